@@ -1,0 +1,74 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Named animation states of one screen object. Playing a state runs it for its length (looping states run
+/// until another is played); an end callback runs when a non-looping state completes.
+/// </summary>
+public sealed class Animator
+{
+    private readonly Dictionary<string, (double Length, bool Loop)> states = new();
+    private readonly MainLoop loop;
+    private Action? onEnd;
+
+    public Animator(MainLoop loop, Node target)
+    {
+        this.loop = loop;
+        Target = target;
+        loop.Animators.Add(this);
+    }
+
+    public Node Target { get; }
+    public string? State { get; private set; }
+    public double StartedAt { get; private set; }
+    public bool IsPlaying { get; private set; }
+
+    public Animator AddState(string name, double length, bool loops = false)
+    {
+        states[name] = (length, loops);
+        return this;
+    }
+
+    public bool HasState(string name) => states.ContainsKey(name);
+
+    public void Play(string name, Action? whenDone = null)
+    {
+        if (!states.ContainsKey(name)) throw new ArgumentException($"unknown animation state '{name}'", nameof(name));
+        State = name;
+        StartedAt = loop.Time;
+        IsPlaying = true;
+        onEnd = whenDone;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        onEnd = null;
+    }
+
+    /// <summary>0 to 1 through the current state; looping states wrap.</summary>
+    public double NormalizedTime
+    {
+        get
+        {
+            if (State is null) return 0;
+            var (length, loops) = states[State];
+            if (length <= 0) return 1;
+            var t = (loop.Time - StartedAt) / length;
+            return loops ? t - Math.Floor(t) : Math.Min(1, t);
+        }
+    }
+
+    internal double? NextEnd =>
+        IsPlaying && State is not null && !states[State].Loop ? StartedAt + states[State].Length : null;
+
+    internal void Update(double now)
+    {
+        if (NextEnd is not { } end || now < end) return;
+        IsPlaying = false;
+        var done = onEnd;
+        onEnd = null;
+        done?.Invoke();
+    }
+
+    public void Detach() => loop.Animators.Remove(this);
+}

@@ -1,0 +1,23 @@
+namespace Velmora.Engine;
+
+/// <summary>Sounds are played by name; the window maps names to real sounds, tests and the simulator play nothing.</summary>
+public interface IAudio
+{
+    float Volume { get; set; }
+    void Play(string sound);
+    void Vibrate();
+}
+
+public sealed class SilentAudio : IAudio
+{
+    public float Volume { get; set; } = 1f;
+    public List<string> Played { get; } = new();
+    public bool KeepHistory { get; init; }
+
+    public void Play(string sound)
+    {
+        if (KeepHistory) Played.Add(sound);
+    }
+
+    public void Vibrate() { }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// The one thread that owns game state. Each frame: due delayed calls and timed tasks, queued service
+/// callbacks, tweens and animations, then every component's Update.
+/// </summary>
+public sealed class MainLoop
+{
+    /// <summary>The step taken when nothing is due later but something waits for a frame.</summary>
+    public const double SimulatedFrame = 1.0 / 60;
+
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> starting = new();
+    private double lastTick;
+
+    public MainLoop(IClock clock, ILoggerFactory? loggerFactory = null, IAudio? audio = null)
+    {
+        Clock = clock;
+        LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        Audio = audio ?? new SilentAudio();
+        lastTick = clock.Now;
+        Time = clock.Now;
+        Scenes = new SceneManager(this);
+    }
+
+    public IClock Clock { get; }
+    public ILoggerFactory LoggerFactory { get; }
+    public IAudio Audio { get; set; }
+    public SceneManager Scenes { get; }
+    public DelayedCalls Calls { get; } = new();
+    public TimedTasks Tasks { get; } = new();
+    public Tweens Tweens { get; } = new();
+    public List<Animator> Animators { get; } = new();
+
+    /// <summary>Time of the current frame, in seconds.</summary>
+    public double Time { get; private set; }
+    public double DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    /// <summary>Queues work from any thread (service callbacks) to run on the next frame.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    public Tween Tween(Vector2 from, Vector2 to, double duration, Action<Vector2>? onUpdate, Action? onComplete = null) =>
+        Tweens.Start(from, to, Time, duration, onUpdate, onComplete);
+
+    public TaskHandle StartTask(IEnumerator routine) => Tasks.Start(routine, Time, Frame);
+    public void StopTask(TaskHandle? task) => Tasks.Stop(task);
+
+    internal void Register(Behaviour behaviour)
+    {
+        behaviours.Add(behaviour);
+        starting.Add(behaviour);
+    }
+
+    internal void Unregister(Behaviour behaviour)
+    {
+        behaviours.Remove(behaviour);
+        starting.Remove(behaviour);
+    }
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void Tick()
+    {
+        var now = Clock.Now;
+        DeltaTime = Math.Max(0, now - lastTick);
+        lastTick = now;
+        Time = now;
+        Frame++;
+
+        foreach (var b in starting.ToArray())
+        {
+            starting.Remove(b);
+            if (!b.IsDestroyed) b.RunStart();
+        }
+
+        Calls.RunDue(now);
+        Tasks.Update(now, Frame);
+        while (posted.TryDequeue(out var action)) action();
+        Tweens.Update(now);
+        foreach (var a in Animators.ToArray()) a.Update(now);
+        foreach (var b in behaviours.ToArray())
+            if (b.Enabled && !b.IsDestroyed) b.Update();
+    }
+
+    /// <summary>The next time at which something is due, or null when the loop is idle.</summary>
+    public double? NextWake()
+    {
+        if (!posted.IsEmpty || starting.Count > 0) return Time;
+        double? next = null;
+        void Take(double? t) { if (t is { } v && (next is null || v < next)) next = v; }
+        Take(Calls.NextDue);
+        Take(Tasks.NextWake(Time));
+        Take(Tweens.NextEnd);
+        foreach (var a in Animators) Take(a.NextEnd);
+        return next;
+    }
+
+    /// <summary>
+    /// Runs frames on a <see cref="ManualClock"/>, jumping straight to the next due call, task wake-up, tween or
+    /// animation end, until <paramref name="done"/> holds, the loop is idle, or the game time passes the limit.
+    /// Returns whether <paramref name="done"/> held.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, double maxSeconds, Func<bool>? busyEachFrame = null)
+    {
+        if (Clock is not ManualClock manual) throw new InvalidOperationException("RunUntil needs a manual clock");
+        var limit = manual.Now + maxSeconds;
+        while (true)
+        {
+            Tick();
+            if (done()) return true;
+            var wake = NextWake();
+            if (wake is null && busyEachFrame?.Invoke() != true) return false;
+            var next = wake is { } w && w > manual.Now ? w : manual.Now + SimulatedFrame;
+            if (next > limit) return false;
+            manual.SetTime(next);
+        }
+    }
+
+    /// <summary>Advances a manual clock by <paramref name="seconds"/> in frames of <paramref name="frame"/> seconds.</summary>
+    public void Advance(double seconds, double frame = SimulatedFrame)
+    {
+        if (Clock is not ManualClock manual) throw new InvalidOperationException("Advance needs a manual clock");
+        var end = manual.Now + seconds;
+        while (manual.Now < end - 1e-9)
+        {
+            manual.SetTime(Math.Min(end, manual.Now + frame));
+            Tick();
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// A screen object. Positions are in canvas units with y growing downwards: a node's centre (its pivot point)
+/// sits at its parent's anchor point plus <see cref="AnchoredPosition"/>. The canvas is 540 x 960 units.
+/// Children draw in sibling order, later siblings on top.
+/// </summary>
+public class Node
+{
+    private readonly List<Node> children = new();
+
+    public Node(string name = "") => Name = name;
+
+    public string Name { get; set; }
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => children;
+
+    public bool ActiveSelf { get; private set; } = true;
+    public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
+    public void SetActive(bool active) => ActiveSelf = active;
+
+    /// <summary>The point of the parent's rectangle this node hangs from, (0,0) top left to (1,1) bottom right.</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Which point of this node's own rectangle sits on the anchored position.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Size { get; set; }
+    public Vector2 Scale { get; set; } = Vector2.One;
+    public float Rotation { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    public int SiblingIndex
+    {
+        get => Parent?.children.IndexOf(this) ?? 0;
+        set
+        {
+            if (Parent is null) return;
+            Parent.children.Remove(this);
+            Parent.children.Insert(Math.Clamp(value, 0, Parent.children.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    public T Add<T>(T child) where T : Node
+    {
+        child.Parent?.children.Remove(child);
+        child.Parent = this;
+        children.Add(child);
+        return child;
+    }
+
+    public void Remove(Node child)
+    {
+        if (children.Remove(child)) child.Parent = null;
+    }
+
+    public void ClearChildren()
+    {
+        foreach (var c in children) c.Parent = null;
+        children.Clear();
+    }
+
+    /// <summary>Finds a descendant by a path of names separated by '/', or by a single name at any depth.</summary>
+    public Node? Find(string path)
+    {
+        if (path.Contains('/'))
+        {
+            Node? node = this;
+            foreach (var part in path.Split('/'))
+                node = node?.children.FirstOrDefault(c => c.Name == part);
+            return node;
+        }
+        foreach (var c in children)
+        {
+            if (c.Name == path) return c;
+            if (c.Find(path) is { } found) return found;
+        }
+        return null;
+    }
+
+    public T? Find<T>(string path) where T : Node => Find(path) as T;
+
+    public IEnumerable<Node> Descendants()
+    {
+        foreach (var c in children)
+        {
+            yield return c;
+            foreach (var d in c.Descendants()) yield return d;
+        }
+    }
+
+    /// <summary>The product of the scales from the root down to this node.</summary>
+    public Vector2 WorldScale => Parent is null ? Scale : Parent.WorldScale * Scale;
+
+    /// <summary>The canvas point where this node's pivot sits.</summary>
+    public Vector2 WorldPosition
+    {
+        get
+        {
+            if (Parent is null) return AnchoredPosition;
+            var p = Parent;
+            var parentTopLeft = p.WorldPosition - p.Pivot * p.Size * p.WorldScale;
+            return parentTopLeft + Anchor * p.Size * p.WorldScale + AnchoredPosition * p.WorldScale;
+        }
+    }
+
+    /// <summary>The node's rectangle on the canvas: top left corner and size.</summary>
+    public (Vector2 TopLeft, Vector2 Size) WorldRect
+    {
+        get
+        {
+            var size = Size * WorldScale;
+            var size2 = new Vector2(Math.Abs(size.X), Math.Abs(size.Y));
+            return (WorldPosition - Pivot * size2, size2);
+        }
+    }
+
+    public bool Contains(Vector2 point)
+    {
+        var (tl, size) = WorldRect;
+        return point.X >= tl.X && point.Y >= tl.Y && point.X <= tl.X + size.X && point.Y <= tl.Y + size.Y;
+    }
+
+    /// <summary>The topmost active node under the point that takes pointer input, drawn last wins.</summary>
+    public IPointerTarget? HitTest(Vector2 point)
+    {
+        if (!ActiveSelf) return null;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (children[i].HitTest(point) is { } hit) return hit;
+        return this is IPointerTarget target && target.AcceptsPointer && Contains(point) ? target : null;
+    }
+}
+
+/// <summary>A node that reacts to a click or tap.</summary>
+public interface IPointerTarget
+{
+    bool AcceptsPointer { get; }
+    void PointerClick(Vector2 point);
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+
+namespace Velmora.Engine;
+
+/// <summary>What a timed task waits for between its steps. Yielding null waits for the next frame.</summary>
+public abstract class Wait
+{
+    public static Wait Seconds(double seconds) => new WaitSeconds(seconds);
+    public static Wait NextFrame { get; } = new WaitFrame();
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+    public static Wait For(TaskHandle task) => new WaitUntil(() => !task.IsRunning);
+
+    internal sealed class WaitSeconds(double seconds) : Wait { public double Duration { get; } = seconds; }
+    internal sealed class WaitFrame : Wait;
+    internal sealed class WaitUntil(Func<bool> condition) : Wait { public Func<bool> Condition { get; } = condition; }
+}
+
+public sealed class TaskHandle
+{
+    internal TaskHandle(IEnumerator routine) => Routine = routine;
+    internal IEnumerator Routine { get; }
+    internal double WakeAt;
+    internal Func<bool>? Condition;
+    internal long LastFrame;
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Iterators that run a step, wait, and run the next step, all on the main loop.</summary>
+public sealed class TimedTasks
+{
+    private readonly List<TaskHandle> running = new();
+
+    public int Count => running.Count;
+
+    public TaskHandle Start(IEnumerator routine, double now, long frame)
+    {
+        var task = new TaskHandle(routine);
+        running.Add(task);
+        Step(task, now, frame);
+        return task;
+    }
+
+    public void Stop(TaskHandle? task)
+    {
+        if (task is null) return;
+        task.IsRunning = false;
+        running.Remove(task);
+    }
+
+    public void StopAll() { foreach (var t in running.ToArray()) Stop(t); }
+
+    /// <summary>The earliest time a task waits for; a task waiting for a frame or a condition is due now.</summary>
+    public double? NextWake(double now)
+    {
+        double? next = null;
+        foreach (var t in running)
+        {
+            var at = t.Condition is null && t.WakeAt > now ? t.WakeAt : now;
+            if (next is null || at < next) next = at;
+        }
+        return next;
+    }
+
+    public bool AnyWaitsForFrame(double now) => running.Exists(t => t.Condition is not null || t.WakeAt <= now);
+
+    public void Update(double now, long frame)
+    {
+        foreach (var task in running.ToArray())
+        {
+            if (!task.IsRunning || task.LastFrame == frame) continue;
+            if (task.Condition is not null ? !task.Condition() : task.WakeAt > now) continue;
+            Step(task, now, frame);
+        }
+    }
+
+    private void Step(TaskHandle task, double now, long frame)
+    {
+        task.LastFrame = frame;
+        task.Condition = null;
+        bool more;
+        try { more = task.Routine.MoveNext(); }
+        catch { Stop(task); throw; }
+        if (!more || !task.IsRunning) { Stop(task); return; }
+        switch (task.Routine.Current)
+        {
+            case Wait.WaitSeconds s: task.WakeAt = now + Math.Max(0, s.Duration); break;
+            case Wait.WaitUntil u: task.Condition = u.Condition; break;
+            default: task.WakeAt = now; break; // next frame
+        }
+    }
+}

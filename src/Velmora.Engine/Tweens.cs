@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public sealed class Tween
+{
+    internal Tween(Vector2 from, Vector2 to, double start, double duration, Action<Vector2>? onUpdate, Action? onComplete)
+    {
+        From = from; To = to; Start = start; Duration = duration; OnUpdate = onUpdate; OnComplete = onComplete;
+    }
+
+    public Vector2 From { get; }
+    public Vector2 To { get; }
+    public double Start { get; }
+    public double Duration { get; }
+    public double End => Start + Duration;
+    internal Action<Vector2>? OnUpdate { get; }
+    internal Action? OnComplete { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    public Vector2 ValueAt(double now)
+    {
+        if (Duration <= 0) return To;
+        var t = (float)Math.Clamp((now - Start) / Duration, 0, 1);
+        return Vector2.Lerp(From, To, t);
+    }
+}
+
+/// <summary>Linear tweens of a 2D value with per-frame and completion callbacks.</summary>
+public sealed class Tweens
+{
+    private readonly List<Tween> running = new();
+
+    public int Count => running.Count;
+
+    public Tween Start(Vector2 from, Vector2 to, double now, double duration, Action<Vector2>? onUpdate, Action? onComplete)
+    {
+        var tween = new Tween(from, to, now, duration, onUpdate, onComplete);
+        running.Add(tween);
+        return tween;
+    }
+
+    public void Cancel(Tween? tween)
+    {
+        if (tween is null) return;
+        tween.IsRunning = false;
+        running.Remove(tween);
+    }
+
+    public double? NextEnd => running.Count == 0 ? null : running.Min(t => t.End);
+
+    public void Update(double now)
+    {
+        foreach (var tween in running.ToArray())
+        {
+            if (!tween.IsRunning) continue;
+            tween.OnUpdate?.Invoke(tween.ValueAt(now));
+            if (now < tween.End) continue;
+            tween.IsRunning = false;
+            running.Remove(tween);
+            tween.OnComplete?.Invoke();
+        }
+    }
+}

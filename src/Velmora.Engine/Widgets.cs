@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>A picture drawn from a named sprite, tinted by the node colour.</summary>
+public class ImageNode(string name = "", string sprite = "") : Node(name)
+{
+    public string Sprite { get; set; } = sprite;
+    /// <summary>0 to 1: how much of a radial fill is shown (the turn clock's ring); 1 draws the whole image.</summary>
+    public float FillAmount { get; set; } = 1f;
+    public bool Radial { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public class TextNode(string name = "", string text = "") : Node(name)
+{
+    public string Text { get; set; } = text;
+    public float FontSize { get; set; } = 24;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+}
+
+public class ButtonNode(string name = "", string sprite = "") : ImageNode(name, sprite), IPointerTarget
+{
+    public bool Interactable { get; set; } = true;
+    public event Action? Clicked;
+    public bool AcceptsPointer => Interactable && ActiveInHierarchy;
+    public void PointerClick(Vector2 point) => Click();
+
+    /// <summary>A user's press: does nothing while the button is hidden or not interactable.</summary>
+    public void Click()
+    {
+        if (AcceptsPointer) Clicked?.Invoke();
+    }
+
+    public void RemoveAllListeners() => Clicked = null;
+}
+
+public class ToggleNode(string name = "") : Node(name), IPointerTarget
+{
+    private bool isOn;
+    public bool Interactable { get; set; } = true;
+    public event Action<bool>? ValueChanged;
+    public bool AcceptsPointer => Interactable && ActiveInHierarchy;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            ValueChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state without telling listeners.</summary>
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void PointerClick(Vector2 point) { if (AcceptsPointer) IsOn = !IsOn; }
+}
+
+public enum InputContent { Standard, Password, IntegerNumber, Email }
+
+public class InputFieldNode(string name = "") : Node(name), IPointerTarget
+{
+    private string text = "";
+    public string Placeholder { get; set; } = "";
+    public InputContent Content { get; set; } = InputContent.Standard;
+    /// <summary>0: no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public bool Interactable { get; set; } = true;
+    public bool Focused { get; set; }
+    public float FontSize { get; set; } = 24;
+    public event Action<string>? ValueChanged;
+    public event Action<string>? Submitted;
+    public bool AcceptsPointer => Interactable && ActiveInHierarchy;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == text) return;
+            text = v;
+            ValueChanged?.Invoke(text);
+        }
+    }
+
+    /// <summary>What the field shows: dots for a password.</summary>
+    public string Shown => Content == InputContent.Password ? new string('•', text.Length) : text;
+
+    public void TypeCharacter(char c)
+    {
+        if (!Interactable || char.IsControl(c)) return;
+        if (Content == InputContent.IntegerNumber && !char.IsDigit(c) && !(c == '-' && text.Length == 0)) return;
+        Text = text + c;
+    }
+
+    public void Backspace()
+    {
+        if (Interactable && text.Length > 0) Text = text[..^1];
+    }
+
+    public void Submit() => Submitted?.Invoke(text);
+    public void PointerClick(Vector2 point) { if (AcceptsPointer) Focused = true; }
+}
+
+public class DropdownNode(string name = "") : Node(name), IPointerTarget
+{
+    private int value;
+    public List<string> Options { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public bool Expanded { get; set; }
+    public event Action<int>? ValueChanged;
+    public bool AcceptsPointer => Interactable && ActiveInHierarchy;
+
+    public int Value
+    {
+        get => value;
+        set
+        {
+            var v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == this.value) return;
+            this.value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public string? SelectedText => value < Options.Count ? Options[value] : null;
+
+    public void PointerClick(Vector2 point)
+    {
+        if (!AcceptsPointer) return;
+        if (!Expanded) { Expanded = true; return; }
+        // Expanded options are drawn below the field, one field height each.
+        var (tl, size) = WorldRect;
+        var row = (int)((point.Y - tl.Y - size.Y) / Math.Max(1, size.Y));
+        if (row >= 0 && row < Options.Count) Value = row;
+        Expanded = false;
+    }
+}
+
+/// <summary>A vertical list whose content scrolls inside the node's rectangle.</summary>
+public class ScrollListNode : Node
+{
+    public ScrollListNode(string name = "") : base(name)
+    {
+        Content = Add(new Node("Content") { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0) });
+    }
+
+    public Node Content { get; }
+    public float Spacing { get; set; } = 8;
+    public float Offset { get; private set; }
+
+    /// <summary>Stacks the content's active children top to bottom and sizes the content to them.</summary>
+    public void Layout()
+    {
+        float y = 0;
+        foreach (var c in Content.Children)
+        {
+            if (!c.ActiveSelf) continue;
+            c.Anchor = new Vector2(0.5f, 0);
+            c.Pivot = new Vector2(0.5f, 0);
+            c.AnchoredPosition = new Vector2(0, y);
+            y += c.Size.Y + Spacing;
+        }
+        Content.Size = new Vector2(Size.X, Math.Max(0, y - Spacing));
+        ScrollBy(0);
+    }
+
+    public void ScrollBy(float delta)
+    {
+        Offset = Math.Clamp(Offset + delta, 0, Math.Max(0, Content.Size.Y - Size.Y));
+        Content.AnchoredPosition = new Vector2(0, -Offset);
+    }
+}
