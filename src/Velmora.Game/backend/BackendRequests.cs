@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Velmora.Game.Backend;
+
+/// <summary>The operator backend's requests: every address with its keys in the order the backend reads them.</summary>
+public sealed class BackendRequests(string baseUrl)
+{
+    public string BaseUrl { get; } = baseUrl;
+
+    public string GetServerStatus() => BackendAddress.Start(BaseUrl, "get-server-status-new.php").ToString();
+
+    public string GetUserVerificationStatus(string playfabId) =>
+        BackendAddress.Start(BaseUrl, "get-user-verification-status-new.php?playfab_id=", playfabId).ToString();
+
+    public string CreateUsers(string playfabId, string phoneNumber, string email, string password, string playerName,
+        string loggedType, string facebookId, string inviteCode, string referralCode, string whatsappNum,
+        string otpCode, string userStatus) =>
+        BackendAddress.Start(BaseUrl, "create-users.php?playfab_id=", playfabId)
+            .Add("phone_number", phoneNumber).Add("email", email).Add("password", password)
+            .Add("player_name", playerName).Add("logged_type", loggedType).Add("facebook_id", facebookId)
+            .Add("invite_code", inviteCode).Add("referral_code", referralCode).Add("whatsapp_num", whatsappNum)
+            .Add("otp_code", otpCode).Add("user_status", userStatus).ToString();
+
+    public string UpdateUsers(string playfabId, int avlCoins, string loggedType, string facebookId) =>
+        BackendAddress.Start(BaseUrl, "update-users.php?playfab_id=", playfabId)
+            .Add("avl_coins", avlCoins).Add("logged_type", loggedType).Add("facebook_id", facebookId).ToString();
+
+    public string GetReferralCode(string playfabId) =>
+        BackendAddress.Start(BaseUrl, "get-referral-code.php?playfab_id=", playfabId).ToString();
+
+    public string UpdateUserCoins(string playfabId, int avlCoins) =>
+        BackendAddress.Start(BaseUrl, "update-user-coins.php?playfab_id=", playfabId).Add("avl_coins", avlCoins).ToString();
+
+    public string UpdateGamesPlayed(string playfabId, int avlCoins, int gamePlayed, int betAmount) =>
+        BackendAddress.Start(BaseUrl, "update-games-played.php?playfab_id=", playfabId)
+            .Add("avl_coins", avlCoins).Add("game_played", gamePlayed).Add("bet_amount", betAmount).ToString();
+
+    public string UpdateGamesWin(string playfabId, int avlCoins, int totalEarning, int twoPlayerWins, int fourPlayerWins, int winAmount) =>
+        BackendAddress.Start(BaseUrl, "update-games-win.php?playfab_id=", playfabId)
+            .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("two_player_wins", twoPlayerWins)
+            .Add("four_player_wins", fourPlayerWins).Add("win_amount", winAmount).ToString();
+
+    public string UpdateGamesSecond(string playfabId, int avlCoins, int totalEarning, int winAmount) =>
+        BackendAddress.Start(BaseUrl, "update-games-second.php?playfab_id=", playfabId)
+            .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("win_amount", winAmount).ToString();
+
+    public string StoreGameResult(string playfabId, int amount, string status) =>
+        BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId)
+            .Add("amount", amount).Add("status", status).ToString();
+
+    public string GetUserPurchasedCoinsValue(string playfabId) =>
+        BackendAddress.Start(BaseUrl, "get-user-purchased-coins-value.php?playfab_id=", playfabId).ToString();
+
+    public string GetUserDeductCoinsValue(string playfabId) =>
+        BackendAddress.Start(BaseUrl, "get-user-deduct-coins-value.php?playfab_id=", playfabId).ToString();
+
+    /// <summary>A withdrawal request; <paramref name="methodKeys"/> are the chosen method's keys in order, then
+    /// <paramref name="paymentMethod"/> is sent last.</summary>
+    public string PaymentRequest(string playerId, int amount, string fullName, int totalCoins,
+        IEnumerable<(string Key, string Value)> methodKeys, string paymentMethod)
+    {
+        var address = BackendAddress.Start(BaseUrl, "payment-request.php?player_id=", playerId)
+            .Add("amount", amount).Add("full_name", fullName).Add("total_coins", totalCoins);
+        foreach (var (key, value) in methodKeys) address = address.Add(key, value);
+        return address.Add("payment_method", paymentMethod).ToString();
+    }
+
+    public string PaymentHistory(string playerId) =>
+        BackendAddress.Start(BaseUrl, "payment-history.php?player_id=", playerId).ToString();
+
+    public string GetPlayerTransaction(string playerId) =>
+        BackendAddress.Start(BaseUrl, "get_player_transaction.php?player_id=", playerId).ToString();
+
+    public string GetPlayerTransactionGame(string playerId) =>
+        BackendAddress.Start(BaseUrl, "get_player_transaction_game.php?player_id=", playerId).ToString();
+
+    public string GetBidValues() => BackendAddress.Start(BaseUrl, "get-bid-values.php").ToString();
+
+    public string GetPayoutCommission() => BackendAddress.Start(BaseUrl, "get-payout-commision.php?").ToString();
+
+    public string UpdateUsersName(string playfabId, string playerName) =>
+        BackendAddress.Start(BaseUrl, "update-users-name.php?playfab_id=", playfabId).Add("player_name", playerName).ToString();
+
+    public string PrivacyPolicy(string policyPlayerId) =>
+        BackendAddress.Start(BaseUrl, "privacy-policy.php?player_id=", policyPlayerId).ToString();
+
+    public string TermsConditions(string policyPlayerId) =>
+        BackendAddress.Start(BaseUrl, "terms-conditions.php?player_id=", policyPlayerId).ToString();
+
+    // Pages shown to the player, never fetched by the game.
+
+    public string UddoktaPay(int amount, string accountId) =>
+        BackendAddress.Start(BaseUrl, "uddokta/pay.php?amount=", amount.ToString(CultureInfo.InvariantCulture))
+            .Add("phone", accountId).ToString();
+
+    /// <summary>The card checkout page; <paramref name="txnAmount"/> is already the two-decimal text (or empty).</summary>
+    public string PaytmRedirect(string accountId, Guid orderId, string txnAmount) =>
+        BackendAddress.Start(BaseUrl, "PaytmKit/pgRedirect.php?CUST_ID=", accountId)
+            .Add("ORDER_ID", orderId.ToString("D")).Add("TXN_AMOUNT", txnAmount).ToString();
+
+    public string UserPaymentHistory(string playerId) =>
+        BackendAddress.Start(BaseUrl, "user-payment-history.php?player_id=", playerId).ToString();
+}
