@@ -2,7 +2,7 @@ namespace Velmora.Game.Services;
 
 /// <summary>
 /// The realtime room service as the game sees it. Every callback arrives on the main loop. A client that is in no
-/// room sends nothing.
+/// room sends nothing. A player's name and user id in rooms are its account id.
 /// </summary>
 public interface IRealtimeClient
 {
@@ -21,22 +21,119 @@ public interface IRealtimeClient
 
     event Action<RoomEvent>? EventReceived;
     event Action<string, int, int>? RemoteCallReceived;
+
+    // Connection
+
+    ClientState State { get; }
+    /// <summary>Connected to the master server (outside a room), ready for lobby and room operations.</summary>
+    bool IsConnectedToMaster { get; }
+    bool InLobby { get; }
+    /// <summary>Seconds the connection is kept while the application is in the background.</summary>
+    double BackgroundTimeout { get; set; }
+
+    /// <summary>Connects with the account service's token; the account id becomes the user id and player name.</summary>
+    void Connect(RealtimeConnectOptions options);
+    void Disconnect();
+    /// <summary>Reconnects and rejoins the last room, to the same seat while the room keeps it. False when there is nothing to rejoin or no way to try.</summary>
+    bool ReconnectAndRejoin();
+
+    event Action? ConnectedToMaster;
+    event Action<DisconnectCause>? Disconnected;
+    event Action<ClientState>? StateChanged;
+
+    // Lobby
+
+    void JoinLobby();
+    void LeaveLobby();
+    /// <summary>The rooms of the default lobby, as last reported.</summary>
+    IReadOnlyList<RoomInfo> RoomList { get; }
+    /// <summary>Players connected to the application, as last reported.</summary>
+    int CountOfPlayers { get; }
+
+    event Action? JoinedLobby;
+    event Action? LeftLobby;
+    event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+
+    // Rooms
+
+    /// <summary>Joins a random open room of the default lobby whose properties include every expected one; no player-count filter.</summary>
+    void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties);
+    void CreateRoom(string name, RoomOptions options);
+    void JoinRoom(string name);
+    void LeaveRoom();
+    void SetRoomOpen(bool open);
+    void SetRoomVisible(bool visible);
+
+    /// <summary>The room this client is in, null outside a room.</summary>
+    RoomInfo? CurrentRoom { get; }
+    /// <summary>The players of the current room in actor order, inactive ones included.</summary>
+    IReadOnlyList<RealtimePlayer> Players { get; }
+    bool IsMasterClient { get; }
+
+    event Action? CreatedRoom;
+    event Action<RealtimeFailure>? CreateRoomFailed;
+    event Action<RealtimeFailure>? JoinRoomFailed;
+    event Action<RealtimeFailure>? JoinRandomFailed;
+    event Action? JoinedRoom;
+    event Action? LeftRoom;
+    event Action<RealtimePlayer>? PlayerEnteredRoom;
+    /// <summary>A player left; <see cref="RealtimePlayer.IsInactive"/> tells that it dropped and keeps its seat for the room's player time-to-live.</summary>
+    event Action<RealtimePlayer>? PlayerLeftRoom;
+    event Action<RealtimePlayer>? MasterClientSwitched;
+    event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
 }
 
 /// <summary>An event from another player: its code, payload (null, int or string) and sender's actor number.</summary>
 public sealed record RoomEvent(byte Code, object? Content, int SenderActor);
 
-/// <summary>The realtime client of a device that is in no room: sends nothing, receives nothing.</summary>
-public sealed class OfflineRealtimeClient : IRealtimeClient
+public enum ClientState
 {
-    public bool InRoom => false;
-    public bool IsConnected => false;
-    public int LocalActorNumber => 0;
-    public string NickName { get; set; } = "";
-    public void RaiseEvent(byte code, object? content) { }
-    public void RemoteCall(string name, int first, int second) { }
-#pragma warning disable CS0067 // never raised: an offline client receives nothing
-    public event Action<RoomEvent>? EventReceived;
-    public event Action<string, int, int>? RemoteCallReceived;
-#pragma warning restore CS0067
+    Disconnected,
+    Connecting,
+    ConnectedToMaster,
+    JoiningLobby,
+    JoinedLobby,
+    Joining,
+    Joined,
+    Leaving,
+    Disconnecting,
 }
+
+public enum DisconnectCause
+{
+    None,
+    DisconnectByClient,
+    ServerTimeout,
+    ClientTimeout,
+    ExceptionOnConnect,
+    InvalidAuthentication,
+    ServerClosed,
+}
+
+/// <summary>What a connection needs: application, game version, region, and the custom authentication with the account id and token.</summary>
+public sealed record RealtimeConnectOptions(string AppId, string GameVersion, string Region, string UserId, string Token);
+
+/// <summary>The options a room is created with. Property values are ints or strings.</summary>
+public sealed class RoomOptions
+{
+    public int MaxPlayers { get; init; }
+    public bool IsVisible { get; init; } = true;
+    public bool IsOpen { get; init; } = true;
+    /// <summary>How long a dropped player keeps its seat, in milliseconds; 0 removes it at once.</summary>
+    public int PlayerTtl { get; init; }
+    /// <summary>How long an empty room is kept, in milliseconds.</summary>
+    public int EmptyRoomTtl { get; init; }
+    public IReadOnlyDictionary<string, object> CustomRoomProperties { get; init; } = new Dictionary<string, object>();
+    /// <summary>The property names shown in the lobby; only these can be matched by a random join.</summary>
+    public IReadOnlyList<string> CustomRoomPropertiesForLobby { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>A room as the lobby or the room itself describes it.</summary>
+public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible,
+    IReadOnlyDictionary<string, object> CustomProperties);
+
+/// <summary>A player of a room. The nick name and user id are the account id.</summary>
+public sealed record RealtimePlayer(int ActorNumber, string NickName, string UserId, bool IsLocal, bool IsMasterClient, bool IsInactive);
+
+/// <summary>Why a room operation failed: the service's code and message.</summary>
+public sealed record RealtimeFailure(short ReturnCode, string Message);
