@@ -1,0 +1,122 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// The turn clock of one screen position: a ring that empties while its seat has the turn. It sounds a warning
+/// once per match when a quarter is left and tells its owner when the ring is empty; what an empty ring means
+/// (a passed turn, a missed turn) is the owner's.
+/// </summary>
+public sealed class UpdatePlayerTimer : Behaviour
+{
+    public const string WarningSound = "clock_warning";
+    public const double WarningFill = 0.25;
+
+    private readonly Func<float> turnSeconds;
+    private double fill = 1;
+    private bool emptyReported;
+
+    public UpdatePlayerTimer(MainLoop loop, Node timerObject, ImageNode timer, bool myTimer, Func<float> turnSeconds)
+        : base(loop)
+    {
+        this.timerObject = timerObject;
+        this.timer = timer;
+        this.myTimer = myTimer;
+        this.turnSeconds = turnSeconds;
+        timer.Radial = true;
+        timer.FillAmount = 1;
+    }
+
+    /// <summary>Seconds for a full ring, taken from the match every frame.</summary>
+    public float playerTime;
+    public readonly Node timerObject;
+    public readonly ImageNode timer;
+    public bool timeSoundsStarted;
+    /// <summary>This is the local player's clock.</summary>
+    public readonly bool myTimer;
+    public bool paused;
+
+    /// <summary>Called once each time the ring runs empty.</summary>
+    public event Action<UpdatePlayerTimer>? RanOut;
+
+    public double Fill => fill;
+    public bool Shown => timerObject.ActiveInHierarchy;
+
+    public void Pause()
+    {
+        paused = true;
+        CancelInvoke(WakeName);
+    }
+
+    public void restartTimer()
+    {
+        paused = false;
+        SetFill(1);
+        ScheduleWake();
+    }
+
+    /// <summary>Shows the clock for a new turn: a full, running ring.</summary>
+    public void Show()
+    {
+        Hide();
+        timerObject.SetActive(true);
+        ScheduleWake();
+    }
+
+    /// <summary>Hides the clock; it comes back full and running.</summary>
+    public void Hide()
+    {
+        timerObject.SetActive(false);
+        SetFill(1);
+        paused = false;
+        CancelInvoke(WakeName);
+    }
+
+    public override void Update()
+    {
+        if (!Shown || paused) return;
+        playerTime = turnSeconds();
+        if (playerTime <= 0) return;
+        var left = fill - Loop.DeltaTime / playerTime;
+        // The loop jumps straight to the moment the ring empties; float rounding must not leave a sliver.
+        SetFill(left < 1e-9 ? 0 : left);
+
+        if (fill < WarningFill && !timeSoundsStarted)
+        {
+            timeSoundsStarted = true;
+            Loop.Audio.Play(WarningSound);
+        }
+
+        if (fill <= 0)
+        {
+            if (emptyReported) return;
+            emptyReported = true;
+            Log.LogInformation("TIME 0");
+            RanOut?.Invoke(this);
+            return;
+        }
+        if (!IsInvoking(WakeName)) ScheduleWake();
+    }
+
+    private const string WakeName = "wake";
+
+    // The ring changes every frame, but a loop that skips idle frames must still wake when the warning is due
+    // and when the ring empties.
+    private void ScheduleWake()
+    {
+        var seconds = turnSeconds();
+        if (seconds <= 0 || paused) return;
+        var untilWarning = (fill - WarningFill) * seconds;
+        var delay = !timeSoundsStarted && untilWarning > 0 ? untilWarning : fill * seconds;
+        CancelInvoke(WakeName);
+        Invoke(WakeName, delay, static () => { });
+    }
+
+    private void SetFill(double value)
+    {
+        fill = Math.Clamp(value, 0, 1);
+        if (fill > 0) emptyReported = false;
+        timer.FillAmount = (float)fill;
+    }
+}

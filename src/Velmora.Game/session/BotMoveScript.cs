@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+using Velmora.Engine;
+
+namespace Velmora.Game.Session;
+
+/// <summary>
+/// The pre-drawn dice values and delays every device uses to play the bot seats of one match, carried between
+/// devices as one text: 100 dice values joined by ",", a ";", then 100 delays joined by ",".
+/// </summary>
+public static class BotMoveScript
+{
+    public const int Length = 100;
+
+    /// <summary>Positions that always hold a six, so bots get their share of entries and bonus rolls.</summary>
+    private static readonly int[] FixedSixes = [3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56];
+
+    public static string Generate(IRandom random, float playerTime)
+    {
+        var values = new int[Length];
+        var sixesInARow = 0;
+        for (var i = 0; i < Length; i++)
+        {
+            if (Array.IndexOf(FixedSixes, i) >= 0)
+            {
+                values[i] = 6;
+                continue;
+            }
+            var v = random.Range(1, 7);
+            if (v != 6) sixesInARow = 0;
+            else if (sixesInARow == 2) { v = random.Range(1, 6); sixesInARow = 1; }
+            else sixesInARow++;
+            values[i] = v;
+        }
+
+        var a = Math.Max(playerTime / 10f, 1.5f);
+        var b = playerTime * 0.125f;
+        var text = new StringBuilder(Length * 6);
+        for (var i = 0; i < Length; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append(values[i].ToString(CultureInfo.InvariantCulture));
+        }
+        text.Append(';');
+        for (var i = 0; i < Length; i++)
+        {
+            if (i > 0) text.Append(',');
+            var t = random.Range(0, 1_000_001) / 1_000_000f;
+            text.Append((a + (b - a) * t).ToString(CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Parses a script into fresh lists. A script that does not parse (a damaged room property) yields false and
+    /// leaves the lists untouched, so the caller can keep the ones it had.
+    /// </summary>
+    public static bool TryParse(string? text, out List<int> diceValues, out List<float> delays)
+    {
+        diceValues = new List<int>();
+        delays = new List<float>();
+        if (string.IsNullOrEmpty(text)) return false;
+        var halves = text.Split(';');
+        if (halves.Length != 2) return false;
+        foreach (var part in halves[0].Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 6)
+                return false;
+            diceValues.Add(v);
+        }
+        foreach (var part in halves[1].Split(','))
+        {
+            if (!float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return false;
+            delays.Add(d);
+        }
+        return diceValues.Count > 0 && delays.Count > 0;
+    }
+}
