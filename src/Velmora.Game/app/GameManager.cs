@@ -1,4 +1,5 @@
 using Velmora.Game.Match;
+using Velmora.Game.Services;
 using Velmora.Game.Session;
 
 namespace Velmora.Game.App;
@@ -6,31 +7,66 @@ namespace Velmora.Game.App;
 /// <summary>
 /// Session and match state shared between screens. One instance lives as long as its game client; it is not a
 /// static singleton, so that several clients (tests, the simulator) can run side by side in one process.
+/// Pictures (avatars) are sprite names, as the screen draws them.
 /// </summary>
 public sealed class GameManager
 {
+    public const int OpponentSlots = 3;
+
+    public GameManager(StaticStrings? staticStrings = null)
+    {
+        this.staticStrings = staticStrings ?? StaticStrings.Development();
+    }
+
+    /// <summary>This client's configuration: constants, deployment settings and the stake lists.</summary>
+    public readonly StaticStrings staticStrings;
+
+    // Session and identity
+    public string nameMy = "";
+    public string avatarMy = "0";
+    public string avatarMyUrl = "";
+    public string? facebookAvatar;
+    public string avatarIndex = "0";
+    /// <summary>Automatic sign-in already started in this process.</summary>
+    public bool logged;
+    public IChatClient? chatClient;
+    public List<string> friendsIDForStatus = new();
+    /// <summary>Pairs of [user id, status as decimal text].</summary>
+    public List<string[]> friendsStatuses = new();
+    public string invitationID = "";
+    public string challengedFriendID = "";
+    /// <summary>The private room this player has set up, whose name friends are invited to.</summary>
+    public string privateRoomID = "";
+
     // Match set-up
     public MyGameType type;
     public MyGameMode mode;
     public bool isQuickGame;
+    /// <summary>The stake of the match; 0 in local play against the computer.</summary>
     public int payoutCoins = 15000000;
     public int requiredPlayers = 4;
+    public int currentPlayersCount;
+    public int readyPlayers;
     public int readyPlayersCount = 1;
     public int firstPlayerInGame;
-    public List<string?> opponentsIDs = [null, null, null];
-    public List<string?> opponentsNames = [null, null, null];
-    public List<string?> opponentsAvatars = [null, null, null];
+    public bool roomOwner;
+    public bool JoinedByID;
+    /// <summary>One slot per other seat; a slot is free while its id is empty.</summary>
+    public List<string?> opponentsIDs = EmptySlots();
+    public List<string?> opponentsNames = EmptySlots();
+    public List<string?> opponentsAvatars = EmptySlots();
+    public readonly string[] botsName = BotNames.All.ToArray();
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
     public bool isPlayingWithComputer;
     public bool isLocalMultiplayer;
     public bool offlineMode;
-    public float playerTime = 20f;
-
-    // The local player
-    public string nameMy = "";
-    public string avatarMy = "0";
-    public string? facebookAvatar;
+    public bool isLocalPLay;
+    /// <summary>Seconds per turn; also scales the bot delays.</summary>
+    public float playerTime = 20.0f;
+    public bool gameSceneStarted;
+    public string GameScene = "";
+    public int tableNumber;
 
     // Match run time
     public List<PlayerObject> playerObjects = new();
@@ -38,18 +74,53 @@ public sealed class GameManager
     public int myPlayerIndex;
     public bool isMyTurn;
     public bool diceShot;
-    public bool needToKillOpponentToEnterHome;
+    public bool myTurnDone;
     public bool stopTimer;
     public IMiniGame? miniGame;
+    public string[]? PlayersIDs;
+    public bool needToKillOpponentToEnterHome;
+    public bool opponentActive = true;
+    public bool opponentDisconnected;
+    public bool playerDisconnected;
+    public bool readyToAnimateCoins;
+    public float messageTime;
 
-    /// <summary>Clears the per-match state when a match is left.</summary>
+    public string easyWalletBalance = "";
+
+    /// <summary>
+    /// Clears the per-match state when a room is left, a match is closed or left, or the account is switched.
+    /// The chosen game type, mode, tempo, stake, seat count, join-by-code flag, first seat and bot script stay.
+    /// </summary>
     public void resetAllData()
     {
-        playerObjects = new List<PlayerObject>();
-        currentPlayer = null;
-        myPlayerIndex = 0;
-        isMyTurn = false;
-        diceShot = false;
-        needToKillOpponentToEnterHome = false;
+        avatarIndex = "0";
+        gameSceneStarted = false;
+        readyPlayersCount = 1;
+        opponentsIDs = EmptySlots();
+        opponentsAvatars = EmptySlots();
+        opponentsNames = EmptySlots();
+        currentPlayersCount = 0;
+        myTurnDone = false;
+        opponentActive = true;
+        readyToAnimateCoins = false;
+        opponentDisconnected = false;
+        offlineMode = false;
+        messageTime = 0;
+        stopTimer = false;
+        PlayersIDs = null;
+        isLocalMultiplayer = false;
+        isPlayingWithComputer = false;
     }
+
+    public void resetTurnVariables() => stopTimer = false;
+
+    /// <summary>The lowest slot whose id is empty; 0 when all are taken.</summary>
+    public int FirstFreeOpponentSlot()
+    {
+        for (var i = 0; i < opponentsIDs.Count; i++)
+            if (string.IsNullOrEmpty(opponentsIDs[i])) return i;
+        return 0;
+    }
+
+    private static List<string?> EmptySlots() => new(new string?[OpponentSlots]);
 }
