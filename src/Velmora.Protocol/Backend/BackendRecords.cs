@@ -1,0 +1,60 @@
+using System.Text.Json.Serialization;
+
+namespace Velmora.Protocol.Backend;
+
+// Answer records of the operator backend. Member names are the ones the game reads, exactly.
+
+public sealed record ServerDetail([property: JsonPropertyName("data")] IReadOnlyList<ServerDetails> Data);
+
+public sealed record ServerDetails
+{
+    [JsonPropertyName("status")] public string Status { get; init; } = "";
+    [JsonPropertyName("api_key")] public string ApiKey { get; init; } = "";
+    [JsonPropertyName("app_version")] public string AppVersion { get; init; } = "";
+    [JsonPropertyName("num_rocket")] public string NumRocket { get; init; } = "";
+    [JsonPropertyName("num_nagad")] public string NumNagad { get; init; } = "";
+    [JsonPropertyName("num_bkash")] public string NumBkash { get; init; } = "";
+    [JsonPropertyName("commision2p")] public int Commision2p { get; init; }
+    [JsonPropertyName("commision4p")] public int Commision4p { get; init; }
+    [JsonPropertyName("botstatus")] public string Botstatus { get; init; } = "";
+    [JsonPropertyName("level_arr")] public string LevelArr { get; init; } = "";
+    [JsonPropertyName("minimum_deposit")] public int MinimumDeposit { get; init; }
+    [JsonPropertyName("minimum_withdraw")] public int MinimumWithdraw { get; init; }
+    [JsonPropertyName("bot_time")] public int BotTime { get; init; }
+    [JsonPropertyName("app_update_url")] public string AppUpdateUrl { get; init; } = "";
+    [JsonPropertyName("bot_value")] public int BotValue { get; init; }
+}
+
+public sealed record ReferralDetail([property: JsonPropertyName("data")] IReadOnlyList<ReferralDetails> Data);
+
+public sealed record ReferralDetails
+{
+    [JsonPropertyName("referral_code")] public string ReferralCode { get; init; } = "";
+    [JsonPropertyName("referral_earnings")] public string ReferralEarnings { get; init; } = "";
+    [JsonPropertyName("otp_code")] public string OtpCode { get; init; } = "";
+    [JsonPropertyName("status")] public string Status { get; init; } = "";
+}
+
+public sealed record GetBAResult([property: JsonPropertyName("output")] IReadOnlyList<BaseAbility> Output);
+
+public sealed record BaseAbility
+{
+    [JsonPropertyName("request_amount")] public string RequestAmount { get; init; } = "";
+    [JsonPropertyName("status")] public string Status { get; init; } = "";
+    [JsonPropertyName("date_created")] public string DateCreated { get; init; } = "";
+}
+
+/// <summary>One element of the bare JSON arrays of get_player_transaction and get_player_transaction_game.</summary>
+public sealed record TransactionData
+{
+    [JsonPropertyName("id")] public string Id { get; init; } = "";
+    [JsonPropertyName("uid")] public string Uid { get; init; } = "";
+    [JsonPropertyName("trx_id")] public string TrxId { get; init; } = "";
+    [JsonPropertyName("amount")] public string Amount { get; init; } = "";
+    [JsonPropertyName("is_credit")] public string IsCredit { get; init; } = "";
+    [JsonPropertyName("status")] public string Status { get; init; } = "";
+    [JsonPropertyName("remaining_balance")] public string RemainingBalance { get; init; } = "";
+    [JsonPropertyName("category")] public string Category { get; init; } = "";
+    [JsonPropertyName("description")] public string Description { get; init; } = "";
+    [JsonPropertyName("date")] public string Date { get; init; } = "";
+}

@@ -1,0 +1,79 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Velmora.Server.Data;
+
+public enum SqlDialect { Sqlite, Postgres }
+
+/// <summary>
+/// Opens connections to the one database of the server: a SQLite file by default, PostgreSQL when configured.
+/// Every statement is written once and runs on both.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly string? sqliteConnectionString;
+    private readonly NpgsqlDataSource? postgres;
+
+    private Database(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres, string description)
+    {
+        Dialect = dialect;
+        this.sqliteConnectionString = sqliteConnectionString;
+        this.postgres = postgres;
+        Description = description;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>Where the data lives, for the start-up log line; never carries a password.</summary>
+    public string Description { get; }
+
+    public static Database ForSqlite(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new Database(SqlDialect.Sqlite, builder.ToString(), null, "SQLite " + Path.GetFullPath(path));
+    }
+
+    public static Database ForPostgres(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        return new Database(SqlDialect.Postgres, null, NpgsqlDataSource.Create(builder), description);
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
+    {
+        if (postgres is not null) return await postgres.OpenConnectionAsync(cancellationToken);
+        var connection = new SqliteConnection(sqliteConnectionString);
+        await connection.OpenAsync(cancellationToken);
+        return connection;
+    }
+
+    /// <summary>
+    /// Runs the work in one transaction: all of it is stored or none. On SQLite the transaction takes the write
+    /// lock at its start (BEGIN IMMEDIATE), so two writers never both read a value the other is about to change.
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (postgres is not null) await postgres.DisposeAsync();
+        else SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Velmora.Server.Data;
+
+/// <summary>Creates the tables of a fresh database and brings an older one up to date, one numbered step at a time.</summary>
+public static class SchemaMigrator
+{
+    private const string SerialToken = "{serial}";
+
+    // Each step runs once, in its own transaction. Append new steps; never edit one that has shipped.
+    private static readonly string[][] Steps =
+    [
+        [
+            "CREATE TABLE settings (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            """
+            CREATE TABLE accounts (
+                id TEXT PRIMARY KEY,
+                custom_id TEXT UNIQUE,
+                username TEXT,
+                username_key TEXT UNIQUE,
+                password_hash TEXT,
+                email TEXT,
+                email_key TEXT UNIQUE,
+                recovery_key TEXT,
+                display_name TEXT,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ix_accounts_recovery ON accounts (recovery_key)",
+            "CREATE TABLE session_tickets (ticket_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_at BIGINT NOT NULL)",
+            "CREATE TABLE realtime_tokens (token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_at BIGINT NOT NULL)",
+            """
+            CREATE TABLE user_data (
+                account_id TEXT NOT NULL,
+                data_key TEXT NOT NULL,
+                value TEXT NOT NULL,
+                permission TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (account_id, data_key))
+            """,
+            $"CREATE TABLE friends (id {SerialToken}, account_id TEXT NOT NULL, friend_id TEXT NOT NULL, added_at BIGINT NOT NULL, UNIQUE (account_id, friend_id))",
+            $"CREATE TABLE recovery_requests (id {SerialToken}, email TEXT NOT NULL, account_id TEXT, requested_at BIGINT NOT NULL)",
+            """
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                phone_number TEXT NOT NULL DEFAULT '',
+                email TEXT NOT NULL DEFAULT '',
+                password_hash TEXT,
+                player_name TEXT NOT NULL DEFAULT '',
+                logged_type TEXT NOT NULL DEFAULT '',
+                facebook_id TEXT NOT NULL DEFAULT '',
+                invite_code TEXT NOT NULL DEFAULT '',
+                referral_code TEXT NOT NULL DEFAULT '',
+                whatsapp_num TEXT NOT NULL DEFAULT '',
+                otp_code TEXT NOT NULL DEFAULT '',
+                user_status TEXT NOT NULL DEFAULT '1',
+                verification TEXT NOT NULL,
+                avl_coins BIGINT NOT NULL DEFAULT 0,
+                games_played BIGINT NOT NULL DEFAULT 0,
+                total_earning BIGINT NOT NULL DEFAULT 0,
+                two_player_wins BIGINT NOT NULL DEFAULT 0,
+                four_player_wins BIGINT NOT NULL DEFAULT 0,
+                referral_earnings BIGINT NOT NULL DEFAULT 0,
+                created_at BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ix_players_referral ON players (referral_code)",
+            $"""
+            CREATE TABLE transactions (
+                id {SerialToken},
+                player_id TEXT NOT NULL,
+                trx_id TEXT NOT NULL,
+                amount BIGINT NOT NULL,
+                is_credit INTEGER NOT NULL,
+                status INTEGER NOT NULL,
+                remaining_balance BIGINT NOT NULL,
+                category TEXT NOT NULL,
+                description TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ix_transactions_player ON transactions (player_id, id)",
+            $"CREATE TABLE match_results (id {SerialToken}, player_id TEXT NOT NULL, amount BIGINT NOT NULL, status INTEGER NOT NULL, reported_at BIGINT NOT NULL, counted INTEGER NOT NULL)",
+            "CREATE INDEX ix_match_results_player ON match_results (player_id, reported_at)",
+            $"""
+            CREATE TABLE payment_requests (
+                id {SerialToken},
+                player_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                amount BIGINT NOT NULL,
+                status INTEGER NOT NULL,
+                method TEXT NOT NULL,
+                full_name TEXT NOT NULL,
+                details TEXT NOT NULL,
+                order_id TEXT UNIQUE,
+                transaction_id BIGINT,
+                created_at BIGINT NOT NULL,
+                decided_at BIGINT)
+            """,
+            "CREATE INDEX ix_payment_requests_player ON payment_requests (player_id, id)",
+            $"""
+            CREATE TABLE pending_adjustments (
+                id {SerialToken},
+                player_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                amount BIGINT NOT NULL,
+                transaction_id BIGINT,
+                created_at BIGINT NOT NULL,
+                claimed_at BIGINT)
+            """,
+            "CREATE INDEX ix_pending_open ON pending_adjustments (player_id, kind, claimed_at)",
+        ],
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static async Task MigrateAsync(Database database, CancellationToken cancellationToken = default)
+    {
+        await using (var connection = await database.OpenAsync(cancellationToken))
+        {
+            if (database.Dialect == SqlDialect.Sqlite)
+            {
+                // WAL keeps readers and the one writer out of each other's way; the setting is stored in the file.
+                await connection.ExecuteAsync("PRAGMA journal_mode=WAL");
+            }
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        }
+
+        while (true)
+        {
+            var applied = await database.InTransactionAsync(async (connection, transaction) =>
+            {
+                var version = await CurrentVersionAsync(connection, transaction);
+                if (version >= Steps.Length) return false;
+                foreach (var statement in Steps[version])
+                    await connection.ExecuteAsync(ForDialect(statement, database.Dialect), transaction: transaction);
+                if (version == 0) await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (1)", transaction: transaction);
+                else await connection.ExecuteAsync("UPDATE schema_version SET version = @next", new { next = version + 1 }, transaction);
+                return true;
+            }, cancellationToken);
+            if (!applied) return;
+        }
+    }
+
+    private static async Task<int> CurrentVersionAsync(DbConnection connection, DbTransaction transaction)
+    {
+        var version = await connection.QuerySingleOrDefaultAsync<long?>("SELECT version FROM schema_version", transaction: transaction);
+        return (int)(version ?? 0);
+    }
+
+    private static string ForDialect(string statement, SqlDialect dialect) =>
+        statement.Replace(SerialToken, dialect == SqlDialect.Postgres ? "BIGSERIAL PRIMARY KEY" : "INTEGER PRIMARY KEY");
+}

@@ -1,0 +1,72 @@
+namespace Velmora.Server;
+
+/// <summary>How to start a server: where it listens, where its data lives, and the operator key.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>Address to listen on; 127.0.0.1 keeps the server to this machine.</summary>
+    public string ListenAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free one (read it back from <see cref="VelmoraServer.BaseAddress"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>Full listen URLs (as given by --urls); when set they replace <see cref="ListenAddress"/> and <see cref="Port"/>.</summary>
+    public string? Urls { get; init; }
+
+    /// <summary>Folder of the SQLite file "velmora.db"; default the user's data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Path of the SQLite file; overrides <see cref="DataFolder"/>.</summary>
+    public string? SqlitePath { get; init; }
+
+    /// <summary>When set, data lives in this PostgreSQL database instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Key that the operator endpoints require; without one they are off. There is no built-in key.</summary>
+    public string? OperatorKey { get; init; }
+
+    /// <summary>Arguments passed on to the web host's configuration (the realtime part may read its settings there).</summary>
+    public string[] Args { get; init; } = [];
+
+    /// <summary>Extra configuration values, as "Section:Key" → value.</summary>
+    public IReadOnlyDictionary<string, string?>? Configuration { get; init; }
+
+    /// <summary>Least level written to the log; the embedded server in a game or a test keeps it at Warning.</summary>
+    public Microsoft.Extensions.Logging.LogLevel MinimumLogLevel { get; init; } = Microsoft.Extensions.Logging.LogLevel.Information;
+
+    /// <summary>Replaces the console log, for example to collect log lines in a test.</summary>
+    public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    public const string DatabaseFileName = "velmora.db";
+
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
+
+    public string ResolveSqlitePath() =>
+        SqlitePath ?? Path.Combine(DataFolder ?? DefaultDataFolder, DatabaseFileName);
+
+    /// <summary>
+    /// Reads the options of a stand-alone server from configuration: the "Velmora" section (appsettings.json,
+    /// environment variables such as Velmora__OperatorKey, or --Velmora:OperatorKey=...) and the usual "urls".
+    /// A stand-alone server listens on 127.0.0.1:5080 unless told otherwise.
+    /// </summary>
+    public static ServerOptions FromConfiguration(Microsoft.Extensions.Configuration.IConfiguration configuration, string[] args)
+    {
+        var section = configuration.GetSection("Velmora");
+        var port = section["Port"];
+        return new ServerOptions
+        {
+            ListenAddress = NonEmpty(section["ListenAddress"]) ?? "127.0.0.1",
+            Port = port is null ? 5080 : int.Parse(port, System.Globalization.CultureInfo.InvariantCulture),
+            Urls = NonEmpty(configuration["urls"]),
+            DataFolder = NonEmpty(section["DataFolder"]),
+            SqlitePath = NonEmpty(section["SqlitePath"]),
+            PostgresConnectionString = NonEmpty(section["Postgres"]) ?? NonEmpty(configuration.GetConnectionString("Velmora")),
+            OperatorKey = NonEmpty(section["OperatorKey"]),
+            Args = args,
+        };
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+}

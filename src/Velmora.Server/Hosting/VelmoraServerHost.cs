@@ -1,0 +1,95 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Velmora.Server.Accounts;
+using Velmora.Server.Backend;
+using Velmora.Server.Data;
+using Velmora.Server.Operator;
+using Velmora.Server.Realtime;
+using Velmora.Server.Shared;
+
+namespace Velmora.Server;
+
+/// <summary>
+/// Starts the whole server (operator backend, account service, realtime rooms and chat) inside the calling
+/// process. The stand-alone program, the tests, the command-line tools and the desktop game all start it here.
+/// </summary>
+public static class VelmoraServerHost
+{
+    public static async Task<VelmoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (options.Configuration is not null) builder.Configuration.AddInMemoryCollection(options.Configuration);
+        ConfigureListening(builder, options);
+        ConfigureLogging(builder, options);
+
+        var database = options.PostgresConnectionString is { } postgres
+            ? Database.ForPostgres(postgres)
+            : Database.ForSqlite(options.ResolveSqlitePath());
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(options.TimeProvider);
+        builder.Services.AddSingleton(new OperatorKey(options.OperatorKey));
+        builder.Services.AddAccounts();
+        builder.Services.AddBackend();
+        builder.Services.AddOperator();
+        builder.AddRealtime();
+
+        var app = builder.Build();
+        try
+        {
+            await SchemaMigrator.MigrateAsync(database, cancellationToken);
+            await app.Services.GetRequiredService<ServerSettings>().SeedDefaultsAsync(cancellationToken);
+
+            app.MapGet("/health", () => "ok");
+            app.MapBackend();
+            app.MapAccounts();
+            app.MapOperator();
+            app.MapRealtime();
+
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var baseAddress = ReadBaseAddress(app);
+        app.Logger.LogInformation("Velmora server listening on {Address}, data in {Database}, operator endpoints {Operator}",
+            baseAddress, database.Description, options.OperatorKey is null ? "off" : "on");
+        return new VelmoraServer(app, baseAddress);
+    }
+
+    private static void ConfigureListening(WebApplicationBuilder builder, ServerOptions options)
+    {
+        if (options.Urls is { } urls)
+        {
+            builder.WebHost.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            return;
+        }
+        var address = options.ListenAddress is "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.ListenAddress);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, options.Port));
+    }
+
+    private static void ConfigureLogging(WebApplicationBuilder builder, ServerOptions options)
+    {
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure) configure(builder.Logging);
+        else builder.Logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // The framework's request lines carry whole query strings, and the backend's registration report carries a
+        // password in its query: keep them out of the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    }
+
+    private static Uri ReadBaseAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var first = new Uri(addresses.First());
+        var host = first.Host is "0.0.0.0" or "[::]" or "+" or "*" ? "127.0.0.1" : first.Host;
+        return new UriBuilder(first.Scheme, host, first.Port, "/").Uri;
+    }
+}

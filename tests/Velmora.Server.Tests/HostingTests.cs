@@ -1,0 +1,43 @@
+using Velmora.Protocol.Accounts;
+using Velmora.Server.Shared;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+public sealed class HostingTests
+{
+    [Fact]
+    public async Task Server_listens_on_a_free_loopback_port_and_answers()
+    {
+        await using var server = await TestServer.StartAsync();
+        Assert.Equal("127.0.0.1", server.Server.BaseAddress.Host);
+        Assert.NotEqual(0, server.Server.BaseAddress.Port);
+        Assert.Equal("ok", await server.Http.GetStringAsync("health"));
+        Assert.EndsWith("/backend/", server.Server.BackendAddress.ToString());
+    }
+
+    [Fact]
+    public async Task Realtime_token_is_valid_only_for_its_own_account()
+    {
+        await using var server = await TestServer.StartAsync();
+        var alice = await server.NewGuestAsync();
+        var bob = await server.NewGuestAsync();
+        var (response, token) = await server.PostAccountAsync<RealtimeTokenResult>(AccountPaths.GetRealtimeToken,
+            new RealtimeTokenRequest(" app-id "), alice.SessionTicket);
+        response.EnsureSuccessStatusCode();
+
+        var tokens = server.Server.Services.GetRequiredService<IRealtimeTokens>();
+        Assert.True(await tokens.IsValidAsync(alice.AccountId, token!.Token));
+        Assert.False(await tokens.IsValidAsync(bob.AccountId, token.Token));
+        Assert.False(await tokens.IsValidAsync(alice.AccountId, token.Token + "x"));
+        Assert.False(await tokens.IsValidAsync(alice.AccountId, ""));
+    }
+
+    [Fact]
+    public async Task Realtime_token_needs_a_session_ticket()
+    {
+        await using var server = await TestServer.StartAsync();
+        var error = await server.PostAccountErrorAsync(AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("app"), "not-a-ticket");
+        Assert.Equal(AccountErrors.NotAuthenticated, error.Error);
+    }
+}

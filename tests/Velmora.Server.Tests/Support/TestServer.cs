@@ -1,0 +1,111 @@
+using System.Net.Http.Json;
+using Npgsql;
+using Velmora.Protocol;
+using Velmora.Protocol.Accounts;
+
+namespace Velmora.Server.Tests.Support;
+
+/// <summary>A real server on a free loopback port with its own temporary SQLite file (or PostgreSQL schema).</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string PostgresVariable = "VELMORA_TEST_PG";
+
+    private readonly string? folder;
+
+    private TestServer(VelmoraServer server, ServerOptions options, string? folder)
+    {
+        Server = server;
+        Options = options;
+        this.folder = folder;
+        Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    public VelmoraServer Server { get; private set; }
+    public ServerOptions Options { get; }
+    public HttpClient Http { get; private set; }
+    public string? SqlitePath => Options.PostgresConnectionString is null ? Options.SqlitePath : null;
+
+    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
+
+    public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false)
+    {
+        string? folder = null;
+        ServerOptions options;
+        if (postgres)
+        {
+            var schema = "t" + Guid.NewGuid().ToString("N")[..12];
+            await using (var connection = new NpgsqlConnection(PostgresConnectionString))
+            {
+                await connection.OpenAsync();
+                await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+                await command.ExecuteNonQueryAsync();
+            }
+            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema };
+            options = new ServerOptions { PostgresConnectionString = builder.ConnectionString };
+        }
+        else
+        {
+            folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            options = new ServerOptions { SqlitePath = Path.Combine(folder, "velmora.db") };
+        }
+        options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
+        return new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
+    }
+
+    /// <summary>Stops the server and starts a new one on the same data.</summary>
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        Server = await VelmoraServerHost.StartAsync(Options);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public async Task<string> GetTextAsync(string backendPathAndQuery)
+    {
+        using var response = await Http.GetAsync("backend/" + backendPathAndQuery);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public async Task<HttpResponseMessage> GetAsync(string backendPathAndQuery) => await Http.GetAsync("backend/" + backendPathAndQuery);
+
+    public async Task<(HttpResponseMessage Response, T? Body)> PostAccountAsync<T>(string path, object body, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "account/" + path) { Content = JsonContent.Create(body, options: ProtocolJson.Options) };
+        if (ticket is not null) request.Headers.Add(AccountPaths.SessionTicketHeader, ticket);
+        var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        var value = response.IsSuccessStatusCode && text.Length > 0 ? System.Text.Json.JsonSerializer.Deserialize<T>(text, ProtocolJson.Options) : default;
+        return (response, value);
+    }
+
+    public async Task<ServiceError> PostAccountErrorAsync(string path, object body, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "account/" + path) { Content = JsonContent.Create(body, options: ProtocolJson.Options) };
+        if (ticket is not null) request.Headers.Add(AccountPaths.SessionTicketHeader, ticket);
+        using var response = await Http.SendAsync(request);
+        Assert.False(response.IsSuccessStatusCode, $"{path} should have failed");
+        return (await response.Content.ReadFromJsonAsync<ServiceError>(ProtocolJson.Options))!;
+    }
+
+    /// <summary>A new guest account, as the game's guest sign-in makes it.</summary>
+    public async Task<LoginResult> NewGuestAsync()
+    {
+        var (response, login) = await PostAccountAsync<LoginResult>(AccountPaths.LoginWithCustomId,
+            new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), CreateAccount: true));
+        response.EnsureSuccessStatusCode();
+        return login!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        if (folder is not null)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
