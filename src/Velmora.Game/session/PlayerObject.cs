@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Engine;
+using Velmora.Game.Board;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Session;
@@ -24,6 +25,9 @@ public sealed class PlayerObject
     public bool canEnterHome;
     public int finishedPawns;
     public Node? homeLockObjects;
+    public GameDiceController? dice;
+    /// <summary>The seat's four pawns in pawn order, the same on every device.</summary>
+    public List<LudoPawnController> pawns = new();
     public Node? ChatBubble;
     public TextNode? ChatBubbleText;
     public ImageNode? ChatbubbleImage;

@@ -1,0 +1,29 @@
+namespace Velmora.Game.Board;
+
+/// <summary>
+/// What the pawns and the dice need of the turn logic: the value being played, whether the seat rolls again, and
+/// the hand-offs from a finished roll to the pawn choice.
+/// </summary>
+public interface ITurnController
+{
+    /// <summary>The dice value being played; a joint halves it before it moves.</summary>
+    int steps { get; set; }
+
+    /// <summary>The seat now moving rolls again once the move ends (a six, a capture or a finish).</summary>
+    bool nextShotPossible { get; set; }
+
+    /// <summary>Sixes rolled in a row in the current turn; a third six ends the turn.</summary>
+    int SixStepsCount { get; }
+
+    /// <summary>Clears the highlight of every pawn on the board.</summary>
+    void Unhighlight();
+
+    /// <summary>A roll of the local player or of a bot has finished its animation: offer or move the pawns.</summary>
+    void HighlightPawnsToMove(int player, int steps);
+
+    /// <summary>A bot seat is to roll; <paramref name="first"/> is false when it rolls again within its turn.</summary>
+    void BotTurn(bool first);
+
+    /// <summary>The dice value under which the current seat has its best move.</summary>
+    int MoveFinderCaller(bool opponent);
+}

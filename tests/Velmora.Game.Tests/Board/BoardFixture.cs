@@ -1,0 +1,195 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Tests.Board;
+
+/// <summary>A board of two or four seats on a hand-advanced clock, with small fakes of the turn and match logic.</summary>
+internal sealed class BoardFixture : IDisposable
+{
+    private readonly string? settingsDir;
+
+    public BoardFixture(int seats = 2, MyGameMode mode = MyGameMode.Classic, int rotation = 0, int seed = 7,
+        bool developerDice = false, int? botValue = null, IRandom? random = null)
+    {
+        Clock = new ManualClock();
+        Audio = new SilentAudio { KeepHistory = true };
+        Loop = new MainLoop(Clock, audio: Audio);
+        Manager = new GameManager { mode = mode };
+        Manager.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
+        Realtime = new RecordingRealtime();
+        SettingsStore? settings = null;
+        if (developerDice || botValue is not null)
+        {
+            settingsDir = Path.Combine(Path.GetTempPath(), "velmora-board-" + Guid.NewGuid().ToString("N"));
+            settings = new SettingsStore(Path.Combine(settingsDir, "settings.json"));
+            if (developerDice) settings.SetInt(BoardSettingKeys.DeveloperDiceControls, 1);
+            if (botValue is { } b) settings.SetInt(BoardSettingKeys.BotValue, b);
+        }
+        Keys = new HeldNumberKeys();
+        Context = new BoardContext(Loop, Manager, Realtime, random ?? new SeededRandom(seed), settings, Keys);
+        Root = new Node("GameScene") { Size = SceneManager.CanvasSize, Anchor = System.Numerics.Vector2.Zero, Pivot = System.Numerics.Vector2.Zero };
+        View = LudoBoardView.Build(Context, Root, rotation);
+        Turn = new FakeTurnController(View);
+        Match = new FakeMatchController(Manager);
+        View.Connect(Turn, Match);
+
+        // Two seats sit opposite each other, at screen positions 0 and 2.
+        var positions = seats == 2 ? new[] { 0, 2 } : new[] { 0, 1, 2, 3 };
+        for (var s = 0; s < positions.Length; s++)
+        {
+            var seat = new PlayerObject { id = "player" + s, name = "Player " + s };
+            Manager.playerObjects.Add(seat);
+            View.AttachSeat(seat, s, positions[s]);
+        }
+        Manager.myPlayerIndex = 0;
+        SetCurrent(0);
+        Loop.Tick();
+    }
+
+    public ManualClock Clock { get; }
+    public SilentAudio Audio { get; }
+    public MainLoop Loop { get; }
+    public GameManager Manager { get; }
+    public RecordingRealtime Realtime { get; }
+    public HeldNumberKeys Keys { get; }
+    public BoardContext Context { get; }
+    public Node Root { get; }
+    public BoardView View { get; }
+    public FakeTurnController Turn { get; }
+    public FakeMatchController Match { get; }
+
+    public PlayerObject Seat(int seat) => Manager.playerObjects[seat];
+    public LudoPawnController Pawn(int seat, int index) => Seat(seat).pawns[index];
+
+    public void SetCurrent(int seat)
+    {
+        Match.currentPlayerIndex = seat;
+        Manager.currentPlayer = Manager.playerObjects[seat];
+    }
+
+    /// <summary>Runs the loop until nothing is left to do (at most a minute of game time).</summary>
+    public void Settle() => Loop.RunUntil(() => false, 60);
+
+    /// <summary>Forces pawns to path positions through the landing rules and lets them arrive.</summary>
+    public void Place(params (LudoPawnController Pawn, int Position)[] places)
+    {
+        foreach (var (pawn, position) in places) pawn.MakeSyncMove(position);
+        Settle();
+    }
+
+    /// <summary>The path index on <paramref name="pawn"/>'s path of the square at <paramref name="index"/> on <paramref name="other"/>'s path.</summary>
+    public static int SameSquare(LudoPawnController pawn, LudoPawnController other, int index)
+    {
+        var square = other.path[index];
+        for (var i = 0; i < pawn.path.Count; i++)
+            if (ReferenceEquals(pawn.path[i], square)) return i;
+        throw new InvalidOperationException("that square is not on the pawn's path");
+    }
+
+    public void Dispose()
+    {
+        if (settingsDir is not null && Directory.Exists(settingsDir)) Directory.Delete(settingsDir, true);
+    }
+}
+
+internal sealed class FakeTurnController(BoardView view) : ITurnController
+{
+    public int steps { get; set; } = 5;
+    public bool nextShotPossible { get; set; }
+    public int SixStepsCount { get; set; }
+    public int Unhighlights { get; private set; }
+    public List<int> Offered { get; } = new();
+    public List<bool> BotTurns { get; } = new();
+    public int MoveFinderCalls { get; private set; }
+    /// <summary>The value a steered bot roll shows.</summary>
+    public int BestValue { get; set; } = 6;
+
+    public void Unhighlight()
+    {
+        Unhighlights++;
+        foreach (var pawn in view.AllPawns) pawn.Highlight(false);
+    }
+
+    public void HighlightPawnsToMove(int player, int steps) => Offered.Add(steps);
+    public void BotTurn(bool first) => BotTurns.Add(first);
+
+    public int MoveFinderCaller(bool opponent)
+    {
+        MoveFinderCalls++;
+        return BestValue;
+    }
+}
+
+internal sealed class FakeMatchController(GameManager manager) : IMatchController
+{
+    public int currentPlayerIndex { get; set; }
+    public int Pauses { get; private set; }
+    public int Restarts { get; private set; }
+    public int FinishedTurns { get; private set; }
+    public int FinishedGames { get; private set; }
+    public List<bool> Left { get; } = new();
+
+    public void PauseTimers() => Pauses++;
+    public void restartTimer() => Restarts++;
+    public void SendFinishTurn() => FinishedTurns++;
+    public void FinishedGame() => FinishedGames++;
+    public void LeaveGame(bool finishWindow) => Left.Add(finishWindow);
+    public GameManager Manager => manager;
+}
+
+/// <summary>A realtime client in a room that records what it sends.</summary>
+internal sealed class RecordingRealtime : IRealtimeClient
+{
+    public List<(byte Code, object? Content)> Sent { get; } = new();
+    public bool InRoom { get; set; } = true;
+    public bool IsConnected => InRoom;
+    public int LocalActorNumber => 1;
+    public string NickName { get; set; } = "player0";
+    public void RaiseEvent(byte code, object? content) => Sent.Add((code, content));
+    public void RemoteCall(string name, int first, int second) { }
+
+    public ClientState State => InRoom ? ClientState.Joined : ClientState.Disconnected;
+    public bool IsConnectedToMaster => false;
+    public bool InLobby => false;
+    public double BackgroundTimeout { get; set; }
+    public void Connect(RealtimeConnectOptions options) { }
+    public void Disconnect() { }
+    public bool ReconnectAndRejoin() => false;
+    public void JoinLobby() { }
+    public void LeaveLobby() { }
+    public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
+    public int CountOfPlayers => 0;
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) { }
+    public void CreateRoom(string name, RoomOptions options) { }
+    public void JoinRoom(string name) { }
+    public void LeaveRoom() { }
+    public void SetRoomOpen(bool open) { }
+    public void SetRoomVisible(bool visible) { }
+    public RoomInfo? CurrentRoom => null;
+    public IReadOnlyList<RealtimePlayer> Players => Array.Empty<RealtimePlayer>();
+    public bool IsMasterClient => false;
+
+#pragma warning disable CS0067 // the board only sends
+    public event Action<RoomEvent>? EventReceived;
+    public event Action<string, int, int>? RemoteCallReceived;
+    public event Action? ConnectedToMaster;
+    public event Action<DisconnectCause>? Disconnected;
+    public event Action<ClientState>? StateChanged;
+    public event Action? JoinedLobby;
+    public event Action? LeftLobby;
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+    public event Action? CreatedRoom;
+    public event Action<RealtimeFailure>? CreateRoomFailed;
+    public event Action<RealtimeFailure>? JoinRoomFailed;
+    public event Action<RealtimeFailure>? JoinRandomFailed;
+    public event Action? JoinedRoom;
+    public event Action? LeftRoom;
+    public event Action<RealtimePlayer>? PlayerEnteredRoom;
+    public event Action<RealtimePlayer>? PlayerLeftRoom;
+    public event Action<RealtimePlayer>? MasterClientSwitched;
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+#pragma warning restore CS0067
+}
