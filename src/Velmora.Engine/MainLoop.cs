@@ -83,7 +83,9 @@ public sealed class MainLoop
 
         Calls.RunDue(now);
         Tasks.Update(now, Frame);
-        while (posted.TryDequeue(out var action)) action();
+        // Only what was queued before this frame: work posted while delivering waits for the next frame, so a
+        // callback that posts itself again cannot hold the frame (and the screen) forever.
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--) action();
         Tweens.Update(now);
         foreach (var a in Animators.ToArray()) a.Update(now);
         foreach (var b in behaviours.ToArray())
