@@ -61,23 +61,50 @@ public sealed class SettingsStore
                 if (value is JsonValue v && (v.TryGetValue<int>(out _) || v.TryGetValue<string>(out _)))
                     values[key] = v.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            var aside = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try { File.Move(Path, aside, overwrite: true); } catch (IOException) { }
             values.Clear();
-            logger.LogError("Settings file {Path} could not be read ({Reason}); kept as {Aside}, using defaults", Path, e.Message, aside);
+            var aside = FreeAsideName();
+            try
+            {
+                File.Move(Path, aside);
+                logger.LogError("Settings file {Path} could not be read ({Reason}); kept as {Aside}, using defaults", Path, e.Message, aside);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                logger.LogError("Settings file {Path} could not be read ({Reason}) nor moved aside ({MoveReason}); using defaults",
+                    Path, e.Message, moveError.Message);
+            }
         }
     }
 
+    /// <summary>A name beside the file that no earlier damaged copy uses, so that every damaged file is kept.</summary>
+    private string FreeAsideName()
+    {
+        var stamp = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (var n = 2; File.Exists(aside); n++)
+            aside = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    /// <summary>Writes the file; when the disk refuses, the values stay in memory for this run and the failure is logged.</summary>
     private void Save()
     {
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var obj = new JsonObject();
-        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
         var temp = Path + ".tmp";
-        File.WriteAllText(temp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, Path, overwrite: true);
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var obj = new JsonObject();
+            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
+            File.WriteAllText(temp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogError("Settings file {Path} could not be written ({Reason}); changes are kept until the game closes", Path, e.Message);
+            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
