@@ -119,19 +119,34 @@ public class Node
         }
     }
 
-    public bool Contains(Vector2 point)
+    public virtual bool Contains(Vector2 point)
     {
         var (tl, size) = WorldRect;
         return point.X >= tl.X && point.Y >= tl.Y && point.X <= tl.X + size.X && point.Y <= tl.Y + size.Y;
     }
 
+    /// <summary>
+    /// Whether this node, while shown, swallows pointer input over its rectangle: a dialog's panel keeps taps from
+    /// reaching the buttons behind it.
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>The topmost active node under the point that takes pointer input, drawn last wins.</summary>
-    public IPointerTarget? HitTest(Vector2 point)
+    public IPointerTarget? HitTest(Vector2 point) => Hit(point, out _);
+
+    /// <summary>Finds the target under the point; <paramref name="blocked"/> tells that nothing below may be hit.</summary>
+    protected internal virtual IPointerTarget? Hit(Vector2 point, out bool blocked)
     {
+        blocked = false;
         if (!ActiveSelf) return null;
         for (var i = children.Count - 1; i >= 0; i--)
-            if (children[i].HitTest(point) is { } hit) return hit;
-        return this is IPointerTarget target && target.AcceptsPointer && Contains(point) ? target : null;
+        {
+            var hit = children[i].Hit(point, out blocked);
+            if (hit is not null || blocked) return hit;
+        }
+        if (this is IPointerTarget target && target.AcceptsPointer && Contains(point)) return target;
+        blocked = BlocksPointer && Contains(point);
+        return null;
     }
 }
 

@@ -82,7 +82,8 @@ public class InputFieldNode(string name = "") : Node(name), IPointerTarget
         set
         {
             var v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (CharacterLimit > 0 && v.Length > CharacterLimit)
+                v = v[..(char.IsHighSurrogate(v[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit)];
             if (v == text) return;
             text = v;
             ValueChanged?.Invoke(text);
@@ -101,7 +102,9 @@ public class InputFieldNode(string name = "") : Node(name), IPointerTarget
 
     public void Backspace()
     {
-        if (Interactable && text.Length > 0) Text = text[..^1];
+        if (!Interactable || text.Length == 0) return;
+        var cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
+        Text = text[..^cut];
     }
 
     public void Submit() => Submitted?.Invoke(text);
@@ -131,13 +134,22 @@ public class DropdownNode(string name = "") : Node(name), IPointerTarget
 
     public string? SelectedText => value < Options.Count ? Options[value] : null;
 
+    /// <summary>While open, the options drawn below the field take clicks too.</summary>
+    public override bool Contains(Vector2 point)
+    {
+        if (base.Contains(point)) return true;
+        if (!Expanded) return false;
+        var (tl, size) = WorldRect;
+        return point.X >= tl.X && point.X <= tl.X + size.X && point.Y >= tl.Y && point.Y <= tl.Y + size.Y * (1 + Options.Count);
+    }
+
     public void PointerClick(Vector2 point)
     {
         if (!AcceptsPointer) return;
         if (!Expanded) { Expanded = true; return; }
         // Expanded options are drawn below the field, one field height each.
         var (tl, size) = WorldRect;
-        var row = (int)((point.Y - tl.Y - size.Y) / Math.Max(1, size.Y));
+        var row = (int)Math.Floor((point.Y - tl.Y - size.Y) / Math.Max(1, size.Y));
         if (row >= 0 && row < Options.Count) Value = row;
         Expanded = false;
     }
@@ -169,6 +181,13 @@ public class ScrollListNode : Node
         }
         Content.Size = new Vector2(Size.X, Math.Max(0, y - Spacing));
         ScrollBy(0);
+    }
+
+    /// <summary>Rows scrolled out of the list's window are not drawn there, so they take no clicks either.</summary>
+    protected internal override IPointerTarget? Hit(Vector2 point, out bool blocked)
+    {
+        blocked = false;
+        return ActiveSelf && Contains(point) ? base.Hit(point, out blocked) : null;
     }
 
     public void ScrollBy(float delta)
