@@ -1,15 +1,20 @@
 using Velmora.Server;
+using Velmora.Server.Operator;
 
 // `dotnet run --project src/Velmora.Server` starts the server on 127.0.0.1:5080 (change it with --urls or Velmora:Port);
 // `dotnet run --project src/Velmora.Server -- operator ...` runs one operator action against the same database.
+var operatorAction = args.Length > 0 && args[0] == "operator";
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddEnvironmentVariables()
-    .AddCommandLine(args.Length > 0 && args[0] == "operator" ? [] : args)
+    .AddCommandLine(operatorAction ? [] : args)
     .Build();
-var options = ServerOptions.FromConfiguration(configuration, args);
+var options = ServerOptions.FromConfiguration(configuration, operatorAction ? [] : args);
+
+if (operatorAction) return await OperatorCommandLine.RunAsync(args[1..], options, Console.Out, Console.Error);
 
 await using var server = await VelmoraServerHost.StartAsync(options);
 Console.WriteLine($"Velmora server at {server.BaseAddress} (backend base URL {server.BackendAddress}). Press Ctrl+C to stop.");
 await server.WaitForShutdownAsync();
+return 0;

@@ -1,13 +1,189 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Velmora.Protocol.Backend;
+
 namespace Velmora.Server.Backend;
 
-/// <summary>The operator backend: the game's GET scripts under /backend/, answering in the forms the game reads.</summary>
+/// <summary>
+/// The operator backend: the game's GET scripts under /backend/ at their exact names, each answering in the form
+/// the game reads (exact text, integer, list, JSON record, bare JSON array, HTML). Wrong input gets 400 and the
+/// reason, an unknown player 404; either changes nothing and leaves one log line.
+/// </summary>
 public static class BackendEndpoints
 {
+    public const string Base = "/" + "backend";
+
     public static IServiceCollection AddBackend(this IServiceCollection services)
     {
         services.AddSingleton<ServerSettings>();
+        services.AddSingleton<PlayerLedger>();
+        services.AddSingleton<WalletLedger>();
+        services.AddSingleton<PaymentPages>();
+        services.AddSingleton(BackendContext.From);
         return services;
     }
 
-    public static WebApplication MapBackend(this WebApplication app) => app;
+    public static WebApplication MapBackend(this WebApplication app)
+    {
+        Map(app, BackendPaths.GetServerStatus, ServerStatusAsync);
+        Map(app, BackendPaths.GetUserVerificationStatus, async (c, q, ct) =>
+            Text(await c.Players.VerificationAnswerAsync(q.Id("playfab_id"), ct)));
+        Map(app, BackendPaths.CreateUsers, CreateUsersAsync);
+        Map(app, BackendPaths.UpdateUsers, async (c, q, ct) =>
+        {
+            await c.Players.UpdateUserAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Text("logged_type", 20), q.Text("facebook_id", 100), ct);
+            return Text("Success");
+        });
+        Map(app, BackendPaths.GetReferralCode, async (c, q, ct) => Json(await c.Players.ReferralAsync(q.Id("playfab_id"), ct)));
+        Map(app, BackendPaths.UpdateUserCoins, async (c, q, ct) =>
+        {
+            await c.Players.UpdateCoinsAsync(q.Id("playfab_id"), q.Int("avl_coins"), ct);
+            return Text("Success");
+        });
+        Map(app, BackendPaths.UpdateGamesPlayed, async (c, q, ct) =>
+        {
+            await c.Players.RecordGamePlayedAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("game_played"), q.Int("bet_amount"), ct);
+            return Text("Success");
+        });
+        Map(app, BackendPaths.UpdateGamesWin, async (c, q, ct) =>
+        {
+            await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"),
+                q.OptionalInt("two_player_wins"), q.OptionalInt("four_player_wins"), q.Int("win_amount"), ct);
+            return Text("Success");
+        });
+        Map(app, BackendPaths.UpdateGamesSecond, async (c, q, ct) =>
+        {
+            await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"), null, null, q.Int("win_amount"), ct);
+            return Text("Success");
+        });
+        Map(app, BackendPaths.StoreGameResult, async (c, q, ct) =>
+        {
+            await c.Players.StoreGameResultAsync(q.Id("playfab_id"), q.Int("amount"), q.Int("status"), ct);
+            return Text("200");
+        });
+        Map(app, BackendPaths.GetUserPurchasedCoinsValue, async (c, q, ct) =>
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ct)).ToString(CultureInfo.InvariantCulture)));
+        Map(app, BackendPaths.GetUserDeductCoinsValue, async (c, q, ct) =>
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ct)).ToString(CultureInfo.InvariantCulture)));
+        Map(app, BackendPaths.PaymentRequest, PaymentRequestAsync);
+        Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)));
+        Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)));
+        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)));
+        Map(app, BackendPaths.GetBidValues, async (c, _, ct) =>
+        {
+            var text = await c.Settings.ReadAsync(ServerSettings.BidValues, ct);
+            return Text(StakeList.TryParse(text, out var stakes, out string? _) ? StakeList.Format(stakes) : ServerSettings.Defaults[ServerSettings.BidValues]);
+        });
+        Map(app, BackendPaths.GetPayoutCommision, async (c, _, ct) =>
+            Text(ServerSettings.ReadInt(await c.Settings.ReadAllAsync(ct), ServerSettings.PayoutCommision).ToString(CultureInfo.InvariantCulture)));
+        Map(app, BackendPaths.UpdateUsersName, async (c, q, ct) =>
+        {
+            await c.Players.UpdateNameAsync(q.Id("playfab_id"), q.Text("player_name", 100), ct);
+            return Text("Success");
+        });
+        Map(app, BackendPaths.PrivacyPolicy, (c, q, ct) => LegalPageAsync(c, q, ServerSettings.PrivacyPolicyHtml, ct));
+        Map(app, BackendPaths.TermsConditions, (c, q, ct) => LegalPageAsync(c, q, ServerSettings.TermsConditionsHtml, ct));
+        Map(app, BackendPaths.UddoktaPay, (c, q, ct) => c.Pages.MobileMoneyDepositAsync(q, ct), html: true);
+        Map(app, BackendPaths.PaytmRedirect, (c, q, ct) => c.Pages.CardDepositAsync(q, ct), html: true);
+        Map(app, BackendPaths.UserPaymentHistory, (c, q, ct) => c.Pages.PaymentHistoryAsync(q, ct), html: true);
+        return app;
+    }
+
+    private static async Task<IResult> ServerStatusAsync(BackendContext c, BackendQuery q, CancellationToken ct)
+    {
+        var s = await c.Settings.ReadAllAsync(ct);
+        return Json(new ServerDetail([new ServerDetails
+        {
+            Status = s[ServerSettings.Status],
+            ApiKey = s[ServerSettings.ApiKey],
+            AppVersion = s[ServerSettings.AppVersion],
+            NumRocket = s[ServerSettings.NumRocket],
+            NumNagad = s[ServerSettings.NumNagad],
+            NumBkash = s[ServerSettings.NumBkash],
+            Commision2p = ServerSettings.ReadInt(s, ServerSettings.Commision2p),
+            Commision4p = ServerSettings.ReadInt(s, ServerSettings.Commision4p),
+            Botstatus = s[ServerSettings.Botstatus],
+            LevelArr = s[ServerSettings.LevelArr],
+            MinimumDeposit = ServerSettings.ReadInt(s, ServerSettings.MinimumDeposit),
+            MinimumWithdraw = ServerSettings.ReadInt(s, ServerSettings.MinimumWithdraw),
+            BotTime = ServerSettings.ReadInt(s, ServerSettings.BotTime),
+            AppUpdateUrl = s[ServerSettings.AppUpdateUrl],
+            BotValue = ServerSettings.ReadInt(s, ServerSettings.BotValue),
+        }]));
+    }
+
+    private static async Task<IResult> CreateUsersAsync(BackendContext c, BackendQuery q, CancellationToken ct)
+    {
+        var password = q.Text("password", 100);
+        await c.Players.CreateUserAsync(new PlayerLedger.Registration(
+            q.Id("playfab_id"), q.Text("phone_number", 40), q.Text("email", 254), password, q.Text("player_name", 100),
+            q.Text("logged_type", 20), q.Text("facebook_id", 100), q.Text("invite_code", 40), q.Text("referral_code", 40),
+            q.Text("whatsapp_num", 40), q.Text("otp_code", 20), q.Text("user_status", 20)), ct);
+        return Text("Success");
+    }
+
+    // The keys of each payout method, in the order the game appends them.
+    private static readonly IReadOnlyDictionary<string, string[]> PayoutMethods = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["paytm"] = ["paypal_id"],
+        ["google_pay"] = ["gpay_id"],
+        ["phone_pe"] = ["phonepe_id"],
+        ["Bank Account"] = ["bank_name", "account_number", "ifsc_code"],
+    };
+
+    private static async Task<IResult> PaymentRequestAsync(BackendContext c, BackendQuery q, CancellationToken ct)
+    {
+        var playerId = q.Id("player_id");
+        var amount = q.Int("amount");
+        var fullName = q.Text("full_name", 100, required: true);
+        var totalCoins = q.Int("total_coins");
+        var method = q.Text("payment_method", 40, required: true);
+        if (!PayoutMethods.TryGetValue(method, out var keys)) throw new BackendRequestException("payment_method is not a known method");
+        var details = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in keys) details[key] = q.Text(key, 100, required: true);
+        await c.Wallet.RequestWithdrawalAsync(new WalletLedger.Withdrawal(playerId, amount, fullName, totalCoins, method, details), ct);
+        return Text("True");
+    }
+
+    private static async Task<IResult> LegalPageAsync(BackendContext c, BackendQuery q, string setting, CancellationToken ct)
+    {
+        // Every player reads the same page; the id the game sends is a fixed one, checked only for its form.
+        if (q.Has("player_id") && q.Text("player_id", BackendQuery.MaxIdLength).Length > 0) q.Id("player_id");
+        return Results.Text(await c.Settings.ReadAsync(setting, ct), "text/html; charset=utf-8", Encoding.UTF8);
+    }
+
+    private static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
+
+    private static IResult Json<T>(T value) => Results.Text(JsonSerializer.Serialize(value), "application/json; charset=utf-8", Encoding.UTF8);
+
+    private static void Map(WebApplication app, string script, Func<BackendContext, BackendQuery, CancellationToken, Task<IResult>> handle, bool html = false)
+    {
+        var name = script[..^".php".Length];
+        app.MapGet(Base + "/" + script, async (HttpContext http) =>
+        {
+            var context = http.RequestServices.GetRequiredService<BackendContext>();
+            try
+            {
+                var query = BackendQuery.Parse(http.Request.QueryString.Value);
+                return await handle(context, query, http.RequestAborted);
+            }
+            catch (BackendRequestException refused)
+            {
+                // The reason names the key, never its value: a query may carry a password.
+                context.Log.LogInformation("Backend {Script} refused: {Reason}", name, refused.Message);
+                var message = refused.StatusCode == StatusCodes.Status404NotFound ? "Unknown: " + refused.Message : "Bad request: " + refused.Message;
+                return html
+                    ? Results.Text(PaymentPages.ErrorPage(message), "text/html; charset=utf-8", Encoding.UTF8, refused.StatusCode)
+                    : Results.Text(message, "text/plain; charset=utf-8", Encoding.UTF8, refused.StatusCode);
+            }
+        });
+    }
+
+    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, PaymentPages Pages, ILogger Log)
+    {
+        public static BackendContext From(IServiceProvider services) => new(
+            services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
+            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
+    }
 }

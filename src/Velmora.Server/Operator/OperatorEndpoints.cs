@@ -1,9 +1,88 @@
+using System.Text.Json;
+using Velmora.Server.Backend;
+
 namespace Velmora.Server.Operator;
 
-/// <summary>The operator's actions over HTTP, under /operator/, each requiring the operator key.</summary>
+/// <summary>
+/// The operator's actions over HTTP under /operator/, JSON in and out. Each call needs the header X-Operator-Key
+/// with the configured key; without a configured key every operator address answers 404.
+/// </summary>
 public static class OperatorEndpoints
 {
-    public static IServiceCollection AddOperator(this IServiceCollection services) => services;
+    public const string KeyHeader = "X-Operator-Key";
 
-    public static WebApplication MapOperator(this WebApplication app) => app;
+    public sealed record AmountBody(string PlayerId, int Amount, string? Description);
+    public sealed record SettingBody(string Value);
+    public sealed record StakesBody(string Stakes);
+    public sealed record CommissionBody(int Percent);
+    public sealed record VerificationBody(string State);
+    public sealed record DecisionBody(string Decision);
+
+    public static IServiceCollection AddOperator(this IServiceCollection services) => services.AddSingleton<OperatorService>();
+
+    public static WebApplication MapOperator(this WebApplication app)
+    {
+        var group = app.MapGroup("/operator");
+        group.AddEndpointFilter(async (context, next) =>
+        {
+            var key = context.HttpContext.RequestServices.GetRequiredService<OperatorKey>();
+            if (!key.Enabled) return Results.NotFound();
+            if (!key.Matches(context.HttpContext.Request.Headers[KeyHeader].ToString()))
+            {
+                context.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Operator")
+                    .LogWarning("Operator call {Path} refused: wrong or missing operator key", context.HttpContext.Request.Path.Value);
+                return Results.Json(new { error = "wrong or missing operator key" }, statusCode: StatusCodes.Status401Unauthorized);
+            }
+            try
+            {
+                return await next(context);
+            }
+            catch (BackendRequestException refused)
+            {
+                return Results.Json(new { error = refused.Message }, statusCode: refused.StatusCode);
+            }
+        });
+
+        group.MapGet("/settings", (OperatorService op, CancellationToken ct) => op.SettingsAsync(ct));
+        group.MapPut("/settings/{name}", async (string name, SettingBody body, OperatorService op, CancellationToken ct) =>
+        {
+            await op.SetSettingAsync(name, body.Value ?? "", ct);
+            return Results.Ok(new { name, value = body.Value });
+        });
+        group.MapPut("/stakes", async (StakesBody body, OperatorService op, CancellationToken ct) =>
+        {
+            await op.SetStakesAsync(body.Stakes ?? "", ct);
+            return Results.Ok(new { stakes = (await op.SettingsAsync(ct))[ServerSettings.BidValues] });
+        });
+        group.MapPut("/commission", async (CommissionBody body, OperatorService op, CancellationToken ct) =>
+        {
+            await op.SetCommissionAsync(body.Percent, ct);
+            return Results.Ok(new { percent = body.Percent });
+        });
+        group.MapPost("/credits", async (AmountBody body, OperatorService op, CancellationToken ct) =>
+            Results.Ok(new { pendingId = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, ct) }));
+        group.MapPost("/debits", async (AmountBody body, OperatorService op, CancellationToken ct) =>
+            Results.Ok(new { pendingId = await op.DebitAsync(body.PlayerId ?? "", body.Amount, body.Description, ct) }));
+        group.MapGet("/players/{id}", (string id, OperatorService op, CancellationToken ct) => op.PlayerAsync(id, ct));
+        group.MapPut("/players/{id}/verification", async (string id, VerificationBody body, OperatorService op, CancellationToken ct) =>
+        {
+            await op.SetVerificationAsync(id, body.State ?? "", ct);
+            return Results.Ok(new { playerId = id, state = body.State });
+        });
+        group.MapGet("/payment-requests", (int? status, string? kind, OperatorService op, CancellationToken ct) => op.PaymentRequestsAsync(status, kind, ct));
+        group.MapPost("/deposits/{id:long}/confirm", (long id, OperatorService op, CancellationToken ct) => op.ConfirmDepositAsync(id, ct));
+        group.MapPost("/payment-requests/{id:long}/decide", (long id, DecisionBody body, OperatorService op, CancellationToken ct) =>
+            op.DecideAsync(id, ParseDecision(body.Decision), cancellationToken: ct));
+        return app;
+    }
+
+    public static PaymentDecision ParseDecision(string? decision) => (decision ?? "").ToLowerInvariant() switch
+    {
+        "confirm" => PaymentDecision.Confirm,
+        "paid" => PaymentDecision.Paid,
+        "decline" => PaymentDecision.Decline,
+        _ => throw new BackendRequestException("the decision is confirm, paid or decline"),
+    };
+
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = true };
 }

@@ -1,0 +1,192 @@
+using System.Globalization;
+using Dapper;
+using Velmora.Protocol.Backend;
+using Velmora.Server.Accounts;
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Backend;
+
+/// <summary>What the backend keeps of each player besides money requests: profile, reported balance, statistics, match results.</summary>
+public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<PlayerLedger> log)
+{
+    /// <summary>
+    /// Every device of a match reports every human player's result, so one match arrives as several equal reports;
+    /// equal reports for a player within this window are one match.
+    /// </summary>
+    public static readonly TimeSpan SameMatchWindow = TimeSpan.FromSeconds(60);
+
+    public async Task<string> VerificationAnswerAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var verification = await connection.QuerySingleOrDefaultAsync<string?>("SELECT verification FROM players WHERE id = @playerId", new { playerId })
+            ?? throw BackendRequestException.UnknownPlayer();
+        return verification switch
+        {
+            PlayerVerification.Verified => "1",
+            PlayerVerification.Unverified => "0",
+            _ => "inactive",
+        };
+    }
+
+    public sealed record Registration(string PlayerId, string PhoneNumber, string Email, string Password, string PlayerName,
+        string LoggedType, string FacebookId, string InviteCode, string ReferralCode, string WhatsappNum, string OtpCode, string UserStatus);
+
+    /// <summary>The game's report of a registration. The password arrives in the query; only its hash is kept.</summary>
+    public async Task CreateUserAsync(Registration registration, CancellationToken cancellationToken)
+    {
+        var passwordHash = registration.Password.Length == 0 ? null : AccountService.HashPassword(registration.Password);
+        var now = time.Now();
+        await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await LedgerSql.RequirePlayerAsync(connection, transaction, registration.PlayerId);
+            var referralCode = registration.ReferralCode;
+            if (referralCode.Length > 0)
+            {
+                var holder = await connection.QuerySingleOrDefaultAsync<string?>(
+                    "SELECT id FROM players WHERE referral_code = @referralCode AND id <> @playerId LIMIT 1",
+                    new { referralCode, playerId = registration.PlayerId }, transaction);
+                // A code another player already has would credit the wrong player; the server's own code then stays.
+                if (holder is not null) referralCode = "";
+            }
+            await connection.ExecuteAsync(
+                """
+                UPDATE players SET phone_number = @PhoneNumber, email = @Email, password_hash = COALESCE(@passwordHash, password_hash),
+                    player_name = @PlayerName, logged_type = @LoggedType, facebook_id = @FacebookId, invite_code = @InviteCode,
+                    referral_code = CASE WHEN @referralCode = '' THEN referral_code ELSE @referralCode END,
+                    whatsapp_num = @WhatsappNum, otp_code = @OtpCode, user_status = @UserStatus, updated_at = @now
+                WHERE id = @PlayerId
+                """,
+                new
+                {
+                    registration.PlayerId, registration.PhoneNumber, registration.Email, passwordHash, registration.PlayerName,
+                    registration.LoggedType, registration.FacebookId, registration.InviteCode, referralCode,
+                    registration.WhatsappNum, registration.OtpCode, UserStatus = registration.UserStatus.Length == 0 ? "1" : registration.UserStatus, now,
+                }, transaction);
+            return 0;
+        }, cancellationToken);
+        log.LogInformation("Player {PlayerId} registered with the backend", registration.PlayerId);
+    }
+
+    public async Task UpdateUserAsync(string playerId, int coins, string loggedType, string facebookId, CancellationToken cancellationToken) =>
+        await UpdateAsync(playerId,
+            "UPDATE players SET avl_coins = @coins, logged_type = @loggedType, facebook_id = @facebookId, updated_at = @now WHERE id = @playerId",
+            new { playerId, coins = (long)coins, loggedType, facebookId, now = time.Now() }, cancellationToken);
+
+    public async Task UpdateNameAsync(string playerId, string playerName, CancellationToken cancellationToken) =>
+        await UpdateAsync(playerId, "UPDATE players SET player_name = @playerName, updated_at = @now WHERE id = @playerId",
+            new { playerId, playerName, now = time.Now() }, cancellationToken);
+
+    public async Task UpdateCoinsAsync(string playerId, int coins, CancellationToken cancellationToken) =>
+        await UpdateAsync(playerId, "UPDATE players SET avl_coins = @coins, updated_at = @now WHERE id = @playerId",
+            new { playerId, coins = (long)coins, now = time.Now() }, cancellationToken);
+
+    /// <summary>The stake of a match taken: the new balance and games count, and a game_played transaction.</summary>
+    public async Task RecordGamePlayedAsync(string playerId, int coins, int gamesPlayed, int betAmount, CancellationToken cancellationToken)
+    {
+        if (gamesPlayed < 0) throw new BackendRequestException("game_played is negative");
+        if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
+        var now = time.Now();
+        await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await LedgerSql.RequirePlayerAsync(connection, transaction, playerId);
+            await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
+                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
+            await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, betAmount, isCredit: false, TransactionStatus.Success,
+                coins, TransactionCategory.GamePlayed, "Stake of a match: " + betAmount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
+            return 0;
+        }, cancellationToken);
+    }
+
+    /// <summary>A first or second place: the new balance and earnings, and the wins counter that was sent (an empty one stays).</summary>
+    public async Task RecordPlacingAsync(string playerId, int coins, int totalEarning, int? twoPlayerWins, int? fourPlayerWins, int winAmount, CancellationToken cancellationToken)
+    {
+        if (totalEarning < 0 || twoPlayerWins < 0 || fourPlayerWins < 0 || winAmount < 0)
+            throw new BackendRequestException("earnings, wins and win_amount are never negative");
+        await UpdateAsync(playerId,
+            """
+            UPDATE players SET avl_coins = @coins, total_earning = @totalEarning,
+                two_player_wins = COALESCE(@twoPlayerWins, two_player_wins), four_player_wins = COALESCE(@fourPlayerWins, four_player_wins),
+                updated_at = @now
+            WHERE id = @playerId
+            """,
+            new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now = time.Now() },
+            cancellationToken);
+    }
+
+    /// <summary>One device's report of one player's result; the first of equal reports makes the game_win or game_lost transaction.</summary>
+    public async Task StoreGameResultAsync(string playerId, int amount, int status, CancellationToken cancellationToken)
+    {
+        if (status is not (0 or 1)) throw new BackendRequestException("status is 1 for a win or 0 for a loss");
+        if (amount < 0) throw new BackendRequestException("amount is negative");
+        var now = time.Now();
+        await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            var player = await LedgerSql.RequirePlayerAsync(connection, transaction, playerId);
+            var earlier = await connection.QueryFirstOrDefaultAsync<long?>(
+                "SELECT id FROM match_results WHERE player_id = @playerId AND amount = @amount AND status = @status AND reported_at > @since AND counted = 1 LIMIT 1",
+                new { playerId, amount = (long)amount, status, since = now - (long)SameMatchWindow.TotalMilliseconds }, transaction);
+            var counted = earlier is null;
+            await connection.ExecuteAsync(
+                "INSERT INTO match_results (player_id, amount, status, reported_at, counted) VALUES (@playerId, @amount, @status, @now, @counted)",
+                new { playerId, amount = (long)amount, status, now, counted = counted ? 1 : 0 }, transaction);
+            if (counted)
+            {
+                var won = status == 1;
+                await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, amount, isCredit: won,
+                    won ? TransactionStatus.Success : 0, player.AvlCoins, won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
+                    (won ? "Prize of a match: " : "Stake lost in a match: ") + amount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
+            }
+            return 0;
+        }, cancellationToken);
+    }
+
+    public async Task<ReferralDetail> ReferralAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var player = await LedgerSql.RequirePlayerAsync(connection, null, playerId);
+        return new ReferralDetail([new ReferralDetails
+        {
+            ReferralCode = player.ReferralCode,
+            ReferralEarnings = player.ReferralEarnings.ToString(CultureInfo.InvariantCulture),
+            OtpCode = player.OtpCode,
+            Status = player.UserStatus,
+        }]);
+    }
+
+    public async Task<PlayerRow> PlayerAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await LedgerSql.RequirePlayerAsync(connection, null, playerId);
+    }
+
+    /// <summary>The wallet list (deposits, withdrawals, stakes) or the match list (wins and losses), newest first.</summary>
+    public async Task<IReadOnlyList<TransactionData>> TransactionsAsync(string playerId, bool games, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await LedgerSql.RequirePlayerAsync(connection, null, playerId);
+        var filter = games ? "category IN ('game_win', 'game_lost')" : "category NOT IN ('game_win', 'game_lost')";
+        var rows = await connection.QueryAsync<TransactionRow>(
+            $"SELECT {TransactionRow.Columns} FROM transactions WHERE player_id = @playerId AND {filter} ORDER BY id DESC LIMIT 200", new { playerId });
+        return rows.Select(ToWire).ToList();
+    }
+
+    public static TransactionData ToWire(TransactionRow row) => new()
+    {
+        Id = row.Id.ToString(CultureInfo.InvariantCulture),
+        Uid = row.PlayerId,
+        TrxId = row.TrxId,
+        Amount = row.Amount.ToString(CultureInfo.InvariantCulture),
+        IsCredit = row.IsCredit.ToString(CultureInfo.InvariantCulture),
+        Status = row.Status.ToString(CultureInfo.InvariantCulture),
+        RemainingBalance = row.RemainingBalance.ToString(CultureInfo.InvariantCulture),
+        Category = row.Category,
+        Description = row.Description,
+        Date = UnixTime.Format(row.CreatedAt),
+    };
+
+    private async Task UpdateAsync(string playerId, string sql, object parameters, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        if (await connection.ExecuteAsync(sql, parameters) == 0) throw BackendRequestException.UnknownPlayer();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Server.Backend;
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Operator;
+
+/// <summary>
+/// `operator ACTION ...`: one operator action straight on the server's database (the same file or PostgreSQL
+/// database the server uses; it may be running meanwhile).
+/// </summary>
+public static class OperatorCommandLine
+{
+    public const string Usage = """
+        operator [--data DIR | --sqlite FILE | --postgres CONNECTION] ACTION
+          requests [--status pending|paid|confirmed|declined] [--kind deposit|withdraw]   list payment requests
+          confirm-deposit REQUEST                  confirm a deposit: the player's next credit poll hands it out
+          decide REQUEST confirm|paid|decline      decide a payment request (a declined withdrawal is refunded)
+          credit PLAYER AMOUNT [DESCRIPTION]       add a credit for the player's next credit poll
+          debit PLAYER AMOUNT [DESCRIPTION]        add a debit for the player's next debit poll
+          settings                                 show every remote setting
+          set NAME VALUE                           change one setting
+          set-stakes 10,20,50,100                  the stakes offered in the menu
+          set-commission PERCENT                   the payout commission
+          set-verification PLAYER verified|unverified|inactive
+          player PLAYER                            show one player's backend record
+        Without a database option the server's own configuration is used (Velmora:DataFolder, Velmora:SqlitePath,
+        Velmora:Postgres), else the SQLite file in the user's data folder.
+        """;
+
+    public static async Task<int> RunAsync(string[] args, ServerOptions defaults, TextWriter output, TextWriter errors)
+    {
+        var (options, rest) = ReadDatabaseOptions(args, defaults);
+        if (rest.Count == 0 || rest[0] is "help" or "--help")
+        {
+            output.WriteLine(Usage);
+            return rest.Count == 0 ? 2 : 0;
+        }
+        await using var database = options.PostgresConnectionString is { } postgres ? Database.ForPostgres(postgres) : Database.ForSqlite(options.ResolveSqlitePath());
+        await SchemaMigrator.MigrateAsync(database);
+        var settings = new ServerSettings(database);
+        await settings.SeedDefaultsAsync();
+        var time = TimeProvider.System;
+        var players = new PlayerLedger(database, time, NullLogger<PlayerLedger>.Instance);
+        var wallet = new WalletLedger(database, time, NullLogger<WalletLedger>.Instance);
+        var service = new OperatorService(database, settings, wallet, players);
+        try
+        {
+            return await RunActionAsync(service, rest, output, errors);
+        }
+        catch (BackendRequestException refused)
+        {
+            errors.WriteLine("refused: " + refused.Message);
+            return 1;
+        }
+        catch (FormatException bad)
+        {
+            errors.WriteLine("bad argument: " + bad.Message);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static async Task<int> RunActionAsync(OperatorService op, List<string> args, TextWriter output, TextWriter errors)
+    {
+        string Arg(int index) => index < args.Count ? args[index] : throw new FormatException($"{args[0]} needs more arguments");
+        switch (args[0])
+        {
+            case "requests":
+            {
+                var status = Option(args, "--status") is { } s ? ParseStatus(s) : (int?)null;
+                var rows = await op.PaymentRequestsAsync(status, Option(args, "--kind"));
+                output.WriteLine("id\tkind\tplayer\tamount\tmethod\tstate\tcreated");
+                foreach (var r in rows)
+                    output.WriteLine(string.Join('\t', r.Id.ToString(CultureInfo.InvariantCulture), r.Kind, r.PlayerId, r.Amount.ToString(CultureInfo.InvariantCulture),
+                        r.Method, PaymentStatus.Name((int)r.Status), UnixTime.Format(r.CreatedAt)));
+                return 0;
+            }
+            case "confirm-deposit":
+            {
+                var request = await op.ConfirmDepositAsync(ParseLong(Arg(1)));
+                output.WriteLine($"deposit #{request.Id.ToString(CultureInfo.InvariantCulture)} of {request.Amount.ToString(CultureInfo.InvariantCulture)} confirmed for player {request.PlayerId}; it is credited at the next poll");
+                return 0;
+            }
+            case "decide":
+            {
+                var request = await op.DecideAsync(ParseLong(Arg(1)), OperatorEndpoints.ParseDecision(Arg(2)));
+                output.WriteLine($"{request.Kind} #{request.Id.ToString(CultureInfo.InvariantCulture)} is now {PaymentStatus.Name((int)request.Status)}");
+                return 0;
+            }
+            case "credit" or "debit":
+            {
+                var amount = ParseInt(Arg(2));
+                var description = args.Count > 3 ? string.Join(' ', args.Skip(3)) : null;
+                var id = args[0] == "credit" ? await op.CreditAsync(Arg(1), amount, description) : await op.DebitAsync(Arg(1), amount, description);
+                output.WriteLine($"{args[0]} #{id.ToString(CultureInfo.InvariantCulture)} of {amount.ToString(CultureInfo.InvariantCulture)} waits for player {Arg(1)}'s next poll");
+                return 0;
+            }
+            case "settings":
+                foreach (var (name, value) in (await op.SettingsAsync()).OrderBy(p => p.Key, StringComparer.Ordinal))
+                    output.WriteLine($"{name}\t{(value.Length > 80 ? value[..77] + "..." : value)}");
+                return 0;
+            case "set":
+                await op.SetSettingAsync(Arg(1), Arg(2));
+                output.WriteLine($"{Arg(1)} = {Arg(2)}");
+                return 0;
+            case "set-stakes":
+                await op.SetStakesAsync(Arg(1));
+                output.WriteLine("stakes = " + (await op.SettingsAsync())[ServerSettings.BidValues]);
+                return 0;
+            case "set-commission":
+                await op.SetCommissionAsync(ParseInt(Arg(1)));
+                output.WriteLine("payout commission = " + Arg(1));
+                return 0;
+            case "set-verification":
+                await op.SetVerificationAsync(Arg(1), Arg(2));
+                output.WriteLine($"player {Arg(1)} is {Arg(2)}");
+                return 0;
+            case "player":
+            {
+                var p = await op.PlayerAsync(Arg(1));
+                output.WriteLine($"id\t{p.Id}\nname\t{p.PlayerName}\nphone\t{p.PhoneNumber}\nlogged type\t{p.LoggedType}\nverification\t{p.Verification}\n" +
+                    $"reported balance\t{p.AvlCoins.ToString(CultureInfo.InvariantCulture)}\ngames played\t{p.GamesPlayed.ToString(CultureInfo.InvariantCulture)}\n" +
+                    $"total earning\t{p.TotalEarning.ToString(CultureInfo.InvariantCulture)}\nreferral code\t{p.ReferralCode}");
+                return 0;
+            }
+            default:
+                errors.WriteLine($"unknown operator action \"{args[0]}\"");
+                errors.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static (ServerOptions Options, List<string> Remaining) ReadDatabaseOptions(string[] args, ServerOptions options)
+    {
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--data" when i + 1 < args.Length: options = options with { DataFolder = args[++i], SqlitePath = null, PostgresConnectionString = null }; break;
+                case "--sqlite" when i + 1 < args.Length: options = options with { SqlitePath = args[++i], PostgresConnectionString = null }; break;
+                case "--postgres" when i + 1 < args.Length: options = options with { PostgresConnectionString = args[++i] }; break;
+                default: rest.Add(args[i]); break;
+            }
+        }
+        return (options, rest);
+    }
+
+    private static string? Option(List<string> args, string name)
+    {
+        var index = args.IndexOf(name);
+        return index >= 0 && index + 1 < args.Count ? args[index + 1] : null;
+    }
+
+    private static int ParseStatus(string text) => text.ToLowerInvariant() switch
+    {
+        "pending" => PaymentStatus.Pending,
+        "paid" => PaymentStatus.Paid,
+        "confirmed" => PaymentStatus.Confirmed,
+        "declined" => PaymentStatus.Declined,
+        _ => throw new FormatException("the state is pending, paid, confirmed or declined"),
+    };
+
+    private static int ParseInt(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : throw new FormatException($"\"{text}\" is not a positive whole number");
+
+    private static long ParseLong(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : throw new FormatException($"\"{text}\" is not a request number");
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Dapper;
+using Velmora.Server.Backend;
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Operator;
+
+/// <summary>The operator's actions, shared by the command line and the HTTP endpoints.</summary>
+public sealed class OperatorService(Database database, ServerSettings settings, WalletLedger wallet, PlayerLedger players)
+{
+    public Task<PaymentRequestRow> ConfirmDepositAsync(long requestId, CancellationToken cancellationToken = default) =>
+        DecideAsync(requestId, PaymentDecision.Confirm, expectedKind: PaymentKind.Deposit, cancellationToken);
+
+    public async Task<PaymentRequestRow> DecideAsync(long requestId, PaymentDecision decision, string? expectedKind = null, CancellationToken cancellationToken = default)
+    {
+        if (expectedKind is not null)
+        {
+            var request = (await wallet.ListRequestsAsync(null, null, 1000, cancellationToken)).FirstOrDefault(r => r.Id == requestId);
+            if (request is not null && request.Kind != expectedKind)
+                throw new BackendRequestException($"request #{requestId.ToString(CultureInfo.InvariantCulture)} is a {request.Kind} request");
+        }
+        return await wallet.DecideAsync(requestId, decision, cancellationToken);
+    }
+
+    public Task<long> CreditAsync(string playerId, int amount, string? description, CancellationToken cancellationToken = default) =>
+        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Credit, amount, Describe(description, "Credited by the operator"), cancellationToken);
+
+    public Task<long> DebitAsync(string playerId, int amount, string? description, CancellationToken cancellationToken = default) =>
+        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Debit, amount, Describe(description, "Deducted by the operator"), cancellationToken);
+
+    public Task<IReadOnlyDictionary<string, string>> SettingsAsync(CancellationToken cancellationToken = default) => settings.ReadAllAsync(cancellationToken);
+
+    public async Task SetSettingAsync(string name, string value, CancellationToken cancellationToken = default)
+    {
+        if (ServerSettings.Validate(name, value) is { } problem) throw new BackendRequestException(problem);
+        await settings.WriteAsync(name, value, cancellationToken);
+    }
+
+    public async Task SetStakesAsync(string stakes, CancellationToken cancellationToken = default)
+    {
+        if (!StakeList.TryParse(stakes, out var values, out var problem)) throw new BackendRequestException(problem!);
+        await settings.WriteAsync(ServerSettings.BidValues, StakeList.Format(values), cancellationToken);
+    }
+
+    public Task SetCommissionAsync(int percent, CancellationToken cancellationToken = default) =>
+        SetSettingAsync(ServerSettings.PayoutCommision, percent.ToString(CultureInfo.InvariantCulture), cancellationToken);
+
+    public async Task SetVerificationAsync(string playerId, string state, CancellationToken cancellationToken = default)
+    {
+        if (!PlayerVerification.IsKnown(state)) throw new BackendRequestException("the state is verified, unverified or inactive");
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var changed = await connection.ExecuteAsync("UPDATE players SET verification = @state WHERE id = @playerId", new { state, playerId });
+        if (changed == 0) throw BackendRequestException.UnknownPlayer();
+    }
+
+    public Task<IReadOnlyList<PaymentRequestRow>> PaymentRequestsAsync(int? status, string? kind, CancellationToken cancellationToken = default)
+    {
+        if (kind is not (null or PaymentKind.Deposit or PaymentKind.Withdraw)) throw new BackendRequestException("the kind is deposit or withdraw");
+        return wallet.ListRequestsAsync(status, kind, 200, cancellationToken);
+    }
+
+    public Task<PlayerRow> PlayerAsync(string playerId, CancellationToken cancellationToken = default) => players.PlayerAsync(playerId, cancellationToken);
+
+    private static string Describe(string? description, string fallback)
+    {
+        if (string.IsNullOrWhiteSpace(description)) return fallback;
+        if (TextRules.CheckLine(description, 200, "the description") is { } problem) throw new BackendRequestException(problem);
+        return description;
+    }
+}
