@@ -33,15 +33,23 @@ public abstract class Behaviour
     public virtual void Update() { }
     protected virtual void OnDestroy() { }
 
-    public void Invoke(string name, double delay, Action action) => Loop.Calls.Invoke(this, name, Loop.Time, delay, action);
-    public void InvokeRepeating(string name, double delay, double rate, Action action) =>
-        Loop.Calls.InvokeRepeating(this, name, Loop.Time, delay, rate, action);
+    // A destroyed component schedules nothing: its calls and tasks would run against a torn-down screen.
+    public void Invoke(string name, double delay, Action action)
+    {
+        if (!IsDestroyed) Loop.Calls.Invoke(this, name, Loop.Time, delay, action);
+    }
+
+    public void InvokeRepeating(string name, double delay, double rate, Action action)
+    {
+        if (!IsDestroyed) Loop.Calls.InvokeRepeating(this, name, Loop.Time, delay, rate, action);
+    }
     public void CancelInvoke(string name) => Loop.Calls.Cancel(this, name);
     public void CancelInvoke() => Loop.Calls.Cancel(this);
     public bool IsInvoking(string name) => Loop.Calls.IsPending(this, name);
 
     public TaskHandle StartCoroutine(IEnumerator routine)
     {
+        if (IsDestroyed) return StoppedTask(routine);
         var task = Loop.StartTask(routine);
         ownTasks.Add(task);
         ownTasks.RemoveAll(t => !t.IsRunning);
@@ -57,6 +65,20 @@ public abstract class Behaviour
     }
 
     private readonly List<TaskHandle> ownTasks = new();
+    private readonly List<Tween> ownTweens = new();
+
+    private static TaskHandle StoppedTask(IEnumerator routine) => new(routine) { IsRunning = false };
+
+    /// <summary>A tween that ends with this component: once it is destroyed, neither update nor completion runs.</summary>
+    public Tween Tween(System.Numerics.Vector2 from, System.Numerics.Vector2 to, double duration, Action<System.Numerics.Vector2>? onUpdate,
+        Action? onComplete = null)
+    {
+        if (IsDestroyed) return new Tween(from, to, Loop.Time, duration, null, null) { IsRunning = false };
+        ownTweens.RemoveAll(t => !t.IsRunning);
+        var tween = Loop.Tween(from, to, duration, onUpdate, onComplete);
+        ownTweens.Add(tween);
+        return tween;
+    }
 
     public void Destroy()
     {
@@ -64,6 +86,8 @@ public abstract class Behaviour
         IsDestroyed = true;
         CancelInvoke();
         StopAllCoroutines();
+        foreach (var t in ownTweens) Loop.Tweens.Cancel(t);
+        ownTweens.Clear();
         Loop.Unregister(this);
         OnDestroy();
     }

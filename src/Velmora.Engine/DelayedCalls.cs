@@ -16,6 +16,9 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
+    /// <summary>A call due within this many seconds of now is due: repeated sums of a rate such as 0.2 drift by a few ulps.</summary>
+    private const double Tolerance = 1e-9;
+
     private readonly PriorityQueue<Entry, (double Due, long Order)> queue = new();
     private readonly List<Entry> live = new();
     private long order;
@@ -54,13 +57,16 @@ public sealed class DelayedCalls
     /// <summary>Runs every call due at <paramref name="now"/>, including calls that become due while running.</summary>
     public void RunDue(double now)
     {
-        while (queue.TryPeek(out var e, out var key) && key.Due <= now)
+        while (queue.TryPeek(out var e, out var key) && key.Due <= now + Tolerance)
         {
             queue.Dequeue();
             if (e.Cancelled) continue;
             if (e.Rate > 0)
             {
+                // At most one run per frame: after a long stall (a machine waking from sleep) a poll runs once
+                // and keeps its rhythm, instead of firing every missed period at once.
                 e.Due += e.Rate;
+                if (e.Due <= now + Tolerance) e.Due += (Math.Floor((now + Tolerance - e.Due) / e.Rate) + 1) * e.Rate;
                 queue.Enqueue(e, (e.Due, order++));
             }
             else

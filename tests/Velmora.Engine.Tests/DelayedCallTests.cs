@@ -133,3 +133,70 @@ public class DelayedCallTests
         Assert.Equal(2, runs);
     }
 }
+
+public class ComponentEndTests
+{
+    private readonly MainLoop loop;
+    private readonly ManualClock clock;
+    private readonly Probe probe;
+
+    public ComponentEndTests()
+    {
+        (loop, clock) = Probe.NewLoop();
+        probe = new Probe(loop);
+    }
+
+    [Fact]
+    public void After_a_long_stall_a_repeating_call_runs_once_and_keeps_its_rhythm()
+    {
+        var times = new List<double>();
+        probe.InvokeRepeating("Poll", 0.2, 0.2, () => times.Add(loop.Time));
+        clock.SetTime(3600.05); // the machine slept for an hour
+        loop.Tick();
+        Assert.Single(times);
+        clock.SetTime(3600.2);
+        loop.Tick();
+        Assert.Equal(2, times.Count);
+        Assert.True(probe.IsInvoking("Poll"));
+    }
+
+    [Fact]
+    public void Frames_shorter_than_the_rate_see_every_run()
+    {
+        var runs = 0;
+        probe.InvokeRepeating("Poll", 0.2, 0.2, () => runs++);
+        loop.Advance(2);
+        Assert.Equal(10, runs);
+        Assert.False(loop.RunUntil(() => runs == 20, 1.9));
+        Assert.True(loop.RunUntil(() => runs == 20, 0.2));
+    }
+
+    [Fact]
+    public void A_destroyed_component_schedules_nothing_more()
+    {
+        var ran = 0;
+        probe.Destroy();
+        probe.Invoke("Late", 1, () => ran++);
+        probe.InvokeRepeating("Poll", 1, 1, () => ran++);
+        var task = probe.StartCoroutine(Routines.Steps(new List<string>(), Wait.Seconds(1)));
+        var tween = probe.Tween(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1, _ => ran++, () => ran++);
+        loop.RunUntil(() => false, 5);
+        Assert.Equal(0, ran);
+        Assert.False(task.IsRunning);
+        Assert.False(tween.IsRunning);
+        Assert.Equal(0, loop.Calls.Count);
+    }
+
+    [Fact]
+    public void A_components_tween_ends_with_it_while_a_loop_tween_runs_on()
+    {
+        var owned = 0;
+        var free = 0;
+        probe.Tween(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1, null, () => owned++);
+        loop.Tween(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1, null, () => free++);
+        loop.Tick();
+        probe.Destroy();
+        loop.RunUntil(() => false, 5);
+        Assert.Equal((0, 1), (owned, free));
+    }
+}
