@@ -31,6 +31,9 @@ public sealed class PlayerObject
     public Node? ChatBubble;
     public TextNode? ChatBubbleText;
     public ImageNode? ChatbubbleImage;
+    public Velmora.Game.Match.PlayerAvatarController? AvatarObject;
+    /// <summary>The turn clock of the seat's screen position.</summary>
+    public Velmora.Game.Match.UpdatePlayerTimer? timer;
 
     public PlayerObject() { }
 

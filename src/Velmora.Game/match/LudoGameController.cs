@@ -1,0 +1,254 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// The board half of a turn: decides what a rolled value does (third six, nothing movable, a forced move, a
+/// joined pair, a choice), plays the bot seats from the shared bot sequences, and replays the rolls and moves of
+/// players on other devices.
+/// </summary>
+public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
+{
+    public const byte RollEvent = 50;
+    public const byte MoveEvent = 51;
+    public const byte SendHomeEvent = 52;
+    public const double TurnEndDelay = 1.0;
+    public const double BotRollDelay = 1.0;
+    public const double BotChoiceDelay = 0.7;
+
+    private readonly BoardContext board;
+    private readonly IRealtimeClient realtime;
+
+    public LudoGameController(BoardContext board, IReadOnlyList<GameDiceController> dice,
+        IReadOnlyList<IReadOnlyList<LudoPawnController>> pawnsByPosition) : base(board.Loop)
+    {
+        this.board = board;
+        realtime = board.Realtime;
+        this.dice = dice;
+        Pawns1 = pawnsByPosition.Count > 0 ? pawnsByPosition[0] : [];
+        Pawns2 = pawnsByPosition.Count > 1 ? pawnsByPosition[1] : [];
+        Pawns3 = pawnsByPosition.Count > 2 ? pawnsByPosition[2] : [];
+        Pawns4 = pawnsByPosition.Count > 3 ? pawnsByPosition[3] : [];
+        board.Turn = this;
+        Manager.miniGame = this;
+        realtime.EventReceived += OnEvent;
+    }
+
+    /// <summary>The dice of the screen positions; entry 0 is the local player's.</summary>
+    public readonly IReadOnlyList<GameDiceController> dice;
+    public GameGUIController? gUIController;
+    public readonly IReadOnlyList<LudoPawnController> Pawns1, Pawns2, Pawns3, Pawns4;
+    public int steps { get; set; } = 5;
+    public bool nextShotPossible { get; set; }
+    public int SixStepsCount { get; set; }
+    /// <summary>Cursor into the shared bot sequences; every device advances it the same way.</summary>
+    public int botCounter;
+    public readonly List<LudoPawnController> botPawns = new(4);
+
+    private GameManager Manager => board.Manager;
+
+    /// <summary>A roll of the local player or a bot, as finally shown: seat, value.</summary>
+    public event Action<int, int>? Rolled;
+    /// <summary>A bot's or another device's pawn move has started: the pawn (already holding its destination) and the value.</summary>
+    public event Action<LudoPawnController, int>? PawnMoved;
+
+    protected override void OnDestroy() => realtime.EventReceived -= OnEvent;
+
+    // ---- Turns opened by the match controller ----
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        Manager.diceShot = false;
+        if (dice.Count > 0) dice[0].EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        Manager.diceShot = false;
+        if (dice.Count > 0) dice[0].DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot() => throw new NotImplementedException("this game has no shots to check");
+
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        Invoke(nameof(RollDiceWithDelay), BotRollDelay, RollDiceWithDelay);
+        botCounter++;
+    }
+
+    public void RollDiceWithDelay()
+    {
+        var seat = Manager.currentPlayer;
+        if (seat?.dice is null) return;
+        seat.dice.RollDiceBot(NextBotValue());
+    }
+
+    private int NextBotValue()
+    {
+        var values = Manager.botDiceValues;
+        var k = Manager.botDelays.Count;
+        if (values.Count == 0 || k == 0)
+        {
+            Log.LogWarning("No bot move script, drawing the bot's roll");
+            return board.Random.Range(1, 7);
+        }
+        return values[(botCounter + 1) % k % values.Count];
+    }
+
+    // ---- Deciding a rolled value ----
+
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        botPawns.Clear();
+        gUIController?.restartTimer();
+        var seat = Manager.currentPlayer;
+        if (seat is null) return;
+        this.steps = steps;
+        Rolled?.Invoke(CurrentSeatIndex, steps);
+
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount == 3)
+            {
+                nextShotPossible = false;
+                Unhighlight();
+                Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, sendFinishTurnWithDelay);
+                return;
+            }
+        }
+        else
+        {
+            SixStepsCount = 0;
+            nextShotPossible = false;
+        }
+
+        LudoPawnController? last = null;
+        foreach (var pawn in seat.pawns)
+        {
+            if (!pawn.CheckIfCanMove(steps)) continue;
+            botPawns.Add(pawn);
+            last = pawn;
+        }
+
+        var count = botPawns.Count;
+        if (count == 0 || last is null)
+        {
+            Log.LogInformation("game controller call finish turn");
+            gUIController?.PauseTimers();
+            Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, sendFinishTurnWithDelay);
+            return;
+        }
+
+        if (count == 1 || (count == 2 && last.pawnInJoint is not null))
+        {
+            // One pawn, or one joined pair that moves as one: nothing to choose.
+            var pawn = count == 2 && last.mainInJoint ? last.pawnInJoint! : last;
+            if (seat.isBot) StartCoroutine(movePawn(pawn, false));
+            else pawn.MakeMove();
+            return;
+        }
+
+        if (!seat.isBot) return; // the movable pawns stay highlighted until the player taps one
+
+        LudoPawnController? best = null;
+        var bestScore = int.MinValue;
+        foreach (var pawn in botPawns)
+        {
+            var score = pawn.GetMoveScore(steps);
+            if (score <= bestScore) continue;
+            bestScore = score;
+            best = pawn;
+        }
+        StartCoroutine(movePawn(best!, true));
+    }
+
+    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (delay)
+        {
+            yield return Wait.Seconds(BotChoiceDelay);
+            botCounter++;
+        }
+        var value = steps;
+        pawn.MakeMovePC();
+        PawnMoved?.Invoke(pawn, value);
+    }
+
+    public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();
+
+    public void Unhighlight()
+    {
+        foreach (var group in (IReadOnlyList<LudoPawnController>[])[Pawns1, Pawns2, Pawns3, Pawns4])
+            foreach (var pawn in group)
+                pawn.Highlight(false);
+    }
+
+    public int MoveFinderCaller(bool opponent)
+    {
+        var pawns = Manager.currentPlayer?.pawns;
+        return pawns is { Count: > 0 } ? pawns[0].MoveFinder(opponent) : board.Random.Range(1, 7);
+    }
+
+    private int CurrentSeatIndex => gUIController?.currentPlayerIndex ?? Manager.playerObjects.IndexOf(Manager.currentPlayer!);
+
+    // ---- Replaying other devices ----
+
+    private void OnEvent(RoomEvent e)
+    {
+        if (e.Code is not (RollEvent or MoveEvent or SendHomeEvent)) return;
+        Log.LogInformation("Received event Ludo: {Code}", e.Code);
+        var seats = Manager.playerObjects;
+        switch (e.Code)
+        {
+            case RollEvent when RoomEventPayload.TryRead(e.Content, 2, out var f) && IsDiceValue(f[0]) && IsSeat(f[1]):
+                if (seats[f[1]].dice is not { } seatDice) { Drop(e); return; }
+                gUIController?.PauseTimers();
+                steps = f[0];
+                seatDice.RollDiceStart(steps);
+                break;
+            case MoveEvent when RoomEventPayload.TryRead(e.Content, 3, out var f) && IsSeat(f[1]) && IsPawn(f[1], f[0]) && IsDiceValue(f[2]):
+                steps = f[2];
+                seats[f[1]].pawns[f[0]].MakeMovePC();
+                PawnMoved?.Invoke(seats[f[1]].pawns[f[0]], f[2]);
+                break;
+            case SendHomeEvent when RoomEventPayload.TryRead(e.Content, 2, out var f) && IsSeat(f[0]) && IsPawn(f[0], f[1]):
+                SendHome(seats[f[0]].pawns[f[1]]);
+                break;
+            default:
+                Drop(e);
+                break;
+        }
+    }
+
+    /// <summary>Sends a pawn back to its yard, taking it off its square first so it blocks and counts there no more.</summary>
+    public static void SendHome(LudoPawnController pawn)
+    {
+        var position = pawn.currentPosition;
+        if (pawn.isOnBoard && position >= 0 && position < pawn.path.Count)
+        {
+            var square = pawn.path[position];
+            square.RemovePawn(pawn);
+            pawn.RepositionPawns(square.pawns.Count, position);
+        }
+        pawn.GoToInitPosition(false);
+    }
+
+    private void Drop(RoomEvent e) =>
+        Log.LogWarning("Dropped room event {Code} with payload {Payload}", e.Code, e.Content);
+
+    private static bool IsDiceValue(int v) => v is >= 1 and <= 6;
+    private bool IsSeat(int seat) => seat >= 0 && seat < Manager.playerObjects.Count;
+    private bool IsPawn(int seat, int pawn) => pawn >= 0 && pawn < Manager.playerObjects[seat].pawns.Count;
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Board;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// Motion that only shows: faces tumbling while a dice rolls, a pulse on the pawns that may move, the arrow at the
+/// local dice bobbing, the ring of a clock turning red as time runs out. It changes nothing the game reads.
+/// </summary>
+public sealed class MatchLiveliness : Behaviour
+{
+    private static readonly Color RingFull = new(80, 220, 120);
+    private static readonly Color RingLow = new(240, 70, 60);
+
+    private readonly BoardView view;
+    private readonly MatchScreen screen;
+    private readonly LudoPawnController[] pawns;
+    private readonly Vector2[] arrowBase;
+
+    public MatchLiveliness(MainLoop loop, BoardView view, MatchScreen screen) : base(loop)
+    {
+        this.view = view;
+        this.screen = screen;
+        pawns = view.AllPawns.ToArray();
+        arrowBase = view.AllDice.Select(d => d.arrowObject.AnchoredPosition).ToArray();
+    }
+
+    public override void Update()
+    {
+        var t = Loop.Time;
+        var dice = view.AllDice;
+        for (var i = 0; i < dice.Count; i++)
+        {
+            var d = dice[i];
+            if (d.diceAnim.ActiveSelf)
+            {
+                d.diceAnim.Sprite = "dice_" + (1 + (int)(t * 16 + i) % 6).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                d.diceAnim.Rotation = (float)(t * 720 % 360);
+            }
+            if (d.arrowObject.ActiveSelf)
+                d.arrowObject.AnchoredPosition = arrowBase[i] + new Vector2(0, (float)(Math.Sin(t * 6) * 5));
+        }
+
+        var pulse = 1f + 0.18f * (float)Math.Sin(t * 7);
+        foreach (var pawn in pawns)
+            if (pawn.highlight.ActiveSelf) pawn.highlight.Scale = new Vector2(pulse);
+
+        foreach (var position in screen.Positions)
+        {
+            var ring = position.Timer.timer;
+            ring.Color = position.Timer.Fill < UpdatePlayerTimer.WarningFill ? RingLow : RingFull;
+        }
+    }
+}

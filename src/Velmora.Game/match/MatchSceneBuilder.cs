@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Board;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Match;
+
+/// <summary>The components of a built match scene.</summary>
+public sealed record MatchScene(BoardView Board, MatchScreen Screen, LudoGameController Turn, GameGUIController Match);
+
+/// <summary>
+/// Builds the match scene on the 540 x 960 canvas: the board with its pawns and dice, and around it the four
+/// screen positions (avatar, turn clock, chat bubble), the missed-turn dots, the prize bar, the buttons and the
+/// result window, then connects the turn and match controllers.
+/// </summary>
+public static class MatchSceneBuilder
+{
+    public const float AvatarSize = 64;
+    public const float RingSize = 84;
+    public const double BubbleSeconds = 3.0;
+
+    /// <summary>Avatar centres by screen position, beside each position's dice.</summary>
+    public static readonly Vector2[] AvatarPositions = [new(140, 785), new(140, 175), new(400, 175), new(400, 785)];
+
+    /// <param name="lively">adds the window's cosmetic motion (rolling faces, pulsing pawns); the simulator leaves it out</param>
+    public static MatchScene Build(BoardContext board, Node root, string localPlayerId, MatchExits? exits = null,
+        IAccountService? account = null, bool lively = false)
+    {
+        var loop = board.Loop;
+        root.Add(new ImageNode("Background") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = SceneManager.CanvasSize, Color = new Color(28, 34, 66) });
+
+        // Each device draws its own board rotation, so the local player's corner is at the bottom left.
+        var rotation = board.Random.Range(0, 4);
+        var view = LudoBoardView.Build(board, root, rotation);
+
+        var positions = new List<MatchPosition>(4);
+        for (var p = 0; p < 4; p++) positions.Add(BuildPosition(loop, root, p, view, board));
+
+        var prizeBar = root.Add(new ImageNode("PrizeTopBar", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 40), Size = new Vector2(300, 48), Color = new Color(20, 24, 48) });
+        var firstPrize = prizeBar.Add(new TextNode("FirstPrize", "0") { AnchoredPosition = new Vector2(-70, 0), Size = new Vector2(140, 40), FontSize = 20 });
+        var secondPrize = prizeBar.Add(new TextNode("SecondPrize", "0") { AnchoredPosition = new Vector2(70, 0), Size = new Vector2(140, 40), FontSize = 20 });
+
+        var status = root.Add(new TextNode("Status", "") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 100), Size = new Vector2(400, 36), FontSize = 26, Bold = true });
+
+        var dots = new List<Node>();
+        var dotsNode = root.Add(new Node("MissedTurns") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(140, 866), Size = new Vector2(80, 20) });
+        for (var i = 0; i < GameGUIController.AllowedMissedTurns; i++)
+            dots.Add(dotsNode.Add(new ImageNode("Dot" + Num(i), "dot") { AnchoredPosition = new Vector2((i - 1) * 20, 0), Size = new Vector2(12, 12), Color = new Color(255, 90, 90) }));
+
+        var leave = root.Add(new ButtonNode("LeaveButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 40), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
+        leave.Add(new TextNode("Label", "Leave") { Size = new Vector2(84, 40), FontSize = 18 });
+
+        var tipButton = root.Add(new ButtonNode("TIPButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(488, 40), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
+        tipButton.Add(new TextNode("Label", "Tips") { Size = new Vector2(84, 40), FontSize = 18 });
+        tipButton.SetActive(false);
+        var tip = root.Add(new ImageNode("TIP", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 480), Size = new Vector2(420, 140), Color = new Color(20, 24, 48, 235) });
+        tip.Add(new TextNode("Text", "You have finished. The others play on.") { Size = new Vector2(400, 120), FontSize = 20 });
+        tip.SetActive(false);
+
+        var chatButton = root.Add(new ButtonNode("ChatButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 915), Size = new Vector2(110, 44), Color = new Color(70, 80, 130) });
+        var chatLabel = chatButton.Add(new TextNode("Label", "CHAT") { Size = new Vector2(110, 44), FontSize = 20, Bold = true });
+        var chatWindow = root.Add(new ImageNode("ChatWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 600), Size = new Vector2(460, 420), Color = new Color(20, 24, 48, 240) });
+        chatWindow.SetActive(false);
+        var dropdown = root.Add(new Node("Dropdown") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 110), Size = new Vector2(84, 80) });
+        dropdown.SetActive(false);
+        var addedFriend = root.Add(new ImageNode("AddedFriendWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 480), Size = new Vector2(360, 140), Color = new Color(20, 24, 48, 240) });
+        addedFriend.Add(new TextNode("Text", "Friend request sent") { Size = new Vector2(340, 60), FontSize = 22 });
+        addedFriend.SetActive(false);
+
+        var finishWindow = new GameFinishWindowController(root, localPlayerId);
+
+        var screen = new MatchScreen
+        {
+            Positions = positions,
+            PrizeTopBar = prizeBar,
+            firstPrizeText = firstPrize,
+            secondPrizeText = secondPrize,
+            TIPButtonObject = tipButton,
+            TIPObject = tip,
+            dropdownBtn = dropdown,
+            ChatWindow = chatWindow,
+            ChatButtonText = chatLabel,
+            addedFriendWindow = addedFriend,
+            StatusText = status,
+            missedChanceDots = dots,
+            GameFinishWindow = finishWindow,
+        };
+
+        var pawnsByPosition = new List<IReadOnlyList<LudoPawnController>>(4);
+        var dice = new List<GameDiceController>(4);
+        for (var p = 0; p < 4; p++)
+        {
+            pawnsByPosition.Add(view.PawnsAtPosition(p));
+            dice.Add(view.Dice(p));
+        }
+        var turn = new LudoGameController(board, dice, pawnsByPosition);
+        var match = new GameGUIController(board, screen, turn, localPlayerId, rotation, exits, account);
+        view.Connect(turn, match);
+
+        leave.Clicked += () => match.LeaveGame(false);
+        tipButton.Clicked += match.TIPButton;
+        chatButton.Clicked += match.ShowHideChatWindow;
+        if (lively) _ = new MatchLiveliness(loop, view, screen);
+        finishWindow.Window.SetAsLastSibling();
+        return new MatchScene(view, screen, turn, match);
+    }
+
+    private static MatchPosition BuildPosition(MainLoop loop, Node root, int p, BoardView view, BoardContext board)
+    {
+        var centre = AvatarPositions[p];
+        var top = p is 1 or 2;
+        var main = root.Add(new Node("Player" + Num(p)) { Anchor = Vector2.Zero, AnchoredPosition = centre, Size = new Vector2(RingSize) });
+
+        var timerObject = main.Add(new Node("Timer") { Size = new Vector2(RingSize) });
+        var ring = timerObject.Add(new ImageNode("Ring", "ring") { Size = new Vector2(RingSize), Color = new Color(80, 220, 120) });
+        var clock = new UpdatePlayerTimer(loop, timerObject, ring, myTimer: p == 0, () => board.Manager.playerTime);
+        clock.Hide();
+
+        var avatar = main.Add(new ImageNode("Avatar", "avatar") { Size = new Vector2(AvatarSize) });
+        var avatarButton = main.Add(new ButtonNode("AvatarButton") { Size = new Vector2(AvatarSize), Color = Color.Transparent });
+        var name = main.Add(new TextNode("Name", "") { AnchoredPosition = new Vector2(0, top ? -58 : 58), Size = new Vector2(150, 28), FontSize = 20, Bold = true });
+        var crown = main.Add(new ImageNode("Crown", "crown") { AnchoredPosition = new Vector2(0, -44), Size = new Vector2(34, 26), Color = new Color(255, 200, 40) });
+        crown.SetActive(false);
+        var badge = main.Add(new ImageNode("Place", "circle") { AnchoredPosition = new Vector2(28, 28), Size = new Vector2(30, 30), Color = new Color(255, 193, 7) });
+        var badgeText = badge.Add(new TextNode("Number", "") { Size = new Vector2(30, 30), FontSize = 18, Bold = true, Color = new Color(30, 30, 30) });
+        badge.SetActive(false);
+        var left = main.Add(new ImageNode("Left", "panel") { Size = new Vector2(AvatarSize + 10, 28), Color = new Color(0, 0, 0, 190) });
+        left.Add(new TextNode("Text", "Left") { Size = new Vector2(AvatarSize, 26), FontSize = 18 });
+        left.SetActive(false);
+
+        var bubble = main.Add(new ImageNode("ChatBubble", "panel") { AnchoredPosition = new Vector2(p < 2 ? 70 : -70, top ? 70 : -70), Size = new Vector2(160, 56), Color = new Color(255, 255, 255) });
+        var bubbleText = bubble.Add(new TextNode("Text", "") { Size = new Vector2(150, 48), FontSize = 18, Color = new Color(30, 30, 30) });
+        var bubbleImage = bubble.Add(new ImageNode("Image", "star") { Size = new Vector2(40, 40), Color = new Color(255, 193, 7) });
+        bubble.SetActive(false);
+        var bubbleAnimator = new Animator(loop, bubble).AddState(GameGUIController.MessageBubbleAnimation, BubbleSeconds);
+
+        return new MatchPosition
+        {
+            Avatar = new PlayerAvatarController(loop, main, name, avatar, left, crown, badge, badgeText),
+            Timer = clock,
+            AvatarButton = avatarButton,
+            ChatBubble = bubble,
+            ChatBubbleText = bubbleText,
+            ChatBubbleImage = bubbleImage,
+            ChatBubbleAnimator = bubbleAnimator,
+            Dice = view.Dice(p),
+            Pawns = view.PawnsAtPosition(p),
+            HomeLock = view.HomeLockAtPosition(p),
+        };
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

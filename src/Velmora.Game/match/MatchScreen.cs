@@ -1,0 +1,37 @@
+using Velmora.Engine;
+using Velmora.Game.Board;
+
+namespace Velmora.Game.Match;
+
+/// <summary>What one screen position of the match scene holds.</summary>
+public sealed class MatchPosition
+{
+    public required PlayerAvatarController Avatar { get; init; }
+    public required UpdatePlayerTimer Timer { get; init; }
+    public required ButtonNode AvatarButton { get; init; }
+    public required Node ChatBubble { get; init; }
+    public required TextNode ChatBubbleText { get; init; }
+    public required ImageNode ChatBubbleImage { get; init; }
+    public required Animator ChatBubbleAnimator { get; init; }
+    public required GameDiceController Dice { get; init; }
+    public required IReadOnlyList<LudoPawnController> Pawns { get; init; }
+    public required Node HomeLock { get; init; }
+}
+
+/// <summary>The screen objects of the match scene the match controller drives.</summary>
+public sealed class MatchScreen
+{
+    public required IReadOnlyList<MatchPosition> Positions { get; init; }
+    public required Node PrizeTopBar { get; init; }
+    public required TextNode firstPrizeText { get; init; }
+    public required TextNode secondPrizeText { get; init; }
+    public required Node TIPButtonObject { get; init; }
+    public required Node TIPObject { get; init; }
+    public required Node dropdownBtn { get; init; }
+    public required Node ChatWindow { get; init; }
+    public required TextNode ChatButtonText { get; init; }
+    public required Node addedFriendWindow { get; init; }
+    public required TextNode StatusText { get; init; }
+    public required IReadOnlyList<Node> missedChanceDots { get; init; }
+    public required GameFinishWindowController GameFinishWindow { get; init; }
+}

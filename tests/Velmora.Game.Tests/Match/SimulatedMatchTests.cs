@@ -1,0 +1,34 @@
+using Velmora.Game.App;
+using Velmora.Game.Match;
+
+namespace Velmora.Game.Tests.Match;
+
+public class SimulatedMatchTests
+{
+    [Theory]
+    [InlineData(2, MyGameMode.Classic, false)]
+    [InlineData(4, MyGameMode.Classic, false)]
+    [InlineData(4, MyGameMode.Master, false)]
+    [InlineData(2, MyGameMode.Quick, false)]
+    [InlineData(4, MyGameMode.Classic, true)]
+    public void A_match_between_computer_seats_ends_with_every_seat_placed_or_listed(int seats, MyGameMode mode, bool quick)
+    {
+        var match = new MatchSimulator().Play(7, new SimulationOptions(seats, mode, quick));
+        Assert.True(match.Finished);
+        Assert.InRange(match.WinnerSeat, 0, seats - 1);
+        Assert.Equal(match.PlaceIds.Count, match.PlaceIds.Distinct().Count());
+        Assert.Equal(match.Rolls, match.DiceCounts.Sum());
+        Assert.True(match.Turns > 1);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_match()
+    {
+        var first = new List<string>();
+        var second = new List<string>();
+        new MatchSimulator().Play(11, new SimulationOptions(4), first.Add);
+        new MatchSimulator().Play(11, new SimulationOptions(4), second.Add);
+        Assert.True(first.Count > 50);
+        Assert.Equal(first, second);
+    }
+}
