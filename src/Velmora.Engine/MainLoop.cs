@@ -133,7 +133,9 @@ public sealed class MainLoop
         var end = manual.Now + seconds;
         while (manual.Now < end - 1e-9)
         {
-            manual.SetTime(Math.Min(end, manual.Now + frame));
+            // The last frame lands on the end time itself, so that whatever is due exactly then runs.
+            var next = manual.Now + frame;
+            manual.SetTime(next > end - 1e-9 ? end : next);
             Tick();
         }
     }

@@ -107,6 +107,16 @@ public class TweenAndRunUntilTests
     }
 
     [Fact]
+    public void Advance_by_a_whole_number_of_frames_reaches_a_call_due_at_its_end()
+    {
+        var ran = false;
+        probe.Invoke("due", 0.5, () => ran = true);
+        loop.Advance(0.5);
+        Assert.True(ran);
+        Assert.Equal(0.5, clock.Now);
+    }
+
+    [Fact]
     public void Posted_work_runs_on_the_next_frame_in_order_and_work_it_posts_waits_a_frame_more()
     {
         var ran = new List<int>();
