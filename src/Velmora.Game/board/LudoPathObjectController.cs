@@ -52,7 +52,7 @@ public sealed class LudoPathObjectController
         var n = drawOrder.Count;
         if (n == 0) return;
         var a = StackWidth / n;
-        var scale = 1.05f - 0.05f * n;
+        var scale = (105 - 5 * n) / 100f;
         for (var k = 0; k < n; k++)
         {
             var spot = new Vector2(Position.X + a * k + a / 2 - a * n / 2, Position.Y);
