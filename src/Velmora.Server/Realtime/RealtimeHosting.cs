@@ -1,9 +1,81 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Orleans.Configuration;
+using Velmora.Server.Realtime.Clustering;
+using Velmora.Server.Realtime.Connections;
+
 namespace Velmora.Server.Realtime;
 
-/// <summary>Wires the realtime rooms and chat into the server.</summary>
+/// <summary>
+/// Wires the realtime rooms and chat into the server: an Orleans silo in the same process (rooms, lobby and
+/// presence live in its grains) and the WebSocket endpoints "/realtime" and "/chat".
+/// </summary>
 public static class RealtimeHosting
 {
-    public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder) => builder;
+    public const string RealtimePath = "/realtime";
+    public const string ChatPath = "/chat";
 
-    public static WebApplication MapRealtime(this WebApplication app) => app;
+    public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder)
+    {
+        var options = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeOptions>() ?? new RealtimeOptions();
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<WebSocketEndpoint>();
+        var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);
+        if (adoNet)
+        {
+            if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                throw new InvalidOperationException("Realtime:ConnectionString is needed for AdoNet clustering.");
+            // Registered before the silo, so the membership tables exist when it starts.
+            builder.Services.AddHostedService(_ => new MembershipSchemaStartup(options.ConnectionString));
+        }
+
+        builder.UseOrleans(silo =>
+        {
+            var siloPort = options.SiloPort > 0 ? options.SiloPort : FreeTcpPort();
+            if (adoNet)
+            {
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = options.AdoNetInvariant;
+                    o.ConnectionString = options.ConnectionString;
+                });
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = options.ClusterId;
+                    o.ServiceId = options.ServiceId;
+                });
+                silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+            }
+            else
+            {
+                var primary = options.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null;
+                silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primary, options.ServiceId, options.ClusterId);
+            }
+        });
+        return builder;
+    }
+
+    public static WebApplication MapRealtime(this WebApplication app)
+    {
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10), KeepAliveTimeout = TimeSpan.FromSeconds(20) });
+        var endpoint = app.Services.GetRequiredService<WebSocketEndpoint>();
+        app.Map(RealtimePath, context => endpoint.ServeAsync(context, SessionKind.Realtime));
+        app.Map(ChatPath, context => endpoint.ServeAsync(context, SessionKind.Chat));
+        return app;
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private sealed class MembershipSchemaStartup(string connectionString) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => MembershipSchema.EnsureAsync(connectionString, cancellationToken);
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -1,0 +1,152 @@
+using System.Text.Json.Serialization;
+
+namespace Velmora.Protocol.Realtime;
+
+/// <summary>
+/// A frame from a client. Requests carry an <see cref="Id"/> that the server's <see cref="Reply"/> repeats;
+/// events and remote calls carry a per-sender sequence number instead, answered by an <see cref="Ack"/>.
+/// </summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "op", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FailSerialization)]
+[JsonDerivedType(typeof(Authenticate), "auth")]
+[JsonDerivedType(typeof(JoinLobby), "joinLobby")]
+[JsonDerivedType(typeof(LeaveLobby), "leaveLobby")]
+[JsonDerivedType(typeof(CreateRoom), "createRoom")]
+[JsonDerivedType(typeof(JoinRoom), "joinRoom")]
+[JsonDerivedType(typeof(RejoinRoom), "rejoinRoom")]
+[JsonDerivedType(typeof(JoinRandomRoom), "joinRandom")]
+[JsonDerivedType(typeof(LeaveRoom), "leaveRoom")]
+[JsonDerivedType(typeof(SetRoomFlags), "setRoomFlags")]
+[JsonDerivedType(typeof(SetRoomProperties), "setRoomProperties")]
+[JsonDerivedType(typeof(RaiseEvent), "raiseEvent")]
+[JsonDerivedType(typeof(SendRemoteCall), "remoteCall")]
+[JsonDerivedType(typeof(GetStats), "getStats")]
+[JsonDerivedType(typeof(Subscribe), "subscribe")]
+[JsonDerivedType(typeof(Unsubscribe), "unsubscribe")]
+[JsonDerivedType(typeof(Publish), "publish")]
+[JsonDerivedType(typeof(SetStatus), "setStatus")]
+[JsonDerivedType(typeof(AddFriends), "addFriends")]
+[JsonDerivedType(typeof(RemoveFriends), "removeFriends")]
+[JsonDerivedType(typeof(SendPrivateMessage), "privateMessage")]
+public abstract record ClientMessage
+{
+    public int Id { get; init; }
+}
+
+/// <summary>The first frame of every connection: the account id and the account service's realtime token.</summary>
+public sealed record Authenticate : ClientMessage
+{
+    public string UserId { get; init; } = "";
+    public string Token { get; init; } = "";
+}
+
+public sealed record JoinLobby : ClientMessage;
+
+public sealed record LeaveLobby : ClientMessage;
+
+public sealed record CreateRoom : ClientMessage
+{
+    public RoomOptions Room { get; init; } = new();
+}
+
+public sealed record RoomOptions
+{
+    public string Name { get; init; } = "";
+    public int MaxPlayers { get; init; } = 4;
+    public bool IsVisible { get; init; } = true;
+    public bool IsOpen { get; init; } = true;
+    /// <summary>How long a dropped player keeps the seat; 0 leaves the room at once.</summary>
+    public int PlayerTtlMs { get; init; }
+    /// <summary>How long a room without players lingers before it is removed.</summary>
+    public int EmptyRoomTtlMs { get; init; }
+    public Dictionary<string, object?> Properties { get; init; } = new();
+    /// <summary>The names of the properties that the lobby's room list shows and that a random join can match.</summary>
+    public List<string> LobbyProperties { get; init; } = new();
+}
+
+public sealed record JoinRoom : ClientMessage
+{
+    public string Name { get; init; } = "";
+}
+
+/// <summary>Returns to a room left by a dropped connection, keeping the same actor number.</summary>
+public sealed record RejoinRoom : ClientMessage
+{
+    public string Name { get; init; } = "";
+}
+
+/// <summary>Joins the oldest open, visible, not full room whose lobby properties include every expected one.</summary>
+public sealed record JoinRandomRoom : ClientMessage
+{
+    public Dictionary<string, object?> Expected { get; init; } = new();
+}
+
+public sealed record LeaveRoom : ClientMessage;
+
+public sealed record SetRoomFlags : ClientMessage
+{
+    public bool? IsOpen { get; init; }
+    public bool? IsVisible { get; init; }
+}
+
+/// <summary>Sets room properties; a null value removes the property.</summary>
+public sealed record SetRoomProperties : ClientMessage
+{
+    public Dictionary<string, object?> Properties { get; init; } = new();
+}
+
+/// <summary>An event for every other player of the room. Seq counts from 1 per sender and room.</summary>
+public sealed record RaiseEvent : ClientMessage
+{
+    public long Seq { get; init; }
+    public int Code { get; init; }
+    public object? Content { get; init; }
+}
+
+/// <summary>A named call with two integers on every other player of the room; shares the sender's sequence.</summary>
+public sealed record SendRemoteCall : ClientMessage
+{
+    public long Seq { get; init; }
+    public string Name { get; init; } = "";
+    public int First { get; init; }
+    public int Second { get; init; }
+}
+
+public sealed record GetStats : ClientMessage;
+
+public sealed record Subscribe : ClientMessage
+{
+    public List<string> Channels { get; init; } = new();
+}
+
+public sealed record Unsubscribe : ClientMessage
+{
+    public List<string> Channels { get; init; } = new();
+}
+
+public sealed record Publish : ClientMessage
+{
+    public string Channel { get; init; } = "";
+    public string Text { get; init; } = "";
+}
+
+/// <summary>Own status: 0 offline, 2 online; other codes are kept and passed on as they are.</summary>
+public sealed record SetStatus : ClientMessage
+{
+    public int Status { get; init; }
+}
+
+public sealed record AddFriends : ClientMessage
+{
+    public List<string> UserIds { get; init; } = new();
+}
+
+public sealed record RemoveFriends : ClientMessage
+{
+    public List<string> UserIds { get; init; } = new();
+}
+
+public sealed record SendPrivateMessage : ClientMessage
+{
+    public string Target { get; init; } = "";
+    public string Text { get; init; } = "";
+}

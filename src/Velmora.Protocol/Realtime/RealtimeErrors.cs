@@ -1,0 +1,26 @@
+namespace Velmora.Protocol.Realtime;
+
+/// <summary>The error codes the realtime and chat servers answer with; each comes with a readable message.</summary>
+public static class RealtimeErrors
+{
+    public const string NotAuthenticated = "NotAuthenticated";
+    public const string AuthenticationFailed = "AuthenticationFailed";
+    public const string AlreadyAuthenticated = "AlreadyAuthenticated";
+    public const string BadFrame = "BadFrame";
+    public const string FrameTooLarge = "FrameTooLarge";
+    public const string InvalidArgument = "InvalidArgument";
+    public const string EventCodeOutOfRange = "EventCodeOutOfRange";
+    public const string NameTooLong = "NameTooLong";
+    public const string RoomNameTaken = "RoomNameTaken";
+    public const string RoomFull = "RoomFull";
+    public const string RoomClosed = "RoomClosed";
+    public const string RoomNotFound = "RoomNotFound";
+    public const string NoMatch = "NoMatch";
+    public const string NotInRoom = "NotInRoom";
+    public const string AlreadyInRoom = "AlreadyInRoom";
+    public const string NotRejoinable = "NotRejoinable";
+    public const string SequenceGap = "SequenceGap";
+    public const string NotSubscribed = "NotSubscribed";
+    public const string SeatTakenOver = "SeatTakenOver";
+    public const string ServiceUnavailable = "ServiceUnavailable";
+}

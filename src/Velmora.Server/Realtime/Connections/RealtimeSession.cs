@@ -1,0 +1,234 @@
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Realtime.Lobby;
+using Velmora.Server.Realtime.Rooms;
+using Velmora.Server.Shared;
+
+namespace Velmora.Server.Realtime.Connections;
+
+/// <summary>
+/// One realtime connection: lobby, rooms, events and remote calls. Requests are handled one at a time, so a
+/// sender's events reach its room in the order sent.
+/// </summary>
+internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, ILogger logger)
+    : ProtocolSession(socket, tokens, logger), ILobbyObserver
+{
+    private const int RandomJoinCandidates = 20;
+    private const int RelayAttempts = 3;
+
+    private readonly object gate = new();
+    private RoomLink? room;
+    private ILobbyObserver? lobbyReference;
+    private bool lobbyOpen;
+    private readonly List<RoomListChanged> lobbyBeforeOpen = new();
+
+    private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(0);
+
+    protected override Task OnAuthenticatedAsync() => Lobby.PlayerConnected(UserId!);
+
+    protected override async Task<ServerMessage?> HandleAsync(ClientMessage message) => message switch
+    {
+        JoinLobby m => await JoinLobbyAsync(m),
+        LeaveLobby m => await LeaveLobbyAsync(m),
+        CreateRoom m => await CreateRoomAsync(m),
+        JoinRoom m => await JoinRoomAsync(m),
+        RejoinRoom m => await RejoinRoomAsync(m),
+        JoinRandomRoom m => await JoinRandomAsync(m),
+        LeaveRoom m => await LeaveRoomAsync(m),
+        SetRoomFlags m => await InRoomAsync(m.Id, r => r.Grain!.SetFlags(r.Actor, r.Token, m.IsOpen, m.IsVisible)),
+        SetRoomProperties m => RequestChecks.Properties(m.Properties) is { } bad
+            ? Fail(m.Id, bad.Error, bad.Message)
+            : await InRoomAsync(m.Id, r => r.Grain!.SetProperties(r.Actor, r.Token, m.Properties)),
+        RaiseEvent m => await RelayAsync(m.Seq, RequestChecks.Event(m),
+            r => r.Grain!.RaiseEvent(r.Actor, r.Token, m.Seq, (byte)m.Code, m.Content)),
+        SendRemoteCall m => await RelayAsync(m.Seq, RequestChecks.RemoteCall(m),
+            r => r.Grain!.RemoteCall(r.Actor, r.Token, m.Seq, m.Name, m.First, m.Second)),
+        GetStats m => await StatsAsync(m),
+        _ => Fail(message.Id, RealtimeErrors.BadFrame, "The realtime service does not take this request."),
+    };
+
+    protected override async Task OnClosedAsync()
+    {
+        var current = TakeRoom();
+        if (current is not null) await current.Grain!.Drop(current.Actor, current.Token);
+        ReleaseRoom(current);
+        if (lobbyReference is not null) await Lobby.Unsubscribe(SessionId);
+        await Lobby.PlayerDisconnected(UserId!);
+    }
+
+    private async Task<ServerMessage?> JoinLobbyAsync(JoinLobby m)
+    {
+        if (CurrentRoom is not null) return Fail(m.Id, RealtimeErrors.AlreadyInRoom, "A player in a room is not in the lobby.");
+        lock (gate)
+        {
+            lobbyOpen = false;
+            lobbyBeforeOpen.Clear();
+        }
+        lobbyReference ??= grains.CreateObjectReference<ILobbyObserver>(this);
+        var rooms = await Lobby.Subscribe(SessionId, lobbyReference);
+        Socket.Send(new RoomListChanged { Full = true, Rooms = rooms.Select(Wire.Listing).ToList() });
+        Socket.Send(Ok(m.Id));
+        lock (gate)
+        {
+            lobbyOpen = true;
+            foreach (var change in lobbyBeforeOpen) Socket.Send(change);
+            lobbyBeforeOpen.Clear();
+        }
+        return null;
+    }
+
+    private async Task<ServerMessage> LeaveLobbyAsync(LeaveLobby m)
+    {
+        await StopLobbyAsync();
+        return Ok(m.Id);
+    }
+
+    private async Task StopLobbyAsync()
+    {
+        if (lobbyReference is null) return;
+        await Lobby.Unsubscribe(SessionId);
+        grains.DeleteObjectReference<ILobbyObserver>(lobbyReference);
+        lobbyReference = null;
+        lock (gate) lobbyOpen = false;
+    }
+
+    public Task OnRoomListChanged(List<RoomListingView> changed, List<string> removed)
+    {
+        var message = new RoomListChanged { Rooms = changed.Select(Wire.Listing).ToList(), Removed = removed };
+        lock (gate)
+        {
+            if (lobbyReference is null) return Task.CompletedTask;
+            if (lobbyOpen) Socket.Send(message);
+            else lobbyBeforeOpen.Add(message);
+        }
+        return Task.CompletedTask;
+    }
+
+    private Task<ServerMessage?> CreateRoomAsync(CreateRoom m)
+    {
+        if (RequestChecks.Room(m.Room) is { } bad) return Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message));
+        var name = m.Room.Name.Length > 0 ? m.Room.Name : Guid.NewGuid().ToString("N");
+        var spec = new RoomSpec(name, m.Room.MaxPlayers, m.Room.IsVisible, m.Room.IsOpen, m.Room.PlayerTtlMs,
+            m.Room.EmptyRoomTtlMs, m.Room.Properties, m.Room.LobbyProperties.Distinct().ToList());
+        return EnterAsync(m.Id, name, (grain, observer) => grain.Create(spec, UserId!, observer));
+    }
+
+    private Task<ServerMessage?> JoinRoomAsync(JoinRoom m) =>
+        RequestChecks.RoomName(m.Name, allowEmpty: false) is { } bad
+            ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
+            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
+
+    private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
+        RequestChecks.RoomName(m.Name, allowEmpty: false) is { } bad
+            ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
+            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer));
+
+    private async Task<ServerMessage?> JoinRandomAsync(JoinRandomRoom m)
+    {
+        if (RequestChecks.Properties(m.Expected) is { } bad) return Fail(m.Id, bad.Error, bad.Message);
+        if (CurrentRoom is not null) return Fail(m.Id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
+        foreach (var name in await Lobby.FindCandidates(m.Expected, RandomJoinCandidates))
+        {
+            var answer = await EnterAsync(m.Id, name, (grain, observer) => grain.JoinIfMatching(UserId!, observer, m.Expected));
+            if (answer is null) return null;
+        }
+        return Fail(m.Id, RealtimeErrors.NoMatch, ErrorTexts.For(RealtimeErrors.NoMatch));
+    }
+
+    /// <summary>Enters a room through one of the room grain's joins; answers the client itself on success.</summary>
+    private async Task<ServerMessage?> EnterAsync(int id, string name, Func<IRoomGrain, IRoomObserver, Task<JoinResult>> join)
+    {
+        if (CurrentRoom is not null) return Fail(id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
+        var link = new RoomLink(name, Socket, OnSeatTakenOver) { Grain = grains.GetGrain<IRoomGrain>(name) };
+        link.Reference = grains.CreateObjectReference<IRoomObserver>(link);
+        var result = await join(link.Grain, link.Reference);
+        if (result.Error is not null)
+        {
+            ReleaseRoom(link);
+            return Fail(id, result.Error, ErrorTexts.For(result.Error));
+        }
+        link.Actor = result.Actor;
+        link.Token = result.MemberToken;
+        lock (gate) room = link;
+        await StopLobbyAsync();
+        Socket.Send(new Reply { Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq });
+        link.Open();
+        return null;
+    }
+
+    private async Task<ServerMessage> LeaveRoomAsync(LeaveRoom m)
+    {
+        var current = TakeRoom();
+        if (current is null) return Fail(m.Id, RealtimeErrors.NotInRoom, ErrorTexts.For(RealtimeErrors.NotInRoom));
+        await current.Grain!.Leave(current.Actor, current.Token);
+        ReleaseRoom(current);
+        return Ok(m.Id);
+    }
+
+    private async Task<ServerMessage> InRoomAsync(int id, Func<RoomLink, Task<string?>> change)
+    {
+        var current = CurrentRoom;
+        if (current is null) return Fail(id, RealtimeErrors.NotInRoom, ErrorTexts.For(RealtimeErrors.NotInRoom));
+        var error = await change(current);
+        return error is null ? Ok(id) : Fail(id, error, ErrorTexts.For(error));
+    }
+
+    /// <summary>
+    /// Hands an event or remote call to the room. A call that timed out may or may not have been applied, so it is
+    /// sent again with the same sequence number, which the room applies at most once.
+    /// </summary>
+    private async Task<ServerMessage> RelayAsync(long seq, Refusal? refusal, Func<RoomLink, Task<string?>> relay)
+    {
+        if (refusal is { } bad) return new Ack { Seq = seq, Error = bad.Error, Message = bad.Message };
+        var current = CurrentRoom;
+        if (current is null) return new Ack { Seq = seq, Error = RealtimeErrors.NotInRoom, Message = ErrorTexts.For(RealtimeErrors.NotInRoom) };
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var error = await relay(current);
+                return error is null ? new Ack { Seq = seq } : new Ack { Seq = seq, Error = error, Message = ErrorTexts.For(error) };
+            }
+            catch (Exception e) when (attempt < RelayAttempts && e is TimeoutException or SiloUnavailableException or OrleansMessageRejectionException)
+            {
+                Logger.LogWarning("relaying event {Seq} of {User} failed ({Reason}); trying again", seq, UserId, e.GetType().Name);
+            }
+        }
+    }
+
+    private async Task<ServerMessage> StatsAsync(GetStats m)
+    {
+        var stats = await Lobby.GetStats();
+        return new Reply { Id = m.Id, Ok = true, Stats = new ServerStats { PlayersOnline = stats.PlayersOnline, Rooms = stats.Rooms } };
+    }
+
+    private RoomLink? CurrentRoom
+    {
+        get { lock (gate) return room; }
+    }
+
+    private RoomLink? TakeRoom()
+    {
+        lock (gate)
+        {
+            var current = room;
+            room = null;
+            return current;
+        }
+    }
+
+    private void OnSeatTakenOver(RoomLink link)
+    {
+        lock (gate)
+        {
+            if (room == link) room = null;
+        }
+        ReleaseRoom(link);
+    }
+
+    private void ReleaseRoom(RoomLink? link)
+    {
+        if (link?.Reference is null) return;
+        grains.DeleteObjectReference<IRoomObserver>(link.Reference);
+        link.Reference = null;
+    }
+}

@@ -1,0 +1,83 @@
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Realtime.Rooms;
+
+namespace Velmora.Server.Realtime.Connections;
+
+/// <summary>
+/// A connection's membership of one room: receives the room's numbered pushes, puts them back in the room's order
+/// (Orleans does not promise the order of one-way calls) and forwards them once the join answer has gone out.
+/// </summary>
+internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomLink> onTakenOver) : IRoomObserver
+{
+    /// <summary>If a push never arrives, later ones are not held back forever.</summary>
+    private const int MaxHeldBack = 1024;
+
+    private readonly object gate = new();
+    private readonly SortedDictionary<long, RoomPush> early = new();
+    private readonly List<RoomPush> beforeOpen = new();
+    private long nextDelivery = 1;
+    private bool open;
+
+    public string RoomName { get; } = roomName;
+    public IRoomGrain? Grain { get; set; }
+    public IRoomObserver? Reference { get; set; }
+    public int Actor { get; set; }
+    public Guid Token { get; set; }
+
+    public Task OnRoomPush(long delivery, RoomPush push)
+    {
+        lock (gate)
+        {
+            if (delivery < nextDelivery) return Task.CompletedTask;
+            early[delivery] = push;
+            if (early.Count > MaxHeldBack) nextDelivery = early.Keys.First();
+            while (early.Remove(nextDelivery, out var next))
+            {
+                nextDelivery++;
+                if (open) Forward(next);
+                else beforeOpen.Add(next);
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Called after the join answer is queued: pushes from now on go straight to the client.</summary>
+    public void Open()
+    {
+        lock (gate)
+        {
+            open = true;
+            foreach (var push in beforeOpen) Forward(push);
+            beforeOpen.Clear();
+        }
+    }
+
+    private void Forward(RoomPush push)
+    {
+        switch (push)
+        {
+            case EventPush e:
+                socket.Send(new EventReceived { Code = e.Code, Content = e.Content, Sender = e.Sender });
+                break;
+            case RemoteCallPush c:
+                socket.Send(new RemoteCallReceived { Name = c.Name, First = c.First, Second = c.Second, Sender = c.Sender });
+                break;
+            case MemberJoinedPush j:
+                socket.Send(new PlayerJoined { Player = Wire.Player(j.Member), Rejoined = j.Rejoined });
+                break;
+            case MemberLeftPush l:
+                socket.Send(new PlayerLeft { Actor = l.Member.Actor, UserId = l.Member.UserId, IsInactive = l.Member.IsInactive });
+                break;
+            case MasterChangedPush m:
+                socket.Send(new MasterChanged { MasterActor = m.MasterActor });
+                break;
+            case PropertiesChangedPush p:
+                socket.Send(new RoomPropertiesChanged { Changed = p.Changed, IsOpen = p.IsOpen, IsVisible = p.IsVisible });
+                break;
+            case SeatTakenOverPush:
+                socket.Send(new RoomLeft { Room = RoomName, Reason = RealtimeErrors.SeatTakenOver });
+                onTakenOver(this);
+                break;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Velmora.Server.Realtime;
+
+/// <summary>Settings of the realtime rooms and chat (configuration section "Realtime").</summary>
+public sealed class RealtimeOptions
+{
+    public const string Section = "Realtime";
+
+    /// <summary>"Localhost" (one process, or several on one machine) or "AdoNet" (membership in PostgreSQL).</summary>
+    public string Clustering { get; set; } = "Localhost";
+    public string ClusterId { get; set; } = "velmora";
+    public string ServiceId { get; set; } = "velmora";
+    /// <summary>The port silos talk to each other on; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+    /// <summary>With localhost clustering, the silo port of the first silo that the others join; 0 when this is the first.</summary>
+    public int PrimarySiloPort { get; set; }
+    /// <summary>The address other silos reach this one on.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+    /// <summary>The ADO.NET provider of the membership database.</summary>
+    public string AdoNetInvariant { get; set; } = "Npgsql";
+    /// <summary>The membership database; it holds a password, so it is never logged.</summary>
+    public string? ConnectionString { get; set; }
+}

@@ -1,0 +1,147 @@
+using Velmora.Server.Realtime.Lobby;
+
+namespace Velmora.Server.Realtime.Rooms;
+
+/// <summary>
+/// One room of the cluster, named by its key. Orleans runs its calls one at a time, so <see cref="RoomModel"/>
+/// needs no locks. The grain sends the model's pushes, keeps the lobby's listing current and wakes itself for
+/// time-to-live ends. A room's state lives only in memory, like a match in progress.
+/// </summary>
+[KeepAlive]
+internal sealed class RoomGrain(TimeProvider time, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+{
+    private readonly RoomModel room = new();
+    private IGrainTimer? expiryTimer;
+    private long listingVersion;
+    private RoomListingView? lastListing;
+
+    private string Name => this.GetPrimaryKeyString();
+    private DateTimeOffset Now => time.GetUtcNow();
+
+    public Task<JoinResult> Create(RoomSpec spec, string userId, IRoomObserver observer) =>
+        Apply(() => room.Create(spec with { Name = Name }, userId, observer, Now));
+
+    public Task<JoinResult> Join(string userId, IRoomObserver observer) => Apply(() => room.Join(userId, observer, Now));
+
+    public Task<JoinResult> JoinIfMatching(string userId, IRoomObserver observer, Dictionary<string, object?> expected) =>
+        Apply(() => room.JoinIfMatching(userId, observer, expected, Now));
+
+    public Task<JoinResult> Rejoin(string userId, IRoomObserver observer) => Apply(() => room.Rejoin(userId, observer, Now));
+
+    public Task Leave(int actor, Guid memberToken) => Apply(() => room.Leave(actor, memberToken, Now));
+
+    public Task Drop(int actor, Guid memberToken) => Apply(() => room.Drop(actor, memberToken, Now));
+
+    public Task<string?> SetFlags(int actor, Guid memberToken, bool? isOpen, bool? isVisible) =>
+        Apply(() => room.SetFlags(actor, memberToken, isOpen, isVisible));
+
+    public Task<string?> SetProperties(int actor, Guid memberToken, Dictionary<string, object?> properties) =>
+        Apply(() => room.SetProperties(actor, memberToken, properties));
+
+    public Task<string?> RaiseEvent(int actor, Guid memberToken, long seq, byte code, object? content)
+    {
+        var error = room.RaiseEvent(actor, memberToken, seq, code, content);
+        SendPushes();
+        return Task.FromResult(error);
+    }
+
+    public Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second)
+    {
+        var error = room.RemoteCall(actor, memberToken, seq, name, first, second);
+        SendPushes();
+        return Task.FromResult(error);
+    }
+
+    private Task Apply(Action change)
+    {
+        change();
+        AfterChange();
+        return Task.CompletedTask;
+    }
+
+    private Task<T> Apply<T>(Func<T> change)
+    {
+        var result = change();
+        AfterChange();
+        return Task.FromResult(result);
+    }
+
+    private void AfterChange()
+    {
+        var gone = room.Expire(Now);
+        SendPushes();
+        if (gone)
+        {
+            Closed();
+            return;
+        }
+        PublishListing();
+        ScheduleExpiry();
+    }
+
+    private void SendPushes()
+    {
+        foreach (var push in room.Outbox)
+        {
+            try
+            {
+                push.To.OnRoomPush(push.Delivery, push.Push).Ignore();
+            }
+            catch (Exception e)
+            {
+                logger.LogDebug(e, "push to a member of room {Room} failed", Name);
+            }
+        }
+        room.Outbox.Clear();
+    }
+
+    private void PublishListing()
+    {
+        if (!room.Exists) return;
+        var listing = new RoomListingView(Name, room.PlayerCount, room.Spec!.MaxPlayers, room.IsOpen, room.IsVisible,
+            room.LobbyProperties(), room.CreatedAt, 0);
+        if (lastListing is not null && SameListing(lastListing, listing)) return;
+        listing = listing with { Version = ++listingVersion };
+        lastListing = listing;
+        Lobby.Publish(listing).Ignore();
+    }
+
+    private static bool SameListing(RoomListingView a, RoomListingView b) =>
+        a.PlayerCount == b.PlayerCount && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible && a.Created == b.Created
+        && a.Properties.Count == b.Properties.Count
+        && a.Properties.All(p => b.Properties.TryGetValue(p.Key, out var v) && Equals(v, p.Value));
+
+    private void Closed()
+    {
+        if (lastListing is not null) Lobby.Remove(Name, lastListing.Created, ++listingVersion).Ignore();
+        lastListing = null;
+        expiryTimer?.Dispose();
+        expiryTimer = null;
+        logger.LogInformation("room {Room} closed", Name);
+        DeactivateOnIdle();
+    }
+
+    private void ScheduleExpiry()
+    {
+        var deadline = room.NextDeadline();
+        if (deadline is null)
+        {
+            expiryTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        var due = deadline.Value - Now;
+        if (due < TimeSpan.Zero) due = TimeSpan.Zero;
+        if (expiryTimer is null)
+            expiryTimer = this.RegisterGrainTimer(OnExpiryDue, new GrainTimerCreationOptions(due, Timeout.InfiniteTimeSpan));
+        else
+            expiryTimer.Change(due, Timeout.InfiniteTimeSpan);
+    }
+
+    private Task OnExpiryDue(CancellationToken cancellation)
+    {
+        AfterChange();
+        return Task.CompletedTask;
+    }
+
+    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
+}

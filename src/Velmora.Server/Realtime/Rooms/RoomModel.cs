@@ -1,0 +1,235 @@
+using Velmora.Protocol.Realtime;
+
+namespace Velmora.Server.Realtime.Rooms;
+
+/// <summary>A push waiting to be sent: to whom, with which delivery number.</summary>
+internal readonly record struct OutgoingPush(IRoomObserver To, long Delivery, RoomPush Push);
+
+/// <summary>
+/// The rules of one room, without Orleans: seats and actor numbers, master client, time-to-live of dropped players
+/// and of the empty room, properties and event relay. Every change queues its pushes in <see cref="Outbox"/>.
+/// </summary>
+internal sealed class RoomModel
+{
+    private readonly SortedDictionary<int, RoomMember> members = new();
+    private Dictionary<string, object?> properties = new();
+    private int nextActor = 1;
+    private DateTimeOffset? emptySince;
+
+    public RoomSpec? Spec { get; private set; }
+    public bool Exists => Spec is not null;
+    public bool IsOpen { get; private set; }
+    public bool IsVisible { get; private set; }
+    public int MasterActor { get; private set; }
+    public DateTimeOffset CreatedAt { get; private set; }
+    public int PlayerCount => members.Count;
+    public List<OutgoingPush> Outbox { get; } = new();
+
+    public JoinResult Create(RoomSpec spec, string userId, IRoomObserver observer, DateTimeOffset now)
+    {
+        if (Exists) return JoinResult.Failed(RealtimeErrors.RoomNameTaken);
+        Spec = spec;
+        properties = new Dictionary<string, object?>(spec.Properties);
+        IsOpen = spec.IsOpen;
+        IsVisible = spec.IsVisible;
+        CreatedAt = now;
+        nextActor = 1;
+        MasterActor = 0;
+        return Seat(userId, observer);
+    }
+
+    public JoinResult Join(string userId, IRoomObserver observer, DateTimeOffset now)
+    {
+        if (!Exists) return JoinResult.Failed(RealtimeErrors.RoomNotFound);
+        var existing = FindByUser(userId);
+        if (existing is not null)
+            return existing.IsInactive ? Rejoin(userId, observer, now) : JoinResult.Failed(RealtimeErrors.AlreadyInRoom);
+        if (!IsOpen) return JoinResult.Failed(RealtimeErrors.RoomClosed);
+        if (members.Count >= Spec!.MaxPlayers) return JoinResult.Failed(RealtimeErrors.RoomFull);
+        return Seat(userId, observer);
+    }
+
+    public JoinResult JoinIfMatching(string userId, IRoomObserver observer, IReadOnlyDictionary<string, object?> expected, DateTimeOffset now)
+    {
+        if (!Exists || !IsVisible || !Matches(expected)) return JoinResult.Failed(RealtimeErrors.NoMatch);
+        if (FindByUser(userId) is not null) return JoinResult.Failed(RealtimeErrors.NoMatch);
+        return Join(userId, observer, now);
+    }
+
+    /// <summary>True when every expected property is shown in the lobby and has the expected value.</summary>
+    public bool Matches(IReadOnlyDictionary<string, object?> expected) =>
+        expected.All(e => Spec!.LobbyProperties.Contains(e.Key)
+                          && properties.TryGetValue(e.Key, out var value) && Equals(value, e.Value));
+
+    public JoinResult Rejoin(string userId, IRoomObserver observer, DateTimeOffset now)
+    {
+        if (!Exists) return JoinResult.Failed(RealtimeErrors.RoomNotFound);
+        var member = FindByUser(userId);
+        if (member is null) return JoinResult.Failed(RealtimeErrors.NotRejoinable);
+        if (member.IsInactive)
+        {
+            member.Attach(observer);
+            BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: true));
+            EnsureMaster();
+        }
+        else
+        {
+            // The player's previous connection has not been noticed as dead yet: the newer one takes the seat.
+            Send(member, new SeatTakenOverPush());
+            member.Attach(observer);
+        }
+        emptySince = null;
+        return Joined(member);
+    }
+
+    public void Leave(int actor, Guid token, DateTimeOffset now)
+    {
+        var member = FindHolder(actor, token);
+        if (member is null) return;
+        Remove(member);
+        AfterDeparture(now);
+    }
+
+    public void Drop(int actor, Guid token, DateTimeOffset now)
+    {
+        var member = FindHolder(actor, token);
+        if (member is null || member.IsInactive) return;
+        if (Spec!.PlayerTtlMs <= 0)
+        {
+            Remove(member);
+        }
+        else
+        {
+            member.GoInactive(now.AddMilliseconds(Spec.PlayerTtlMs));
+            BroadcastExcept(actor, new MemberLeftPush(member.View));
+        }
+        AfterDeparture(now);
+    }
+
+    public string? SetFlags(int actor, Guid token, bool? isOpen, bool? isVisible)
+    {
+        if (FindActive(actor, token) is null) return RealtimeErrors.NotInRoom;
+        IsOpen = isOpen ?? IsOpen;
+        IsVisible = isVisible ?? IsVisible;
+        BroadcastExcept(0, new PropertiesChangedPush(new Dictionary<string, object?>(), IsOpen, IsVisible));
+        return null;
+    }
+
+    public string? SetProperties(int actor, Guid token, IReadOnlyDictionary<string, object?> changes)
+    {
+        if (FindActive(actor, token) is null) return RealtimeErrors.NotInRoom;
+        var merged = new Dictionary<string, object?>(properties);
+        foreach (var (key, value) in changes)
+        {
+            if (value is null) merged.Remove(key);
+            else merged[key] = value;
+        }
+        if (merged.Count > RealtimeLimits.MaxProperties) return RealtimeErrors.InvalidArgument;
+        properties = merged;
+        BroadcastExcept(0, new PropertiesChangedPush(new Dictionary<string, object?>(changes), IsOpen, IsVisible));
+        return null;
+    }
+
+    public string? RaiseEvent(int actor, Guid token, long seq, byte code, object? content) =>
+        Relay(actor, token, seq, () => new EventPush(actor, code, content),
+            code > RealtimeLimits.MaxEventCode ? RealtimeErrors.EventCodeOutOfRange : null);
+
+    public string? RemoteCall(int actor, Guid token, long seq, string name, int first, int second) =>
+        Relay(actor, token, seq, () => new RemoteCallPush(actor, name, first, second), null);
+
+    private string? Relay(int actor, Guid token, long seq, Func<RoomPush> push, string? refusal)
+    {
+        var member = FindActive(actor, token);
+        if (member is null) return RealtimeErrors.NotInRoom;
+        if (refusal is not null) return refusal;
+        if (seq <= member.LastSeq) return null; // a retried call that was already applied
+        if (seq != member.LastSeq + 1) return RealtimeErrors.SequenceGap;
+        member.LastSeq = seq;
+        BroadcastExcept(actor, push());
+        return null;
+    }
+
+    /// <summary>Ends seats whose time-to-live ran out, and the room itself when it stayed empty long enough.</summary>
+    /// <returns>True when the room is gone.</returns>
+    public bool Expire(DateTimeOffset now)
+    {
+        if (!Exists) return false;
+        foreach (var member in members.Values.Where(m => m.IsInactive && m.InactiveUntil <= now).ToList())
+            Remove(member);
+        if (members.Count > 0) return false;
+        emptySince ??= now;
+        if (now < emptySince.Value.AddMilliseconds(Spec!.EmptyRoomTtlMs)) return false;
+        Spec = null;
+        emptySince = null;
+        return true;
+    }
+
+    /// <summary>When <see cref="Expire"/> has work next: a dropped seat's end, or the end of the empty room.</summary>
+    public DateTimeOffset? NextDeadline()
+    {
+        if (!Exists) return null;
+        if (members.Count == 0) return (emptySince ?? DateTimeOffset.MinValue).AddMilliseconds(Spec!.EmptyRoomTtlMs);
+        var inactive = members.Values.Where(m => m.IsInactive).Select(m => m.InactiveUntil).ToList();
+        return inactive.Count > 0 ? inactive.Min() : null;
+    }
+
+    public RoomView View() => new(
+        Spec! with { IsOpen = IsOpen, IsVisible = IsVisible, Properties = new Dictionary<string, object?>(properties) },
+        members.Values.Select(m => m.View).ToList(),
+        MasterActor);
+
+    /// <summary>The lobby's view: only the properties that the room shows there.</summary>
+    public Dictionary<string, object?> LobbyProperties() =>
+        Spec!.LobbyProperties.Where(properties.ContainsKey).ToDictionary(k => k, k => properties[k]);
+
+    private JoinResult Seat(string userId, IRoomObserver observer)
+    {
+        var member = new RoomMember(nextActor++, userId, observer);
+        members.Add(member.Actor, member);
+        emptySince = null;
+        BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: false));
+        EnsureMaster();
+        return Joined(member);
+    }
+
+    private JoinResult Joined(RoomMember member) => new(null, View(), member.Actor, member.Token, member.LastSeq);
+
+    private void Remove(RoomMember member)
+    {
+        members.Remove(member.Actor);
+        BroadcastExcept(member.Actor, new MemberLeftPush(member.View with { IsInactive = false }));
+        EnsureMaster();
+    }
+
+    private void AfterDeparture(DateTimeOffset now)
+    {
+        if (members.Count == 0) emptySince ??= now;
+        EnsureMaster();
+    }
+
+    /// <summary>The master client is the lowest active actor whenever the current one is gone or inactive.</summary>
+    private void EnsureMaster()
+    {
+        if (members.TryGetValue(MasterActor, out var master) && !master.IsInactive) return;
+        var next = members.Values.FirstOrDefault(m => !m.IsInactive);
+        if (next is null || next.Actor == MasterActor) return;
+        var handOver = MasterActor != 0; // the creator becomes master without an announcement
+        MasterActor = next.Actor;
+        if (handOver) BroadcastExcept(0, new MasterChangedPush(MasterActor));
+    }
+
+    private RoomMember? FindByUser(string userId) => members.Values.FirstOrDefault(m => m.UserId == userId);
+
+    private RoomMember? FindHolder(int actor, Guid token) =>
+        members.TryGetValue(actor, out var member) && member.Token == token ? member : null;
+
+    private RoomMember? FindActive(int actor, Guid token) => FindHolder(actor, token) is { IsInactive: false } m ? m : null;
+
+    private void BroadcastExcept(int actor, RoomPush push)
+    {
+        foreach (var member in members.Values)
+            if (member.Actor != actor && !member.IsInactive) Send(member, push);
+    }
+
+    private void Send(RoomMember member, RoomPush push) => Outbox.Add(new OutgoingPush(member.Observer, member.TakeDeliveryNumber(), push));
+}

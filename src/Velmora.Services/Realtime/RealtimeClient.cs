@@ -1,0 +1,298 @@
+using Velmora.Game.Services;
+using Velmora.Protocol.Realtime;
+
+namespace Velmora.Services.Realtime;
+
+/// <summary>
+/// The client of the realtime room service: lobby, rooms, events, remote calls, and reconnecting to the seat
+/// after a lost connection. Plain async code: events are raised on the connection's receiving thread, in the order
+/// the server sent them, so a game wraps them onto its own loop. Events are numbered per room and kept until the
+/// server acknowledges them, so after a rejoin the ones the room never applied are sent again, in order.
+/// </summary>
+public sealed class RealtimeClient : IAsyncDisposable
+{
+    private readonly object gate = new();
+    private readonly Uri server;
+    private readonly string token;
+    private readonly List<(long Seq, ClientMessage Message, TaskCompletionSource Acked)> unacknowledged = new();
+    private readonly Dictionary<string, RoomListing> roomList = new(StringComparer.Ordinal);
+    private ProtocolLink link;
+    private RoomState? room;
+    private string? lastRoomName;
+    private long lastSeq;
+    private bool inLobby;
+
+    private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
+    {
+        this.server = server;
+        this.token = token;
+        UserId = userId;
+        this.link = link;
+        Attach(link);
+    }
+
+    public string UserId { get; }
+    public bool IsConnected => link.IsOpen;
+    public bool InLobby { get { lock (gate) return inLobby && link.IsOpen; } }
+    public RoomState? Room { get { lock (gate) return room; } }
+    public bool InRoom => Room is not null;
+    public int LocalActorNumber => Room?.LocalActor ?? 0;
+    public IReadOnlyList<RoomListing> RoomList { get { lock (gate) return roomList.Values.ToList(); } }
+
+    public event Action<RoomEvent>? EventReceived;
+    /// <summary>Name, first and second argument, sender's actor number.</summary>
+    public event Action<string, int, int, int>? RemoteCallReceived;
+    /// <summary>Another player took a seat, or (true) came back to its seat.</summary>
+    public event Action<PlayerInfo, bool>? PlayerJoined;
+    /// <summary>Another player left, or (inactive) dropped and keeps its seat for the room's time-to-live.</summary>
+    public event Action<PlayerLeft>? PlayerLeft;
+    public event Action<int>? MasterClientChanged;
+    public event Action<RoomPropertiesChanged>? RoomPropertiesChanged;
+    public event Action<IReadOnlyList<RoomListing>>? RoomListUpdated;
+    /// <summary>The server ended this client's place in the room (reason code).</summary>
+    public event Action<string>? LeftRoom;
+    public event Action<Exception?>? Disconnected;
+
+    /// <summary>Connects and authenticates with the account id and the account service's realtime token.</summary>
+    public static async Task<RealtimeClient> ConnectAsync(Uri server, string userId, string token, CancellationToken cancellation = default)
+    {
+        var link = await OpenAsync(server, userId, token, cancellation);
+        return new RealtimeClient(server, userId, token, link);
+    }
+
+    private static async Task<ProtocolLink> OpenAsync(Uri server, string userId, string token, CancellationToken cancellation)
+    {
+        var link = await ProtocolLink.ConnectAsync(server, "/realtime", cancellation);
+        try
+        {
+            await link.RequestAsync(new Authenticate { UserId = userId, Token = token }, cancellation);
+            return link;
+        }
+        catch
+        {
+            await link.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task JoinLobbyAsync(CancellationToken cancellation = default)
+    {
+        await link.RequestAsync(new JoinLobby(), cancellation);
+        lock (gate) inLobby = true;
+    }
+
+    public async Task LeaveLobbyAsync(CancellationToken cancellation = default)
+    {
+        await link.RequestAsync(new LeaveLobby(), cancellation);
+        lock (gate) inLobby = false;
+    }
+
+    public Task<RoomState> CreateRoomAsync(RoomOptions options, CancellationToken cancellation = default) =>
+        EnterAsync(new CreateRoom { Room = options }, cancellation);
+
+    public Task<RoomState> JoinRoomAsync(string name, CancellationToken cancellation = default) =>
+        EnterAsync(new JoinRoom { Name = name }, cancellation);
+
+    /// <summary>Joins the oldest open room whose lobby properties include all expected ones; "NoMatch" when there is none.</summary>
+    public Task<RoomState> JoinRandomRoomAsync(IReadOnlyDictionary<string, object?> expected, CancellationToken cancellation = default) =>
+        EnterAsync(new JoinRandomRoom { Expected = new Dictionary<string, object?>(expected) }, cancellation);
+
+    private async Task<RoomState> EnterAsync(ClientMessage request, CancellationToken cancellation)
+    {
+        var reply = await link.RequestAsync(request, cancellation);
+        var state = new RoomState(reply.Room!);
+        lock (gate)
+        {
+            room = state;
+            inLobby = false;
+            lastRoomName = state.Name;
+            lastSeq = 0;
+            FailUnacknowledged("the room was changed");
+        }
+        return state;
+    }
+
+    public async Task LeaveRoomAsync(CancellationToken cancellation = default)
+    {
+        await link.RequestAsync(new LeaveRoom(), cancellation);
+        lock (gate)
+        {
+            room = null;
+            lastRoomName = null;
+        }
+    }
+
+    public Task SetRoomOpenAsync(bool isOpen, CancellationToken cancellation = default) =>
+        link.RequestAsync(new SetRoomFlags { IsOpen = isOpen }, cancellation);
+
+    public Task SetRoomVisibleAsync(bool isVisible, CancellationToken cancellation = default) =>
+        link.RequestAsync(new SetRoomFlags { IsVisible = isVisible }, cancellation);
+
+    /// <summary>Sets room properties (int or string values; null removes one); every player is told.</summary>
+    public Task SetRoomPropertiesAsync(IReadOnlyDictionary<string, object?> properties, CancellationToken cancellation = default) =>
+        link.RequestAsync(new SetRoomProperties { Properties = new Dictionary<string, object?>(properties) }, cancellation);
+
+    public async Task<ServerStats> GetStatsAsync(CancellationToken cancellation = default) =>
+        (await link.RequestAsync(new GetStats(), cancellation)).Stats!;
+
+    /// <summary>
+    /// Sends an event to every other player of the room (payload null, an int or a string). Returns at once; the
+    /// task completes when the server relayed it and fails with the server's refusal.
+    /// </summary>
+    public Task RaiseEvent(byte code, object? content)
+    {
+        if (content is not (null or int or string)) throw new ArgumentException("An event carries nothing, an int or a string.", nameof(content));
+        return Enqueue(seq => new RaiseEvent { Seq = seq, Code = code, Content = content });
+    }
+
+    /// <summary>Calls a named handler on every other player of the room, in order with the events.</summary>
+    public Task RemoteCall(string name, int first, int second) =>
+        Enqueue(seq => new SendRemoteCall { Seq = seq, Name = name, First = first, Second = second });
+
+    private Task Enqueue(Func<long, ClientMessage> make)
+    {
+        lock (gate)
+        {
+            if (room is null) return Task.FromException(new RealtimeException(RealtimeErrors.NotInRoom, "Join a room first."));
+            var seq = ++lastSeq;
+            var message = make(seq);
+            var acked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            unacknowledged.Add((seq, message, acked));
+            if (link.IsOpen) link.Send(message);
+            return acked.Task;
+        }
+    }
+
+    /// <summary>
+    /// After a lost connection: connects again and takes the same seat in the last room, within the room's player
+    /// time-to-live. Events the room had not applied are sent again, in order.
+    /// </summary>
+    public async Task<RoomState> ReconnectAndRejoinAsync(CancellationToken cancellation = default)
+    {
+        string name;
+        lock (gate) name = lastRoomName ?? throw new RealtimeException(RealtimeErrors.NotInRoom, "There is no room to go back to.");
+        var old = link;
+        old.Abort();
+        var fresh = await OpenAsync(server, UserId, token, cancellation);
+        lock (gate)
+        {
+            link = fresh;
+            room = null;
+        }
+        Attach(fresh);
+        await old.DisposeAsync();
+        Reply reply;
+        try
+        {
+            reply = await fresh.RequestAsync(new RejoinRoom { Name = name }, cancellation);
+        }
+        catch (RealtimeException e) when (e.Error is RealtimeErrors.RoomNotFound or RealtimeErrors.NotRejoinable)
+        {
+            lock (gate)
+            {
+                lastRoomName = null;
+                FailUnacknowledged("the seat in the room is gone");
+            }
+            throw;
+        }
+        var state = new RoomState(reply.Room!);
+        lock (gate)
+        {
+            room = state;
+            var applied = reply.LastSeq ?? 0;
+            foreach (var entry in unacknowledged.Where(u => u.Seq <= applied)) entry.Acked.TrySetResult();
+            unacknowledged.RemoveAll(u => u.Seq <= applied);
+            lastSeq = Math.Max(lastSeq, applied);
+            foreach (var entry in unacknowledged) fresh.Send(entry.Message);
+        }
+        return state;
+    }
+
+    /// <summary>Drops the connection at once, as a lost network would; the seat stays for the room's time-to-live.</summary>
+    public void SimulateConnectionLoss() => link.Abort();
+
+    private void Attach(ProtocolLink target)
+    {
+        target.Received += message => OnReceived(target, message);
+        target.Closed += failure =>
+        {
+            if (target == link) Disconnected?.Invoke(failure);
+        };
+    }
+
+    private void OnReceived(ProtocolLink source, ServerMessage message)
+    {
+        if (source != link) return;
+        switch (message)
+        {
+            case Ack ack:
+                OnAck(ack);
+                break;
+            case EventReceived e:
+                EventReceived?.Invoke(new RoomEvent((byte)e.Code, e.Content, e.Sender));
+                break;
+            case RemoteCallReceived c:
+                RemoteCallReceived?.Invoke(c.Name, c.First, c.Second, c.Sender);
+                break;
+            case Protocol.Realtime.PlayerJoined j:
+                lock (gate) room?.Seat(j.Player);
+                PlayerJoined?.Invoke(j.Player, j.Rejoined);
+                break;
+            case Protocol.Realtime.PlayerLeft l:
+                lock (gate) room?.Unseat(l);
+                PlayerLeft?.Invoke(l);
+                break;
+            case MasterChanged m:
+                lock (gate) { if (room is not null) room.MasterActor = m.MasterActor; }
+                MasterClientChanged?.Invoke(m.MasterActor);
+                break;
+            case Protocol.Realtime.RoomPropertiesChanged p:
+                lock (gate) room?.Apply(p);
+                RoomPropertiesChanged?.Invoke(p);
+                break;
+            case RoomListChanged list:
+                OnRoomList(list);
+                break;
+            case RoomLeft left:
+                lock (gate) room = null;
+                LeftRoom?.Invoke(left.Reason);
+                break;
+        }
+    }
+
+    private void OnAck(Ack ack)
+    {
+        (long Seq, ClientMessage Message, TaskCompletionSource Acked) entry;
+        lock (gate)
+        {
+            var index = unacknowledged.FindIndex(u => u.Seq == ack.Seq);
+            if (index < 0) return;
+            entry = unacknowledged[index];
+            unacknowledged.RemoveAt(index);
+        }
+        if (ack.Error is null) entry.Acked.TrySetResult();
+        else entry.Acked.TrySetException(new RealtimeException(ack.Error, ack.Message ?? "The event was refused."));
+    }
+
+    private void OnRoomList(RoomListChanged list)
+    {
+        IReadOnlyList<RoomListing> rooms;
+        lock (gate)
+        {
+            if (list.Full) roomList.Clear();
+            foreach (var name in list.Removed) roomList.Remove(name);
+            foreach (var listing in list.Rooms) roomList[listing.Name] = listing;
+            rooms = roomList.Values.ToList();
+        }
+        RoomListUpdated?.Invoke(rooms);
+    }
+
+    private void FailUnacknowledged(string why)
+    {
+        foreach (var entry in unacknowledged)
+            entry.Acked.TrySetException(new RealtimeException(RealtimeErrors.NotInRoom, $"The event was not sent: {why}."));
+        unacknowledged.Clear();
+    }
+
+    public ValueTask DisposeAsync() => link.DisposeAsync();
+}

@@ -1,0 +1,57 @@
+using Velmora.Protocol.Realtime;
+
+namespace Velmora.Services.Realtime;
+
+/// <summary>The client's copy of its current room, kept current from the server's announcements.</summary>
+public sealed class RoomState
+{
+    private readonly SortedDictionary<int, PlayerInfo> players = new();
+    private readonly Dictionary<string, object?> properties;
+
+    internal RoomState(RoomSnapshot snapshot)
+    {
+        Name = snapshot.Name;
+        MaxPlayers = snapshot.MaxPlayers;
+        IsOpen = snapshot.IsOpen;
+        IsVisible = snapshot.IsVisible;
+        PlayerTtlMs = snapshot.PlayerTtlMs;
+        EmptyRoomTtlMs = snapshot.EmptyRoomTtlMs;
+        MasterActor = snapshot.MasterActor;
+        LocalActor = snapshot.LocalActor;
+        properties = new Dictionary<string, object?>(snapshot.Properties);
+        foreach (var player in snapshot.Players) players[player.Actor] = player;
+    }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+    public bool IsOpen { get; internal set; }
+    public bool IsVisible { get; internal set; }
+    public int PlayerTtlMs { get; }
+    public int EmptyRoomTtlMs { get; }
+    public int MasterActor { get; internal set; }
+    public int LocalActor { get; }
+    public bool IsLocalMaster => MasterActor == LocalActor;
+    /// <summary>Seated players, active and inactive, in actor order.</summary>
+    public IReadOnlyList<PlayerInfo> Players => players.Values.ToList();
+    public int PlayerCount => players.Count;
+    public IReadOnlyDictionary<string, object?> Properties => properties;
+
+    internal void Seat(PlayerInfo player) => players[player.Actor] = player;
+
+    internal void Unseat(PlayerLeft left)
+    {
+        if (left.IsInactive && players.TryGetValue(left.Actor, out var player)) players[left.Actor] = player with { IsInactive = true };
+        else players.Remove(left.Actor);
+    }
+
+    internal void Apply(RoomPropertiesChanged change)
+    {
+        IsOpen = change.IsOpen;
+        IsVisible = change.IsVisible;
+        foreach (var (key, value) in change.Changed)
+        {
+            if (value is null) properties.Remove(key);
+            else properties[key] = value;
+        }
+    }
+}
