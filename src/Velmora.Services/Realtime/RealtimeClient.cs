@@ -1,5 +1,6 @@
 using Velmora.Game.Services;
 using Velmora.Protocol.Realtime;
+using RoomOptions = Velmora.Protocol.Realtime.RoomOptions;
 
 namespace Velmora.Services.Realtime;
 

@@ -96,6 +96,8 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
         if (RequestChecks.UserIds([m.Target]) is { } badTarget) return Fail(m.Id, badTarget.Error, badTarget.Message);
         if (RequestChecks.Text(m.Text, "A message") is { } bad) return Fail(m.Id, bad.Error, bad.Message);
         var delivered = await grains.GetGrain<IPresenceGrain>(m.Target).Deliver(UserId!, m.Text);
+        // The sender's own connections get a copy too, as the game's chat expects, with the own id as sender.
+        if (m.Target != UserId) await grains.GetGrain<IPresenceGrain>(UserId!).Deliver(UserId!, m.Text);
         return new Reply { Id = m.Id, Ok = true, Delivered = delivered };
     }
 
