@@ -27,7 +27,7 @@ public class GameConfigurationTests : IDisposable
     public void Development_defaults_point_at_the_local_services_and_keep_the_coin_key()
     {
         var strings = new StaticStrings(GameConfiguration.Load(folder, prefix));
-        Assert.Equal("http://127.0.0.1:5080/", strings.baseURL);
+        Assert.Equal("http://127.0.0.1:5080/backend/", strings.baseURL);
         Assert.Equal("Trick:GiveGold", strings.addCoinsHackString);
         Assert.Matches("^[0-9A-F]{6}$", strings.PlayFabTitleID);
         Assert.True(Guid.TryParse(strings.PhotonAppID, out _));
