@@ -67,7 +67,8 @@ public sealed class Animator
         IsPlaying = false;
         var done = onEnd;
         onEnd = null;
-        done?.Invoke();
+        try { done?.Invoke(); }
+        catch (Exception error) when (loop.Errors.Handle(error)) { }
     }
 
     public void Detach() => loop.Animators.Remove(this);

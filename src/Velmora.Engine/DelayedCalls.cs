@@ -25,6 +25,8 @@ public sealed class DelayedCalls
 
     public int Count => live.Count;
 
+    internal FrameErrors Errors { get; set; } = new();
+
     public void Invoke(object owner, string name, double now, double delay, Action action) =>
         Add(new Entry { Owner = owner, Name = name, Action = action, Due = now + Math.Max(0, delay) });
 
@@ -74,7 +76,8 @@ public sealed class DelayedCalls
                 e.Cancelled = true;
                 live.Remove(e);
             }
-            e.Action();
+            try { e.Action(); }
+            catch (Exception error) when (Errors.Handle(error)) { }
         }
     }
 

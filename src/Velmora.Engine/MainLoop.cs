@@ -28,7 +28,14 @@ public sealed class MainLoop
         lastTick = clock.Now;
         Time = clock.Now;
         Scenes = new SceneManager(this);
+        Errors = new FrameErrors(LoggerFactory.CreateLogger("MainLoop"));
+        Calls.Errors = Errors;
+        Tasks.Errors = Errors;
+        Tweens.Errors = Errors;
     }
+
+    /// <summary>Whether an error inside a frame stops the frame (the default) or is logged so the game goes on.</summary>
+    public FrameErrors Errors { get; }
 
     public IClock Clock { get; }
     public ILoggerFactory LoggerFactory { get; }
@@ -78,18 +85,28 @@ public sealed class MainLoop
         foreach (var b in starting.ToArray())
         {
             starting.Remove(b);
-            if (!b.IsDestroyed) b.RunStart();
+            if (b.IsDestroyed) continue;
+            try { b.RunStart(); }
+            catch (Exception error) when (Errors.Handle(error)) { }
         }
 
         Calls.RunDue(now);
         Tasks.Update(now, Frame);
         // Only what was queued before this frame: work posted while delivering waits for the next frame, so a
         // callback that posts itself again cannot hold the frame (and the screen) forever.
-        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--) action();
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception error) when (Errors.Handle(error)) { }
+        }
         Tweens.Update(now);
         foreach (var a in Animators.ToArray()) a.Update(now);
         foreach (var b in behaviours.ToArray())
-            if (b.Enabled && !b.IsDestroyed) b.Update();
+        {
+            if (!b.Enabled || b.IsDestroyed) continue;
+            try { b.Update(); }
+            catch (Exception error) when (Errors.Handle(error)) { }
+        }
     }
 
     /// <summary>The next time at which something is due, or null when the loop is idle.</summary>

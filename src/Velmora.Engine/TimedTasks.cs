@@ -32,6 +32,8 @@ public sealed class TimedTasks
 
     public int Count => running.Count;
 
+    internal FrameErrors Errors { get; set; } = new();
+
     public TaskHandle Start(IEnumerator routine, double now, long frame)
     {
         var task = new TaskHandle(routine);
@@ -79,7 +81,12 @@ public sealed class TimedTasks
         task.Condition = null;
         bool more;
         try { more = task.Routine.MoveNext(); }
-        catch { Stop(task); throw; }
+        catch (Exception error)
+        {
+            Stop(task);
+            if (Errors.Handle(error)) return;
+            throw;
+        }
         if (!more || !task.IsRunning) { Stop(task); return; }
         switch (task.Routine.Current)
         {

@@ -33,6 +33,8 @@ public sealed class Tweens
 
     public int Count => running.Count;
 
+    internal FrameErrors Errors { get; set; } = new();
+
     public Tween Start(Vector2 from, Vector2 to, double now, double duration, Action<Vector2>? onUpdate, Action? onComplete)
     {
         var tween = new Tween(from, to, now, duration, onUpdate, onComplete);
@@ -54,11 +56,18 @@ public sealed class Tweens
         foreach (var tween in running.ToArray())
         {
             if (!tween.IsRunning) continue;
-            tween.OnUpdate?.Invoke(tween.ValueAt(now));
-            if (now < tween.End) continue;
-            tween.IsRunning = false;
-            running.Remove(tween);
-            tween.OnComplete?.Invoke();
+            try
+            {
+                tween.OnUpdate?.Invoke(tween.ValueAt(now));
+                if (now < tween.End) continue;
+                tween.IsRunning = false;
+                running.Remove(tween);
+                tween.OnComplete?.Invoke();
+            }
+            catch (Exception error) when (Errors.Handle(error))
+            {
+                Cancel(tween);
+            }
         }
     }
 }
