@@ -28,4 +28,6 @@ public sealed class DeploymentSettings
 
     /// <summary>The hidden nickname that credits coins; empty switches it off.</summary>
     public string AddCoinsHackString { get; set; } = "";
+
+    public DeploymentSettings Copy() => (DeploymentSettings)MemberwiseClone();
 }

@@ -14,8 +14,10 @@ public static class GameConfiguration
     public const string FileName = "appsettings.json";
     private const string DefaultsResource = "Velmora.Game.appsettings.json";
 
-    /// <summary>The shipped development values alone: the local services on 127.0.0.1.</summary>
-    public static DeploymentSettings Development => Bind(Defaults().Build());
+    private static readonly Lazy<DeploymentSettings> development = new(() => Bind(Defaults().Build()));
+
+    /// <summary>The shipped development values alone: the local services on 127.0.0.1. A copy of its own for each caller.</summary>
+    public static DeploymentSettings Development => development.Value.Copy();
 
     public static DeploymentSettings Load(string? programFolder = null, string environmentPrefix = EnvironmentPrefix,
         IEnumerable<KeyValuePair<string, string?>>? overrides = null)

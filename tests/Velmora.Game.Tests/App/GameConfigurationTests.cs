@@ -64,3 +64,14 @@ public class GameConfigurationTests : IDisposable
         Assert.Contains("Game:BaseUrl", e.Message);
     }
 }
+
+public class DevelopmentSettingsTests
+{
+    [Fact]
+    public void Each_client_gets_its_own_copy_of_the_development_settings()
+    {
+        var a = GameConfiguration.Development;
+        a.BaseUrl = "http://10.0.0.1/";
+        Assert.Equal("http://127.0.0.1:5080/backend/", GameConfiguration.Development.BaseUrl);
+    }
+}
