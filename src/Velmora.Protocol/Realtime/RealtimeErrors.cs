@@ -19,7 +19,6 @@ public static class RealtimeErrors
     public const string NotInRoom = "NotInRoom";
     public const string AlreadyInRoom = "AlreadyInRoom";
     public const string NotRejoinable = "NotRejoinable";
-    public const string SequenceGap = "SequenceGap";
     public const string NotSubscribed = "NotSubscribed";
     public const string SeatTakenOver = "SeatTakenOver";
     public const string ServiceUnavailable = "ServiceUnavailable";

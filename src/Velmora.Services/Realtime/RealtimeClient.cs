@@ -98,6 +98,10 @@ public sealed class RealtimeClient : IAsyncDisposable
     public Task<RoomState> JoinRandomRoomAsync(IReadOnlyDictionary<string, object?> expected, CancellationToken cancellation = default) =>
         EnterAsync(new JoinRandomRoom { Expected = new Dictionary<string, object?>(expected) }, cancellation);
 
+    /// <summary>Takes back this player's seat in a room by name, for example after the program was restarted.</summary>
+    public Task<RoomState> RejoinRoomAsync(string name, CancellationToken cancellation = default) =>
+        EnterAsync(new RejoinRoom { Name = name }, cancellation);
+
     private async Task<RoomState> EnterAsync(ClientMessage request, CancellationToken cancellation)
     {
         var reply = await link.RequestAsync(request, cancellation);
@@ -107,7 +111,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             room = state;
             inLobby = false;
             lastRoomName = state.Name;
-            lastSeq = 0;
+            lastSeq = reply.LastSeq ?? 0; // a rejoined seat goes on numbering after its last applied event
             FailUnacknowledged("the room was changed");
         }
         return state;

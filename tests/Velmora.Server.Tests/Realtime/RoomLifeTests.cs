@@ -245,8 +245,7 @@ public sealed class RoomLifeTests(SharedRealtimeServer shared)
             await Eventually.True(() => clients[3].Room!.Players.Any(p => p is { Actor: 2, IsInactive: true }), "actor 2 is inactive");
             await clients[0].LeaveRoomAsync();
             await masters.Has(m => m == 3, "actor 3 becomes master");
-            Assert.Equal(3, clients[2].Room!.MasterActor);
-            Assert.True(clients[2].Room!.IsLocalMaster);
+            await Eventually.True(() => clients[2].Room!.IsLocalMaster, "actor 3 knows it is master");
 
             clients[2].SimulateConnectionLoss();                      // the master drops: master moves on to actor 4
             await masters.Has(m => m == 4, "actor 4 becomes master");

@@ -15,7 +15,6 @@ internal static class ErrorTexts
         RealtimeErrors.NotInRoom => "Join a room first.",
         RealtimeErrors.AlreadyInRoom => "Leave the current room first.",
         RealtimeErrors.NotRejoinable => "This player holds no seat in the room.",
-        RealtimeErrors.SequenceGap => "Events must be numbered one after another, starting after the last one sent.",
         RealtimeErrors.EventCodeOutOfRange => $"Event codes run from 0 to {RealtimeLimits.MaxEventCode}.",
         RealtimeErrors.InvalidArgument => "The request has a value out of range.",
         _ => "The request failed.",

@@ -143,7 +143,7 @@ internal sealed class RoomModel
         if (member is null) return RealtimeErrors.NotInRoom;
         if (refusal is not null) return refusal;
         if (seq <= member.LastSeq) return null; // a retried call that was already applied
-        if (seq != member.LastSeq + 1) return RealtimeErrors.SequenceGap;
+        // Numbers the server refused before they reached the room leave gaps; those are fine.
         member.LastSeq = seq;
         BroadcastExcept(actor, push());
         return null;

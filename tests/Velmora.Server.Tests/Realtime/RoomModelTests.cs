@@ -1,0 +1,56 @@
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Realtime.Rooms;
+
+namespace Velmora.Server.Tests.Realtime;
+
+/// <summary>The room's rules without Orleans, where a retried call can be made on purpose.</summary>
+public sealed class RoomModelTests
+{
+    private sealed class NoObserver : IRoomObserver
+    {
+        public Task OnRoomPush(long delivery, RoomPush push) => Task.CompletedTask;
+    }
+
+    private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static RoomSpec Spec(int playerTtlMs = 1000) => new("r", 4, true, true, playerTtlMs, 0, new(), new());
+
+    [Fact]
+    public void A_retried_event_is_applied_once_and_a_rejoining_player_learns_where_it_stopped()
+    {
+        var room = new RoomModel();
+        room.Create(Spec(), "a", new NoObserver(), Start);
+        var guest = room.Join("b", new NoObserver(), Start);
+        room.Outbox.Clear();
+
+        Assert.Null(room.RaiseEvent(guest.Actor, guest.MemberToken, 1, 50, "6;1"));
+        Assert.Null(room.RaiseEvent(guest.Actor, guest.MemberToken, 1, 50, "6;1")); // the same call again
+        Assert.Null(room.RaiseEvent(guest.Actor, guest.MemberToken, 2, 51, "0;1;6"));
+        Assert.Equal(2, room.Outbox.Count);
+        Assert.Equal(["6;1", "0;1;6"], room.Outbox.Select(p => (string?)((EventPush)p.Push).Content));
+        Assert.Equal(room.Outbox[0].Delivery + 1, room.Outbox[1].Delivery);
+
+        room.Drop(guest.Actor, guest.MemberToken, Start);
+        Assert.Equal(RealtimeErrors.NotInRoom, room.RaiseEvent(guest.Actor, guest.MemberToken, 3, 50, null));
+        var back = room.Rejoin("b", new NoObserver(), Start.AddMilliseconds(500));
+        Assert.Equal(guest.Actor, back.Actor);
+        Assert.Equal(2, back.LastSeq);
+        Assert.Equal(RealtimeErrors.NotInRoom, room.RaiseEvent(guest.Actor, guest.MemberToken, 3, 50, null)); // the old connection's token
+        Assert.Null(room.RaiseEvent(back.Actor, back.MemberToken, 3, 50, null));
+    }
+
+    [Fact]
+    public void Deadlines_follow_the_dropped_seat_and_then_the_empty_room()
+    {
+        var room = new RoomModel();
+        var only = room.Create(Spec(playerTtlMs: 1000) with { EmptyRoomTtlMs = 500 }, "a", new NoObserver(), Start);
+        room.Drop(only.Actor, only.MemberToken, Start);
+        Assert.Equal(Start.AddMilliseconds(1000), room.NextDeadline());
+        Assert.False(room.Expire(Start.AddMilliseconds(999)));
+        Assert.False(room.Expire(Start.AddMilliseconds(1000)));     // the seat ends; the empty room lingers
+        Assert.Equal(0, room.PlayerCount);
+        Assert.Equal(Start.AddMilliseconds(1500), room.NextDeadline());
+        Assert.True(room.Expire(Start.AddMilliseconds(1500)));
+        Assert.False(room.Exists);
+    }
+}
