@@ -11,6 +11,7 @@ public sealed class TestServer : IAsyncDisposable
     public const string PostgresVariable = "VELMORA_TEST_PG";
 
     private readonly string? folder;
+    private string? postgresSchema;
 
     private TestServer(VelmoraServer server, ServerOptions options, string? folder)
     {
@@ -40,7 +41,7 @@ public sealed class TestServer : IAsyncDisposable
                 await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
                 await command.ExecuteNonQueryAsync();
             }
-            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema };
+            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 20 };
             options = new ServerOptions { PostgresConnectionString = builder.ConnectionString };
         }
         else
@@ -50,7 +51,9 @@ public sealed class TestServer : IAsyncDisposable
             options = new ServerOptions { SqlitePath = Path.Combine(folder, "velmora.db") };
         }
         options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
-        return new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
+        var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
+        if (postgres) started.postgresSchema = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString).SearchPath;
+        return started;
     }
 
     /// <summary>Stops the server and starts a new one on the same data.</summary>
@@ -102,6 +105,13 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (postgresSchema is not null)
+        {
+            await using var connection = new NpgsqlConnection(PostgresConnectionString);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand($"DROP SCHEMA {postgresSchema} CASCADE", connection);
+            await command.ExecuteNonQueryAsync();
+        }
         if (folder is not null)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

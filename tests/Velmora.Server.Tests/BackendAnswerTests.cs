@@ -1,0 +1,102 @@
+using System.Net;
+using System.Text.Json;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>Each script answers in the form the game reads.</summary>
+public sealed class BackendAnswerTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Fresh_server_answers_every_script_in_its_form(bool postgres)
+    {
+        await using var server = await Stores.StartAsync(postgres);
+        var id = (await server.NewGuestAsync()).AccountId;
+
+        using (var status = JsonDocument.Parse(await server.GetTextAsync("get-server-status-new.php")))
+        {
+            var details = status.RootElement.GetProperty("data")[0];
+            string[] members = ["status", "api_key", "app_version", "num_rocket", "num_nagad", "num_bkash", "commision2p", "commision4p",
+                "botstatus", "level_arr", "minimum_deposit", "minimum_withdraw", "bot_time", "app_update_url", "bot_value"];
+            Assert.Equal(members.Order(), details.EnumerateObject().Select(p => p.Name).Order());
+            Assert.Equal("1", details.GetProperty("status").GetString());
+            Assert.Equal("V1", details.GetProperty("app_version").GetString());
+            Assert.Equal(JsonValueKind.Number, details.GetProperty("bot_time").ValueKind);
+            Assert.NotEqual("0", details.GetProperty("botstatus").GetString());
+        }
+
+        Assert.Equal("1", await server.GetTextAsync($"get-user-verification-status-new.php?playfab_id={id}"));
+        Assert.Matches("^[0-9]+(,[0-9]+)+$", await server.GetTextAsync("get-bid-values.php"));
+        Assert.Equal("10", await server.GetTextAsync("get-payout-commision.php?"));
+        Assert.Equal("0", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+        Assert.Equal("0", await server.GetTextAsync($"get-user-deduct-coins-value.php?playfab_id={id}"));
+        Assert.Equal("[]", await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
+        Assert.Equal("[]", await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));
+        Assert.Equal("{\"output\":[]}", await server.GetTextAsync($"payment-history.php?player_id={id}"));
+        Assert.Contains("200", await server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=90&status=1"));
+
+        using (var referral = JsonDocument.Parse(await server.GetTextAsync($"get-referral-code.php?playfab_id={id}")))
+        {
+            var element = referral.RootElement.GetProperty("data")[0];
+            Assert.Matches("^[1-9][0-9]{5}$", element.GetProperty("referral_code").GetString());
+            Assert.Equal("0", element.GetProperty("referral_earnings").GetString());
+            Assert.Equal("1", element.GetProperty("status").GetString());
+        }
+
+        using var privacy = await server.GetAsync("privacy-policy.php?player_id=0123456789ABCDEF");
+        Assert.Equal("text/html", privacy.Content.Headers.ContentType!.MediaType);
+        Assert.Contains("<h1>", await privacy.Content.ReadAsStringAsync());
+        Assert.Contains("<h1>", await server.GetTextAsync("terms-conditions.php?player_id=0123456789ABCDEF"));
+    }
+
+    [Fact]
+    public async Task Match_reports_update_the_record_and_the_two_history_lists()
+    {
+        await using var server = await TestServer.StartAsync();
+        var id = (await server.NewGuestAsync()).AccountId;
+
+        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync($"update-games-played.php?playfab_id={id}&avl_coins=900&game_played=1&bet_amount=100")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync(
+            $"update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180")).StatusCode);
+        // Both devices of the match report the winner: one match, one row.
+        Assert.Equal("200", await server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=180&status=1"));
+        Assert.Equal("200", await server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=180&status=1"));
+
+        var player = await server.Server.Services.GetRequiredService<Backend.PlayerLedger>().PlayerAsync(id, default);
+        Assert.Equal((1080, 1, 180, 1, 0), (player.AvlCoins, player.GamesPlayed, player.TotalEarning, player.TwoPlayerWins, player.FourPlayerWins));
+
+        using var wallet = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
+        var stake = Assert.Single(wallet.RootElement.EnumerateArray());
+        Assert.Equal(("game_played", "100", "0", "1"), (stake.GetProperty("category").GetString(), stake.GetProperty("amount").GetString(),
+            stake.GetProperty("is_credit").GetString(), stake.GetProperty("status").GetString()));
+
+        using var games = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));
+        var win = Assert.Single(games.RootElement.EnumerateArray());
+        Assert.Equal(("game_win", "180", "1", "1"), (win.GetProperty("category").GetString(), win.GetProperty("amount").GetString(),
+            win.GetProperty("is_credit").GetString(), win.GetProperty("status").GetString()));
+        string[] members = ["id", "uid", "trx_id", "amount", "is_credit", "status", "remaining_balance", "category", "description", "date"];
+        Assert.All(members, m => Assert.Equal(JsonValueKind.String, win.GetProperty(m).ValueKind));
+    }
+
+    [Fact]
+    public async Task Registration_report_keeps_only_a_hash_of_the_password_and_the_name_with_its_exact_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        var id = (await server.NewGuestAsync()).AccountId;
+        var name = Uri.EscapeDataString("Rahim & Karim রহিম");
+        var body = await server.GetTextAsync(
+            $"create-users.php?playfab_id={id}&phone_number=01712345678&email=&password=s3cret-pass&player_name={name}&logged_type=EmailAccount" +
+            "&facebook_id=&invite_code=&referral_code=654321&whatsapp_num=01712345678&otp_code=4321&user_status=1");
+        Assert.Equal("Success", body);
+
+        var database = server.Server.Services.GetRequiredService<Data.Database>();
+        await using var connection = await database.OpenAsync();
+        var stored = await Dapper.SqlMapper.QuerySingleAsync<(string Name, string Hash, string Code)>(connection,
+            "SELECT player_name, password_hash, referral_code FROM players WHERE id = @id", new { id });
+        Assert.Equal("Rahim & Karim রহিম", stored.Name);
+        Assert.DoesNotContain("s3cret-pass", stored.Hash);
+        Assert.True(stored.Hash.Length > 40);
+        Assert.Equal("654321", stored.Code);
+    }
+}

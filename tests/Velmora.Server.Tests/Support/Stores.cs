@@ -1,0 +1,13 @@
+namespace Velmora.Server.Tests.Support;
+
+/// <summary>The two databases the server runs on; PostgreSQL only where VELMORA_TEST_PG names one.</summary>
+public static class Stores
+{
+    public static TheoryData<bool> Both => new() { false, true };
+
+    public static async Task<TestServer> StartAsync(bool postgres, string? operatorKey = null)
+    {
+        Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
+        return await TestServer.StartAsync(operatorKey, postgres);
+    }
+}
