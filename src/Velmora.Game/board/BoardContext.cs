@@ -11,12 +11,13 @@ namespace Velmora.Game.Board;
 public sealed class BoardContext
 {
     public BoardContext(MainLoop loop, GameManager manager, IRealtimeClient? realtime = null, IRandom? random = null,
-        SettingsStore? settings = null, IHeldNumberKeys? keys = null)
+        SettingsStore? settings = null, IHeldNumberKeys? keys = null, IRandom? botRandom = null)
     {
         Loop = loop;
         Manager = manager;
         Realtime = realtime ?? new OfflineRealtimeClient();
         Random = random ?? new SeededRandom();
+        BotRandom = botRandom ?? Random;
         Settings = settings;
         Keys = keys ?? new HeldNumberKeys();
     }
@@ -25,6 +26,12 @@ public sealed class BoardContext
     public GameManager Manager { get; }
     public IRealtimeClient Realtime { get; }
     public IRandom Random { get; }
+    /// <summary>
+    /// The draws of bot seats (the steering draw of a bot roll and the dice search's fallback values). Every device
+    /// plays every bot, so a match seeds this alike on all of them (from the shared bot script) to keep the bots'
+    /// rolls in step; by default it is <see cref="Random"/>.
+    /// </summary>
+    public IRandom BotRandom { get; }
     /// <summary>The per-device settings; without a store every setting reads as its default.</summary>
     public SettingsStore? Settings { get; }
     public IHeldNumberKeys Keys { get; }

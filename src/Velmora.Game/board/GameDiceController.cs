@@ -135,7 +135,7 @@ public sealed class GameDiceController : Behaviour
         gameGUIController?.PauseTimers();
 
         var botValue = board.GetInt(BoardSettingKeys.BotValue, BoardSettingKeys.BotValueDefault);
-        var r = botValue >= 2 ? board.Random.Range(1, botValue) : board.Random.Range(1, 3);
+        var r = botValue >= 2 ? board.BotRandom.Range(1, botValue) : board.BotRandom.Range(1, 3);
         var v = r == 2 && controller is { } steering ? steering.MoveFinderCaller(false) : value;
         if (board.DeveloperDiceControls) v = HeldKeyValue(v);
         RollDiceStart(v);

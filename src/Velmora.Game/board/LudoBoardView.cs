@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Session;
@@ -53,7 +54,7 @@ public static class LudoBoardView
         for (var i = 0; i < track.Length; i++)
         {
             var cell = BoardLayout.Track[i];
-            track[i] = MakeSquare("Track" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            track[i] = MakeSquare("Track" + Num(i),
                 BoardLayout.CellCentre(cell), BoardLayout.IsProtected(cell.Col, cell.Row));
             squares.Add(track[i]);
         }
@@ -72,7 +73,7 @@ public static class LudoBoardView
             for (var i = BoardLayout.TrackLength - 1; i < BoardLayout.PathLength; i++)
             {
                 var last = i == BoardLayout.PathLength - 1;
-                var name = colourName + (last ? "Finish" : "Home" + (i - BoardLayout.TrackLength + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var name = colourName + (last ? "Finish" : "Home" + Num(i - BoardLayout.TrackLength + 2));
                 var square = MakeSquare(name, points[i], false);
                 squares.Add(square);
                 path.Add(square);
@@ -92,7 +93,7 @@ public static class LudoBoardView
             pawns[corner] = new List<LudoPawnController>(4);
             for (var i = 0; i < 4; i++)
             {
-                var nodes = MakePawnNodes(pawnsNode, colourName + "Pawn" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), colour, ToBoard(yard[i]));
+                var nodes = MakePawnNodes(pawnsNode, colourName + "Pawn" + Num(i), colour, ToBoard(yard[i]));
                 // Until the match seats a player here, the corner number keeps the corners' pawns apart.
                 pawns[corner].Add(new LudoPawnController(board, nodes, path, i) { playerIndex = corner });
             }
@@ -103,7 +104,7 @@ public static class LudoBoardView
         var hackControls = parent.Add(new Node("DiceHackControls") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 60), AnchoredPosition = new Vector2(0, 880) });
         for (var v = 1; v <= 6; v++)
         {
-            hackButtons.Add(hackControls.Add(new ButtonNode("DiceHackValue" + v.ToString(System.Globalization.CultureInfo.InvariantCulture), "dice_" + v.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            hackButtons.Add(hackControls.Add(new ButtonNode("DiceHackValue" + Num(v), "dice_" + Num(v))
             {
                 Anchor = Vector2.Zero,
                 AnchoredPosition = new Vector2(130 + 46 * (v - 1), 30),
@@ -135,6 +136,8 @@ public static class LudoBoardView
         return new BoardView(board, rotation, image, squares, paths, pawns, locks, dice, hackControls);
     }
 
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The board corner shown at a screen position under a rotation.</summary>
     public static int CornerAt(int position, int rotation) => (((position - rotation) % 4) + 4) % 4;
 
@@ -162,7 +165,7 @@ public static class LudoBoardView
 
     private static DiceNodes MakeDiceNodes(Node parent, int position, Color colour)
     {
-        var root = parent.Add(new Node("Dice" + position.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        var root = parent.Add(new Node("Dice" + Num(position))
         {
             Anchor = Vector2.Zero,
             AnchoredPosition = DicePositions[position],

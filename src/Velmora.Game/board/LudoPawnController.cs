@@ -127,8 +127,8 @@ public sealed class LudoPawnController : Behaviour
     public int MoveFinder(bool OppoPlayer)
     {
         var pawns = Manager.currentPlayer?.pawns ?? Seat?.pawns;
-        if (pawns is null || pawns.Count == 0) return board.Random.Range(1, 7);
-        return BotMoveChoice.MoveFinder(pawns, ludoController?.SixStepsCount ?? 0, board.Random);
+        if (pawns is null || pawns.Count == 0) return board.BotRandom.Range(1, 7);
+        return BotMoveChoice.MoveFinder(pawns, ludoController?.SixStepsCount ?? 0, board.BotRandom);
     }
 
     // ---- Starting a move ----

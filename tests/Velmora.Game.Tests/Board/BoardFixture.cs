@@ -12,7 +12,7 @@ internal sealed class BoardFixture : IDisposable
     private readonly string? settingsDir;
 
     public BoardFixture(int seats = 2, MyGameMode mode = MyGameMode.Classic, int rotation = 0, int seed = 7,
-        bool developerDice = false, int? botValue = null, IRandom? random = null)
+        bool developerDice = false, int? botValue = null, IRandom? random = null, IRandom? botRandom = null)
     {
         Clock = new ManualClock();
         Audio = new SilentAudio { KeepHistory = true };
@@ -29,7 +29,7 @@ internal sealed class BoardFixture : IDisposable
             if (botValue is { } b) settings.SetInt(BoardSettingKeys.BotValue, b);
         }
         Keys = new HeldNumberKeys();
-        Context = new BoardContext(Loop, Manager, Realtime, random ?? new SeededRandom(seed), settings, Keys);
+        Context = new BoardContext(Loop, Manager, Realtime, random ?? new SeededRandom(seed), settings, Keys, botRandom);
         Root = new Node("GameScene") { Size = SceneManager.CanvasSize, Anchor = System.Numerics.Vector2.Zero, Pivot = System.Numerics.Vector2.Zero };
         View = LudoBoardView.Build(Context, Root, rotation);
         Turn = new FakeTurnController(View);

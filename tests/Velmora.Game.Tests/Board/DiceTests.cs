@@ -148,6 +148,26 @@ public class DiceTests
     }
 
     [Fact]
+    public void Two_devices_with_the_same_bot_draws_steer_the_same_bot_rolls_whatever_their_own_rolls()
+    {
+        List<int> PlayBot(int deviceSeed)
+        {
+            using var f = new BoardFixture(seed: deviceSeed, botValue: 3, botRandom: new SeededRandom(99));
+            f.Seat(1).isBot = true;
+            f.SetCurrent(1);
+            for (var i = 0; i < 40; i++)
+            {
+                f.View.Dice(0).RollDice(); // the device's own draws differ
+                f.Settle();
+                f.Seat(1).dice!.RollDiceBot(1);
+                f.Settle();
+            }
+            return f.Turn.Offered.Where((_, i) => i % 2 == 1).ToList();
+        }
+        Assert.Equal(PlayBot(1), PlayBot(2));
+    }
+
+    [Fact]
     public void A_bot_roll_is_neither_forced_to_six_nor_kept_from_a_second_six()
     {
         using var f = new BoardFixture(botValue: 2);
