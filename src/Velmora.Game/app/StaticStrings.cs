@@ -26,7 +26,8 @@ public sealed class StaticStrings
     public const string facebookInviteMessage = "Come play this great game!";
     public const int rewardCoinsForFriendInvite = 5;
     public const int rewardCoinsForShareViaFacebook = 5;
-    public const bool hideCoinsTabInShop = false;
+    // Read-only fields rather than constants: a test of a constant false would make its branch unreachable code.
+    public static readonly bool hideCoinsTabInShop = false;
     public const string runOutOfTime = "ran out of time";
     public const string waitingForOpponent = "Waiting for your opponent";
     public const string youAreBreaking = "You start, good luck";
@@ -37,7 +38,7 @@ public sealed class StaticStrings
     public const string offlineModePlayer2Name = "Player 2";
     public const float photonDisconnectTimeout = 17.0f;
     public const float photonDisconnectTimeoutLong = 300.0f;
-    public const bool isFourPlayerModeEnabled = true;
+    public static readonly bool isFourPlayerModeEnabled = true;
 
     // Keys of the settings window's switches in the per-device store. Music and sounds share one key on purpose:
     // one switch governs both.
