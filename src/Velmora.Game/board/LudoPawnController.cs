@@ -312,7 +312,8 @@ public sealed class LudoPawnController : Behaviour
         }
         else
         {
-            ResolveMeetings(square, turn);
+            // A forced position earns no roll: it plays no turn.
+            ResolveMeetings(square, sync ? null : turn);
         }
 
         if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);

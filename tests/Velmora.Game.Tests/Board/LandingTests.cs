@@ -297,6 +297,19 @@ public class LandingTests
     }
 
     [Fact]
+    public void A_forced_position_onto_a_lone_opponent_sends_it_home_but_earns_no_roll()
+    {
+        using var f = new BoardFixture();
+        var (me, them) = (f.Pawn(0, 0), f.Pawn(1, 0));
+        f.Place((them, BoardFixture.SameSquare(them, me, 20)));
+        f.Place((me, 20));
+        Assert.False(them.isOnBoard);
+        Assert.Equal([me], me.path[20].pawns);
+        Assert.False(f.Turn.nextShotPossible);
+        Assert.Equal(0, f.Match.FinishedTurns);
+    }
+
+    [Fact]
     public void Placed_on_the_finish_at_once_the_pawn_joins_no_list()
     {
         using var f = new BoardFixture();
