@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Velmora.Server.Operator;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+public sealed class DurabilityTests
+{
+    [Fact]
+    public async Task An_answered_change_survives_kill_9_and_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var database = Path.Combine(folder, "velmora.db");
+        try
+        {
+            string id;
+            using (var process = StartServerProcess(database, out var address))
+            {
+                using var http = new HttpClient { BaseAddress = address };
+                id = await NewGuestAsync(http);
+                Assert.Equal("Success", await http.GetStringAsync($"backend/update-user-coins.php?playfab_id={id}&avl_coins=777"));
+                Assert.Equal("True", await http.GetStringAsync(
+                    $"backend/payment-request.php?player_id={id}&amount=300&full_name=R&total_coins=777&paypal_id=9&payment_method=paytm"));
+                process.Kill(entireProcessTree: true);  // SIGKILL: no shutdown, no flush
+                await process.WaitForExitAsync();
+            }
+
+            await using var server = await VelmoraServerHost.StartAsync(new ServerOptions { SqlitePath = database, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+            var op = server.Services.GetRequiredService<OperatorService>();
+            Assert.Equal(477, (await op.PlayerAsync(id)).AvlCoins);
+            Assert.Equal(300, Assert.Single(await op.PaymentRequestsAsync(null, "withdraw")).Amount);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<string> NewGuestAsync(HttpClient http)
+    {
+        using var response = await http.PostAsync("account/login-with-custom-id",
+            new StringContent("{\"customId\":\"kill-test\",\"createAccount\":true}", System.Text.Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        using var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("accountId").GetString()!;
+    }
+
+    /// <summary>The stand-alone server program in a process of its own, on a free port it reports on its first line.</summary>
+    private static Process StartServerProcess(string database, out Uri address)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--Velmora:SqlitePath=" + database }) start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended before it listened");
+            var at = line.IndexOf("Velmora server at ", StringComparison.Ordinal);
+            if (at < 0) continue;
+            address = new Uri(line[(at + "Velmora server at ".Length)..].Split(' ')[0]);
+            _ = process.StandardOutput.ReadToEndAsync();
+            return process;
+        }
+        process.Kill(true);
+        throw new TimeoutException("the server process did not start listening");
+    }
+}
