@@ -1,1 +1,35 @@
-System.Console.WriteLine("Velmora");
+using Microsoft.Extensions.Logging;
+using Velmora.Desktop;
+
+var options = DesktopOptions.Parse(args);
+if (options.Errors.Count > 0)
+{
+    foreach (var error in options.Errors) Console.Error.WriteLine(error);
+    Console.Error.WriteLine("usage: Velmora [--demo] [--screenshot PATH]");
+    return 2;
+}
+
+// A screenshot needs no screen: without a display, SDL draws offscreen.
+if (options.ScreenshotPath is not null && NoDisplay() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
+    Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+
+using var loggerFactory = LoggerFactory.Create(b => b
+    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+    .SetMinimumLevel(LogLevel.Information));
+var log = loggerFactory.CreateLogger("Velmora");
+
+try
+{
+    using var window = new VelmoraWindow(options, loggerFactory, LaunchModes.Choose(options));
+    window.Run();
+    return window.Failed ? 1 : 0;
+}
+catch (Exception e) when (NoDisplay() && options.ScreenshotPath is null)
+{
+    log.LogError(e, "Velmora needs a display to open its window (DISPLAY is not set); --screenshot PATH renders without one");
+    return 1;
+}
+
+static bool NoDisplay() =>
+    string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+    string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -1,0 +1,60 @@
+using SkiaSharp;
+
+namespace Velmora.Desktop.Art;
+
+/// <summary>Every sprite the game names, and the window's own widget parts, painted once at start-up.</summary>
+public static class SpriteCatalog
+{
+    /// <summary>The sprite names game code may put on an image.</summary>
+    public static readonly IReadOnlyList<string> GameSprites =
+    [
+        "board", "pawn", "pawn_multiple", "pawn_highlight", "star",
+        "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6", "dice_bg",
+        "ring", "arrow", "avatar", "panel", "button", "circle", "crown", "lock", "dot",
+    ];
+
+    // Parts the renderer builds widgets from; the leading underscore keeps them apart from game sprite names.
+    public const string Shadow = "_shadow";
+    public const string Chevron = "_chevron";
+    public const string Check = "_check";
+    public const string Knob = "_knob";
+
+    public static IReadOnlyDictionary<string, PaintedSprite> PaintAll()
+    {
+        var jobs = new List<(string Name, Func<PaintedSprite> Paint)>
+        {
+            ("board", () => new PaintedSprite("board", BoardPainter.Paint(), BoardPainter.CellPixels / 34f)),
+            ("pawn", () => new PaintedSprite("pawn", PiecePainter.Pawn())),
+            ("pawn_multiple", () => new PaintedSprite("pawn_multiple", PiecePainter.PawnMultiple())),
+            ("pawn_highlight", () => new PaintedSprite("pawn_highlight", PiecePainter.PawnHighlight())),
+            ("star", () => new PaintedSprite("star", IconPainter.Star())),
+            ("dice_bg", () => new PaintedSprite("dice_bg", PiecePainter.DiceBackground())),
+            ("ring", () => new PaintedSprite("ring", WidgetPainter.Ring())),
+            ("arrow", () => new PaintedSprite("arrow", IconPainter.Arrow())),
+            ("avatar", () => new PaintedSprite("avatar", IconPainter.Avatar())),
+            ("panel", () => new PaintedSprite("panel", WidgetPainter.Panel(), WidgetPainter.Density, WidgetPainter.SliceBorder)),
+            ("button", () => new PaintedSprite("button", WidgetPainter.Button(), WidgetPainter.Density, WidgetPainter.SliceBorder)),
+            ("circle", () => new PaintedSprite("circle", WidgetPainter.Circle(128))),
+            ("crown", () => new PaintedSprite("crown", IconPainter.Crown())),
+            ("lock", () => new PaintedSprite("lock", IconPainter.Lock())),
+            ("dot", () => new PaintedSprite("dot", WidgetPainter.Circle(32))),
+            (Shadow, () => new PaintedSprite(Shadow, WidgetPainter.Shadow(), WidgetPainter.Density, WidgetPainter.ShadowBorder, WidgetPainter.ShadowMargin)),
+            (Chevron, () => new PaintedSprite(Chevron, WidgetPainter.Chevron())),
+            (Check, () => new PaintedSprite(Check, WidgetPainter.Check())),
+            (Knob, () => new PaintedSprite(Knob, WidgetPainter.Knob())),
+        };
+        for (var v = 1; v <= 6; v++)
+        {
+            var value = v;
+            jobs.Add(($"dice_{value}", () => new PaintedSprite($"dice_{value}", PiecePainter.DiceFace(value))));
+        }
+
+        // Painting is independent per sprite; the board is the largest, so spreading the work keeps start-up short.
+        var painted = new PaintedSprite[jobs.Count];
+        Parallel.For(0, jobs.Count, i => painted[i] = jobs[i].Paint());
+        return painted.ToDictionary(p => p.Name);
+    }
+
+    /// <summary>The bytes of a bitmap as straight RGBA rows, premultiplied as painted.</summary>
+    public static byte[] Pixels(SKBitmap bitmap) => bitmap.GetPixelSpan().ToArray();
+}

@@ -1,0 +1,36 @@
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Input;
+
+/// <summary>
+/// Delivers the keyboard to the focused text field: typed characters, Backspace, Enter (submit) and Tab (the next
+/// field on the screen, Shift+Tab the one before). At most one field holds the focus.
+/// </summary>
+public static class TextEntryRouter
+{
+    public static InputFieldNode? Focused(Node root) =>
+        root.Descendants().OfType<InputFieldNode>().FirstOrDefault(f => f.Focused && f.ActiveInHierarchy);
+
+    public static void Focus(Node root, InputFieldNode? field)
+    {
+        foreach (var f in root.Descendants().OfType<InputFieldNode>()) f.Focused = ReferenceEquals(f, field);
+    }
+
+    public static void Character(Node root, char c) => Focused(root)?.TypeCharacter(c);
+
+    public static void Backspace(Node root) => Focused(root)?.Backspace();
+
+    public static void Enter(Node root) => Focused(root)?.Submit();
+
+    public static void Tab(Node root, bool backwards = false)
+    {
+        var fields = root.Descendants().OfType<InputFieldNode>().Where(f => f.Interactable && f.ActiveInHierarchy).ToList();
+        if (fields.Count == 0) return;
+        var current = Focused(root);
+        var index = current is null ? -1 : fields.IndexOf(current);
+        var next = index < 0
+            ? (backwards ? fields.Count - 1 : 0)
+            : ((index + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count;
+        Focus(root, fields[next]);
+    }
+}

@@ -1,0 +1,21 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Desktop.Input;
+using Velmora.Engine;
+using Velmora.Game.App;
+
+namespace Velmora.Desktop;
+
+/// <summary>What a launch mode gets from the window to start the game with.</summary>
+internal sealed record LaunchContext(
+    MainLoop Loop,
+    GameManager Game,
+    DesktopOptions Options,
+    ILoggerFactory LoggerFactory,
+    HeldKeys Keys);
+
+/// <summary>One way the program can start: it says whether the command line asks for it, and loads its first scene.</summary>
+internal interface ILaunchMode
+{
+    bool Wants(DesktopOptions options);
+    void Start(LaunchContext context);
+}

@@ -1,0 +1,27 @@
+using Velmora.Desktop.Preview;
+
+namespace Velmora.Desktop;
+
+/// <summary>The program's launch modes, first match wins; the board preview is the fallback.</summary>
+internal static class LaunchModes
+{
+    private static IEnumerable<ILaunchMode> All()
+    {
+        yield return new BoardPreviewLaunch();
+    }
+
+    public static ILaunchMode Choose(DesktopOptions options) =>
+        All().FirstOrDefault(m => m.Wants(options)) ?? new BoardPreviewLaunch();
+}
+
+/// <summary>Shows the board, its pawns and dice; with <c>--demo</c>, pawns laid out as the rules can place them.</summary>
+internal sealed class BoardPreviewLaunch : ILaunchMode
+{
+    public bool Wants(DesktopOptions options) => true;
+
+    public void Start(LaunchContext context)
+    {
+        BoardPreviewScene.Register(context.Loop, context.Options.Demo);
+        context.Loop.Scenes.Load(BoardPreviewScene.Name);
+    }
+}

@@ -1,0 +1,252 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Velmora.Desktop.Art;
+using Velmora.Engine;
+using EColor = Velmora.Engine.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// Draws in canvas units onto the current target through a <see cref="CanvasViewport"/>: sprites (stretched,
+/// nine-sliced or rotated), plain rectangles, soft shadows, radial fills and text. Text is laid out at the
+/// target's own pixel size, so it stays sharp at any window size. Clips nest.
+/// </summary>
+internal sealed class CanvasPainter : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly BasicEffect radialEffect;
+    private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly Stack<Rectangle> clips = new();
+    private bool drawing;
+
+    public CanvasPainter(GraphicsDevice device, SpriteTextures sprites, FontLibrary fonts)
+    {
+        this.device = device;
+        Sprites = sprites;
+        Fonts = fonts;
+        batch = new SpriteBatch(device);
+        radialEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+    }
+
+    public SpriteTextures Sprites { get; }
+    public FontLibrary Fonts { get; }
+    public CanvasViewport View { get; private set; }
+
+    public void Begin(CanvasViewport view)
+    {
+        View = view;
+        clips.Clear();
+        clips.Push(Rectangle.Intersect(ToPixels(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y)), device.Viewport.Bounds));
+        StartBatch();
+    }
+
+    public void End() => EndBatch();
+
+    public void PushClip(Box box)
+    {
+        EndBatch();
+        clips.Push(Rectangle.Intersect(clips.Peek(), ToPixels(box)));
+        StartBatch();
+    }
+
+    public void PopClip()
+    {
+        EndBatch();
+        if (clips.Count > 1) clips.Pop();
+        StartBatch();
+    }
+
+    public void FillRect(Box box, EColor color)
+    {
+        if (box.IsEmpty || color.A == 0) return;
+        batch.Draw(Sprites.Pixel, ToWindow(box.X, box.Y), null, Tint(color), 0f, XVector2.Zero,
+            new XVector2(box.W * View.Scale, box.H * View.Scale), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>
+    /// Draws a named sprite over <paramref name="box"/>, tinted; rotated by <paramref name="degrees"/> clockwise
+    /// about the pivot. A name without art draws a plain rectangle.
+    /// </summary>
+    public void DrawSprite(string name, Box box, EColor color, float degrees = 0f, System.Numerics.Vector2? pivot = null,
+        SpriteEffects flip = SpriteEffects.None)
+    {
+        if (box.IsEmpty || color.A == 0) return;
+        if (string.IsNullOrEmpty(name) || !Sprites.TryGet(name, out var texture, out var art))
+        {
+            FillRect(box, color);
+            return;
+        }
+        if (art.IsNineSlice && degrees == 0f)
+        {
+            DrawNineSlice(texture, art, box, color);
+            return;
+        }
+        var p = pivot ?? new System.Numerics.Vector2(0.5f, 0.5f);
+        var position = ToWindow(box.X + p.X * box.W, box.Y + p.Y * box.H);
+        var origin = new XVector2(p.X * texture.Width, p.Y * texture.Height);
+        var scale = new XVector2(box.W * View.Scale / texture.Width, box.H * View.Scale / texture.Height);
+        batch.Draw(texture, position, null, Tint(color), MathHelper.ToRadians(degrees), origin, scale, flip, 0f);
+    }
+
+    /// <summary>A soft shadow under a rounded rectangle, a little below it.</summary>
+    public void DrawShadow(Box caster, float strength = 1f, float drop = 4f)
+    {
+        if (!Sprites.TryGet(SpriteCatalog.Shadow, out var texture, out var art)) return;
+        var margin = art.ShadowMargin / art.Density;
+        DrawNineSlice(texture, art, caster.Inflate(margin).Move(0, drop), EColor.White.WithAlpha((byte)(255 * Math.Clamp(strength, 0, 1))));
+    }
+
+    /// <summary>
+    /// Shows the part of a sprite swept clockwise from twelve o'clock through <paramref name="fill"/> of a turn,
+    /// as a turn clock empties.
+    /// </summary>
+    public void DrawRadial(string name, Box box, float fill, EColor color)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (box.IsEmpty || fill <= 0f || color.A == 0) return;
+        if (fill >= 1f || !Sprites.TryGet(name, out var texture, out _))
+        {
+            DrawSprite(name, box, color);
+            return;
+        }
+
+        const int fullCircleSegments = 120;
+        var segments = Math.Max(2, (int)MathF.Ceiling(fullCircleSegments * fill));
+        var vertices = new VertexPositionColorTexture[segments * 3];
+        var tint = Tint(color);
+        var centre = ToWindow(box.X + box.W / 2, box.Y + box.H / 2);
+        XVector2 UvAt(float turn)
+        {
+            // The point where a ray from the centre meets the square's edge, so every corner of the art is reachable.
+            var a = turn * MathF.Tau - MathF.PI / 2;
+            var d = new XVector2(MathF.Cos(a), MathF.Sin(a));
+            var t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return new XVector2(0.5f, 0.5f) + d * t;
+        }
+        Vector3 At(XVector2 uv) => new(ToWindow(box.X + uv.X * box.W, box.Y + uv.Y * box.H), 0);
+        for (var i = 0; i < segments; i++)
+        {
+            var uv0 = UvAt(fill * i / segments);
+            var uv1 = UvAt(fill * (i + 1) / segments);
+            vertices[i * 3] = new VertexPositionColorTexture(new Vector3(centre, 0), tint, new XVector2(0.5f, 0.5f));
+            vertices[i * 3 + 1] = new VertexPositionColorTexture(At(uv0), tint, uv0);
+            vertices[i * 3 + 2] = new VertexPositionColorTexture(At(uv1), tint, uv1);
+        }
+
+        EndBatch();
+        var viewport = device.Viewport;
+        radialEffect.World = Matrix.Identity;
+        radialEffect.View = Matrix.Identity;
+        radialEffect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
+        radialEffect.Texture = texture;
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.RasterizerState = clipped;
+        device.DepthStencilState = DepthStencilState.None;
+        device.ScissorRectangle = clips.Peek();
+        foreach (var pass in radialEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, segments);
+        }
+        StartBatch();
+    }
+
+    /// <summary>The width of <paramref name="text"/> in canvas units.</summary>
+    public float MeasureWidth(string text, float fontSize, bool bold)
+    {
+        var font = Fonts.Get(fontSize * View.Scale, bold);
+        return font.MeasureString(text).X / View.Scale;
+    }
+
+    /// <summary>
+    /// Draws text inside <paramref name="box"/>: aligned across, centred top to bottom (by
+    /// <paramref name="verticalAlign"/>), wrapped at words when the box has a width.
+    /// </summary>
+    public void DrawText(string text, Box box, float fontSize, bool bold, TextAlign align, EColor color,
+        float verticalAlign = 0.5f, bool wrap = true)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        var font = Fonts.Get(fontSize * View.Scale, bold);
+        var widthPx = box.W * View.Scale;
+        var lines = wrap && widthPx > 0
+            ? TextLayout.Wrap(text, widthPx, s => font.MeasureString(s).X)
+            : text.Replace("\r\n", "\n").Split('\n');
+        var lineHeight = font.LineHeight;
+        var topLeft = ToWindow(box.X, box.Y);
+        var heightPx = box.H * View.Scale;
+        var y = topLeft.Y + (heightPx - lineHeight * lines.Count) * verticalAlign;
+        var tint = Tint(color);
+        foreach (var line in lines)
+        {
+            var w = font.MeasureString(line).X;
+            var x = align switch
+            {
+                TextAlign.Left => topLeft.X,
+                TextAlign.Right => topLeft.X + widthPx - w,
+                _ => topLeft.X + (widthPx - w) / 2,
+            };
+            font.DrawText(batch, line, new XVector2(MathF.Round(x), MathF.Round(y)), tint);
+            y += lineHeight;
+        }
+    }
+
+    public static XColor Tint(EColor c) => XColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+
+    private void DrawNineSlice(Texture2D texture, PaintedSprite art, Box box, EColor color)
+    {
+        var border = Math.Min(art.SliceBorder / art.Density, Math.Min(box.W, box.H) / 2);
+        int[] xs = [Px(box.X, View.Offset.X), Px(box.X + border, View.Offset.X), Px(box.Right - border, View.Offset.X), Px(box.Right, View.Offset.X)];
+        int[] ys = [Px(box.Y, View.Offset.Y), Px(box.Y + border, View.Offset.Y), Px(box.Bottom - border, View.Offset.Y), Px(box.Bottom, View.Offset.Y)];
+        int b = art.SliceBorder;
+        int[] us = [0, b, texture.Width - b, texture.Width];
+        int[] vs = [0, b, texture.Height - b, texture.Height];
+        var tint = Tint(color);
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                var dest = new Rectangle(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
+                if (dest.Width <= 0 || dest.Height <= 0) continue;
+                var source = new Rectangle(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+                batch.Draw(texture, dest, source, tint);
+            }
+    }
+
+    private int Px(float canvas, float offset) => (int)MathF.Round(canvas * View.Scale + offset);
+
+    private XVector2 ToWindow(float x, float y) => new(x * View.Scale + View.Offset.X, y * View.Scale + View.Offset.Y);
+
+    private Rectangle ToPixels(Box b)
+    {
+        var x0 = (int)MathF.Floor(b.X * View.Scale + View.Offset.X);
+        var y0 = (int)MathF.Floor(b.Y * View.Scale + View.Offset.Y);
+        var x1 = (int)MathF.Ceiling(b.Right * View.Scale + View.Offset.X);
+        var y1 = (int)MathF.Ceiling(b.Bottom * View.Scale + View.Offset.Y);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void StartBatch()
+    {
+        device.ScissorRectangle = clips.Peek();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
+        drawing = true;
+    }
+
+    private void EndBatch()
+    {
+        if (!drawing) return;
+        batch.End();
+        drawing = false;
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        radialEffect.Dispose();
+        clipped.Dispose();
+    }
+}

@@ -1,0 +1,203 @@
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Extensions.Logging;
+using Velmora.Desktop.Art;
+using Velmora.Desktop.Input;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's node tree: every active node in sibling order, children over their parent, each kind in its
+/// own look. Lists clip their content; open drop-downs are drawn last, over everything.
+/// </summary>
+internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer, ILogger logger)
+{
+    private readonly List<DropdownNode> openDropdowns = new();
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>Seconds, for the caret's blink.</summary>
+    public double Time { get; set; }
+
+    public void Draw(Node root, CanvasViewport view)
+    {
+        openDropdowns.Clear();
+        painter.Begin(view);
+        painter.FillRect(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y), WidgetLook.CanvasBackground);
+        DrawNode(root);
+        foreach (var dropdown in openDropdowns) DrawOptions(dropdown, Box.Of(dropdown.WorldRect));
+        painter.End();
+    }
+
+    private void DrawNode(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        var box = Box.Of(node.WorldRect);
+        switch (node)
+        {
+            case ButtonNode button: DrawButton(button, box); break;
+            case ImageNode image: DrawImage(image, box, image.Color); break;
+            case TextNode text: DrawText(text, box); break;
+            case ToggleNode toggle: DrawToggle(toggle, box); break;
+            case InputFieldNode field: DrawField(field, box); break;
+            case DropdownNode dropdown: DrawDropdown(dropdown, box); break;
+        }
+
+        if (node is ScrollListNode list)
+        {
+            painter.PushClip(box);
+            foreach (var child in node.Children) DrawNode(child);
+            painter.PopClip();
+            DrawScrollBar(list, box);
+            return;
+        }
+        foreach (var child in node.Children) DrawNode(child);
+    }
+
+    private void DrawImage(ImageNode image, Box box, Color tint)
+    {
+        if (image.Sprite.Length > 0 && !painter.Sprites.TryGet(image.Sprite, out _, out _) && reportedMissing.Add(image.Sprite))
+            logger.LogWarning("No art for sprite '{Sprite}'; drawn as a plain rectangle", image.Sprite);
+
+        if (image.Sprite is "panel" or "button" or "board")
+            painter.DrawShadow(box, tint.A / 255f * 0.8f, image.Sprite == "button" ? 3f : 5f);
+
+        if (image.FillAmount < 1f && image.Radial)
+        {
+            painter.DrawRadial(image.Sprite, box, image.FillAmount, tint);
+            return;
+        }
+        if (image.FillAmount < 1f)
+        {
+            // A plain fill shows the left part of the picture, as a progress bar.
+            painter.PushClip(box with { W = box.W * Math.Clamp(image.FillAmount, 0f, 1f) });
+            painter.DrawSprite(image.Sprite, box, tint);
+            painter.PopClip();
+            return;
+        }
+        var scale = image.WorldScale;
+        var flip = (scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) |
+                   (scale.Y < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        painter.DrawSprite(image.Sprite, box, tint, image.Rotation, image.Pivot, flip);
+    }
+
+    private void DrawButton(ButtonNode button, Box box)
+    {
+        var pressed = ReferenceEquals(pointer.Pressed, button) && pointer.PressedIsUnderPointer;
+        var tint = WidgetLook.ButtonTint(button.Color, pressed, button.Interactable);
+        DrawImage(button, pressed ? box.ScaleAboutCentre(WidgetLook.PressedScale) : box, tint);
+    }
+
+    private void DrawText(TextNode text, Box box)
+    {
+        var size = text.FontSize * Math.Abs(text.WorldScale.Y);
+        painter.DrawText(text.Text, box, size, text.Bold, text.Align, text.Color);
+    }
+
+    private void DrawToggle(ToggleNode toggle, Box box)
+    {
+        var accent = WidgetLook.Accent(toggle.Color);
+        var faded = toggle.Interactable ? (byte)255 : (byte)140;
+        if (box.W >= box.H * 1.4f)
+        {
+            // A switch: a pill track with a sliding knob.
+            var trackHeight = box.H * 0.62f;
+            var track = new Box(box.X, box.Y + (box.H - trackHeight) / 2, box.W, trackHeight);
+            var trackColour = (toggle.IsOn ? accent : WidgetLook.SwitchOff).WithAlpha(faded);
+            var radius = trackHeight / 2;
+            painter.DrawSprite("circle", new Box(track.X, track.Y, trackHeight, trackHeight), trackColour);
+            painter.DrawSprite("circle", new Box(track.Right - trackHeight, track.Y, trackHeight, trackHeight), trackColour);
+            painter.FillRect(new Box(track.X + radius, track.Y, track.W - trackHeight, track.H), trackColour);
+            var knob = box.H * 0.9f;
+            var knobX = toggle.IsOn ? track.Right - knob + (knob - trackHeight) * 0.1f : track.X - (knob - trackHeight) * 0.1f;
+            painter.DrawSprite(SpriteCatalog.Knob, new Box(knobX, box.Y + (box.H - knob) / 2, knob, knob), Color.White.WithAlpha(faded));
+            return;
+        }
+        // A check box.
+        var side = Math.Min(box.W, box.H);
+        var square = new Box(box.X + (box.W - side) / 2, box.Y + (box.H - side) / 2, side, side);
+        if (toggle.IsOn)
+        {
+            painter.DrawSprite("panel", square, accent.WithAlpha(faded));
+            painter.DrawSprite(SpriteCatalog.Check, square.ScaleAboutCentre(0.8f), Color.White.WithAlpha(faded));
+        }
+        else
+        {
+            painter.DrawSprite("panel", square, WidgetLook.FieldBorder.WithAlpha(faded));
+            painter.DrawSprite("panel", square.Inflate(-2), Color.White.WithAlpha(faded));
+        }
+    }
+
+    private void DrawField(InputFieldNode field, Box box)
+    {
+        DrawFieldBox(box, field.Color, field.Focused && field.ActiveInHierarchy, field.Interactable);
+        var inner = new Box(box.X + WidgetLook.FieldPadding, box.Y, box.W - 2 * WidgetLook.FieldPadding, box.H);
+        var size = field.FontSize * Math.Abs(field.WorldScale.Y);
+        painter.PushClip(inner.Inflate(2));
+        if (field.Text.Length == 0)
+        {
+            painter.DrawText(field.Placeholder, inner, size, false, TextAlign.Left, WidgetLook.Placeholder, wrap: false);
+        }
+        var shown = TextLayout.Tail(field.Shown, inner.W - 3, s => painter.MeasureWidth(s, size, false));
+        if (shown.Length > 0) painter.DrawText(shown, inner, size, false, TextAlign.Left, WidgetLook.Text, wrap: false);
+        if (field.Focused && WidgetLook.CaretVisible(Time))
+        {
+            var x = inner.X + (shown.Length > 0 ? painter.MeasureWidth(shown, size, false) : 0) + 1;
+            var caretHeight = size * 1.15f;
+            painter.FillRect(new Box(x, box.Y + (box.H - caretHeight) / 2, 2f, caretHeight), WidgetLook.Focus);
+        }
+        painter.PopClip();
+    }
+
+    private void DrawDropdown(DropdownNode dropdown, Box box)
+    {
+        DrawFieldBox(box, dropdown.Color, dropdown.Expanded, dropdown.Interactable);
+        var size = DropdownFontSize(box);
+        var chevron = Math.Min(box.H * 0.5f, 22f);
+        var inner = new Box(box.X + WidgetLook.FieldPadding, box.Y, box.W - 2 * WidgetLook.FieldPadding - chevron, box.H);
+        painter.PushClip(inner);
+        painter.DrawText(dropdown.SelectedText ?? "", inner, size, false, TextAlign.Left, WidgetLook.Text, wrap: false);
+        painter.PopClip();
+        painter.DrawSprite(SpriteCatalog.Chevron,
+            new Box(box.Right - WidgetLook.FieldPadding - chevron, box.Y + (box.H - chevron) / 2, chevron, chevron),
+            WidgetLook.Placeholder, flip: dropdown.Expanded ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        if (dropdown.Expanded && dropdown.ActiveInHierarchy) openDropdowns.Add(dropdown);
+    }
+
+    /// <summary>The options of an open drop-down, one field height each, right under the field.</summary>
+    private void DrawOptions(DropdownNode dropdown, Box field)
+    {
+        if (dropdown.Options.Count == 0) return;
+        var list = new Box(field.X, field.Bottom + 2, field.W, field.H * dropdown.Options.Count);
+        painter.DrawShadow(list, 0.9f, 6f);
+        painter.DrawSprite("panel", list, Color.White);
+        var size = DropdownFontSize(field);
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            var row = new Box(list.X, field.Bottom + field.H * i, list.W, field.H);
+            if (i == dropdown.Value) painter.FillRect(row.Inflate(-3), WidgetLook.Selection);
+            if (i > 0) painter.FillRect(new Box(row.X + 10, row.Y, row.W - 20, 1), WidgetLook.Separator);
+            var text = new Box(row.X + WidgetLook.FieldPadding, row.Y, row.W - 2 * WidgetLook.FieldPadding, row.H);
+            painter.DrawText(dropdown.Options[i], text, size, i == dropdown.Value, TextAlign.Left, WidgetLook.Text, wrap: false);
+        }
+    }
+
+    private void DrawFieldBox(Box box, Color color, bool focused, bool interactable)
+    {
+        if (focused) painter.DrawSprite("panel", box.Inflate(2), WidgetLook.Focus);
+        else painter.DrawSprite("panel", box.Inflate(1), WidgetLook.FieldBorder);
+        var fill = interactable ? color : WidgetLook.ButtonTint(color, false, false);
+        painter.DrawSprite("panel", box, fill);
+    }
+
+    private void DrawScrollBar(ScrollListNode list, Box box)
+    {
+        var content = list.Content.Size.Y;
+        if (content <= box.H || box.H <= 0) return;
+        var barHeight = Math.Max(24, box.H * box.H / content);
+        var travel = box.H - barHeight;
+        var y = box.Y + travel * (list.Offset / (content - box.H));
+        painter.DrawSprite("panel", new Box(box.Right - 6, y + 2, 4, barHeight - 4), Color.Black.WithAlpha(70));
+    }
+
+    private static float DropdownFontSize(Box field) => Math.Clamp(field.H * 0.42f, 12f, 26f);
+}

@@ -1,0 +1,65 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework.Audio;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Sound;
+
+/// <summary>
+/// Plays the game's named sounds, synthesised when the window starts. Without a working audio device (or when
+/// any sound cannot be made) it stays silent: the game never fails for want of sound.
+/// </summary>
+internal sealed class DesktopAudio : IAudio, IDisposable
+{
+    private readonly Dictionary<string, SoundEffect> sounds = new(StringComparer.Ordinal);
+    private readonly ILogger logger;
+    private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
+
+    public DesktopAudio(ILogger logger)
+    {
+        this.logger = logger;
+        try
+        {
+            foreach (var name in SoundSynth.Names)
+                sounds[name] = new SoundEffect(SoundSynth.ToPcm16(SoundSynth.Make(name)), SoundSynth.SampleRate, AudioChannels.Mono);
+        }
+        catch (Exception e)
+        {
+            // NoAudioHardwareException is the usual cause; any other failure of the sound system is treated the same.
+            foreach (var s in sounds.Values) s.Dispose();
+            sounds.Clear();
+            IsSilent = true;
+            logger.LogWarning("Sound is off: {Reason}", e.Message);
+        }
+    }
+
+    public bool IsSilent { get; private set; }
+    public float Volume { get; set; } = 1f;
+
+    public void Play(string sound)
+    {
+        if (IsSilent || Volume <= 0) return;
+        if (!sounds.TryGetValue(sound, out var effect))
+        {
+            if (reportedUnknown.Add(sound)) logger.LogWarning("No sound named '{Sound}'", sound);
+            return;
+        }
+        try
+        {
+            effect.Play(Math.Clamp(Volume, 0f, 1f), 0f, 0f);
+        }
+        catch (Exception e)
+        {
+            IsSilent = true;
+            logger.LogWarning("Sound is off: {Reason}", e.Message);
+        }
+    }
+
+    /// <summary>A desktop has nothing to vibrate.</summary>
+    public void Vibrate() { }
+
+    public void Dispose()
+    {
+        foreach (var s in sounds.Values) s.Dispose();
+        sounds.Clear();
+    }
+}

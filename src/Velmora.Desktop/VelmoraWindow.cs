@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Velmora.Desktop.Art;
+using Velmora.Desktop.Input;
+using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Sound;
+using Velmora.Engine;
+using Velmora.Game.App;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// The program's window: it runs the game's main loop on real time, draws the active scene, feeds mouse and
+/// keyboard to the screen objects and plays the game's sounds. With a screenshot path it renders a few frames,
+/// writes the canvas as a PNG and closes.
+/// </summary>
+internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
+{
+    public const string Title = "Velmora";
+    /// <summary>Frames drawn before a screenshot is taken, so that every scene has started and laid itself out.</summary>
+    public const int ScreenshotFrame = 5;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DesktopOptions options;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly ILaunchMode launch;
+    private readonly ILogger logger;
+    private readonly PointerRouter pointer = new();
+    private readonly HeldKeys keys = new();
+
+    private SpriteTextures? sprites;
+    private FontLibrary? fonts;
+    private CanvasPainter? painter;
+    private NodeRenderer? renderer;
+    private DesktopAudio? audio;
+    private MainLoop? loop;
+    private MouseState lastMouse;
+    private int framesDrawn;
+
+    public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
+    {
+        this.options = options;
+        this.loggerFactory = loggerFactory;
+        this.launch = launch;
+        logger = loggerFactory.CreateLogger<VelmoraWindow>();
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = (int)SceneManager.CanvasSize.X,
+            PreferredBackBufferHeight = (int)SceneManager.CanvasSize.Y,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Content.RootDirectory = AppContext.BaseDirectory;
+    }
+
+    /// <summary>Set when a screenshot could not be written.</summary>
+    public bool Failed { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnResized;
+        Window.TextInput += OnTextInput;
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        var watch = Stopwatch.StartNew();
+        var art = SpriteCatalog.PaintAll();
+        var painted = watch.Elapsed.TotalMilliseconds;
+        sprites = new SpriteTextures(GraphicsDevice, art);
+        foreach (var a in art.Values) a.Bitmap.Dispose();
+        fonts = new FontLibrary(FontLibrary.DefaultFolder);
+        painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
+        renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());
+        audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>());
+        logger.LogInformation("Art painted in {Painted} ms, window ready in {Ready} ms",
+            painted.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
+            watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+
+        loop = new MainLoop(new SystemClock(), loggerFactory, audio);
+        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (loop is null) return;
+        var root = loop.Scenes.Active?.Root;
+        if (root is not null && IsActive) FeedMouse(root);
+        keys.Update(IsActive ? Keyboard.GetState() : default);
+        try
+        {
+            loop.Tick();
+        }
+        catch (Exception e)
+        {
+            // One faulty frame must not take the whole game down; the fault is logged where it surfaced.
+            logger.LogError(e, "A frame of the game failed");
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (renderer is null || loop is null) return;
+        var bounds = GraphicsDevice.PresentationParameters.Bounds;
+        GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
+        if (bounds.Width > 0 && bounds.Height > 0 && loop.Scenes.Active is { } scene)
+        {
+            renderer.Time = loop.Time;
+            renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
+        }
+        base.Draw(gameTime);
+
+        framesDrawn++;
+        if (options.ScreenshotPath is { } path && framesDrawn == ScreenshotFrame)
+        {
+            TakeScreenshot(path);
+            Exit();
+        }
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        try
+        {
+            var size = SceneManager.CanvasSize;
+            using var target = new RenderTarget2D(GraphicsDevice, (int)size.X, (int)size.Y, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
+            if (loop!.Scenes.Active is { } scene) renderer!.Draw(scene.Root, CanvasViewport.Identity);
+            GraphicsDevice.SetRenderTarget(null);
+            var pixels = new byte[target.Width * target.Height * 4];
+            target.GetData(pixels);
+            PngWriter.Write(path, target.Width, target.Height, pixels);
+            logger.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
+        }
+        catch (Exception e)
+        {
+            Failed = true;
+            logger.LogError(e, "Could not write the screenshot to {Path}", path);
+        }
+    }
+
+    private void FeedMouse(Node root)
+    {
+        var mouse = Mouse.GetState();
+        var bounds = GraphicsDevice.PresentationParameters.Bounds;
+        var view = CanvasViewport.Fit(bounds.Width, bounds.Height);
+        var point = view.ToCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y));
+        var wasDown = lastMouse.LeftButton == ButtonState.Pressed;
+        var isDown = mouse.LeftButton == ButtonState.Pressed;
+        if (isDown && !wasDown)
+        {
+            if (view.IsOnCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y))) pointer.Down(root, point);
+        }
+        else if (isDown) pointer.Move(root, point);
+        else if (wasDown) pointer.Up(root, point);
+
+        var wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
+        if (wheel != 0) pointer.Wheel(root, point, wheel / 120f);
+        lastMouse = mouse;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (loop?.Scenes.Active?.Root is not { } root) return;
+        switch (e.Key)
+        {
+            case Keys.Back: TextEntryRouter.Backspace(root); return;
+            case Keys.Tab:
+                var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
+                TextEntryRouter.Tab(root, shift);
+                return;
+            case Keys.Enter: TextEntryRouter.Enter(root); return;
+        }
+        if (!char.IsControl(e.Character)) TextEntryRouter.Character(root, e.Character);
+    }
+
+    private void OnResized(object? sender, EventArgs e)
+    {
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return;
+        if (graphics.PreferredBackBufferWidth == client.Width && graphics.PreferredBackBufferHeight == client.Height) return;
+        graphics.PreferredBackBufferWidth = client.Width;
+        graphics.PreferredBackBufferHeight = client.Height;
+        graphics.ApplyChanges();
+    }
+
+    protected override void UnloadContent()
+    {
+        painter?.Dispose();
+        sprites?.Dispose();
+        fonts?.Dispose();
+        audio?.Dispose();
+        base.UnloadContent();
+    }
+}
