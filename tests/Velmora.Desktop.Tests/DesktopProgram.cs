@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>Runs the built desktop program as a child process: one MonoGame game per process.</summary>
+internal static class DesktopProgram
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static string Dll { get; } = Locate();
+
+    private static string Locate()
+    {
+        var here = AppContext.BaseDirectory;
+        if (IsRunnable(here)) return Path.Combine(here, "Velmora.dll");
+        // tests/Velmora.Desktop.Tests/bin/<configuration>/<framework>/ → src/Velmora.Desktop/bin/<configuration>/<framework>/
+        var framework = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = framework.Parent!;
+        var repo = configuration.Parent!.Parent!.Parent!.Parent!;
+        var desktop = Path.Combine(repo.FullName, "src", "Velmora.Desktop", "bin", configuration.Name, framework.Name);
+        if (IsRunnable(desktop)) return Path.Combine(desktop, "Velmora.dll");
+        throw new FileNotFoundException($"the desktop program is not built next to the tests or in {desktop}");
+    }
+
+    private static bool IsRunnable(string folder) =>
+        File.Exists(Path.Combine(folder, "Velmora.dll")) && File.Exists(Path.Combine(folder, "Velmora.runtimeconfig.json")) &&
+        File.Exists(Path.Combine(folder, "Fonts", "DejaVuSans.ttf"));
+
+    public sealed record Result(int ExitCode, string Output);
+
+    public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment.Remove("SDL_VIDEODRIVER");
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            return new Result(-1, "timed out\n" + await stdout + await stderr);
+        }
+        return new Result(process.ExitCode, await stdout + await stderr);
+    }
+}
