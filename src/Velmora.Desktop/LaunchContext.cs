@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
-using Velmora.Desktop.Input;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 
 namespace Velmora.Desktop;
 
@@ -11,7 +11,7 @@ internal sealed record LaunchContext(
     GameManager Game,
     DesktopOptions Options,
     ILoggerFactory LoggerFactory,
-    HeldKeys Keys);
+    HeldNumberKeys Keys);
 
 /// <summary>One way the program can start: it says whether the command line asks for it, and loads its first scene.</summary>
 internal interface ILaunchMode

@@ -21,7 +21,7 @@ internal sealed class BoardPreviewLaunch : ILaunchMode
 
     public void Start(LaunchContext context)
     {
-        BoardPreviewScene.Register(context.Loop, context.Options.Demo);
+        BoardPreviewScene.Register(context.Loop, context.Game, context.Keys, context.Options.Demo, context.Options.BoardRotation);
         context.Loop.Scenes.Load(BoardPreviewScene.Name);
     }
 }

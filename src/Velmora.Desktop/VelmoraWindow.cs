@@ -9,6 +9,7 @@ using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Sound;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Velmora.Desktop;
@@ -21,8 +22,10 @@ namespace Velmora.Desktop;
 internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
 {
     public const string Title = "Velmora";
-    /// <summary>Frames drawn before a screenshot is taken, so that every scene has started and laid itself out.</summary>
-    public const int ScreenshotFrame = 5;
+    /// <summary>Frames drawn, and game seconds run, before a screenshot is taken: every scene has started and its
+    /// opening moves (pawns stepping to their places) have ended.</summary>
+    public const int ScreenshotFrames = 5;
+    public const double ScreenshotSeconds = 0.8;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
@@ -30,7 +33,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly ILaunchMode launch;
     private readonly ILogger logger;
     private readonly PointerRouter pointer = new();
-    private readonly HeldKeys keys = new();
+    private readonly HeldNumberKeys keys = new();
 
     private SpriteTextures? sprites;
     private FontLibrary? fonts;
@@ -40,6 +43,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private MainLoop? loop;
     private MouseState lastMouse;
     private int framesDrawn;
+    private double startedAt;
+    private bool shotTaken;
 
     public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
     {
@@ -87,6 +92,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
         loop = new MainLoop(new SystemClock(), loggerFactory, audio);
+        loop.Errors.ContinueAfterErrors = true;
+        startedAt = loop.Time;
         launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
     }
 
@@ -95,7 +102,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (loop is null) return;
         var root = loop.Scenes.Active?.Root;
         if (root is not null && IsActive) FeedMouse(root);
-        keys.Update(IsActive ? Keyboard.GetState() : default);
+        if (IsActive) HeldKeys.Feed(Keyboard.GetState(), keys);
+        else keys.ReleaseAll();
         try
         {
             loop.Tick();
@@ -121,8 +129,9 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
 
         framesDrawn++;
-        if (options.ScreenshotPath is { } path && framesDrawn == ScreenshotFrame)
+        if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= ScreenshotSeconds && !shotTaken)
         {
+            shotTaken = true;
             TakeScreenshot(path);
             Exit();
         }

@@ -45,22 +45,52 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
-    public async Task The_demo_takes_pawns_out_of_their_yards()
+    public async Task The_demo_takes_pawns_out_of_the_local_yard()
     {
         using var plain = await Shoot("plain.png", true);
         using var demo = await Shoot("demo.png", true, "--demo");
-        // The Yellow yard's first place holds a pawn without the demo and is empty with it.
-        var place = Velmora.Desktop.Preview.BoardPreviewScene.ToCanvas(BoardLayout.YardPlaces(0)[0]);
-        int Dark(SKBitmap b)
+        Assert.True(PawnPixelsInYard(demo, BoardLayout.ColorYellow) < PawnPixelsInYard(plain, BoardLayout.ColorYellow) * 0.6,
+            "the demo moved local pawns out of their yard");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task A_turned_board_is_drawn_turned_with_its_pawns_on_their_own_yards(int rotation)
+    {
+        using var shot = await Shoot($"turned-{rotation}.png", true, "--rotation", rotation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The local seat's corner comes to the bottom left; its yard colour and its own pawns are drawn there.
+        var corner = ((0 - rotation) % 4 + 4) % 4;
+        var colour = BoardLayout.CornerColor(corner);
+        var frame = shot.GetPixel(15 + 8, 735 - 8);
+        Assert.True(Near(frame, colour, 30), $"bottom-left yard frame {frame} is not {colour}");
+        Assert.True(PawnPixelsInYard(shot, colour) > 200, "the corner's pawns wait in its yard");
+    }
+
+    private static bool Near(SKColor p, Velmora.Engine.Color c, int tolerance) =>
+        Math.Abs(p.Red - c.R) <= tolerance && Math.Abs(p.Green - c.G) <= tolerance && Math.Abs(p.Blue - c.B) <= tolerance;
+
+    /// <summary>Pixels of a seat's colour inside the white area of the bottom-left yard, where only pawns have it.</summary>
+    private static int PawnPixelsInYard(SKBitmap shot, Velmora.Engine.Color colour)
+    {
+        var n = 0;
+        // The yard spans cells 0..6 of the bottom-left corner: canvas x 15..219, y 531..735; its white area is inside.
+        for (var y = 531 + 34; y < 735 - 34; y++)
+            for (var x = 15 + 34; x < 219 - 34; x++)
+                if (Near(shot.GetPixel(x, y), colour, 45) && !IsPlaceRing(x, y)) n++;
+        return n;
+    }
+
+    /// <summary>The coloured rings of the four pawn places, which the board itself paints.</summary>
+    private static bool IsPlaceRing(int x, int y)
+    {
+        foreach (var place in BoardLayout.YardPlaces(0))
         {
-            var n = 0;
-            for (var y = (int)place.Y - 20; y < place.Y + 10; y++)
-                for (var x = (int)place.X - 12; x < place.X + 12; x++)
-                    if (b.GetPixel(x, y).Red < 200) n++;
-            return n;
+            var c = new System.Numerics.Vector2(15 + place.X * 34, 225 + place.Y * 34);
+            var d = System.Numerics.Vector2.Distance(new System.Numerics.Vector2(x, y), c);
+            if (d > 16 && d < 24) return true;
         }
-        Assert.True(Dark(plain) > 100, "a pawn waits on the first yard place");
-        Assert.True(Dark(demo) < Dark(plain) / 3, "the demo moved that pawn away");
+        return false;
     }
 
     [Fact]

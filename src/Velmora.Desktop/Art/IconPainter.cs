@@ -17,12 +17,12 @@ public static class IconPainter
         using (var fill = Skia.VerticalGradient(8, 120, SKColors.White, new SKColor(222, 224, 232))) c.DrawPath(star, fill);
     });
 
-    /// <summary>A chunky arrow pointing down, at the dice the player may roll.</summary>
+    /// <summary>A chunky arrow pointing up; turned, it points at the dice the player may roll.</summary>
     public static SKBitmap Arrow() => Skia.Paint(Pixels, Pixels, c =>
     {
         using var arrow = Skia.Polygon(
-            new SKPoint(44, 10), new SKPoint(84, 10), new SKPoint(84, 62), new SKPoint(112, 62),
-            new SKPoint(64, 116), new SKPoint(16, 62), new SKPoint(44, 62));
+            new SKPoint(44, 116), new SKPoint(84, 116), new SKPoint(84, 64), new SKPoint(112, 64),
+            new SKPoint(64, 10), new SKPoint(16, 64), new SKPoint(44, 64));
         using (var shadow = Skia.Blurred(new SKColor(0, 0, 0, 90), 4)) { c.Save(); c.Translate(0, 4); c.DrawPath(arrow, shadow); c.Restore(); }
         using (var fill = Skia.VerticalGradient(10, 116, SKColors.White, new SKColor(226, 228, 236))) c.DrawPath(arrow, fill);
         using var edge = Skia.Stroke(new SKColor(0, 0, 0, 70), 3);

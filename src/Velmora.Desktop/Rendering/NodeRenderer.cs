@@ -77,7 +77,8 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         var scale = image.WorldScale;
         var flip = (scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) |
                    (scale.Y < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        painter.DrawSprite(image.Sprite, box, tint, image.Rotation, image.Pivot, flip);
+        // Node rotation turns counter-clockwise, as the game's scenes are laid out; the painter turns clockwise.
+        painter.DrawSprite(image.Sprite, box, tint, -image.Rotation, image.Pivot, flip);
     }
 
     private void DrawButton(ButtonNode button, Box box)
