@@ -101,20 +101,20 @@ public static class LudoBoardView
 
         var dice = new GameDiceController[4];
         var hackButtons = new List<ButtonNode>(6);
-        var hackControls = parent.Add(new Node("DiceHackControls") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 60), AnchoredPosition = new Vector2(0, 880) });
+        var hackControls = parent.Add(new Node("DiceHackControls") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 60), AnchoredPosition = new Vector2(0, 820) });
         for (var v = 1; v <= 6; v++)
         {
             hackButtons.Add(hackControls.Add(new ButtonNode("DiceHackValue" + Num(v), "dice_" + Num(v))
             {
                 Anchor = Vector2.Zero,
-                AnchoredPosition = new Vector2(130 + 46 * (v - 1), 30),
+                AnchoredPosition = new Vector2(200 + 46 * (v - 1), 30),
                 Size = new Vector2(38),
             }));
         }
         var hackOff = hackControls.Add(new ButtonNode("DiceHackOff", "button")
         {
             Anchor = Vector2.Zero,
-            AnchoredPosition = new Vector2(130 + 46 * 6 + 10, 30),
+            AnchoredPosition = new Vector2(200 + 46 * 6 + 10, 30),
             Size = new Vector2(44, 38),
         });
         hackOff.Add(new TextNode("Label", "off") { Size = new Vector2(44, 38), FontSize = 16 });
