@@ -9,6 +9,8 @@ public sealed class Animator
     private readonly Dictionary<string, (double Length, bool Loop)> states = new();
     private readonly MainLoop loop;
     private Action? onEnd;
+    // The playing state's end, kept so that a frame needs no look-up; null while nothing ends.
+    private double? end;
 
     public Animator(MainLoop loop, Node target)
     {
@@ -37,12 +39,15 @@ public sealed class Animator
         StartedAt = loop.Time;
         IsPlaying = true;
         onEnd = whenDone;
+        var (length, loops) = states[name];
+        end = loops ? null : StartedAt + length;
     }
 
     public void Stop()
     {
         IsPlaying = false;
         onEnd = null;
+        end = null;
     }
 
     /// <summary>0 to 1 through the current state; looping states wrap.</summary>
@@ -58,13 +63,13 @@ public sealed class Animator
         }
     }
 
-    internal double? NextEnd =>
-        IsPlaying && State is not null && !states[State].Loop ? StartedAt + states[State].Length : null;
+    internal double? NextEnd => IsPlaying ? end : null;
 
     internal void Update(double now)
     {
-        if (NextEnd is not { } end || now < end) return;
+        if (!IsPlaying || end is not { } due || now < due) return;
         IsPlaying = false;
+        end = null;
         var done = onEnd;
         onEnd = null;
         try { done?.Invoke(); }

@@ -18,6 +18,13 @@ public sealed class MainLoop
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> starting = new();
+    // Reused each frame, so that a frame allocates nothing when nothing changes.
+    // Only components with an Update of their own are called each frame; the array is remade when they change.
+    private readonly List<Behaviour> updating = new();
+    private Behaviour[] updatingSnapshot = [];
+    private bool updatingChanged;
+    private static readonly ConcurrentDictionary<Type, bool> overridesUpdate = new();
+    private readonly List<Animator> animatorBuffer = new();
     private double lastTick;
 
     public MainLoop(IClock clock, ILoggerFactory? loggerFactory = null, IAudio? audio = null)
@@ -64,14 +71,23 @@ public sealed class MainLoop
     internal void Register(Behaviour behaviour)
     {
         behaviours.Add(behaviour);
+        if (OverridesUpdate(behaviour.GetType()))
+        {
+            updating.Add(behaviour);
+            updatingChanged = true;
+        }
         starting.Add(behaviour);
     }
 
     internal void Unregister(Behaviour behaviour)
     {
         behaviours.Remove(behaviour);
+        if (updating.Remove(behaviour)) updatingChanged = true;
         starting.Remove(behaviour);
     }
+
+    private static bool OverridesUpdate(Type type) =>
+        overridesUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(Behaviour.Update), Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
 
     /// <summary>Runs one frame at the clock's current time.</summary>
     public void Tick()
@@ -82,12 +98,15 @@ public sealed class MainLoop
         Time = now;
         Frame++;
 
-        foreach (var b in starting.ToArray())
+        if (starting.Count > 0)
         {
-            starting.Remove(b);
-            if (b.IsDestroyed) continue;
-            try { b.RunStart(); }
-            catch (Exception error) when (Errors.Handle(error)) { }
+            foreach (var b in starting.ToArray())
+            {
+                starting.Remove(b);
+                if (b.IsDestroyed) continue;
+                try { b.RunStart(); }
+                catch (Exception error) when (Errors.Handle(error)) { }
+            }
         }
 
         Calls.RunDue(now);
@@ -100,8 +119,18 @@ public sealed class MainLoop
             catch (Exception error) when (Errors.Handle(error)) { }
         }
         Tweens.Update(now);
-        foreach (var a in Animators.ToArray()) a.Update(now);
-        foreach (var b in behaviours.ToArray())
+        if (Animators.Count > 0)
+        {
+            animatorBuffer.Clear();
+            animatorBuffer.AddRange(Animators);
+            foreach (var a in animatorBuffer) a.Update(now);
+        }
+        if (updatingChanged)
+        {
+            updatingSnapshot = updating.ToArray();
+            updatingChanged = false;
+        }
+        foreach (var b in updatingSnapshot)
         {
             if (!b.Enabled || b.IsDestroyed) continue;
             try { b.Update(); }

@@ -37,8 +37,12 @@ public class Node
         set
         {
             if (Parent is null) return;
-            Parent.children.Remove(this);
-            Parent.children.Insert(Math.Clamp(value, 0, Parent.children.Count), this);
+            var siblings = Parent.children;
+            var current = siblings.IndexOf(this);
+            var target = Math.Clamp(value, 0, siblings.Count - 1);
+            if (current == target) return; // already there: nothing to shift
+            siblings.RemoveAt(current);
+            siblings.Insert(target, this);
         }
     }
 

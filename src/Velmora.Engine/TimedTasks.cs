@@ -29,6 +29,7 @@ public sealed class TaskHandle
 public sealed class TimedTasks
 {
     private readonly List<TaskHandle> running = new();
+    private readonly List<TaskHandle> buffer = new();
 
     public int Count => running.Count;
 
@@ -67,7 +68,10 @@ public sealed class TimedTasks
 
     public void Update(double now, long frame)
     {
-        foreach (var task in running.ToArray())
+        if (running.Count == 0) return;
+        buffer.Clear();
+        buffer.AddRange(running);
+        foreach (var task in buffer)
         {
             if (!task.IsRunning || task.LastFrame == frame) continue;
             if (task.Condition is not null ? !task.Condition() : task.WakeAt > now) continue;

@@ -30,6 +30,7 @@ public sealed class Tween
 public sealed class Tweens
 {
     private readonly List<Tween> running = new();
+    private readonly List<Tween> buffer = new();
 
     public int Count => running.Count;
 
@@ -49,11 +50,24 @@ public sealed class Tweens
         running.Remove(tween);
     }
 
-    public double? NextEnd => running.Count == 0 ? null : running.Min(t => t.End);
+    public double? NextEnd
+    {
+        get
+        {
+            if (running.Count == 0) return null;
+            var next = running[0].End;
+            for (var i = 1; i < running.Count; i++)
+                if (running[i].End < next) next = running[i].End;
+            return next;
+        }
+    }
 
     public void Update(double now)
     {
-        foreach (var tween in running.ToArray())
+        if (running.Count == 0) return;
+        buffer.Clear();
+        buffer.AddRange(running);
+        foreach (var tween in buffer)
         {
             if (!tween.IsRunning) continue;
             try
