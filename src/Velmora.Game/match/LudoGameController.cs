@@ -190,9 +190,17 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     public void Unhighlight()
     {
-        foreach (var group in (IReadOnlyList<LudoPawnController>[])[Pawns1, Pawns2, Pawns3, Pawns4])
-            foreach (var pawn in group)
-                pawn.Highlight(false);
+        Unhighlight(Pawns1);
+        Unhighlight(Pawns2);
+        Unhighlight(Pawns3);
+        Unhighlight(Pawns4);
+    }
+
+    private static void Unhighlight(IReadOnlyList<LudoPawnController> pawns)
+    {
+        // A pawn that is not marked has nothing to clear; skipping it spares laying out its square again.
+        for (var i = 0; i < pawns.Count; i++)
+            if (pawns[i].highlight.ActiveSelf || pawns[i].button.ActiveSelf) pawns[i].Highlight(false);
     }
 
     public int MoveFinderCaller(bool opponent)
