@@ -28,6 +28,7 @@ public class Node
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 Size { get; set; }
     public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Degrees, clockwise on screen (rows grow downwards); the renderer turns this node's own image only.</summary>
     public float Rotation { get; set; }
     public Color Color { get; set; } = Color.White;
 

@@ -33,7 +33,8 @@ public static class LudoBoardView
             Anchor = Vector2.Zero,
             AnchoredPosition = BoardCentre,
             Size = new Vector2(BoardSize),
-            Rotation = -90f * rotation,
+            // Degrees clockwise on screen, the way the square positions turn.
+            Rotation = 90f * rotation,
         });
         var squaresNode = image.Add(Layer("Squares"));
         var locksNode = image.Add(Layer("HomeLocks"));

@@ -17,7 +17,17 @@ public class BoardViewTests
         Assert.Equal("board", board.Sprite);
         Assert.Equal(new Vector2(270, 480), board.WorldPosition);
         Assert.Equal(new Vector2(510), board.Size);
-        Assert.Equal(-90f * rotation, board.Rotation);
+        Assert.Equal(90f * rotation, board.Rotation);
+        // The image turns the way the squares do: the unrotated art's yard centres, turned by the image's angle
+        // (clockwise on screen), land where the rotated layout puts them.
+        var angle = board.Rotation * MathF.PI / 180f;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var art = BoardLayout.YardCentre(corner) - new Vector2(7.5f);
+            var turned = new Vector2(art.X * MathF.Cos(angle) - art.Y * MathF.Sin(angle), art.X * MathF.Sin(angle) + art.Y * MathF.Cos(angle));
+            var expected = BoardLayout.Rotate(BoardLayout.YardCentre(corner), rotation) - new Vector2(7.5f);
+            Assert.True(Vector2.Distance(turned, expected) < 1e-3f, $"corner {corner}: {turned} vs {expected}");
+        }
         Assert.Equal(76, f.View.Squares.Count);
         Assert.Equal(8, f.View.Squares.Count(s => s.isProtectedPlace));
 
