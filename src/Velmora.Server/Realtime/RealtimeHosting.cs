@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
 using Velmora.Server.Realtime.Clustering;
 using Velmora.Server.Realtime.Connections;
+using Velmora.Server.Realtime.Rooms;
 
 namespace Velmora.Server.Realtime;
 
@@ -21,6 +22,7 @@ public static class RealtimeHosting
         var options = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeOptions>() ?? new RealtimeOptions();
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<WebSocketEndpoint>();
+        builder.Services.AddSingleton<LocalRoomLinks>();
         var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);
         if (adoNet)
         {

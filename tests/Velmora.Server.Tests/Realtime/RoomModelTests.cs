@@ -11,6 +11,8 @@ public sealed class RoomModelTests
         public Task OnRoomPush(long delivery, RoomPush push) => Task.CompletedTask;
     }
 
+    private static RoomConnection Connection() => new(Guid.NewGuid(), SiloAddress.Zero, new NoObserver());
+
     private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private static RoomSpec Spec(int playerTtlMs = 1000) => new("r", 4, true, true, playerTtlMs, 0, new(), new());
@@ -19,8 +21,8 @@ public sealed class RoomModelTests
     public void A_retried_event_is_applied_once_and_a_rejoining_player_learns_where_it_stopped()
     {
         var room = new RoomModel();
-        room.Create(Spec(), "a", new NoObserver(), Start);
-        var guest = room.Join("b", new NoObserver(), Start);
+        room.Create(Spec(), "a", Connection(), Start);
+        var guest = room.Join("b", Connection(), Start);
         room.Outbox.Clear();
 
         Assert.Null(room.RaiseEvent(guest.Actor, guest.MemberToken, 1, 50, "6;1"));
@@ -32,7 +34,7 @@ public sealed class RoomModelTests
 
         room.Drop(guest.Actor, guest.MemberToken, Start);
         Assert.Equal(RealtimeErrors.NotInRoom, room.RaiseEvent(guest.Actor, guest.MemberToken, 3, 50, null));
-        var back = room.Rejoin("b", new NoObserver(), Start.AddMilliseconds(500));
+        var back = room.Rejoin("b", Connection(), Start.AddMilliseconds(500));
         Assert.Equal(guest.Actor, back.Actor);
         Assert.Equal(2, back.LastSeq);
         Assert.Equal(RealtimeErrors.NotInRoom, room.RaiseEvent(guest.Actor, guest.MemberToken, 3, 50, null)); // the old connection's token
@@ -43,7 +45,7 @@ public sealed class RoomModelTests
     public void Deadlines_follow_the_dropped_seat_and_then_the_empty_room()
     {
         var room = new RoomModel();
-        var only = room.Create(Spec(playerTtlMs: 1000) with { EmptyRoomTtlMs = 500 }, "a", new NoObserver(), Start);
+        var only = room.Create(Spec(playerTtlMs: 1000) with { EmptyRoomTtlMs = 500 }, "a", Connection(), Start);
         room.Drop(only.Actor, only.MemberToken, Start);
         Assert.Equal(Start.AddMilliseconds(1000), room.NextDeadline());
         Assert.False(room.Expire(Start.AddMilliseconds(999)));

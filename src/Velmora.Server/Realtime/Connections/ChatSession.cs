@@ -33,7 +33,8 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
         await grains.GetGrain<IPresenceGrain>(UserId!).Detach(SessionId);
         foreach (var friend in followed) await grains.GetGrain<IPresenceGrain>(friend).Unfollow(SessionId);
         foreach (var channel in channels) await grains.GetGrain<IChatChannelGrain>(channel).Unsubscribe(SessionId);
-        if (reference is not null) grains.DeleteObjectReference<IChatObserver>(reference);
+        // Kept a little longer: a friend's presence may still be sending to it.
+        if (reference is { } held) _ = Task.Delay(TimeSpan.FromSeconds(30)).ContinueWith(_ => grains.DeleteObjectReference<IChatObserver>(held), TaskScheduler.Default);
     }
 
     private async Task<ServerMessage> SubscribeAsync(Subscribe m)

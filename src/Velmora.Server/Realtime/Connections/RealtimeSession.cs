@@ -9,11 +9,12 @@ namespace Velmora.Server.Realtime.Connections;
 /// One realtime connection: lobby, rooms, events and remote calls. Requests are handled one at a time, so a
 /// sender's events reach its room in the order sent.
 /// </summary>
-internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, ILogger logger)
+internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo, ILogger logger)
     : ProtocolSession(socket, tokens, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
     private const int RelayAttempts = 3;
+    private static readonly TimeSpan ReferenceGrace = TimeSpan.FromSeconds(30);
 
     private readonly object gate = new();
     private RoomLink? room;
@@ -86,9 +87,13 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     {
         if (lobbyReference is null) return;
         await Lobby.Unsubscribe(SessionId);
-        grains.DeleteObjectReference<ILobbyObserver>(lobbyReference);
-        lobbyReference = null;
-        lock (gate) lobbyOpen = false;
+        var reference = lobbyReference;
+        lock (gate)
+        {
+            lobbyReference = null;
+            lobbyOpen = false;
+        }
+        _ = Task.Delay(ReferenceGrace).ContinueWith(_ => grains.DeleteObjectReference<ILobbyObserver>(reference), TaskScheduler.Default);
     }
 
     public Task OnRoomListChanged(List<RoomListingView> changed, List<string> removed)
@@ -135,12 +140,13 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     }
 
     /// <summary>Enters a room through one of the room grain's joins; answers the client itself on success.</summary>
-    private async Task<ServerMessage?> EnterAsync(int id, string name, Func<IRoomGrain, IRoomObserver, Task<JoinResult>> join)
+    private async Task<ServerMessage?> EnterAsync(int id, string name, Func<IRoomGrain, RoomConnection, Task<JoinResult>> join)
     {
         if (CurrentRoom is not null) return Fail(id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
         var link = new RoomLink(name, Socket, OnSeatTakenOver) { Grain = grains.GetGrain<IRoomGrain>(name) };
         link.Reference = grains.CreateObjectReference<IRoomObserver>(link);
-        var result = await join(link.Grain, link.Reference);
+        localLinks.Add(link.Id, link);
+        var result = await join(link.Grain, new RoomConnection(link.Id, silo, link.Reference));
         if (result.Error is not null)
         {
             ReleaseRoom(link);
@@ -225,10 +231,16 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         ReleaseRoom(link);
     }
 
+    /// <summary>
+    /// Stops forwarding the room's pushes. The reference itself lives on a little: the room may still be sending
+    /// to it (two players dropping at once), and a push to a deleted reference is reported as an error.
+    /// </summary>
     private void ReleaseRoom(RoomLink? link)
     {
-        if (link?.Reference is null) return;
-        grains.DeleteObjectReference<IRoomObserver>(link.Reference);
+        if (link?.Reference is not { } reference) return;
+        link.Close();
+        localLinks.Remove(link.Id);
         link.Reference = null;
+        _ = Task.Delay(ReferenceGrace).ContinueWith(_ => grains.DeleteObjectReference<IRoomObserver>(reference), TaskScheduler.Default);
     }
 }

@@ -17,7 +17,9 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
     private readonly List<RoomPush> beforeOpen = new();
     private long nextDelivery = 1;
     private bool open;
+    private bool closed;
 
+    public Guid Id { get; } = Guid.NewGuid();
     public string RoomName { get; } = roomName;
     public IRoomGrain? Grain { get; set; }
     public IRoomObserver? Reference { get; set; }
@@ -28,7 +30,7 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
     {
         lock (gate)
         {
-            if (delivery < nextDelivery) return Task.CompletedTask;
+            if (closed || delivery < nextDelivery) return Task.CompletedTask;
             early[delivery] = push;
             if (early.Count > MaxHeldBack) nextDelivery = early.Keys.First();
             while (early.Remove(nextDelivery, out var next))
@@ -50,6 +52,12 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
             foreach (var push in beforeOpen) Forward(push);
             beforeOpen.Clear();
         }
+    }
+
+    /// <summary>The membership ended: later pushes are dropped.</summary>
+    public void Close()
+    {
+        lock (gate) closed = true;
     }
 
     private void Forward(RoomPush push)

@@ -1,3 +1,4 @@
+using Velmora.Server.Realtime.Rooms;
 using Velmora.Server.Shared;
 
 namespace Velmora.Server.Realtime.Connections;
@@ -5,7 +6,8 @@ namespace Velmora.Server.Realtime.Connections;
 internal enum SessionKind { Realtime, Chat }
 
 /// <summary>Accepts WebSocket connections and runs a session on each until it ends.</summary>
-internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
+    ILoggerFactory loggers, IHostApplicationLifetime lifetime)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
     private readonly ILogger chatLogger = loggers.CreateLogger<ChatSession>();
@@ -22,7 +24,7 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
         var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
         var socket = new FrameSocket(webSocket, logger);
         ProtocolSession session = kind == SessionKind.Realtime
-            ? new RealtimeSession(socket, tokens, grains, logger)
+            ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, logger)
             : new ChatSession(socket, tokens, grains, logger);
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         await session.RunAsync(ended.Token);

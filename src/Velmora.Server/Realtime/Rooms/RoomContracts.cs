@@ -72,6 +72,13 @@ public sealed record PropertiesChangedPush(
 [GenerateSerializer, Immutable]
 public sealed record SeatTakenOverPush : RoomPush;
 
+/// <summary>
+/// Where a member's connection lives: its link id, the silo that holds it and an observer reference. A room on
+/// the same silo hands pushes to the link directly; others go through the observer.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomConnection([property: Id(0)] Guid LinkId, [property: Id(1)] SiloAddress Silo, [property: Id(2)] IRoomObserver Observer);
+
 /// <summary>A member's connection: receives the room's pushes, each numbered from 1 in the order sent.</summary>
 public interface IRoomObserver : IGrainObserver
 {
@@ -82,11 +89,11 @@ public interface IRoomObserver : IGrainObserver
 /// <summary>One room: every call is processed alone, in arrival order.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<JoinResult> Create(RoomSpec spec, string userId, IRoomObserver observer);
-    Task<JoinResult> Join(string userId, IRoomObserver observer);
+    Task<JoinResult> Create(RoomSpec spec, string userId, RoomConnection connection);
+    Task<JoinResult> Join(string userId, RoomConnection connection);
     /// <summary>Joins only when the room is open, visible, not full and its lobby properties include every expected one.</summary>
-    Task<JoinResult> JoinIfMatching(string userId, IRoomObserver observer, Dictionary<string, object?> expected);
-    Task<JoinResult> Rejoin(string userId, IRoomObserver observer);
+    Task<JoinResult> JoinIfMatching(string userId, RoomConnection connection, Dictionary<string, object?> expected);
+    Task<JoinResult> Rejoin(string userId, RoomConnection connection);
     Task Leave(int actor, Guid memberToken);
     /// <summary>The member's connection was lost: it goes inactive for the room's player time-to-live.</summary>
     Task Drop(int actor, Guid memberToken);

@@ -8,7 +8,7 @@ namespace Velmora.Server.Realtime.Rooms;
 /// time-to-live ends. A room's state lives only in memory, like a match in progress.
 /// </summary>
 [KeepAlive]
-internal sealed class RoomGrain(TimeProvider time, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, ILocalSiloDetails silo, ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly RoomModel room = new();
     private IGrainTimer? expiryTimer;
@@ -18,15 +18,15 @@ internal sealed class RoomGrain(TimeProvider time, ILogger<RoomGrain> logger) : 
     private string Name => this.GetPrimaryKeyString();
     private DateTimeOffset Now => time.GetUtcNow();
 
-    public Task<JoinResult> Create(RoomSpec spec, string userId, IRoomObserver observer) =>
+    public Task<JoinResult> Create(RoomSpec spec, string userId, RoomConnection observer) =>
         Apply(() => room.Create(spec with { Name = Name }, userId, observer, Now));
 
-    public Task<JoinResult> Join(string userId, IRoomObserver observer) => Apply(() => room.Join(userId, observer, Now));
+    public Task<JoinResult> Join(string userId, RoomConnection observer) => Apply(() => room.Join(userId, observer, Now));
 
-    public Task<JoinResult> JoinIfMatching(string userId, IRoomObserver observer, Dictionary<string, object?> expected) =>
+    public Task<JoinResult> JoinIfMatching(string userId, RoomConnection observer, Dictionary<string, object?> expected) =>
         Apply(() => room.JoinIfMatching(userId, observer, expected, Now));
 
-    public Task<JoinResult> Rejoin(string userId, IRoomObserver observer) => Apply(() => room.Rejoin(userId, observer, Now));
+    public Task<JoinResult> Rejoin(string userId, RoomConnection observer) => Apply(() => room.Rejoin(userId, observer, Now));
 
     public Task Leave(int actor, Guid memberToken) => Apply(() => room.Leave(actor, memberToken, Now));
 
@@ -85,7 +85,10 @@ internal sealed class RoomGrain(TimeProvider time, ILogger<RoomGrain> logger) : 
         {
             try
             {
-                push.To.OnRoomPush(push.Delivery, push.Push).Ignore();
+                if (push.To.Silo.Equals(silo.SiloAddress) && localLinks.TryGet(push.To.LinkId, out var local))
+                    local.OnRoomPush(push.Delivery, push.Push);
+                else
+                    push.To.Observer.OnRoomPush(push.Delivery, push.Push).Ignore();
             }
             catch (Exception e)
             {

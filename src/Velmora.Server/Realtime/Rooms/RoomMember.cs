@@ -1,11 +1,11 @@
 namespace Velmora.Server.Realtime.Rooms;
 
 /// <summary>One seat of a room: active while its connection lives, inactive until its time-to-live runs out.</summary>
-internal sealed class RoomMember(int actor, string userId, IRoomObserver observer)
+internal sealed class RoomMember(int actor, string userId, RoomConnection connection)
 {
     public int Actor { get; } = actor;
     public string UserId { get; } = userId;
-    public IRoomObserver Observer { get; private set; } = observer;
+    public RoomConnection Connection { get; private set; } = connection;
     /// <summary>Names the connection that holds the seat; calls from an older connection are ignored.</summary>
     public Guid Token { get; private set; } = Guid.NewGuid();
     public bool IsInactive { get; private set; }
@@ -25,9 +25,9 @@ internal sealed class RoomMember(int actor, string userId, IRoomObserver observe
     }
 
     /// <summary>A new connection takes the seat: its pushes are numbered afresh.</summary>
-    public void Attach(IRoomObserver newObserver)
+    public void Attach(RoomConnection newConnection)
     {
-        Observer = newObserver;
+        Connection = newConnection;
         Token = Guid.NewGuid();
         IsInactive = false;
         nextDelivery = 1;

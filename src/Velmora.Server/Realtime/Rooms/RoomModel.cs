@@ -3,7 +3,7 @@ using Velmora.Protocol.Realtime;
 namespace Velmora.Server.Realtime.Rooms;
 
 /// <summary>A push waiting to be sent: to whom, with which delivery number.</summary>
-internal readonly record struct OutgoingPush(IRoomObserver To, long Delivery, RoomPush Push);
+internal readonly record struct OutgoingPush(RoomConnection To, long Delivery, RoomPush Push);
 
 /// <summary>
 /// The rules of one room, without Orleans: seats and actor numbers, master client, time-to-live of dropped players
@@ -25,7 +25,7 @@ internal sealed class RoomModel
     public int PlayerCount => members.Count;
     public List<OutgoingPush> Outbox { get; } = new();
 
-    public JoinResult Create(RoomSpec spec, string userId, IRoomObserver observer, DateTimeOffset now)
+    public JoinResult Create(RoomSpec spec, string userId, RoomConnection observer, DateTimeOffset now)
     {
         if (Exists) return JoinResult.Failed(RealtimeErrors.RoomNameTaken);
         Spec = spec;
@@ -38,7 +38,7 @@ internal sealed class RoomModel
         return Seat(userId, observer);
     }
 
-    public JoinResult Join(string userId, IRoomObserver observer, DateTimeOffset now)
+    public JoinResult Join(string userId, RoomConnection observer, DateTimeOffset now)
     {
         if (!Exists) return JoinResult.Failed(RealtimeErrors.RoomNotFound);
         var existing = FindByUser(userId);
@@ -49,7 +49,7 @@ internal sealed class RoomModel
         return Seat(userId, observer);
     }
 
-    public JoinResult JoinIfMatching(string userId, IRoomObserver observer, IReadOnlyDictionary<string, object?> expected, DateTimeOffset now)
+    public JoinResult JoinIfMatching(string userId, RoomConnection observer, IReadOnlyDictionary<string, object?> expected, DateTimeOffset now)
     {
         if (!Exists || !IsVisible || !Matches(expected)) return JoinResult.Failed(RealtimeErrors.NoMatch);
         if (FindByUser(userId) is not null) return JoinResult.Failed(RealtimeErrors.NoMatch);
@@ -61,7 +61,7 @@ internal sealed class RoomModel
         expected.All(e => Spec!.LobbyProperties.Contains(e.Key)
                           && properties.TryGetValue(e.Key, out var value) && Equals(value, e.Value));
 
-    public JoinResult Rejoin(string userId, IRoomObserver observer, DateTimeOffset now)
+    public JoinResult Rejoin(string userId, RoomConnection observer, DateTimeOffset now)
     {
         if (!Exists) return JoinResult.Failed(RealtimeErrors.RoomNotFound);
         var member = FindByUser(userId);
@@ -182,7 +182,7 @@ internal sealed class RoomModel
     public Dictionary<string, object?> LobbyProperties() =>
         Spec!.LobbyProperties.Where(properties.ContainsKey).ToDictionary(k => k, k => properties[k]);
 
-    private JoinResult Seat(string userId, IRoomObserver observer)
+    private JoinResult Seat(string userId, RoomConnection observer)
     {
         var member = new RoomMember(nextActor++, userId, observer);
         members.Add(member.Actor, member);
@@ -231,5 +231,5 @@ internal sealed class RoomModel
             if (member.Actor != actor && !member.IsInactive) Send(member, push);
     }
 
-    private void Send(RoomMember member, RoomPush push) => Outbox.Add(new OutgoingPush(member.Observer, member.TakeDeliveryNumber(), push));
+    private void Send(RoomMember member, RoomPush push) => Outbox.Add(new OutgoingPush(member.Connection, member.TakeDeliveryNumber(), push));
 }

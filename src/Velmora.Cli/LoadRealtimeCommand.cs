@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using Velmora.Protocol;
+using Velmora.Protocol.Accounts;
+using Velmora.Server;
+using Velmora.Services.Realtime;
+using RoomOptions = Velmora.Protocol.Realtime.RoomOptions;
+
+namespace Velmora.Cli;
+
+/// <summary>
+/// Load test of the realtime rooms on this machine only: fills rooms with four clients each, plays turns the way a
+/// match does (a roll, a move, the hand-over) and measures how long the server takes to relay an event. Starts its
+/// own server on 127.0.0.1 unless --url names one on loopback, and stops by itself after --seconds.
+/// </summary>
+public sealed class LoadRealtimeCommand : ICliCommand
+{
+    private const int SeatsPerRoom = 4;
+    private const int MaxRooms = 2000;
+    private const int MaxSeconds = 300;
+
+    public string Name => "load-realtime";
+    public string Usage => "--rooms N --seconds S [--turn-ms T] [--url http://127.0.0.1:PORT/]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        int rooms = 100, seconds = 10, turnMs = 500;
+        Uri? url = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            var ok = args[i] switch
+            {
+                "--rooms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out rooms) && rooms is > 0 and <= MaxRooms,
+                "--seconds" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds) && seconds is > 0 and <= MaxSeconds,
+                "--turn-ms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out turnMs) && turnMs is >= 1 and <= 10_000,
+                "--url" => Uri.TryCreate(Value(), UriKind.Absolute, out url) && IsLoopback(url),
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"usage: load-realtime {Usage}  (rooms 1..{MaxRooms}, seconds 1..{MaxSeconds}, url on loopback only)");
+                return 2;
+            }
+        }
+        await new RealtimeLoad(rooms, seconds, turnMs, Console.Out).RunAsync(url);
+        return 0;
+    }
+
+    private static bool IsLoopback(Uri url) =>
+        url.IsLoopback || (IPAddress.TryParse(url.Host, out var address) && IPAddress.IsLoopback(address));
+
+    private sealed class RealtimeLoad(int rooms, int seconds, int turnMs, TextWriter output)
+    {
+        private readonly LatencySamples latencies = new(50_000_000);
+        private long sent;
+        private long delivered;
+
+        public async Task RunAsync(Uri? url)
+        {
+            string? folder = null;
+            VelmoraServer? server = null;
+            if (url is null)
+            {
+                folder = Path.Combine(Path.GetTempPath(), "velmora-load-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(folder);
+                server = await VelmoraServerHost.StartAsync(new ServerOptions
+                {
+                    SqlitePath = Path.Combine(folder, "velmora.db"),
+                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                });
+                url = server.BaseAddress;
+            }
+            var clients = new List<RealtimeClient>();
+            try
+            {
+                output.WriteLine($"server: {url}  rooms: {rooms}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
+                var watch = Stopwatch.StartNew();
+                var players = await SignInAsync(url, rooms * SeatsPerRoom);
+                output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+
+                var (managedBefore, workingSetBefore) = Memory();
+                watch.Restart();
+                var seated = await SeatAsync(url, players);
+                clients.AddRange(seated.SelectMany(r => r));
+                var (managedAfter, workingSetAfter) = Memory();
+                output.WriteLine($"connected and seated {clients.Count} clients in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+
+                using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+                watch.Restart();
+                await Task.WhenAll(seated.Select(room => PlayAsync(room, stop.Token)));
+                var elapsed = watch.Elapsed.TotalSeconds;
+                await Task.Delay(500); // the last events in flight
+                Report(elapsed, clients.Count, managedAfter - managedBefore, workingSetAfter - workingSetBefore);
+            }
+            finally
+            {
+                await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+                if (server is not null) await server.DisposeAsync();
+                if (folder is not null)
+                {
+                    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                    try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+                }
+            }
+        }
+
+        private static async Task<List<(string Id, string Token)>> SignInAsync(Uri server, int count)
+        {
+            using var http = new HttpClient { BaseAddress = server };
+            var players = new (string, string)[count];
+            await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+            {
+                var login = await PostAsync<LoginResult>(http, AccountPaths.LoginWithCustomId,
+                    new LoginWithCustomIdRequest("load-" + Guid.NewGuid().ToString("N"), CreateAccount: true), null, ct);
+                var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken,
+                    new RealtimeTokenRequest("velmora-load"), login.SessionTicket, ct);
+                players[i] = (login.AccountId, token.Token);
+            });
+            return players.ToList();
+        }
+
+        private static async Task<T> PostAsync<T>(HttpClient http, string path, object body, string? ticket, CancellationToken cancellation)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "account/" + path) { Content = JsonContent.Create(body, options: ProtocolJson.Options) };
+            if (ticket is not null) request.Headers.Add(AccountPaths.SessionTicketHeader, ticket);
+            using var response = await http.SendAsync(request, cancellation);
+            response.EnsureSuccessStatusCode();
+            return (await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options, cancellation))!;
+        }
+
+        private async Task<List<RealtimeClient[]>> SeatAsync(Uri server, List<(string Id, string Token)> players)
+        {
+            var seated = new RealtimeClient[rooms][];
+            await Parallel.ForAsync(0, rooms, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (room, ct) =>
+            {
+                var seats = new RealtimeClient[SeatsPerRoom];
+                var name = "load|0|" + room.ToString("D5", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..5];
+                for (var seat = 0; seat < SeatsPerRoom; seat++)
+                {
+                    var (id, token) = players[room * SeatsPerRoom + seat];
+                    var client = await RealtimeClient.ConnectAsync(server, id, token, ct);
+                    client.EventReceived += e => OnEvent(e.Content);
+                    seats[seat] = client;
+                    if (seat == 0) await client.CreateRoomAsync(new RoomOptions { Name = name, MaxPlayers = SeatsPerRoom, PlayerTtlMs = 350_000, EmptyRoomTtlMs = 1000 }, ct);
+                    else await client.JoinRoomAsync(name, ct);
+                }
+                seated[room] = seats;
+            });
+            return seated.ToList();
+        }
+
+        /// <summary>Turns round the table: the seat rolls (50), moves (51) and hands the turn on (172).</summary>
+        private async Task PlayAsync(RealtimeClient[] seats, CancellationToken stop)
+        {
+            // Rooms start their first turn spread over one turn, as real matches are not in step.
+            var turn = Random.Shared.Next(SeatsPerRoom);
+            try
+            {
+                await Task.Delay(Random.Shared.Next(turnMs), stop);
+                while (!stop.IsCancellationRequested)
+                {
+                    var seat = turn % SeatsPerRoom;
+                    var client = seats[seat];
+                    var steps = Random.Shared.Next(1, 7);
+                    Send(client, 50, $"{steps};{seat};{Stopwatch.GetTimestamp()}");
+                    await Task.Delay(turnMs, stop);
+                    Send(client, 51, $"0;{seat};{steps};{Stopwatch.GetTimestamp()}");
+                    await Task.Delay(turnMs, stop);
+                    Send(client, 172, seat);
+                    turn++;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        private void Send(RealtimeClient client, byte code, object content)
+        {
+            Interlocked.Increment(ref sent);
+            _ = client.RaiseEvent(code, content);
+        }
+
+        private void OnEvent(object? content)
+        {
+            Interlocked.Increment(ref delivered);
+            if (content is not string text) return;
+            var last = text.LastIndexOf(';');
+            if (last >= 0 && long.TryParse(text.AsSpan(last + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sentAt))
+                latencies.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
+        }
+
+        private static (long Managed, long WorkingSet) Memory()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using var process = Process.GetCurrentProcess();
+            return (GC.GetTotalMemory(forceFullCollection: true), process.WorkingSet64);
+        }
+
+        private void Report(double elapsedSeconds, int connections, long managedBytes, long workingSetBytes)
+        {
+            string F(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
+            output.WriteLine($"events sent/s: {F(Interlocked.Read(ref sent) / elapsedSeconds)}");
+            output.WriteLine($"events delivered/s: {F(Interlocked.Read(ref delivered) / elapsedSeconds)}");
+            output.WriteLine($"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}");
+            output.WriteLine($"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}");
+            output.WriteLine($"relay p50 ms: {F(latencies.Percentile(0.50))}");
+            output.WriteLine($"relay p99 ms: {F(latencies.Percentile(0.99))}");
+        }
+    }
+
+    /// <summary>Relay times, collected from many receiving threads into one preallocated array.</summary>
+    private sealed class LatencySamples(int capacity)
+    {
+        private readonly double[] samples = new double[capacity];
+        private int count;
+
+        public int Count => Math.Min(Volatile.Read(ref count), samples.Length);
+
+        public void Add(double milliseconds)
+        {
+            var index = Interlocked.Increment(ref count) - 1;
+            if (index < samples.Length) samples[index] = milliseconds;
+        }
+
+        public double Percentile(double fraction)
+        {
+            var n = Count;
+            if (n == 0) return double.NaN;
+            var sorted = samples.AsSpan(0, n).ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(n - 1, (int)Math.Ceiling(fraction * n) - 1)];
+        }
+    }
+}
