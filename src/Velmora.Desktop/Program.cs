@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Desktop;
 
+var playOffline = PlayOfflineLaunch.FromArguments(ref args);
 var options = DesktopOptions.Parse(args);
 if (options.Errors.Count > 0)
 {
@@ -20,7 +21,7 @@ var log = loggerFactory.CreateLogger("Velmora");
 
 try
 {
-    using var window = new VelmoraWindow(options, loggerFactory, LaunchModes.Choose(options));
+    using var window = new VelmoraWindow(options, loggerFactory, playOffline ?? LaunchModes.Choose(options));
     window.Run();
     return window.Failed ? 1 : 0;
 }

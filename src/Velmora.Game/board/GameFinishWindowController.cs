@@ -75,6 +75,8 @@ public sealed class GameFinishWindowController
     public void showWindow(IReadOnlyList<PlayerObject> playersFinished, IReadOnlyList<PlayerObject> otherPlayers,
         int firstPlacePrize, int secondPlacePrize)
     {
+        // A match for no stake has no prizes to show.
+        if (firstPlacePrize == 0) PrizeMainObjects[0].SetActive(false);
         if (secondPlacePrize == 0) PrizeMainObjects[1].SetActive(false);
         prizeText[0].Text = Num(firstPlacePrize);
         prizeText[1].Text = Num(secondPlacePrize);

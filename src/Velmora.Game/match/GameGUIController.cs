@@ -532,7 +532,12 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var others = new List<PlayerObject>();
         for (var i = 0; i < SeatCount; i++)
             if (avatarOfSeat[i].Active && !avatarOfSeat[i].finished) others.Add(playerObjects[i]);
-        if (playersFinished.Count > 0 && playersFinished[0].id == myId) Loop.Audio.Play(WinSound);
+        if (playersFinished.Count > 0)
+        {
+            var winner = playersFinished[0];
+            if (winner.id == myId) Loop.Audio.Play(WinSound);
+            screen.StatusText.Text = winner.id == myId ? "You win!" : winner.name + " wins";
+        }
         screen.GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
         MatchFinished?.Invoke(playersFinished, others);
     }

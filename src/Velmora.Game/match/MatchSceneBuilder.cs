@@ -37,21 +37,21 @@ public static class MatchSceneBuilder
         var positions = new List<MatchPosition>(4);
         for (var p = 0; p < 4; p++) positions.Add(BuildPosition(loop, root, p, view, board));
 
-        var prizeBar = root.Add(new ImageNode("PrizeTopBar", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 40), Size = new Vector2(300, 48), Color = new Color(20, 24, 48) });
+        var prizeBar = root.Add(new ImageNode("PrizeTopBar", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 28), Size = new Vector2(300, 40), Color = new Color(20, 24, 48) });
         var firstPrize = prizeBar.Add(new TextNode("FirstPrize", "0") { AnchoredPosition = new Vector2(-70, 0), Size = new Vector2(140, 40), FontSize = 20 });
         var secondPrize = prizeBar.Add(new TextNode("SecondPrize", "0") { AnchoredPosition = new Vector2(70, 0), Size = new Vector2(140, 40), FontSize = 20 });
 
-        var status = root.Add(new TextNode("Status", "") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 100), Size = new Vector2(400, 36), FontSize = 26, Bold = true });
+        var status = root.Add(new TextNode("Status", "") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 72), Size = new Vector2(400, 36), FontSize = 26, Bold = true });
 
         var dots = new List<Node>();
         var dotsNode = root.Add(new Node("MissedTurns") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(140, 866), Size = new Vector2(80, 20) });
         for (var i = 0; i < GameGUIController.AllowedMissedTurns; i++)
             dots.Add(dotsNode.Add(new ImageNode("Dot" + Num(i), "dot") { AnchoredPosition = new Vector2((i - 1) * 20, 0), Size = new Vector2(12, 12), Color = new Color(255, 90, 90) }));
 
-        var leave = root.Add(new ButtonNode("LeaveButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 40), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
+        var leave = root.Add(new ButtonNode("LeaveButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 28), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
         leave.Add(new TextNode("Label", "Leave") { Size = new Vector2(84, 40), FontSize = 18 });
 
-        var tipButton = root.Add(new ButtonNode("TIPButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(488, 40), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
+        var tipButton = root.Add(new ButtonNode("TIPButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(488, 28), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
         tipButton.Add(new TextNode("Label", "Tips") { Size = new Vector2(84, 40), FontSize = 18 });
         tipButton.SetActive(false);
         var tip = root.Add(new ImageNode("TIP", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 480), Size = new Vector2(420, 140), Color = new Color(20, 24, 48, 235) });
