@@ -7,6 +7,11 @@ public sealed class DesktopOptions
     public bool Demo { get; private init; }
     /// <summary><c>--rotation N</c>: quarter turns of the shown board, 0 to 3.</summary>
     public int BoardRotation { get; private init; }
+    /// <summary><c>--window-size WxH</c>: the window's starting size; a screenshot then shows the whole window, bars included.</summary>
+    public (int Width, int Height)? WindowSize { get; private init; }
+    /// <summary><c>--screenshot-after SECONDS</c>: how long the game runs before the screenshot; input can be given meanwhile.</summary>
+    public double ScreenshotAfter { get; private init; } = DefaultScreenshotAfter;
+    public const double DefaultScreenshotAfter = 0.8;
     /// <summary>Every flag given, for launch modes that read their own.</summary>
     public IReadOnlySet<string> Flags { get; private init; } = new HashSet<string>();
     public IReadOnlyList<string> Errors { get; private init; } = [];
@@ -17,6 +22,8 @@ public sealed class DesktopOptions
     {
         string? screenshot = null;
         var rotation = 0;
+        (int, int)? windowSize = null;
+        var after = DefaultScreenshotAfter;
         var flags = new HashSet<string>(StringComparer.Ordinal);
         var errors = new List<string>();
         for (var i = 0; i < args.Count; i++)
@@ -36,9 +43,30 @@ public sealed class DesktopOptions
                 }
                 else errors.Add("--rotation needs a number of quarter turns from 0 to 3");
             }
+            else if (arg == "--screenshot-after")
+            {
+                if (i + 1 < args.Count && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 600)
+                {
+                    after = seconds;
+                    i++;
+                }
+                else errors.Add("--screenshot-after needs a number of seconds from 0 to 600");
+            }
+            else if (arg == "--window-size")
+            {
+                var parts = i + 1 < args.Count ? args[i + 1].Split('x') : [];
+                if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w) &&
+                    int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h) &&
+                    w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+                {
+                    windowSize = (w, h);
+                    i++;
+                }
+                else errors.Add("--window-size needs a size such as 800x600");
+            }
             else if (arg.StartsWith("--", StringComparison.Ordinal)) flags.Add(arg);
             else errors.Add($"unexpected argument '{arg}'");
         }
-        return new DesktopOptions { ScreenshotPath = screenshot, BoardRotation = rotation, Demo = flags.Contains("--demo"), Flags = flags, Errors = errors };
+        return new DesktopOptions { ScreenshotPath = screenshot, BoardRotation = rotation, WindowSize = windowSize, ScreenshotAfter = after, Demo = flags.Contains("--demo"), Flags = flags, Errors = errors };
     }
 }

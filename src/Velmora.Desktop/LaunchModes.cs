@@ -7,6 +7,7 @@ internal static class LaunchModes
 {
     private static IEnumerable<ILaunchMode> All()
     {
+        yield return new WidgetGalleryLaunch();
         yield return new BoardPreviewLaunch();
     }
 
@@ -23,5 +24,19 @@ internal sealed class BoardPreviewLaunch : ILaunchMode
     {
         BoardPreviewScene.Register(context.Loop, context.Game, context.Keys, context.Options.Demo, context.Options.BoardRotation);
         context.Loop.Scenes.Load(BoardPreviewScene.Name);
+    }
+}
+
+/// <summary><c>--widgets</c>: every kind of screen object in its states, to see how the window draws them.</summary>
+internal sealed class WidgetGalleryLaunch : ILaunchMode
+{
+    public const string Flag = "--widgets";
+
+    public bool Wants(DesktopOptions options) => options.Has(Flag);
+
+    public void Start(LaunchContext context)
+    {
+        WidgetGalleryScene.Register(context.Loop);
+        context.Loop.Scenes.Load(WidgetGalleryScene.Name);
     }
 }

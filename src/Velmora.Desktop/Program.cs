@@ -6,7 +6,7 @@ var options = DesktopOptions.Parse(args);
 if (options.Errors.Count > 0)
 {
     foreach (var error in options.Errors) Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: Velmora [--demo] [--screenshot PATH]");
+    Console.Error.WriteLine("usage: Velmora [--demo] [--widgets] [--rotation 0-3] [--window-size WxH] [--screenshot PATH [--screenshot-after SECONDS]]");
     return 2;
 }
 

@@ -25,7 +25,6 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     /// <summary>Frames drawn, and game seconds run, before a screenshot is taken: every scene has started and its
     /// opening moves (pawns stepping to their places) have ended.</summary>
     public const int ScreenshotFrames = 5;
-    public const double ScreenshotSeconds = 0.8;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
@@ -43,6 +42,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private MainLoop? loop;
     private MouseState lastMouse;
     private int framesDrawn;
+    private readonly Stopwatch drawWatch = new();
     private double startedAt;
     private bool shotTaken;
 
@@ -54,8 +54,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         logger = loggerFactory.CreateLogger<VelmoraWindow>();
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = (int)SceneManager.CanvasSize.X,
-            PreferredBackBufferHeight = (int)SceneManager.CanvasSize.Y,
+            PreferredBackBufferWidth = options.WindowSize?.Width ?? (int)SceneManager.CanvasSize.X,
+            PreferredBackBufferHeight = options.WindowSize?.Height ?? (int)SceneManager.CanvasSize.Y,
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
@@ -119,6 +119,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || loop is null) return;
+        drawWatch.Start();
         var bounds = GraphicsDevice.PresentationParameters.Bounds;
         GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         if (bounds.Width > 0 && bounds.Height > 0 && loop.Scenes.Active is { } scene)
@@ -127,11 +128,17 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
         }
         base.Draw(gameTime);
+        drawWatch.Stop();
 
         framesDrawn++;
-        if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= ScreenshotSeconds && !shotTaken)
+        if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= options.ScreenshotAfter && !shotTaken)
         {
             shotTaken = true;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            logger.LogInformation("{Frames} frames in {Seconds} s of game time ({Fps} per second); drawing took {Draw} ms a frame",
+                framesDrawn.ToString(inv), (loop.Time - startedAt).ToString("0.00", inv),
+                (framesDrawn / Math.Max(1e-6, loop.Time - startedAt)).ToString("0", inv),
+                (drawWatch.Elapsed.TotalMilliseconds / framesDrawn).ToString("0.00", inv));
             TakeScreenshot(path);
             Exit();
         }
@@ -141,11 +148,12 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     {
         try
         {
-            var size = SceneManager.CanvasSize;
-            using var target = new RenderTarget2D(GraphicsDevice, (int)size.X, (int)size.Y, false, SurfaceFormat.Color, DepthFormat.None);
+            // The canvas at its own size; with a window size asked for, the whole window as drawn, bars included.
+            var (width, height) = options.WindowSize ?? ((int)SceneManager.CanvasSize.X, (int)SceneManager.CanvasSize.Y);
+            using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
-            if (loop!.Scenes.Active is { } scene) renderer!.Draw(scene.Root, CanvasViewport.Identity);
+            if (loop!.Scenes.Active is { } scene) renderer!.Draw(scene.Root, CanvasViewport.Fit(width, height));
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[target.Width * target.Height * 4];
             target.GetData(pixels);

@@ -28,7 +28,7 @@ internal static class DesktopProgram
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true, Func<Task>? whileRunning = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Dll);
@@ -46,6 +46,7 @@ internal static class DesktopProgram
         using var timeout = new CancellationTokenSource(Limit);
         try
         {
+            if (whileRunning is not null) await whileRunning();
             await process.WaitForExitAsync(timeout.Token);
         }
         catch (OperationCanceledException)
@@ -55,5 +56,46 @@ internal static class DesktopProgram
             return new Result(-1, "timed out\n" + await stdout + await stderr);
         }
         return new Result(process.ExitCode, await stdout + await stderr);
+    }
+}
+
+/// <summary>Drives the X display the tests run on, as a user would, with xdotool.</summary>
+internal static class XInput
+{
+    public static bool Available =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xdotool");
+
+    public static async Task<string> Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(timeout.Token);
+        return output.Trim();
+    }
+
+    /// <summary>The id of the game's window, once it is mapped.</summary>
+    public static async Task<string> WaitForWindow(string title)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            var ids = await Run("search", "--onlyvisible", "--name", "^" + title + "$");
+            if (ids.Length > 0) return ids.Split('\n')[0];
+            await Task.Delay(100);
+        }
+        throw new TimeoutException($"no window titled {title}");
+    }
+
+    /// <summary>A press held for a tenth of a second, since the game reads the buttons once per frame.</summary>
+    public static async Task Click(string window, int x, int y)
+    {
+        await Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await Task.Delay(100);
+        await Run("mousedown", "1");
+        await Task.Delay(120);
+        await Run("mouseup", "1");
+        await Task.Delay(100);
     }
 }

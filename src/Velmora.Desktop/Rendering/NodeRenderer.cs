@@ -197,7 +197,7 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         var barHeight = Math.Max(24, box.H * box.H / content);
         var travel = box.H - barHeight;
         var y = box.Y + travel * (list.Offset / (content - box.H));
-        painter.DrawSprite("panel", new Box(box.Right - 6, y + 2, 4, barHeight - 4), Color.Black.WithAlpha(70));
+        painter.DrawSprite("panel", new Box(box.Right - 6, y + 2, 4, barHeight - 4), Color.White.WithAlpha(110));
     }
 
     private static float DropdownFontSize(Box field) => Math.Clamp(field.H * 0.42f, 12f, 26f);

@@ -25,8 +25,8 @@ public static class WidgetLook
         if (!interactable)
         {
             var grey = (color.R * 0.3f + color.G * 0.59f + color.B * 0.11f) * 0.85f + 30;
-            byte Mix(byte c) => (byte)Math.Clamp(c * 0.35f + grey * 0.65f, 0, 255);
-            return new Color(Mix(color.R), Mix(color.G), Mix(color.B), (byte)(color.A * 0.75f));
+            byte Mix(byte c) => (byte)Math.Clamp(c * 0.15f + grey * 0.85f, 0, 255);
+            return new Color(Mix(color.R), Mix(color.G), Mix(color.B), (byte)(color.A * 0.6f));
         }
         if (!pressed) return color;
         return new Color((byte)(color.R * 0.82f), (byte)(color.G * 0.82f), (byte)(color.B * 0.82f), color.A);
