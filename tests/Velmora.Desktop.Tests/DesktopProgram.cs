@@ -92,10 +92,10 @@ internal static class XInput
     public static async Task Click(string window, int x, int y)
     {
         await Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        await Task.Delay(100);
+        await Task.Delay(150);
         await Run("mousedown", "1");
-        await Task.Delay(120);
+        await Task.Delay(250);
         await Run("mouseup", "1");
-        await Task.Delay(100);
+        await Task.Delay(250);
     }
 }

@@ -77,8 +77,7 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         var scale = image.WorldScale;
         var flip = (scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) |
                    (scale.Y < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        // Node rotation turns counter-clockwise, as the game's scenes are laid out; the painter turns clockwise.
-        painter.DrawSprite(image.Sprite, box, tint, -image.Rotation, image.Pivot, flip);
+        painter.DrawSprite(image.Sprite, box, tint, image.Rotation, image.Pivot, flip);
     }
 
     private void DrawButton(ButtonNode button, Box box)
