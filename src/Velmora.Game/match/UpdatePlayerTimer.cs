@@ -16,6 +16,8 @@ public sealed class UpdatePlayerTimer : Behaviour
     private readonly Func<float> turnSeconds;
     private double fill = 1;
     private bool emptyReported;
+    // The frame in which the ring was filled: the time that frame covers went by before the ring started.
+    private long filledInFrame = -1;
 
     public UpdatePlayerTimer(MainLoop loop, Node timerObject, ImageNode timer, bool myTimer, Func<float> turnSeconds)
         : base(loop)
@@ -53,6 +55,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         paused = false;
         SetFill(1);
+        filledInFrame = Loop.Frame;
         ScheduleWake();
     }
 
@@ -61,6 +64,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         Hide();
         timerObject.SetActive(true);
+        filledInFrame = Loop.Frame;
         ScheduleWake();
     }
 
@@ -75,7 +79,7 @@ public sealed class UpdatePlayerTimer : Behaviour
 
     public override void Update()
     {
-        if (!Shown || paused) return;
+        if (!Shown || paused || Loop.Frame == filledInFrame) return;
         playerTime = turnSeconds();
         if (playerTime <= 0) return;
         var left = fill - Loop.DeltaTime / playerTime;

@@ -1,0 +1,86 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+using Velmora.Game.Match;
+
+namespace Velmora.Game.Tests.Match;
+
+/// <summary>A match against the computer driven the way a player drives it: through the dice and the pawns on screen.</summary>
+public class LocalPlayTests
+{
+    private sealed class Fixture
+    {
+        public readonly ManualClock Clock = new();
+        public readonly MainLoop Loop;
+        public readonly GameManager Manager = new();
+        public readonly MatchScene Scene;
+        public int Leaves;
+
+        public Fixture(int seats, int seed, MyGameMode mode = MyGameMode.Classic)
+        {
+            Loop = new MainLoop(Clock);
+            var local = new LocalMatch(Loop, Manager, new LocalMatchOptions(seats, mode, Seed: seed), leave: () => Leaves++);
+            Scene = local.Build(new Node("GameScene"), lively: false);
+        }
+
+        public GameDiceController MyDice => Scene.Board.Dice(0);
+
+        public IEnumerable<ButtonNode> TappablePawns() =>
+            Scene.Board.PawnsAtPosition(0).Select(p => p.button).Where(b => b.AcceptsPointer);
+
+        /// <summary>Runs until the player can act (roll or choose) or the match is over.</summary>
+        public bool RunUntilPlayerActs(double seconds = 120) =>
+            Loop.RunUntil(() => Scene.Match.FinishWindowActive || MyDice.button.AcceptsPointer || TappablePawns().Any(), seconds);
+    }
+
+    [Theory]
+    [InlineData(2, 5)]
+    [InlineData(4, 6)]
+    public void A_player_who_rolls_and_picks_pawns_plays_to_the_result_window(int seats, int seed)
+    {
+        var f = new Fixture(seats, seed);
+        var rolls = 0;
+        var choices = 0;
+        for (var guard = 0; guard < 5000 && !f.Scene.Match.FinishWindowActive; guard++)
+        {
+            Assert.True(f.RunUntilPlayerActs(), "the match froze");
+            if (f.Scene.Match.FinishWindowActive) break;
+            if (f.MyDice.button.AcceptsPointer) { f.MyDice.button.Click(); rolls++; }
+            else { f.TappablePawns().Last().Click(); choices++; }
+        }
+
+        Assert.True(f.Scene.Match.FinishWindowActive);
+        Assert.True(f.Scene.Screen.GameFinishWindow.IsShown);
+        Assert.True(rolls > 10);
+        Assert.Equal(0, f.Manager.staticStrings.missedChance - 1); // every turn was played in time
+        var rows = f.Scene.Screen.GameFinishWindow.AvatarsMain.Count(r => r.ActiveSelf);
+        Assert.Equal(seats, rows);
+        Assert.Contains(f.Scene.Screen.GameFinishWindow.Names, n => n.Text == "You");
+        _ = choices;
+    }
+
+    [Fact]
+    public void A_player_who_never_rolls_misses_three_turns_and_is_taken_out()
+    {
+        var f = new Fixture(2, 3);
+        var dots = f.Scene.Screen.missedChanceDots;
+        Assert.True(f.Loop.RunUntil(() => f.Leaves > 0, 3600));
+        Assert.All(dots, d => Assert.False(d.ActiveSelf));
+        Assert.Equal(4, f.Manager.staticStrings.missedChance);
+    }
+
+    [Fact]
+    public void An_empty_local_ring_passes_the_turn_and_hides_one_dot()
+    {
+        var f = new Fixture(2, 3);
+        Assert.True(f.Loop.RunUntil(() => f.MyDice.button.AcceptsPointer, 600));
+        var startedAt = f.Clock.Now;
+        var turnsBefore = 0;
+        f.Scene.Match.TurnStarted += _ => turnsBefore++;
+        Assert.True(f.Loop.RunUntil(() => turnsBefore > 0, 60));
+        Assert.Equal(20, f.Clock.Now - startedAt, 1);
+        Assert.NotEqual(f.Scene.Match.myIndex, f.Scene.Match.currentPlayerIndex);
+        Assert.Equal(2, f.Scene.Screen.missedChanceDots.Count(d => d.ActiveSelf));
+        Assert.Equal(0, f.Leaves);
+    }
+}
