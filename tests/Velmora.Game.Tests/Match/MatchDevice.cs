@@ -1,0 +1,77 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+using Velmora.Game.Match;
+
+namespace Velmora.Game.Tests.Match;
+
+/// <summary>One device of a match in a test: its loop on a shared clock, its match state and its match scene.</summary>
+public sealed class MatchDevice
+{
+    public readonly MainLoop Loop;
+    public readonly GameManager Manager;
+    public readonly MatchScene Scene;
+    public readonly FakeRealtimeClient? Client;
+    public int Leaves;
+
+    /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
+    public MatchDevice(ManualClock clock, string id, string[] opponents, FakeRoom? room = null, int firstPlayer = 0,
+        MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null)
+    {
+        Loop = new MainLoop(clock);
+        Manager = new GameManager
+        {
+            type = type,
+            mode = mode,
+            requiredPlayers = opponents.Length + 1,
+            firstPlayerInGame = firstPlayer,
+            nameMy = "name " + id,
+            payoutCoins = 0,
+        };
+        for (var i = 0; i < opponents.Length; i++)
+        {
+            Manager.opponentsIDs[i] = opponents[i];
+            Manager.opponentsNames[i] = "name " + opponents[i];
+            Manager.opponentsAvatars[i] = "1";
+        }
+        Manager.botDiceValues = Enumerable.Repeat(3, 100).ToList();
+        Manager.botDelays = Enumerable.Repeat(2f, 100).ToList();
+        Manager.isPlayingWithComputer = opponents.Any(o => o.Contains("_BOT"));
+        if (room is not null)
+        {
+            Client = room.Join(Loop, id);
+            // The session manager counts the devices whose match scene is up.
+            Client.EventReceived += e => { if (e.Code == GameGUIController.ReadyEvent) Manager.readyPlayersCount++; };
+        }
+        var board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings);
+        Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ });
+    }
+
+    public GameGUIController Match => Scene.Match;
+    public LudoGameController Turn => Scene.Turn;
+
+    /// <summary>Runs every device in step on the shared clock, frame by frame.</summary>
+    public static void Run(ManualClock clock, double seconds, params MatchDevice[] devices)
+    {
+        var end = clock.Now + seconds;
+        do
+        {
+            foreach (var d in devices) d.Loop.Tick();
+            clock.SetTime(Math.Min(end, clock.Now + 0.05));
+        } while (clock.Now < end - 1e-9);
+        foreach (var d in devices) d.Loop.Tick();
+    }
+
+    /// <summary>Runs every device in step until <paramref name="done"/> holds; false if it never did.</summary>
+    public static bool RunUntil(ManualClock clock, Func<bool> done, double seconds, params MatchDevice[] devices)
+    {
+        var end = clock.Now + seconds;
+        while (clock.Now < end)
+        {
+            foreach (var d in devices) d.Loop.Tick();
+            if (done()) return true;
+            clock.SetTime(clock.Now + 0.05);
+        }
+        return false;
+    }
+}
