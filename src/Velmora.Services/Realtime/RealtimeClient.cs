@@ -22,6 +22,7 @@ public sealed class RealtimeClient : IAsyncDisposable
     private string? lastRoomName;
     private long lastSeq;
     private bool inLobby;
+    private ProtocolLink? reconnecting; // closed on purpose by a reconnect: not reported as a disconnection
 
     private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
     {
@@ -163,7 +164,14 @@ public sealed class RealtimeClient : IAsyncDisposable
             var message = make(seq);
             var acked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             unacknowledged.Add((seq, message, acked));
-            if (link.IsOpen) link.Send(message);
+            try
+            {
+                if (link.IsOpen) link.Send(message);
+            }
+            catch (RealtimeException)
+            {
+                // the connection just went; the event waits for the rejoin
+            }
             return acked.Task;
         }
     }
@@ -177,6 +185,7 @@ public sealed class RealtimeClient : IAsyncDisposable
         string name;
         lock (gate) name = lastRoomName ?? throw new RealtimeException(RealtimeErrors.NotInRoom, "There is no room to go back to.");
         var old = link;
+        lock (gate) reconnecting = old;
         old.Abort();
         var fresh = await OpenAsync(server, UserId, token, cancellation);
         lock (gate)
@@ -221,7 +230,9 @@ public sealed class RealtimeClient : IAsyncDisposable
         target.Received += message => OnReceived(target, message);
         target.Closed += failure =>
         {
-            if (target == link) Disconnected?.Invoke(failure);
+            bool current;
+            lock (gate) current = target == link && target != reconnecting;
+            if (current) Disconnected?.Invoke(failure);
         };
     }
 

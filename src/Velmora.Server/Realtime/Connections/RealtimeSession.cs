@@ -50,10 +50,16 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     protected override async Task OnClosedAsync()
     {
         var current = TakeRoom();
-        if (current is not null) await current.Grain!.Drop(current.Actor, current.Token);
-        ReleaseRoom(current);
-        if (lobbyReference is not null) await Lobby.Unsubscribe(SessionId);
-        await Lobby.PlayerDisconnected(UserId!);
+        try
+        {
+            if (current is not null) await current.Grain!.Drop(current.Actor, current.Token);
+            if (lobbyReference is not null) await Lobby.Unsubscribe(SessionId);
+        }
+        finally
+        {
+            ReleaseRoom(current);
+            await Lobby.PlayerDisconnected(UserId!);
+        }
     }
 
     private async Task<ServerMessage?> JoinLobbyAsync(JoinLobby m)
