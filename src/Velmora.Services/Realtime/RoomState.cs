@@ -31,27 +31,39 @@ public sealed class RoomState
     public int MasterActor { get; internal set; }
     public int LocalActor { get; }
     public bool IsLocalMaster => MasterActor == LocalActor;
-    /// <summary>Seated players, active and inactive, in actor order.</summary>
-    public IReadOnlyList<PlayerInfo> Players => players.Values.ToList();
-    public int PlayerCount => players.Count;
-    public IReadOnlyDictionary<string, object?> Properties => properties;
+    // The receiving thread updates the room while callers read it, so reads hand out copies taken under this lock.
+    private readonly object gate = new();
 
-    internal void Seat(PlayerInfo player) => players[player.Actor] = player;
+    /// <summary>Seated players, active and inactive, in actor order.</summary>
+    public IReadOnlyList<PlayerInfo> Players { get { lock (gate) return players.Values.ToList(); } }
+    public int PlayerCount { get { lock (gate) return players.Count; } }
+    public IReadOnlyDictionary<string, object?> Properties { get { lock (gate) return new Dictionary<string, object?>(properties); } }
+
+    internal void Seat(PlayerInfo player)
+    {
+        lock (gate) players[player.Actor] = player;
+    }
 
     internal void Unseat(PlayerLeft left)
     {
-        if (left.IsInactive && players.TryGetValue(left.Actor, out var player)) players[left.Actor] = player with { IsInactive = true };
-        else players.Remove(left.Actor);
+        lock (gate)
+        {
+            if (left.IsInactive && players.TryGetValue(left.Actor, out var player)) players[left.Actor] = player with { IsInactive = true };
+            else players.Remove(left.Actor);
+        }
     }
 
     internal void Apply(RoomPropertiesChanged change)
     {
-        IsOpen = change.IsOpen;
-        IsVisible = change.IsVisible;
-        foreach (var (key, value) in change.Changed)
+        lock (gate)
         {
-            if (value is null) properties.Remove(key);
-            else properties[key] = value;
+            IsOpen = change.IsOpen;
+            IsVisible = change.IsVisible;
+            foreach (var (key, value) in change.Changed)
+            {
+                if (value is null) properties.Remove(key);
+                else properties[key] = value;
+            }
         }
     }
 }

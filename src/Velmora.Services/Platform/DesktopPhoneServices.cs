@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Microsoft.Extensions.Logging;
+using Velmora.Game.Services;
+
+namespace Velmora.Services.Platform;
+
+/// <summary>
+/// What a desktop offers of the phone's services: pages open in the system browser, credentials live in the
+/// protected store, the program can quit. Sharing, the clipboard, notifications and the in-app overlays have no
+/// desktop counterpart here and say so in the log.
+/// </summary>
+public sealed class DesktopPhoneServices : IPhoneServices
+{
+    private readonly ProtectedCredentialStore credentials;
+    private readonly ILogger log;
+    private readonly Action quit;
+    private readonly Func<string, bool> openInBrowser;
+
+    /// <param name="quit">Closes the program (the window's exit).</param>
+    /// <param name="openInBrowser">Opens an address in a browser; the platform's opener when not given.</param>
+    public DesktopPhoneServices(ProtectedCredentialStore credentials, ILoggerFactory loggerFactory, Action quit,
+        Func<string, bool>? openInBrowser = null)
+    {
+        this.credentials = credentials;
+        this.quit = quit;
+        log = loggerFactory.CreateLogger<DesktopPhoneServices>();
+        this.openInBrowser = openInBrowser ?? OpenWithPlatformOpener;
+    }
+
+    /// <summary>What the screenshot request asked for; a desktop window saves its own pictures.</summary>
+    public event Action<string>? ScreenshotRequested;
+
+    public event Action<WebViewNotice>? WebViewNotice;
+
+    public bool InternetReachable => NetworkInterface.GetIsNetworkAvailable();
+
+    public void OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            log.LogWarning("Not opened: only http and https addresses are opened in the browser");
+            return;
+        }
+        if (!openInBrowser(url)) log.LogWarning("No browser could be started for the page");
+    }
+
+    // A desktop has no in-app overlay: the page opens in the system browser, which the player closes there.
+    public void ShowInAppBrowser(string url, EdgeInsets insets) => ShowInBrowser(url);
+
+    public void ShowWebView(string url, int aspectWidth, int aspectHeight) => ShowInBrowser(url);
+
+    private void ShowInBrowser(string url)
+    {
+        OpenUrl(url);
+        WebViewNotice?.Invoke(new WebViewNotice(WebViewEvent.Shown, "system browser"));
+    }
+
+    public void Share(ShareRequest request) => NotAvailable("Sharing");
+
+    public void ShareTextWithChooser(string text, string chooserTitle) => NotAvailable("Sharing");
+
+    public void CopyToClipboard(string text) => NotAvailable("The clipboard");
+
+    public void ScheduleNotification(LocalNotification notification) => NotAvailable("Notifications");
+
+    public void CancelNotification(int id) { }
+
+    public void CaptureScreenshot(string fileName)
+    {
+        if (ScreenshotRequested is null) NotAvailable("Screen capture");
+        else ScreenshotRequested(fileName);
+    }
+
+    public void SetCredential(string key, string value) => Guard(() => credentials.Save(key, value), "saved");
+
+    public string? GetCredential(string key)
+    {
+        string? value = null;
+        Guard(() => value = credentials.Read(key), "read");
+        return value;
+    }
+
+    public void DeleteCredential(string key) => Guard(() => credentials.Delete(key), "deleted");
+
+    public void DeleteAllCredentials() => Guard(credentials.DeleteAll, "deleted");
+
+    public void KeepScreenOn(bool on) { }
+
+    public void Quit() => quit();
+
+    private void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The secret itself never reaches the log, only that the store could not be used.
+            log.LogWarning("A credential could not be {What}: {Error}", what, e.Message);
+        }
+    }
+
+    private void NotAvailable(string what) => log.LogInformation("{What} is not available on this desktop", what);
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+
+    /// <summary>Starts the platform's opener with the address as its one argument, never through a shell.</summary>
+    public static bool OpenWithPlatformOpener(string url)
+    {
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try
+        {
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}
