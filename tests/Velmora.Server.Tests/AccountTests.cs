@@ -50,10 +50,11 @@ public sealed class AccountTests
         Assert.False(string.IsNullOrWhiteSpace(error.ErrorMessage));
     }
 
-    [Fact]
-    public async Task Registered_player_signs_in_with_the_password_only_and_can_recover_by_the_typed_address()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Registered_player_signs_in_with_the_password_only_and_can_recover_by_the_typed_address(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var (registered, account) = await server.PostAccountAsync<LoginResult>(AccountPaths.Register,
             new RegisterRequest("01712345678", "my-password", "rahim_Ab3dE6gH9j@example.com", false));
         Assert.True(registered.IsSuccessStatusCode);
@@ -75,10 +76,11 @@ public sealed class AccountTests
         Assert.Equal(AccountErrors.AccountNotFound, notFound.Error);
     }
 
-    [Fact]
-    public async Task User_data_merges_deletes_with_null_and_shows_others_only_public_keys()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task User_data_merges_deletes_with_null_and_shows_others_only_public_keys(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var alice = await server.NewGuestAsync();
         var bob = await server.NewGuestAsync();
 
@@ -113,10 +115,11 @@ public sealed class AccountTests
         Assert.Equal("150", after!.Data["Coins"].Value);
     }
 
-    [Fact]
-    public async Task Friends_are_one_way_kept_in_the_order_added_and_removable()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Friends_are_one_way_kept_in_the_order_added_and_removable(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var me = await server.NewGuestAsync();
         var first = await server.NewGuestAsync();
         var second = await server.NewGuestAsync();

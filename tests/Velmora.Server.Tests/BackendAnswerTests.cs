@@ -50,10 +50,11 @@ public sealed class BackendAnswerTests
         Assert.Contains("<h1>", await server.GetTextAsync("terms-conditions.php?player_id=0123456789ABCDEF"));
     }
 
-    [Fact]
-    public async Task Match_reports_update_the_record_and_the_two_history_lists()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Match_reports_update_the_record_and_the_two_history_lists(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var id = (await server.NewGuestAsync()).AccountId;
 
         Assert.Equal(HttpStatusCode.OK, (await server.GetAsync($"update-games-played.php?playfab_id={id}&avl_coins=900&game_played=1&bet_amount=100")).StatusCode);

@@ -55,10 +55,11 @@ public sealed class WalletTests
             deposit.GetProperty("is_credit").GetString(), deposit.GetProperty("status").GetString()));
     }
 
-    [Fact]
-    public async Task Card_page_records_one_request_per_order_id()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Card_page_records_one_request_per_order_id(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var id = (await server.NewGuestAsync()).AccountId;
         var order = Guid.NewGuid().ToString();
         var address = $"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=999.00";
@@ -73,10 +74,11 @@ public sealed class WalletTests
         Assert.Contains("Pending", historyPage);
     }
 
-    [Fact]
-    public async Task Withdrawal_request_life_from_True_to_paid_or_declined_and_refunded()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Withdrawal_request_life_from_True_to_paid_or_declined_and_refunded(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var id = (await server.NewGuestAsync()).AccountId;
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         string Request(int amount, int total) =>

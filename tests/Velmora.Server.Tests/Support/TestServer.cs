@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Velmora.Protocol;
 using Velmora.Protocol.Accounts;
@@ -28,7 +29,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
-    public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false)
+    public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null)
     {
         string? folder = null;
         ServerOptions options;
@@ -51,6 +52,8 @@ public sealed class TestServer : IAsyncDisposable
             options = new ServerOptions { SqlitePath = Path.Combine(folder, "velmora.db") };
         }
         options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
+        if (logTo is not null)
+            options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };
         var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
         if (postgres) started.postgresSchema = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString).SearchPath;
         return started;
