@@ -87,6 +87,12 @@ public sealed class GameManager
 
     public string easyWalletBalance = "";
 
+    // Session components, registered by themselves when they start.
+    public PlayFabManager? playfabManager;
+    public FacebookManager? facebookManager;
+    /// <summary>The local player's own record; empty until it is loaded after sign-in.</summary>
+    public MyPlayerData myPlayerData = new();
+
     /// <summary>
     /// Clears the per-match state when a room is left, a match is closed or left, or the account is switched.
     /// The chosen game type, mode, tempo, stake, seat count, join-by-code flag, first seat and bot script stay.

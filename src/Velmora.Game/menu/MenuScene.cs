@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+using Velmora.Game.Match;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Menu;
+
+/// <summary>
+/// The menu scene as it stands for now: the player's name and balance, matches against the computer with two or
+/// four seats, and signing out.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = PlayFabManager.MenuSceneName;
+
+    /// <summary>Registers the menu and, unless another one is, the match scene it opens for local play.</summary>
+    public static void Register(MainLoop loop, GameManager manager, SessionServices services)
+    {
+        loop.Scenes.Register(Name, scene => Build(loop, manager, scene.Root));
+        if (!loop.Scenes.IsRegistered(BotSeats.GameSceneName))
+            loop.Scenes.Register(BotSeats.GameSceneName, scene => BuildMatch(loop, manager, services, scene.Root));
+    }
+
+    public static MenuScreen Build(MainLoop loop, GameManager manager, Node root)
+    {
+        var screen = MenuScreen.Build(root);
+        screen.PlayerName.Text = manager.nameMy;
+        screen.Balance.Text = manager.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture) + " BDT";
+        screen.Avatar.Color = Avatars.Tint(manager.avatarMy);
+        screen.TwoPlayers.Clicked += () => PlayWithComputer(loop, manager, MyGameType.TwoPlayer);
+        screen.FourPlayers.Clicked += () => PlayWithComputer(loop, manager, MyGameType.FourPlayer);
+        screen.SignOut.Clicked += () => manager.playfabManager?.switchUser();
+        return screen;
+    }
+
+    /// <summary>A match for no stake against computer players in every other seat.</summary>
+    public static void PlayWithComputer(MainLoop loop, GameManager manager, MyGameType type)
+    {
+        manager.resetAllData();
+        manager.type = type;
+        manager.mode = MyGameMode.Classic;
+        manager.isQuickGame = false;
+        manager.payoutCoins = 0;
+        var random = manager.playfabManager?.Services.Random ?? new SeededRandom();
+        new BotSeats(manager, random).PlayofflineMode();
+        manager.gameSceneStarted = true;
+        loop.Scenes.Load(BotSeats.GameSceneName);
+    }
+
+    private static void BuildMatch(MainLoop loop, GameManager manager, SessionServices services, Node root)
+    {
+        var board = new BoardContext(loop, manager, services.Realtime, services.Random, services.Settings, services.Keys);
+        var localId = manager.playfabManager?.PlayFabId is { Length: > 0 } id ? id : "local";
+        var exits = new MatchExits
+        {
+            LeaveToMenu = () => loop.Scenes.Load(Name),
+            PlayAgain = () => PlayWithComputer(loop, manager, manager.type),
+        };
+        MatchSceneBuilder.Build(board, root, localId, exits, services.Account, lively: true);
+    }
+}
+
+/// <summary>The menu's screen objects.</summary>
+public sealed class MenuScreen
+{
+    public required TextNode PlayerName { get; init; }
+    public required TextNode Balance { get; init; }
+    public required ImageNode Avatar { get; init; }
+    public required ButtonNode TwoPlayers { get; init; }
+    public required ButtonNode FourPlayers { get; init; }
+    public required ButtonNode SignOut { get; init; }
+
+    public static MenuScreen Build(Node root)
+    {
+        Place(root, new ImageNode("Background") { Color = new Color(22, 27, 58) }, 270, 480, 540, 960);
+        Place(root, new ImageNode("Glow", "circle") { Color = new Color(0, 86, 255, 40) }, 270, 300, 620, 620);
+
+        var bar = Place(root, new ImageNode("TopBar", "panel") { Color = new Color(255, 255, 255, 24) }, 270, 70, 500, 96);
+        var avatar = Place(bar, new ImageNode("Avatar", "avatar"), 52, 48, 64, 64);
+        var name = Place(bar, new TextNode("PlayerName") { FontSize = 24, Bold = true, Color = Color.White, Align = TextAlign.Left }, 210, 34, 220, 32);
+        Place(bar, new TextNode("BalanceLabel", "BALANCE") { FontSize = 13, Bold = true, Color = new Color(196, 204, 232), Align = TextAlign.Left }, 210, 62, 220, 18);
+        var coin = Place(bar, new ImageNode("BalancePill", "panel") { Color = new Color(255, 193, 7) }, 410, 48, 150, 42);
+        var balance = Place(coin, new TextNode("Balance") { FontSize = 20, Bold = true, Color = new Color(40, 30, 0) }, 75, 21, 140, 40);
+
+        Place(root, new TextNode("Title", "Play with the computer") { FontSize = 34, Bold = true, Color = Color.White }, 270, 330, 480, 48);
+        Place(root, new TextNode("Hint", "Practice matches for no stake") { FontSize = 19, Color = new Color(196, 204, 232) }, 270, 372, 480, 28);
+        var two = MenuButton(root, "TwoPlayersButton", "2 Players", 470, new Color(40, 180, 90));
+        var four = MenuButton(root, "FourPlayersButton", "4 Players", 560, new Color(0, 112, 240));
+        var signOut = Place(root, new ButtonNode("SignOutButton") { Color = Color.Transparent }, 270, 900, 240, 40);
+        Place(signOut, new TextNode("Label", "Sign out") { FontSize = 18, Bold = true, Color = new Color(255, 193, 7) }, 120, 20, 240, 40);
+
+        return new MenuScreen { PlayerName = name, Balance = balance, Avatar = avatar, TwoPlayers = two, FourPlayers = four, SignOut = signOut };
+    }
+
+    private static ButtonNode MenuButton(Node root, string name, string label, float y, Color color)
+    {
+        var button = Place(root, new ButtonNode(name, "button") { Color = color }, 270, y, 380, 70);
+        Place(button, new TextNode("Label", label) { FontSize = 26, Bold = true, Color = Color.White }, 190, 35, 360, 70);
+        return button;
+    }
+
+    private static T Place<T>(Node parent, T node, float x, float y, float width, float height) where T : Node
+    {
+        node.Anchor = Vector2.Zero;
+        node.AnchoredPosition = new Vector2(x, y);
+        node.Size = new Vector2(width, height);
+        return parent.Add(node);
+    }
+}

@@ -1,0 +1,215 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+
+namespace Velmora.Game.Session;
+
+/// <summary>
+/// Drives the sign-in screen: its buttons and dialogs, the loading screen, and the automatic sign-in once per
+/// process. It survives scene changes, as the session manager does.
+/// </summary>
+public sealed class FacebookManager : Behaviour
+{
+    private readonly GameManager manager;
+    private readonly SessionServices services;
+    private bool initPending;
+
+    public FacebookManager(MainLoop loop, GameManager manager, PlayFabManager playFabManager) : base(loop)
+    {
+        this.manager = manager;
+        this.playFabManager = playFabManager;
+        services = playFabManager.Services;
+        Persistent = true;
+        manager.facebookManager = this;
+        if (!manager.logged)
+        {
+            // The automatic sign-in waits until the services have started (an embedded server may still be coming up).
+            initPending = true;
+            manager.logged = true;
+        }
+    }
+
+    public bool LoggedIn;
+    public readonly PlayFabManager playFabManager;
+    public LoginSplashScreen? screen;
+
+    protected override void Start() => services.Phone.KeepScreenOn(true);
+
+    public override void Update()
+    {
+        if (!initPending || !services.Startup.IsReady) return;
+        initPending = false;
+        initSession();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(manager.facebookManager, this)) manager.facebookManager = null;
+    }
+
+    /// <summary>Signs in the way this device did last time, if it did.</summary>
+    public void initSession()
+    {
+        switch (services.Settings.GetString(SettingsKeys.LoggedType))
+        {
+            case LoggedTypes.Guest:
+                playFabManager.Login();
+                break;
+            case LoggedTypes.EmailAccount:
+                playFabManager.LoginWithEmailAccount(remembered: true);
+                break;
+            case LoggedTypes.Facebook:
+                LoggedIn = true;
+                if (services.Facebook.IsAvailable) playFabManager.LoginWithFacebook();
+                else ShowSignInScreen();
+                break;
+        }
+    }
+
+    /// <summary>Connects the screen's buttons and fields; Enter in a dialog's field submits that dialog.</summary>
+    public void Attach(LoginSplashScreen s)
+    {
+        screen = s;
+        s.guestButton.Clicked += playFabManager.Login;
+        s.idLoginButton.Clicked += ShowLoginDialog;
+        s.registerLink.Clicked += ShowRegisterDialog;
+        s.facebookButton.Interactable = services.Facebook.IsAvailable;
+        s.facebookUnavailableText.SetActive(!services.Facebook.IsAvailable);
+        s.facebookButton.Clicked += FacebookButtonClicked;
+
+        s.loginSubmitButton.Clicked += SubmitLogin;
+        s.loginForgotPasswordLink.Clicked += ShowForgotPasswordDialog;
+        s.loginRegisterLink.Clicked += ShowRegisterDialog;
+        s.loginCloseButton.Clicked += CloseLoginDialog;
+        SubmitOnEnter(SubmitLogin, s.loginEmail, s.loginPassword);
+
+        s.registerSubmitButton.Clicked += playFabManager.RegisterNewAccountWithID;
+        s.registerCloseButton.Clicked += CloseRegisterDialog;
+        SubmitOnEnter(playFabManager.RegisterNewAccountWithID, s.registerUsername, s.registerPassword, s.registerNickname,
+            s.regiterEmail, s.registerWhatsappNumber, s.registerInviteCode);
+
+        s.resetPasswordSubmitButton.Clicked += playFabManager.resetPassword;
+        s.resetPasswordCloseButton.Clicked += CloseForgotPasswordDialog;
+        SubmitOnEnter(playFabManager.resetPassword, s.resetPasswordEmail);
+
+        s.otpSubmitButton.Clicked += playFabManager.otpSubmit;
+        s.otpBtn.Clicked += playFabManager.SendMessageButton;
+        SubmitOnEnter(playFabManager.otpSubmit, s.otpInputField);
+
+        s.serverStatusRetryButton.Clicked += playFabManager.RetryAfterFailure;
+        s.updateAppButton.Clicked += playFabManager.UpdateAppButtonClicked;
+        s.quitAppButton.Clicked += playFabManager.QuitApp;
+    }
+
+    private static void SubmitOnEnter(Action submit, params InputFieldNode[] fields)
+    {
+        foreach (var field in fields) field.Submitted += _ => submit();
+    }
+
+    private void SubmitLogin() => playFabManager.LoginWithEmailAccount(remembered: false);
+
+    private void FacebookButtonClicked()
+    {
+        // Matchmaking from here comes with the menu; until then an account already on Facebook just signs in.
+        playFabManager.LoginWithFacebook();
+    }
+
+    // ---- Screens and dialogs ----
+
+    public void ShowSignInScreen()
+    {
+        if (screen is null) return;
+        screen.splashCanvas.SetActive(false);
+        screen.loginCanvas.SetActive(true);
+    }
+
+    public void ShowLoginDialog()
+    {
+        if (screen is null) return;
+        screen.loginCanvas.SetActive(false);
+        screen.loginInvalidEmailorPassword.SetActive(false);
+        Open(screen.idLoginDialog, screen.loginEmail);
+    }
+
+    public void ShowRegisterDialog()
+    {
+        if (screen is null) return;
+        screen.loginCanvas.SetActive(false);
+        screen.idLoginDialog.SetActive(false);
+        Open(screen.idRegisterDialog, screen.registerUsername);
+    }
+
+    public void ShowForgotPasswordDialog()
+    {
+        if (screen is null) return;
+        screen.idLoginDialog.SetActive(false);
+        Open(screen.forgetPasswordDialog, screen.resetPasswordEmail);
+    }
+
+    public void CloseLoginDialog()
+    {
+        if (screen is null) return;
+        screen.loginEmail.Text = "";
+        screen.loginPassword.Text = "";
+        screen.loginInvalidEmailorPassword.SetActive(false);
+        Close(screen.idLoginDialog);
+    }
+
+    public void CloseRegisterDialog()
+    {
+        if (screen is null) return;
+        foreach (var field in new[] { screen.regiterEmail, screen.registerPassword, screen.registerNickname,
+                     screen.registerUsername, screen.registerWhatsappNumber, screen.registerInviteCode })
+            field.Text = "";
+        screen.registerInvalidInput.SetActive(false);
+        Close(screen.idRegisterDialog);
+    }
+
+    public void CloseForgotPasswordDialog()
+    {
+        if (screen is null) return;
+        screen.resetPasswordEmail.Text = "";
+        screen.resetPasswordInformationText.SetActive(false);
+        Close(screen.forgetPasswordDialog);
+    }
+
+    public void showOtpDialog()
+    {
+        if (screen is null) return;
+        screen.otpSubmitInformationText.SetActive(false);
+        Open(screen.otpDialog, screen.otpInputField);
+    }
+
+    public void closeOtpDialog() => screen?.otpDialog.SetActive(false);
+    public void showResendotpbtn() => screen?.otpBtn.SetActive(true);
+    public void hideResendotpbtn() => screen?.otpBtn.SetActive(false);
+
+    public void showUpdateDialog()
+    {
+        if (screen is null) return;
+        screen.serverStatusDialogAppVersion.SetActive(true);
+        screen.serverStatusDialogAppVersion.SetAsLastSibling();
+    }
+
+    /// <summary>The splash as the loading screen while the sign-in goes on.</summary>
+    public void showLoadingCanvas()
+    {
+        if (screen is null) return;
+        screen.loginCanvas.SetActive(false);
+        screen.signInMessageText.SetActive(false);
+        screen.splashCanvas.SetActive(true);
+    }
+
+    private void Open(Node dialog, InputFieldNode firstField)
+    {
+        dialog.SetActive(true);
+        dialog.SetAsLastSibling();
+        foreach (var field in dialog.Descendants().OfType<InputFieldNode>()) field.Focused = ReferenceEquals(field, firstField);
+    }
+
+    private void Close(Node dialog)
+    {
+        foreach (var field in dialog.Descendants().OfType<InputFieldNode>()) field.Focused = false;
+        dialog.SetActive(false);
+        ShowSignInScreen();
+    }
+}

@@ -1,0 +1,83 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Session;
+
+/// <summary>
+/// The screen objects of the sign-in scene: the splash with its progress bar, the sign-in screen and its dialogs.
+/// Names are the ones the session manager and the sign-in screen controller use.
+/// </summary>
+public sealed class LoginSplashScreen
+{
+    // Splash, also the loading screen while signing in.
+    public required Node splashCanvas { get; init; }
+    public required ImageNode splashProgressFill { get; init; }
+    public required TextNode splashProgressText { get; init; }
+
+    // Sign-in screen.
+    public required Node loginCanvas { get; init; }
+    public required ButtonNode guestButton { get; init; }
+    public required ButtonNode idLoginButton { get; init; }
+    public required ButtonNode facebookButton { get; init; }
+    public required TextNode facebookUnavailableText { get; init; }
+    public required ButtonNode registerLink { get; init; }
+    public required TextNode guestBonusText { get; init; }
+    public required TextNode facebookBonusText { get; init; }
+    /// <summary>Why the last sign-in did not go through, under the buttons.</summary>
+    public required TextNode signInMessageText { get; init; }
+
+    // Login dialog.
+    public required Node idLoginDialog { get; init; }
+    public required InputFieldNode loginEmail { get; init; }
+    public required InputFieldNode loginPassword { get; init; }
+    public required TextNode loginInvalidEmailorPassword { get; init; }
+    public required ButtonNode loginSubmitButton { get; init; }
+    public required ButtonNode loginForgotPasswordLink { get; init; }
+    public required ButtonNode loginRegisterLink { get; init; }
+    public required ButtonNode loginCloseButton { get; init; }
+
+    // Register dialog.
+    public required Node idRegisterDialog { get; init; }
+    public required InputFieldNode regiterEmail { get; init; }
+    public required InputFieldNode registerPassword { get; init; }
+    public required InputFieldNode registerNickname { get; init; }
+    public required InputFieldNode registerInviteCode { get; init; }
+    public required InputFieldNode registerUsername { get; init; }
+    public required InputFieldNode registerWhatsappNumber { get; init; }
+    public required TextNode registerInvalidInput { get; init; }
+    public required ButtonNode registerSubmitButton { get; init; }
+    public required ButtonNode registerCloseButton { get; init; }
+
+    // Forgot-password dialog.
+    public required Node forgetPasswordDialog { get; init; }
+    public required InputFieldNode resetPasswordEmail { get; init; }
+    public required TextNode resetPasswordInformationText { get; init; }
+    public required ButtonNode resetPasswordSubmitButton { get; init; }
+    public required ButtonNode resetPasswordCloseButton { get; init; }
+
+    // Verification code dialog.
+    public required Node otpDialog { get; init; }
+    public required InputFieldNode otpInputField { get; init; }
+    public required TextNode otpSubmitInformationText { get; init; }
+    public required ButtonNode otpSubmitButton { get; init; }
+    /// <summary>Asks for the code again.</summary>
+    public required ButtonNode otpBtn { get; init; }
+
+    // Server status and update dialogs.
+    public required Node serverStatusDialog { get; init; }
+    public required TextNode serverStatusInformationText { get; init; }
+    public required ButtonNode serverStatusRetryButton { get; init; }
+    public required Node serverStatusDialogAppVersion { get; init; }
+    public required ButtonNode updateAppButton { get; init; }
+    public required ButtonNode quitAppButton { get; init; }
+
+    /// <summary>Every dialog of the scene, for hiding them all at once.</summary>
+    public IEnumerable<Node> Dialogs =>
+        [idLoginDialog, idRegisterDialog, forgetPasswordDialog, otpDialog, serverStatusDialog, serverStatusDialogAppVersion];
+
+    /// <summary>The splash's bar and line: what is happening while the player waits.</summary>
+    public void ShowProgress(float progress, string text)
+    {
+        splashProgressFill.FillAmount = Math.Clamp(progress, 0.02f, 1f);
+        splashProgressText.Text = text;
+    }
+}

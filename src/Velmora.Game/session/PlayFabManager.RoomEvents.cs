@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Game.Match;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Session;
+
+public sealed partial class PlayFabManager
+{
+    public const byte StartPrivateMatchEvent = 171;
+    public const byte AddBotsEvent = 173;
+    public const byte StartRandomMatchEvent = 174;
+    public const byte ReadyEvent = 179;
+
+    /// <summary>The room's master device is adding bot seats; every other device adds them too.</summary>
+    public event Action? BotsRequested;
+
+    private void OnEvent(RoomEvent e)
+    {
+        Log.LogInformation("Received event: {Code} Sender ID: {Sender}", e.Code, e.SenderActor);
+        switch (e.Code)
+        {
+            case StartPrivateMatchEvent:
+            case StartRandomMatchEvent:
+                LoadGameScene();
+                break;
+            case AddBotsEvent:
+                if (e.SenderActor == Realtime.LocalActorNumber) return;
+                BotsRequested?.Invoke();
+                break;
+            case ReadyEvent:
+                if (!RoomEventPayload.TryReadInt(e.Content, out _))
+                {
+                    Log.LogWarning("Dropped room event {Code} with payload {Payload}", e.Code, e.Content);
+                    return;
+                }
+                manager.readyPlayersCount++;
+                break;
+        }
+    }
+
+    /// <summary>Opens the match scene, at most once per match.</summary>
+    public void LoadGameScene()
+    {
+        manager.GameScene = BotSeats.GameSceneName;
+        if (manager.gameSceneStarted) return;
+        if (!Loop.Scenes.IsRegistered(BotSeats.GameSceneName))
+        {
+            Log.LogWarning("No match scene to open");
+            return;
+        }
+        manager.gameSceneStarted = true;
+        Loop.Scenes.Load(BotSeats.GameSceneName);
+    }
+}

@@ -1,0 +1,212 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Tests.SignIn;
+
+/// <summary>
+/// An in-process operator backend: answers by script name through the main loop, a later frame, as the network
+/// would. Each script's answer can be replaced; every requested address is kept.
+/// </summary>
+internal sealed class FakeBackend(MainLoop loop) : IBackendClient
+{
+    public const string RunningServer =
+        """{"data":[{"status":"1","api_key":"k","app_version":"V1","num_rocket":"r","num_nagad":"n","num_bkash":"b","commision2p":10,"commision4p":12,"botstatus":"1","level_arr":"5,10","minimum_deposit":100,"minimum_withdraw":500,"bot_time":25,"app_update_url":"https://example.org/update","bot_value":15}]}""";
+
+    private readonly Dictionary<string, Func<string, (string? Body, string? Error)>> answers = new(StringComparer.Ordinal)
+    {
+        ["get-server-status-new.php"] = _ => (RunningServer, null),
+        ["get-user-verification-status-new.php"] = _ => ("1", null),
+        ["get-referral-code.php"] = _ => ("""{"data":[{"referral_code":"654321","referral_earnings":"40","otp_code":"1234","status":"1"}]}""", null),
+    };
+
+    public List<string> Requests { get; } = new();
+
+    public void Answer(string script, string body) => answers[script] = _ => (body, null);
+    public void Fail(string script, string error) => answers[script] = _ => (null, error);
+
+    public IEnumerable<string> RequestsTo(string script) => Requests.Where(u => ScriptOf(u) == script);
+
+    public void Get(string url, Action<string> onBody, Action<string> onError)
+    {
+        Requests.Add(url);
+        var (body, error) = answers.TryGetValue(ScriptOf(url), out var answer) ? answer(url) : ("Success", null);
+        loop.Post(() =>
+        {
+            if (error is not null) onError(error);
+            else onBody(body!);
+        });
+    }
+
+    public void GetBytes(string url, Action<byte[]> onBytes, Action<string> onError) => loop.Post(() => onError("no pictures here"));
+
+    private static string ScriptOf(string url)
+    {
+        var path = url.Split('?')[0];
+        return path[(path.LastIndexOf('/') + 1)..];
+    }
+}
+
+/// <summary>A realtime client that connects and joins the lobby on later frames, after a delay that tests can set.</summary>
+internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
+{
+    private readonly List<(double At, Action Action)> due = new();
+
+    /// <summary>Seconds from joining the lobby to being in it.</summary>
+    public double LobbyDelay { get; set; }
+    public RealtimeConnectOptions? Connected { get; private set; }
+    public int ConnectCount { get; private set; }
+    public List<(byte Code, object? Content)> Raised { get; } = new();
+
+    public bool InRoom { get; set; }
+    public bool IsConnected => State != ClientState.Disconnected;
+    public int LocalActorNumber { get; set; } = 1;
+    public string NickName { get; private set; } = "";
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public bool IsConnectedToMaster => State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
+    public bool InLobby => State == ClientState.JoinedLobby;
+    public double BackgroundTimeout { get; set; }
+
+    public void Connect(RealtimeConnectOptions options)
+    {
+        Connected = options;
+        ConnectCount++;
+        NickName = options.UserId;
+        State = ClientState.Connecting;
+        loop.Post(() =>
+        {
+            State = ClientState.ConnectedToMaster;
+            ConnectedToMaster?.Invoke();
+        });
+    }
+
+    public void JoinLobby()
+    {
+        if (!IsConnectedToMaster) return;
+        State = ClientState.JoiningLobby;
+        var timer = new LobbyTimer(loop, LobbyDelay, () =>
+        {
+            State = ClientState.JoinedLobby;
+            JoinedLobby?.Invoke();
+        });
+        _ = timer;
+    }
+
+    public void Disconnect()
+    {
+        State = ClientState.Disconnected;
+        loop.Post(() => Disconnected?.Invoke(DisconnectCause.DisconnectByClient));
+    }
+
+    /// <summary>Delivers an event from another player of the room.</summary>
+    public void Receive(byte code, object? content, int sender) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
+
+    public void RaiseEvent(byte code, object? content) => Raised.Add((code, content));
+    public void RemoteCall(string name, int first, int second) { }
+    public bool ReconnectAndRejoin() => false;
+    public void LeaveLobby() { }
+    public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
+    public int CountOfPlayers => 0;
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) { }
+    public void CreateRoom(string name, RoomOptions options) { }
+    public void JoinRoom(string name) { }
+    public void LeaveRoom() { }
+    public void SetRoomOpen(bool open) { }
+    public void SetRoomVisible(bool visible) { }
+    public RoomInfo? CurrentRoom => null;
+    public IReadOnlyList<RealtimePlayer> Players => Array.Empty<RealtimePlayer>();
+    public bool IsMasterClient => false;
+
+    public event Action<RoomEvent>? EventReceived;
+    public event Action? ConnectedToMaster;
+    public event Action<DisconnectCause>? Disconnected;
+    public event Action? JoinedLobby;
+#pragma warning disable CS0067 // not raised by this fake
+    public event Action<string, int, int>? RemoteCallReceived;
+    public event Action<ClientState>? StateChanged;
+    public event Action? LeftLobby;
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+    public event Action? CreatedRoom;
+    public event Action<RealtimeFailure>? CreateRoomFailed;
+    public event Action<RealtimeFailure>? JoinRoomFailed;
+    public event Action<RealtimeFailure>? JoinRandomFailed;
+    public event Action? JoinedRoom;
+    public event Action? LeftRoom;
+    public event Action<RealtimePlayer>? PlayerEnteredRoom;
+    public event Action<RealtimePlayer>? PlayerLeftRoom;
+    public event Action<RealtimePlayer>? MasterClientSwitched;
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+#pragma warning restore CS0067
+
+    /// <summary>A delayed call on the loop, so that the clock can jump to it.</summary>
+    private sealed class LobbyTimer : Behaviour
+    {
+        public LobbyTimer(MainLoop loop, double delay, Action action) : base(loop)
+        {
+            Persistent = true;
+            Invoke("join", delay, () =>
+            {
+                action();
+                Destroy();
+            });
+        }
+    }
+}
+
+/// <summary>A chat client that connects and subscribes on later frames.</summary>
+internal sealed class FakeChatClient(MainLoop loop) : IChatClient
+{
+    public ChatConnectOptions? Options { get; private set; }
+    public int? Status { get; private set; }
+    public bool IsConnected { get; private set; }
+
+    public void Connect(ChatConnectOptions options)
+    {
+        Options = options;
+        loop.Post(() =>
+        {
+            IsConnected = true;
+            Connected?.Invoke();
+        });
+    }
+
+    public void Subscribe(IReadOnlyList<string> channels) => loop.Post(() => Subscribed?.Invoke(channels));
+    public void SetOnlineStatus(int status) => Status = status;
+    public void Service() { }
+    public void Disconnect() => IsConnected = false;
+    public void AddFriends(IReadOnlyList<string> userIds) { }
+    public void RemoveFriends(IReadOnlyList<string> userIds) { }
+    public bool SendPrivateMessage(string target, string message) => IsConnected;
+
+    public event Action? Connected;
+    public event Action<IReadOnlyList<string>>? Subscribed;
+#pragma warning disable CS0067 // not raised by this fake
+    public event Action? Disconnected;
+    public event Action<string, string>? PrivateMessageReceived;
+    public event Action<string, int>? StatusUpdated;
+#pragma warning restore CS0067
+}
+
+/// <summary>Every formatted log line of a client, for checking what was (and was not) written.</summary>
+internal sealed class LogLines : ILoggerFactory, ILoggerProvider
+{
+    private readonly List<string> lines = new();
+
+    public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
+    public string All => string.Join('\n', Lines);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void AddProvider(ILoggerProvider provider) { }
+    public void Dispose() { }
+
+    private sealed class Logger(LogLines sink, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (sink.lines) sink.lines.Add(category + ": " + formatter(state, exception));
+        }
+    }
+}
