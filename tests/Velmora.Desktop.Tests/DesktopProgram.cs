@@ -28,12 +28,13 @@ internal static class DesktopProgram
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true, Func<Task>? whileRunning = null)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true, Func<Task>? whileRunning = null,
+        string audioDrivers = "null")
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment["ALSOFT_DRIVERS"] = audioDrivers;
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");

@@ -93,6 +93,18 @@ public sealed class ScreenshotTests : IDisposable
         return false;
     }
 
+    [Theory]
+    [InlineData("null", false)]
+    [InlineData("no-such-driver", true)] // no usable audio device: the game runs on, silent
+    public async Task Sound_plays_through_the_device_there_is_and_is_silent_without_one(string drivers, bool silent)
+    {
+        var path = Path.Combine(folder, $"sound-{drivers}.png");
+        var result = await DesktopProgram.RunAsync(["--screenshot", path], audioDrivers: drivers);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.True(File.Exists(path));
+        Assert.Equal(silent, result.Output.Contains("Sound is off", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_screenshot_path_that_cannot_be_written_is_reported_as_a_failure()
     {

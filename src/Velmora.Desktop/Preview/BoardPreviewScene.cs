@@ -38,6 +38,8 @@ public static class BoardPreviewScene
         for (var position = 0; position < 4; position++)
         {
             view.Dice(position).diceValueObject.Sprite = "dice_" + faces[position].ToString(CultureInfo.InvariantCulture);
+            // No turn is being played, so no dice waits shadowed for its turn.
+            view.Dice(position).notInteractable.SetActive(false);
             AddSeat(board.Loop, root, position, view.CornerAtPosition(position));
         }
         view.Dice(0).arrowObject.SetActive(true);
