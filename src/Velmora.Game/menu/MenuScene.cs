@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.App;
-using Velmora.Game.Board;
 using Velmora.Game.Match;
 using Velmora.Game.Session;
 
@@ -16,50 +15,35 @@ public static class MenuScene
 {
     public const string Name = PlayFabManager.MenuSceneName;
 
-    /// <summary>Registers the menu and, unless another one is, the match scene it opens for local play.</summary>
-    public static void Register(MainLoop loop, GameManager manager, SessionServices services)
+    /// <summary>Registers the menu and the match scene it opens for local play.</summary>
+    public static void Register(MainLoop loop, GameManager manager, SessionDevice device)
     {
-        loop.Scenes.Register(Name, scene => Build(loop, manager, scene.Root));
-        if (!loop.Scenes.IsRegistered(BotSeats.GameSceneName))
-            loop.Scenes.Register(BotSeats.GameSceneName, scene => BuildMatch(loop, manager, services, scene.Root));
+        LocalMatch? current = null;
+        void Play(int seats)
+        {
+            current = new LocalMatch(loop, manager, new LocalMatchOptions(seats), device.Settings, device.Keys,
+                leave: () => loop.Scenes.Load(Name));
+            loop.Scenes.Load(BotSeats.GameSceneName);
+        }
+        loop.Scenes.Register(Name, scene => Build(manager, scene.Root, Play));
+        loop.Scenes.Register(BotSeats.GameSceneName, scene =>
+        {
+            current ??= new LocalMatch(loop, manager, new LocalMatchOptions(), device.Settings, device.Keys, leave: () => loop.Scenes.Load(Name));
+            var id = manager.playfabManager?.PlayFabId is { Length: > 0 } signedIn ? signedIn : LocalMatch.OfflinePlayerId;
+            current.Build(scene.Root, lively: true, localId: id);
+        });
     }
 
-    public static MenuScreen Build(MainLoop loop, GameManager manager, Node root)
+    public static MenuScreen Build(GameManager manager, Node root, Action<int> playWithComputer)
     {
         var screen = MenuScreen.Build(root);
         screen.PlayerName.Text = manager.nameMy;
         screen.Balance.Text = manager.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture) + " BDT";
         screen.Avatar.Color = Avatars.Tint(manager.avatarMy);
-        screen.TwoPlayers.Clicked += () => PlayWithComputer(loop, manager, MyGameType.TwoPlayer);
-        screen.FourPlayers.Clicked += () => PlayWithComputer(loop, manager, MyGameType.FourPlayer);
+        screen.TwoPlayers.Clicked += () => playWithComputer(2);
+        screen.FourPlayers.Clicked += () => playWithComputer(4);
         screen.SignOut.Clicked += () => manager.playfabManager?.switchUser();
         return screen;
-    }
-
-    /// <summary>A match for no stake against computer players in every other seat.</summary>
-    public static void PlayWithComputer(MainLoop loop, GameManager manager, MyGameType type)
-    {
-        manager.resetAllData();
-        manager.type = type;
-        manager.mode = MyGameMode.Classic;
-        manager.isQuickGame = false;
-        manager.payoutCoins = 0;
-        var random = manager.playfabManager?.Services.Random ?? new SeededRandom();
-        new BotSeats(manager, random).PlayofflineMode();
-        manager.gameSceneStarted = true;
-        loop.Scenes.Load(BotSeats.GameSceneName);
-    }
-
-    private static void BuildMatch(MainLoop loop, GameManager manager, SessionServices services, Node root)
-    {
-        var board = new BoardContext(loop, manager, services.Realtime, services.Random, services.Settings, services.Keys);
-        var localId = manager.playfabManager?.PlayFabId is { Length: > 0 } id ? id : "local";
-        var exits = new MatchExits
-        {
-            LeaveToMenu = () => loop.Scenes.Load(Name),
-            PlayAgain = () => PlayWithComputer(loop, manager, manager.type),
-        };
-        MatchSceneBuilder.Build(board, root, localId, exits, services.Account, lively: true);
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class FacebookManager : Behaviour
         manager.facebookManager = this;
         if (!manager.logged)
         {
-            // The automatic sign-in waits until the services have started (an embedded server may still be coming up).
+            // On the first frame, once the sign-in screen is connected.
             initPending = true;
             manager.logged = true;
         }
@@ -36,7 +36,7 @@ public sealed class FacebookManager : Behaviour
 
     public override void Update()
     {
-        if (!initPending || !services.Startup.IsReady) return;
+        if (!initPending) return;
         initPending = false;
         initSession();
     }

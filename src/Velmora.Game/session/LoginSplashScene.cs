@@ -1,23 +1,31 @@
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Session;
 
-/// <summary>Registers the sign-in scene: its screen, and the session components it brings when none are alive.</summary>
+/// <summary>
+/// Registers the sign-in scene: its screen, the splash that follows the services' start, and the session
+/// components, made once the services are there when none are alive.
+/// </summary>
 public static class LoginSplashScene
 {
-    public static void Register(MainLoop loop, GameManager manager, SessionServices services) =>
-        loop.Scenes.Register(LoginSplashSceneBuilder.SceneName, scene => Build(loop, manager, services, scene.Root));
+    public static void Register(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup) =>
+        loop.Scenes.Register(LoginSplashSceneBuilder.SceneName, scene => Build(loop, manager, device, startup, scene.Root));
 
-    public static LoginSplashScreen Build(MainLoop loop, GameManager manager, SessionServices services, Node root)
+    public static LoginSplashScreen Build(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup, Node root)
     {
-        var screen = LoginSplashSceneBuilder.Build(root, services.Facebook.UnavailableReason);
-        var session = manager.playfabManager is { IsDestroyed: false } alive ? alive : new PlayFabManager(loop, manager, services);
-        manager.playfabManager = session;
-        session.screen = screen;
-        var facebook = manager.facebookManager is { IsDestroyed: false } fm ? fm : new FacebookManager(loop, manager, session);
-        facebook.Attach(screen);
-        _ = new StartScriptController(loop, screen, services);
+        var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason);
+        _ = new StartScriptController(loop, screen, device.Settings, startup, services =>
+        {
+            var session = manager.playfabManager is { IsDestroyed: false } alive
+                ? alive
+                : new PlayFabManager(loop, manager, new SessionServices(services, device));
+            manager.playfabManager = session;
+            session.screen = screen;
+            var facebook = manager.facebookManager is { IsDestroyed: false } fm ? fm : new FacebookManager(loop, manager, session);
+            facebook.Attach(screen);
+        });
         return screen;
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class PlayFabManager
     public void connectToChat()
     {
         var chat = services.Chat;
-        if (chat is null || authToken.Length == 0) return;
+        if (authToken.Length == 0) return;
         if (!ReferenceEquals(chatClient, chat))
         {
             DetachChat();

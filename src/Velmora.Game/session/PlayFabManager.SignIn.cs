@@ -310,7 +310,7 @@ public sealed partial class PlayFabManager
         services.Phone.DeleteAllCredentials();
         manager.resetAllData();
         DetachChat();
-        services.Chat?.Disconnect();
+        services.Chat.Disconnect();
         Realtime.Disconnect();
         manager.avatarMy = "";
         manager.logged = false;

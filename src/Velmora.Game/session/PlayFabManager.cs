@@ -70,7 +70,7 @@ public sealed partial class PlayFabManager : Behaviour
         avatarSprites = Enumerable.Range(0, Avatars.Count).Select(Avatars.Name).ToArray();
     }
 
-    public override void Update() => services.Chat?.Service();
+    public override void Update() => services.Chat.Service();
 
     protected override void OnDestroy()
     {

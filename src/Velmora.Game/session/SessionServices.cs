@@ -1,23 +1,31 @@
 using Velmora.Engine;
+using Velmora.Game.Board;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Session;
 
-/// <summary>Everything the session manager talks to: the outside services, the device's settings and its random source.</summary>
-public sealed class SessionServices
+/// <summary>What belongs to the device itself rather than to a server: its settings, random source, clock and platform sign-ins.</summary>
+public sealed class SessionDevice
 {
-    public required IAccountService Account { get; init; }
-    public required IBackendClient Backend { get; init; }
-    public required IRealtimeClient Realtime { get; init; }
-    /// <summary>The chat service; without one the game plays on without presence and invitations.</summary>
-    public IChatClient? Chat { get; init; }
-    public required IPhoneServices Phone { get; init; }
     public required SettingsStore Settings { get; init; }
     public IFacebookSignIn Facebook { get; init; } = new NoFacebookSignIn();
     public IRandom Random { get; init; } = new SeededRandom();
     public TimeProvider Time { get; init; } = TimeProvider.System;
-    /// <summary>Reports when the services are ready to be used (an embedded server may still be starting).</summary>
-    public ServicesStartup Startup { get; init; } = ServicesStartup.Ready();
     /// <summary>Number keys held on a keyboard, for the developer dice controls of a match.</summary>
-    public Velmora.Game.Board.IHeldNumberKeys? Keys { get; init; }
+    public IHeldNumberKeys? Keys { get; init; }
+}
+
+/// <summary>Everything the session manager talks to: the outside services and the device.</summary>
+public sealed class SessionServices(GameServices services, SessionDevice device)
+{
+    public IAccountService Account => services.Account;
+    public IBackendClient Backend => services.Backend;
+    public IRealtimeClient Realtime => services.Realtime;
+    public IChatClient Chat => services.Chat;
+    public IPhoneServices Phone => services.Phone;
+    public SettingsStore Settings => device.Settings;
+    public IFacebookSignIn Facebook => device.Facebook;
+    public IRandom Random => device.Random;
+    public TimeProvider Time => device.Time;
+    public IHeldNumberKeys? Keys => device.Keys;
 }

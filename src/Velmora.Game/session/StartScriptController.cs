@@ -1,17 +1,18 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Session;
 
 /// <summary>
-/// Chooses what the sign-in scene opens with: the splash while the services start and while a remembered account
-/// signs in by itself, otherwise the sign-in screen.
+/// Chooses what the sign-in scene opens with: the splash while the services start (its bar follows their start)
+/// and while a remembered account signs in by itself, otherwise the sign-in screen.
 /// </summary>
-public sealed class StartScriptController(MainLoop loop, LoginSplashScreen screen, SessionServices services) : Behaviour(loop)
+public sealed class StartScriptController(MainLoop loop, LoginSplashScreen screen, SettingsStore settings,
+    ServicesStartup startup, Action<GameServices> servicesReady) : Behaviour(loop)
 {
     private bool decided;
-    private bool failureShown;
 
     protected override void Start()
     {
@@ -25,25 +26,23 @@ public sealed class StartScriptController(MainLoop loop, LoginSplashScreen scree
     public override void Update()
     {
         if (decided) return;
-        var (progress, text, ready, failure) = services.Startup.Snapshot;
-        if (failure is not null)
+        if (!startup.IsDone)
         {
-            if (failureShown) return;
-            failureShown = true;
-            screen.ShowProgress(progress, "Could not start");
-            screen.serverStatusInformationText.Text = failure;
+            screen.ShowProgress((float)startup.Progress, startup.Status + "…");
+            return;
+        }
+        decided = true;
+        if (startup.Services is not { } services)
+        {
+            screen.ShowProgress((float)startup.Progress, "Could not start");
+            screen.serverStatusInformationText.Text = startup.Failure ?? "The game services could not be started.";
             screen.serverStatusRetryButton.SetActive(false);
             screen.serverStatusDialog.SetActive(true);
             screen.serverStatusDialog.SetAsLastSibling();
             return;
         }
-        if (!ready)
-        {
-            screen.ShowProgress(progress, text);
-            return;
-        }
-        decided = true;
-        var remembered = services.Settings.HasKey(SettingsKeys.LoggedType);
+        servicesReady(services);
+        var remembered = settings.HasKey(SettingsKeys.LoggedType);
         screen.ShowProgress(0.1f, remembered ? "Signing in…" : "Ready");
         screen.splashCanvas.SetActive(remembered);
         screen.loginCanvas.SetActive(!remembered);

@@ -23,16 +23,8 @@ internal sealed class SignInDevice
         Backend = new FakeBackend(Loop);
         Realtime = new FakeRealtimeClient(Loop);
         Chat = new FakeChatClient(Loop);
-        Services = new SessionServices
-        {
-            Account = Account,
-            Backend = Backend,
-            Realtime = Realtime,
-            Chat = Chat,
-            Phone = Phone,
-            Settings = Settings,
-            Random = new SeededRandom(seed),
-        };
+        Device = new SessionDevice { Settings = Settings, Random = new SeededRandom(seed) };
+        Startup = ServicesStartup.Ready(new GameServices(Backend, Account, Realtime, Chat, Phone));
     }
 
     public ManualClock Clock { get; }
@@ -45,7 +37,8 @@ internal sealed class SignInDevice
     public FakeBackend Backend { get; }
     public FakeRealtimeClient Realtime { get; }
     public FakeChatClient Chat { get; }
-    public SessionServices Services { get; }
+    public SessionDevice Device { get; }
+    public ServicesStartup Startup { get; set; }
 
     public PlayFabManager Session => Manager.playfabManager ?? throw new InvalidOperationException("no session manager");
     public LoginSplashScreen Screen => Session.screen ?? throw new InvalidOperationException("the sign-in screen is not open");
@@ -54,7 +47,7 @@ internal sealed class SignInDevice
     /// <summary>Opens the sign-in scene, as the program does at start.</summary>
     public SignInDevice Start()
     {
-        SessionScenes.Start(Loop, Manager, Services);
+        SessionScenes.Start(Loop, Manager, Device, Startup);
         Loop.Tick();
         return this;
     }
