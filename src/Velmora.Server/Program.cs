@@ -10,11 +10,25 @@ var configuration = new ConfigurationBuilder()
     .AddEnvironmentVariables()
     .AddCommandLine(operatorAction ? [] : args)
     .Build();
-var options = ServerOptions.FromConfiguration(configuration, operatorAction ? [] : args);
-
-if (operatorAction) return await OperatorCommandLine.RunAsync(args[1..], options, Console.Out, Console.Error);
-
-await using var server = await VelmoraServerHost.StartAsync(options);
+ServerOptions options;
+VelmoraServer server;
+try
+{
+    options = ServerOptions.FromConfiguration(configuration, operatorAction ? [] : args);
+    if (operatorAction) return await OperatorCommandLine.RunAsync(args[1..], options, Console.Out, Console.Error);
+    server = await VelmoraServerHost.StartAsync(options);
+}
+catch (ArgumentException wrong)
+{
+    Console.Error.WriteLine("velmora server: " + wrong.Message);
+    return 2;
+}
+catch (IOException busy)
+{
+    Console.Error.WriteLine("velmora server: cannot start: " + busy.Message);
+    return 1;
+}
+await using var running = server;
 Console.WriteLine($"Velmora server at {server.BaseAddress} (backend base URL {server.BackendAddress}). Press Ctrl+C to stop.");
 await server.WaitForShutdownAsync();
 return 0;

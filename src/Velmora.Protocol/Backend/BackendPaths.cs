@@ -29,4 +29,7 @@ public static class BackendPaths
     public const string UddoktaPay = "uddokta/pay.php";
     public const string PaytmRedirect = "PaytmKit/pgRedirect.php";
     public const string UserPaymentHistory = "user-payment-history.php";
+
+    /// <summary>The typed verification code: "update-user-status.php?playfab_id=..&amp;otp_code=..", answered "True" when it matches.</summary>
+    public const string UpdateUserStatus = "update-user-status.php";
 }

@@ -84,6 +84,8 @@ public static class BackendEndpoints
         });
         Map(app, BackendPaths.PrivacyPolicy, (c, q, ct) => LegalPageAsync(c, q, ServerSettings.PrivacyPolicyHtml, ct));
         Map(app, BackendPaths.TermsConditions, (c, q, ct) => LegalPageAsync(c, q, ServerSettings.TermsConditionsHtml, ct));
+        Map(app, BackendPaths.UpdateUserStatus, async (c, q, ct) =>
+            Text(await c.Players.SubmitVerificationCodeAsync(q.Id("playfab_id"), q.Text("otp_code", 20, required: true), ct) ? "True" : "False"));
         Map(app, BackendPaths.UddoktaPay, (c, q, ct) => c.Pages.MobileMoneyDepositAsync(q, ct), html: true);
         Map(app, BackendPaths.PaytmRedirect, (c, q, ct) => c.Pages.CardDepositAsync(q, ct), html: true);
         Map(app, BackendPaths.UserPaymentHistory, (c, q, ct) => c.Pages.PaymentHistoryAsync(q, ct), html: true);

@@ -28,6 +28,50 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
         };
     }
 
+    public const int MaxCodeAttempts = 5;
+    public static readonly TimeSpan CodeLockout = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The code the player typed in the verification dialog: a match verifies an unverified account. Four digits
+    /// are quickly guessed, so after <see cref="MaxCodeAttempts"/> wrong codes the account takes none for a while.
+    /// </summary>
+    public async Task<bool> SubmitVerificationCodeAsync(string playerId, string code, CancellationToken cancellationToken)
+    {
+        var now = time.Now();
+        var (accepted, reason) = await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            var state = await connection.QuerySingleOrDefaultAsync<CodeState>(
+                "SELECT otp_code AS OtpCode, verification AS Verification, otp_failures AS Failures, otp_locked_until AS LockedUntil FROM players WHERE id = @playerId",
+                new { playerId }, transaction) ?? throw BackendRequestException.UnknownPlayer();
+            if (state.Verification == PlayerVerification.Inactive) return (false, "the account is inactive");
+            if (state.LockedUntil > now) return (false, "too many wrong codes");
+            var matches = state.OtpCode.Length > 0 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(state.OtpCode), System.Text.Encoding.UTF8.GetBytes(code));
+            if (matches)
+            {
+                await connection.ExecuteAsync(
+                    "UPDATE players SET verification = @verified, otp_failures = 0, updated_at = @now WHERE id = @playerId",
+                    new { verified = PlayerVerification.Verified, now, playerId }, transaction);
+                return (true, "");
+            }
+            var failures = state.Failures + 1;
+            var lockedUntil = failures >= MaxCodeAttempts ? now + (long)CodeLockout.TotalMilliseconds : state.LockedUntil;
+            await connection.ExecuteAsync("UPDATE players SET otp_failures = @failures, otp_locked_until = @lockedUntil WHERE id = @playerId",
+                new { failures = failures >= MaxCodeAttempts ? 0 : failures, lockedUntil, playerId }, transaction);
+            return (false, "wrong code");
+        }, cancellationToken);
+        log.LogInformation("Verification code of player {PlayerId} {Outcome}", playerId, accepted ? "accepted" : "refused: " + reason);
+        return accepted;
+    }
+
+    private sealed class CodeState
+    {
+        public string OtpCode { get; set; } = "";
+        public string Verification { get; set; } = "";
+        public long Failures { get; set; }
+        public long LockedUntil { get; set; }
+    }
+
     public sealed record Registration(string PlayerId, string PhoneNumber, string Email, string Password, string PlayerName,
         string LoggedType, string FacebookId, string InviteCode, string ReferralCode, string WhatsappNum, string OtpCode, string UserStatus);
 

@@ -109,6 +109,10 @@ public static class SchemaMigrator
             """,
             "CREATE INDEX ix_pending_open ON pending_adjustments (player_id, kind, claimed_at)",
         ],
+        [
+            "ALTER TABLE players ADD COLUMN otp_failures INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE players ADD COLUMN otp_locked_until BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -54,11 +54,14 @@ public sealed record ServerOptions
     public static ServerOptions FromConfiguration(Microsoft.Extensions.Configuration.IConfiguration configuration, string[] args)
     {
         var section = configuration.GetSection("Velmora");
-        var port = section["Port"];
+        var port = 5080;
+        if (NonEmpty(section["Port"]) is { } portText &&
+            (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port > 65535))
+            throw new ArgumentException($"Velmora:Port must be a port number from 0 to 65535, not \"{portText}\"");
         return new ServerOptions
         {
             ListenAddress = NonEmpty(section["ListenAddress"]) ?? "127.0.0.1",
-            Port = port is null ? 5080 : int.Parse(port, System.Globalization.CultureInfo.InvariantCulture),
+            Port = port,
             Urls = NonEmpty(configuration["urls"]),
             DataFolder = NonEmpty(section["DataFolder"]),
             SqlitePath = NonEmpty(section["SqlitePath"]),

@@ -70,7 +70,9 @@ public static class VelmoraServerHost
             builder.WebHost.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             return;
         }
-        var address = options.ListenAddress is "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.ListenAddress);
+        var address = options.ListenAddress is "localhost" ? IPAddress.Loopback
+            : IPAddress.TryParse(options.ListenAddress, out var parsed) ? parsed
+            : throw new ArgumentException($"the listen address \"{options.ListenAddress}\" is not an IP address");
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, options.Port));
     }
 
