@@ -41,6 +41,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private DesktopAudio? audio;
     private MainLoop? loop;
     private MouseState lastMouse;
+    private KeyboardState lastKeys;
+    private readonly SdlClipboard clipboard = new();
     private int framesDrawn;
     private readonly Stopwatch drawWatch = new();
     private double startedAt;
@@ -102,8 +104,11 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (loop is null) return;
         var root = loop.Scenes.Active?.Root;
         if (root is not null && IsActive) FeedMouse(root);
-        if (IsActive) HeldKeys.Feed(Keyboard.GetState(), keys);
+        var keyboard = IsActive ? Keyboard.GetState() : default;
+        if (IsActive) HeldKeys.Feed(keyboard, keys);
         else keys.ReleaseAll();
+        if (root is not null && IsPasteStroke(keyboard)) TextEntryRouter.Paste(root, clipboard.Text);
+        lastKeys = keyboard;
         try
         {
             loop.Tick();
@@ -185,6 +190,14 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         var wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
         if (wheel != 0) pointer.Wheel(root, point, wheel / 120f);
         lastMouse = mouse;
+    }
+
+    private bool IsPasteStroke(KeyboardState keyboard)
+    {
+        var control = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
+        var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
+        bool Pressed(Keys k) => keyboard.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
+        return (control && Pressed(Keys.V)) || (shift && Pressed(Keys.Insert));
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

@@ -77,6 +77,26 @@ internal static class XInput
         return output.Trim();
     }
 
+    /// <summary>Puts text on the X clipboard; xclip serves it until disposed or pasted once.</summary>
+    public static IDisposable HoldClipboard(string text)
+    {
+        var start = new ProcessStartInfo("xclip") { RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-selection", "clipboard", "-loops", "1" }) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.StandardInput.Write(text);
+        process.StandardInput.Close();
+        return new ClipboardOwner(process);
+    }
+
+    private sealed class ClipboardOwner(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+    }
+
     /// <summary>The id of the game's window, once it is mapped.</summary>
     public static async Task<string> WaitForWindow(string title)
     {

@@ -157,6 +157,10 @@ public class TextEntryRouterTests
         TextEntryRouter.Enter(root);
         Assert.Equal("123", submitted);
 
+        // A paste goes in as typing would: the number field keeps only digits, and a line break ends it.
+        TextEntryRouter.Paste(root, "45x6\n789");
+        Assert.Equal("123456", pin.Text);
+
         TextEntryRouter.Tab(root);
         Assert.True(name.Focused);
         TextEntryRouter.Tab(root, backwards: true);

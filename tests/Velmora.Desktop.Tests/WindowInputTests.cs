@@ -35,6 +35,29 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(ink > 120, "typed text is drawn in the e-mail field");
     }
 
+    [Fact]
+    public async Task Ctrl_V_pastes_the_clipboard_into_the_focused_field()
+    {
+        if (!XInput.Available || !File.Exists("/usr/bin/xclip")) return; // xclip holds the X clipboard for the test
+        var path = Path.Combine(folder, "paste.png");
+
+        var result = await DesktopProgram.RunAsync(["--widgets", "--screenshot", path, "--screenshot-after", "7"], whileRunning: async () =>
+        {
+            var window = await XInput.WaitForWindow("Velmora");
+            await Task.Delay(500);
+            using var owner = XInput.HoldClipboard("TXN-8842");
+            await XInput.Click(window, 270, 299); // closes the gallery's open drop-down
+            await XInput.Click(window, 270, 299); // the empty e-mail field
+            await XInput.Run("key", "--window", window, "ctrl+v");
+            await Task.Delay(500);
+        });
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        using var shot = SKBitmap.Decode(path);
+        var ink = Count(shot, 74, 284, 300, 316, p => p.Red < 90 && p.Green < 90 && p.Blue < 110);
+        Assert.True(ink > 100, "the pasted text is drawn in the e-mail field");
+    }
+
     private static int Count(SKBitmap b, int x0, int y0, int x1, int y1, Func<SKColor, bool> match)
     {
         var n = 0;

@@ -3,7 +3,7 @@ using Velmora.Engine;
 namespace Velmora.Desktop.Input;
 
 /// <summary>
-/// Delivers the keyboard to the focused text field: typed characters, Backspace, Enter (submit) and Tab (the next
+/// Delivers the keyboard to the focused text field: typed and pasted characters, Backspace, Enter (submit) and Tab (the next
 /// field on the screen, Shift+Tab the one before). At most one field holds the focus.
 /// </summary>
 public static class TextEntryRouter
@@ -17,6 +17,17 @@ public static class TextEntryRouter
     }
 
     public static void Character(Node root, char c) => Focused(root)?.TypeCharacter(c);
+
+    /// <summary>Pastes text as if typed, so the field's limits and content rules hold; line breaks end the paste.</summary>
+    public static void Paste(Node root, string text)
+    {
+        if (Focused(root) is not { } field) return;
+        foreach (var c in text)
+        {
+            if (c is '\r' or '\n') break;
+            field.TypeCharacter(c);
+        }
+    }
 
     public static void Backspace(Node root) => Focused(root)?.Backspace();
 

@@ -1,0 +1,49 @@
+using System.Runtime.InteropServices;
+
+namespace Velmora.Desktop.Input;
+
+/// <summary>
+/// The system clipboard through the SDL library the window already runs on. Where SDL cannot be reached the
+/// clipboard reads as empty: pasting then does nothing.
+/// </summary>
+internal sealed class SdlClipboard
+{
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr GetTextFn();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void FreeFn(IntPtr memory);
+
+    private readonly GetTextFn? getText;
+    private readonly FreeFn? free;
+
+    public SdlClipboard()
+    {
+        if (!TryLoadSdl(out var library)) return;
+        if (NativeLibrary.TryGetExport(library, "SDL_GetClipboardText", out var get) && NativeLibrary.TryGetExport(library, "SDL_free", out var release))
+        {
+            getText = Marshal.GetDelegateForFunctionPointer<GetTextFn>(get);
+            free = Marshal.GetDelegateForFunctionPointer<FreeFn>(release);
+        }
+    }
+
+    public string Text
+    {
+        get
+        {
+            if (getText is null || free is null) return "";
+            var text = getText();
+            if (text == IntPtr.Zero) return "";
+            try { return Marshal.PtrToStringUTF8(text) ?? ""; }
+            finally { free(text); }
+        }
+    }
+
+    private static bool TryLoadSdl(out IntPtr library)
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0")];
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out library)) return true;
+        library = IntPtr.Zero;
+        return false;
+    }
+}
