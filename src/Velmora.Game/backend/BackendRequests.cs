@@ -12,6 +12,10 @@ public sealed class BackendRequests(string baseUrl)
     public string GetUserVerificationStatus(string playfabId) =>
         BackendAddress.Start(BaseUrl, "get-user-verification-status-new.php?playfab_id=", playfabId).ToString();
 
+    /// <summary>The verification code the player typed; answered "True" when it is the account's.</summary>
+    public string UpdateUserStatus(string playfabId, string otpCode) =>
+        BackendAddress.Start(BaseUrl, "update-user-status.php?playfab_id=", playfabId).Add("otp_code", otpCode).ToString();
+
     public string CreateUsers(string playfabId, string phoneNumber, string email, string password, string playerName,
         string loggedType, string facebookId, string inviteCode, string referralCode, string whatsappNum,
         string otpCode, string userStatus) =>

@@ -64,7 +64,7 @@ public static class LoginSplashSceneBuilder
         resetDialog.Fit();
 
         var otpDialog = new DialogBuilder(root, "OtpDialog", "Verify your account", 0, closable: false);
-        otpDialog.Paragraph("Hint", "Your account is waiting for verification. Enter the code you received, then check again.", 66, 17);
+        otpDialog.Paragraph("Hint", "Your account is not verified yet. Enter its 4-digit verification code to go on.", 66, 17);
         var otpInput = otpDialog.Field("OtpCode", "VERIFICATION CODE", "4 digits", InputContent.IntegerNumber, 4);
         var otpInfo = otpDialog.Message("OtpInformation", Error);
         var otpSubmit = otpDialog.Button("OtpSubmit", "Verify", Green);

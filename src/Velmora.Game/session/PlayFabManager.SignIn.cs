@@ -253,20 +253,17 @@ public sealed partial class PlayFabManager
 
     public static bool CheckPhoneNumberText(string text) => text.All(char.IsAsciiDigit);
 
-    /// <summary>
-    /// Submits the typed code: the operator marks the account verified, so the game asks the backend again and
-    /// goes on once the account shows as verified.
-    /// </summary>
+    /// <summary>Sends the typed verification code; the backend answers "True" when it is the account's.</summary>
     public void otpSubmit()
     {
-        screen?.otpSubmitInformationText.SetActive(false);
-        services.Backend.Get(backend.GetUserVerificationStatus(PlayFabId),
-            body => updateUserStatus(BackendAnswer.IsExactly(body, "1") ? "True" : body),
-            error =>
-            {
-                Log.LogWarning("WWW Failed!: {Error}", error);
-                updateUserStatus(null);
-            });
+        if (screen is null) return;
+        screen.otpSubmitInformationText.SetActive(false);
+        var code = screen.otpInputField.Text.Trim();
+        services.Backend.Get(backend.UpdateUserStatus(PlayFabId, code), updateUserStatus, error =>
+        {
+            Log.LogWarning("WWW Failed!: {Error}", error);
+            updateUserStatus(null);
+        });
     }
 
     /// <summary>The answer to a submitted code: "True" lets the player in; anything else (null: no answer) does not.</summary>

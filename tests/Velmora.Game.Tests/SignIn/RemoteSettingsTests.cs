@@ -112,13 +112,19 @@ public class RemoteSettingsTests : IDisposable
         if (expected == "otp")
         {
             Assert.True(device.RunUntil(() => device.Screen.otpDialog.ActiveSelf));
-            // Once the operator has verified the account, submitting lets the player in.
+            device.Screen.otpInputField.Text = "1111";
             device.Screen.otpSubmitButton.Click();
             Assert.True(device.RunUntil(() => device.Screen.otpSubmitInformationText.ActiveSelf));
             Assert.Equal("Status Update failed. ", device.Screen.otpSubmitInformationText.Text);
-            device.Backend.Answer("get-user-verification-status-new.php", "1");
+
+            var dialog = device.Screen.otpDialog;
+            device.Backend.Answer("update-user-status.php", "True");
+            device.Screen.otpInputField.Text = "4321";
             device.Screen.otpInputField.Submit();
             Assert.True(device.ReachesMenu());
+            Assert.False(dialog.ActiveSelf);
+            Assert.EndsWith("&otp_code=4321", device.Backend.RequestsTo("update-user-status.php").Last());
+            Assert.DoesNotContain("4321", device.Log.All);
             return;
         }
         Assert.True(device.RunUntil(() => device.Screen.serverStatusDialog.ActiveSelf));
