@@ -392,8 +392,17 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     {
         source.EventReceived += e => InRoomOf(source, () => EventReceived?.Invoke(e));
         source.RemoteCallReceived += (name, first, second, _) => InRoomOf(source, () => RemoteCallReceived?.Invoke(name, first, second));
-        source.PlayerJoined += (player, _) => InRoomOf(source, () => PlayerEnteredRoom?.Invoke(room!.Seat(player)));
-        source.PlayerLeft += left => InRoomOf(source, () => PlayerLeftRoom?.Invoke(room!.Unseat(left)));
+        // The room changes first, whoever listens: a null-conditional call would skip its argument.
+        source.PlayerJoined += (player, _) => InRoomOf(source, () =>
+        {
+            var entered = room!.Seat(player);
+            PlayerEnteredRoom?.Invoke(entered);
+        });
+        source.PlayerLeft += left => InRoomOf(source, () =>
+        {
+            var gone = room!.Unseat(left);
+            PlayerLeftRoom?.Invoke(gone);
+        });
         source.MasterClientChanged += actor => InRoomOf(source, () =>
         {
             room!.MasterActor = actor;
