@@ -1,0 +1,123 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Services;
+using Velmora.Server;
+using Velmora.Services.Composition;
+using Velmora.Services.Platform;
+using Velmora.Services.Tests.Support;
+
+namespace Velmora.Services.Tests;
+
+/// <summary>Getting the services ready behind the splash, and the desktop's phone services.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class StartupTests(ServerFixture fixture)
+{
+    [Fact]
+    public async Task A_running_server_is_checked_and_the_game_settings_point_at_it()
+    {
+        var loop = new MainLoop(new ManualClock());
+        var deployment = GameConfiguration.Development;
+        var startup = new ServicesLauncher(loop, deployment, new HeadlessPhoneServices()).UseServer(fixture.Address);
+        Assert.False(startup.IsDone);
+        await Tick(loop, () => startup.IsDone);
+        Assert.NotNull(startup.Services);
+        Assert.Equal(1, startup.Progress);
+        Assert.Equal(fixture.Address.AbsoluteUri, deployment.ServicesUrl);
+        Assert.Equal(fixture.Server.BackendAddress.AbsoluteUri, deployment.BaseUrl);
+    }
+
+    [Fact]
+    public async Task An_unreachable_server_ends_the_start_with_a_message()
+    {
+        var loop = new MainLoop(new ManualClock());
+        var deployment = GameConfiguration.Development;
+        var before = deployment.BaseUrl;
+        var startup = new ServicesLauncher(loop, deployment, new HeadlessPhoneServices()).UseServer(new Uri("http://127.0.0.1:1/"));
+        string? seen = null;
+        startup.WhenDone(s => seen = s.Failure);
+        await Tick(loop, () => startup.IsDone);
+        Assert.Null(startup.Services);
+        Assert.Equal(startup.Failure, seen);
+        Assert.Contains("cannot be reached", startup.Failure);
+        Assert.Equal(before, deployment.BaseUrl);
+    }
+
+    [Fact]
+    public async Task An_embedded_server_starts_behind_progress_that_only_grows()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-embedded-" + Guid.NewGuid().ToString("N"));
+        VelmoraServer? server = null;
+        var loop = new MainLoop(new ManualClock());
+        var deployment = GameConfiguration.Development;
+        var startup = new ServicesLauncher(loop, deployment, new HeadlessPhoneServices()).StartEmbedded(async ct =>
+        {
+            server = await VelmoraServerHost.StartAsync(new ServerOptions { DataFolder = folder, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, ct);
+            return server.BaseAddress;
+        });
+        try
+        {
+            var progress = new List<double>();
+            await Tick(loop, () =>
+            {
+                progress.Add(startup.Progress);
+                return startup.IsDone;
+            }, seconds: 60);
+            Assert.NotNull(startup.Services);
+            Assert.Equal(progress.Order(), progress);
+            Assert.True(progress.Distinct().Count() > 2, "the bar moves while the server starts");
+            Assert.True(File.Exists(Path.Combine(folder, ServerOptions.DatabaseFileName)));
+            Assert.Equal(server!.BaseAddress.AbsoluteUri, deployment.ServicesUrl);
+        }
+        finally
+        {
+            if (server is not null) await server.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Desktop_credentials_live_in_the_protected_store_and_pages_open_only_as_web_addresses()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-phone-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var opened = new List<string>();
+            var quit = false;
+            var phone = new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => quit = true,
+                url => { opened.Add(url); return true; });
+            phone.SetCredential("password", "pa55 wörd");
+            Assert.Equal("pa55 wörd", new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => { }).GetCredential("password"));
+            Assert.DoesNotContain("pa55", string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)));
+            phone.DeleteCredential("password");
+            Assert.Null(phone.GetCredential("password"));
+
+            phone.OpenUrl("https://pay.example/uddokta/pay.php?amount=100&phone=ABC; rm -rf ~");
+            phone.ShowWebView("http://127.0.0.1/user-payment-history.php?player_id=1", 9, 16);
+            phone.OpenUrl("file:///etc/passwd");
+            phone.OpenUrl("--help");
+            Assert.Equal(["https://pay.example/uddokta/pay.php?amount=100&phone=ABC; rm -rf ~", "http://127.0.0.1/user-payment-history.php?player_id=1"], opened);
+
+            phone.CopyToClipboard("code");
+            phone.Quit();
+            Assert.True(quit);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task Tick(MainLoop loop, Func<bool> done, double seconds = 15)
+    {
+        var clock = (ManualClock)loop.Clock;
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the start did not end");
+            clock.Advance(MainLoop.SimulatedFrame);
+            loop.Tick();
+            await Task.Delay(2);
+        }
+    }
+}
