@@ -23,6 +23,19 @@ public sealed class AccountTests
         Assert.Equal(AccountErrors.AccountNotFound, missing.Error);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Simultaneous_first_sign_ins_of_one_device_make_one_account(bool postgres)
+    {
+        await using var server = await Stores.StartAsync(postgres);
+        var deviceId = Guid.NewGuid().ToString();
+        var logins = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            server.PostAccountAsync<LoginResult>(AccountPaths.LoginWithCustomId, new LoginWithCustomIdRequest(deviceId, true))));
+        Assert.All(logins, l => Assert.True(l.Response.IsSuccessStatusCode));
+        Assert.Single(logins.Select(l => l.Body!.AccountId).Distinct());
+        Assert.Single(logins, l => l.Body!.NewlyCreated);
+    }
+
     public static TheoryData<string, string, string?, bool, string> BadRegistrations => new()
     {
         { "ab", "secret1", null, false, AccountErrors.InvalidUsername },

@@ -67,7 +67,7 @@ public static class AccountEndpoints
         {
             var (request, problem) = await ReadBodyAsync<TRequest>(context);
             if (problem is not null) return Reject(context, path, problem);
-            return Answer(context, path, await handle(context.RequestServices, request!, context.RequestAborted));
+            return await GuardAsync(context, path, () => handle(context.RequestServices, request!, context.RequestAborted));
         });
 
     private static void MapSignedIn<TRequest, TResult>(RouteGroupBuilder group, string path,
@@ -81,8 +81,23 @@ public static class AccountEndpoints
                     StatusCodes.Status401Unauthorized);
             var (request, problem) = await ReadBodyAsync<TRequest>(context);
             if (problem is not null) return Reject(context, path, problem);
-            return Answer(context, path, await handle(context.RequestServices, caller, request!, context.RequestAborted));
+            return await GuardAsync(context, path, () => handle(context.RequestServices, caller, request!, context.RequestAborted));
         });
+
+    private static async Task<IResult> GuardAsync<T>(HttpContext context, string path, Func<Task<AccountOutcome<T>>> handle)
+    {
+        try
+        {
+            return Answer(context, path, await handle());
+        }
+        catch (System.Data.Common.DbException failure) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Accounts")
+                .LogError("Account call {Path} failed on the database: {Error}", path, failure.Message);
+            return Results.Json(new ServiceError("ServiceUnavailable", "The service is busy, please try again"), ProtocolJson.Options,
+                statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+    }
 
     private static async Task<(T? Value, ServiceError? Problem)> ReadBodyAsync<T>(HttpContext context) where T : class
     {

@@ -212,6 +212,13 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
         return rows.ToList();
     }
 
+    public async Task<PaymentRequestRow?> FindRequestAsync(long requestId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.QuerySingleOrDefaultAsync<PaymentRequestRow>(
+            $"SELECT {PaymentRequestRow.Columns} FROM payment_requests WHERE id = @requestId", new { requestId });
+    }
+
     private static int NextStatus(PaymentRequestRow request, PaymentDecision decision)
     {
         var current = (int)request.Status;

@@ -65,14 +65,35 @@ public sealed class Database : IAsyncDisposable
     /// Runs the work in one transaction: all of it is stored or none. On SQLite the transaction takes the write
     /// lock at its start (BEGIN IMMEDIATE), so two writers never both read a value the other is about to change.
     /// </summary>
+    /// <remarks>
+    /// Two requests that both find a row missing and both insert it (two first sign-ins of one device, a payment
+    /// page loaded twice at once) collide on a unique key on PostgreSQL; the loser runs once more and then finds
+    /// the winner's row.
+    /// </remarks>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var result = await work(connection, transaction);
-        await transaction.CommitAsync(cancellationToken);
-        return result;
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await OpenAsync(cancellationToken);
+                await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+                var result = await work(connection, transaction);
+                await transaction.CommitAsync(cancellationToken);
+                return result;
+            }
+            catch (DbException failure) when (attempt == 0 && IsUniqueViolation(failure))
+            {
+            }
+        }
     }
+
+    public static bool IsUniqueViolation(DbException failure) => failure switch
+    {
+        PostgresException postgres => postgres.SqlState == PostgresErrorCodes.UniqueViolation,
+        SqliteException sqlite => sqlite.SqliteErrorCode == 19 && sqlite.SqliteExtendedErrorCode is 2067 or 1555,
+        _ => false,
+    };
 
     public async ValueTask DisposeAsync()
     {

@@ -15,7 +15,7 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
     {
         if (expectedKind is not null)
         {
-            var request = (await wallet.ListRequestsAsync(null, null, 1000, cancellationToken)).FirstOrDefault(r => r.Id == requestId);
+            var request = await wallet.FindRequestAsync(requestId, cancellationToken);
             if (request is not null && request.Kind != expectedKind)
                 throw new BackendRequestException($"request #{requestId.ToString(CultureInfo.InvariantCulture)} is a {request.Kind} request");
         }
