@@ -30,9 +30,32 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
 
     protected override async Task OnClosedAsync()
     {
-        await grains.GetGrain<IPresenceGrain>(UserId!).Detach(SessionId);
-        foreach (var friend in followed) await grains.GetGrain<IPresenceGrain>(friend).Unfollow(SessionId);
-        foreach (var channel in channels) await grains.GetGrain<IChatChannelGrain>(channel).Unsubscribe(SessionId);
+        try
+        {
+            await grains.GetGrain<IPresenceGrain>(UserId!).Detach(SessionId);
+        }
+        finally
+        {
+            foreach (var friend in followed) await Quietly(() => grains.GetGrain<IPresenceGrain>(friend).Unfollow(SessionId));
+            foreach (var channel in channels) await Quietly(() => grains.GetGrain<IChatChannelGrain>(channel).Unsubscribe(SessionId));
+            ReleaseReference();
+        }
+    }
+
+    private async Task Quietly(Func<Task> cleanUp)
+    {
+        try
+        {
+            await cleanUp();
+        }
+        catch (Exception e)
+        {
+            Logger.LogDebug(e, "clean-up after the chat connection of {User} failed", UserId);
+        }
+    }
+
+    private void ReleaseReference()
+    {
         // Kept a little longer: a friend's presence may still be sending to it.
         if (reference is { } held) _ = Task.Delay(TimeSpan.FromSeconds(30)).ContinueWith(_ => grains.DeleteObjectReference<IChatObserver>(held), TaskScheduler.Default);
     }

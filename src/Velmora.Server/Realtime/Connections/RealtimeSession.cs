@@ -9,7 +9,8 @@ namespace Velmora.Server.Realtime.Connections;
 /// One realtime connection: lobby, rooms, events and remote calls. Requests are handled one at a time, so a
 /// sender's events reach its room in the order sent.
 /// </summary>
-internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo, ILogger logger)
+internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo,
+    TimeProvider time, ILogger logger)
     : ProtocolSession(socket, tokens, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
@@ -149,7 +150,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private async Task<ServerMessage?> EnterAsync(int id, string name, Func<IRoomGrain, RoomConnection, Task<JoinResult>> join)
     {
         if (CurrentRoom is not null) return Fail(id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
-        var link = new RoomLink(name, Socket, OnSeatTakenOver) { Grain = grains.GetGrain<IRoomGrain>(name) };
+        var link = new RoomLink(name, Socket.Send, OnSeatTakenOver, time) { Grain = grains.GetGrain<IRoomGrain>(name) };
         link.Reference = grains.CreateObjectReference<IRoomObserver>(link);
         localLinks.Add(link.Id, link);
         var result = await join(link.Grain, new RoomConnection(link.Id, silo, link.Reference));

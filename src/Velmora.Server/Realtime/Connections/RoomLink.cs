@@ -7,9 +7,10 @@ namespace Velmora.Server.Realtime.Connections;
 /// A connection's membership of one room: receives the room's numbered pushes, puts them back in the room's order
 /// (Orleans does not promise the order of one-way calls) and forwards them once the join answer has gone out.
 /// </summary>
-internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomLink> onTakenOver) : IRoomObserver
+internal sealed class RoomLink(string roomName, Action<ServerMessage> send, Action<RoomLink> onTakenOver, TimeProvider time) : IRoomObserver
 {
-    /// <summary>If a push never arrives, later ones are not held back forever.</summary>
+    /// <summary>If a push never arrives (a lost one-way call), later ones are held back only this long, or this many.</summary>
+    private static readonly TimeSpan MaxHoldBack = TimeSpan.FromSeconds(1);
     private const int MaxHeldBack = 1024;
 
     private readonly object gate = new();
@@ -18,6 +19,7 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
     private long nextDelivery = 1;
     private bool open;
     private bool closed;
+    private ITimer? gapTimer;
 
     public Guid Id { get; } = Guid.NewGuid();
     public string RoomName { get; } = roomName;
@@ -33,14 +35,40 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
             if (closed || delivery < nextDelivery) return Task.CompletedTask;
             early[delivery] = push;
             if (early.Count > MaxHeldBack) nextDelivery = early.Keys.First();
-            while (early.Remove(nextDelivery, out var next))
-            {
-                nextDelivery++;
-                if (open) Forward(next);
-                else beforeOpen.Add(next);
-            }
+            Drain();
         }
         return Task.CompletedTask;
+    }
+
+    private void Drain()
+    {
+        while (early.Remove(nextDelivery, out var next))
+        {
+            nextDelivery++;
+            if (open) Forward(next);
+            else beforeOpen.Add(next);
+        }
+        if (early.Count == 0)
+        {
+            gapTimer?.Dispose();
+            gapTimer = null;
+        }
+        else
+        {
+            gapTimer ??= time.CreateTimer(_ => SkipGap(), null, MaxHoldBack, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void SkipGap()
+    {
+        lock (gate)
+        {
+            gapTimer?.Dispose();
+            gapTimer = null;
+            if (closed || early.Count == 0) return;
+            nextDelivery = early.Keys.First();
+            Drain();
+        }
     }
 
     /// <summary>Called after the join answer is queued: pushes from now on go straight to the client.</summary>
@@ -57,7 +85,12 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
     /// <summary>The membership ended: later pushes are dropped.</summary>
     public void Close()
     {
-        lock (gate) closed = true;
+        lock (gate)
+        {
+            closed = true;
+            gapTimer?.Dispose();
+            gapTimer = null;
+        }
     }
 
     private void Forward(RoomPush push)
@@ -65,25 +98,25 @@ internal sealed class RoomLink(string roomName, FrameSocket socket, Action<RoomL
         switch (push)
         {
             case EventPush e:
-                socket.Send(new EventReceived { Code = e.Code, Content = e.Content, Sender = e.Sender });
+                send(new EventReceived { Code = e.Code, Content = e.Content, Sender = e.Sender });
                 break;
             case RemoteCallPush c:
-                socket.Send(new RemoteCallReceived { Name = c.Name, First = c.First, Second = c.Second, Sender = c.Sender });
+                send(new RemoteCallReceived { Name = c.Name, First = c.First, Second = c.Second, Sender = c.Sender });
                 break;
             case MemberJoinedPush j:
-                socket.Send(new PlayerJoined { Player = Wire.Player(j.Member), Rejoined = j.Rejoined });
+                send(new PlayerJoined { Player = Wire.Player(j.Member), Rejoined = j.Rejoined });
                 break;
             case MemberLeftPush l:
-                socket.Send(new PlayerLeft { Actor = l.Member.Actor, UserId = l.Member.UserId, IsInactive = l.Member.IsInactive });
+                send(new PlayerLeft { Actor = l.Member.Actor, UserId = l.Member.UserId, IsInactive = l.Member.IsInactive });
                 break;
             case MasterChangedPush m:
-                socket.Send(new MasterChanged { MasterActor = m.MasterActor });
+                send(new MasterChanged { MasterActor = m.MasterActor });
                 break;
             case PropertiesChangedPush p:
-                socket.Send(new RoomPropertiesChanged { Changed = p.Changed, IsOpen = p.IsOpen, IsVisible = p.IsVisible });
+                send(new RoomPropertiesChanged { Changed = p.Changed, IsOpen = p.IsOpen, IsVisible = p.IsVisible });
                 break;
             case SeatTakenOverPush:
-                socket.Send(new RoomLeft { Room = RoomName, Reason = RealtimeErrors.SeatTakenOver });
+                send(new RoomLeft { Room = RoomName, Reason = RealtimeErrors.SeatTakenOver });
                 onTakenOver(this);
                 break;
         }

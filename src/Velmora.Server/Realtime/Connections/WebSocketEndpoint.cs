@@ -7,7 +7,7 @@ internal enum SessionKind { Realtime, Chat }
 
 /// <summary>Accepts WebSocket connections and runs a session on each until it ends.</summary>
 internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
-    ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+    TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
     private readonly ILogger chatLogger = loggers.CreateLogger<ChatSession>();
@@ -24,7 +24,7 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
         var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
         var socket = new FrameSocket(webSocket, logger);
         ProtocolSession session = kind == SessionKind.Realtime
-            ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, logger)
+            ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, time, logger)
             : new ChatSession(socket, tokens, grains, logger);
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         await session.RunAsync(ended.Token);

@@ -27,10 +27,9 @@ public interface ILobbyObserver : IGrainObserver
 /// <summary>The index of all rooms and the count of players online; one per cluster (key 0).</summary>
 public interface ILobbyGrain : IGrainWithIntegerKey
 {
-    [OneWay]
+    /// <summary>A room's listing changed. Rooms wait for this, so that a room is findable once its creator is in it.</summary>
     Task Publish(RoomListingView listing);
 
-    [OneWay]
     Task Remove(string name, DateTimeOffset created, long version);
 
     /// <summary>Names of open, visible, not full rooms whose lobby properties match, oldest first.</summary>

@@ -52,31 +52,26 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         return Task.FromResult(error);
     }
 
-    private Task Apply(Action change)
+    private async Task Apply(Action change)
     {
         change();
-        AfterChange();
-        return Task.CompletedTask;
+        await AfterChange();
     }
 
-    private Task<T> Apply<T>(Func<T> change)
+    private async Task<T> Apply<T>(Func<T> change)
     {
         var result = change();
-        AfterChange();
-        return Task.FromResult(result);
+        await AfterChange();
+        return result;
     }
 
-    private void AfterChange()
+    private async Task AfterChange()
     {
         var gone = room.Expire(Now);
         SendPushes();
-        if (gone)
-        {
-            Closed();
-            return;
-        }
-        PublishListing();
         ScheduleExpiry();
+        if (gone) await Closed();
+        else await PublishListing();
     }
 
     private void SendPushes()
@@ -98,7 +93,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         room.Outbox.Clear();
     }
 
-    private void PublishListing()
+    private async Task PublishListing()
     {
         if (!room.Exists) return;
         var listing = new RoomListingView(Name, room.PlayerCount, room.Spec!.MaxPlayers, room.IsOpen, room.IsVisible,
@@ -106,7 +101,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         if (lastListing is not null && SameListing(lastListing, listing)) return;
         listing = listing with { Version = ++listingVersion };
         lastListing = listing;
-        Lobby.Publish(listing).Ignore();
+        await Lobby.Publish(listing);
     }
 
     private static bool SameListing(RoomListingView a, RoomListingView b) =>
@@ -114,14 +109,15 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         && a.Properties.Count == b.Properties.Count
         && a.Properties.All(p => b.Properties.TryGetValue(p.Key, out var v) && Equals(v, p.Value));
 
-    private void Closed()
+    private async Task Closed()
     {
-        if (lastListing is not null) Lobby.Remove(Name, lastListing.Created, ++listingVersion).Ignore();
-        lastListing = null;
         expiryTimer?.Dispose();
         expiryTimer = null;
         logger.LogInformation("room {Room} closed", Name);
         DeactivateOnIdle();
+        var listing = lastListing;
+        lastListing = null;
+        if (listing is not null) await Lobby.Remove(Name, listing.Created, ++listingVersion);
     }
 
     private void ScheduleExpiry()
@@ -140,11 +136,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             expiryTimer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
-    private Task OnExpiryDue(CancellationToken cancellation)
-    {
-        AfterChange();
-        return Task.CompletedTask;
-    }
+    private Task OnExpiryDue(CancellationToken cancellation) => AfterChange();
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
 }
