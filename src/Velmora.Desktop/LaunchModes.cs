@@ -8,6 +8,7 @@ internal static class LaunchModes
     private static IEnumerable<ILaunchMode> All()
     {
         yield return new WidgetGalleryLaunch();
+        yield return new Preview.SignInPreviewLaunch();
         yield return new BoardPreviewLaunch();
     }
 

@@ -141,10 +141,10 @@ public static class LoginSplashSceneBuilder
     private static void BuildBackdrop(Node root)
     {
         Place(root, new ImageNode("Background") { Color = Background }, CentreX, 480, 540, 960);
-        Place(root, new ImageNode("GlowRed", "circle") { Color = new Color(250, 12, 12, 34) }, 40, 120, 420, 420);
-        Place(root, new ImageNode("GlowBlue", "circle") { Color = new Color(0, 86, 255, 46) }, 520, 300, 460, 460);
-        Place(root, new ImageNode("GlowGreen", "circle") { Color = new Color(8, 174, 30, 30) }, 10, 760, 420, 420);
-        Place(root, new ImageNode("GlowYellow", "circle") { Color = new Color(255, 163, 0, 30) }, 540, 900, 380, 380);
+        // A soft halo round the mark: rings that fade outwards.
+        for (var ring = 0; ring < 5; ring++)
+            Place(root, new ImageNode("Halo" + ring.ToString(CultureInfo.InvariantCulture), "circle") { Color = new Color(70, 110, 255, 11) },
+                CentreX, 250, 260 + ring * 70, 260 + ring * 70);
 
         var mark = Place(root, new Node("Mark"), CentreX, 250, 220, 220);
         Place(mark, new ImageNode("Plate", "circle") { Color = new Color(255, 255, 255, 22) }, 110, 110, 210, 210);
@@ -162,7 +162,8 @@ public static class LoginSplashSceneBuilder
     /// <summary>The bonus pill on a sign-in button's right end.</summary>
     private static TextNode Badge(ButtonNode button, string name)
     {
-        var pill = Place(button, new ImageNode(name + "Pill", "panel") { Color = new Color(255, 255, 255, 56) }, button.Size.X - 50, button.Size.Y / 2, 74, 30);
-        return Text(pill, name, "", 37, 15, 70, 26, 14, Color.White, bold: true);
+        // Pinned over the button's top right corner, clear of its label.
+        var pill = Place(button, new ImageNode(name + "Pill", "circle") { Color = Gold }, button.Size.X - 34, 0, 78, 26);
+        return Text(pill, name, "", 39, 13, 74, 24, 14, new Color(60, 40, 0), bold: true);
     }
 }

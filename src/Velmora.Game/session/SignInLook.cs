@@ -77,8 +77,6 @@ internal sealed class DialogBuilder
         _ = backdrop;
         Card = SignInLook.Place(Root, new ImageNode("Card", "panel") { Color = Color.White, BlocksPointer = true },
             SceneManager.CanvasSize.X / 2, SceneManager.CanvasSize.Y / 2, Width, height);
-        var accent = SignInLook.Place(Card, new ImageNode("Accent", "panel") { Color = SignInLook.Gold }, Width / 2, 10, 64, 6);
-        _ = accent;
         SignInLook.Text(Card, "Title", title, Width / 2, 46, Width - 110, 40, 27, SignInLook.Ink, bold: true);
         if (closable)
         {
