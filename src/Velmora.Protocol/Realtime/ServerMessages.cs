@@ -15,6 +15,7 @@ namespace Velmora.Protocol.Realtime;
 [JsonDerivedType(typeof(RoomPropertiesChanged), "roomProperties")]
 [JsonDerivedType(typeof(RoomLeft), "roomLeft")]
 [JsonDerivedType(typeof(RoomListChanged), "roomList")]
+[JsonDerivedType(typeof(StatsChanged), "stats")]
 [JsonDerivedType(typeof(PrivateMessageReceived), "privateMessage")]
 [JsonDerivedType(typeof(ChannelMessageReceived), "channelMessage")]
 [JsonDerivedType(typeof(StatusChanged), "status")]
@@ -105,6 +106,12 @@ public sealed record RoomListChanged : ServerMessage
     public bool Full { get; init; }
     public List<RoomListing> Rooms { get; init; } = new();
     public List<string> Removed { get; init; } = new();
+}
+
+/// <summary>Sent to the connections in the lobby when they join it and every few seconds after.</summary>
+public sealed record StatsChanged : ServerMessage
+{
+    public ServerStats Stats { get; init; } = new();
 }
 
 public sealed record PrivateMessageReceived : ServerMessage

@@ -22,6 +22,7 @@ public sealed class RealtimeClient : IAsyncDisposable
     private string? lastRoomName;
     private long lastSeq;
     private bool inLobby;
+    private ServerStats stats = new();
     private ProtocolLink? reconnecting; // closed on purpose by a reconnect: not reported as a disconnection
 
     private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
@@ -40,6 +41,8 @@ public sealed class RealtimeClient : IAsyncDisposable
     public bool InRoom => Room is not null;
     public int LocalActorNumber => Room?.LocalActor ?? 0;
     public IReadOnlyList<RoomListing> RoomList { get { lock (gate) return roomList.Values.ToList(); } }
+    /// <summary>Players online and rooms, as the lobby last reported them (every few seconds while in the lobby).</summary>
+    public ServerStats Stats { get { lock (gate) return stats; } }
 
     public event Action<RoomEvent>? EventReceived;
     /// <summary>Name, first and second argument, sender's actor number.</summary>
@@ -51,6 +54,7 @@ public sealed class RealtimeClient : IAsyncDisposable
     public event Action<int>? MasterClientChanged;
     public event Action<RoomPropertiesChanged>? RoomPropertiesChanged;
     public event Action<IReadOnlyList<RoomListing>>? RoomListUpdated;
+    public event Action<ServerStats>? StatsUpdated;
     /// <summary>The server ended this client's place in the room (reason code).</summary>
     public event Action<string>? LeftRoom;
     public event Action<Exception?>? Disconnected;
@@ -138,8 +142,12 @@ public sealed class RealtimeClient : IAsyncDisposable
     public Task SetRoomPropertiesAsync(IReadOnlyDictionary<string, object?> properties, CancellationToken cancellation = default) =>
         link.RequestAsync(new SetRoomProperties { Properties = new Dictionary<string, object?>(properties) }, cancellation);
 
-    public async Task<ServerStats> GetStatsAsync(CancellationToken cancellation = default) =>
-        (await link.RequestAsync(new GetStats(), cancellation)).Stats!;
+    public async Task<ServerStats> GetStatsAsync(CancellationToken cancellation = default)
+    {
+        var fresh = (await link.RequestAsync(new GetStats(), cancellation)).Stats!;
+        lock (gate) stats = fresh;
+        return fresh;
+    }
 
     /// <summary>
     /// Sends an event to every other player of the room (payload null, an int or a string). Returns at once; the
@@ -268,6 +276,10 @@ public sealed class RealtimeClient : IAsyncDisposable
                 break;
             case RoomListChanged list:
                 OnRoomList(list);
+                break;
+            case StatsChanged s:
+                lock (gate) stats = s.Stats;
+                StatsUpdated?.Invoke(s.Stats);
                 break;
             case RoomLeft left:
                 lock (gate) room = null;

@@ -207,6 +207,7 @@ public sealed class RoomLifeTests(SharedRealtimeServer shared)
         var name = UniqueName("empty");
         await watcher.JoinLobbyAsync();
         Assert.True(watcher.InLobby);
+        Assert.True(watcher.Stats.PlayersOnline >= 2);             // the lobby reports players online on joining
 
         await client.CreateRoomAsync(Room(name, maxPlayers: 4, emptyRoomTtlMs: 300));
         await Eventually.True(() => watcher.RoomList.Any(r => r is { PlayerCount: 1, MaxPlayers: 4, IsOpen: true, IsVisible: true } && r.Name == name), "the lobby lists the room");

@@ -21,7 +21,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private RoomLink? room;
     private ILobbyObserver? lobbyReference;
     private bool lobbyOpen;
-    private readonly List<RoomListChanged> lobbyBeforeOpen = new();
+    private readonly List<ServerMessage> lobbyBeforeOpen = new();
 
     private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(0);
 
@@ -73,7 +73,9 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         }
         lobbyReference ??= grains.CreateObjectReference<ILobbyObserver>(this);
         var rooms = await Lobby.Subscribe(SessionId, lobbyReference);
+        var stats = await Lobby.GetStats();
         Socket.Send(new RoomListChanged { Full = true, Rooms = rooms.Select(Wire.Listing).ToList() });
+        Socket.Send(new StatsChanged { Stats = new ServerStats { PlayersOnline = stats.PlayersOnline, Rooms = stats.Rooms } });
         Socket.Send(Ok(m.Id));
         lock (gate)
         {
@@ -103,9 +105,14 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         _ = Task.Delay(ReferenceGrace).ContinueWith(_ => grains.DeleteObjectReference<ILobbyObserver>(reference), TaskScheduler.Default);
     }
 
-    public Task OnRoomListChanged(List<RoomListingView> changed, List<string> removed)
+    public Task OnRoomListChanged(List<RoomListingView> changed, List<string> removed) =>
+        ToLobby(new RoomListChanged { Rooms = changed.Select(Wire.Listing).ToList(), Removed = removed });
+
+    public Task OnStats(LobbyStats stats) =>
+        ToLobby(new StatsChanged { Stats = new ServerStats { PlayersOnline = stats.PlayersOnline, Rooms = stats.Rooms } });
+
+    private Task ToLobby(ServerMessage message)
     {
-        var message = new RoomListChanged { Rooms = changed.Select(Wire.Listing).ToList(), Removed = removed };
         lock (gate)
         {
             if (lobbyReference is null) return Task.CompletedTask;

@@ -33,6 +33,13 @@ internal sealed class RoomLink(string roomName, Action<ServerMessage> send, Acti
         lock (gate)
         {
             if (closed || delivery < nextDelivery) return Task.CompletedTask;
+            if (delivery == nextDelivery && early.Count == 0)
+            {
+                nextDelivery++;
+                if (open) Forward(push);
+                else beforeOpen.Add(push);
+                return Task.CompletedTask;
+            }
             early[delivery] = push;
             if (early.Count > MaxHeldBack) nextDelivery = early.Keys.First();
             Drain();

@@ -22,6 +22,9 @@ public interface ILobbyObserver : IGrainObserver
 {
     [OneWay]
     Task OnRoomListChanged(List<RoomListingView> changed, List<string> removed);
+
+    [OneWay]
+    Task OnStats(LobbyStats stats);
 }
 
 /// <summary>The index of all rooms and the count of players online; one per cluster (key 0).</summary>

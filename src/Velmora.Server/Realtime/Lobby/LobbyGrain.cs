@@ -9,6 +9,7 @@ internal sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
 {
     private static readonly TimeSpan BatchInterval = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan TombstoneAge = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan StatsInterval = TimeSpan.FromSeconds(5);
 
     private readonly Dictionary<string, RoomListingView> rooms = new(StringComparer.Ordinal);
     // Removed rooms are remembered for a while, so that a late update cannot bring one back.
@@ -21,6 +22,7 @@ internal sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(SendBatch, new GrainTimerCreationOptions(BatchInterval, BatchInterval));
+        this.RegisterGrainTimer(SendStats, new GrainTimerCreationOptions(StatsInterval, StatsInterval));
         return Task.CompletedTask;
     }
 
@@ -88,7 +90,26 @@ internal sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<LobbyStats> GetStats() => Task.FromResult(new LobbyStats(connectionsByPlayer.Count, rooms.Count));
+    public Task<LobbyStats> GetStats() => Task.FromResult(Stats);
+
+    private LobbyStats Stats => new(connectionsByPlayer.Count, rooms.Count);
+
+    private Task SendStats(CancellationToken cancellation)
+    {
+        var stats = Stats;
+        foreach (var subscriber in subscribers.Values)
+        {
+            try
+            {
+                subscriber.OnStats(stats).Ignore();
+            }
+            catch (Exception)
+            {
+                // a connection that went away; it unsubscribes itself
+            }
+        }
+        return Task.CompletedTask;
+    }
 
     private IEnumerable<RoomListingView> VisibleRooms() =>
         rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.Created).ThenBy(r => r.Name, StringComparer.Ordinal);
