@@ -87,6 +87,8 @@ public sealed class AccountTests
         Assert.True(recovered.IsSuccessStatusCode);
         var notFound = await server.PostAccountErrorAsync(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest("karim@example.com"));
         Assert.Equal(AccountErrors.AccountNotFound, notFound.Error);
+        var recorded = await server.Server.Services.GetRequiredService<Operator.OperatorService>().RecoveryRequestsAsync();
+        Assert.Equal([("karim@example.com", null), ("Rahim@example.com", account.AccountId)], recorded.Select(r => (r.Email, r.AccountId)));
     }
 
     [SkippableTheory]

@@ -24,6 +24,7 @@ public static class OperatorCommandLine
           set-commission PERCENT                   the payout commission
           set-verification PLAYER verified|unverified|inactive
           player PLAYER                            show one player's backend record
+          recovery-requests                        account recovery requests (no mail is sent; answer them yourself)
         Without a database option the server's own configuration is used (Velmora:DataFolder, Velmora:SqlitePath,
         Velmora:Postgres), else the SQLite file in the user's data folder.
         """;
@@ -115,6 +116,11 @@ public static class OperatorCommandLine
             case "set-verification":
                 await op.SetVerificationAsync(Arg(1), Arg(2));
                 output.WriteLine($"player {Arg(1)} is {Arg(2)}");
+                return 0;
+            case "recovery-requests":
+                output.WriteLine("id\temail\taccount\trequested");
+                foreach (var r in await op.RecoveryRequestsAsync())
+                    output.WriteLine(string.Join('\t', r.Id.ToString(CultureInfo.InvariantCulture), r.Email, r.AccountId ?? "(none)", UnixTime.Format(r.RequestedAt)));
                 return 0;
             case "player":
             {

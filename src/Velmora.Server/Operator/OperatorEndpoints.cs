@@ -69,6 +69,7 @@ public static class OperatorEndpoints
             await op.SetVerificationAsync(id, body.State ?? "", ct);
             return Results.Ok(new { playerId = id, state = body.State });
         });
+        group.MapGet("/recovery-requests", (OperatorService op, CancellationToken ct) => op.RecoveryRequestsAsync(ct));
         group.MapGet("/payment-requests", (int? status, string? kind, OperatorService op, CancellationToken ct) => op.PaymentRequestsAsync(status, kind, ct));
         group.MapPost("/deposits/{id:long}/confirm", (long id, OperatorService op, CancellationToken ct) => op.ConfirmDepositAsync(id, ct));
         group.MapPost("/payment-requests/{id:long}/decide", (long id, DecisionBody body, OperatorService op, CancellationToken ct) =>

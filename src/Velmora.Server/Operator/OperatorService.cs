@@ -59,6 +59,25 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return wallet.ListRequestsAsync(status, kind, 200, cancellationToken);
     }
 
+    public sealed record RecoveryRequest(long Id, string Email, string? AccountId, long RequestedAt);
+
+    /// <summary>Account recovery requests, newest first: no mail leaves this machine, the operator answers them.</summary>
+    public async Task<IReadOnlyList<RecoveryRequest>> RecoveryRequestsAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<RecoveryRow>(
+            "SELECT id AS Id, email AS Email, account_id AS AccountId, requested_at AS RequestedAt FROM recovery_requests ORDER BY id DESC LIMIT 200");
+        return rows.Select(r => new RecoveryRequest(r.Id, r.Email, r.AccountId, r.RequestedAt)).ToList();
+    }
+
+    private sealed class RecoveryRow
+    {
+        public long Id { get; set; }
+        public string Email { get; set; } = "";
+        public string? AccountId { get; set; }
+        public long RequestedAt { get; set; }
+    }
+
     public Task<PlayerRow> PlayerAsync(string playerId, CancellationToken cancellationToken = default) => players.PlayerAsync(playerId, cancellationToken);
 
     private static string Describe(string? description, string fallback)
