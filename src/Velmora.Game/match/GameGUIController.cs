@@ -64,6 +64,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     }
 
     public readonly LudoGameController miniGame;
+    /// <summary>The catch-up of pawn positions for a player who comes back.</summary>
+    public ReconnectManager? sync;
     public bool AllPlayersReady;
     public bool SecondPlayerOnDiagonal = true;
     public List<PlayerObject> playerObjects = new();

@@ -97,6 +97,7 @@ public static class MatchSceneBuilder
         var turn = new LudoGameController(board, dice, pawnsByPosition);
         var match = new GameGUIController(board, screen, turn, localPlayerId, rotation, exits, account);
         view.Connect(turn, match);
+        match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2));
 
         leave.Clicked += () => match.LeaveGame(false);
         tipButton.Clicked += match.TIPButton;

@@ -102,7 +102,10 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
     public void Receive(byte code, object? content, int sender) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
 
     public void RaiseEvent(byte code, object? content) => Raised.Add((code, content));
-    public void RemoteCall(string name, int first, int second) { }
+    public List<(string Name, int First, int Second)> RemoteCalls { get; } = new();
+    public void RemoteCall(string name, int first, int second) => RemoteCalls.Add((name, first, second));
+    /// <summary>Delivers a remote call from another device of the room.</summary>
+    public void ReceiveCall(string name, int first, int second) => RemoteCallReceived?.Invoke(name, first, second);
     public bool ReconnectAndRejoin() => false;
     public void LeaveLobby() { }
     public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
@@ -121,8 +124,8 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
     public event Action? ConnectedToMaster;
     public event Action<DisconnectCause>? Disconnected;
     public event Action? JoinedLobby;
-#pragma warning disable CS0067 // not raised by this fake
     public event Action<string, int, int>? RemoteCallReceived;
+#pragma warning disable CS0067 // not raised by this fake
     public event Action<ClientState>? StateChanged;
     public event Action? LeftLobby;
     public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
