@@ -20,6 +20,7 @@ public sealed class VerificationTests
         }
 
         var careful = await Register();
+        Assert.Contains("\"otp_code\":\"\"", await server.GetTextAsync($"get-referral-code.php?playfab_id={careful}"));
         Assert.Equal("False", await server.GetTextAsync($"update-user-status.php?playfab_id={careful}&otp_code=1111"));
         Assert.Equal("True", await server.GetTextAsync($"update-user-status.php?playfab_id={careful}&otp_code=4321"));
         Assert.Equal("1", await server.GetTextAsync($"get-user-verification-status-new.php?playfab_id={careful}"));

@@ -192,7 +192,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
         {
             ReferralCode = player.ReferralCode,
             ReferralEarnings = player.ReferralEarnings.ToString(CultureInfo.InvariantCulture),
-            OtpCode = player.OtpCode,
+            // The verification code is a secret that anyone who knows an account id could read here; the game
+            // made the code itself and reads nothing from this member, so it stays empty.
+            OtpCode = "",
             Status = player.UserStatus,
         }]);
     }
