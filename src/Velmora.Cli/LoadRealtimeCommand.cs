@@ -69,11 +69,12 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 server = await VelmoraServerHost.StartAsync(new ServerOptions
                 {
                     SqlitePath = Path.Combine(folder, "velmora.db"),
-                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
                 });
                 url = server.BaseAddress;
             }
             var clients = new List<RealtimeClient>();
+            var report = new List<string>();
             try
             {
                 output.WriteLine($"server: {url}  rooms: {rooms}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
@@ -93,7 +94,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 await Task.WhenAll(seated.Select(room => PlayAsync(room, stop.Token)));
                 var elapsed = watch.Elapsed.TotalSeconds;
                 await Task.Delay(500); // the last events in flight
-                Report(elapsed, clients.Count, managedAfter - managedBefore, workingSetAfter - workingSetBefore);
+                report = Report(elapsed, clients.Count, managedAfter - managedBefore, workingSetAfter - workingSetBefore);
             }
             finally
             {
@@ -105,6 +106,8 @@ public sealed class LoadRealtimeCommand : ICliCommand
                     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
                 }
             }
+            // Printed after everything stopped, so that the figures end the output.
+            foreach (var line in report) output.WriteLine(line);
         }
 
         private static async Task<List<(string Id, string Token)>> SignInAsync(Uri server, int count)
@@ -202,15 +205,18 @@ public sealed class LoadRealtimeCommand : ICliCommand
             return (GC.GetTotalMemory(forceFullCollection: true), process.WorkingSet64);
         }
 
-        private void Report(double elapsedSeconds, int connections, long managedBytes, long workingSetBytes)
+        private List<string> Report(double elapsedSeconds, int connections, long managedBytes, long workingSetBytes)
         {
             string F(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
-            output.WriteLine($"events sent/s: {F(Interlocked.Read(ref sent) / elapsedSeconds)}");
-            output.WriteLine($"events delivered/s: {F(Interlocked.Read(ref delivered) / elapsedSeconds)}");
-            output.WriteLine($"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}");
-            output.WriteLine($"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}");
-            output.WriteLine($"relay p50 ms: {F(latencies.Percentile(0.50))}");
-            output.WriteLine($"relay p99 ms: {F(latencies.Percentile(0.99))}");
+            return
+            [
+                $"events sent/s: {F(Interlocked.Read(ref sent) / elapsedSeconds)}",
+                $"events delivered/s: {F(Interlocked.Read(ref delivered) / elapsedSeconds)}",
+                $"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}",
+                $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
+                $"relay p50 ms: {F(latencies.Percentile(0.50))}",
+                $"relay p99 ms: {F(latencies.Percentile(0.99))}",
+            ];
         }
     }
 
