@@ -41,7 +41,6 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private DesktopAudio? audio;
     private MainLoop? loop;
     private MouseState lastMouse;
-    private KeyboardState lastKeys;
     private readonly SdlClipboard clipboard = new();
     private int framesDrawn;
     private readonly Stopwatch drawWatch = new();
@@ -61,7 +60,9 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = false;
+        // Sixty frames a second, waiting between frames where the display does not pace them itself.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Content.RootDirectory = AppContext.BaseDirectory;
     }
@@ -75,6 +76,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnResized;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
         base.Initialize();
     }
 
@@ -104,11 +106,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (loop is null) return;
         var root = loop.Scenes.Active?.Root;
         if (root is not null && IsActive) FeedMouse(root);
-        var keyboard = IsActive ? Keyboard.GetState() : default;
-        if (IsActive) HeldKeys.Feed(keyboard, keys);
+        if (IsActive) HeldKeys.Feed(Keyboard.GetState(), keys);
         else keys.ReleaseAll();
-        if (root is not null && IsPasteStroke(keyboard)) TextEntryRouter.Paste(root, clipboard.Text);
-        lastKeys = keyboard;
         try
         {
             loop.Tick();
@@ -192,12 +191,14 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         lastMouse = mouse;
     }
 
-    private bool IsPasteStroke(KeyboardState keyboard)
+    // Key presses arrive as events, so a quick Ctrl+V between two frames is not missed.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        if (loop?.Scenes.Active?.Root is not { } root) return;
+        var keyboard = Keyboard.GetState();
         var control = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
         var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
-        bool Pressed(Keys k) => keyboard.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
-        return (control && Pressed(Keys.V)) || (shift && Pressed(Keys.Insert));
+        if ((control && e.Key == Keys.V) || (shift && e.Key == Keys.Insert)) TextEntryRouter.Paste(root, clipboard.Text);
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
