@@ -81,6 +81,22 @@ public sealed class BackendAnswerTests
     }
 
     [Fact]
+    public async Task Logged_reports_answer_and_store_what_they_carry()
+    {
+        await using var server = await TestServer.StartAsync();
+        var id = (await server.NewGuestAsync()).AccountId;
+        Assert.Equal("Success", await server.GetTextAsync($"update-users.php?playfab_id={id}&avl_coins=105&logged_type=Facebook&facebook_id=fb-1"));
+        Assert.Equal("Success", await server.GetTextAsync($"update-users-name.php?playfab_id={id}&player_name={Uri.EscapeDataString("Nila Rahman")}"));
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-second.php?playfab_id={id}&avl_coins=155&total_earning=50&win_amount=50"));
+        Assert.Equal("Success", await server.GetTextAsync(
+            $"update-games-win.php?playfab_id={id}&avl_coins=425&total_earning=320&two_player_wins=&four_player_wins=3&win_amount=270"));
+
+        var player = await server.Server.Services.GetRequiredService<Backend.PlayerLedger>().PlayerAsync(id, default);
+        Assert.Equal((425L, "Facebook", "fb-1", "Nila Rahman", 320L, 0L, 3L),
+            (player.AvlCoins, player.LoggedType, player.FacebookId, player.PlayerName, player.TotalEarning, player.TwoPlayerWins, player.FourPlayerWins));
+    }
+
+    [Fact]
     public async Task Registration_report_keeps_only_a_hash_of_the_password_and_the_name_with_its_exact_text()
     {
         await using var server = await TestServer.StartAsync();
