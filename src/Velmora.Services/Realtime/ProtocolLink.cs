@@ -45,6 +45,7 @@ public sealed class ProtocolLink : IAsyncDisposable
         builder.Scheme = builder.Scheme switch { "https" or "wss" => "wss", _ => "ws" };
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(10);
+        socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(20); // a server that stopped answering counts as lost
         try
         {
             await socket.ConnectAsync(builder.Uri, cancellation);
