@@ -15,6 +15,9 @@ public sealed class MainLoop
     /// <summary>The step taken when nothing is due later but something waits for a frame.</summary>
     public const double SimulatedFrame = 1.0 / 60;
 
+    /// <summary>Frames <see cref="RunUntil"/> runs without moving the clock before it steps a simulated frame.</summary>
+    private const int MaxFramesAtOneTime = 16;
+
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> starting = new();
@@ -24,7 +27,6 @@ public sealed class MainLoop
     private Behaviour[] updatingSnapshot = [];
     private bool updatingChanged;
     private static readonly ConcurrentDictionary<Type, bool> overridesUpdate = new();
-    private readonly List<Animator> animatorBuffer = new();
     private double lastTick;
 
     public MainLoop(IClock clock, ILoggerFactory? loggerFactory = null, IAudio? audio = null)
@@ -119,12 +121,8 @@ public sealed class MainLoop
             catch (Exception error) when (Errors.Handle(error)) { }
         }
         Tweens.Update(now);
-        if (Animators.Count > 0)
-        {
-            animatorBuffer.Clear();
-            animatorBuffer.AddRange(Animators);
-            foreach (var a in animatorBuffer) a.Update(now);
-        }
+        // By index: an animation that ends can start or drop others; those added are seen this frame.
+        for (var i = 0; i < Animators.Count; i++) Animators[i].Update(now);
         if (updatingChanged)
         {
             updatingSnapshot = updating.ToArray();
@@ -160,10 +158,15 @@ public sealed class MainLoop
     {
         if (Clock is not ManualClock manual) throw new InvalidOperationException("RunUntil needs a manual clock");
         var limit = manual.Now + maxSeconds;
+        var framesAtThisTime = 0;
         while (true)
         {
             Tick();
             if (done()) return true;
+            // A call made for "now" after this frame's calls ran (a zero delay set by an animation's end, say)
+            // runs in a frame at the same time, rather than a simulated frame later.
+            if (Calls.NextDue is { } due && due <= manual.Now && ++framesAtThisTime < MaxFramesAtOneTime) continue;
+            framesAtThisTime = 0;
             var wake = NextWake();
             if (wake is null && busyEachFrame?.Invoke() != true) return false;
             var next = wake is { } w && w > manual.Now ? w : manual.Now + SimulatedFrame;

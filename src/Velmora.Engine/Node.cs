@@ -34,20 +34,31 @@ public class Node
 
     public int SiblingIndex
     {
-        get => Parent?.children.IndexOf(this) ?? 0;
+        get => Parent is null ? 0 : IndexAmong(Parent.children);
         set
         {
             if (Parent is null) return;
             var siblings = Parent.children;
-            var current = siblings.IndexOf(this);
+            var current = IndexAmong(siblings);
             var target = Math.Clamp(value, 0, siblings.Count - 1);
             if (current == target) return; // already there: nothing to shift
-            siblings.RemoveAt(current);
-            siblings.Insert(target, this);
+            // Shift the nodes in between by one place, in place: draw order changes many times a frame.
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(siblings);
+            if (current < target) span.Slice(current + 1, target - current).CopyTo(span.Slice(current));
+            else span.Slice(target, current - target).CopyTo(span.Slice(target + 1));
+            span[target] = this;
         }
     }
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    // By reference: nodes are never equal to one another but themselves.
+    private int IndexAmong(List<Node> siblings)
+    {
+        for (var i = 0; i < siblings.Count; i++)
+            if (ReferenceEquals(siblings[i], this)) return i;
+        return -1;
+    }
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
     public T Add<T>(T child) where T : Node

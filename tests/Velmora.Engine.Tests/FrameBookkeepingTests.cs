@@ -54,3 +54,31 @@ public class FrameBookkeepingTests
         Assert.Equal(["b", "a"], parent.Children.Select(c => c.Name));
     }
 }
+
+public class RunUntilSameTimeTests
+{
+    [Fact]
+    public void A_call_made_for_now_after_the_calls_ran_runs_without_moving_the_clock()
+    {
+        var clock = new ManualClock();
+        var loop = new MainLoop(clock);
+        var owner = new Node();
+        var animator = new Animator(loop, owner).AddState("roll", 0.5);
+        double? ranAt = null;
+        var calls = loop.Calls;
+        animator.Play("roll", () => calls.Invoke(owner, "next", loop.Time, 0, () => ranAt = loop.Time));
+        Assert.True(loop.RunUntil(() => ranAt is not null, 5));
+        Assert.Equal(0.5, ranAt!.Value, 9);
+    }
+
+    [Fact]
+    public void A_task_that_waits_frame_after_frame_still_moves_the_clock()
+    {
+        var clock = new ManualClock();
+        var loop = new MainLoop(clock);
+        static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+        loop.StartTask(Forever());
+        Assert.False(loop.RunUntil(() => false, 1));
+        Assert.True(clock.Now > 0.9);
+    }
+}
