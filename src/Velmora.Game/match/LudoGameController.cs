@@ -24,6 +24,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     private readonly BoardContext board;
     private readonly IRealtimeClient realtime;
+    private Action? rollDiceWithDelay, finishTurnWithDelay;
 
     public LudoGameController(BoardContext board, IReadOnlyList<GameDiceController> dice,
         IReadOnlyList<IReadOnlyList<LudoPawnController>> pawnsByPosition) : base(board.Loop)
@@ -82,7 +83,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     public void BotTurn(bool first)
     {
         if (first) SixStepsCount = 0;
-        Invoke(nameof(RollDiceWithDelay), BotRollDelay, RollDiceWithDelay);
+        Invoke(nameof(RollDiceWithDelay), BotRollDelay, rollDiceWithDelay ??= RollDiceWithDelay);
         botCounter++;
     }
 
@@ -124,7 +125,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             {
                 nextShotPossible = false;
                 Unhighlight();
-                Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, sendFinishTurnWithDelay);
+                Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
                 return;
             }
         }
@@ -147,7 +148,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         {
             Log.LogInformation("game controller call finish turn");
             gUIController?.PauseTimers();
-            Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, sendFinishTurnWithDelay);
+            Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
             return;
         }
 

@@ -45,11 +45,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     public double Fill => fill;
     public bool Shown => timerObject.ActiveInHierarchy;
 
-    public void Pause()
-    {
-        paused = true;
-        CancelInvoke(WakeName);
-    }
+    public void Pause() => paused = true;
 
     public void restartTimer()
     {
@@ -74,7 +70,6 @@ public sealed class UpdatePlayerTimer : Behaviour
         timerObject.SetActive(false);
         SetFill(1);
         paused = false;
-        CancelInvoke(WakeName);
     }
 
     public override void Update()
@@ -100,21 +95,25 @@ public sealed class UpdatePlayerTimer : Behaviour
             RanOut?.Invoke(this);
             return;
         }
-        if (!IsInvoking(WakeName)) ScheduleWake();
+        ScheduleWake();
     }
 
     private const string WakeName = "wake";
+    private double? wakeDue;
+    private Action? wakeAction;
 
     // The ring changes every frame, but a loop that skips idle frames must still wake when the warning is due
-    // and when the ring empties.
+    // and when the ring empties. One pending wake is enough: one that comes too early only leads to the next.
     private void ScheduleWake()
     {
         var seconds = turnSeconds();
         if (seconds <= 0 || paused) return;
         var untilWarning = (fill - WarningFill) * seconds;
-        var delay = !timeSoundsStarted && untilWarning > 0 ? untilWarning : fill * seconds;
+        var due = Loop.Time + (!timeSoundsStarted && untilWarning > 0 ? untilWarning : fill * seconds);
+        if (wakeDue is { } pending && pending <= due + 1e-9) return;
         CancelInvoke(WakeName);
-        Invoke(WakeName, delay, static () => { });
+        wakeDue = due;
+        Invoke(WakeName, due - Loop.Time, wakeAction ??= () => wakeDue = null);
     }
 
     private void SetFill(double value)
