@@ -38,6 +38,7 @@ internal sealed class CanvasPainter : IDisposable
 
     public void Begin(CanvasViewport view)
     {
+        EndBatch();
         View = view;
         clips.Clear();
         clips.Push(Rectangle.Intersect(ToPixels(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y)), device.Viewport.Bounds));

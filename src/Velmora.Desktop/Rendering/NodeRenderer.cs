@@ -14,6 +14,7 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
 {
     private readonly List<DropdownNode> openDropdowns = new();
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
 
     /// <summary>Seconds, for the caret's blink.</summary>
     public double Time { get; set; }
@@ -22,10 +23,22 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     {
         openDropdowns.Clear();
         painter.Begin(view);
-        painter.FillRect(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y), WidgetLook.CanvasBackground);
-        DrawNode(root);
-        foreach (var dropdown in openDropdowns) DrawOptions(dropdown, Box.Of(dropdown.WorldRect));
-        painter.End();
+        try
+        {
+            painter.FillRect(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y), WidgetLook.CanvasBackground);
+            DrawNode(root);
+            foreach (var dropdown in openDropdowns) DrawOptions(dropdown, Box.Of(dropdown.WorldRect));
+        }
+        catch (Exception e)
+        {
+            // A node that cannot be drawn must not freeze the screen: the frame shows what was drawn before it.
+            if (reportedFailures.Add(e.GetType().FullName + e.Message))
+                logger.LogError(e, "Drawing the screen failed: {Message}", e.Message);
+        }
+        finally
+        {
+            painter.End();
+        }
     }
 
     private void DrawNode(Node node)
