@@ -2,11 +2,12 @@ using Microsoft.Extensions.Logging;
 using Velmora.Desktop;
 
 var playOffline = PlayOfflineLaunch.FromArguments(ref args);
+var online = OnlineLaunch.FromArguments(ref args, out var serverError);
 var options = DesktopOptions.Parse(args);
-if (options.Errors.Count > 0)
+if (options.Errors.Count > 0 || serverError is not null)
 {
-    foreach (var error in options.Errors) Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: Velmora [--demo] [--widgets] [--rotation 0-3] [--window-size WxH] [--screenshot PATH [--screenshot-after SECONDS]]");
+    foreach (var error in options.Errors.Append(serverError).OfType<string>()) Console.Error.WriteLine(error);
+    Console.Error.WriteLine("usage: Velmora [--server URL] [--board] [--demo] [--widgets] [--rotation 0-3] [--window-size WxH] [--screenshot PATH [--screenshot-after SECONDS]]");
     return 2;
 }
 
@@ -21,7 +22,7 @@ var log = loggerFactory.CreateLogger("Velmora");
 
 try
 {
-    using var window = new VelmoraWindow(options, loggerFactory, playOffline ?? LaunchModes.Choose(options));
+    using var window = new VelmoraWindow(options, loggerFactory, playOffline ?? online.Choose(options));
     window.Run();
     return window.Failed ? 1 : 0;
 }
