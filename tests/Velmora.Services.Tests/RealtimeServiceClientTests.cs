@@ -193,6 +193,32 @@ public sealed class RealtimeServiceClientTests(ServerFixture fixture)
         Assert.Equal(ClientState.Disconnected, stranger.Realtime.State);
     }
 
+    [Fact]
+    public async Task Outside_a_room_a_lost_connection_comes_back_by_itself_but_a_deliberate_disconnect_stays()
+    {
+        await using var client = new TestClient(fixture.Address);
+        await client.ConnectRealtime();
+        var realtime = (RealtimeServiceClient)client.Realtime;
+        var masters = 0;
+        realtime.ConnectedToMaster += () => masters++;
+        realtime.BackgroundTimeout = 0;
+        realtime.ApplicationPaused(true);
+        await client.Until(() => realtime.State == ClientState.Disconnected, "the drop");
+        client.Loop.Advance(5);
+        Assert.Equal(ClientState.Disconnected, realtime.State); // nothing is made again in the background
+        realtime.ApplicationPaused(false);
+        await client.Until(() => masters == 1 && realtime.IsConnectedToMaster, "the new connection");
+
+        var causes = new List<DisconnectCause>();
+        realtime.Disconnected += causes.Add;
+        realtime.Disconnect();
+        await client.Until(() => causes.Count == 1, "the disconnect");
+        Assert.Equal(DisconnectCause.DisconnectByClient, causes[0]);
+        client.Loop.Advance(40);
+        for (var i = 0; i < 20; i++) client.Frame();
+        Assert.Equal((ClientState.Disconnected, 1), (realtime.State, masters));
+    }
+
     /// <summary>Keeps a second client's loop running while the test waits on another.</summary>
     private static async Task Pump(TestClient client, Func<bool> until)
     {

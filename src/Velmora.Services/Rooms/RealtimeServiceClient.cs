@@ -40,6 +40,8 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     private TaskHandle? backgroundTask;
     private bool paused;
     private int connectAttempt;
+    private bool disconnectedByClient;
+    private TaskHandle? reconnectTask;
 
     /// <param name="server">The services server's address ("http://host:port/").</param>
     public RealtimeServiceClient(MainLoop loop, Uri server)
@@ -94,6 +96,7 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
             return;
         }
         options = connectOptions;
+        disconnectedByClient = false;
         SetState(ClientState.Connecting);
         var attempt = ++connectAttempt;
         loop.Deliver(RealtimeClient.ConnectAsync(server, connectOptions.UserId, connectOptions.Token), connected => OnConnected(connected, attempt), error =>
@@ -115,7 +118,9 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
             _ = connected.DisposeAsync().AsTask();
             return;
         }
+        var old = client;
         client = connected;
+        if (old is not null) _ = old.DisposeAsync().AsTask();
         Attach(connected);
         SetState(ClientState.ConnectedToMaster);
         StartStats();
@@ -126,6 +131,8 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     public void Disconnect()
     {
         lobbyWanted = false;
+        disconnectedByClient = true;
+        loop.StopTask(reconnectTask);
         if (State == ClientState.Connecting)
         {
             connectAttempt++;
@@ -201,6 +208,34 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
         paused = isPaused;
         loop.StopTask(backgroundTask);
         backgroundTask = isPaused ? loop.StartTask(DropAfterBackgroundTimeout()) : null;
+        if (!isPaused) KeepConnectedOutsideRooms();
+    }
+
+    /// <summary>
+    /// Outside a room a lost connection is made again by the client itself, with growing pauses, so that the menu
+    /// comes back to life; in a room the game decides when to rejoin (<see cref="ReconnectAndRejoin"/>).
+    /// </summary>
+    private void KeepConnectedOutsideRooms()
+    {
+        if (reconnectTask is { IsRunning: true } || !ShouldReconnectToMaster) return;
+        reconnectTask = loop.StartTask(ReconnectToMaster());
+    }
+
+    private bool ShouldReconnectToMaster =>
+        State == ClientState.Disconnected && lastRoomName is null && options is not null && !disconnectedByClient && !paused;
+
+    private IEnumerator ReconnectToMaster()
+    {
+        var pause = 2.0;
+        while (ShouldReconnectToMaster)
+        {
+            yield return Wait.Seconds(pause);
+            if (!ShouldReconnectToMaster) yield break;
+            pause = Math.Min(pause * 2, 30);
+            log.LogInformation("Connecting to the realtime service again");
+            Connect(options!);
+            yield return Wait.Until(() => State != ClientState.Connecting);
+        }
     }
 
     private IEnumerator DropAfterBackgroundTimeout()
@@ -324,6 +359,7 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
         if (State == ClientState.Disconnected)
         {
             ForgetRoom();
+            KeepConnectedOutsideRooms();
             return;
         }
         if (!InRoom || client is not { } current) return;
@@ -452,6 +488,7 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
         ForgetRoom();
         SetState(ClientState.Disconnected);
         Disconnected?.Invoke(cause);
+        KeepConnectedOutsideRooms();
     }
 
     private void ForgetRoom()
@@ -488,6 +525,8 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        disconnectedByClient = true;
+        loop.StopTask(reconnectTask);
         loop.StopTask(statsTask);
         loop.StopTask(backgroundTask);
         var current = client;
