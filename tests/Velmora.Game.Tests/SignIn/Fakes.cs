@@ -69,6 +69,11 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
 
     public void Connect(RealtimeConnectOptions options)
     {
+        if (State != ClientState.Disconnected)
+        {
+            IgnoredConnects++;
+            return;
+        }
         Connected = options;
         ConnectCount++;
         NickName = options.UserId;
@@ -84,18 +89,26 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
     {
         if (!IsConnectedToMaster) return;
         State = ClientState.JoiningLobby;
-        var timer = new LobbyTimer(loop, LobbyDelay, () =>
+        _ = new Later(loop, LobbyDelay, () =>
         {
             State = ClientState.JoinedLobby;
             JoinedLobby?.Invoke();
         });
-        _ = timer;
     }
+
+    /// <summary>Seconds a deliberate disconnect takes to close; meanwhile a connect is ignored, as the real client does.</summary>
+    public double DisconnectDelay { get; set; }
+    public int IgnoredConnects { get; private set; }
 
     public void Disconnect()
     {
-        State = ClientState.Disconnected;
-        loop.Post(() => Disconnected?.Invoke(DisconnectCause.DisconnectByClient));
+        if (State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        State = ClientState.Disconnecting;
+        _ = new Later(loop, DisconnectDelay, () =>
+        {
+            State = ClientState.Disconnected;
+            Disconnected?.Invoke(DisconnectCause.DisconnectByClient);
+        });
     }
 
     /// <summary>Delivers an event from another player of the room.</summary>
@@ -142,9 +155,9 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
 #pragma warning restore CS0067
 
     /// <summary>A delayed call on the loop, so that the clock can jump to it.</summary>
-    private sealed class LobbyTimer : Behaviour
+    private sealed class Later : Behaviour
     {
-        public LobbyTimer(MainLoop loop, double delay, Action action) : base(loop)
+        public Later(MainLoop loop, double delay, Action action) : base(loop)
         {
             Persistent = true;
             Invoke("join", delay, () =>

@@ -134,6 +134,8 @@ public class SignInTests : IDisposable
         var device = Device();
         Register(device, "01712345678", "secret99", "Rafi");
         var old = device.Session;
+        // The old connection takes a while to close; the next sign-in waits for it instead of being ignored.
+        device.Realtime.DisconnectDelay = 20;
         device.Session.switchUser();
         device.Loop.Tick();
         Assert.Equal(LoginSplashSceneBuilder.SceneName, device.SceneName);
@@ -145,8 +147,10 @@ public class SignInTests : IDisposable
         device.Settle(1);
         Assert.True(device.Screen.loginCanvas.ActiveSelf);
         device.Screen.guestButton.Click();
-        Assert.True(device.ReachesMenu());
+        Assert.True(device.ReachesMenu(60));
         Assert.NotEqual(old.PlayFabId, device.Session.PlayFabId);
+        Assert.Equal(device.Session.PlayFabId, device.Realtime.Connected?.UserId);
+        Assert.Equal(0, device.Realtime.IgnoredConnects);
     }
 
     [Fact]
