@@ -65,7 +65,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         var loop = context.Loop;
         var dataFolder = ServerOptions.DefaultDataFolder;
         var phone = new DesktopPhoneServices(new ProtectedCredentialStore(Path.Combine(dataFolder, "credentials")),
-            context.LoggerFactory, quit: () => Environment.Exit(0));
+            context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server));
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server) : launcher.StartEmbedded(StartEmbeddedAsync);
         var device = new SessionDevice { Settings = new SettingsStore(SettingsStore.DefaultPath()), Keys = context.Keys };

@@ -16,16 +16,43 @@ public sealed class DesktopPhoneServices : IPhoneServices
     private readonly ILogger log;
     private readonly Action quit;
     private readonly Func<string, bool> openInBrowser;
+    private readonly Func<bool> reachability;
 
     /// <param name="quit">Closes the program (the window's exit).</param>
     /// <param name="openInBrowser">Opens an address in a browser; the platform's opener when not given.</param>
+    /// <param name="reachability">Whether the game's services can be reached; any network interface up when not given.</param>
     public DesktopPhoneServices(ProtectedCredentialStore credentials, ILoggerFactory loggerFactory, Action quit,
-        Func<string, bool>? openInBrowser = null)
+        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null)
     {
         this.credentials = credentials;
         this.quit = quit;
         log = loggerFactory.CreateLogger<DesktopPhoneServices>();
         this.openInBrowser = openInBrowser ?? OpenWithPlatformOpener;
+        this.reachability = reachability ?? AnyNetworkUp();
+    }
+
+    /// <summary>
+    /// Reachability for services at <paramref name="server"/>: always for services on this machine (they need no
+    /// network, and a laptop offline still plays on its own services), otherwise whether any network is up.
+    /// </summary>
+    public static Func<bool> ReachabilityOf(Uri? server) =>
+        server is null || server.IsLoopback ? () => true : AnyNetworkUp();
+
+    /// <summary>Whether any network is up, asked of the system at most once a second: the game asks every frame.</summary>
+    private static Func<bool> AnyNetworkUp()
+    {
+        long? checkedAt = null;
+        var up = true;
+        return () =>
+        {
+            var now = Environment.TickCount64;
+            if (checkedAt is not { } last || now - last >= 1000)
+            {
+                up = NetworkInterface.GetIsNetworkAvailable();
+                checkedAt = now;
+            }
+            return up;
+        };
     }
 
     /// <summary>What the screenshot request asked for; a desktop window saves its own pictures.</summary>
@@ -33,7 +60,7 @@ public sealed class DesktopPhoneServices : IPhoneServices
 
     public event Action<WebViewNotice>? WebViewNotice;
 
-    public bool InternetReachable => NetworkInterface.GetIsNetworkAvailable();
+    public bool InternetReachable => reachability();
 
     public void OpenUrl(string url)
     {
