@@ -13,11 +13,11 @@ namespace Velmora.Services.Tests.Support;
 /// </summary>
 public sealed class TestClient : IAsyncDisposable
 {
-    public TestClient(Uri server, ILoggerFactory? loggerFactory = null)
+    public TestClient(Uri server, ILoggerFactory? loggerFactory = null, HeadlessPhoneServices? phone = null)
     {
         Clock = new ManualClock();
         Loop = new MainLoop(Clock, loggerFactory);
-        Phone = new HeadlessPhoneServices();
+        Phone = phone ?? new HeadlessPhoneServices();
         Services = ServiceConnector.Connect(Loop, server, Phone);
         var deployment = GameConfiguration.Development;
         ServerAddress.Apply(server, deployment);
