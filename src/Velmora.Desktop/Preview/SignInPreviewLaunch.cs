@@ -6,7 +6,7 @@ namespace Velmora.Desktop.Preview;
 
 /// <summary>
 /// <c>--preview-signin[=SCREEN]</c>: the sign-in scene's screens as drawn, without services, to look at them:
-/// signin (the default), splash, login, register, forgot, otp, status or update.
+/// signin (the default), splash, login, register, forgot, otp, status, update, or the menu.
 /// </summary>
 internal sealed class SignInPreviewLaunch : ILaunchMode
 {
@@ -18,7 +18,11 @@ internal sealed class SignInPreviewLaunch : ILaunchMode
     public void Start(LaunchContext context)
     {
         var which = Screen(context.Options) ?? "signin";
-        context.Loop.Scenes.Register(SceneName, scene => Show(LoginSplashSceneBuilder.Build(scene.Root, new NoFacebookSignIn().UnavailableReason), which));
+        context.Loop.Scenes.Register(SceneName, scene =>
+        {
+            if (which == "menu") ShowMenu(scene.Root);
+            else Show(LoginSplashSceneBuilder.Build(scene.Root, new NoFacebookSignIn().UnavailableReason), which);
+        });
         context.Loop.Scenes.Load(SceneName);
     }
 
@@ -57,6 +61,13 @@ internal sealed class SignInPreviewLaunch : ILaunchMode
                 break;
             case "update": screen.serverStatusDialogAppVersion.SetActive(true); break;
         }
+    }
+
+    private static void ShowMenu(Node root)
+    {
+        var menu = Game.Menu.MenuScreen.Build(root);
+        menu.PlayerName.Text = "Guest418203";
+        menu.Balance.Text = "1250 BDT";
     }
 
     private static void Open(Node dialog, InputFieldNode field)

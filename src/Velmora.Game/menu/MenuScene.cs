@@ -60,13 +60,15 @@ public sealed class MenuScreen
     public static MenuScreen Build(Node root)
     {
         Place(root, new ImageNode("Background") { Color = new Color(22, 27, 58) }, 270, 480, 540, 960);
-        Place(root, new ImageNode("Glow", "circle") { Color = new Color(0, 86, 255, 40) }, 270, 300, 620, 620);
+        for (var ring = 0; ring < 5; ring++)
+            Place(root, new ImageNode("Halo" + ring.ToString(CultureInfo.InvariantCulture), "circle") { Color = new Color(70, 110, 255, 11) },
+                270, 480, 300 + ring * 80, 300 + ring * 80);
 
         var bar = Place(root, new ImageNode("TopBar", "panel") { Color = new Color(255, 255, 255, 24) }, 270, 70, 500, 96);
         var avatar = Place(bar, new ImageNode("Avatar", "avatar"), 52, 48, 64, 64);
-        var name = Place(bar, new TextNode("PlayerName") { FontSize = 24, Bold = true, Color = Color.White, Align = TextAlign.Left }, 210, 34, 220, 32);
-        Place(bar, new TextNode("BalanceLabel", "BALANCE") { FontSize = 13, Bold = true, Color = new Color(196, 204, 232), Align = TextAlign.Left }, 210, 62, 220, 18);
-        var coin = Place(bar, new ImageNode("BalancePill", "panel") { Color = new Color(255, 193, 7) }, 410, 48, 150, 42);
+        var name = Place(bar, new TextNode("PlayerName") { FontSize = 24, Bold = true, Color = Color.White, Align = TextAlign.Left }, 200, 48, 200, 32);
+        Place(bar, new TextNode("BalanceLabel", "BALANCE") { FontSize = 12, Bold = true, Color = new Color(196, 204, 232) }, 410, 22, 150, 16);
+        var coin = Place(bar, new ImageNode("BalancePill", "panel") { Color = new Color(255, 193, 7) }, 410, 56, 150, 40);
         var balance = Place(coin, new TextNode("Balance") { FontSize = 20, Bold = true, Color = new Color(40, 30, 0) }, 75, 21, 140, 40);
 
         Place(root, new TextNode("Title", "Play with the computer") { FontSize = 34, Bold = true, Color = Color.White }, 270, 330, 480, 48);
