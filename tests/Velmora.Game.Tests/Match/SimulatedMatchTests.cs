@@ -31,4 +31,23 @@ public class SimulatedMatchTests
         Assert.True(first.Count > 50);
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void Two_runs_with_one_seed_print_the_same_totals()
+    {
+        string Run(int seed)
+        {
+            var summary = new SimulationSummary(4);
+            var simulator = new MatchSimulator();
+            for (var i = 0; i < 15; i++) summary.Add(simulator.Play(seed + i, new SimulationOptions(4)));
+            var text = new StringWriter();
+            summary.Write(text);
+            return text.ToString();
+        }
+
+        var first = Run(3);
+        Assert.Equal(first, Run(3));
+        Assert.NotEqual(first, Run(4));
+        Assert.Contains("matches: 15", first);
+    }
 }
