@@ -140,13 +140,13 @@ public sealed class MainLoop
     public double? NextWake()
     {
         if (!posted.IsEmpty || starting.Count > 0) return Time;
-        double? next = null;
-        void Take(double? t) { if (t is { } v && (next is null || v < next)) next = v; }
-        Take(Calls.NextDue);
-        Take(Tasks.NextWake(Time));
-        Take(Tweens.NextEnd);
-        foreach (var a in Animators) Take(a.NextEnd);
-        return next;
+        var next = double.PositiveInfinity;
+        if (Calls.NextDue is { } call && call < next) next = call;
+        if (Tasks.Count > 0 && Tasks.NextWake(Time) is { } task && task < next) next = task;
+        if (Tweens.NextEnd is { } tween && tween < next) next = tween;
+        for (var i = 0; i < Animators.Count; i++)
+            if (Animators[i].NextEnd is { } end && end < next) next = end;
+        return double.IsPositiveInfinity(next) ? null : next;
     }
 
     /// <summary>
