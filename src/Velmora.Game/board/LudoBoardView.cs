@@ -175,7 +175,8 @@ public static class LudoBoardView
         var background = root.Add(new ImageNode("Background", "dice_bg") { Size = new Vector2(DiceSize), Color = colour });
         var face = root.Add(new ImageNode("Face", "dice_1") { Size = new Vector2(DiceSize * 0.72f) });
         var anim = root.Add(new ImageNode("RollAnimation", "dice_5") { Size = new Vector2(DiceSize * 0.72f) });
-        var shadow = root.Add(new ImageNode("Shadow") { Size = new Vector2(DiceSize), Color = new Color(0, 0, 0, 140) });
+        // The shadow takes the plate's own rounded shape, darkened.
+        var shadow = root.Add(new ImageNode("Shadow", "dice_bg") { Size = new Vector2(DiceSize), Color = new Color(0, 0, 0, 140) });
         // The arrow points at the dice from the board's side.
         var towardsBoard = position is 0 or 3 ? -1 : 1;
         var arrow = root.Add(new ImageNode("Arrow", "arrow")
