@@ -64,9 +64,12 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
         {
             message = RealtimeJson.ReadClient(socket.LastFrame.Span);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
-            var text = $"The frame is not a message of this protocol: {e.Message}";
+            // Whatever the reader makes of a broken frame, it is the sender's error, answered and survived.
+            var text = e is JsonException or NotSupportedException
+                ? $"The frame is not a message of this protocol: {e.Message}"
+                : "The frame is not a message of this protocol.";
             var id = RealtimeJson.TryReadId(socket.LastFrame.Span);
             socket.Send(id is > 0 ? Fail(id.Value, RealtimeErrors.BadFrame, text) : new ErrorNotice { Error = RealtimeErrors.BadFrame, Message = text });
             return;
