@@ -22,6 +22,8 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
     public const string BoardFlag = "--board";
 
     private VelmoraServer? embedded;
+    // Held for the life of the program: the lock file keeps other copies off this device profile.
+    private DeviceProfile? profile;
 
     public Uri? Server => server;
 
@@ -64,11 +66,14 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
     {
         var loop = context.Loop;
         var dataFolder = ServerOptions.DefaultDataFolder;
-        var phone = new DesktopPhoneServices(new ProtectedCredentialStore(Path.Combine(dataFolder, "credentials")),
+        var profile = this.profile = DeviceProfile.Acquire(dataFolder);
+        var log = context.LoggerFactory.CreateLogger<OnlineLaunch>();
+        if (profile.Number > 1) log.LogInformation("Another copy of the game is running: this one is device profile {Number}", profile.Number);
+        var phone = new DesktopPhoneServices(new ProtectedCredentialStore(profile.CredentialsFolder),
             context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server));
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server) : launcher.StartEmbedded(StartEmbeddedAsync);
-        var device = new SessionDevice { Settings = new SettingsStore(SettingsStore.DefaultPath()), Keys = context.Keys };
+        var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };
         SessionScenes.Start(loop, context.Game, device, startup);
 
         async Task<Uri> StartEmbeddedAsync(CancellationToken cancellation)
@@ -79,9 +84,13 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
                 Port = 0,
                 DataFolder = dataFolder,
                 MinimumLogLevel = LogLevel.Warning,
+                ConfigureLogging = logging => logging
+                    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+                    // The silo's advice on garbage collection is for servers, not for a game that hosts its own.
+                    .AddFilter("Orleans.Runtime.Silo", LogLevel.Error),
             }, cancellation);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
-            context.LoggerFactory.CreateLogger<OnlineLaunch>().LogInformation(
+            log.LogInformation(
                 "Game services started inside the game at {Address}; other copies can join with {Flag} {Address}",
                 embedded.BaseAddress, ServerFlag, embedded.BaseAddress);
             return embedded.BaseAddress;
