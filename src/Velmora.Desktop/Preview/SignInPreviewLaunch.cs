@@ -57,6 +57,7 @@ internal sealed class SignInPreviewLaunch : ILaunchMode
             case "otp": Open(screen.otpDialog, screen.otpInputField); break;
             case "status":
                 screen.serverStatusInformationText.Text = PlayFabManager.MaintenanceText;
+                screen.serverStatusSwitchUserLink.SetActive(false);
                 screen.serverStatusDialog.SetActive(true);
                 break;
             case "update": screen.serverStatusDialogAppVersion.SetActive(true); break;

@@ -96,6 +96,8 @@ public sealed class FacebookManager : Behaviour
         SubmitOnEnter(playFabManager.otpSubmit, s.otpInputField);
 
         s.serverStatusRetryButton.Clicked += playFabManager.RetryAfterFailure;
+        s.otpSwitchUserLink.Clicked += playFabManager.switchUser;
+        s.serverStatusSwitchUserLink.Clicked += playFabManager.switchUser;
         s.updateAppButton.Clicked += playFabManager.UpdateAppButtonClicked;
         s.quitAppButton.Clicked += playFabManager.QuitApp;
     }
@@ -180,8 +182,18 @@ public sealed class FacebookManager : Behaviour
     }
 
     public void closeOtpDialog() => screen?.otpDialog.SetActive(false);
-    public void showResendotpbtn() => screen?.otpBtn.SetActive(true);
-    public void hideResendotpbtn() => screen?.otpBtn.SetActive(false);
+    // The resend button shares its row with the sign-out link.
+    public void showResendotpbtn()
+    {
+        screen?.otpBtn.SetActive(true);
+        screen?.otpSwitchUserLink.SetActive(false);
+    }
+
+    public void hideResendotpbtn()
+    {
+        screen?.otpBtn.SetActive(false);
+        screen?.otpSwitchUserLink.SetActive(true);
+    }
 
     public void showUpdateDialog()
     {

@@ -68,13 +68,15 @@ public static class LoginSplashSceneBuilder
         var otpInput = otpDialog.Field("OtpCode", "VERIFICATION CODE", "4 digits", InputContent.IntegerNumber, 4);
         var otpInfo = otpDialog.Message("OtpInformation", Error);
         var otpSubmit = otpDialog.Button("OtpSubmit", "Verify", Green);
-        var otpResend = otpDialog.Link("OtpResend", "Send the code again");
+        var otpResend = otpDialog.Link("OtpResend", "Send the code again", sharesRow: true);
         otpResend.SetActive(false);
+        var otpSwitch = otpDialog.Link("OtpSwitchUser", "Use another account");
         otpDialog.Fit();
 
         var statusDialog = new DialogBuilder(root, "ServerStatusDialog", "Server status", 0, closable: false);
         var statusText = statusDialog.Paragraph("Information", "", 84, 19, Ink);
         var retry = statusDialog.Button("Retry", "Try again", Blue);
+        var statusSwitch = statusDialog.Link("StatusSwitchUser", "Use another account");
         statusDialog.Fit();
 
         var updateDialog = new DialogBuilder(root, "UpdateDialog", "Update required", 0, closable: false);
@@ -125,9 +127,11 @@ public static class LoginSplashSceneBuilder
             otpSubmitInformationText = otpInfo,
             otpSubmitButton = otpSubmit,
             otpBtn = otpResend,
+            otpSwitchUserLink = otpSwitch,
             serverStatusDialog = statusDialog.Root,
             serverStatusInformationText = statusText,
             serverStatusRetryButton = retry,
+            serverStatusSwitchUserLink = statusSwitch,
             serverStatusDialogAppVersion = updateDialog.Root,
             updateAppButton = update,
             quitAppButton = quit,

@@ -61,11 +61,15 @@ public sealed class LoginSplashScreen
     public required ButtonNode otpSubmitButton { get; init; }
     /// <summary>Asks for the code again.</summary>
     public required ButtonNode otpBtn { get; init; }
+    /// <summary>Signs out, for a player who cannot verify this account.</summary>
+    public required ButtonNode otpSwitchUserLink { get; init; }
 
     // Server status and update dialogs.
     public required Node serverStatusDialog { get; init; }
     public required TextNode serverStatusInformationText { get; init; }
     public required ButtonNode serverStatusRetryButton { get; init; }
+    /// <summary>Signs out, shown once an account is signed in (an inactive account, a server that keeps failing).</summary>
+    public required ButtonNode serverStatusSwitchUserLink { get; init; }
     public required Node serverStatusDialogAppVersion { get; init; }
     public required ButtonNode updateAppButton { get; init; }
     public required ButtonNode quitAppButton { get; init; }

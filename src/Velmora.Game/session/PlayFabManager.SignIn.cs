@@ -417,6 +417,7 @@ public sealed partial class PlayFabManager
     {
         if (screen is null) return;
         screen.serverStatusInformationText.Text = message;
+        screen.serverStatusSwitchUserLink.SetActive(PlayFabId.Length > 0);
         screen.serverStatusDialog.SetActive(true);
         screen.serverStatusDialog.SetAsLastSibling();
     }

@@ -131,10 +131,11 @@ internal sealed class DialogBuilder
         return button;
     }
 
-    public ButtonNode Link(string name, string label)
+    /// <param name="sharesRow">placed on the row of the next link (the two are never shown together)</param>
+    public ButtonNode Link(string name, string label, bool sharesRow = false)
     {
         var link = SignInLook.LinkButton(Card, name, label, Width / 2, cursor + 18, ContentWidth, SignInLook.Link, 17);
-        cursor += 38;
+        if (!sharesRow) cursor += 38;
         return link;
     }
 

@@ -37,6 +37,7 @@ public sealed class StartScriptController(MainLoop loop, LoginSplashScreen scree
             screen.ShowProgress((float)startup.Progress, "Could not start");
             screen.serverStatusInformationText.Text = startup.Failure ?? "The game services could not be started.";
             screen.serverStatusRetryButton.SetActive(false);
+            screen.serverStatusSwitchUserLink.SetActive(false);
             screen.serverStatusDialog.SetActive(true);
             screen.serverStatusDialog.SetAsLastSibling();
             return;

@@ -131,6 +131,12 @@ public class RemoteSettingsTests : IDisposable
         Assert.Equal(expected, device.Screen.serverStatusInformationText.Text);
         device.Settle();
         Assert.NotEqual(SignInDevice.MenuSceneName, device.SceneName);
+
+        // A player stuck with this account can sign out and start again.
+        device.Screen.serverStatusSwitchUserLink.Click();
+        device.Settle(1);
+        Assert.True(device.Screen.loginCanvas.ActiveSelf);
+        Assert.False(device.Settings.HasKey(SettingsKeys.LoggedType));
     }
 
     [Fact]
