@@ -128,5 +128,12 @@ public sealed class WalletTests
         Assert.Contains("\"app_version\":\"V2\"", await server.GetTextAsync("get-server-status-new.php"));
         Assert.Equal("inactive", await server.GetTextAsync($"get-user-verification-status-new.php?playfab_id={id}"));
         Assert.Equal("25", await server.GetTextAsync($"get-user-deduct-coins-value.php?playfab_id={id}"));
+
+        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync($"uddokta/pay.php?amount=250&phone={id}")).StatusCode);
+        var pending = await server.Http.GetFromJsonAsync<JsonElement>("operator/payment-requests?status=0&kind=deposit");
+        var requestId = Assert.Single(pending.EnumerateArray()).GetProperty("id").GetInt64();
+        (await server.Http.PostAsync($"operator/deposits/{requestId}/confirm", null)).EnsureSuccessStatusCode();
+        Assert.Equal(HttpStatusCode.Conflict, (await server.Http.PostAsync($"operator/deposits/{requestId}/confirm", null)).StatusCode);
+        Assert.Equal("250", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
     }
 }
