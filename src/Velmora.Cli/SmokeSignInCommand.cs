@@ -69,10 +69,18 @@ public sealed class SmokeSignInCommand : ICliCommand
                     }, ct);
                     return embedded.BaseAddress;
                 });
-            startup.WhenDone(s => services = s.Services);
+            var watch = Stopwatch.StartNew();
+            startup.WhenDone(s =>
+            {
+                services = s.Services;
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"services ready after {watch.Elapsed.TotalSeconds:0.00} s"));
+            });
 
             SessionScenes.Start(loop, manager, device, startup);
             var reached = await RunAsync(loop, manager, startup, TimeSpan.FromSeconds(seconds));
+            Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{reached} after {watch.Elapsed.TotalSeconds:0.00} s"));
             Console.Out.WriteLine(reached);
             return reached == PlayFabManager.MenuSceneName ? 0 : 1;
         }
@@ -123,7 +131,7 @@ public sealed class SmokeSignInCommand : ICliCommand
             }
             await Task.Delay(TimeSpan.FromSeconds(Frame));
         }
-        Console.Error.WriteLine($"no menu after {limit.TotalSeconds:0} s");
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no menu after {limit.TotalSeconds:0} s"));
         return lastScene;
     }
 }

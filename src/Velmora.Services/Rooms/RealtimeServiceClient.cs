@@ -52,7 +52,8 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     }
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
-    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
+    /// <summary>Whether a connection is up; not while a reconnect is still being made.</summary>
+    public bool IsConnected => !reconnecting && State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
     public bool IsConnectedToMaster => State is ClientState.ConnectedToMaster or ClientState.JoiningLobby or ClientState.JoinedLobby;
     public bool InLobby => inLobby && State == ClientState.JoinedLobby;
     public bool InRoom => room is not null && State == ClientState.Joined;
