@@ -80,6 +80,18 @@ public sealed class BackendAnswerTests
         Assert.All(members, m => Assert.Equal(JsonValueKind.String, win.GetProperty(m).ValueKind));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Equal_reports_of_one_match_arriving_together_make_one_history_row(bool postgres)
+    {
+        await using var server = await Stores.StartAsync(postgres);
+        var id = (await server.NewGuestAsync()).AccountId;
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=50&status=0")));
+        Assert.All(answers, a => Assert.Equal("200", a));
+        using var games = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));
+        Assert.Equal("game_lost", Assert.Single(games.RootElement.EnumerateArray()).GetProperty("category").GetString());
+    }
+
     [Fact]
     public async Task Logged_reports_answer_and_store_what_they_carry()
     {

@@ -6,10 +6,11 @@ namespace Velmora.Server.Tests;
 
 public sealed class VerificationTests
 {
-    [Fact]
-    public async Task Unverified_player_is_verified_by_the_right_code_and_locked_out_after_five_wrong_ones()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Unverified_player_is_verified_by_the_right_code_and_locked_out_after_five_wrong_ones(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         await server.Server.Services.GetRequiredService<OperatorService>().SetSettingAsync(ServerSettings.NewPlayerVerification, PlayerVerification.Unverified);
         async Task<string> Register()
         {
@@ -26,8 +27,10 @@ public sealed class VerificationTests
         Assert.Equal("1", await server.GetTextAsync($"get-user-verification-status-new.php?playfab_id={careful}"));
 
         var guesser = await Register();
-        for (var guess = 1000; guess < 1000 + PlayerLedger.MaxCodeAttempts; guess++)
-            Assert.Equal("False", await server.GetTextAsync($"update-user-status.php?playfab_id={guesser}&otp_code={guess}"));
+        // Guesses sent all at once count one by one.
+        var guesses = await Task.WhenAll(Enumerable.Range(1000, PlayerLedger.MaxCodeAttempts * 4)
+            .Select(guess => server.GetTextAsync($"update-user-status.php?playfab_id={guesser}&otp_code={guess}")));
+        Assert.All(guesses, g => Assert.Equal("False", g));
         Assert.Equal("False", await server.GetTextAsync($"update-user-status.php?playfab_id={guesser}&otp_code=4321"));
         Assert.Equal("0", await server.GetTextAsync($"get-user-verification-status-new.php?playfab_id={guesser}"));
     }

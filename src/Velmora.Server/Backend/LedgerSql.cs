@@ -11,6 +11,17 @@ internal static class LedgerSql
         await connection.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerRow.Columns} FROM players WHERE id = @playerId", new { playerId }, transaction)
         ?? throw BackendRequestException.UnknownPlayer();
 
+    /// <summary>
+    /// Takes the player's row lock for the rest of the transaction, so that two requests about one player that read
+    /// and then write (equal match reports from two devices, guesses of a code) run one after the other on
+    /// PostgreSQL too; SQLite already runs one writer at a time.
+    /// </summary>
+    public static async Task LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId)
+    {
+        if (await connection.ExecuteAsync("UPDATE players SET updated_at = updated_at WHERE id = @playerId", new { playerId }, transaction) == 0)
+            throw BackendRequestException.UnknownPlayer();
+    }
+
     public static async Task<long> InsertTransactionAsync(DbConnection connection, DbTransaction transaction, string playerId,
         long amount, bool isCredit, int status, long remainingBalance, string category, string description, long now, string? trxId = null) =>
         await connection.ExecuteScalarAsync<long>(

@@ -40,6 +40,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
         var now = time.Now();
         var (accepted, reason) = await database.InTransactionAsync(async (connection, transaction) =>
         {
+            await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
             var state = await connection.QuerySingleOrDefaultAsync<CodeState>(
                 "SELECT otp_code AS OtpCode, verification AS Verification, otp_failures AS Failures, otp_locked_until AS LockedUntil FROM players WHERE id = @playerId",
                 new { playerId }, transaction) ?? throw BackendRequestException.UnknownPlayer();
@@ -165,6 +166,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
         var now = time.Now();
         await database.InTransactionAsync(async (connection, transaction) =>
         {
+            await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
             var player = await LedgerSql.RequirePlayerAsync(connection, transaction, playerId);
             var earlier = await connection.QueryFirstOrDefaultAsync<long?>(
                 "SELECT id FROM match_results WHERE player_id = @playerId AND amount = @amount AND status = @status AND reported_at > @since AND counted = 1 LIMIT 1",
