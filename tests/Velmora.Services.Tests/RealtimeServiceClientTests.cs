@@ -133,6 +133,31 @@ public sealed class RealtimeServiceClientTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task A_seat_that_is_gone_fails_the_rejoin_and_leaves_the_client_on_the_master_server()
+    {
+        // A private room keeps no seat for a dropped player.
+        var (master, guest) = await PairInRoom(fixture, MatchRoom("k" + Guid.NewGuid().ToString("N"), playerTtl: 0));
+        await using var _ = master;
+        await using var __ = guest;
+        var realtime = (RealtimeServiceClient)guest.Realtime;
+        realtime.BackgroundTimeout = 0;
+        realtime.ApplicationPaused(true);
+        await guest.Until(() => realtime.State == ClientState.Disconnected, "the drop");
+        realtime.ApplicationPaused(false);
+        await master.Until(() => master.Realtime.Players.Count == 1, "the guest gone");
+
+        RealtimeFailure? failure = null;
+        var masters = 0;
+        realtime.JoinRoomFailed += f => failure = f;
+        realtime.ConnectedToMaster += () => masters++;
+        Assert.True(realtime.ReconnectAndRejoin());
+        await guest.Until(() => failure is not null && masters == 1, "the failed rejoin");
+        Assert.Equal(RealtimeFailureCodes.JoinFailedWithRejoinerNotFound, failure!.ReturnCode);
+        Assert.True(realtime.IsConnectedToMaster);
+        Assert.False(realtime.ReconnectAndRejoin());
+    }
+
+    [Fact]
     public async Task Random_join_matches_the_key_and_a_missing_room_fails_with_its_code()
     {
         var key = "k" + Guid.NewGuid().ToString("N");

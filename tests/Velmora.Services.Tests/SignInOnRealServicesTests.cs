@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
 using Velmora.Engine;
+using Velmora.Server.Operator;
 using Velmora.Game.App;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
@@ -106,5 +108,30 @@ public sealed class SignInOnRealServicesTests(ServerFixture fixture) : IDisposab
         await device.Client.Until(() => device.Screen.registerInvalidInput.ActiveInHierarchy, "the refusal");
         Assert.Equal(PlayFabManager.InvalidInputText, device.Screen.registerInvalidInput.Text);
         Assert.Equal("", device.Client.Account.PlayFabId);
+    }
+
+    [Theory]
+    [InlineData("status", "0", "1")]
+    [InlineData("app_version", "V2", "V1")]
+    public async Task The_operator_gates_stop_the_sign_in_before_the_realtime_service(string setting, string closed, string open)
+    {
+        var operatorService = fixture.Server.Services.GetRequiredService<OperatorService>();
+        await operatorService.SetSettingAsync(setting, closed);
+        try
+        {
+            await using var device = new Device(fixture.Address, Path.Combine(folder, "gate-" + setting + ".json"));
+            await device.ShowsSignIn();
+            device.Screen.guestButton.Click();
+            var dialog = setting == "status" ? device.Screen.serverStatusDialog : device.Screen.serverStatusDialogAppVersion;
+            await device.Client.Until(() => dialog.ActiveInHierarchy, "the gate's dialog");
+            if (setting == "status") Assert.Equal(PlayFabManager.MaintenanceText, device.Screen.serverStatusInformationText.Text);
+            for (var i = 0; i < 60; i++) device.Client.Frame();
+            Assert.Equal(ClientState.Disconnected, device.Client.Realtime.State);
+            Assert.NotEqual(PlayFabManager.MenuSceneName, device.Scene);
+        }
+        finally
+        {
+            await operatorService.SetSettingAsync(setting, open);
+        }
     }
 }
