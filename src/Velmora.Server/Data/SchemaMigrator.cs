@@ -113,6 +113,11 @@ public static class SchemaMigrator
             "ALTER TABLE players ADD COLUMN otp_failures INTEGER NOT NULL DEFAULT 0",
             "ALTER TABLE players ADD COLUMN otp_locked_until BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // Two accounts made at the same moment could draw the same referral code; the key makes the later one draw again.
+            "DROP INDEX ix_players_referral",
+            "CREATE UNIQUE INDEX ux_players_referral ON players (referral_code)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;
