@@ -315,7 +315,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
         StartTimer();
     }
 
-    private void ShowWhoseTurn() => screen.StatusText.Text = playerObjects[currentPlayerIndex].name + "'s turn";
+    private void ShowWhoseTurn()
+    {
+        var current = playerObjects[currentPlayerIndex];
+        screen.StatusText.Text = current.id == myId ? "Your turn" : current.name + "'s turn";
+    }
 
     public void SendFinishTurn()
     {

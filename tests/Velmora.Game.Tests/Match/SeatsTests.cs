@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Match;
@@ -113,5 +114,38 @@ public class SeatsTests
         Assert.All(leaver.pawns, p => Assert.Equal(-1, p.currentPosition));
         Assert.Equal(2, a.Match.ActivePlayersInRoom);
         Assert.False(a.Match.FinishWindowActive);
+    }
+}
+
+public class ModeSetupTests
+{
+    [Theory]
+    [InlineData(MyGameMode.Classic, false)]
+    [InlineData(MyGameMode.Master, true)]
+    [InlineData(MyGameMode.Quick, true)]
+    public void Master_and_quick_lock_the_home_stretch_until_a_capture(MyGameMode mode, bool locked)
+    {
+        var clock = new ManualClock();
+        var d = new MatchDevice(clock, "me", ["_BOT0"], type: MyGameType.TwoPlayer, mode: mode);
+        MatchDevice.Run(clock, 0.2, d);
+        Assert.Equal(locked, d.Manager.needToKillOpponentToEnterHome);
+        Assert.All(d.Match.playerObjects, s => Assert.Equal(locked, s.homeLockObjects!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_quick_game_starts_every_seat_with_two_pawns_home_and_hidden()
+    {
+        var clock = new ManualClock();
+        var d = new MatchDevice(clock, "me", ["_BOT0", "_BOT1", "_BOT2"]);
+        d.Manager.isQuickGame = true;
+        MatchDevice.Run(clock, 0.3, d);
+        foreach (var seat in d.Match.playerObjects)
+        {
+            Assert.Equal(2, seat.finishedPawns);
+            Assert.False(seat.pawns[0].node.ActiveSelf);
+            Assert.False(seat.pawns[2].node.ActiveSelf);
+            Assert.Equal(BoardLayout.PathLength - 1, seat.pawns[0].currentPosition);
+            Assert.True(seat.pawns[1].node.ActiveSelf);
+        }
     }
 }

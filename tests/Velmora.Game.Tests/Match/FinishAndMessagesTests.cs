@@ -1,0 +1,79 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Tests.Match;
+
+public class FinishAndMessagesTests
+{
+    [Fact]
+    public void Two_people_both_see_the_result_after_the_first_finishes()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        var a = new MatchDevice(clock, "A", ["B"], room, firstPlayer: 0, type: MyGameType.TwoPlayer);
+        var b = new MatchDevice(clock, "B", ["A"], room, firstPlayer: 0, type: MyGameType.TwoPlayer);
+        MatchDevice.Run(clock, 0.5, a, b);
+        Assert.True(a.Manager.isMyTurn);
+
+        a.Match.FinishedGame(); // A's last pawn is home
+        Assert.True(a.Match.iFinished);
+        Assert.False(a.Match.FinishWindowActive); // A waits for the other device
+        MatchDevice.Run(clock, 0.5, a, b);
+
+        foreach (var d in new[] { a, b })
+        {
+            Assert.True(d.Match.FinishWindowActive);
+            Assert.Equal(["A", "B"], d.Match.playersFinished.Select(s => s.id));
+        }
+        Assert.Equal("1", a.Match.AvatarOf(0).PositionText.Text);
+        Assert.True(a.Match.AvatarOf(0).Crown.ActiveSelf);
+        Assert.Equal(1, b.Client!.Sent.Count(e => e.Code == 178));
+    }
+
+    [Fact]
+    public void A_four_seat_match_ends_for_everybody_at_its_first_finish()
+    {
+        var clock = new ManualClock();
+        var d = new MatchDevice(clock, "me", ["_BOT0", "_BOT1", "_BOT2"], firstPlayer: 3);
+        MatchDevice.Run(clock, 0.3, d);
+        Assert.True(d.Manager.isMyTurn);
+        d.Match.FinishedGame();
+        Assert.True(d.Match.FinishWindowActive);
+        Assert.Equal(4, d.Match.playersFinished.Count); // the computers still playing take the places after
+        var window = d.Scene.Screen.GameFinishWindow;
+        Assert.True(window.Backgrounds[0].ActiveSelf);
+        Assert.All(window.placeIndicators, p => Assert.True(p.ActiveSelf));
+    }
+
+    [Fact]
+    public void Chat_bubbles_emoji_and_friend_requests_from_other_devices()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        var d = new MatchDevice(clock, "A", ["B", "C"], room, type: MyGameType.Private);
+        var other = room.Join(new MainLoop(clock), "B");
+        var requests = new List<(string, string)>();
+        d.Match.FriendRequestReceived += (id, name) => requests.Add((id, name));
+        MatchDevice.Run(clock, 0.2, d);
+        var bubble = d.Match.PositionOf(1)!;
+
+        other.RaiseEvent(175, "Well played;B");
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.True(bubble.ChatBubble.ActiveSelf);
+        Assert.Equal("Well played", bubble.ChatBubbleText.Text);
+        MatchDevice.Run(clock, 3.2, d);
+        Assert.False(bubble.ChatBubble.ActiveSelf);
+
+        other.RaiseEvent(175, "a;b;B"); // a ";" in the text: the id field no longer names the sender
+        other.RaiseEvent(176, "99;B");
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.True(bubble.ChatBubbleImage.ActiveSelf);
+        Assert.Equal(d.Match.emojiSprites[^1], bubble.ChatBubbleImage.Sprite);
+
+        other.RaiseEvent(177, "B;Bea;C");
+        other.RaiseEvent(177, "B;Bea;A");
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.Equal([("B", "Bea")], requests);
+    }
+}
