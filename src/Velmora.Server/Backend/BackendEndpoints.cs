@@ -179,7 +179,7 @@ public static class BackendEndpoints
                     ? Results.Text(PaymentPages.ErrorPage(message), "text/html; charset=utf-8", Encoding.UTF8, refused.StatusCode)
                     : Results.Text(message, "text/plain; charset=utf-8", Encoding.UTF8, refused.StatusCode);
             }
-            catch (Exception failure) when (failure is System.Data.Common.DbException or TimeoutException or InvalidOperationException && !http.RequestAborted.IsCancellationRequested)
+            catch (Exception failure) when (failure is System.Data.Common.DbException or TimeoutException && !http.RequestAborted.IsCancellationRequested)
             {
                 context.Log.LogError("Backend {Script} failed on the database: {Error}", name, failure.Message);
                 const string message = "The server is busy, please try again";
