@@ -23,9 +23,10 @@ catch (ArgumentException wrong)
     Console.Error.WriteLine("velmora server: " + wrong.Message);
     return 2;
 }
-catch (IOException busy)
+catch (Exception cannot) when (cannot is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
 {
-    Console.Error.WriteLine("velmora server: cannot start: " + busy.Message);
+    // A port in use, a data folder that cannot be written, a database that cannot be reached.
+    Console.Error.WriteLine("velmora server: cannot start: " + cannot.Message);
     return 1;
 }
 await using var running = server;
