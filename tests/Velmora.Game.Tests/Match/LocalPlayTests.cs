@@ -83,4 +83,29 @@ public class LocalPlayTests
         Assert.Equal(2, f.Scene.Screen.missedChanceDots.Count(d => d.ActiveSelf));
         Assert.Equal(0, f.Leaves);
     }
+
+    [Fact]
+    public void Play_again_opens_a_fresh_match_and_exit_leaves()
+    {
+        var clock = new ManualClock();
+        var loop = new MainLoop(clock);
+        var leaves = 0;
+        var local = new LocalMatch(loop, new GameManager(), new LocalMatchOptions(2, Seed: 8), leave: () => leaves++);
+        local.Start();
+        var first = local.Current!;
+        Assert.True(loop.RunUntil(() => first.Match.AllPlayersReady, 5));
+        first.Match.ShowGameFinishWindow();
+
+        first.Screen.GameFinishWindow.PlayAgainButton.Click();
+        var second = local.Current!;
+        Assert.NotSame(first, second);
+        Assert.True(first.Match.IsDestroyed && first.Turn.IsDestroyed);
+        Assert.True(loop.RunUntil(() => second.Match.AllPlayersReady, 5));
+        Assert.False(second.Match.FinishWindowActive);
+        Assert.Equal(2, second.Match.playerObjects.Count);
+
+        second.Match.ShowGameFinishWindow();
+        second.Screen.GameFinishWindow.ExitButton.Click();
+        Assert.Equal(1, leaves);
+    }
 }
