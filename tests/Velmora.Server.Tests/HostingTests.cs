@@ -41,3 +41,36 @@ public sealed class HostingTests
         Assert.Equal(AccountErrors.NotAuthenticated, error.Error);
     }
 }
+
+public sealed class SharedDatabaseTests
+{
+    [SkippableFact]
+    public async Task Two_servers_starting_together_on_one_fresh_PostgreSQL_database_both_start()
+    {
+        Skip.If(TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
+        var schema = "t" + Guid.NewGuid().ToString("N")[..12];
+        await using var admin = new Npgsql.NpgsqlConnection(TestServer.PostgresConnectionString);
+        await admin.OpenAsync();
+        await using (var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", admin)) await create.ExecuteNonQueryAsync();
+        try
+        {
+            var options = new ServerOptions
+            {
+                PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(TestServer.PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 10 }.ConnectionString,
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            };
+            var servers = await Task.WhenAll(VelmoraServerHost.StartAsync(options), VelmoraServerHost.StartAsync(options));
+            foreach (var server in servers)
+            {
+                using var http = new HttpClient { BaseAddress = server.BackendAddress };
+                Assert.Equal("10", await http.GetStringAsync("get-payout-commision.php?"));
+                await server.DisposeAsync();
+            }
+        }
+        finally
+        {
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+}

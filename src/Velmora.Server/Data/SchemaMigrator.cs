@@ -124,20 +124,22 @@ public static class SchemaMigrator
 
     public static async Task MigrateAsync(Database database, CancellationToken cancellationToken = default)
     {
-        await using (var connection = await database.OpenAsync(cancellationToken))
+        if (database.Dialect == SqlDialect.Sqlite)
         {
-            if (database.Dialect == SqlDialect.Sqlite)
-            {
-                // WAL keeps readers and the one writer out of each other's way; the setting is stored in the file.
-                await connection.ExecuteAsync("PRAGMA journal_mode=WAL");
-            }
-            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            // WAL keeps readers and the one writer out of each other's way; the setting is stored in the file.
+            await using var connection = await database.OpenAsync(cancellationToken);
+            await connection.ExecuteAsync("PRAGMA journal_mode=WAL");
         }
 
         while (true)
         {
             var applied = await database.InTransactionAsync(async (connection, transaction) =>
             {
+                // Several servers may share one PostgreSQL database and start together: one migrates at a time.
+                // (On SQLite the transaction's write lock does the same.)
+                if (database.Dialect == SqlDialect.Postgres)
+                    await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7203001)", transaction: transaction);
+                await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: transaction);
                 var version = await CurrentVersionAsync(connection, transaction);
                 if (version >= Steps.Length) return false;
                 foreach (var statement in Steps[version])
