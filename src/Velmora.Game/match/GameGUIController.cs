@@ -54,6 +54,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         this.rotation = rotation;
         miniGame = turn;
         turn.gUIController = this;
+        turn.ChoiceOffered += () => screen.StatusText.Text = "Tap a pawn to move it";
         board.Match = this;
         myId = localPlayerId;
         board.Realtime.EventReceived += OnEvent;
@@ -293,7 +294,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private void SetMyTurn()
     {
         Manager.isMyTurn = true;
-        screen.StatusText.Text = "Your turn";
+        screen.StatusText.Text = MatchLiveliness.YourTurn;
         miniGame.setMyTurn();
         StartTimer();
     }

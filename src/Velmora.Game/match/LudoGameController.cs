@@ -54,6 +54,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     private GameManager Manager => board.Manager;
 
+    /// <summary>The local player has more than one pawn to choose from.</summary>
+    public event Action? ChoiceOffered;
     /// <summary>A roll of the local player or a bot, as finally shown: seat, value.</summary>
     public event Action<int, int>? Rolled;
     /// <summary>A bot's or another device's pawn move has started: the pawn (already holding its destination) and the value.</summary>
@@ -161,7 +163,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             return;
         }
 
-        if (!seat.isBot) return; // the movable pawns stay highlighted until the player taps one
+        if (!seat.isBot)
+        {
+            ChoiceOffered?.Invoke(); // the movable pawns stay highlighted until the player taps one
+            return;
+        }
 
         LudoPawnController? best = null;
         var bestScore = int.MinValue;

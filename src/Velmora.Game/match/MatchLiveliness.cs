@@ -10,6 +10,7 @@ namespace Velmora.Game.Match;
 /// </summary>
 public sealed class MatchLiveliness : Behaviour
 {
+    public const string YourTurn = "Your turn: tap the dice";
     private static readonly Color RingFull = new(80, 220, 120);
     private static readonly Color RingLow = new(240, 70, 60);
 
@@ -45,6 +46,10 @@ public sealed class MatchLiveliness : Behaviour
         var pulse = 1f + 0.18f * (float)Math.Sin(t * 7);
         foreach (var pawn in pawns)
             if (pawn.highlight.ActiveSelf) pawn.highlight.Scale = new Vector2(pulse);
+
+        // A roll again after a six, a capture or a finish: the dice waits for the player once more.
+        if (dice.Count > 0 && dice[0].button.Interactable && dice[0].button.ActiveInHierarchy)
+            screen.StatusText.Text = YourTurn;
 
         foreach (var position in screen.Positions)
         {
