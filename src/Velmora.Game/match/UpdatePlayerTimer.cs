@@ -60,6 +60,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         Hide();
         timerObject.SetActive(true);
+        Enabled = true;
         filledInFrame = Loop.Frame;
         ScheduleWake();
     }
@@ -67,6 +68,8 @@ public sealed class UpdatePlayerTimer : Behaviour
     /// <summary>Hides the clock; it comes back full and running.</summary>
     public void Hide()
     {
+        // A hidden clock has nothing to do each frame.
+        Enabled = false;
         timerObject.SetActive(false);
         SetFill(1);
         paused = false;
