@@ -12,6 +12,8 @@ namespace Velmora.Desktop;
 /// </summary>
 internal sealed class PlayOfflineLaunch(LocalMatchOptions match, double? autoplaySeconds) : ILaunchMode
 {
+    public const string MenuScene = "MenuScene";
+
     public bool Wants(DesktopOptions options) => true;
 
     /// <summary>Takes this mode's arguments out of <paramref name="args"/>; null when the command line does not ask for it.</summary>
@@ -53,8 +55,13 @@ internal sealed class PlayOfflineLaunch(LocalMatchOptions match, double? autopla
     {
         var loop = context.Loop;
         var settings = new SettingsStore(SettingsStore.DefaultPath());
-        // Without a menu yet, leaving the match closes the program.
-        var local = new LocalMatch(loop, context.Game, match, settings, context.Keys, leave: () => Environment.Exit(0));
+        // Leaving leads to the menu; where there is none yet, it closes the program.
+        void Leave()
+        {
+            if (loop.Scenes.IsRegistered(MenuScene)) loop.Scenes.Load(MenuScene);
+            else Environment.Exit(0);
+        }
+        var local = new LocalMatch(loop, context.Game, match, settings, context.Keys, leave: Leave);
         if (autoplaySeconds is not { } seconds)
         {
             local.Start();
