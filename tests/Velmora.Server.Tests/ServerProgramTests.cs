@@ -4,7 +4,7 @@ using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests;
 
-public sealed class DurabilityTests
+public sealed class ServerProgramTests
 {
     [Fact]
     public async Task An_answered_change_survives_kill_9_and_a_restart()
@@ -36,6 +36,34 @@ public sealed class DurabilityTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public async Task Operator_confirms_a_deposit_with_the_server_program_and_the_next_poll_credits_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var id = (await server.NewGuestAsync()).AccountId;
+        await server.GetTextAsync($"uddokta/pay.php?amount=700&phone={id}");
+
+        var (code, output) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "confirm-deposit", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("confirmed", output);
+        Assert.Equal("700", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+
+        var (refused, _) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "credit", id, "lots");
+        Assert.Equal(2, refused);
+    }
+
+    private static async Task<(int Code, string Output)> RunProgramAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return (process.ExitCode, await output + await errors);
     }
 
     private static async Task<string> NewGuestAsync(HttpClient http)
