@@ -178,8 +178,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
             if (counted)
             {
                 var won = status == 1;
+                // The match list reads status "1" as a win and anything else as a loss.
                 await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, amount, isCredit: won,
-                    won ? TransactionStatus.Success : 0, player.AvlCoins, won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
+                    won ? 1 : 0, player.AvlCoins, won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
                     (won ? "Prize of a match: " : "Stake lost in a match: ") + amount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
             }
             return 0;

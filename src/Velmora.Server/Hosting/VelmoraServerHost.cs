@@ -6,7 +6,6 @@ using Velmora.Server.Backend;
 using Velmora.Server.Data;
 using Velmora.Server.Operator;
 using Velmora.Server.Realtime;
-using Velmora.Server.Shared;
 
 namespace Velmora.Server;
 
