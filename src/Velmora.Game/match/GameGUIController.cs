@@ -34,6 +34,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public const string MessageBubbleAnimation = "MessageBubbleAnimation";
     public const string WinSound = "win";
     public const int AllowedMissedTurns = 3;
+    public const double AddedFriendSeconds = 2.0;
 
     private readonly BoardContext board;
     private readonly MatchScreen screen;
@@ -578,7 +579,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         CurrentPlayerID = id;
         var seat = Math.Max(0, GetPlayerPosition(id));
-        if (seat < SeatCount && avatarOfSeat[seat].Active) ProfileRequested?.Invoke(playerObjects[seat]);
+        if (seat >= SeatCount || !avatarOfSeat[seat].Active) return;
+        screen.PlayerInfoWindow.ShowPlayerInfo(playerObjects[seat]);
+        ProfileRequested?.Invoke(playerObjects[seat]);
     }
 
     public void AddFriendButtonClick()
@@ -586,20 +589,28 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (BotSeats.IsBotId(CurrentPlayerID) || account is null)
         {
             Log.LogInformation("Add Friend - It's bot!");
-            screen.addedFriendWindow.SetActive(true);
+            ShowAddedFriend();
             return;
         }
         var target = CurrentPlayerID;
         account.AddFriend(target, () =>
         {
             Send(FriendRequestEvent, myId + ";" + Manager.nameMy + ";" + target);
-            screen.addedFriendWindow.SetActive(true);
+            ShowAddedFriend();
             Log.LogInformation("Added friend successfully");
         }, error =>
         {
-            screen.addedFriendWindow.SetActive(true);
+            ShowAddedFriend();
             Log.LogWarning("Error adding friend: {Error}", error.Error);
         });
+    }
+
+    private void ShowAddedFriend()
+    {
+        screen.PlayerInfoWindow.Window.SetActive(false);
+        screen.addedFriendWindow.SetActive(true);
+        screen.addedFriendWindow.SetAsLastSibling();
+        Invoke(nameof(ShowAddedFriend), AddedFriendSeconds, () => screen.addedFriendWindow.SetActive(false));
     }
 
     public void TIPButton() => screen.TIPObject.SetActive(!screen.TIPObject.ActiveSelf);

@@ -68,6 +68,7 @@ public static class MatchSceneBuilder
         addedFriend.Add(new TextNode("Text", "Friend request sent") { Size = new Vector2(340, 60), FontSize = 22 });
         addedFriend.SetActive(false);
 
+        var playerInfo = new PlayerInfoWindow(root);
         var finishWindow = new GameFinishWindowController(root, localPlayerId);
 
         var screen = new MatchScreen
@@ -85,6 +86,7 @@ public static class MatchSceneBuilder
             StatusText = status,
             missedChanceDots = dots,
             GameFinishWindow = finishWindow,
+            PlayerInfoWindow = playerInfo,
         };
 
         var pawnsByPosition = new List<IReadOnlyList<LudoPawnController>>(4);
@@ -102,6 +104,7 @@ public static class MatchSceneBuilder
         leave.Clicked += () => match.LeaveGame(false);
         tipButton.Clicked += match.TIPButton;
         chatButton.Clicked += match.ShowHideChatWindow;
+        playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
         if (lively) _ = new MatchLiveliness(loop, view, screen);
         finishWindow.Window.SetAsLastSibling();
         return new MatchScene(view, screen, turn, match);

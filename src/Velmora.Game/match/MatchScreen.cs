@@ -34,4 +34,5 @@ public sealed class MatchScreen
     public required TextNode StatusText { get; init; }
     public required IReadOnlyList<Node> missedChanceDots { get; init; }
     public required GameFinishWindowController GameFinishWindow { get; init; }
+    public required PlayerInfoWindow PlayerInfoWindow { get; init; }
 }

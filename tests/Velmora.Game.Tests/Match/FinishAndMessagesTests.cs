@@ -76,4 +76,25 @@ public class FinishAndMessagesTests
         MatchDevice.Run(clock, 0.1, d);
         Assert.Equal([("B", "Bea")], requests);
     }
+
+    [Fact]
+    public void An_opponent_s_avatar_opens_its_profile_and_adding_a_bot_looks_like_adding_a_person()
+    {
+        var clock = new ManualClock();
+        var d = new MatchDevice(clock, "me", ["_BOT0"], type: MyGameType.TwoPlayer);
+        MatchDevice.Run(clock, 0.2, d);
+        var screen = d.Scene.Screen;
+        var bot = d.Match.playerObjects.First(s => s.isBot);
+
+        screen.Positions[2].AvatarButton.Click();
+        Assert.True(screen.PlayerInfoWindow.Window.ActiveSelf);
+        Assert.Equal(bot.name, screen.PlayerInfoWindow.Name.Text);
+        Assert.Contains("Games played: " + bot.data.GetPlayedGamesCount(), screen.PlayerInfoWindow.Statistics.Text);
+
+        screen.PlayerInfoWindow.AddFriendButton.Click();
+        Assert.True(screen.addedFriendWindow.ActiveSelf);
+        Assert.False(screen.PlayerInfoWindow.Window.ActiveSelf);
+        MatchDevice.Run(clock, 2.5, d);
+        Assert.False(screen.addedFriendWindow.ActiveSelf);
+    }
 }
