@@ -268,6 +268,8 @@ public sealed class LudoPawnController : Behaviour
 
     private void StopWalking()
     {
+        // A walk cut short lands nowhere; a forced position it was making must not mark the pawn's next move.
+        syncMove = false;
         CancelInvoke("step");
         foreach (var t in runningTweens) board.Loop.Tweens.Cancel(t);
         runningTweens.Clear();
@@ -463,7 +465,7 @@ public sealed class LudoPawnController : Behaviour
     {
         if (Pos == -1)
         {
-            if (isOnBoard) GoToInitPosition(false);
+            if (isOnBoard) SyncToYard();
             return;
         }
         if (Pos < 0 || Pos >= path.Count)
@@ -491,6 +493,16 @@ public sealed class LudoPawnController : Behaviour
         currentPosition = Pos;
         var to = path[Pos].Position;
         Invoke("step", singlePathSpeed, () => Walk(from, to, singlePathSpeed, true));
+    }
+
+    // Only the named pawn goes home: the devices force every pawn to its own position, so a partner forced to its
+    // square before this pawn would otherwise be swept home with it. The pawns left on the square close up.
+    private void SyncToYard()
+    {
+        var from = currentPosition;
+        if (pawnInJoint is not null) Unlink();
+        GoToInitPosition(false);
+        if (from >= 0 && from < path.Count) RepositionPawns(path[from].pawns.Count, from);
     }
 
     /// <summary>Places the pawn on its finish at once, without joining the finish square's list.</summary>

@@ -310,6 +310,48 @@ public class LandingTests
     }
 
     [Fact]
+    public void A_forced_return_home_takes_only_the_pawn_it_names_and_the_others_close_up()
+    {
+        using var f = new BoardFixture();
+        var (a, b) = (f.Pawn(0, 0), f.Pawn(0, 1));
+        f.Place((a, 10), (b, 10));
+        Assert.Same(b, a.pawnInJoint);
+        f.Place((b, -1));
+
+        Assert.False(b.isOnBoard);
+        Assert.Equal(b.initPosition, b.node.AnchoredPosition);
+        Assert.Equal(10, a.currentPosition);
+        Assert.Equal([a], a.path[10].pawns);
+        Assert.Null(a.pawnInJoint);
+        Assert.True(a.pawnTop.ActiveSelf);
+        Assert.False(a.pawnTopMultiple.ActiveSelf);
+
+        var them = f.Pawn(1, 0);
+        f.Place((a, 8), (them, BoardFixture.SameSquare(them, a, 8)));
+        Assert.NotEqual(a.path[8].Position, a.node.AnchoredPosition);
+        f.Place((them, -1));
+        Assert.Equal(a.path[8].Position, a.node.AnchoredPosition);
+        Assert.Equal(a.initScale, a.node.Scale);
+    }
+
+    [Fact]
+    public void A_forced_position_cut_short_by_a_return_home_does_not_mark_the_pawns_next_move()
+    {
+        using var f = new BoardFixture();
+        var pawn = f.Pawn(0, 0);
+        pawn.MakeSyncMove(20);
+        pawn.MakeSyncMove(-1);
+        f.Settle();
+        Assert.False(pawn.isOnBoard);
+
+        f.Turn.steps = 6;
+        pawn.MakeMove();
+        f.Settle();
+        Assert.Equal(0, pawn.currentPosition);
+        Assert.Equal(1, f.Match.FinishedTurns);
+    }
+
+    [Fact]
     public void Placed_on_the_finish_at_once_the_pawn_joins_no_list()
     {
         using var f = new BoardFixture();
