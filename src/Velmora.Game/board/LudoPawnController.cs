@@ -156,6 +156,8 @@ public sealed class LudoPawnController : Behaviour
         if (pawnInJoint is not null) turn.steps /= 2;
         SetMyTurn(false);
         gUIController?.PauseTimers();
+        // A bot's marks have served once it has chosen: left on, they would linger through a roll again.
+        if (CurrentSeatIsBot) turn.Unhighlight();
         StartMove(turn.steps);
     }
 

@@ -78,4 +78,25 @@ public class StackingTests
         pawn.button.Click();
         Assert.False(pawn.isOnBoard);
     }
+
+    [Fact]
+    public void A_bots_marks_go_when_it_moves_so_a_roll_again_shows_none_left_over()
+    {
+        using var f = new BoardFixture();
+        f.Seat(1).isBot = true;
+        f.SetCurrent(1);
+        var (moved, other, star) = (f.Pawn(1, 0), f.Pawn(1, 1), f.Pawn(1, 2));
+        var mine = f.Pawn(0, 0);
+        f.Place((moved, 10), (other, 20), (star, 8), (mine, BoardFixture.SameSquare(mine, star, 8)));
+        var stacked = star.node.Scale;
+        Assert.True(moved.CheckIfCanMove(6) && other.CheckIfCanMove(6) && star.CheckIfCanMove(6));
+        f.Turn.steps = 6;
+        f.Turn.nextShotPossible = true;
+        moved.MakeMovePC();
+        f.Settle();
+
+        Assert.Equal([false], f.Turn.BotTurns);
+        Assert.All(f.Seat(1).pawns, p => Assert.False(p.highlight.ActiveSelf || p.button.ActiveSelf));
+        Assert.Equal(stacked, star.node.Scale);
+    }
 }
