@@ -17,7 +17,7 @@ public sealed class BoardContext
         Manager = manager;
         Realtime = realtime ?? new OfflineRealtimeClient();
         Random = random ?? new SeededRandom();
-        BotRandom = botRandom ?? Random;
+        this.botRandom = botRandom;
         Settings = settings;
         Keys = keys ?? new HeldNumberKeys();
     }
@@ -26,12 +26,27 @@ public sealed class BoardContext
     public GameManager Manager { get; }
     public IRealtimeClient Realtime { get; }
     public IRandom Random { get; }
+    private IRandom? botRandom;
+
     /// <summary>
     /// The draws of bot seats (the steering draw of a bot roll and the dice search's fallback values). Every device
-    /// plays every bot, so a match seeds this alike on all of them (from the shared bot script) to keep the bots'
-    /// rolls in step; by default it is <see cref="Random"/>.
+    /// plays every bot, so these must be drawn alike on all of them to keep the bots' rolls in step: unless the
+    /// match hands in a source, one is seeded from the bot move script every device of the match holds, when the
+    /// first bot draw is made.
     /// </summary>
-    public IRandom BotRandom { get; }
+    public IRandom BotRandom => botRandom ??= new SeededRandom(BotScriptSeed(Manager.botDiceValues, Manager.botDelays));
+
+    /// <summary>A seed that every device holding the same bot move script derives alike.</summary>
+    public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays)
+    {
+        unchecked
+        {
+            var hash = (int)2166136261;
+            foreach (var v in diceValues) hash = (hash ^ v) * 16777619;
+            foreach (var d in delays) hash = (hash ^ BitConverter.SingleToInt32Bits(d)) * 16777619;
+            return hash;
+        }
+    }
     /// <summary>The per-device settings; without a store every setting reads as its default.</summary>
     public SettingsStore? Settings { get; }
     public IHeldNumberKeys Keys { get; }

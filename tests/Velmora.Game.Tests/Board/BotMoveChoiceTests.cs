@@ -15,7 +15,7 @@ public class BotMoveChoiceTests
 
     private static BoardFixture BotFixture(MyGameMode mode = MyGameMode.Classic, params int[] draws)
     {
-        var f = new BoardFixture(mode: mode, random: draws.Length > 0 ? new ScriptedRandom(draws) : null);
+        var f = new BoardFixture(mode: mode, botRandom: draws.Length > 0 ? new ScriptedRandom(draws) : null);
         f.Seat(1).isBot = true;
         f.SetCurrent(1);
         return f;

@@ -147,12 +147,16 @@ public class DiceTests
         Assert.Empty(f.Realtime.Sent);
     }
 
-    [Fact]
-    public void Two_devices_with_the_same_bot_draws_steer_the_same_bot_rolls_whatever_their_own_rolls()
+    [Theory]
+    [InlineData(true)]  // the match hands in a source seeded alike
+    [InlineData(false)] // the board seeds one from the bot move script both devices hold
+    public void Two_devices_with_the_same_bot_draws_steer_the_same_bot_rolls_whatever_their_own_rolls(bool handedIn)
     {
         List<int> PlayBot(int deviceSeed)
         {
-            using var f = new BoardFixture(seed: deviceSeed, botValue: 3, botRandom: new SeededRandom(99));
+            using var f = new BoardFixture(seed: deviceSeed, botValue: 3, botRandom: handedIn ? new SeededRandom(99) : null);
+            f.Manager.botDiceValues = Enumerable.Range(0, 100).Select(i => i % 6 + 1).ToList();
+            f.Manager.botDelays = Enumerable.Repeat(2.5f, 100).ToList();
             f.Seat(1).isBot = true;
             f.SetCurrent(1);
             for (var i = 0; i < 40; i++)
