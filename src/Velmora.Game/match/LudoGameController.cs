@@ -103,7 +103,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         if (values.Count == 0 || k == 0)
         {
             Log.LogWarning("No bot move script, drawing the bot's roll");
-            return board.Random.Range(1, 7);
+            return board.BotRandom.Range(1, 7);
         }
         return values[(botCounter + 1) % k % values.Count];
     }
@@ -213,7 +213,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     public int MoveFinderCaller(bool opponent)
     {
         var pawns = Manager.currentPlayer?.pawns;
-        return pawns is { Count: > 0 } ? pawns[0].MoveFinder(opponent) : board.Random.Range(1, 7);
+        return pawns is { Count: > 0 } ? pawns[0].MoveFinder(opponent) : board.BotRandom.Range(1, 7);
     }
 
     private int CurrentSeatIndex => gUIController?.currentPlayerIndex ?? Manager.playerObjects.IndexOf(Manager.currentPlayer!);

@@ -146,6 +146,26 @@ public class TurnControllerTests
     }
 
     [Fact]
+    public void Without_a_bot_script_every_device_still_draws_the_same_bot_rolls()
+    {
+        var clock = new ManualClock();
+        var rolls = new List<int>[] { new(), new() };
+        var devices = new MatchDevice[2];
+        for (var i = 0; i < 2; i++)
+        {
+            // Each device has its own random source for its own rolls, as real devices do.
+            var d = devices[i] = new MatchDevice(clock, "me" + i, ["_BOT0"], type: MyGameType.TwoPlayer, seed: 100 + i);
+            d.Manager.botDiceValues = new List<int>();
+            d.Manager.botDelays = new List<float>();
+            var mine = rolls[i];
+            d.Turn.Rolled += (seat, value) => { if (d.Match.playerObjects[seat].isBot) mine.Add(value); };
+        }
+
+        Assert.True(MatchDevice.RunUntil(clock, () => rolls[0].Count >= 3 && rolls[1].Count >= 3, 120, devices));
+        Assert.Equal(rolls[0].Take(3), rolls[1].Take(3));
+    }
+
+    [Fact]
     public void A_bot_choosing_among_its_pawns_takes_the_first_best_score()
     {
         var settings = new SettingsStore(Path.Combine(Path.GetTempPath(), "velmora-" + Guid.NewGuid().ToString("N") + ".json"));
