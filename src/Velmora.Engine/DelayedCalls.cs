@@ -8,9 +8,9 @@ public sealed class DelayedCalls
 {
     private sealed class Entry
     {
-        public required object Owner;
-        public required string Name;
-        public required Action Action;
+        public object Owner = null!;
+        public string Name = "";
+        public Action Action = null!;
         public double Due;
         public double Rate; // 0: run once
         public bool Cancelled;
@@ -21,6 +21,8 @@ public sealed class DelayedCalls
 
     private readonly PriorityQueue<Entry, (double Due, long Order)> queue = new();
     private readonly List<Entry> live = new();
+    // Entries of calls that have run or were dropped from the queue, reused so that scheduling allocates nothing.
+    private readonly Stack<Entry> spare = new();
     private long order;
 
     public int Count => live.Count;
@@ -28,30 +30,40 @@ public sealed class DelayedCalls
     internal FrameErrors Errors { get; set; } = new();
 
     public void Invoke(object owner, string name, double now, double delay, Action action) =>
-        Add(new Entry { Owner = owner, Name = name, Action = action, Due = now + Math.Max(0, delay) });
+        Add(owner, name, action, now + Math.Max(0, delay), 0);
 
     public void InvokeRepeating(object owner, string name, double now, double delay, double rate, Action action)
     {
         if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate));
-        Add(new Entry { Owner = owner, Name = name, Action = action, Due = now + Math.Max(0, delay), Rate = rate });
+        Add(owner, name, action, now + Math.Max(0, delay), rate);
     }
 
     public void Cancel(object owner, string? name = null)
     {
-        foreach (var e in live)
-            if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name))
-                e.Cancelled = true;
-        live.RemoveAll(e => e.Cancelled);
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            var e = live[i];
+            if (!Matches(e, owner, name)) continue;
+            e.Cancelled = true;
+            live.RemoveAt(i);
+        }
     }
 
-    public bool IsPending(object owner, string? name = null) =>
-        live.Exists(e => ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name));
+    public bool IsPending(object owner, string? name = null)
+    {
+        foreach (var e in live)
+            if (Matches(e, owner, name)) return true;
+        return false;
+    }
+
+    private static bool Matches(Entry e, object owner, string? name) =>
+        ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name);
 
     public double? NextDue
     {
         get
         {
-            while (queue.TryPeek(out var e, out _) && e.Cancelled) queue.Dequeue();
+            while (queue.TryPeek(out var e, out _) && e.Cancelled) Recycle(queue.Dequeue());
             return queue.TryPeek(out var next, out _) ? next.Due : null;
         }
     }
@@ -62,7 +74,11 @@ public sealed class DelayedCalls
         while (queue.TryPeek(out var e, out var key) && key.Due <= now + Tolerance)
         {
             queue.Dequeue();
-            if (e.Cancelled) continue;
+            if (e.Cancelled)
+            {
+                Recycle(e);
+                continue;
+            }
             if (e.Rate > 0)
             {
                 // At most one run per frame: after a long stall (a machine waking from sleep) a poll runs once
@@ -76,14 +92,32 @@ public sealed class DelayedCalls
                 e.Cancelled = true;
                 live.Remove(e);
             }
-            try { e.Action(); }
+            var action = e.Action;
+            // A call that has run once is out of the queue and the list: nothing refers to its entry any more.
+            if (e.Rate == 0) Recycle(e);
+            try { action(); }
             catch (Exception error) when (Errors.Handle(error)) { }
         }
     }
 
-    private void Add(Entry e)
+    private void Add(object owner, string name, Action action, double due, double rate)
     {
+        var e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.Due = due;
+        e.Rate = rate;
+        e.Cancelled = false;
         live.Add(e);
         queue.Enqueue(e, (e.Due, order++));
+    }
+
+    private void Recycle(Entry e)
+    {
+        e.Owner = null!;
+        e.Action = null!;
+        e.Name = "";
+        spare.Push(e);
     }
 }

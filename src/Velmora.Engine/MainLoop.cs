@@ -115,10 +115,13 @@ public sealed class MainLoop
         Tasks.Update(now, Frame);
         // Only what was queued before this frame: work posted while delivering waits for the next frame, so a
         // callback that posts itself again cannot hold the frame (and the screen) forever.
-        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        if (!posted.IsEmpty)
         {
-            try { action(); }
-            catch (Exception error) when (Errors.Handle(error)) { }
+            for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+            {
+                try { action(); }
+                catch (Exception error) when (Errors.Handle(error)) { }
+            }
         }
         Tweens.Update(now);
         // By index: an animation that ends can start or drop others; those added are seen this frame.

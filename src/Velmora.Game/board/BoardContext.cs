@@ -51,6 +51,12 @@ public sealed class BoardContext
     public SettingsStore? Settings { get; }
     public IHeldNumberKeys Keys { get; }
 
+    /// <summary>
+    /// Nothing draws this board (the match simulator): a pawn's walk schedules only its last square, started and
+    /// landed at the same game times as the square-by-square walk, so a match needs far fewer frames.
+    /// </summary>
+    public bool Headless { get; init; }
+
     /// <summary>The turn logic; set when the match connects to the board.</summary>
     public ITurnController? Turn { get; set; }
     /// <summary>The match logic; set when the match connects to the board.</summary>

@@ -23,6 +23,7 @@ public sealed class GameDiceController : Behaviour
 
     private readonly BoardContext board;
     private readonly Animator animator;
+    private Action? setDiceValue;
 
     public GameDiceController(BoardContext board, DiceNodes nodes, bool isMyDice, IReadOnlyList<ButtonNode>? hackValueButtons = null)
         : base(board.Loop)
@@ -161,7 +162,7 @@ public sealed class GameDiceController : Behaviour
         this.steps = steps;
         diceValueObject.SetActive(false);
         diceAnim.SetActive(true);
-        animator.Play(RollAnimationState, SetDiceValue);
+        animator.Play(RollAnimationState, setDiceValue ??= SetDiceValue);
     }
 
     /// <summary>The end of the roll animation: show the face and, for the local player or a bot, offer the pawns.</summary>

@@ -203,19 +203,35 @@ public sealed class LudoPawnController : Behaviour
             MoveFinished();
             return;
         }
-        for (var k = 0; k < steps; k++)
+        node.Scale = initScale * 1.2f;
+        walkTarget = currentPosition + steps;
+        if (board.Headless)
         {
-            var from = path[currentPosition].Position;
-            var to = path[currentPosition + 1].Position;
-            currentPosition++;
-            var last = k == steps - 1;
-            node.Scale = initScale * 1.2f;
-            Invoke("step", singlePathSpeed * k, () =>
-            {
-                PlayStepSound();
-                Walk(from, to, singlePathSpeed, last);
-            });
+            // Nothing draws the squares in between: only the last step is scheduled, at the time the walk reaches it.
+            // The skipped steps still take their turn of the step sounds.
+            walkNextSquare = walkTarget;
+            currentAudioSource += steps - 1;
+            Invoke("step", singlePathSpeed * (steps - 1), walkStep ??= WalkNextSquare);
         }
+        else
+        {
+            walkNextSquare = currentPosition + 1;
+            for (var k = 0; k < steps; k++) Invoke("step", singlePathSpeed * k, walkStep ??= WalkNextSquare);
+        }
+        currentPosition = walkTarget;
+    }
+
+    // The square a walk's next step enters and the one it ends on; the scheduled steps read them in turn.
+    private int walkNextSquare, walkTarget;
+    private Action? walkStep, stepDone, lastStepDone;
+    private Action<Vector2>? updatePosition;
+    private Action? finishTurn;
+
+    private void WalkNextSquare()
+    {
+        var to = walkNextSquare++;
+        PlayStepSound();
+        Walk(path[to - 1].Position, path[to].Position, singlePathSpeed, to == walkTarget);
     }
 
     public void GoToStartPosition()
@@ -259,14 +275,11 @@ public sealed class LudoPawnController : Behaviour
 
     private void Walk(Vector2 from, Vector2 to, double duration, bool last)
     {
-        Tween? tween = null;
-        tween = board.Loop.Tween(from, to, duration, UpdatePosition, () =>
-        {
-            runningTweens.Remove(tween!);
-            if (last) MoveFinished();
-        });
-        runningTweens.Add(tween);
+        var done = last ? lastStepDone ??= () => { DropEndedTweens(); MoveFinished(); } : stepDone ??= DropEndedTweens;
+        runningTweens.Add(board.Loop.Tween(from, to, duration, updatePosition ??= UpdatePosition, done));
     }
+
+    private void DropEndedTweens() => runningTweens.RemoveAll(static t => !t.IsRunning);
 
     private void StopWalking()
     {
@@ -435,7 +448,7 @@ public sealed class LudoPawnController : Behaviour
     public void CheckTurnDelay()
     {
         if (CurrentSeatIsBot) ludoController?.Unhighlight();
-        Invoke("finishTurn", 1.0, () => gUIController?.SendFinishTurn());
+        Invoke("finishTurn", 1.0, finishTurn ??= () => gUIController?.SendFinishTurn());
     }
 
     // ---- Stacking ----

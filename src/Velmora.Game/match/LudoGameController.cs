@@ -158,7 +158,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         {
             // One pawn, or one joined pair that moves as one: nothing to choose.
             var pawn = count == 2 && last.mainInJoint ? last.pawnInJoint! : last;
-            if (seat.isBot) StartCoroutine(movePawn(pawn, false));
+            if (seat.isBot) MoveBotPawn(pawn);
             else pawn.MakeMove();
             return;
         }
@@ -185,9 +185,18 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     {
         if (delay)
         {
-            yield return Wait.Seconds(BotChoiceDelay);
+            yield return ChoiceWait;
             botCounter++;
         }
+        MoveBotPawn(pawn);
+    }
+
+    private static readonly Wait ChoiceWait = Wait.Seconds(BotChoiceDelay);
+
+    // A move with nothing to wait for runs at once, without a timed task.
+    private void MoveBotPawn(LudoPawnController pawn)
+    {
+        if (IsDestroyed) return;
         var value = steps;
         pawn.MakeMovePC();
         PawnMoved?.Invoke(pawn, value);

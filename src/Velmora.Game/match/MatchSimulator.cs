@@ -37,7 +37,7 @@ public sealed class MatchSimulator
             isQuickGame = options.Quick,
         };
         var random = new SeededRandom(seed);
-        var board = new BoardContext(loop, manager, random: random);
+        var board = new BoardContext(loop, manager, random: random) { Headless = true };
 
         // The device's own seat is played by the computer too: every seat is a bot.
         var localId = BotSeats.BotId(seats - 1);
