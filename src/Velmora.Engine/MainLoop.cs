@@ -64,8 +64,20 @@ public sealed class MainLoop
     /// <summary>Queues work from any thread (service callbacks) to run on the next frame.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
-    public Tween Tween(Vector2 from, Vector2 to, double duration, Action<Vector2>? onUpdate, Action? onComplete = null) =>
-        Tweens.Start(from, to, Time, duration, onUpdate, onComplete);
+    /// <param name="delay">seconds before the tween starts; it ends <paramref name="duration"/> seconds later, exactly
+    /// when a tween started by a call delayed as long would end</param>
+    public Tween Tween(Vector2 from, Vector2 to, double duration, Action<Vector2>? onUpdate, Action? onComplete = null, double delay = 0) =>
+        Tweens.Start(from, to, Time + Math.Max(0, delay), duration, onUpdate, onComplete);
+
+    /// <summary>
+    /// Nothing draws this loop's screen (the match simulator, a test): tweens skip their in-between values, and
+    /// components may leave out work that only shows.
+    /// </summary>
+    public bool Headless
+    {
+        get => Tweens.EndValuesOnly;
+        set => Tweens.EndValuesOnly = value;
+    }
 
     public TaskHandle StartTask(IEnumerator routine) => Tasks.Start(routine, Time, Frame);
     public void StopTask(TaskHandle? task) => Tasks.Stop(task);

@@ -50,7 +50,12 @@ public class Node
         }
     }
 
-    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsLastSibling()
+    {
+        // Most calls find the node already last: no search needed.
+        if (Parent is { } parent && parent.children.Count > 0 && ReferenceEquals(parent.children[^1], this)) return;
+        SiblingIndex = int.MaxValue;
+    }
 
     // By reference: nodes are never equal to one another but themselves.
     private int IndexAmong(List<Node> siblings)

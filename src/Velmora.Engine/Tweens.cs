@@ -36,6 +36,12 @@ public sealed class Tweens
 
     internal FrameErrors Errors { get; set; } = new();
 
+    /// <summary>
+    /// Nothing draws the values (a headless run): a tween's per-frame callback runs only once, with its end
+    /// value, just before its completion. End times and completions are unchanged.
+    /// </summary>
+    public bool EndValuesOnly { get; set; }
+
     public Tween Start(Vector2 from, Vector2 to, double now, double duration, Action<Vector2>? onUpdate, Action? onComplete)
     {
         var tween = new Tween(from, to, now, duration, onUpdate, onComplete);
@@ -72,8 +78,12 @@ public sealed class Tweens
             if (!tween.IsRunning) continue;
             try
             {
+                if (now < tween.End)
+                {
+                    if (now >= tween.Start && !EndValuesOnly) tween.OnUpdate?.Invoke(tween.ValueAt(now));
+                    continue;
+                }
                 tween.OnUpdate?.Invoke(tween.ValueAt(now));
-                if (now < tween.End) continue;
                 tween.IsRunning = false;
                 running.Remove(tween);
                 tween.OnComplete?.Invoke();

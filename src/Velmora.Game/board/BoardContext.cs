@@ -55,7 +55,7 @@ public sealed class BoardContext
     /// Nothing draws this board (the match simulator): a pawn's walk schedules only its last square, started and
     /// landed at the same game times as the square-by-square walk, so a match needs far fewer frames.
     /// </summary>
-    public bool Headless { get; init; }
+    public bool Headless => Loop.Headless;
 
     /// <summary>The turn logic; set when the match connects to the board.</summary>
     public ITurnController? Turn { get; set; }

@@ -207,11 +207,11 @@ public sealed class LudoPawnController : Behaviour
         walkTarget = currentPosition + steps;
         if (board.Headless)
         {
-            // Nothing draws the squares in between: only the last step is scheduled, at the time the walk reaches it.
-            // The skipped steps still take their turn of the step sounds.
-            walkNextSquare = walkTarget;
-            currentAudioSource += steps - 1;
-            Invoke("step", singlePathSpeed * (steps - 1), walkStep ??= WalkNextSquare);
+            // Nothing draws or plays the squares in between: only the last step is scheduled, starting when the walk
+            // reaches it, so the pawn lands at the same time. The skipped steps still take their turn of the sounds.
+            currentAudioSource += steps;
+            runningTweens.Add(board.Loop.Tween(path[walkTarget - 1].Position, path[walkTarget].Position, singlePathSpeed,
+                updatePosition ??= UpdatePosition, lastStepDone ??= LastStepDone, delay: singlePathSpeed * (steps - 1)));
         }
         else
         {
@@ -275,8 +275,14 @@ public sealed class LudoPawnController : Behaviour
 
     private void Walk(Vector2 from, Vector2 to, double duration, bool last)
     {
-        var done = last ? lastStepDone ??= () => { DropEndedTweens(); MoveFinished(); } : stepDone ??= DropEndedTweens;
+        var done = last ? lastStepDone ??= LastStepDone : stepDone ??= DropEndedTweens;
         runningTweens.Add(board.Loop.Tween(from, to, duration, updatePosition ??= UpdatePosition, done));
+    }
+
+    private void LastStepDone()
+    {
+        DropEndedTweens();
+        MoveFinished();
     }
 
     private void DropEndedTweens() => runningTweens.RemoveAll(static t => !t.IsRunning);

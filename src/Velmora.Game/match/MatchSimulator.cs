@@ -29,7 +29,7 @@ public sealed class MatchSimulator
     {
         var seats = options.Seats == 2 ? 2 : 4;
         var clock = new ManualClock();
-        var loop = new MainLoop(clock);
+        var loop = new MainLoop(clock) { Headless = true };
         var manager = new GameManager(strings)
         {
             type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer,
@@ -37,7 +37,7 @@ public sealed class MatchSimulator
             isQuickGame = options.Quick,
         };
         var random = new SeededRandom(seed);
-        var board = new BoardContext(loop, manager, random: random) { Headless = true };
+        var board = new BoardContext(loop, manager, random: random);
 
         // The device's own seat is played by the computer too: every seat is a bot.
         var localId = BotSeats.BotId(seats - 1);

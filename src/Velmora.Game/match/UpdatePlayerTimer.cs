@@ -68,8 +68,13 @@ public sealed class UpdatePlayerTimer : Behaviour
     /// <summary>Hides the clock; it comes back full and running.</summary>
     public void Hide()
     {
-        // A hidden clock has nothing to do each frame.
+        // A hidden clock has nothing to do each frame, and no moment to wake the loop for.
         Enabled = false;
+        if (wakeDue is not null)
+        {
+            CancelInvoke(WakeName);
+            wakeDue = null;
+        }
         timerObject.SetActive(false);
         SetFill(1);
         paused = false;
