@@ -34,21 +34,31 @@ public sealed class Animator
 
     public void Play(string name, Action? whenDone = null)
     {
-        if (!states.ContainsKey(name)) throw new ArgumentException($"unknown animation state '{name}'", nameof(name));
+        if (!states.TryGetValue(name, out var state)) throw new ArgumentException($"unknown animation state '{name}'", nameof(name));
         State = name;
         StartedAt = loop.Time;
         IsPlaying = true;
         onEnd = whenDone;
-        var (length, loops) = states[name];
-        end = loops ? null : StartedAt + length;
+        var (length, loops) = state;
+        SetEnd(loops ? null : StartedAt + length);
     }
 
     public void Stop()
     {
         IsPlaying = false;
         onEnd = null;
-        end = null;
+        SetEnd(null);
     }
+
+    // The loop looks at its animators only while one of them has an end to reach.
+    private void SetEnd(double? value)
+    {
+        if (end is null && value is not null && !detached) loop.AnimationsEnding++;
+        else if (end is not null && value is null && !detached) loop.AnimationsEnding--;
+        end = value;
+    }
+
+    private bool detached;
 
     /// <summary>0 to 1 through the current state; looping states wrap.</summary>
     public double NormalizedTime
@@ -69,12 +79,17 @@ public sealed class Animator
     {
         if (!IsPlaying || end is not { } due || now < due) return;
         IsPlaying = false;
-        end = null;
+        SetEnd(null);
         var done = onEnd;
         onEnd = null;
         try { done?.Invoke(); }
         catch (Exception error) when (loop.Errors.Handle(error)) { }
     }
 
-    public void Detach() => loop.Animators.Remove(this);
+    public void Detach()
+    {
+        if (!loop.Animators.Remove(this)) return;
+        if (end is not null) loop.AnimationsEnding--;
+        detached = true;
+    }
 }

@@ -54,6 +54,8 @@ public sealed class MainLoop
     public TimedTasks Tasks { get; } = new();
     public Tweens Tweens { get; } = new();
     public List<Animator> Animators { get; } = new();
+    /// <summary>How many animators play a state that ends; while none does, a frame skips them all.</summary>
+    internal int AnimationsEnding { get; set; }
 
     /// <summary>Time of the current frame, in seconds.</summary>
     public double Time { get; private set; }
@@ -137,7 +139,8 @@ public sealed class MainLoop
         }
         Tweens.Update(now);
         // By index: an animation that ends can start or drop others; those added are seen this frame.
-        for (var i = 0; i < Animators.Count; i++) Animators[i].Update(now);
+        if (AnimationsEnding > 0)
+            for (var i = 0; i < Animators.Count; i++) Animators[i].Update(now);
         if (updatingChanged)
         {
             updatingSnapshot = updating.ToArray();
@@ -159,8 +162,9 @@ public sealed class MainLoop
         if (Calls.NextDue is { } call && call < next) next = call;
         if (Tasks.Count > 0 && Tasks.NextWake(Time) is { } task && task < next) next = task;
         if (Tweens.NextEnd is { } tween && tween < next) next = tween;
-        for (var i = 0; i < Animators.Count; i++)
-            if (Animators[i].NextEnd is { } end && end < next) next = end;
+        if (AnimationsEnding > 0)
+            for (var i = 0; i < Animators.Count; i++)
+                if (Animators[i].NextEnd is { } end && end < next) next = end;
         return double.IsPositiveInfinity(next) ? null : next;
     }
 

@@ -466,7 +466,12 @@ public sealed class LudoPawnController : Behaviour
         LayOutSquare(path[currentPosition]);
     }
 
-    private void LayOutSquare(LudoPathObjectController square) => square.LayOut(Manager.myPlayerIndex);
+    private void LayOutSquare(LudoPathObjectController square)
+    {
+        // Where resting pawns stand and which is drawn on top only shows; no rule reads it.
+        if (board.Headless) return;
+        square.LayOut(Manager.myPlayerIndex);
+    }
 
     /// <summary>Lays out this pawn's square when it holds more than one pawn.</summary>
     public void CheckIfPawnInJoint()

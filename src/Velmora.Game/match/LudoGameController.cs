@@ -36,6 +36,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         Pawns2 = pawnsByPosition.Count > 1 ? pawnsByPosition[1] : [];
         Pawns3 = pawnsByPosition.Count > 2 ? pawnsByPosition[2] : [];
         Pawns4 = pawnsByPosition.Count > 3 ? pawnsByPosition[3] : [];
+        allPawns = [.. Pawns1, .. Pawns2, .. Pawns3, .. Pawns4];
         board.Turn = this;
         Manager.miniGame = this;
         realtime.EventReceived += OnEvent;
@@ -45,6 +46,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     public readonly IReadOnlyList<GameDiceController> dice;
     public GameGUIController? gUIController;
     public readonly IReadOnlyList<LudoPawnController> Pawns1, Pawns2, Pawns3, Pawns4;
+    // The four positions' pawns in that order, for the loops run on every roll.
+    private readonly LudoPawnController[] allPawns;
     public int steps { get; set; } = 5;
     public bool nextShotPossible { get; set; }
     public int SixStepsCount { get; set; }
@@ -206,17 +209,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     public void Unhighlight()
     {
-        Unhighlight(Pawns1);
-        Unhighlight(Pawns2);
-        Unhighlight(Pawns3);
-        Unhighlight(Pawns4);
-    }
-
-    private static void Unhighlight(IReadOnlyList<LudoPawnController> pawns)
-    {
         // A pawn that is not marked has nothing to clear; skipping it spares laying out its square again.
-        for (var i = 0; i < pawns.Count; i++)
-            if (pawns[i].highlight.ActiveSelf || pawns[i].button.ActiveSelf) pawns[i].Highlight(false);
+        foreach (var pawn in allPawns)
+            if (pawn.highlight.ActiveSelf || pawn.button.ActiveSelf) pawn.Highlight(false);
     }
 
     public int MoveFinderCaller(bool opponent)
