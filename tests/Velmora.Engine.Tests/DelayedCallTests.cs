@@ -200,3 +200,30 @@ public class ComponentEndTests
         Assert.Equal((0, 1), (owned, free));
     }
 }
+
+public class DelayedCallReuseTests
+{
+    [Fact]
+    public void Calls_scheduled_from_running_calls_and_after_cancels_run_once_each_in_order()
+    {
+        var (loop, clock) = Probe.NewLoop();
+        var owner = new object();
+        var log = new List<string>();
+        loop.Calls.Invoke(owner, "gone", 0, 0.5, () => log.Add("cancelled call ran"));
+        loop.Calls.Cancel(owner, "gone");
+        void Chain(int n)
+        {
+            log.Add("chain " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.False(loop.Calls.IsPending(owner, "chain"));
+            if (n < 3) loop.Calls.Invoke(owner, "chain", loop.Time, n == 1 ? 0 : 0.25, () => Chain(n + 1));
+        }
+        loop.Calls.Invoke(owner, "chain", 0, 0.25, () => Chain(1));
+        loop.Calls.Invoke(owner, "late", 0, 1, () => log.Add("late"));
+
+        loop.RunUntil(() => false, 10);
+
+        Assert.Equal(["chain 1", "chain 2", "chain 3", "late"], log);
+        Assert.Equal(0, loop.Calls.Count);
+        Assert.Equal(1, clock.Now);
+    }
+}

@@ -18,7 +18,9 @@ public sealed record SimulatedMatch(bool Finished, int WinnerSeat, IReadOnlyList
 /// no window: the clock is advanced by hand straight to whatever is due next. Every draw comes from one seeded
 /// source, so a seed always gives the same match.
 /// </summary>
-public sealed class MatchSimulator
+/// <param name="headless">leaves out what only a window would show (in-between steps of a walk, tween values,
+/// pawn layout); false runs every frame a window would need, for checking that skipping them changes nothing</param>
+public sealed class MatchSimulator(bool headless = true)
 {
     /// <summary>Game time after which a match that has not ended is given up.</summary>
     public const double MaxGameSeconds = 6 * 3600;
@@ -29,7 +31,7 @@ public sealed class MatchSimulator
     {
         var seats = options.Seats == 2 ? 2 : 4;
         var clock = new ManualClock();
-        var loop = new MainLoop(clock) { Headless = true };
+        var loop = new MainLoop(clock) { Headless = headless };
         var manager = new GameManager(strings)
         {
             type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer,

@@ -51,3 +51,24 @@ public class SimulatedMatchTests
         Assert.Contains("matches: 15", first);
     }
 }
+
+public class HeadlessSimulationTests
+{
+    [Theory]
+    [InlineData(4, MyGameMode.Classic, 11)]
+    [InlineData(4, MyGameMode.Master, 5)]
+    [InlineData(2, MyGameMode.Quick, 3)]
+    public void Skipping_what_only_a_window_shows_plays_the_same_match_at_the_same_times(int seats, MyGameMode mode, int seed)
+    {
+        var drawnLines = new List<string>();
+        var headlessLines = new List<string>();
+        var drawn = new MatchSimulator(headless: false).Play(seed, new SimulationOptions(seats, mode), drawnLines.Add);
+        var headless = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode), headlessLines.Add);
+
+        Assert.True(drawn.Finished);
+        Assert.Equal(drawnLines, headlessLines);
+        Assert.Equal(drawn.GameSeconds, headless.GameSeconds);
+        Assert.Equal(drawn.PlaceIds, headless.PlaceIds);
+        Assert.Equal(drawn.DiceCounts, headless.DiceCounts);
+    }
+}
