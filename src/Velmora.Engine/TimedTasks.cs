@@ -70,7 +70,7 @@ public sealed class TimedTasks
     {
         if (running.Count == 0) return;
         buffer.Clear();
-        buffer.AddRange(running);
+        for (var i = 0; i < running.Count; i++) buffer.Add(running[i]);
         foreach (var task in buffer)
         {
             if (!task.IsRunning || task.LastFrame == frame) continue;

@@ -72,7 +72,7 @@ public sealed class Tweens
     {
         if (running.Count == 0) return;
         buffer.Clear();
-        buffer.AddRange(running);
+        for (var i = 0; i < running.Count; i++) buffer.Add(running[i]);
         foreach (var tween in buffer)
         {
             if (!tween.IsRunning) continue;

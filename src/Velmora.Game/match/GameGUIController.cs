@@ -320,7 +320,20 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private void ShowWhoseTurn()
     {
         var current = playerObjects[currentPlayerIndex];
-        screen.StatusText.Text = current.id == myId ? "Your turn" : current.name + "'s turn";
+        screen.StatusText.Text = current.id == myId ? "Your turn" : TurnText(current.name);
+    }
+
+    // The last few "<name>'s turn" texts, so that a turn builds no new string for a name it has shown before.
+    private readonly Dictionary<string, string> turnTexts = new();
+
+    private string TurnText(string name)
+    {
+        if (!turnTexts.TryGetValue(name, out var text))
+        {
+            if (turnTexts.Count >= 8) turnTexts.Clear();
+            turnTexts[name] = text = name + "'s turn";
+        }
+        return text;
     }
 
     public void SendFinishTurn()

@@ -103,7 +103,7 @@ public sealed class UpdatePlayerTimer : Behaviour
             RanOut?.Invoke(this);
             return;
         }
-        ScheduleWake();
+        ScheduleWake(playerTime);
     }
 
     private const string WakeName = "wake";
@@ -112,9 +112,10 @@ public sealed class UpdatePlayerTimer : Behaviour
 
     // The ring changes every frame, but a loop that skips idle frames must still wake when the warning is due
     // and when the ring empties. One pending wake is enough: one that comes too early only leads to the next.
-    private void ScheduleWake()
+    private void ScheduleWake() => ScheduleWake(turnSeconds());
+
+    private void ScheduleWake(double seconds)
     {
-        var seconds = turnSeconds();
         if (seconds <= 0 || paused) return;
         var untilWarning = (fill - WarningFill) * seconds;
         var due = Loop.Time + (!timeSoundsStarted && untilWarning > 0 ? untilWarning : fill * seconds);
