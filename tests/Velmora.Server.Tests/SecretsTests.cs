@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Velmora.Protocol.Accounts;
 using Velmora.Server.Tests.Support;
 
@@ -24,8 +25,13 @@ public sealed class SecretsTests
         await server.GetTextAsync($"create-users.php?playfab_id={id}&password={password}&otp_code={otp}&player_name=" + new string('n', 300));
 
         Assert.NotEmpty(log.Lines);
-        string[] secrets = [password, otp, account.SessionTicket, login.SessionTicket, token!.Token];
+        string[] secrets = [password, account.SessionTicket, login.SessionTicket, token!.Token];
+        // Four digits turn up by chance inside ports, ids and timings: only the code standing alone is a leak.
+        var otpAlone = new Regex($"(?<![0-9A-Za-z]){otp}(?![0-9A-Za-z])");
         foreach (var line in log.Lines)
+        {
             Assert.DoesNotContain(secrets, secret => line.Contains(secret, StringComparison.Ordinal));
+            Assert.DoesNotMatch(otpAlone, line);
+        }
     }
 }
