@@ -17,36 +17,54 @@ public static class BotMoveScript
 
     public static string Generate(IRandom random, float playerTime)
     {
-        var values = new int[Length];
+        Draw(random, playerTime, out var values, out var delays);
+        return Format(values, delays);
+    }
+
+    /// <summary>Draws the dice values and delays of a script: no three drawn sixes in a row, delays between
+    /// max(turn time / 10, 1.5) and turn time / 8 seconds.</summary>
+    public static void Draw(IRandom random, float playerTime, out List<int> values, out List<float> delays)
+    {
+        values = new List<int>(Length);
         var sixesInARow = 0;
         for (var i = 0; i < Length; i++)
         {
             if (Array.IndexOf(FixedSixes, i) >= 0)
             {
-                values[i] = 6;
+                values.Add(6);
                 continue;
             }
             var v = random.Range(1, 7);
             if (v != 6) sixesInARow = 0;
             else if (sixesInARow == 2) { v = random.Range(1, 6); sixesInARow = 1; }
             else sixesInARow++;
-            values[i] = v;
+            values.Add(v);
         }
 
         var a = Math.Max(playerTime / 10f, 1.5f);
         var b = playerTime * 0.125f;
-        var text = new StringBuilder(Length * 6);
+        delays = new List<float>(Length);
         for (var i = 0; i < Length; i++)
+        {
+            var t = random.Range(0, 1_000_001) / 1_000_000f;
+            delays.Add(a + (b - a) * t);
+        }
+    }
+
+    /// <summary>The script as the room carries it; every delay in the shortest form that reads back to itself.</summary>
+    public static string Format(IReadOnlyList<int> values, IReadOnlyList<float> delays)
+    {
+        var text = new StringBuilder(values.Count * 2 + delays.Count * 10);
+        for (var i = 0; i < values.Count; i++)
         {
             if (i > 0) text.Append(',');
             text.Append(values[i].ToString(CultureInfo.InvariantCulture));
         }
         text.Append(';');
-        for (var i = 0; i < Length; i++)
+        for (var i = 0; i < delays.Count; i++)
         {
             if (i > 0) text.Append(',');
-            var t = random.Range(0, 1_000_001) / 1_000_000f;
-            text.Append((a + (b - a) * t).ToString(CultureInfo.InvariantCulture));
+            text.Append(delays[i].ToString(CultureInfo.InvariantCulture));
         }
         return text.ToString();
     }

@@ -23,9 +23,15 @@ public sealed class BotSeats(GameManager manager, IRandom random, ILogger? log =
     /// <summary>Makes a bot move script; whoever makes one plays with the computer, and local play has no stake.</summary>
     public string generateBotMoves()
     {
+        DrawBotMoves(out var values, out var delays);
+        return BotMoveScript.Format(values, delays);
+    }
+
+    private void DrawBotMoves(out List<int> values, out List<float> delays)
+    {
         manager.isPlayingWithComputer = true;
         if (manager.isLocalMultiplayer) manager.payoutCoins = 0;
-        return BotMoveScript.Generate(random, manager.playerTime);
+        BotMoveScript.Draw(random, manager.playerTime, out values, out delays);
     }
 
     /// <summary>Replaces the bot sequences with those of a script; a damaged script is logged and leaves them as they were.</summary>
@@ -48,7 +54,11 @@ public sealed class BotSeats(GameManager manager, IRandom random, ILogger? log =
     {
         manager.isLocalMultiplayer = true;
         manager.offlineMode = true;
-        extractBotMoves(generateBotMoves());
+        // A local script never travels, so it is not written out and read back: the text reads back to exactly
+        // these values.
+        DrawBotMoves(out var values, out var delays);
+        manager.botDiceValues = values;
+        manager.botDelays = delays;
         manager.requiredPlayers = manager.type == MyGameType.TwoPlayer ? 2 : 4;
         for (var slot = 0; slot <= manager.requiredPlayers - 2; slot++)
         {

@@ -30,6 +30,20 @@ public class BotSeatsTests
         }
     }
 
+    [Fact]
+    public void A_drawn_script_reads_back_from_its_text_to_exactly_the_same_values()
+    {
+        // Local play keeps the drawn lists instead of writing the text out and reading it back: they must agree.
+        for (var seed = 0; seed < 200; seed++)
+        {
+            BotMoveScript.Draw(new SeededRandom(seed), 20f + seed % 7, out var values, out var delays);
+            Assert.True(BotMoveScript.TryParse(BotMoveScript.Format(values, delays), out var readValues, out var readDelays));
+            Assert.Equal(values, readValues);
+            Assert.Equal(delays, readDelays);
+            Assert.Equal(BotMoveScript.Format(values, delays), BotMoveScript.Generate(new SeededRandom(seed), 20f + seed % 7));
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("1,2,3")]
