@@ -126,9 +126,9 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     {
         if (RequestChecks.Room(m.Room) is { } bad) return Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message));
         var name = m.Room.Name.Length > 0 ? m.Room.Name : Guid.NewGuid().ToString("N");
-        var spec = new RoomSpec(name, m.Room.MaxPlayers, m.Room.IsVisible, m.Room.IsOpen, m.Room.PlayerTtlMs,
+        var definition = new RoomSpec(name, m.Room.MaxPlayers, m.Room.IsVisible, m.Room.IsOpen, m.Room.PlayerTtlMs,
             m.Room.EmptyRoomTtlMs, m.Room.Properties, m.Room.LobbyProperties.Distinct().ToList());
-        return EnterAsync(m.Id, name, (grain, observer) => grain.Create(spec, UserId!, observer));
+        return EnterAsync(m.Id, name, (grain, observer) => grain.Create(definition, UserId!, observer));
     }
 
     private Task<ServerMessage?> JoinRoomAsync(JoinRoom m) =>

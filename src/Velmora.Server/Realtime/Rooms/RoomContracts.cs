@@ -89,7 +89,7 @@ public interface IRoomObserver : IGrainObserver
 /// <summary>One room: every call is processed alone, in arrival order.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<JoinResult> Create(RoomSpec spec, string userId, RoomConnection connection);
+    Task<JoinResult> Create(RoomSpec definition, string userId, RoomConnection connection);
     Task<JoinResult> Join(string userId, RoomConnection connection);
     /// <summary>Joins only when the room is open, visible, not full and its lobby properties include every expected one.</summary>
     Task<JoinResult> JoinIfMatching(string userId, RoomConnection connection, Dictionary<string, object?> expected);

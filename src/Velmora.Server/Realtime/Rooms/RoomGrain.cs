@@ -18,8 +18,8 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     private string Name => this.GetPrimaryKeyString();
     private DateTimeOffset Now => time.GetUtcNow();
 
-    public Task<JoinResult> Create(RoomSpec spec, string userId, RoomConnection observer) =>
-        Apply(() => room.Create(spec with { Name = Name }, userId, observer, Now));
+    public Task<JoinResult> Create(RoomSpec definition, string userId, RoomConnection observer) =>
+        Apply(() => room.Create(definition with { Name = Name }, userId, observer, Now));
 
     public Task<JoinResult> Join(string userId, RoomConnection observer) => Apply(() => room.Join(userId, observer, Now));
 

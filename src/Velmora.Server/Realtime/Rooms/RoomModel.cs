@@ -25,13 +25,13 @@ internal sealed class RoomModel
     public int PlayerCount => members.Count;
     public List<OutgoingPush> Outbox { get; } = new();
 
-    public JoinResult Create(RoomSpec spec, string userId, RoomConnection observer, DateTimeOffset now)
+    public JoinResult Create(RoomSpec definition, string userId, RoomConnection observer, DateTimeOffset now)
     {
         if (Exists) return JoinResult.Failed(RealtimeErrors.RoomNameTaken);
-        Spec = spec;
-        properties = new Dictionary<string, object?>(spec.Properties);
-        IsOpen = spec.IsOpen;
-        IsVisible = spec.IsVisible;
+        Spec = definition;
+        properties = new Dictionary<string, object?>(definition.Properties);
+        IsOpen = definition.IsOpen;
+        IsVisible = definition.IsVisible;
         CreatedAt = now;
         nextActor = 1;
         MasterActor = 0;
