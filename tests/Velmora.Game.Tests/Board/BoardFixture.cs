@@ -1,3 +1,4 @@
+using Velmora.Game.Tests.Support;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
@@ -141,55 +142,14 @@ internal sealed class FakeMatchController(GameManager manager) : IMatchControlle
 }
 
 /// <summary>A realtime client in a room that records what it sends.</summary>
-internal sealed class RecordingRealtime : IRealtimeClient
+internal sealed class RecordingRealtime : RealtimeClientStub
 {
     public List<(byte Code, object? Content)> Sent { get; } = new();
-    public bool InRoom { get; set; } = true;
-    public bool IsConnected => InRoom;
-    public int LocalActorNumber => 1;
-    public string NickName { get; set; } = "player0";
-    public void RaiseEvent(byte code, object? content) => Sent.Add((code, content));
-    public void RemoteCall(string name, int first, int second) { }
-
-    public ClientState State => InRoom ? ClientState.Joined : ClientState.Disconnected;
-    public bool IsConnectedToMaster => false;
-    public bool InLobby => false;
-    public double BackgroundTimeout { get; set; }
-    public void Connect(RealtimeConnectOptions options) { }
-    public void Disconnect() { }
-    public bool ReconnectAndRejoin() => false;
-    public void JoinLobby() { }
-    public void LeaveLobby() { }
-    public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
-    public int CountOfPlayers => 0;
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) { }
-    public void CreateRoom(string name, RoomOptions options) { }
-    public void JoinRoom(string name) { }
-    public void LeaveRoom() { }
-    public void SetRoomOpen(bool open) { }
-    public void SetRoomVisible(bool visible) { }
-    public RoomInfo? CurrentRoom => null;
-    public IReadOnlyList<RealtimePlayer> Players => Array.Empty<RealtimePlayer>();
-    public bool IsMasterClient => false;
-
-#pragma warning disable CS0067 // the board only sends
-    public event Action<RoomEvent>? EventReceived;
-    public event Action<string, int, int>? RemoteCallReceived;
-    public event Action? ConnectedToMaster;
-    public event Action<DisconnectCause>? Disconnected;
-    public event Action<ClientState>? StateChanged;
-    public event Action? JoinedLobby;
-    public event Action? LeftLobby;
-    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
-    public event Action? CreatedRoom;
-    public event Action<RealtimeFailure>? CreateRoomFailed;
-    public event Action<RealtimeFailure>? JoinRoomFailed;
-    public event Action<RealtimeFailure>? JoinRandomFailed;
-    public event Action? JoinedRoom;
-    public event Action? LeftRoom;
-    public event Action<RealtimePlayer>? PlayerEnteredRoom;
-    public event Action<RealtimePlayer>? PlayerLeftRoom;
-    public event Action<RealtimePlayer>? MasterClientSwitched;
-    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
-#pragma warning restore CS0067
+    public bool InRoomNow { get; set; } = true;
+    public override bool InRoom => InRoomNow;
+    public override bool IsConnected => InRoomNow;
+    public override int LocalActorNumber => 1;
+    public override string NickName => "player0";
+    public override ClientState State => InRoomNow ? ClientState.Joined : ClientState.Disconnected;
+    public override void RaiseEvent(byte code, object? content) => Sent.Add((code, content));
 }

@@ -68,7 +68,7 @@ public class DiceTests
     public void Out_of_a_room_a_roll_is_sent_to_nobody()
     {
         using var f = new BoardFixture();
-        f.Realtime.InRoom = false;
+        f.Realtime.InRoomNow = false;
         Roll(f);
         Assert.Empty(f.Realtime.Sent);
     }

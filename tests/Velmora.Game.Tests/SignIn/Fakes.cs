@@ -1,3 +1,4 @@
+using Velmora.Game.Tests.Support;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.Services;
@@ -48,9 +49,12 @@ internal sealed class FakeBackend(MainLoop loop) : IBackendClient
 }
 
 /// <summary>A realtime client that connects and joins the lobby on later frames, after a delay that tests can set.</summary>
-internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
+internal sealed class FakeRealtimeClient(MainLoop loop) : RealtimeClientStub
 {
-    private readonly List<(double At, Action Action)> due = new();
+    private bool inRoom;
+    private int localActor = 1;
+    private string nickName = "";
+    private ClientState state = ClientState.Disconnected;
 
     /// <summary>Seconds from joining the lobby to being in it.</summary>
     public double LobbyDelay { get; set; }
@@ -58,41 +62,42 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
     public int ConnectCount { get; private set; }
     public List<(byte Code, object? Content)> Raised { get; } = new();
 
-    public bool InRoom { get; set; }
-    public bool IsConnected => State != ClientState.Disconnected;
-    public int LocalActorNumber { get; set; } = 1;
-    public string NickName { get; private set; } = "";
-    public ClientState State { get; private set; } = ClientState.Disconnected;
-    public bool IsConnectedToMaster => State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
-    public bool InLobby => State == ClientState.JoinedLobby;
-    public double BackgroundTimeout { get; set; }
+    public void SetInRoom(bool value) => inRoom = value;
+    public void SetLocalActor(int value) => localActor = value;
+    public override bool InRoom => inRoom;
+    public override bool IsConnected => state != ClientState.Disconnected;
+    public override int LocalActorNumber => localActor;
+    public override string NickName => nickName;
+    public override ClientState State => state;
+    public override bool IsConnectedToMaster => state is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
+    public override bool InLobby => state == ClientState.JoinedLobby;
 
-    public void Connect(RealtimeConnectOptions options)
+    public override void Connect(RealtimeConnectOptions options)
     {
-        if (State != ClientState.Disconnected)
+        if (state != ClientState.Disconnected)
         {
             IgnoredConnects++;
             return;
         }
         Connected = options;
         ConnectCount++;
-        NickName = options.UserId;
-        State = ClientState.Connecting;
+        nickName = options.UserId;
+        state = ClientState.Connecting;
         loop.Post(() =>
         {
-            State = ClientState.ConnectedToMaster;
-            ConnectedToMaster?.Invoke();
+            state = ClientState.ConnectedToMaster;
+            OnConnectedToMaster();
         });
     }
 
-    public void JoinLobby()
+    public override void JoinLobby()
     {
         if (!IsConnectedToMaster) return;
-        State = ClientState.JoiningLobby;
+        state = ClientState.JoiningLobby;
         _ = new Later(loop, LobbyDelay, () =>
         {
-            State = ClientState.JoinedLobby;
-            JoinedLobby?.Invoke();
+            state = ClientState.JoinedLobby;
+            OnJoinedLobby();
         });
     }
 
@@ -100,59 +105,25 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : IRealtimeClient
     public double DisconnectDelay { get; set; }
     public int IgnoredConnects { get; private set; }
 
-    public void Disconnect()
+    public override void Disconnect()
     {
-        if (State is ClientState.Disconnected or ClientState.Disconnecting) return;
-        State = ClientState.Disconnecting;
+        if (state is ClientState.Disconnected or ClientState.Disconnecting) return;
+        state = ClientState.Disconnecting;
         _ = new Later(loop, DisconnectDelay, () =>
         {
-            State = ClientState.Disconnected;
-            Disconnected?.Invoke(DisconnectCause.DisconnectByClient);
+            state = ClientState.Disconnected;
+            OnDisconnected(DisconnectCause.DisconnectByClient);
         });
     }
 
     /// <summary>Delivers an event from another player of the room.</summary>
-    public void Receive(byte code, object? content, int sender) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
+    public void Receive(byte code, object? content, int sender) => OnEventReceived(new RoomEvent(code, content, sender));
 
-    public void RaiseEvent(byte code, object? content) => Raised.Add((code, content));
+    public override void RaiseEvent(byte code, object? content) => Raised.Add((code, content));
     public List<(string Name, int First, int Second)> RemoteCalls { get; } = new();
-    public void RemoteCall(string name, int first, int second) => RemoteCalls.Add((name, first, second));
+    public override void RemoteCall(string name, int first, int second) => RemoteCalls.Add((name, first, second));
     /// <summary>Delivers a remote call from another device of the room.</summary>
-    public void ReceiveCall(string name, int first, int second) => RemoteCallReceived?.Invoke(name, first, second);
-    public bool ReconnectAndRejoin() => false;
-    public void LeaveLobby() { }
-    public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
-    public int CountOfPlayers => 0;
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) { }
-    public void CreateRoom(string name, RoomOptions options) { }
-    public void JoinRoom(string name) { }
-    public void LeaveRoom() { }
-    public void SetRoomOpen(bool open) { }
-    public void SetRoomVisible(bool visible) { }
-    public RoomInfo? CurrentRoom => null;
-    public IReadOnlyList<RealtimePlayer> Players => Array.Empty<RealtimePlayer>();
-    public bool IsMasterClient => false;
-
-    public event Action<RoomEvent>? EventReceived;
-    public event Action? ConnectedToMaster;
-    public event Action<DisconnectCause>? Disconnected;
-    public event Action? JoinedLobby;
-    public event Action<string, int, int>? RemoteCallReceived;
-#pragma warning disable CS0067 // not raised by this fake
-    public event Action<ClientState>? StateChanged;
-    public event Action? LeftLobby;
-    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
-    public event Action? CreatedRoom;
-    public event Action<RealtimeFailure>? CreateRoomFailed;
-    public event Action<RealtimeFailure>? JoinRoomFailed;
-    public event Action<RealtimeFailure>? JoinRandomFailed;
-    public event Action? JoinedRoom;
-    public event Action? LeftRoom;
-    public event Action<RealtimePlayer>? PlayerEnteredRoom;
-    public event Action<RealtimePlayer>? PlayerLeftRoom;
-    public event Action<RealtimePlayer>? MasterClientSwitched;
-    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
-#pragma warning restore CS0067
+    public void ReceiveCall(string name, int first, int second) => OnRemoteCallReceived(name, first, second);
 
     /// <summary>A delayed call on the loop, so that the clock can jump to it.</summary>
     private sealed class Later : Behaviour

@@ -49,7 +49,7 @@ public class RoomEventTests : IDisposable
     {
         var requests = 0;
         device.Session.BotsRequested += () => requests++;
-        device.Realtime.LocalActorNumber = 2;
+        device.Realtime.SetLocalActor(2);
         device.Realtime.Receive(PlayFabManager.AddBotsEvent, null, 2);
         device.Realtime.Receive(PlayFabManager.AddBotsEvent, null, 1);
         Assert.Equal(1, requests);
