@@ -68,7 +68,7 @@ public sealed class TimedTasks
 
     public void Update(double now, long frame)
     {
-        if (running.Count == 0) return;
+        if (running.Count == 0 || !AnyDue(now, frame)) return;
         buffer.Clear();
         for (var i = 0; i < running.Count; i++) buffer.Add(running[i]);
         foreach (var task in buffer)
@@ -77,6 +77,17 @@ public sealed class TimedTasks
             if (task.Condition is not null ? !task.Condition() : task.WakeAt > now) continue;
             Step(task, now, frame);
         }
+    }
+
+    // Most frames wake no task: finding that out needs no copy of the list.
+    private bool AnyDue(double now, long frame)
+    {
+        for (var i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (t.LastFrame != frame && (t.Condition is not null || t.WakeAt <= now)) return true;
+        }
+        return false;
     }
 
     private void Step(TaskHandle task, double now, long frame)

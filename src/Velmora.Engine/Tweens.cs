@@ -71,6 +71,8 @@ public sealed class Tweens
     public void Update(double now)
     {
         if (running.Count == 0) return;
+        // With end values only, a frame before every end has nothing to run: skip copying the list.
+        if (EndValuesOnly && NextEnd > now) return;
         buffer.Clear();
         for (var i = 0; i < running.Count; i++) buffer.Add(running[i]);
         foreach (var tween in buffer)

@@ -320,7 +320,22 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private void ShowWhoseTurn()
     {
         var current = playerObjects[currentPlayerIndex];
-        screen.StatusText.Text = current.id == myId ? "Your turn" : TurnText(current.name);
+        screen.StatusText.Text = current.id == myId ? "Your turn" : SeatTurnText(currentPlayerIndex, current.name);
+    }
+
+    // Each seat's last name and its text, compared by reference: a seat keeps its name string turn after turn.
+    private readonly string?[] seatTurnNames = new string?[4];
+    private readonly string?[] seatTurnTexts = new string?[4];
+
+    private string SeatTurnText(int seat, string name)
+    {
+        if ((uint)seat >= (uint)seatTurnNames.Length) return TurnText(name);
+        if (!ReferenceEquals(seatTurnNames[seat], name))
+        {
+            seatTurnNames[seat] = name;
+            seatTurnTexts[seat] = TurnText(name);
+        }
+        return seatTurnTexts[seat]!;
     }
 
     // The last few "<name>'s turn" texts, so that a turn builds no new string for a name it has shown before.
