@@ -75,6 +75,8 @@ public sealed class Animator
 
     internal double? NextEnd => IsPlaying ? end : null;
 
+    internal double NextEndTime => IsPlaying && end is { } due ? due : double.PositiveInfinity;
+
     internal void Update(double now)
     {
         if (!IsPlaying || end is not { } due || now < due) return;

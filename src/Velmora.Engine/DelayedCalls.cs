@@ -13,19 +13,18 @@ public sealed class DelayedCalls
         public Action Action = null!;
         public double Due;
         public double Rate; // 0: run once
-        public bool Cancelled;
     }
 
     /// <summary>A call due within this many seconds of now is due: repeated sums of a rate such as 0.2 drift by a few ulps.</summary>
     private const double Tolerance = 1e-9;
 
-    private readonly PriorityQueue<Entry, (double Due, long Order)> queue = new();
-    private readonly List<Entry> live = new();
-    // Entries of calls that have run or were dropped from the queue, reused so that scheduling allocates nothing.
+    // Pending calls, latest due first: the next call to run is the last, and running it removes nothing else.
+    // A frame runs a handful of calls among a handful pending; a sorted list beats a heap at that size.
+    private readonly List<Entry> pending = new();
+    // Entries of calls that have run or were cancelled, reused so that scheduling allocates nothing.
     private readonly Stack<Entry> spare = new();
-    private long order;
 
-    public int Count => live.Count;
+    public int Count => pending.Count;
 
     internal FrameErrors Errors { get; set; } = new();
 
@@ -40,18 +39,18 @@ public sealed class DelayedCalls
 
     public void Cancel(object owner, string? name = null)
     {
-        for (var i = live.Count - 1; i >= 0; i--)
+        for (var i = pending.Count - 1; i >= 0; i--)
         {
-            var e = live[i];
+            var e = pending[i];
             if (!Matches(e, owner, name)) continue;
-            e.Cancelled = true;
-            live.RemoveAt(i);
+            pending.RemoveAt(i);
+            Recycle(e);
         }
     }
 
     public bool IsPending(object owner, string? name = null)
     {
-        foreach (var e in live)
+        foreach (var e in pending)
             if (Matches(e, owner, name)) return true;
         return false;
     }
@@ -59,42 +58,34 @@ public sealed class DelayedCalls
     private static bool Matches(Entry e, object owner, string? name) =>
         ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name);
 
-    public double? NextDue
-    {
-        get
-        {
-            while (queue.TryPeek(out var e, out _) && e.Cancelled) Recycle(queue.Dequeue());
-            return queue.TryPeek(out var next, out _) ? next.Due : null;
-        }
-    }
+    public double? NextDue => pending.Count > 0 ? pending[^1].Due : null;
+
+    /// <summary>When the next call is due; positive infinity when none is pending.</summary>
+    public double NextDueTime => pending.Count > 0 ? pending[^1].Due : double.PositiveInfinity;
 
     /// <summary>Runs every call due at <paramref name="now"/>, including calls that become due while running.</summary>
     public void RunDue(double now)
     {
-        while (queue.TryPeek(out var e, out var key) && key.Due <= now + Tolerance)
+        while (pending.Count > 0)
         {
-            queue.Dequeue();
-            if (e.Cancelled)
-            {
-                Recycle(e);
-                continue;
-            }
+            var last = pending.Count - 1;
+            var e = pending[last];
+            if (e.Due > now + Tolerance) return;
+            pending.RemoveAt(last);
+            var action = e.Action;
             if (e.Rate > 0)
             {
                 // At most one run per frame: after a long stall (a machine waking from sleep) a poll runs once
                 // and keeps its rhythm, instead of firing every missed period at once.
                 e.Due += e.Rate;
                 if (e.Due <= now + Tolerance) e.Due += (Math.Floor((now + Tolerance - e.Due) / e.Rate) + 1) * e.Rate;
-                queue.Enqueue(e, (e.Due, order++));
+                Insert(e);
             }
             else
             {
-                e.Cancelled = true;
-                live.Remove(e);
+                // A call that has run once is in no list any more: nothing refers to its entry.
+                Recycle(e);
             }
-            var action = e.Action;
-            // A call that has run once is out of the queue and the list: nothing refers to its entry any more.
-            if (e.Rate == 0) Recycle(e);
             try { action(); }
             catch (Exception error) when (Errors.Handle(error)) { }
         }
@@ -108,9 +99,20 @@ public sealed class DelayedCalls
         e.Action = action;
         e.Due = due;
         e.Rate = rate;
-        e.Cancelled = false;
-        live.Add(e);
-        queue.Enqueue(e, (e.Due, order++));
+        Insert(e);
+    }
+
+    // A new entry runs after every entry due at the same time, so it goes before them in this latest-first list.
+    private void Insert(Entry e)
+    {
+        int lo = 0, hi = pending.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (pending[mid].Due > e.Due) lo = mid + 1;
+            else hi = mid;
+        }
+        pending.Insert(lo, e);
     }
 
     private void Recycle(Entry e)

@@ -19,6 +19,8 @@ public sealed class MainLoop
     private const int MaxFramesAtOneTime = 16;
 
     private readonly ConcurrentQueue<Action> posted = new();
+    // How much posted work waits: a frame learns that nothing does from one read instead of asking the queue.
+    private int postedCount;
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> starting = new();
     // Reused each frame, so that a frame allocates nothing when nothing changes.
@@ -64,7 +66,11 @@ public sealed class MainLoop
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
     /// <summary>Queues work from any thread (service callbacks) to run on the next frame.</summary>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        posted.Enqueue(action);
+        Interlocked.Increment(ref postedCount);
+    }
 
     /// <param name="delay">seconds before the tween starts; it ends <paramref name="duration"/> seconds later, exactly
     /// when a tween started by a call delayed as long would end</param>
@@ -129,10 +135,11 @@ public sealed class MainLoop
         Tasks.Update(now, Frame);
         // Only what was queued before this frame: work posted while delivering waits for the next frame, so a
         // callback that posts itself again cannot hold the frame (and the screen) forever.
-        if (!posted.IsEmpty)
+        if (Volatile.Read(ref postedCount) > 0)
         {
             for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
             {
+                Interlocked.Decrement(ref postedCount);
                 try { action(); }
                 catch (Exception error) when (Errors.Handle(error)) { }
             }
@@ -155,17 +162,19 @@ public sealed class MainLoop
     }
 
     /// <summary>The next time at which something is due, or null when the loop is idle.</summary>
-    public double? NextWake()
+    public double? NextWake() => NextWakeTime() is var next && double.IsPositiveInfinity(next) ? null : next;
+
+    // Positive infinity when the loop is idle.
+    private double NextWakeTime()
     {
-        if (!posted.IsEmpty || starting.Count > 0) return Time;
-        var next = double.PositiveInfinity;
-        if (Calls.NextDue is { } call && call < next) next = call;
-        if (Tasks.Count > 0 && Tasks.NextWake(Time) is { } task && task < next) next = task;
-        if (Tweens.NextEnd is { } tween && tween < next) next = tween;
+        if (Volatile.Read(ref postedCount) > 0 || starting.Count > 0) return Time;
+        var next = Calls.NextDueTime;
+        if (Tasks.Count > 0) next = Math.Min(next, Tasks.NextWakeTime(Time));
+        if (Tweens.Count > 0) next = Math.Min(next, Tweens.NextEndTime);
         if (AnimationsEnding > 0)
             for (var i = 0; i < Animators.Count; i++)
-                if (Animators[i].NextEnd is { } end && end < next) next = end;
-        return double.IsPositiveInfinity(next) ? null : next;
+                next = Math.Min(next, Animators[i].NextEndTime);
+        return next;
     }
 
     /// <summary>
@@ -184,11 +193,11 @@ public sealed class MainLoop
             if (done()) return true;
             // A call made for "now" after this frame's calls ran (a zero delay set by an animation's end, say)
             // runs in a frame at the same time, rather than a simulated frame later.
-            if (Calls.NextDue is { } due && due <= manual.Now && ++framesAtThisTime < MaxFramesAtOneTime) continue;
+            if (Calls.NextDueTime <= manual.Now && ++framesAtThisTime < MaxFramesAtOneTime) continue;
             framesAtThisTime = 0;
-            var wake = NextWake();
-            if (wake is null && busyEachFrame?.Invoke() != true) return false;
-            var next = wake is { } w && w > manual.Now ? w : manual.Now + SimulatedFrame;
+            var wake = NextWakeTime();
+            if (double.IsPositiveInfinity(wake) && busyEachFrame?.Invoke() != true) return false;
+            var next = wake > manual.Now && !double.IsPositiveInfinity(wake) ? wake : manual.Now + SimulatedFrame;
             if (next > limit) return false;
             manual.SetTime(next);
         }

@@ -9,7 +9,10 @@ namespace Velmora.Engine;
 /// </summary>
 public class Node
 {
-    private readonly List<Node> children = new();
+    // Most nodes are leaves: their list is made with their first child. Never add to the shared empty one.
+    private static readonly List<Node> NoChildren = new();
+    private List<Node>? childList;
+    private List<Node> children => childList ?? NoChildren;
 
     public Node(string name = "") => Name = name;
 
@@ -70,7 +73,7 @@ public class Node
     {
         child.Parent?.children.Remove(child);
         child.Parent = this;
-        children.Add(child);
+        (childList ??= new List<Node>()).Add(child);
         return child;
     }
 
@@ -82,7 +85,7 @@ public class Node
     public void ClearChildren()
     {
         foreach (var c in children) c.Parent = null;
-        children.Clear();
+        childList?.Clear();
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', or by a single name at any depth.</summary>

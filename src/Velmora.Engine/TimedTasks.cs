@@ -53,13 +53,17 @@ public sealed class TimedTasks
     public void StopAll() { foreach (var t in running.ToArray()) Stop(t); }
 
     /// <summary>The earliest time a task waits for; a task waiting for a frame or a condition is due now.</summary>
-    public double? NextWake(double now)
+    public double? NextWake(double now) => running.Count > 0 ? NextWakeTime(now) : null;
+
+    /// <summary>As <see cref="NextWake"/>, positive infinity when no task runs.</summary>
+    public double NextWakeTime(double now)
     {
-        double? next = null;
-        foreach (var t in running)
+        var next = double.PositiveInfinity;
+        for (var i = 0; i < running.Count; i++)
         {
+            var t = running[i];
             var at = t.Condition is null && t.WakeAt > now ? t.WakeAt : now;
-            if (next is null || at < next) next = at;
+            if (at < next) next = at;
         }
         return next;
     }

@@ -56,13 +56,15 @@ public sealed class Tweens
         running.Remove(tween);
     }
 
-    public double? NextEnd
+    public double? NextEnd => running.Count > 0 ? NextEndTime : null;
+
+    /// <summary>As <see cref="NextEnd"/>, positive infinity when no tween runs.</summary>
+    public double NextEndTime
     {
         get
         {
-            if (running.Count == 0) return null;
-            var next = running[0].End;
-            for (var i = 1; i < running.Count; i++)
+            var next = double.PositiveInfinity;
+            for (var i = 0; i < running.Count; i++)
                 if (running[i].End < next) next = running[i].End;
             return next;
         }
@@ -72,7 +74,7 @@ public sealed class Tweens
     {
         if (running.Count == 0) return;
         // With end values only, a frame before every end has nothing to run: skip copying the list.
-        if (EndValuesOnly && NextEnd > now) return;
+        if (EndValuesOnly && NextEndTime > now) return;
         buffer.Clear();
         for (var i = 0; i < running.Count; i++) buffer.Add(running[i]);
         foreach (var tween in buffer)

@@ -96,6 +96,28 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void Many_calls_with_shared_due_times_and_cancels_run_in_due_then_creation_order()
+    {
+        var random = new Random(17);
+        var expected = new List<(double Due, int Made)>();
+        var ran = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            var made = i;
+            var due = random.Next(0, 12) * 0.25; // many calls share a due time
+            probe.Invoke("c" + made, due, () => ran.Add(made));
+            expected.Add((due, made));
+        }
+        for (var i = 0; i < 200; i += 7) probe.CancelInvoke("c" + i);
+        expected.RemoveAll(e => e.Made % 7 == 0);
+
+        At(1.3);
+        At(10);
+        Assert.Equal(expected.OrderBy(e => e.Due).ThenBy(e => e.Made).Select(e => e.Made), ran);
+        Assert.Equal(0, loop.Calls.Count);
+    }
+
+    [Fact]
     public void A_call_made_while_calls_run_runs_in_the_same_frame_when_already_due_and_later_otherwise()
     {
         var ran = new List<string>();

@@ -92,11 +92,17 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Whether this pawn may move <paramref name="steps"/>; a movable pawn is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        var seat = Seat;
-        var homeLocked = Manager.needToKillOpponentToEnterHome && seat is not null && !seat.canEnterHome;
-        if (!MoveRules.CanMove(this, steps, homeLocked)) return false;
+        if (!CanMove(steps)) return false;
         Highlight(true);
         return true;
+    }
+
+    /// <summary>Whether this pawn may move <paramref name="steps"/>, marking nothing.</summary>
+    public bool CanMove(int steps)
+    {
+        var seat = Seat;
+        var homeLocked = Manager.needToKillOpponentToEnterHome && seat is not null && !seat.canEnterHome;
+        return MoveRules.CanMove(this, steps, homeLocked);
     }
 
     public void Highlight(bool active)

@@ -280,7 +280,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void SetTurn()
     {
-        Log.LogDebug("SET TURN CALLED");
+        Log.SetTurnCalled();
         foreach (var seat in playerObjects) seat.dice?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
         current.dice?.DisableDiceShadow();
@@ -303,7 +303,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private void BotTurn()
     {
         Manager.isMyTurn = false;
-        Log.LogDebug("Bot Turn");
+        Log.BotTurn();
         ShowWhoseTurn();
         StartTimer();
         miniGame.BotTurn(true);
@@ -311,7 +311,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     private void SetOpponentTurn()
     {
-        Log.LogDebug("Opponent turn");
+        Log.OpponentTurn();
         Manager.isMyTurn = false;
         ShowWhoseTurn();
         StartTimer();
@@ -368,9 +368,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
             return;
         }
         Send(FinishTurnEvent, myIndex);
-        Log.LogDebug("PLAYER BEFORE: {Index}", currentPlayerIndex);
+        Log.PlayerBefore(currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
-        Log.LogDebug("PLAYER AFTER: {Index} isbot: {IsBot}", currentPlayerIndex, playerObjects[currentPlayerIndex].isBot);
+        Log.PlayerAfter(currentPlayerIndex, playerObjects[currentPlayerIndex].isBot);
         SetTurn();
         miniGame.setOpponentTurn();
     }

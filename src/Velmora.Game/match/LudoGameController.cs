@@ -140,10 +140,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             nextShotPossible = false;
         }
 
+        // A bot's marks only show what it may move: with nothing drawing them they are left out.
+        var mark = !(seat.isBot && board.Headless);
         LudoPawnController? last = null;
         foreach (var pawn in seat.pawns)
         {
-            if (!pawn.CheckIfCanMove(steps)) continue;
+            if (!(mark ? pawn.CheckIfCanMove(steps) : pawn.CanMove(steps))) continue;
             botPawns.Add(pawn);
             last = pawn;
         }
@@ -151,7 +153,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         var count = botPawns.Count;
         if (count == 0 || last is null)
         {
-            Log.LogInformation("game controller call finish turn");
+            Log.NothingToMove();
             gUIController?.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
             return;

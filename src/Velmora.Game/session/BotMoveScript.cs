@@ -14,6 +14,14 @@ public static class BotMoveScript
 
     /// <summary>Positions that always hold a six, so bots get their share of entries and bonus rolls.</summary>
     private static readonly int[] FixedSixes = [3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56];
+    private static readonly bool[] IsFixedSix = MarkFixedSixes();
+
+    private static bool[] MarkFixedSixes()
+    {
+        var marks = new bool[Length];
+        foreach (var i in FixedSixes) marks[i] = true;
+        return marks;
+    }
 
     public static string Generate(IRandom random, float playerTime)
     {
@@ -29,7 +37,7 @@ public static class BotMoveScript
         var sixesInARow = 0;
         for (var i = 0; i < Length; i++)
         {
-            if (Array.IndexOf(FixedSixes, i) >= 0)
+            if (IsFixedSix[i])
             {
                 values.Add(6);
                 continue;
