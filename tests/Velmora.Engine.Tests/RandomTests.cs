@@ -34,4 +34,24 @@ public class RandomTests
     {
         Assert.Equal(min, new SeededRandom(1).Range(min, max));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(-12345)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Draws_match_the_seeded_generator_that_recorded_seeds_were_played_with(int seed)
+    {
+        // Seeds of simulated matches written down earlier must replay the same matches.
+        var ours = new SeededRandom(seed);
+        var reference = new Random(seed);
+        (int Min, int Max)[] ranges = [(1, 7), (0, 4), (3, 8), (0, 1_000_001), (-50, 50), (int.MinValue, int.MaxValue), (0, int.MaxValue)];
+        for (var i = 0; i < 3000; i++)
+        {
+            var (min, max) = ranges[i % ranges.Length];
+            Assert.Equal(reference.Next(min, max), ours.Range(min, max));
+        }
+    }
 }

@@ -28,7 +28,16 @@ public sealed class LudoPathObjectController
 
     public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
 
-    public void RemovePawn(LudoPawnController pawn) => pawns.Remove(pawn);
+    public void RemovePawn(LudoPawnController pawn)
+    {
+        // By reference, the first occurrence: pawns are equal only to themselves.
+        for (var i = 0; i < pawns.Count; i++)
+        {
+            if (!ReferenceEquals(pawns[i], pawn)) continue;
+            pawns.RemoveAt(i);
+            return;
+        }
+    }
 
     /// <summary>Width of the row the resting pawns share, in screen units.</summary>
     public const float StackWidth = 20f;

@@ -23,7 +23,7 @@ public sealed class LudoPawnController : Behaviour
     // A forced position only places the pawn: it counts no finish and neither continues nor ends a turn.
     private bool syncMove;
 
-    public LudoPawnController(BoardContext board, PawnNodes nodes, IReadOnlyList<LudoPathObjectController> path, int index)
+    public LudoPawnController(BoardContext board, PawnNodes nodes, List<LudoPathObjectController> path, int index)
         : base(board.Loop)
     {
         this.board = board;
@@ -54,7 +54,7 @@ public sealed class LudoPawnController : Behaviour
     public readonly ImageNode highlight;
     public readonly ButtonNode button;
     public bool isOnBoard;
-    public readonly IReadOnlyList<LudoPathObjectController> path;
+    public readonly List<LudoPathObjectController> path;
     public int currentPosition = -1;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
@@ -163,7 +162,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         {
             // One pawn, or one joined pair that moves as one: nothing to choose.
             var pawn = count == 2 && last.mainInJoint ? last.pawnInJoint! : last;
-            if (seat.isBot) MoveBotPawn(pawn);
+            if (seat.isBot) movePawn(pawn, false);
             else pawn.MakeMove();
             return;
         }
@@ -183,22 +182,35 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             bestScore = score;
             best = pawn;
         }
-        StartCoroutine(movePawn(best!, true));
+        movePawn(best!, true);
     }
 
-    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    /// <summary>A bot's move of <paramref name="pawn"/>: at once, or after the bot's thinking time, which advances
+    /// <see cref="botCounter"/>. One delayed move waits at a time.</summary>
+    public void movePawn(LudoPawnController pawn, bool delay)
     {
-        if (delay)
+        if (!delay)
         {
-            yield return ChoiceWait;
-            botCounter++;
+            MoveBotPawn(pawn);
+            return;
         }
+        // A delayed call rather than a timed task: it wakes in the same frame and allocates nothing.
+        CancelInvoke(nameof(movePawn));
+        chosenPawn = pawn;
+        Invoke(nameof(movePawn), BotChoiceDelay, moveChosenPawn ??= MoveChosenPawn);
+    }
+
+    private LudoPawnController? chosenPawn;
+    private Action? moveChosenPawn;
+
+    private void MoveChosenPawn()
+    {
+        botCounter++;
+        var pawn = chosenPawn!;
+        chosenPawn = null;
         MoveBotPawn(pawn);
     }
 
-    private static readonly Wait ChoiceWait = Wait.Seconds(BotChoiceDelay);
-
-    // A move with nothing to wait for runs at once, without a timed task.
     private void MoveBotPawn(LudoPawnController pawn)
     {
         if (IsDestroyed) return;
