@@ -112,47 +112,61 @@ public sealed class MainLoop
         overridesUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(Behaviour.Update), Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
 
     /// <summary>Runs one frame at the clock's current time.</summary>
-    public void Tick()
+    public void Tick() => Tick(Clock.Now);
+
+    // Each step is looked at here and run in a method of its own, so that a frame with little to do stays short.
+    private void Tick(double now)
     {
-        var now = Clock.Now;
         DeltaTime = Math.Max(0, now - lastTick);
         lastTick = now;
         Time = now;
         Frame++;
 
-        if (starting.Count > 0)
-        {
-            foreach (var b in starting.ToArray())
-            {
-                starting.Remove(b);
-                if (b.IsDestroyed) continue;
-                try { b.RunStart(); }
-                catch (Exception error) when (Errors.Handle(error)) { }
-            }
-        }
-
+        if (starting.Count > 0) RunStarts();
         Calls.RunDue(now);
-        Tasks.Update(now, Frame);
-        // Only what was queued before this frame: work posted while delivering waits for the next frame, so a
-        // callback that posts itself again cannot hold the frame (and the screen) forever.
-        if (Volatile.Read(ref postedCount) > 0)
-        {
-            for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
-            {
-                Interlocked.Decrement(ref postedCount);
-                try { action(); }
-                catch (Exception error) when (Errors.Handle(error)) { }
-            }
-        }
-        Tweens.Update(now);
-        // By index: an animation that ends can start or drop others; those added are seen this frame.
-        if (AnimationsEnding > 0)
-            for (var i = 0; i < Animators.Count; i++) Animators[i].Update(now);
+        if (Tasks.Count > 0) Tasks.Update(now, Frame);
+        if (Volatile.Read(ref postedCount) > 0) RunPosted();
+        if (Tweens.Count > 0) Tweens.Update(now);
+        if (AnimationsEnding > 0) UpdateAnimators(now);
         if (updatingChanged)
         {
             updatingSnapshot = updating.ToArray();
             updatingChanged = false;
         }
+        UpdateBehaviours();
+    }
+
+    private void RunStarts()
+    {
+        foreach (var b in starting.ToArray())
+        {
+            starting.Remove(b);
+            if (b.IsDestroyed) continue;
+            try { b.RunStart(); }
+            catch (Exception error) when (Errors.Handle(error)) { }
+        }
+    }
+
+    // Only what was queued before this frame: work posted while delivering waits for the next frame, so a
+    // callback that posts itself again cannot hold the frame (and the screen) forever.
+    private void RunPosted()
+    {
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            Interlocked.Decrement(ref postedCount);
+            try { action(); }
+            catch (Exception error) when (Errors.Handle(error)) { }
+        }
+    }
+
+    // By index: an animation that ends can start or drop others; those added are seen this frame.
+    private void UpdateAnimators(double now)
+    {
+        for (var i = 0; i < Animators.Count; i++) Animators[i].Update(now);
+    }
+
+    private void UpdateBehaviours()
+    {
         foreach (var b in updatingSnapshot)
         {
             if (!b.Enabled || b.IsDestroyed) continue;
@@ -189,7 +203,7 @@ public sealed class MainLoop
         var framesAtThisTime = 0;
         while (true)
         {
-            Tick();
+            Tick(manual.Now);
             if (done()) return true;
             // A call made for "now" after this frame's calls ran (a zero delay set by an animation's end, say)
             // runs in a frame at the same time, rather than a simulated frame later.

@@ -57,6 +57,9 @@ public sealed class BoardContext
     /// </summary>
     public bool Headless => Loop.Headless;
 
+    /// <summary>How many of the board's pawns show their movable mark or tap.</summary>
+    public int MarkedPawns { get; set; }
+
     /// <summary>The turn logic; set when the match connects to the board.</summary>
     public ITurnController? Turn { get; set; }
     /// <summary>The match logic; set when the match connects to the board.</summary>

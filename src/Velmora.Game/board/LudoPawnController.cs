@@ -105,8 +105,12 @@ public sealed class LudoPawnController : Behaviour
         return MoveRules.CanMove(this, steps, homeLocked);
     }
 
+    /// <summary>The pawn shows its movable mark or its tap.</summary>
+    public bool IsMarked => highlight.ActiveSelf || button.ActiveSelf;
+
     public void Highlight(bool active)
     {
+        if (active != IsMarked) board.MarkedPawns += active ? 1 : -1;
         if (active)
         {
             // A bot's pawns are marked but cannot be tapped.

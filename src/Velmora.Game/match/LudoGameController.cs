@@ -223,9 +223,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     public void Unhighlight()
     {
-        // A pawn that is not marked has nothing to clear; skipping it spares laying out its square again.
+        // A pawn that is not marked has nothing to clear; skipping it spares laying out its square again. Most
+        // calls find no pawn marked at all (a bot's are not, without a window) and look at none.
+        if (board.MarkedPawns == 0) return;
         foreach (var pawn in allPawns)
-            if (pawn.highlight.ActiveSelf || pawn.button.ActiveSelf) pawn.Highlight(false);
+            if (pawn.IsMarked) pawn.Highlight(false);
     }
 
     public int MoveFinderCaller(bool opponent)
