@@ -6,7 +6,8 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class Animator
 {
-    private readonly Dictionary<string, (double Length, bool Loop)> states = new();
+    // A handful of states at most: a look-up by name compares the few names, most often by reference.
+    private readonly List<(string Name, double Length, bool Loop)> states = new(2);
     private readonly MainLoop loop;
     private Action? onEnd;
     // The playing state's end, kept so that a frame needs no look-up; null while nothing ends.
@@ -26,20 +27,30 @@ public sealed class Animator
 
     public Animator AddState(string name, double length, bool loops = false)
     {
-        states[name] = (length, loops);
+        var i = IndexOf(name);
+        if (i >= 0) states[i] = (name, length, loops);
+        else states.Add((name, length, loops));
         return this;
     }
 
-    public bool HasState(string name) => states.ContainsKey(name);
+    public bool HasState(string name) => IndexOf(name) >= 0;
+
+    private int IndexOf(string name)
+    {
+        for (var i = 0; i < states.Count; i++)
+            if (string.Equals(states[i].Name, name)) return i;
+        return -1;
+    }
 
     public void Play(string name, Action? whenDone = null)
     {
-        if (!states.TryGetValue(name, out var state)) throw new ArgumentException($"unknown animation state '{name}'", nameof(name));
+        var i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"unknown animation state '{name}'", nameof(name));
+        var (_, length, loops) = states[i];
         State = name;
         StartedAt = loop.Time;
         IsPlaying = true;
         onEnd = whenDone;
-        var (length, loops) = state;
         SetEnd(loops ? null : StartedAt + length);
     }
 
@@ -66,7 +77,7 @@ public sealed class Animator
         get
         {
             if (State is null) return 0;
-            var (length, loops) = states[State];
+            var (_, length, loops) = states[IndexOf(State)];
             if (length <= 0) return 1;
             var t = (loop.Time - StartedAt) / length;
             return loops ? t - Math.Floor(t) : Math.Min(1, t);

@@ -51,6 +51,7 @@ public abstract class Behaviour
     {
         if (IsDestroyed) return StoppedTask(routine);
         var task = Loop.StartTask(routine);
+        ownTasks ??= new List<TaskHandle>();
         ownTasks.Add(task);
         ownTasks.RemoveAll(t => !t.IsRunning);
         return task;
@@ -60,12 +61,14 @@ public abstract class Behaviour
 
     public void StopAllCoroutines()
     {
+        if (ownTasks is null) return;
         foreach (var t in ownTasks) Loop.StopTask(t);
         ownTasks.Clear();
     }
 
-    private readonly List<TaskHandle> ownTasks = new();
-    private readonly List<Tween> ownTweens = new();
+    // Made with a component's first task or tween: most components never start one.
+    private List<TaskHandle>? ownTasks;
+    private List<Tween>? ownTweens;
 
     private static TaskHandle StoppedTask(IEnumerator routine) => new(routine) { IsRunning = false };
 
@@ -74,6 +77,7 @@ public abstract class Behaviour
         Action? onComplete = null)
     {
         if (IsDestroyed) return new Tween(from, to, Loop.Time, duration, null, null) { IsRunning = false };
+        ownTweens ??= new List<Tween>();
         ownTweens.RemoveAll(t => !t.IsRunning);
         var tween = Loop.Tween(from, to, duration, onUpdate, onComplete);
         ownTweens.Add(tween);
@@ -86,8 +90,11 @@ public abstract class Behaviour
         IsDestroyed = true;
         CancelInvoke();
         StopAllCoroutines();
-        foreach (var t in ownTweens) Loop.Tweens.Cancel(t);
-        ownTweens.Clear();
+        if (ownTweens is not null)
+        {
+            foreach (var t in ownTweens) Loop.Tweens.Cancel(t);
+            ownTweens.Clear();
+        }
         Loop.Unregister(this);
         OnDestroy();
     }

@@ -21,7 +21,15 @@ public class Node
     public IReadOnlyList<Node> Children => children;
 
     public bool ActiveSelf { get; private set; } = true;
-    public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var node = this; node is not null; node = node.Parent)
+                if (!node.ActiveSelf) return false;
+            return true;
+        }
+    }
     public void SetActive(bool active) => ActiveSelf = active;
 
     /// <summary>The point of the parent's rectangle this node hangs from, (0,0) top left to (1,1) bottom right.</summary>

@@ -42,7 +42,8 @@ public sealed class LudoPathObjectController
     /// <summary>Width of the row the resting pawns share, in screen units.</summary>
     public const float StackWidth = 20f;
 
-    private readonly List<LudoPawnController> drawOrder = new(4);
+    // Made with the first layout: without a window squares are never laid out.
+    private List<LudoPawnController>? drawOrder;
 
     /// <summary>
     /// Spreads the resting pawns in a row across the square and shrinks them with their number. Other seats' pawns
@@ -51,6 +52,7 @@ public sealed class LudoPathObjectController
     /// </summary>
     public void LayOut(int localSeat)
     {
+        var drawOrder = this.drawOrder ??= new List<LudoPawnController>(4);
         drawOrder.Clear();
         foreach (var pawn in pawns)
         {
