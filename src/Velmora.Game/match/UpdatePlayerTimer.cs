@@ -18,6 +18,8 @@ public sealed class UpdatePlayerTimer : Behaviour
     private bool emptyReported;
     // The frame in which the ring was filled: the time that frame covers went by before the ring started.
     private long filledInFrame = -1;
+    // When the ring last ran down: with a window that is every frame, without one only when the clock wakes.
+    private double ranDownAt;
 
     public UpdatePlayerTimer(MainLoop loop, Node timerObject, ImageNode timer, bool myTimer, Func<float> turnSeconds)
         : base(loop)
@@ -42,17 +44,42 @@ public sealed class UpdatePlayerTimer : Behaviour
     /// <summary>Called once each time the ring runs empty.</summary>
     public event Action<UpdatePlayerTimer>? RanOut;
 
-    public double Fill => fill;
+    /// <summary>How full the ring is now.</summary>
+    public double Fill
+    {
+        get
+        {
+            // Without a window the ring is run down only when the clock wakes: what went by since is worked out here.
+            if (Enabled || !Shown || Loop.Frame == filledInFrame) return fill;
+            var seconds = turnSeconds();
+            if (seconds <= 0) return fill;
+            var until = paused ? pausedAt : Loop.Time;
+            return Math.Clamp(fill - (until - ranDownAt) / seconds, 0, 1);
+        }
+    }
+
+    private bool Running => Shown && !paused && Loop.Frame != filledInFrame;
+    private double pausedAt;
     public bool Shown => timerObject.ActiveInHierarchy;
 
-    public void Pause() => paused = true;
+    public void Pause()
+    {
+        if (!paused) pausedAt = Loop.Time;
+        paused = true;
+    }
 
     public void restartTimer()
     {
         paused = false;
         SetFill(1);
-        filledInFrame = Loop.Frame;
+        MarkFilled();
         ScheduleWake();
+    }
+
+    private void MarkFilled()
+    {
+        filledInFrame = Loop.Frame;
+        ranDownAt = Loop.Time;
     }
 
     /// <summary>Shows the clock for a new turn: a full, running ring.</summary>
@@ -60,8 +87,9 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         Hide();
         timerObject.SetActive(true);
-        Enabled = true;
-        filledInFrame = Loop.Frame;
+        // Without a window nothing looks at the ring between the moments it wakes for: it needs no frames.
+        Enabled = !Loop.Headless;
+        MarkFilled();
         ScheduleWake();
     }
 
@@ -80,16 +108,27 @@ public sealed class UpdatePlayerTimer : Behaviour
         paused = false;
     }
 
-    public override void Update()
+    public override void Update() => RunDown();
+
+    private void RunDown()
     {
-        if (!Shown || paused || Loop.Frame == filledInFrame) return;
+        if (!Running)
+        {
+            // Time that goes by while a hidden ring stands still does not run it down later. A paused ring only
+            // runs again once refilled, and its fill reads as at the pause.
+            if (!paused) ranDownAt = Loop.Time;
+            return;
+        }
         playerTime = turnSeconds();
+        var elapsed = Loop.Time - ranDownAt;
+        ranDownAt = Loop.Time;
         if (playerTime <= 0) return;
-        var left = fill - Loop.DeltaTime / playerTime;
+        var left = fill - elapsed / playerTime;
         // The loop jumps straight to the moment the ring empties; float rounding must not leave a sliver.
         SetFill(left < 1e-9 ? 0 : left);
 
-        if (fill < WarningFill && !timeSoundsStarted)
+        // A loop that jumps to the warning finds exactly a quarter left, give or take rounding.
+        if (fill <= WarningFill + 1e-9 && !timeSoundsStarted)
         {
             timeSoundsStarted = true;
             Loop.Audio.Play(WarningSound);
@@ -122,7 +161,13 @@ public sealed class UpdatePlayerTimer : Behaviour
         if (wakeDue is { } pending && pending <= due + 1e-9) return;
         CancelInvoke(WakeName);
         wakeDue = due;
-        Invoke(WakeName, due - Loop.Time, wakeAction ??= () => wakeDue = null);
+        Invoke(WakeName, due - Loop.Time, wakeAction ??= Wake);
+    }
+
+    private void Wake()
+    {
+        wakeDue = null;
+        if (!Enabled) RunDown();
     }
 
     private void SetFill(double value)

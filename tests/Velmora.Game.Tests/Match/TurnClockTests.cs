@@ -5,10 +5,10 @@ namespace Velmora.Game.Tests.Match;
 
 public class TurnClockTests
 {
-    private static (MainLoop Loop, UpdatePlayerTimer Clock, SilentAudio Audio, List<double> Empties) Make(float seconds = 20f)
+    private static (MainLoop Loop, UpdatePlayerTimer Clock, SilentAudio Audio, List<double> Empties) Make(float seconds = 20f, bool headless = false)
     {
         var audio = new SilentAudio { KeepHistory = true };
-        var loop = new MainLoop(new ManualClock(), audio: audio);
+        var loop = new MainLoop(new ManualClock(), audio: audio) { Headless = headless };
         var node = new Node("Timer");
         var clock = new UpdatePlayerTimer(loop, node, node.Add(new ImageNode("Ring", "ring")), myTimer: true, () => seconds);
         var empties = new List<double>();
@@ -17,10 +17,12 @@ public class TurnClockTests
         return (loop, clock, audio, empties);
     }
 
-    [Fact]
-    public void A_full_ring_warns_at_fifteen_seconds_and_empties_at_twenty()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // without a window the clock does its work only when it wakes
+    public void A_full_ring_warns_at_fifteen_seconds_and_empties_at_twenty(bool headless)
     {
-        var (loop, clock, audio, empties) = Make();
+        var (loop, clock, audio, empties) = Make(headless: headless);
         clock.Show();
         loop.Advance(14.9);
         Assert.Empty(audio.Played);
@@ -35,19 +37,25 @@ public class TurnClockTests
         Assert.Single(empties); // an empty ring counts once, not once a frame
     }
 
-    [Fact]
-    public void A_loop_that_skips_idle_frames_still_wakes_when_the_ring_empties()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loop_that_skips_idle_frames_still_wakes_when_the_ring_warns_and_empties(bool headless)
     {
-        var (loop, clock, _, empties) = Make();
+        var (loop, clock, audio, empties) = Make(headless: headless);
         clock.Show();
+        Assert.True(loop.RunUntil(() => audio.Played.Count > 0, 60));
+        Assert.Equal(15, loop.Time, 6);
         Assert.True(loop.RunUntil(() => empties.Count > 0, 60));
-        Assert.Equal(20, empties[0], 3);
+        Assert.Equal(20, empties[0], 6);
     }
 
-    [Fact]
-    public void Pause_stops_the_ring_and_restart_fills_it_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pause_stops_the_ring_and_restart_fills_it_again(bool headless)
     {
-        var (loop, clock, audio, empties) = Make();
+        var (loop, clock, audio, empties) = Make(headless: headless);
         clock.Show();
         loop.Advance(8);
         clock.Pause();
