@@ -18,6 +18,7 @@ public sealed class LoadBackendCommand : ICliCommand
     public const int MaxClients = 5000, MaxSeconds = 120;
 
     public string Name => "load-backend";
+    public bool NeedsServerGc => true;
     public string Usage => "--clients N --seconds S [--interval-ms MS] [--accounts A] [--plain PATH] [--server http://127.0.0.1:PORT/]";
 
     public async Task<int> RunAsync(string[] args)

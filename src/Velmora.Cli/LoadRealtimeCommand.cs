@@ -22,6 +22,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
     private const int MaxSeconds = 300;
 
     public string Name => "load-realtime";
+    public bool NeedsServerGc => true;
     public string Usage => "--rooms N --seconds S [--turn-ms T] [--url http://127.0.0.1:PORT/]";
 
     public async Task<int> RunAsync(string[] args)

@@ -13,4 +13,5 @@ if (command is null)
     foreach (var c in commands) Console.Error.WriteLine($"  {c.Name,-16} {c.Usage}");
     return args.Length == 0 || args[0] is "help" or "--help" ? 0 : 2;
 }
+if (command.NeedsServerGc && !ServerGcProcess.IsCurrent) return await ServerGcProcess.RunAsync(args);
 return await command.RunAsync(args[1..]);
