@@ -67,6 +67,7 @@ public sealed class Animator
         if (end is null && value is not null && !detached) loop.AnimationsEnding++;
         else if (end is not null && value is null && !detached) loop.AnimationsEnding--;
         end = value;
+        if (value is { } due && !detached && due < loop.AnimationsDueAt) loop.AnimationsDueAt = due;
     }
 
     private bool detached;

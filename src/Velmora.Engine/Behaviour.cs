@@ -19,7 +19,21 @@ public abstract class Behaviour
     }
 
     public MainLoop Loop { get; }
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+
+    /// <summary>The component has an Update of its own, which the loop calls each frame while it is enabled.</summary>
+    internal bool HasUpdate { get; set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Loop.EnabledChanged(this, value);
+        }
+    }
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Kept across scene changes.</summary>

@@ -28,6 +28,8 @@ public sealed class MainLoop
     private readonly List<Behaviour> updating = new();
     private Behaviour[] updatingSnapshot = [];
     private bool updatingChanged;
+    // How many of them are enabled: while none is, a frame does not look at them.
+    private int updatingEnabled;
     private static readonly ConcurrentDictionary<Type, bool> overridesUpdate = new();
     private double lastTick;
 
@@ -58,6 +60,8 @@ public sealed class MainLoop
     public List<Animator> Animators { get; } = new();
     /// <summary>How many animators play a state that ends; while none does, a frame skips them all.</summary>
     internal int AnimationsEnding { get; set; }
+    /// <summary>No animation ends before this time (it may be earlier than any does, never later).</summary>
+    internal double AnimationsDueAt { get; set; } = double.PositiveInfinity;
 
     /// <summary>Time of the current frame, in seconds.</summary>
     public double Time { get; private set; }
@@ -93,10 +97,12 @@ public sealed class MainLoop
     internal void Register(Behaviour behaviour)
     {
         behaviours.Add(behaviour);
-        if (OverridesUpdate(behaviour.GetType()))
+        behaviour.HasUpdate = OverridesUpdate(behaviour.GetType());
+        if (behaviour.HasUpdate)
         {
             updating.Add(behaviour);
             updatingChanged = true;
+            if (behaviour.Enabled) updatingEnabled++;
         }
         starting.Add(behaviour);
     }
@@ -104,8 +110,18 @@ public sealed class MainLoop
     internal void Unregister(Behaviour behaviour)
     {
         behaviours.Remove(behaviour);
-        if (updating.Remove(behaviour)) updatingChanged = true;
+        if (updating.Remove(behaviour))
+        {
+            updatingChanged = true;
+            if (behaviour.Enabled) updatingEnabled--;
+        }
         starting.Remove(behaviour);
+    }
+
+    internal void EnabledChanged(Behaviour behaviour, bool enabled)
+    {
+        if (behaviour.IsDestroyed || !behaviour.HasUpdate) return;
+        updatingEnabled += enabled ? 1 : -1;
     }
 
     private static bool OverridesUpdate(Type type) =>
@@ -127,13 +143,13 @@ public sealed class MainLoop
         if (Tasks.Count > 0) Tasks.Update(now, Frame);
         if (Volatile.Read(ref postedCount) > 0) RunPosted();
         if (Tweens.Count > 0) Tweens.Update(now);
-        if (AnimationsEnding > 0) UpdateAnimators(now);
+        if (AnimationsEnding > 0 && now >= AnimationsDueAt) UpdateAnimators(now);
         if (updatingChanged)
         {
             updatingSnapshot = updating.ToArray();
             updatingChanged = false;
         }
-        UpdateBehaviours();
+        if (updatingEnabled > 0) UpdateBehaviours();
     }
 
     private void RunStarts()
@@ -162,7 +178,13 @@ public sealed class MainLoop
     // By index: an animation that ends can start or drop others; those added are seen this frame.
     private void UpdateAnimators(double now)
     {
-        for (var i = 0; i < Animators.Count; i++) Animators[i].Update(now);
+        AnimationsDueAt = double.PositiveInfinity;
+        for (var i = 0; i < Animators.Count; i++)
+        {
+            var animator = Animators[i];
+            animator.Update(now);
+            if (animator.NextEndTime < AnimationsDueAt) AnimationsDueAt = animator.NextEndTime;
+        }
     }
 
     private void UpdateBehaviours()

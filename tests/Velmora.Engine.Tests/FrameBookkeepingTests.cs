@@ -28,6 +28,27 @@ public class FrameBookkeepingTests
     }
 
     [Fact]
+    public void Disabled_components_skip_their_updates_until_enabled_again_also_after_others_are_destroyed()
+    {
+        var loop = new MainLoop(new ManualClock());
+        var a = new Counting(loop);
+        var b = new Counting(loop) { Enabled = false };
+        loop.Tick();
+        a.Enabled = false;
+        loop.Tick(); // nothing enabled
+        b.Destroy(); // destroyed while disabled
+        a.Enabled = true;
+        a.Enabled = true; // setting it again changes nothing
+        loop.Tick();
+        var c = new Counting(loop);
+        c.Destroy(); // destroyed while enabled
+        loop.Tick();
+        Assert.Equal(3, a.Updates);
+        Assert.Equal(0, b.Updates);
+        Assert.Equal(0, c.Updates);
+    }
+
+    [Fact]
     public void An_animation_played_again_ends_at_the_new_state_end()
     {
         var clock = new ManualClock();
