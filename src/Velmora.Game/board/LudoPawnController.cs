@@ -206,7 +206,7 @@ public sealed class LudoPawnController : Behaviour
         var square = path[currentPosition];
         square.RemovePawn(this);
         RepositionPawns(square.pawns.Count, currentPosition);
-        node.SetAsLastSibling();
+        BringToFront();
         isMoving = true;
         if (steps <= 0)
         {
@@ -246,7 +246,7 @@ public sealed class LudoPawnController : Behaviour
 
     public void GoToStartPosition()
     {
-        node.SetAsLastSibling();
+        BringToFront();
         if (pawnInJoint is { } partner)
         {
             Unlink();
@@ -265,7 +265,7 @@ public sealed class LudoPawnController : Behaviour
         // Whoever sends a pawn home, it leaves its square: a pawn left on a list would block the square for ever.
         if (currentPosition >= 0 && currentPosition < path.Count) path[currentPosition].RemovePawn(this);
         StopWalking();
-        node.SetAsLastSibling();
+        BringToFront();
         isOnBoard = false;
         currentPosition = -1;
         pawnTop.SetActive(true);
@@ -280,6 +280,12 @@ public sealed class LudoPawnController : Behaviour
     }
 
     public void UpdatePosition(Vector2 pos) => node.AnchoredPosition = pos;
+
+    // A moving pawn is drawn over the others; draw order only shows, so without a window it is left alone.
+    private void BringToFront()
+    {
+        if (!board.Headless) node.SetAsLastSibling();
+    }
 
     public void resetScale() => node.Scale = initScale;
 
@@ -522,7 +528,7 @@ public sealed class LudoPawnController : Behaviour
             if (pawnInJoint is not null) Unlink();
             from = Pos > 0 ? path[Pos - 1].Position : node.AnchoredPosition;
         }
-        node.SetAsLastSibling();
+        BringToFront();
         isOnBoard = true;
         isMoving = true;
         syncMove = true;
@@ -549,6 +555,6 @@ public sealed class LudoPawnController : Behaviour
         isOnBoard = true;
         currentPosition = FinishIndex;
         node.AnchoredPosition = path[FinishIndex].Position;
-        node.SetAsLastSibling();
+        BringToFront();
     }
 }
