@@ -18,8 +18,9 @@ public sealed record SimulatedMatch(bool Finished, int WinnerSeat, IReadOnlyList
 /// no window: the clock is advanced by hand straight to whatever is due next. Every draw comes from one seeded
 /// source, so a seed always gives the same match.
 /// </summary>
-/// <param name="headless">leaves out what only a window would show (in-between steps of a walk, tween values,
-/// pawn layout); false runs every frame a window would need, for checking that skipping them changes nothing</param>
+/// <param name="headless">leaves out what only a window would show (in-between steps of a walk, tween values, pawn
+/// layout and drawing order, a bot's movable marks, the turn clock's ring between its wake-ups); false runs every
+/// frame a window would need, for checking that skipping them changes nothing</param>
 public sealed class MatchSimulator(bool headless = true)
 {
     /// <summary>Game time after which a match that has not ended is given up.</summary>
