@@ -85,8 +85,6 @@ public sealed class Animator
         }
     }
 
-    internal double? NextEnd => IsPlaying ? end : null;
-
     internal double NextEndTime => IsPlaying && end is { } due ? due : double.PositiveInfinity;
 
     internal void Update(double now)

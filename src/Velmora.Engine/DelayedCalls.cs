@@ -53,8 +53,6 @@ public sealed class DelayedCalls
     private static bool Matches(in Entry e, object owner, string? name) =>
         ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name);
 
-    public double? NextDue => count > 0 ? pending[count - 1].Due : null;
-
     /// <summary>When the next call is due; positive infinity when none is pending.</summary>
     public double NextDueTime => count > 0 ? pending[count - 1].Due : double.PositiveInfinity;
 

@@ -13,7 +13,8 @@ public interface IRandom
 /// </summary>
 public sealed class SeededRandom : IRandom
 {
-    private const int Seed = 161803398;
+    // The generator's own constant (the golden ratio's digits), mixed with the seed.
+    private const int SeedBase = 161803398;
     private readonly int[] state = new int[56];
     private int next;
     private int nextPrime = 21;
@@ -23,7 +24,7 @@ public sealed class SeededRandom : IRandom
     public SeededRandom(int seed)
     {
         var subtraction = seed == int.MinValue ? int.MaxValue : Math.Abs(seed);
-        var mj = Seed - subtraction;
+        var mj = SeedBase - subtraction;
         state[55] = mj;
         var mk = 1;
         var ii = 0;

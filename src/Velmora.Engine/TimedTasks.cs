@@ -52,10 +52,8 @@ public sealed class TimedTasks
 
     public void StopAll() { foreach (var t in running.ToArray()) Stop(t); }
 
-    /// <summary>The earliest time a task waits for; a task waiting for a frame or a condition is due now.</summary>
-    public double? NextWake(double now) => running.Count > 0 ? NextWakeTime(now) : null;
-
-    /// <summary>As <see cref="NextWake"/>, positive infinity when no task runs.</summary>
+    /// <summary>The earliest time a task waits for, positive infinity when none runs; a task waiting for a frame or
+    /// a condition is due now.</summary>
     public double NextWakeTime(double now)
     {
         var next = double.PositiveInfinity;

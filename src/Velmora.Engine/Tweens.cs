@@ -56,9 +56,7 @@ public sealed class Tweens
         running.Remove(tween);
     }
 
-    public double? NextEnd => running.Count > 0 ? NextEndTime : null;
-
-    /// <summary>As <see cref="NextEnd"/>, positive infinity when no tween runs.</summary>
+    /// <summary>When the first running tween ends, positive infinity when none runs.</summary>
     public double NextEndTime
     {
         get

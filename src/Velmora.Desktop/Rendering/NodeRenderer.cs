@@ -58,12 +58,19 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         if (node is ScrollListNode list)
         {
             painter.PushClip(box);
-            foreach (var child in node.Children) DrawNode(child);
+            DrawChildren(node);
             painter.PopClip();
             DrawScrollBar(list, box);
             return;
         }
-        foreach (var child in node.Children) DrawNode(child);
+        DrawChildren(node);
+    }
+
+    // By index: a foreach over the read-only list would box an enumerator for every node of every frame.
+    private void DrawChildren(Node node)
+    {
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i]);
     }
 
     private void DrawImage(ImageNode image, Box box, Color tint)

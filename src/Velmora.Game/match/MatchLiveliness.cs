@@ -36,7 +36,7 @@ public sealed class MatchLiveliness : Behaviour
             var d = dice[i];
             if (d.diceAnim.ActiveSelf)
             {
-                d.diceAnim.Sprite = "dice_" + (1 + (int)(t * 16 + i) % 6).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                d.diceAnim.Sprite = d.diceValueSprites[(int)(t * 16 + i) % 6];
                 d.diceAnim.Rotation = (float)(t * 720 % 360);
             }
             if (d.arrowObject.ActiveSelf)
