@@ -51,19 +51,19 @@ public sealed class RealtimeServiceClientTests(ServerFixture fixture)
         var received = new List<(RoomEvent Event, bool InFrame)>();
         guest.Realtime.EventReceived += e => received.Add((e, guest.InFrame));
         var masterId = master.Realtime.NickName;
-        master.Realtime.RaiseEvent(179, 0);
-        master.Realtime.RaiseEvent(50, RoomEventPayload.Join(6, 0));
-        master.Realtime.RaiseEvent(51, RoomEventPayload.Join(2, 0, 6));
-        master.Realtime.RaiseEvent(172, 0);
-        master.Realtime.RaiseEvent(178, masterId);
+        master.Realtime.Raise(RoomEvents.SceneReady());
+        master.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(6, 0)));
+        master.Realtime.Raise(RoomEvents.PawnMoved(new PawnMove(2, 0, 6)));
+        master.Realtime.Raise(RoomEvents.TurnFinished(0));
+        master.Realtime.Raise(RoomEvents.PlayerFinished(masterId));
         await Task.WhenAll(Pump(master, () => received.Count == 5), guest.Until(() => received.Count == 5, "five events"));
 
         Assert.All(received, r => Assert.True(r.InFrame));
         Assert.All(received, r => Assert.Equal(master.Realtime.LocalActorNumber, r.Event.SenderActor));
         Assert.Equal(new object?[] { 0, "6;0", "2;0;6", 0, masterId }, received.Select(r => r.Event.Content));
         Assert.Equal(new byte[] { 179, 50, 51, 172, 178 }, received.Select(r => r.Event.Code));
-        Assert.True(RoomEventPayload.TryRead(received[2].Event.Content, 3, out var move));
-        Assert.Equal([2, 0, 6], move);
+        Assert.True(RoomEvents.TryPawnMove(received[2].Event.Content, out var move));
+        Assert.Equal(new PawnMove(2, 0, 6), move);
 
         // Events never echo back to the sender.
         var echoed = 0;
@@ -119,7 +119,7 @@ public sealed class RealtimeServiceClientTests(ServerFixture fixture)
         // The move made while offline waits and is sent after the rejoin.
         var received = new List<object?>();
         master.Realtime.EventReceived += e => received.Add(e.Content);
-        guest.Realtime.RaiseEvent(51, RoomEventPayload.Join(1, 1, 3));
+        guest.Realtime.Raise(RoomEvents.PawnMoved(new PawnMove(1, 1, 3)));
         var joined = false;
         guest.Realtime.JoinedRoom += () => joined = true;
         // Asked on every frame, as the match watch does: one attempt at a time.

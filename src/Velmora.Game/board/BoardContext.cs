@@ -69,10 +69,4 @@ public sealed class BoardContext
 
     /// <summary>The fixed dice value and the held number keys act only while this developer setting is on.</summary>
     public bool DeveloperDiceControls => GetInt(BoardSettingKeys.DeveloperDiceControls, 0) != 0;
-
-    /// <summary>Room events go out only while the device is in a room.</summary>
-    public void RaiseEvent(byte code, string content)
-    {
-        if (Realtime.InRoom) Realtime.RaiseEvent(code, content);
-    }
 }

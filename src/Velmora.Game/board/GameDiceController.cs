@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
+using Velmora.Game.Match;
 
 namespace Velmora.Game.Board;
 
@@ -15,7 +16,6 @@ public sealed record DiceNodes(Node Root, ImageNode Background, ImageNode Face, 
 /// </summary>
 public sealed class GameDiceController : Behaviour
 {
-    public const byte RollEventCode = 50;
     public const string RollAnimationState = "RollDiceAnimation";
     /// <summary>How long the roll animation runs, in seconds.</summary>
     public const double RollAnimationLength = 0.5;
@@ -124,7 +124,7 @@ public sealed class GameDiceController : Behaviour
 
         RollDiceStart(v);
         var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
-        board.RaiseEvent(RollEventCode, v.ToString(CultureInfo.InvariantCulture) + ";" + seat.ToString(CultureInfo.InvariantCulture));
+        board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(v, seat)));
         diceIndex++;
     }
 

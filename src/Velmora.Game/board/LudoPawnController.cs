@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
+using Velmora.Game.Match;
 using Velmora.Game.App;
 using Velmora.Game.Session;
 
@@ -16,7 +17,6 @@ public sealed record PawnNodes(Node Root, ImageNode Top, ImageNode TopMultiple, 
 /// </summary>
 public sealed class LudoPawnController : Behaviour
 {
-    public const byte MoveEventCode = 51;
 
     private readonly BoardContext board;
     private readonly List<Tween> runningTweens = new(6);
@@ -148,9 +148,7 @@ public sealed class LudoPawnController : Behaviour
     {
         if (ludoController is not { } turn || isMoving) return;
         var seat = gUIController?.currentPlayerIndex ?? playerIndex;
-        board.RaiseEvent(MoveEventCode, string.Join(';',
-            index.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
-            turn.steps.ToString(CultureInfo.InvariantCulture)));
+        board.Realtime.Raise(RoomEvents.PawnMoved(new PawnMove(index, seat, turn.steps)));
         if (pawnInJoint is not null) turn.steps /= 2;
         Manager.diceShot = true;
         SetMyTurn(true);

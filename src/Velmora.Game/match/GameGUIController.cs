@@ -25,12 +25,6 @@ public sealed class MatchExits
 /// </summary>
 public sealed class GameGUIController : Behaviour, IMatchController
 {
-    public const byte FinishTurnEvent = 172;
-    public const byte ChatEvent = 175;
-    public const byte EmojiEvent = 176;
-    public const byte FriendRequestEvent = 177;
-    public const byte FinishedEvent = 178;
-    public const byte ReadyEvent = 179;
     public const string MessageBubbleAnimation = "MessageBubbleAnimation";
     public const string WinSound = "win";
     public const int AllowedMissedTurns = 3;
@@ -116,7 +110,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
         requiredToStart = Manager.type == MyGameType.Private ? 2 : Manager.requiredPlayers;
         Strings.missedChance = 1;
-        Send(ReadyEvent, 0);
+        board.Realtime.Raise(RoomEvents.SceneReady());
 
         for (var p = 0; p < screen.Positions.Count; p++)
             screen.Positions[p].Dice.background.Color = SeatLayout.ColorAt(p, rotation);
@@ -367,7 +361,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             Log.LogWarning("Finish turn ignored: seat {Seat} is not this device's", currentPlayerIndex);
             return;
         }
-        Send(FinishTurnEvent, myIndex);
+        board.Realtime.Raise(RoomEvents.TurnFinished(myIndex));
         Log.PlayerBefore(currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
         Log.PlayerAfter(currentPlayerIndex, playerObjects[currentPlayerIndex].isBot);
@@ -545,7 +539,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
             if (ActivePlayersInRoom >= 0)
             {
-                Send(FinishedEvent, myId);
+                board.Realtime.Raise(RoomEvents.PlayerFinished(myId));
                 Log.LogDebug("set finish call finish turn");
                 SendFinishTurn();
             }
@@ -623,7 +617,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var target = CurrentPlayerID;
         account.AddFriend(target, () =>
         {
-            Send(FriendRequestEvent, myId + ";" + Manager.nameMy + ";" + target);
+            board.Realtime.Raise(RoomEvents.FriendRequest(new FriendRequest(myId, Manager.nameMy, target)));
             ShowAddedFriend();
             Log.LogInformation("Added friend successfully");
         }, error =>
@@ -672,40 +666,35 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     private void OnEvent(RoomEvent e)
     {
-        if (e.Code is not (FinishTurnEvent or ChatEvent or EmojiEvent or FriendRequestEvent or FinishedEvent)) return;
+        if (e.Code is not (RoomEventCode.TurnFinished or RoomEventCode.ChatMessage or RoomEventCode.Emoji
+            or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
         Log.LogInformation("received event: {Code}", e.Code);
         switch (e.Code)
         {
-            case FinishTurnEvent when RoomEventPayload.TryReadInt(e.Content, out var s):
+            case RoomEventCode.TurnFinished when RoomEvents.TryInt(e.Content, out var s):
                 if (s >= 0 && s < SeatCount && avatarOfSeat[s].Active && currentPlayerIndex == s && !FinishWindowActive)
                 {
                     setCurrentPlayerIndex(s);
                     SetTurn();
                 }
                 break;
-            case ChatEvent when e.Content is string text && text.Split(';') is [var message, var sender, ..]:
-                ShowBubble(sender, message);
+            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line):
+                ShowBubble(line.SenderId, line.Message);
                 break;
-            case EmojiEvent when e.Content is string text && text.Split(';') is [var number, var sender, ..]
-                                 && int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k >= 0:
-                ShowBubble(sender, null, k);
+            case RoomEventCode.Emoji when RoomEvents.TryEmoji(e.Content, out var emoji):
+                ShowBubble(emoji.SenderId, null, emoji.Index);
                 break;
-            case FriendRequestEvent when e.Content is string text && text.Split(';') is [var fromId, var fromName, var target]:
+            case RoomEventCode.FriendRequest when RoomEvents.TryFriendRequest(e.Content, out var request):
                 if (board.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0) Log.LogInformation("Invitations OFF");
-                else if (target == myId) FriendRequestReceived?.Invoke(fromId, fromName);
+                else if (request.TargetId == myId) FriendRequestReceived?.Invoke(request.SenderId, request.SenderName);
                 break;
-            case FinishedEvent when e.Content is string id:
+            case RoomEventCode.PlayerFinished when RoomEvents.TryPlayerId(e.Content, out var id):
                 SetFinishGame(id, false);
                 break;
             default:
                 Log.LogWarning("Dropped room event {Code}", e.Code);
                 break;
         }
-    }
-
-    private void Send(byte code, object content)
-    {
-        if (board.Realtime.InRoom) board.Realtime.RaiseEvent(code, content);
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -14,9 +14,6 @@ namespace Velmora.Game.Match;
 /// </summary>
 public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 {
-    public const byte RollEvent = 50;
-    public const byte MoveEvent = 51;
-    public const byte SendHomeEvent = 52;
     public const double TurnEndDelay = 1.0;
     public const double BotRollDelay = 1.0;
     public const double BotChoiceDelay = 0.7;
@@ -242,24 +239,25 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     private void OnEvent(RoomEvent e)
     {
-        if (e.Code is not (RollEvent or MoveEvent or SendHomeEvent)) return;
+        if (e.Code is not (RoomEventCode.DiceRolled or RoomEventCode.PawnMoved or RoomEventCode.PawnSentHome)) return;
         Log.LogInformation("Received event Ludo: {Code}", e.Code);
         var seats = Manager.playerObjects;
         switch (e.Code)
         {
-            case RollEvent when RoomEventPayload.TryRead(e.Content, 2, out var f) && IsDiceValue(f[0]) && IsSeat(f[1]):
-                if (seats[f[1]].dice is not { } seatDice) { Drop(e); return; }
+            case RoomEventCode.DiceRolled when RoomEvents.TryDiceRoll(e.Content, out var roll) && IsSeat(roll.Seat):
+                if (seats[roll.Seat].dice is not { } seatDice) { Drop(e); return; }
                 gUIController?.PauseTimers();
-                steps = f[0];
+                steps = roll.Steps;
                 seatDice.RollDiceStart(steps);
                 break;
-            case MoveEvent when RoomEventPayload.TryRead(e.Content, 3, out var f) && IsSeat(f[1]) && IsPawn(f[1], f[0]) && IsDiceValue(f[2]):
-                steps = f[2];
-                seats[f[1]].pawns[f[0]].MakeMovePC();
-                PawnMoved?.Invoke(seats[f[1]].pawns[f[0]], f[2]);
+            case RoomEventCode.PawnMoved when RoomEvents.TryPawnMove(e.Content, out var move) && IsPawn(move.Seat, move.Pawn):
+                steps = move.Steps;
+                var pawn = seats[move.Seat].pawns[move.Pawn];
+                pawn.MakeMovePC();
+                PawnMoved?.Invoke(pawn, move.Steps);
                 break;
-            case SendHomeEvent when RoomEventPayload.TryRead(e.Content, 2, out var f) && IsSeat(f[0]) && IsPawn(f[0], f[1]):
-                SendHome(seats[f[0]].pawns[f[1]]);
+            case RoomEventCode.PawnSentHome when RoomEvents.TryPawnHome(e.Content, out var home) && IsPawn(home.Seat, home.Pawn):
+                SendHome(seats[home.Seat].pawns[home.Pawn]);
                 break;
             default:
                 Drop(e);
@@ -283,7 +281,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     private void Drop(RoomEvent e) =>
         Log.LogWarning("Dropped room event {Code} with payload {Payload}", e.Code, e.Content);
 
-    private static bool IsDiceValue(int v) => v is >= 1 and <= 6;
     private bool IsSeat(int seat) => seat >= 0 && seat < Manager.playerObjects.Count;
-    private bool IsPawn(int seat, int pawn) => pawn >= 0 && pawn < Manager.playerObjects[seat].pawns.Count;
+    private bool IsPawn(int seat, int pawn) => IsSeat(seat) && pawn >= 0 && pawn < Manager.playerObjects[seat].pawns.Count;
 }

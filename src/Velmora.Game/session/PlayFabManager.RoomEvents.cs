@@ -6,11 +6,6 @@ namespace Velmora.Game.Session;
 
 public sealed partial class PlayFabManager
 {
-    public const byte StartPrivateMatchEvent = 171;
-    public const byte AddBotsEvent = 173;
-    public const byte StartRandomMatchEvent = 174;
-    public const byte ReadyEvent = 179;
-
     /// <summary>The room's master device is adding bot seats; every other device adds them too.</summary>
     public event Action? BotsRequested;
 
@@ -19,16 +14,16 @@ public sealed partial class PlayFabManager
         Log.LogInformation("Received event: {Code} Sender ID: {Sender}", e.Code, e.SenderActor);
         switch (e.Code)
         {
-            case StartPrivateMatchEvent:
-            case StartRandomMatchEvent:
+            case RoomEventCode.StartPrivateMatch:
+            case RoomEventCode.StartRandomMatch:
                 LoadGameScene();
                 break;
-            case AddBotsEvent:
+            case RoomEventCode.AddBots:
                 if (e.SenderActor == Realtime.LocalActorNumber) return;
                 BotsRequested?.Invoke();
                 break;
-            case ReadyEvent:
-                if (!RoomEventPayload.TryReadInt(e.Content, out _))
+            case RoomEventCode.SceneReady:
+                if (!RoomEvents.TryInt(e.Content, out _))
                 {
                     Log.LogWarning("Dropped room event {Code} with payload {Payload}", e.Code, e.Content);
                     return;

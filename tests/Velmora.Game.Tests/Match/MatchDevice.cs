@@ -41,7 +41,7 @@ public sealed class MatchDevice
         {
             Client = room.Join(Loop, id);
             // The session manager counts the devices whose match scene is up.
-            Client.EventReceived += e => { if (e.Code == GameGUIController.ReadyEvent) Manager.readyPlayersCount++; };
+            Client.EventReceived += e => { if (e.Code == RoomEventCode.SceneReady) Manager.readyPlayersCount++; };
         }
         var board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings);
         Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ });

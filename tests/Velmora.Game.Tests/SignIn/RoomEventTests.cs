@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Match;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
 
@@ -24,9 +25,9 @@ public class RoomEventTests : IDisposable
     public void Ready_events_count_players_and_a_payload_that_does_not_parse_is_dropped_with_a_log_line()
     {
         var before = device.Manager.readyPlayersCount;
-        device.Realtime.Receive(PlayFabManager.ReadyEvent, 0, 2);
-        device.Realtime.Receive(PlayFabManager.ReadyEvent, "0", 3);
-        device.Realtime.Receive(PlayFabManager.ReadyEvent, "ready", 4);
+        device.Realtime.Receive(RoomEventCode.SceneReady, 0, 2);
+        device.Realtime.Receive(RoomEventCode.SceneReady, "0", 3);
+        device.Realtime.Receive(RoomEventCode.SceneReady, "ready", 4);
         Assert.Equal(before + 2, device.Manager.readyPlayersCount);
         Assert.Contains("Received event: 179 Sender ID: 4", device.Log.All);
         Assert.Contains("Dropped room event 179 with payload ready", device.Log.All);
@@ -35,12 +36,12 @@ public class RoomEventTests : IDisposable
     [Fact]
     public void A_start_event_opens_the_match_scene_once_per_match()
     {
-        device.Realtime.Receive(PlayFabManager.StartRandomMatchEvent, null, 2);
-        device.Realtime.Receive(PlayFabManager.StartPrivateMatchEvent, null, 2);
+        device.Realtime.Receive(RoomEventCode.StartRandomMatch, null, 2);
+        device.Realtime.Receive(RoomEventCode.StartPrivateMatch, null, 2);
         Assert.Equal(1, gameScenesBuilt);
         Assert.Equal(BotSeats.GameSceneName, device.SceneName);
         device.Manager.resetAllData();
-        device.Realtime.Receive(PlayFabManager.StartRandomMatchEvent, null, 3);
+        device.Realtime.Receive(RoomEventCode.StartRandomMatch, null, 3);
         Assert.Equal(2, gameScenesBuilt);
     }
 
@@ -50,8 +51,8 @@ public class RoomEventTests : IDisposable
         var requests = 0;
         device.Session.BotsRequested += () => requests++;
         device.Realtime.SetLocalActor(2);
-        device.Realtime.Receive(PlayFabManager.AddBotsEvent, null, 2);
-        device.Realtime.Receive(PlayFabManager.AddBotsEvent, null, 1);
+        device.Realtime.Receive(RoomEventCode.AddBots, null, 2);
+        device.Realtime.Receive(RoomEventCode.AddBots, null, 1);
         Assert.Equal(1, requests);
     }
 }
