@@ -90,6 +90,8 @@ public sealed class GameManager
     // Session components, registered by themselves when they start.
     public PlayFabManager? playfabManager;
     public FacebookManager? facebookManager;
+    /// <summary>The matchmaking screen's opener, while the menu scene is open.</summary>
+    public SetMyData? setMyData;
     /// <summary>The local player's own record; empty until it is loaded after sign-in.</summary>
     public MyPlayerData myPlayerData = new();
 

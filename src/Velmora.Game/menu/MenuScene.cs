@@ -26,12 +26,7 @@ public static class MenuScene
             loop.Scenes.Load(BotSeats.GameSceneName);
         }
         loop.Scenes.Register(Name, scene => Build(manager, scene.Root, Play));
-        loop.Scenes.Register(BotSeats.GameSceneName, scene =>
-        {
-            current ??= new LocalMatch(loop, manager, new LocalMatchOptions(), device.Settings, device.Keys, leave: () => loop.Scenes.Load(Name));
-            var id = manager.playfabManager?.PlayFabId is { Length: > 0 } signedIn ? signedIn : LocalMatch.OfflinePlayerId;
-            current.Build(scene.Root, lively: true, localId: id);
-        });
+        MatchScenes.Register(loop, manager, device, () => current);
     }
 
     public static MenuScreen Build(GameManager manager, Node root, Action<int> playWithComputer)

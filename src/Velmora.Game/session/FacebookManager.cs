@@ -115,6 +115,14 @@ public sealed class FacebookManager : Behaviour
         playFabManager.LoginWithFacebook();
     }
 
+    /// <summary>A two- or four-player search after the stake screen accepted the stake.</summary>
+    public void startRandomGame()
+    {
+        manager.setMyData?.MatchPlayer();
+        manager.setMyData?.setBackButton(true);
+        playFabManager.JoinRoomAndStartGame();
+    }
+
     // ---- Screens and dialogs ----
 
     public void ShowSignInScreen()
