@@ -69,6 +69,8 @@ public sealed class GameManager
     public int tableNumber;
 
     // Match run time
+    /// <summary>The match scene on screen, once built; for whoever watches a match (a test, a harness).</summary>
+    public MatchScene? currentMatch;
     public List<PlayerObject> playerObjects = new();
     public PlayerObject? currentPlayer;
     public int myPlayerIndex;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.Board;
 using Velmora.Game.Services;
@@ -7,7 +8,7 @@ using Velmora.Game.Services;
 namespace Velmora.Game.Match;
 
 /// <summary>The components of a built match scene.</summary>
-public sealed record MatchScene(BoardView Board, MatchScreen Screen, LudoGameController Turn, GameGUIController Match);
+public sealed record MatchScene(BoardView Board, MatchScreen Screen, LudoGameController Turn, GameGUIController Match, TurnHashLog Hashes);
 
 /// <summary>
 /// Builds the match scene on the 540 x 960 canvas: the board with its pawns and dice, and around it the four
@@ -107,7 +108,8 @@ public static class MatchSceneBuilder
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
         if (lively) _ = new MatchLiveliness(loop, view, screen);
         finishWindow.Window.SetAsLastSibling();
-        return new MatchScene(view, screen, turn, match);
+        var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
+        return new MatchScene(view, screen, turn, match, hashes);
     }
 
     private static MatchPosition BuildPosition(MainLoop loop, Node root, int p, BoardView view, BoardContext board)

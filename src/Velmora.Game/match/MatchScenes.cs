@@ -1,11 +1,16 @@
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 using Velmora.Game.Menu;
 using Velmora.Game.Session;
 
 namespace Velmora.Game.Match;
 
-/// <summary>The match scene of a signed-in client: a practice match against the computer, or the match of a room.</summary>
+/// <summary>
+/// The match scene of a signed-in client: the match of the room the client is in, or, outside a room, a practice
+/// match against the computer.
+/// </summary>
 public static class MatchScenes
 {
     /// <param name="practice">the practice match the menu set up last, if any</param>
@@ -14,10 +19,40 @@ public static class MatchScenes
         LocalMatch? fallback = null;
         loop.Scenes.Register(BotSeats.GameSceneName, scene =>
         {
-            var local = practice() ?? (fallback ??= new LocalMatch(loop, manager, new LocalMatchOptions(), device.Settings,
-                device.Keys, leave: () => loop.Scenes.Load(MenuScene.Name)));
-            var id = manager.playfabManager?.PlayFabId is { Length: > 0 } signedIn ? signedIn : LocalMatch.OfflinePlayerId;
-            local.Build(scene.Root, lively: true, localId: id);
+            var session = manager.playfabManager;
+            MatchScene match;
+            if (session is not null && session.Services.Realtime.InRoom)
+            {
+                match = BuildOnline(loop, manager, device, session, scene.Root);
+            }
+            else
+            {
+                var local = practice() ?? (fallback ??= new LocalMatch(loop, manager, new LocalMatchOptions(), device.Settings,
+                    device.Keys, leave: () => loop.Scenes.Load(MenuScene.Name)));
+                var id = session?.PlayFabId is { Length: > 0 } signedIn ? signedIn : LocalMatch.OfflinePlayerId;
+                match = local.Build(scene.Root, lively: !loop.Headless, localId: id);
+            }
+            manager.currentMatch = match;
         });
+    }
+
+    /// <summary>
+    /// The match of the room: its seats, first seat, stake and bot script are what matchmaking put into the match
+    /// state; this device plays its own player and replays the others.
+    /// </summary>
+    private static MatchScene BuildOnline(MainLoop loop, GameManager manager, SessionDevice device, PlayFabManager session, Node root)
+    {
+        var services = session.Services;
+        manager.isLocalMultiplayer = false;
+        manager.offlineMode = false;
+        var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys);
+        var exits = new MatchExits { LeaveToMenu = () => loop.Scenes.Load(MenuScene.Name) };
+        var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: !loop.Headless);
+        loop.LoggerFactory.CreateLogger(nameof(MatchScenes)).LogInformation(
+            "Match of room {Room}: stake {Stake}, first seat {First}",
+            services.Realtime.CurrentRoom?.Name, manager.payoutCoins, manager.firstPlayerInGame);
+        // The owner's scene announces itself; nobody acts on it.
+        if (manager.roomOwner) services.Realtime.Raise(RoomEvents.OwnerSceneStarted());
+        return match;
     }
 }

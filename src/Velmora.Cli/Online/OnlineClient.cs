@@ -1,0 +1,108 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Match;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+using Velmora.Services.Composition;
+
+namespace Velmora.Cli.Online;
+
+/// <summary>
+/// One headless game client of the online harness: the real session scenes, services and match scene on the
+/// harness's clock, played by a simple policy (roll at once, move the first pawn offered).
+/// </summary>
+public sealed class OnlineClient : IAsyncDisposable
+{
+    private readonly GameServices services;
+    private MatchScene? watched;
+
+    public OnlineClient(int number, Uri server, IClock clock, ILoggerFactory logging, string folder, int seed)
+    {
+        Number = number;
+        Loop = new MainLoop(clock, logging) { Headless = true };
+        var deployment = GameConfiguration.Development;
+        ServerAddress.Apply(server, deployment);
+        Manager = new GameManager(new StaticStrings(deployment));
+        var connected = ServiceConnector.Connect(Loop, server, new HeadlessPhoneServices());
+        Realtime = new CountingRealtimeClient(connected.Realtime);
+        services = connected with { Realtime = Realtime };
+        var device = new SessionDevice
+        {
+            Settings = new SettingsStore(Path.Combine(folder, "client-" + number.ToString(CultureInfo.InvariantCulture) + ".json")),
+            Random = new SeededRandom(seed),
+        };
+        SessionScenes.Start(Loop, Manager, device, ServicesStartup.Ready(services));
+    }
+
+    public int Number { get; }
+    public MainLoop Loop { get; }
+    public GameManager Manager { get; }
+    public CountingRealtimeClient Realtime { get; }
+    public string Scene => Loop.Scenes.Active?.Name ?? "";
+    public string Id => Manager.playfabManager?.PlayFabId ?? "";
+
+    /// <summary>The board hash of every turn of the current match, by turn number.</summary>
+    public List<ulong> Hashes { get; } = new();
+    public MatchScene? Match => Manager.currentMatch;
+    public bool MatchOver => Match?.Match.FinishWindowActive == true;
+
+    private bool guestPressed;
+
+    /// <summary>One step of the player: sign in, and in a match roll and move whenever the game asks.</summary>
+    public void Act()
+    {
+        if (!guestPressed && Manager.playfabManager?.screen is { } signIn && signIn.loginCanvas.ActiveInHierarchy && signIn.guestButton.Interactable)
+        {
+            guestPressed = true;
+            signIn.guestButton.Click();
+        }
+        if (Match is not { } match) return;
+        if (!ReferenceEquals(match, watched))
+        {
+            watched = match;
+            Hashes.Clear();
+            match.Hashes.Recorded += (_, _, hash) => Hashes.Add(hash);
+        }
+        if (match.Match.FinishWindowActive || !Manager.isMyTurn) return;
+        var dice = match.Turn.dice[0];
+        if (dice.button.AcceptsPointer) dice.button.Click();
+        var seat = match.Match.playerObjects.ElementAtOrDefault(match.Match.myIndex);
+        if (seat is null) return;
+        foreach (var pawn in seat.pawns)
+        {
+            if (!pawn.button.AcceptsPointer) continue;
+            pawn.button.Click();
+            break;
+        }
+    }
+
+    /// <summary>Gives the player coins to play with, as a deposit would.</summary>
+    public void SetCoins(int coins) =>
+        Manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture) });
+
+    public int Coins => Manager.myPlayerData.GetCoins();
+
+    /// <summary>Starts a search for a random match of this kind.</summary>
+    public void Search(MyGameType type, MyGameMode mode, int stake, bool quick)
+    {
+        Manager.type = type;
+        Manager.mode = mode;
+        Manager.payoutCoins = stake;
+        Manager.isQuickGame = quick;
+        Manager.JoinedByID = false;
+        Manager.currentMatch = null;
+        watched = null;
+        Manager.facebookManager?.startRandomGame();
+    }
+
+    /// <summary>Leaves the match from its result window, back to the menu.</summary>
+    public void LeaveMatch() => Match?.Match.LeaveGame(true);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Realtime.DisposeAsync();
+        if (services.Chat is IAsyncDisposable chat) await chat.DisposeAsync();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Match;
+using Velmora.Game.Session;
+
+namespace Velmora.Cli.Online;
+
+/// <summary>What the harness plays: matches of one kind with a number of human clients; bots fill the rest.</summary>
+public sealed record OnlineRunOptions(int Matches, int Humans, int Seats, int Seed = 1, MyGameMode Mode = MyGameMode.Classic,
+    bool Quick = false, int Stake = 10);
+
+/// <summary>How the run went, summed over its matches.</summary>
+public sealed class OnlineRunReport
+{
+    public int MatchesPlayed;
+    public int MatchesUnfinished;
+    public long TurnsCompared;
+    public int Disagreements;
+    public long CoinsCharged;
+    public long CoinsPaid;
+    public readonly List<string> Problems = new();
+}
+
+/// <summary>
+/// Plays whole online matches between several headless clients in one process against a real server, each
+/// client on its own loop and all on one hand-driven clock, and compares the board hash every client logs at
+/// every turn. The clock moves on only once every event in flight has arrived, so that the clients meet the
+/// same moments as devices on a quick network would.
+/// </summary>
+public sealed class OnlineMatchHarness(Uri server, ILoggerFactory logging, string folder)
+{
+    public const double Frame = 0.05;
+    /// <summary>Game time a match may take before it is given up.</summary>
+    public const double MatchLimitSeconds = 4 * 3600;
+    public const int StartingCoins = 1_000_000;
+
+    private readonly ManualClock clock = new();
+    private readonly List<OnlineClient> clients = new();
+
+    public async Task<OnlineRunReport> RunAsync(OnlineRunOptions options, Action<string>? progress = null)
+    {
+        var report = new OnlineRunReport();
+        try
+        {
+            for (var i = 0; i < options.Humans; i++)
+                clients.Add(new OnlineClient(i, server, clock, logging, folder, unchecked(options.Seed * 31 + i)));
+            if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
+                throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
+            foreach (var c in clients) c.SetCoins(StartingCoins);
+
+            var type = options.Seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+            for (var m = 0; m < options.Matches; m++)
+            {
+                await PlayOneAsync(m, type, options, report);
+                progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                    $"match {m + 1}: {report.TurnsCompared} turns compared, {report.Disagreements} disagreements"));
+            }
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+        return report;
+    }
+
+    private async Task PlayOneAsync(int number, MyGameType type, OnlineRunOptions options, OnlineRunReport report)
+    {
+        var before = clients.Select(c => c.Coins).ToArray();
+        // The first client makes the room; the others then find it.
+        clients[0].Search(type, options.Mode, options.Stake, options.Quick);
+        if (!await RunUntilAsync(() => clients[0].Realtime.InRoom, realSeconds: 20, paced: true))
+        {
+            report.Problems.Add($"match {number + 1}: the first client found no room");
+            return;
+        }
+        foreach (var c in clients.Skip(1)) c.Search(type, options.Mode, options.Stake, options.Quick);
+        if (!await RunUntilAsync(() => clients.All(c => c.Match is not null), realSeconds: 60, paced: true))
+        {
+            report.Problems.Add($"match {number + 1}: not every client opened the match ({string.Join(", ", clients.Select(c => c.Scene))})");
+            await LeaveAllAsync();
+            return;
+        }
+        // The stake is charged as the match scene starts.
+        await RunFramesAsync(3);
+        var atStart = clients.Select(c => c.Coins).ToArray();
+
+        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver), gameSeconds: MatchLimitSeconds);
+        await RunFramesAsync(3);
+        report.MatchesPlayed++;
+        if (!finished)
+        {
+            report.MatchesUnfinished++;
+            report.Problems.Add($"match {number + 1}: not over after {MatchLimitSeconds:0} s of game time");
+        }
+        Compare(number, report);
+        for (var i = 0; i < clients.Count; i++)
+        {
+            report.CoinsCharged += before[i] - atStart[i];
+            report.CoinsPaid += clients[i].Coins - atStart[i];
+        }
+        await LeaveAllAsync();
+    }
+
+    private void Compare(int number, OnlineRunReport report)
+    {
+        var lists = clients.Select(c => c.Hashes.ToArray()).ToArray();
+        var shortest = lists.Min(l => l.Length);
+        report.TurnsCompared += shortest;
+        for (var turn = 0; turn < shortest; turn++)
+        {
+            if (lists.All(l => l[turn] == lists[0][turn])) continue;
+            report.Disagreements++;
+            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => BoardHash.Text(l[turn]))));
+        }
+        if (lists.Any(l => l.Length != shortest))
+        {
+            report.Disagreements++;
+            report.Problems.Add($"match {number + 1}: turns played differ: " + string.Join(" ", lists.Select(l => l.Length)));
+        }
+    }
+
+    private async Task LeaveAllAsync()
+    {
+        foreach (var c in clients) c.LeaveMatch();
+        foreach (var c in clients) if (c.Realtime.InRoom) c.Realtime.LeaveRoom();
+        await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName && !c.Realtime.InRoom
+                                                     && c.Manager.playfabManager?.isInLobby == true), realSeconds: 20, paced: true);
+    }
+
+    private async Task RunFramesAsync(int frames)
+    {
+        for (var i = 0; i < frames; i++) await FrameAsync(paced: false);
+    }
+
+    private async Task<bool> RunUntilAsync(Func<bool> done, double realSeconds = 600, double gameSeconds = double.MaxValue, bool paced = false)
+    {
+        var watch = Stopwatch.StartNew();
+        var end = clock.Now + gameSeconds;
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds || clock.Now > end) return false;
+            await FrameAsync(paced);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// One frame of every client, then the clock moves on by a frame once what was sent has arrived. While clients
+    /// wait on the server for something other than events (sign-in, joining a room), a paced frame also lets real
+    /// time pass.
+    /// </summary>
+    private async Task FrameAsync(bool paced)
+    {
+        foreach (var c in clients)
+        {
+            c.Act();
+            c.Loop.Tick();
+        }
+        var watch = Stopwatch.StartNew();
+        while (clients.Sum(c => c.Realtime.ExpectedDeliveries) > clients.Sum(c => c.Realtime.Received) && watch.ElapsedMilliseconds < 2000)
+        {
+            await Task.Delay(1);
+            foreach (var c in clients) c.Loop.Tick();
+        }
+        if (paced) await Task.Delay(1);
+        clock.Advance(Frame);
+    }
+}

@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Logging;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// Writes the board hash to the log at every turn change, numbered by turn, so that the logs of two devices of
+/// one match can be laid side by side; a harness can take the same figures from <see cref="Recorded"/>.
+/// </summary>
+public sealed class TurnHashLog
+{
+    private readonly GameGUIController match;
+    private readonly ILogger log;
+    private int turn;
+
+    public TurnHashLog(GameGUIController match, ILogger log)
+    {
+        this.match = match;
+        this.log = log;
+        match.TurnStarted += OnTurnStarted;
+    }
+
+    /// <summary>A turn began: its number (from 1), the seat that has it, and the board hash.</summary>
+    public event Action<int, int, ulong>? Recorded;
+
+    private void OnTurnStarted(int seat)
+    {
+        turn++;
+        var turnController = match.miniGame;
+        var hash = BoardHash.Of(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount);
+        if (log.IsEnabled(LogLevel.Information))
+            log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", BoardHash.Text(hash), turn, seat);
+        Recorded?.Invoke(turn, seat, hash);
+    }
+}
