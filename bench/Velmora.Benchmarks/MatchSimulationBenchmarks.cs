@@ -16,4 +16,8 @@ public class MatchSimulationBenchmarks
 
     [Benchmark]
     public int ClassicMatch() => simulator.Play(++seed, new SimulationOptions(Seats, MyGameMode.Classic)).Rolls;
+
+    /// <summary>Home locks are on: every turn change also asks whether the board is dead.</summary>
+    [Benchmark]
+    public int MasterMatch() => simulator.Play(++seed, new SimulationOptions(Seats, MyGameMode.Master)).Rolls;
 }

@@ -275,6 +275,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void SetTurn()
     {
         Log.SetTurnCalled();
+        if (DeadPosition.IsDead(playerObjects, Manager.needToKillOpponentToEnterHome))
+        {
+            Log.EveryHomeLockOpens();
+            DeadPosition.OpenEveryLock(playerObjects);
+        }
         foreach (var seat in playerObjects) seat.dice?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
         current.dice?.DisableDiceShadow();

@@ -20,6 +20,9 @@ internal static partial class TurnLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "PLAYER AFTER: {Index} isbot: {IsBot}")]
     public static partial void PlayerAfter(this ILogger logger, int index, bool isBot);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "No seat can move for any value: every home lock opens")]
+    public static partial void EveryHomeLockOpens(this ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "game controller call finish turn")]
     public static partial void NothingToMove(this ILogger logger);
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
@@ -16,9 +17,10 @@ public sealed class MatchDevice
 
     /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
     public MatchDevice(ManualClock clock, string id, string[] opponents, FakeRoom? room = null, int firstPlayer = 0,
-        MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null)
+        MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null,
+        ILoggerFactory? logs = null)
     {
-        Loop = new MainLoop(clock);
+        Loop = new MainLoop(clock, logs);
         Manager = new GameManager
         {
             type = type,

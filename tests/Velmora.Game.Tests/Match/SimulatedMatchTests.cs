@@ -21,6 +21,36 @@ public class SimulatedMatchTests
         Assert.True(match.Turns > 1);
     }
 
+    [Theory]
+    [InlineData(MyGameMode.Master, 82)]
+    [InlineData(MyGameMode.Quick, 800)]
+    public void A_two_seat_match_that_once_stalled_with_every_pawn_at_a_locked_entrance_now_ends(MyGameMode mode, int seed)
+    {
+        var match = new MatchSimulator().Play(seed, new SimulationOptions(2, mode));
+        Assert.True(match.Finished);
+        Assert.True(match.GameSeconds < 3600);
+    }
+
+    [Fact]
+    public void The_totals_count_an_unfinished_match_but_average_only_the_finished_ones()
+    {
+        var summary = new SimulationSummary(2);
+        int[] Dice(int n) => [n, 0, 0, 0, 0, n];
+        summary.Add(new SimulatedMatch(true, 1, ["a", "b"], 100, 60, Dice(50), 600));
+        summary.Add(new SimulatedMatch(true, 0, ["b", "a"], 200, 80, Dice(100), 900));
+        summary.Add(new SimulatedMatch(false, -1, [], 9000, 9000, Dice(4500), MatchSimulator.MaxGameSeconds));
+        var text = new StringWriter();
+        summary.Write(text);
+        var lines = text.ToString().Split('\n', StringSplitOptions.TrimEntries);
+
+        Assert.Contains("matches: 3", lines);
+        Assert.Contains("unfinished: 1", lines);
+        Assert.Contains("average rolls per finished match: 150.00", lines);
+        Assert.Contains("average turns per finished match: 70.00", lines);
+        Assert.Contains("wins seat 0: 1", lines);
+        Assert.Contains("dice 1: 150", lines);
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_match()
     {
