@@ -30,7 +30,7 @@ public sealed class OnlineRunReport
 /// every turn. The clock moves on only once every event in flight has arrived, so that the clients meet the
 /// same moments as devices on a quick network would.
 /// </summary>
-public sealed class OnlineMatchHarness(Uri server, ILoggerFactory logging, string folder)
+public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> logging, string folder)
 {
     public const double Frame = 0.05;
     /// <summary>Game time a match may take before it is given up.</summary>
@@ -46,7 +46,7 @@ public sealed class OnlineMatchHarness(Uri server, ILoggerFactory logging, strin
         try
         {
             for (var i = 0; i < options.Humans; i++)
-                clients.Add(new OnlineClient(i, server, clock, logging, folder, unchecked(options.Seed * 31 + i)));
+                clients.Add(new OnlineClient(i, server, clock, logging(i), folder, unchecked(options.Seed * 31 + i)));
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
             foreach (var c in clients) c.SetCoins(StartingCoins);

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Cli.Online;
+using Velmora.Game.App;
+using Velmora.Server;
+using Velmora.Services.Composition;
+
+namespace Velmora.Cli;
+
+/// <summary>
+/// Plays whole online matches between headless clients in this process against a real server (its own on a
+/// temporary folder, or --server URL), bots filling the seats no human takes, and compares the board hash of every
+/// device at every turn. The last line is "disagreements: N".
+/// </summary>
+public sealed class SimulateOnlineCommand : ICliCommand
+{
+    public string Name => "simulate-online";
+    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--server URL] [--log FILE]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        int matches = 10, humans = 2, seats = 2, seed = 1, stake = 10;
+        var mode = MyGameMode.Classic;
+        var quick = false;
+        Uri? server = null;
+        string? logFile = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            var ok = args[i] switch
+            {
+                "--matches" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out matches) && matches > 0,
+                "--humans" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out humans) && humans is >= 1 and <= 4,
+                "--seats" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out seats) && seats is 2 or 4,
+                "--seed" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed),
+                "--stake" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out stake),
+                "--mode" => Enum.TryParse(Value(), ignoreCase: true, out mode) && Enum.IsDefined(mode),
+                "--quick" => quick = true,
+                "--server" => Value() is { } url && ServerAddress.TryParse(url, out server),
+                "--log" => (logFile = Value()) is not null,
+                _ => false,
+            };
+            if (!ok || humans > seats)
+            {
+                Console.Error.WriteLine($"usage: simulate-online {Usage}  (at most as many humans as seats)");
+                return 2;
+            }
+        }
+
+        var folder = Directory.CreateTempSubdirectory("velmora-online-").FullName;
+        StreamWriter? log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = false };
+        Func<int, ILoggerFactory> logging = log is null
+            ? _ => NullLoggerFactory.Instance
+            : client => LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information)
+                .AddProvider(new TextWriterLoggerProvider(log, "client " + client.ToString(CultureInfo.InvariantCulture))));
+        VelmoraServer? embedded = null;
+        try
+        {
+            if (server is null)
+            {
+                embedded = await VelmoraServerHost.StartAsync(new ServerOptions
+                {
+                    DataFolder = Path.Combine(folder, "server"),
+                    MinimumLogLevel = LogLevel.Warning,
+                });
+                server = embedded.BaseAddress;
+            }
+            var watch = Stopwatch.StartNew();
+            var harness = new OnlineMatchHarness(server, logging, folder);
+            var report = await harness.RunAsync(new OnlineRunOptions(matches, humans, seats, seed, mode, quick, stake),
+                line => Console.Error.WriteLine(line));
+            foreach (var problem in report.Problems) Console.Out.WriteLine("problem: " + problem);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"matches played: {report.MatchesPlayed}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"matches unfinished: {report.MatchesUnfinished}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turns compared: {report.TurnsCompared}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins charged: {report.CoinsCharged}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins paid: {report.CoinsPaid}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds: {watch.Elapsed.TotalSeconds:0.0}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"disagreements: {report.Disagreements}"));
+            return report.Disagreements == 0 && report.MatchesPlayed == matches ? 0 : 1;
+        }
+        finally
+        {
+            if (embedded is not null) await embedded.DisposeAsync();
+            log?.Dispose();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Log lines into one text file, from whichever thread writes them.</summary>
+internal sealed class TextWriterLoggerProvider(TextWriter writer, string prefix) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Writer(writer, prefix + " " + categoryName);
+    public void Dispose() => writer.Flush();
+
+    private sealed class Writer(TextWriter writer, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            lock (writer) writer.WriteLine(category + ": " + formatter(state, exception));
+        }
+    }
+}
