@@ -88,6 +88,8 @@ public sealed class GameManager
     public float messageTime;
 
     public string easyWalletBalance = "";
+    /// <summary>A message the menu shows once when it next opens, such as why the last match ended.</summary>
+    public string? menuNotice;
 
     // Session components, registered by themselves when they start.
     public PlayFabManager? playfabManager;

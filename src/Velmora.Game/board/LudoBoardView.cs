@@ -16,6 +16,7 @@ public static class LudoBoardView
     public const float BoardSize = 510;
     public const float CellSize = BoardSize / BoardLayout.Cells;
     public const float PawnSize = 30;
+    public const string MoveArrowName = "MoveArrow";
     public const float DiceSize = 64;
 
     /// <summary>Dice centres by screen position (bottom left, top left, top right, bottom right), outside the board.</summary>
@@ -158,6 +159,14 @@ public static class LudoBoardView
             Size = new Vector2(PawnSize),
         });
         var highlight = root.Add(new ImageNode("Highlight", "pawn_highlight") { Size = new Vector2(PawnSize * 1.4f) });
+        // An arrow over every pawn that may move, shown and hidden with its highlight.
+        highlight.Add(new ImageNode(MoveArrowName, "arrow")
+        {
+            Size = new Vector2(PawnSize * 0.7f),
+            AnchoredPosition = new Vector2(0, -PawnSize * 1.05f),
+            Rotation = 180,
+            Color = new Color(255, 236, 64),
+        });
         var top = root.Add(new ImageNode("Top", "pawn") { Size = new Vector2(PawnSize), Color = colour });
         var multiple = root.Add(new ImageNode("TopMultiple", "pawn_multiple") { Size = new Vector2(PawnSize), Color = colour });
         var button = root.Add(new ButtonNode("Button") { Size = new Vector2(CellSize), Color = Color.Transparent });

@@ -29,6 +29,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public const string WinSound = "win";
     public const int AllowedMissedTurns = 3;
     public const double AddedFriendSeconds = 2.0;
+    public const string RemovedNotice = "You were taken out of the match after missing three turns.";
+    public const string RemovedWithStakeNotice = "You were taken out of the match after missing three turns. The stake is lost.";
 
     private readonly BoardContext board;
     private readonly MatchScreen screen;
@@ -50,6 +52,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         miniGame = turn;
         turn.gUIController = this;
         turn.ChoiceOffered += () => screen.StatusText.Text = "Tap a pawn to move it";
+        turn.NothingMoved += (seat, value, thirdSix) => screen.StatusText.Text = WastedRollText(seat, value, thirdSix);
         board.Match = this;
         myId = localPlayerId;
         board.Realtime.EventReceived += OnEvent;
@@ -196,7 +199,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
             seat.homeLockObjects = position.HomeLock;
             foreach (var pawn in seat.pawns) pawn.playerIndex = seatIndex;
             position.Avatar.Name.Text = seat.name;
-            position.Avatar.Avatar.Color = Avatars.Tint(seat.avatar);
             position.AvatarButton.RemoveAllListeners();
             if (p != 0)
             {
@@ -350,6 +352,16 @@ public sealed class GameGUIController : Behaviour, IMatchController
         return text;
     }
 
+    /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
+    public string WastedRollText(int seat, int value, bool thirdSix)
+    {
+        var mine = seat == myIndex;
+        var who = mine ? "You" : (uint)seat < (uint)SeatCount ? playerObjects[seat].name : "";
+        if (thirdSix) return (mine ? "Three sixes in a row" : who + ": three sixes") + ": the turn passes";
+        var rolled = Num(value);
+        return mine ? "No pawn can move with a " + rolled + ": the turn passes" : who + " rolled " + rolled + ": no move";
+    }
+
     public void SendFinishTurn()
     {
         if (FinishWindowActive || ActivePlayersInRoom < 2) return;
@@ -423,7 +435,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
         Log.LogInformation("You run out of time.");
         Strings.missedChance++;
         UpdateMissedChancesUI();
-        if (Strings.missedChance > AllowedMissedTurns) LeaveGame(true);
+        if (Strings.missedChance <= AllowedMissedTurns) return;
+        Manager.menuNotice = Manager.payoutCoins > 0 && !Manager.isLocalMultiplayer ? RemovedWithStakeNotice : RemovedNotice;
+        LeaveGame(true);
     }
 
     // ---- Players leaving and finishing ----

@@ -55,6 +55,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     /// <summary>The local player has more than one pawn to choose from.</summary>
     public event Action? ChoiceOffered;
+    /// <summary>A roll moves nothing and the turn will pass: the seat, the value, and whether it was a third six.</summary>
+    public event Action<int, int, bool>? NothingMoved;
     /// <summary>A roll of the local player or a bot, as finally shown: seat, value.</summary>
     public event Action<int, int>? Rolled;
     /// <summary>A bot's or another device's pawn move has started: the pawn (already holding its destination) and the value.</summary>
@@ -126,6 +128,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             {
                 nextShotPossible = false;
                 Unhighlight();
+                NothingMoved?.Invoke(CurrentSeatIndex, steps, true);
                 Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
                 return;
             }
@@ -150,6 +153,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         if (count == 0 || last is null)
         {
             Log.NothingToMove();
+            NothingMoved?.Invoke(CurrentSeatIndex, steps, false);
             gUIController?.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
             return;

@@ -18,6 +18,8 @@ public sealed class MatchLiveliness : Behaviour
     private readonly MatchScreen screen;
     private readonly LudoPawnController[] pawns;
     private readonly Vector2[] arrowBase;
+    private readonly Node[] moveArrows;
+    private readonly Vector2 moveArrowBase;
 
     public MatchLiveliness(MainLoop loop, BoardView view, MatchScreen screen) : base(loop)
     {
@@ -25,6 +27,8 @@ public sealed class MatchLiveliness : Behaviour
         this.screen = screen;
         pawns = view.AllPawns.ToArray();
         arrowBase = view.AllDice.Select(d => d.arrowObject.AnchoredPosition).ToArray();
+        moveArrows = pawns.Select(p => p.highlight.Children.First(c => c.Name == LudoBoardView.MoveArrowName)).ToArray();
+        moveArrowBase = moveArrows.Length > 0 ? moveArrows[0].AnchoredPosition : Vector2.Zero;
     }
 
     public override void Update()
@@ -44,8 +48,14 @@ public sealed class MatchLiveliness : Behaviour
         }
 
         var pulse = 1f + 0.18f * (float)Math.Sin(t * 7);
-        foreach (var pawn in pawns)
-            if (pawn.highlight.ActiveSelf) pawn.highlight.Scale = new Vector2(pulse);
+        var bob = (float)(Math.Abs(Math.Sin(t * 6)) * -6);
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            var highlight = pawns[i].highlight;
+            if (!highlight.ActiveSelf) continue;
+            highlight.Scale = new Vector2(pulse);
+            moveArrows[i].AnchoredPosition = moveArrowBase + new Vector2(0, bob / pulse);
+        }
 
         // A roll again after a six, a capture or a finish: the dice waits for the player once more.
         if (dice.Count > 0 && dice[0].button.Interactable && dice[0].button.ActiveInHierarchy)

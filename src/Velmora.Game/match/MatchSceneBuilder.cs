@@ -36,7 +36,7 @@ public static class MatchSceneBuilder
         var view = LudoBoardView.Build(board, root, rotation);
 
         var positions = new List<MatchPosition>(4);
-        for (var p = 0; p < 4; p++) positions.Add(BuildPosition(loop, root, p, view, board));
+        for (var p = 0; p < 4; p++) positions.Add(BuildPosition(loop, root, p, view, board, SeatLayout.ColorAt(p, rotation)));
 
         var prizeBar = root.Add(new ImageNode("PrizeTopBar", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 28), Size = new Vector2(300, 40), Color = new Color(20, 24, 48) });
         var firstPrize = prizeBar.Add(new TextNode("FirstPrize", "0") { AnchoredPosition = new Vector2(-70, 0), Size = new Vector2(140, 40), FontSize = 20 });
@@ -102,7 +102,8 @@ public static class MatchSceneBuilder
         view.Connect(turn, match);
         match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2));
 
-        leave.Clicked += () => match.LeaveGame(false);
+        var leaveConfirmation = new LeaveConfirmation(root, board.Manager, match);
+        leave.Clicked += leaveConfirmation.Ask;
         tipButton.Clicked += match.TIPButton;
         chatButton.Clicked += match.ShowHideChatWindow;
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
@@ -112,7 +113,8 @@ public static class MatchSceneBuilder
         return new MatchScene(view, screen, turn, match, hashes);
     }
 
-    private static MatchPosition BuildPosition(MainLoop loop, Node root, int p, BoardView view, BoardContext board)
+    /// <param name="colour">the colour of the pawns at this position, which the avatar wears too</param>
+    private static MatchPosition BuildPosition(MainLoop loop, Node root, int p, BoardView view, BoardContext board, Color colour)
     {
         var centre = AvatarPositions[p];
         var top = p is 1 or 2;
@@ -123,9 +125,12 @@ public static class MatchSceneBuilder
         var clock = new UpdatePlayerTimer(loop, timerObject, ring, myTimer: p == 0, () => board.Manager.playerTime);
         clock.Hide();
 
-        var avatar = main.Add(new ImageNode("Avatar", "avatar") { Size = new Vector2(AvatarSize) });
+        main.Add(new ImageNode("Rim", "circle") { Size = new Vector2(AvatarSize + 8), Color = Color.White });
+        var avatar = main.Add(new ImageNode("Avatar", "avatar") { Size = new Vector2(AvatarSize), Color = colour });
+        main.Add(new ImageNode("Colour", "dot") { AnchoredPosition = new Vector2(25, 25), Size = new Vector2(18), Color = colour });
         var avatarButton = main.Add(new ButtonNode("AvatarButton") { Size = new Vector2(AvatarSize), Color = Color.Transparent });
-        var name = main.Add(new TextNode("Name", "") { AnchoredPosition = new Vector2(0, top ? -58 : 58), Size = new Vector2(150, 28), FontSize = 20, Bold = true });
+        var plate = main.Add(new ImageNode("Plate", "panel") { AnchoredPosition = new Vector2(0, top ? -58 : 58), Size = new Vector2(130, 28), Color = new Color(255, 255, 255, 235) });
+        var name = plate.Add(new TextNode("Name", "") { Size = new Vector2(120, 28), FontSize = 16, Bold = true, Color = new Color(34, 40, 70) });
         var crown = main.Add(new ImageNode("Crown", "crown") { AnchoredPosition = new Vector2(0, -44), Size = new Vector2(34, 26), Color = new Color(255, 200, 40) });
         crown.SetActive(false);
         var badge = main.Add(new ImageNode("Place", "circle") { AnchoredPosition = new Vector2(28, 28), Size = new Vector2(30, 30), Color = new Color(255, 193, 7) });
