@@ -49,7 +49,7 @@ public sealed class SignInOnRealServicesTests(ServerFixture fixture) : IDisposab
     public async Task A_guest_reaches_the_menu_and_the_next_start_signs_in_again_to_the_same_account()
     {
         var settings = Path.Combine(folder, "guest.json");
-        string accountId;
+        string accountId, name;
         await using (var first = new Device(fixture.Address, settings))
         {
             await first.ShowsSignIn();
@@ -58,15 +58,24 @@ public sealed class SignInOnRealServicesTests(ServerFixture fixture) : IDisposab
             accountId = first.Client.Account.PlayFabId;
             Assert.Equal(accountId, first.Client.Realtime.NickName);
             Assert.True(first.Client.Realtime.InLobby);
-            var data = await first.Client.Call<IReadOnlyDictionary<string, string>, AccountError>(
-                (ok, fail) => first.Client.Account.GetUserData(null, ok, fail), "the stored record");
-            Assert.Matches("^Guest[0-8]{6}$", data.Value!["PlayerName"]);
-            Assert.Equal("Guest", data.Value["LoggedType"]);
+            // The record loaded on the way to the menu was read after the sign-in wrote it, so it carries the name.
+            name = first.Manager.nameMy;
+            Assert.Matches("^Guest[0-8]{6}$", name);
+            var data = await StoredRecord(first);
+            Assert.Equal((name, "Guest", "1"), (data["PlayerName"], data["LoggedType"], data["TitleFirstLogin"]));
         }
 
         await using var again = new Device(fixture.Address, settings);
         await again.ReachesMenu();
-        Assert.Equal(accountId, again.Client.Account.PlayFabId);
+        Assert.Equal((accountId, name), (again.Client.Account.PlayFabId, again.Manager.nameMy));
+    }
+
+    private static async Task<IReadOnlyDictionary<string, string>> StoredRecord(Device device)
+    {
+        var read = await device.Client.Call<IReadOnlyDictionary<string, string>, AccountError>(
+            (ok, fail) => device.Client.Account.GetUserData(null, ok, fail), "the stored record");
+        Assert.True(read.Succeeded, read.Error?.ToString());
+        return read.Value!;
     }
 
     [Fact]
@@ -85,6 +94,9 @@ public sealed class SignInOnRealServicesTests(ServerFixture fixture) : IDisposab
             device.Screen.registerNickname.Text = "Nila";
             device.Screen.registerSubmitButton.Click();
             await device.ReachesMenu();
+            Assert.Equal("Nila", device.Manager.nameMy);
+            var record = await StoredRecord(device);
+            Assert.Equal(("Nila", "EmailAccount"), (record["PlayerName"], record["LoggedType"]));
             Assert.DoesNotContain(password, device.Log.All);
             Assert.DoesNotContain(password, File.ReadAllText(settings));
         }
@@ -92,6 +104,7 @@ public sealed class SignInOnRealServicesTests(ServerFixture fixture) : IDisposab
         // The next start signs in with the remembered user name and password.
         await using var again = new Device(fixture.Address, settings, phone);
         await again.ReachesMenu();
+        Assert.Equal("Nila", again.Manager.nameMy);
         Assert.DoesNotContain(password, again.Log.All);
     }
 

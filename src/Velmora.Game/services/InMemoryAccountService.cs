@@ -4,7 +4,8 @@ namespace Velmora.Game.Services;
 
 /// <summary>
 /// One client's connection to an <see cref="InMemoryAccountStore"/>: it remembers who signed in and answers every
-/// call through the main loop, on a later frame, as a networked client would.
+/// call through the main loop, on a later frame, as a networked client would. Each call takes effect in the store
+/// when it is made and is answered in that order, so a read always finds the writes made before it.
 /// </summary>
 public sealed class InMemoryAccountService(MainLoop loop, InMemoryAccountStore store) : IAccountService
 {

@@ -20,15 +20,12 @@ public sealed partial class PlayFabManager
             {
                 SigningIn = false;
                 PlayFabId = result.PlayFabId;
-                var data = new Dictionary<string, string>(StringComparer.Ordinal)
-                {
-                    [UserDataKeys.LoggedType] = LoggedTypes.Facebook,
-                    [UserDataKeys.FacebookID] = FacebookIdPlaceholder,
-                    [UserDataKeys.PlayerAvatarUrl] = manager.avatarMyUrl,
-                };
+                var data = SignInRecord(result.NewlyCreated, true);
+                data[UserDataKeys.LoggedType] = LoggedTypes.Facebook;
+                data[UserDataKeys.FacebookID] = FacebookIdPlaceholder;
+                data[UserDataKeys.PlayerAvatarUrl] = manager.avatarMyUrl;
                 if (result.NewlyCreated)
                 {
-                    setInitNewAccountData(true);
                     data[MyPlayerData.AvatarIndexKey] = UserDataKeys.FacebookAvatar;
                     data[MyPlayerData.PlayerName] = manager.nameMy;
                     var referralCode = services.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);

@@ -11,6 +11,13 @@ public sealed partial class PlayFabManager
     public void setInitNewAccountData(bool fb) =>
         manager.myPlayerData.UpdateUserData(manager.myPlayerData.InitialUserData(fb));
 
+    /// <summary>
+    /// What a sign-in writes to start with: for a new account its whole first record, to which the sign-in adds its
+    /// own entries, so that the record goes out in one call and is never read back with only part of it.
+    /// </summary>
+    private Dictionary<string, string> SignInRecord(bool newAccount, bool fb) =>
+        newAccount ? manager.myPlayerData.InitialUserData(fb) : new Dictionary<string, string>(StringComparer.Ordinal);
+
     /// <summary>Writes the record of a new account when this account has never signed in to the game before.</summary>
     public void CheckIfFirstTitleLogin(string id, bool fb) =>
         Account.GetUserData(id, data =>

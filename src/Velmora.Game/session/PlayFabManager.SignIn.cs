@@ -41,16 +41,9 @@ public sealed partial class PlayFabManager
         {
             SigningIn = false;
             PlayFabId = result.PlayFabId;
-            var data = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (result.NewlyCreated)
-            {
-                setInitNewAccountData(false);
-                data[MyPlayerData.PlayerName] = GuestName();
-            }
-            else
-            {
-                CheckIfFirstTitleLogin(PlayFabId, false);
-            }
+            var data = SignInRecord(result.NewlyCreated, false);
+            if (result.NewlyCreated) data[MyPlayerData.PlayerName] = GuestName();
+            else CheckIfFirstTitleLogin(PlayFabId, false);
             data[UserDataKeys.LoggedType] = LoggedTypes.Guest;
             SetDisplayNameToAccountId();
             manager.myPlayerData.UpdateUserData(data);
@@ -162,13 +155,11 @@ public sealed partial class PlayFabManager
             Settings.SetString(SettingsKeys.LoggedType, LoggedTypes.EmailAccount);
 
             manager.nameMy = nickname;
-            setInitNewAccountData(false);
             SetDisplayNameToAccountId();
-            manager.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
-            {
-                [UserDataKeys.LoggedType] = LoggedTypes.EmailAccount,
-                [MyPlayerData.PlayerName] = nickname,
-            });
+            var data = SignInRecord(true, false);
+            data[UserDataKeys.LoggedType] = LoggedTypes.EmailAccount;
+            data[MyPlayerData.PlayerName] = nickname;
+            manager.myPlayerData.UpdateUserData(data);
             showLoadingCanvas();
             // The address carries the password, so it is never written to the log; only the answer is.
             WaitForRequest(backend.CreateUsers(PlayFabId, username, email, password, nickname, LoggedTypes.EmailAccount, "",

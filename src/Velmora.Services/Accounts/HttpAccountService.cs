@@ -13,9 +13,9 @@ using WirePermission = Velmora.Protocol.Accounts.UserDataPermission;
 namespace Velmora.Services.Accounts;
 
 /// <summary>
-/// The account service over its HTTP API: every call a JSON POST, answered once on the main loop. Sign-in keeps the
-/// session ticket the server issues and sends it with every later call; the ticket, passwords and tokens are never
-/// logged.
+/// The account service over its HTTP API: every call a JSON POST, answered once on the main loop. Calls go out one
+/// at a time in the order they were made, so a read made after a write finds it. Sign-in keeps the session ticket
+/// the server issues and sends it with every later call; the ticket, passwords and tokens are never logged.
 /// </summary>
 public sealed class HttpAccountService : IAccountService
 {
@@ -23,6 +23,7 @@ public sealed class HttpAccountService : IAccountService
     private readonly HttpClient http;
     private readonly Uri accountBase;
     private readonly ILogger log;
+    private readonly CallQueue calls = new();
     // Written when a sign-in's answer arrives, read by the calls that follow: several threads.
     private volatile string sessionTicket = "";
 
@@ -94,10 +95,18 @@ public sealed class HttpAccountService : IAccountService
 
     // The server offers no social sign-in, and a social token that nobody checks must not sign anyone in.
     public void LoginWithFacebook(string accessToken, bool createAccount, Action<GameLoginResult> onSuccess, Action<AccountError> onError) =>
-        loop.Post(() => onError(FacebookUnavailable));
+        Refuse(onError);
 
     public void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<AccountError> onError) =>
-        loop.Post(() => onError(FacebookUnavailable));
+        Refuse(onError);
+
+    // Answered in its turn like every other call, so that it never arrives before the answer of an earlier one.
+    private void Refuse(Action<AccountError> onError) =>
+        calls.Enqueue(() =>
+        {
+            loop.Post(() => onError(FacebookUnavailable));
+            return Task.CompletedTask;
+        });
 
     private static readonly AccountError FacebookUnavailable =
         new(Game.Services.AccountErrors.FacebookUnavailable, "Facebook sign-in is not available on this device");
@@ -110,13 +119,13 @@ public sealed class HttpAccountService : IAccountService
         }, onError, onAnswer: result => sessionTicket = result.SessionTicket);
 
     /// <summary>
-    /// Posts the request and hands the answer to <paramref name="onSuccess"/> on the main loop.
-    /// <paramref name="onAnswer"/> runs first, on the thread that read the answer, so that a call made from the
-    /// success callback already carries what it set.
+    /// Queues the request behind this client's earlier ones and hands its answer to <paramref name="onSuccess"/> on
+    /// the main loop. <paramref name="onAnswer"/> runs first, on the thread that read the answer, so that the next
+    /// call already carries what it set.
     /// </summary>
     private void Call<TRequest, TResult>(string path, TRequest request, Action<TResult> onSuccess, Action<AccountError> onError,
         Action<TResult>? onAnswer = null) =>
-        _ = CallAsync(path, request, onSuccess, onError, onAnswer);
+        calls.Enqueue(() => CallAsync(path, request, onSuccess, onError, onAnswer));
 
     private async Task CallAsync<TRequest, TResult>(string path, TRequest request, Action<TResult> onSuccess, Action<AccountError> onError,
         Action<TResult>? onAnswer)

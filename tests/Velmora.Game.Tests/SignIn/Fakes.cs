@@ -197,3 +197,43 @@ internal sealed class LogLines : ILoggerFactory, ILoggerProvider
         }
     }
 }
+
+/// <summary>Passes every call on to another account service and keeps each user-data write the game sends.</summary>
+internal sealed class RecordingAccountService(IAccountService inner) : IAccountService
+{
+    public List<IReadOnlyDictionary<string, string>> Writes { get; } = new();
+
+    public string TitleId { get => inner.TitleId; set => inner.TitleId = value; }
+    public string PlayFabId => inner.PlayFabId;
+
+    public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess,
+        Action<AccountError> onError)
+    {
+        Writes.Add(new Dictionary<string, string>(data, StringComparer.Ordinal));
+        inner.UpdateUserData(data, permission, onSuccess, onError);
+    }
+
+    public void LoginWithCustomID(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<AccountError> onError) =>
+        inner.LoginWithCustomID(customId, createAccount, onSuccess, onError);
+    public void LoginWithPlayFab(string username, string password, Action<LoginResult> onSuccess, Action<AccountError> onError) =>
+        inner.LoginWithPlayFab(username, password, onSuccess, onError);
+    public void RegisterPlayFabUser(string username, string password, string email, bool requireBothUsernameAndEmail,
+        Action<LoginResult> onSuccess, Action<AccountError> onError) =>
+        inner.RegisterPlayFabUser(username, password, email, requireBothUsernameAndEmail, onSuccess, onError);
+    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onError) =>
+        inner.SendAccountRecoveryEmail(email, onSuccess, onError);
+    public void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<AccountError> onError) =>
+        inner.UpdateUserTitleDisplayName(displayName, onSuccess, onError);
+    public void GetUserData(string? playFabId, Action<IReadOnlyDictionary<string, string>> onSuccess, Action<AccountError> onError) =>
+        inner.GetUserData(playFabId, onSuccess, onError);
+    public void GetPhotonAuthenticationToken(string photonApplicationId, Action<string> onToken, Action<AccountError> onError) =>
+        inner.GetPhotonAuthenticationToken(photonApplicationId, onToken, onError);
+    public void GetFriendsList(bool includeFacebookFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<AccountError> onError) =>
+        inner.GetFriendsList(includeFacebookFriends, onSuccess, onError);
+    public void AddFriend(string friendPlayFabId, Action onSuccess, Action<AccountError> onError) => inner.AddFriend(friendPlayFabId, onSuccess, onError);
+    public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<AccountError> onError) => inner.RemoveFriend(friendPlayFabId, onSuccess, onError);
+    public void LoginWithFacebook(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<AccountError> onError) =>
+        inner.LoginWithFacebook(accessToken, createAccount, onSuccess, onError);
+    public void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<AccountError> onError) =>
+        inner.LinkFacebookAccount(accessToken, forceLink, onSuccess, onError);
+}

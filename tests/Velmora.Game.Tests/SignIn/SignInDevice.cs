@@ -24,7 +24,8 @@ internal sealed class SignInDevice
         Realtime = new FakeRealtimeClient(Loop);
         Chat = new FakeChatClient(Loop);
         Device = new SessionDevice { Settings = Settings, Random = new SeededRandom(seed) };
-        Startup = ServicesStartup.Ready(new GameServices(Backend, Account, Realtime, Chat, Phone));
+        Recorded = new RecordingAccountService(Account);
+        Startup = ServicesStartup.Ready(new GameServices(Backend, Recorded, Realtime, Chat, Phone));
     }
 
     public ManualClock Clock { get; }
@@ -34,6 +35,8 @@ internal sealed class SignInDevice
     public SettingsStore Settings { get; }
     public HeadlessPhoneServices Phone { get; }
     public InMemoryAccountService Account { get; }
+    /// <summary>The account service the game calls: <see cref="Account"/>, with every user-data write kept.</summary>
+    public RecordingAccountService Recorded { get; }
     public FakeBackend Backend { get; }
     public FakeRealtimeClient Realtime { get; }
     public FakeChatClient Chat { get; }

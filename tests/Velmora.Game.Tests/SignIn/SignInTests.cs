@@ -39,6 +39,26 @@ public class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_new_account_writes_its_whole_first_record_in_one_call()
+    {
+        var guest = Device("guest.json").Start();
+        guest.Screen.guestButton.Click();
+        Assert.True(guest.ReachesMenu());
+        var registered = Device("registered.json");
+        Register(registered, "01712345678", "Pa55word-xyzzy", "Nila Roy");
+
+        var initialKeys = new MyPlayerData().InitialUserData(false).Keys;
+        foreach (var (device, loggedType, name) in new[] { (guest, LoggedTypes.Guest, guest.Manager.nameMy), (registered, LoggedTypes.EmailAccount, "Nila Roy") })
+        {
+            var write = Assert.Single(device.Recorded.Writes);
+            Assert.Equal(initialKeys.Append(UserDataKeys.LoggedType).Append(MyPlayerData.PlayerName).Order(StringComparer.Ordinal),
+                write.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal((loggedType, name, "1"), (write[UserDataKeys.LoggedType], write[MyPlayerData.PlayerName], write[MyPlayerData.TitleFirstLoginKey]));
+            Assert.Equal(name, device.Manager.myPlayerData.GetPlayerName());
+        }
+    }
+
+    [Fact]
     public void Guest_names_are_six_digits_none_of_them_nine()
     {
         var device = Device().Start();

@@ -13,12 +13,13 @@ namespace Velmora.Services.Tests.Support;
 /// </summary>
 public sealed class TestClient : IAsyncDisposable
 {
-    public TestClient(Uri server, ILoggerFactory? loggerFactory = null, HeadlessPhoneServices? phone = null)
+    /// <param name="http">The client's HTTP client; a real one when not given, a scripted handler's to stand in for the server.</param>
+    public TestClient(Uri server, ILoggerFactory? loggerFactory = null, HeadlessPhoneServices? phone = null, HttpClient? http = null)
     {
         Clock = new ManualClock();
         Loop = new MainLoop(Clock, loggerFactory);
         Phone = phone ?? new HeadlessPhoneServices();
-        Services = ServiceConnector.Connect(Loop, server, Phone);
+        Services = ServiceConnector.Connect(Loop, server, Phone, http);
         var deployment = GameConfiguration.Development;
         ServerAddress.Apply(server, deployment);
         Requests = new BackendRequests(deployment.BaseUrl);
