@@ -357,7 +357,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         var mine = seat == myIndex;
         var who = mine ? "You" : (uint)seat < (uint)SeatCount ? playerObjects[seat].name : "";
-        if (thirdSix) return (mine ? "Three sixes in a row" : who + ": three sixes") + ": the turn passes";
+        if (thirdSix) return (mine ? "Three sixes in a row" : who + " rolled three sixes") + ": the turn passes";
         var rolled = Num(value);
         return mine ? "No pawn can move with a " + rolled + ": the turn passes" : who + " rolled " + rolled + ": no move";
     }

@@ -126,7 +126,7 @@ public static class MatchSceneBuilder
         clock.Hide();
 
         main.Add(new ImageNode("Rim", "circle") { Size = new Vector2(AvatarSize + 8), Color = Color.White });
-        var avatar = main.Add(new ImageNode("Avatar", "avatar") { Size = new Vector2(AvatarSize), Color = colour });
+        var avatar = main.Add(new ImageNode("Avatar", "avatar") { Size = new Vector2(AvatarSize), Color = colour.Lighter(0.3f) });
         main.Add(new ImageNode("Colour", "dot") { AnchoredPosition = new Vector2(25, 25), Size = new Vector2(18), Color = colour });
         var avatarButton = main.Add(new ButtonNode("AvatarButton") { Size = new Vector2(AvatarSize), Color = Color.Transparent });
         var plate = main.Add(new ImageNode("Plate", "panel") { AnchoredPosition = new Vector2(0, top ? -58 : 58), Size = new Vector2(130, 28), Color = new Color(255, 255, 255, 235) });

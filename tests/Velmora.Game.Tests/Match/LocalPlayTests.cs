@@ -67,6 +67,7 @@ public class LocalPlayTests
         Assert.True(f.Loop.RunUntil(() => f.Leaves > 0, 3600));
         Assert.All(dots, d => Assert.False(d.ActiveSelf));
         Assert.Equal(4, f.Manager.staticStrings.missedChance);
+        Assert.Equal(GameGUIController.RemovedNotice, f.Manager.menuNotice); // the menu tells why the match ended
     }
 
     [Fact]

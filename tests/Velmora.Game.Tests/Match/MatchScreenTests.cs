@@ -1,0 +1,61 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Match;
+
+namespace Velmora.Game.Tests.Match;
+
+public class MatchScreenTests
+{
+    private static MatchDevice TwoPeople(ManualClock clock, FakeRoom room, string id, string other) =>
+        new(clock, id, [other], room, type: MyGameType.TwoPlayer);
+
+    [Fact]
+    public void Leaving_a_match_for_a_stake_asks_first_and_says_the_stake_is_lost()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        var a = TwoPeople(clock, room, "A", "B");
+        var b = TwoPeople(clock, room, "B", "A");
+        a.Manager.payoutCoins = 50;
+        MatchDevice.Run(clock, 1, a, b);
+        var leave = a.Scene.Screen.Positions[0].Avatar.MainObject.Parent!.Find<ButtonNode>("LeaveButton")!;
+        var confirmation = a.Scene.Screen.Positions[0].Avatar.MainObject.Parent!.Find("LeaveConfirmation")!;
+
+        leave.Click();
+        Assert.True(confirmation.ActiveSelf);
+        Assert.Equal("Your stake of 50 BDT is lost if you leave now.", confirmation.Find<TextNode>("Text")!.Text);
+        confirmation.Find<ButtonNode>("Stay")!.Click();
+        Assert.False(confirmation.ActiveSelf);
+        Assert.Equal(0, a.Leaves);
+
+        leave.Click();
+        confirmation.Find<ButtonNode>("Leave")!.Click();
+        Assert.Equal(1, a.Leaves);
+    }
+
+    [Fact]
+    public void A_practice_match_leaves_at_once()
+    {
+        var clock = new ManualClock();
+        var device = new MatchDevice(clock, "A", ["_BOT0"], type: MyGameType.TwoPlayer);
+        device.Manager.isLocalMultiplayer = true;
+        device.Manager.isPlayingWithComputer = true;
+        MatchDevice.Run(clock, 1, device);
+        device.Scene.Screen.Positions[0].Avatar.MainObject.Parent!.Find<ButtonNode>("LeaveButton")!.Click();
+        Assert.Equal(1, device.Leaves);
+    }
+
+    [Theory]
+    [InlineData(0, 3, false, "No pawn can move with a 3: the turn passes")]
+    [InlineData(0, 6, true, "Three sixes in a row: the turn passes")]
+    [InlineData(1, 4, false, "name B rolled 4: no move")]
+    [InlineData(1, 6, true, "name B rolled three sixes: the turn passes")]
+    public void A_roll_that_moves_nothing_says_why(int seat, int value, bool thirdSix, string text)
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        var a = TwoPeople(clock, room, "A", "B");
+        MatchDevice.Run(clock, 0.2, a);
+        Assert.Equal(text, a.Match.WastedRollText(seat, value, thirdSix));
+    }
+}
