@@ -56,6 +56,8 @@ public sealed class GameManager
     public List<string?> opponentsNames = EmptySlots();
     public List<string?> opponentsAvatars = EmptySlots();
     public readonly string[] botsName = BotNames.All.ToArray();
+    /// <summary>How often a bot's roll is steered to its best move, as the room carries it; null outside a room's match.</summary>
+    public int? botValue;
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
     public bool isPlayingWithComputer;

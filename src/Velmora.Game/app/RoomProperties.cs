@@ -13,6 +13,8 @@ public static class RoomProperties
     public const string FirstPlayer = "fp";
     /// <summary>The stake of a private room (int), lobby-visible.</summary>
     public const string PrivateStake = "pc";
+    /// <summary>How often a bot's roll is steered (int), the creator's "bot_value", so that every device steers alike.</summary>
+    public const string BotValue = "bv";
     /// <summary>Named among the lobby-visible properties of random-match rooms; never given a value.</summary>
     public const string Visible = "v";
 

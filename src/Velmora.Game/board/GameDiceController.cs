@@ -135,7 +135,8 @@ public sealed class GameDiceController : Behaviour
         if (controller is { } turn) turn.nextShotPossible = false;
         gameGUIController?.PauseTimers();
 
-        var botValue = board.GetInt(BoardSettingKeys.BotValue, BoardSettingKeys.BotValueDefault);
+        // Every device plays the bots, so a room's match steers them by the room's value, not each device's own.
+        var botValue = board.Manager.botValue ?? board.GetInt(BoardSettingKeys.BotValue, BoardSettingKeys.BotValueDefault);
         var r = botValue >= 2 ? board.BotRandom.Range(1, botValue) : board.BotRandom.Range(1, 3);
         var v = r == 2 && controller is { } steering ? steering.MoveFinderCaller(false) : value;
         if (board.DeveloperDiceControls) v = HeldKeyValue(v);
