@@ -54,6 +54,7 @@ public sealed class BotSeats(GameManager manager, IRandom random, ILogger? log =
     {
         manager.isLocalMultiplayer = true;
         manager.offlineMode = true;
+        manager.botValue = null; // a practice match steers its bots by this device's setting
         // A local script never travels, so it is not written out and read back: the text reads back to exactly
         // these values.
         DrawBotMoves(out var values, out var delays);
