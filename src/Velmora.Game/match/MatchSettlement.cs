@@ -229,9 +229,35 @@ public sealed class MatchSettlement
         return true;
     }
 
-    private void updateUserGame(string address) =>
-        backend.Get(address, body => log.LogInformation("WWW Result!: {Body}", body),
-            error => log.LogWarning("WWW Failed!: {Error}", error));
+    // Each balance report carries the whole new balance, and the backend keeps the last one it receives: a prize
+    // report overtaken by the stake report would leave the stake's balance there. So they go one after another.
+    private readonly Queue<string> balanceReports = new();
+    private bool balanceReportInFlight;
+
+    private void updateUserGame(string address)
+    {
+        balanceReports.Enqueue(address);
+        if (!balanceReportInFlight) SendNextBalanceReport();
+    }
+
+    private void SendNextBalanceReport()
+    {
+        if (!balanceReports.TryDequeue(out var address))
+        {
+            balanceReportInFlight = false;
+            return;
+        }
+        balanceReportInFlight = true;
+        backend.Get(address, body =>
+        {
+            log.LogInformation("WWW Result!: {Body}", body);
+            SendNextBalanceReport();
+        }, error =>
+        {
+            log.LogWarning("WWW Failed!: {Error}", error);
+            SendNextBalanceReport();
+        });
+    }
 
     private int? GetInt(string key) => settings is not null && settings.HasKey(key) ? settings.GetInt(key) : null;
 
