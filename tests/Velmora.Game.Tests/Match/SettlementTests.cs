@@ -203,6 +203,8 @@ public class SettlementTests
         /// <summary>What the account service holds for a key.</summary>
         public string? Stored(string key)
         {
+            // The record's writes go one at a time: let every answer come in first.
+            for (var i = 0; i < 4; i++) accountLoop.Tick();
             IReadOnlyDictionary<string, string>? data = null;
             account.GetUserData(null, d => data = d, _ => { });
             accountLoop.Tick();
