@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
@@ -30,7 +31,7 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
             [MyPlayerData.TotalEarningsKey] = "0",
             [MyPlayerData.TwoPlayerWinsKey] = "0",
             [MyPlayerData.FourPlayerWinsKey] = "0",
-        }, client.Account);
+        }, client.Account, log.CreateLogger(nameof(MyPlayerData)));
         var settings = new SettingsStore(settingsPath);
         settings.SetInt(SettingsKeys.Commision2p, 10);
         var settlement = new MatchSettlement(client.Loop, client.Backend, client.Requests, () => record, settings);
@@ -40,8 +41,10 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         // The win goes out right behind the stake: it must still be the balance the backend keeps last.
         settlement.PayOut(1);
         settlement.ReportResults([new PlayerObject { id = id, name = "me" }, new PlayerObject { id = "_BOT0", name = "bot", isBot = true }], []);
-        await client.Until(() => log.Lines.Count(l => l.Contains("WWW ")) == 2 && log.All.Contains("Game result stored"), "the match reports");
+        await client.Until(() => log.Lines.Count(l => l.Contains("WWW ")) == 2 && log.All.Contains("Game result stored")
+            && log.Lines.Count(l => l.Contains("Data updated")) == 2, "the match reports and record writes");
         Assert.DoesNotContain("WWW Failed", log.All);
+        Assert.DoesNotContain("Data updated error", log.All);
         Assert.Contains("Game result stored successfully for player: " + id, log.All);
 
         var player = await fixture.Server.Services.GetRequiredService<PlayerLedger>().PlayerAsync(id, default);
