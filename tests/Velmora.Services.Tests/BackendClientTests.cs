@@ -30,7 +30,7 @@ public sealed class BackendClientTests(ServerFixture fixture)
         var commission = await client.Get(requests.GetPayoutCommission());
         Assert.EndsWith("get-payout-commision.php?", requests.GetPayoutCommission());
         Assert.True(int.TryParse(commission.Value, NumberStyles.None, CultureInfo.InvariantCulture, out _), commission.Value);
-        Assert.Contains("200", (await client.Get(requests.StoreGameResult(id, 90, "1"))).Value);
+        Assert.Contains("200", (await client.Get(requests.StoreGameResult(id, 90, 1))).Value);
         Assert.Equal("[]", (await client.Get(requests.GetPlayerTransaction(id))).Value);
 
         // a logged answer: whatever the body, it comes back as text

@@ -39,16 +39,19 @@ public sealed class BackendRequests(string baseUrl)
         BackendAddress.Start(BaseUrl, "update-games-played.php?playfab_id=", playfabId)
             .Add("avl_coins", avlCoins).Add("game_played", gamePlayed).Add("bet_amount", betAmount).ToString();
 
-    public string UpdateGamesWin(string playfabId, int avlCoins, int totalEarning, int twoPlayerWins, int fourPlayerWins, int winAmount) =>
+    /// <summary>A first place. Only the counter of the match's kind is sent; the other key goes with an empty
+    /// value, which the backend reads as "unchanged".</summary>
+    public string UpdateGamesWin(string playfabId, int avlCoins, int totalEarning, int? twoPlayerWins, int? fourPlayerWins, int winAmount) =>
         BackendAddress.Start(BaseUrl, "update-games-win.php?playfab_id=", playfabId)
-            .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("two_player_wins", twoPlayerWins)
-            .Add("four_player_wins", fourPlayerWins).Add("win_amount", winAmount).ToString();
+            .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("two_player_wins", Optional(twoPlayerWins))
+            .Add("four_player_wins", Optional(fourPlayerWins)).Add("win_amount", winAmount).ToString();
 
     public string UpdateGamesSecond(string playfabId, int avlCoins, int totalEarning, int winAmount) =>
         BackendAddress.Start(BaseUrl, "update-games-second.php?playfab_id=", playfabId)
             .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("win_amount", winAmount).ToString();
 
-    public string StoreGameResult(string playfabId, int amount, string status) =>
+    /// <param name="status">1 for a first or second place, 0 for a loss</param>
+    public string StoreGameResult(string playfabId, int amount, int status) =>
         BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId)
             .Add("amount", amount).Add("status", status).ToString();
 
@@ -104,4 +107,6 @@ public sealed class BackendRequests(string baseUrl)
 
     public string UserPaymentHistory(string playerId) =>
         BackendAddress.Start(BaseUrl, "user-payment-history.php?player_id=", playerId).ToString();
+
+    private static string Optional(int? value) => value?.ToString(CultureInfo.InvariantCulture) ?? "";
 }

@@ -36,15 +36,17 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private readonly MatchScreen screen;
     private readonly IAccountService? account;
     private readonly MatchExits exits;
+    private readonly MatchSettlement? settlement;
     private readonly int rotation;
     private PlayerAvatarController[] avatarOfSeat = [];
     private MatchPosition?[] positionOfSeat = [];
     private bool started;
 
     public GameGUIController(BoardContext board, MatchScreen screen, LudoGameController turn, string localPlayerId,
-        int rotation, MatchExits? exits = null, IAccountService? account = null) : base(board.Loop)
+        int rotation, MatchExits? exits = null, IAccountService? account = null, MatchSettlement? settlement = null) : base(board.Loop)
     {
         this.board = board;
+        this.settlement = settlement;
         this.screen = screen;
         this.account = account;
         this.exits = exits ?? new MatchExits();
@@ -119,6 +121,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             screen.Positions[p].Dice.background.Color = SeatLayout.ColorAt(p, rotation);
 
         if (Manager.isLocalMultiplayer && Manager.isPlayingWithComputer) screen.PrizeTopBar.SetActive(false);
+        settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
 
         currentPlayerIndex = 0;
         BuildSeatList();
@@ -129,8 +132,17 @@ public sealed class GameGUIController : Behaviour, IMatchController
         Manager.currentPlayer = SeatCount > 0 ? playerObjects[currentPlayerIndex] : null;
         Manager.playerObjects = playerObjects;
 
-        screen.firstPrizeText.Text = Num(firstPlacePrize);
-        screen.secondPrizeText.Text = Num(secondPlacePrize);
+        if (settlement is not null)
+        {
+            var prizes = settlement.SetUpPrizes(ActivePlayersInRoom);
+            (firstPlacePrize, secondPlacePrize) = (prizes.First, prizes.Second);
+            MatchSettlement.ShowPrizes(screen, Manager.payoutCoins, prizes);
+        }
+        else
+        {
+            screen.firstPrizeText.Text = Num(firstPlacePrize);
+            screen.secondPrizeText.Text = Num(secondPlacePrize);
+        }
 
         var locked = Manager.mode is MyGameMode.Master or MyGameMode.Quick;
         Manager.needToKillOpponentToEnterHome = locked;
@@ -562,6 +574,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
                 Log.LogDebug("set finish call finish turn");
                 SendFinishTurn();
             }
+            if (place == 1) PlayWinSound();
+            settlement?.PayOut(place);
         }
         else if (Manager.currentPlayer?.isBot == true)
         {
@@ -584,11 +598,22 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (playersFinished.Count > 0)
         {
             var winner = playersFinished[0];
-            if (winner.id == myId) Loop.Audio.Play(WinSound);
+            if (winner.id == myId) PlayWinSound();
             screen.StatusText.Text = winner.id == myId ? "You win!" : winner.name + " wins";
         }
         screen.GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        settlement?.ReportResults(playersFinished, others);
         MatchFinished?.Invoke(playersFinished, others);
+    }
+
+    private bool winSoundPlayed;
+
+    // Place 1 sounds when it is taken; the result window, which may open much later, does not sound it again.
+    private void PlayWinSound()
+    {
+        if (winSoundPlayed) return;
+        winSoundPlayed = true;
+        Loop.Audio.Play(WinSound);
     }
 
     public void LeaveGame(bool finishWindow)
@@ -606,6 +631,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             ShowGameFinishWindow();
             return;
         }
+        settlement?.ReportLeave(playerObjects);
         if (board.Settings is { } settings) GamesPlayedCounter.RecordExit(settings);
         board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         if (board.Realtime.InRoom) board.Realtime.LeaveRoom();

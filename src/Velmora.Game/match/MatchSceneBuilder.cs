@@ -25,8 +25,9 @@ public static class MatchSceneBuilder
     public static readonly Vector2[] AvatarPositions = [new(140, 785), new(140, 175), new(400, 175), new(400, 785)];
 
     /// <param name="lively">adds the window's cosmetic motion (rolling faces, pulsing pawns); the simulator leaves it out</param>
+    /// <param name="settlement">the money of a match played for a stake; a practice match has none</param>
     public static MatchScene Build(BoardContext board, Node root, string localPlayerId, MatchExits? exits = null,
-        IAccountService? account = null, bool lively = false)
+        IAccountService? account = null, bool lively = false, MatchSettlement? settlement = null)
     {
         var loop = board.Loop;
         root.Add(new ImageNode("Background") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = SceneManager.CanvasSize, Color = new Color(28, 34, 66) });
@@ -38,9 +39,11 @@ public static class MatchSceneBuilder
         var positions = new List<MatchPosition>(4);
         for (var p = 0; p < 4; p++) positions.Add(BuildPosition(loop, root, p, view, board, SeatLayout.ColorAt(p, rotation)));
 
-        var prizeBar = root.Add(new ImageNode("PrizeTopBar", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 28), Size = new Vector2(300, 40), Color = new Color(20, 24, 48) });
-        var firstPrize = prizeBar.Add(new TextNode("FirstPrize", "0") { AnchoredPosition = new Vector2(-70, 0), Size = new Vector2(140, 40), FontSize = 20 });
-        var secondPrize = prizeBar.Add(new TextNode("SecondPrize", "0") { AnchoredPosition = new Vector2(70, 0), Size = new Vector2(140, 40), FontSize = 20 });
+        // The prize bar: three cells, each a small caption over its amount ("Stake" / "100 BDT", "1st" / "180 BDT").
+        var prizeBar = root.Add(new ImageNode("PrizeTopBar", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 28), Size = new Vector2(340, 44), Color = new Color(20, 24, 48) });
+        var (_, stakeText) = PrizeCell(prizeBar, "Stake", "Stake", -112, new Color(200, 205, 225));
+        var (firstPrizeObject, firstPrize) = PrizeCell(prizeBar, "FirstPrize", "1st", 0, new Color(255, 200, 40));
+        var (secondPrizeObject, secondPrize) = PrizeCell(prizeBar, "SecondPrize", "2nd", 112, new Color(200, 205, 225));
 
         var status = root.Add(new TextNode("Status", "") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 72), Size = new Vector2(400, 36), FontSize = 26, Bold = true });
 
@@ -76,8 +79,11 @@ public static class MatchSceneBuilder
         {
             Positions = positions,
             PrizeTopBar = prizeBar,
+            firstPrizeObject = firstPrizeObject,
+            SecondPrizeObject = secondPrizeObject,
             firstPrizeText = firstPrize,
             secondPrizeText = secondPrize,
+            StakeText = stakeText,
             TIPButtonObject = tipButton,
             TIPObject = tip,
             dropdownBtn = dropdown,
@@ -98,7 +104,7 @@ public static class MatchSceneBuilder
             dice.Add(view.Dice(p));
         }
         var turn = new LudoGameController(board, dice, pawnsByPosition);
-        var match = new GameGUIController(board, screen, turn, localPlayerId, rotation, exits, account);
+        var match = new GameGUIController(board, screen, turn, localPlayerId, rotation, exits, account, settlement);
         view.Connect(turn, match);
         match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2));
 
@@ -111,6 +117,14 @@ public static class MatchSceneBuilder
         finishWindow.Window.SetAsLastSibling();
         var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
         return new MatchScene(view, screen, turn, match, hashes);
+    }
+
+    private static (Node Cell, TextNode Amount) PrizeCell(Node bar, string name, string caption, float x, Color color)
+    {
+        var cell = bar.Add(new Node(name) { AnchoredPosition = new Vector2(x, 0), Size = new Vector2(110, 44) });
+        cell.Add(new TextNode("Caption", caption) { AnchoredPosition = new Vector2(0, -11), Size = new Vector2(110, 18), FontSize = 14, Color = color });
+        var amount = cell.Add(new TextNode("Amount", "0") { AnchoredPosition = new Vector2(0, 9), Size = new Vector2(110, 24), FontSize = 19, Bold = true });
+        return (cell, amount);
     }
 
     /// <param name="colour">the colour of the pawns at this position, which the avatar wears too</param>

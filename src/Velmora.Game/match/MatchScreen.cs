@@ -23,8 +23,13 @@ public sealed class MatchScreen
 {
     public required IReadOnlyList<MatchPosition> Positions { get; init; }
     public required Node PrizeTopBar { get; init; }
+    /// <summary>The first prize's caption and amount.</summary>
+    public required Node firstPrizeObject { get; init; }
+    public required Node SecondPrizeObject { get; init; }
     public required TextNode firstPrizeText { get; init; }
     public required TextNode secondPrizeText { get; init; }
+    /// <summary>The stake of the match, in the prize bar.</summary>
+    public required TextNode StakeText { get; init; }
     public required Node TIPButtonObject { get; init; }
     public required Node TIPObject { get; init; }
     public required Node dropdownBtn { get; init; }

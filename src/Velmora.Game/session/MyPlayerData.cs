@@ -92,9 +92,33 @@ public sealed class MyPlayerData
             log.LogWarning("Data updated error no account service");
             return;
         }
-        account.UpdateUserData(values, UserDataPermission.Public,
-            () => log.LogInformation("Data updated successfull "),
-            error => log.LogWarning("Data updated error {Message}", error.ErrorMessage));
+        pendingWrites.Enqueue(new Dictionary<string, string>(values, StringComparer.Ordinal));
+        if (!writing) SendNextWrite();
+    }
+
+    // A write carries whole values (a balance, not a change of it) and the account service keeps the one it
+    // receives last, so writes go one after another: a stake and a prize written in quick succession could
+    // otherwise arrive the wrong way round and leave the balance without the prize.
+    private readonly Queue<IReadOnlyDictionary<string, string>> pendingWrites = new();
+    private bool writing;
+
+    private void SendNextWrite()
+    {
+        if (!pendingWrites.TryDequeue(out var values))
+        {
+            writing = false;
+            return;
+        }
+        writing = true;
+        account!.UpdateUserData(values, UserDataPermission.Public, () =>
+        {
+            log.LogInformation("Data updated successfull ");
+            SendNextWrite();
+        }, error =>
+        {
+            log.LogWarning("Data updated error {Message}", error.ErrorMessage);
+            SendNextWrite();
+        });
     }
 
     /// <summary>The record of a new account.</summary>

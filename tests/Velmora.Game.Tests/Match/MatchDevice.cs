@@ -18,9 +18,9 @@ public sealed class MatchDevice
     /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
     public MatchDevice(ManualClock clock, string id, string[] opponents, FakeRoom? room = null, int firstPlayer = 0,
         MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null,
-        ILoggerFactory? logs = null)
+        int stake = 0, Func<MainLoop, MatchSettlement>? settlement = null, ILoggerFactory? logs = null, IAudio? audio = null)
     {
-        Loop = new MainLoop(clock, logs);
+        Loop = new MainLoop(clock, logs, audio);
         Manager = new GameManager
         {
             type = type,
@@ -28,7 +28,7 @@ public sealed class MatchDevice
             requiredPlayers = opponents.Length + 1,
             firstPlayerInGame = firstPlayer,
             nameMy = "name " + id,
-            payoutCoins = 0,
+            payoutCoins = stake,
         };
         for (var i = 0; i < opponents.Length; i++)
         {
@@ -46,7 +46,8 @@ public sealed class MatchDevice
             Client.EventReceived += e => { if (e.Code == RoomEventCode.SceneReady) Manager.readyPlayersCount++; };
         }
         var board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings);
-        Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ });
+        Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ },
+            settlement: settlement?.Invoke(Loop));
     }
 
     public GameGUIController Match => Scene.Match;

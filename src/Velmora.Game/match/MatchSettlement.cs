@@ -1,0 +1,265 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Backend;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// The money of one match played for a stake, on the device of the local player: the stake charged when the
+/// scene starts, the prizes fixed, the prize paid when the local player takes place 1 or 2, and every human
+/// player's result reported when the result window opens (or a loss when the player walks out of a match against
+/// the computer). Balances are written to the player's user data and reported to the backend; the backend's
+/// answers are only logged. One instance serves one match scene: it charges once, pays once and reports once.
+/// </summary>
+public sealed class MatchSettlement
+{
+    public const double ReportDelaySeconds = 0.1;
+
+    private readonly MainLoop loop;
+    private readonly IBackendClient backend;
+    private readonly BackendRequests requests;
+    private readonly Func<MyPlayerData> record;
+    private readonly SettingsStore? settings;
+    private readonly ILogger log;
+
+    private bool charged;
+    private bool paid;
+    private bool reported;
+    // Money is only moved from a record that holds the player's balance: one that never loaded would read 0 coins
+    // and overwrite the real balance with the stake's negative.
+    private bool recordLoaded = true;
+
+    /// <param name="record">the local player's record as it stands (the session replaces it on each full load)</param>
+    /// <param name="settings">the device's settings, holding the commission percentages; without it they read 0</param>
+    public MatchSettlement(MainLoop loop, IBackendClient backend, BackendRequests requests, Func<MyPlayerData> record,
+        SettingsStore? settings)
+    {
+        this.loop = loop;
+        this.backend = backend;
+        this.requests = requests;
+        this.record = record;
+        this.settings = settings;
+        log = loop.LoggerFactory.CreateLogger(nameof(MatchSettlement));
+    }
+
+    public string AccountId { get; private set; } = "";
+    public int Stake { get; private set; }
+    public MyGameType Type { get; private set; }
+    public int Seats { get; private set; }
+    public MatchPrizes Prizes { get; private set; }
+    /// <summary>The last win report address built.</summary>
+    public string url { get; private set; } = "";
+
+    // ---- Scene start ----
+
+    /// <summary>Takes the stake from the local balance and counts the game as played.</summary>
+    public void ChargeStake(string accountId, int stake, MyGameType type)
+    {
+        if (charged)
+        {
+            log.LogWarning("Stake already charged for this match");
+            return;
+        }
+        charged = true;
+        AccountId = accountId;
+        Stake = stake;
+        Type = type;
+
+        var data = record();
+        if (data.data is null)
+        {
+            recordLoaded = false;
+            log.LogError("Stake of {Stake} not charged: the player's record is not loaded", stake);
+            return;
+        }
+        var coins = data.GetCoins();
+        var played = data.GetPlayedGamesCount() + 1;
+        var left = coins - stake;
+        // The stake screen lets no match start on too few coins; should one start anyway the stake is still taken,
+        // since the backend keeps the balance and the other seats play for this stake too.
+        if (left < 0) log.LogWarning("Stake of {Stake} is more than the balance of {Coins}: charged anyway", stake, coins);
+        data.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = Num(left),
+            [MyPlayerData.GamesPlayedKey] = Num(played),
+        });
+        updateUserGame(requests.UpdateGamesPlayed(accountId, left, played, stake));
+    }
+
+    /// <summary>Fixes the prizes for first and second place from the seats of the match.</summary>
+    public MatchPrizes SetUpPrizes(int seats)
+    {
+        Seats = seats;
+        var commissions = new Commissions(GetInt(SettingsKeys.PayoutCommision) ?? 0,
+            GetInt(SettingsKeys.Commision2p), GetInt(SettingsKeys.Commision4p));
+        Prizes = PrizeRules.Prizes(seats, Stake, commissions, Type);
+        log.LogInformation("Payout Commision is : {Percent}", 100 - Math.Clamp(commissions.Payout, 0, 100));
+        if (seats == 4) log.LogInformation("Using four player payout commision: {Percent}", Prizes.PayoutPercent);
+        else if (seats == 2) log.LogInformation("Using two player payout commision: {Percent}", Prizes.PayoutPercent);
+        return Prizes;
+    }
+
+    /// <summary>Writes the prize bar: the stake and the two prizes; a second prize of 0 is hidden and the first
+    /// prize takes its place.</summary>
+    public static void ShowPrizes(MatchScreen screen, int stake, MatchPrizes prizes)
+    {
+        screen.StakeText.Text = Num(stake) + " BDT";
+        screen.firstPrizeText.Text = Num(prizes.First) + " BDT";
+        screen.secondPrizeText.Text = Num(prizes.Second) + "BDT";
+        if (prizes.Second != 0) return;
+        screen.SecondPrizeObject.SetActive(false);
+        screen.firstPrizeObject.AnchoredPosition = screen.SecondPrizeObject.AnchoredPosition;
+    }
+
+    // ---- The local player placed ----
+
+    /// <summary>Pays the prize of place 1 or 2 into the local balance and earnings and tells the backend.</summary>
+    public void PayOut(int place)
+    {
+        if (paid)
+        {
+            log.LogWarning("Prize already paid for this match; place {Place} ignored", place);
+            return;
+        }
+        paid = true;
+        if (place is not (1 or 2)) return;
+        if (!charged || !recordLoaded)
+        {
+            log.LogError("Prize of place {Place} not paid: the stake of this match was not charged", place);
+            return;
+        }
+
+        var data = record();
+        var prize = place == 1 ? Prizes.First : Prizes.Second;
+        var coins = data.GetCoins() + prize;
+        var earnings = data.GetTotalEarnings() + prize;
+        var values = new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = Num(coins),
+            [MyPlayerData.TotalEarningsKey] = Num(earnings),
+        };
+        if (place == 2)
+        {
+            data.UpdateUserData(values);
+            updateUserGame(requests.UpdateGamesSecond(AccountId, coins, earnings, prize));
+            return;
+        }
+
+        // A private room has no wins counter of its own; its win counts as one of a random match with as many seats.
+        var twoPlayer = Type == MyGameType.TwoPlayer || (Type == MyGameType.Private && Seats == 2);
+        var wins = (twoPlayer ? data.GetTwoPlayerWins() : data.GetFourPlayerWins()) + 1;
+        values[twoPlayer ? MyPlayerData.TwoPlayerWinsKey : MyPlayerData.FourPlayerWinsKey] = Num(wins);
+        data.UpdateUserData(values);
+        url = requests.UpdateGamesWin(AccountId, coins, earnings, twoPlayer ? wins : null, twoPlayer ? null : wins, prize);
+        updateUserGame(url);
+    }
+
+    // ---- Result window and leaving ----
+
+    /// <summary>Reports every human player's result, a moment after the result window opened.</summary>
+    /// <param name="winners">the seats in finishing order</param>
+    /// <param name="losers">the seats still playing when the window opened</param>
+    public void ReportResults(IReadOnlyList<PlayerObject> winners, IReadOnlyList<PlayerObject> losers)
+    {
+        if (reported) return;
+        reported = true;
+        loop.StartTask(StoreGameStatus(winners.ToList(), losers.ToList()));
+    }
+
+    private IEnumerator StoreGameStatus(List<PlayerObject> winners, List<PlayerObject> losers)
+    {
+        yield return Wait.Seconds(ReportDelaySeconds);
+        for (var i = 0; i < winners.Count; i++)
+        {
+            var seat = winners[i];
+            if (SkipBot(seat)) continue;
+            if (i == 0) SendGameResult(seat.id, Prizes.First, 1);
+            else if (i == 1) SendGameResult(seat.id, Prizes.Second, 1);
+            else log.LogWarning("Won position is not 1 or 2, something went wrong: {Place}", i + 1);
+        }
+        foreach (var seat in losers)
+            if (!SkipBot(seat)) SendGameResult(seat.id, Stake, 0);
+    }
+
+    /// <summary>The local player leaves the match: against the computer, the match counts as lost.</summary>
+    public void ReportLeave(IReadOnlyList<PlayerObject> seats)
+    {
+        if (reported)
+        {
+            // Leaving from the result window: the results of this match, the local player's among them, went already.
+            log.LogInformation("Game result already stored, none on leaving");
+            return;
+        }
+        var bots = seats.Count(s => s.isBot || BotSeats.IsBotId(s.id));
+        var againstBots = Type switch
+        {
+            MyGameType.TwoPlayer => bots >= 1,
+            MyGameType.FourPlayer => bots >= 3,
+            _ => false,
+        };
+        if (againstBots)
+        {
+            reported = true;
+            SendGameResult(AccountId, Stake, 0);
+        }
+        else if (Type == MyGameType.Private) log.LogInformation("Not game type set to FourPlayer");
+        else log.LogInformation("Was not playing with bots, no need to store game result");
+    }
+
+    public void SendGameResult(string playerID, int amount, int status)
+    {
+        var address = requests.StoreGameResult(playerID, amount, status);
+        log.LogInformation("Sending game result to: {Url}", address);
+        backend.Get(address, body =>
+        {
+            if (BackendAnswer.ContainsText(body, "200")) log.LogInformation("Game result stored successfully for player: {Id}", playerID);
+            else log.LogWarning("Error in game result storage: {Body}", body);
+        }, error => log.LogWarning("Error sending game result: {Error}", error));
+    }
+
+    private bool SkipBot(PlayerObject seat)
+    {
+        if (!seat.isBot && !BotSeats.IsBotId(seat.id)) return false;
+        log.LogInformation("Skipping bot player: {Id}", seat.id);
+        return true;
+    }
+
+    // Each balance report carries the whole new balance, and the backend keeps the last one it receives: a prize
+    // report overtaken by the stake report would leave the stake's balance there. So they go one after another.
+    private readonly Queue<string> balanceReports = new();
+    private bool balanceReportInFlight;
+
+    private void updateUserGame(string address)
+    {
+        balanceReports.Enqueue(address);
+        if (!balanceReportInFlight) SendNextBalanceReport();
+    }
+
+    private void SendNextBalanceReport()
+    {
+        if (!balanceReports.TryDequeue(out var address))
+        {
+            balanceReportInFlight = false;
+            return;
+        }
+        balanceReportInFlight = true;
+        backend.Get(address, body =>
+        {
+            log.LogInformation("WWW Result!: {Body}", body);
+            SendNextBalanceReport();
+        }, error =>
+        {
+            log.LogWarning("WWW Failed!: {Error}", error);
+            SendNextBalanceReport();
+        });
+    }
+
+    private int? GetInt(string key) => settings is not null && settings.HasKey(key) ? settings.GetInt(key) : null;
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
