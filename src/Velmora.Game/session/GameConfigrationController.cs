@@ -87,6 +87,8 @@ public sealed class GameConfigrationController : Behaviour
         yield return Wait.Until(() => bidValuesStrings.Count > 0);
         Screen.loadingGO.SetActive(false);
         BuildRows();
+        // Opened while the list was on its way: the stepper and the play button wake up with the first stake.
+        if (IsShown) UpdateBid(true);
     }
 
     private void BuildRows()
@@ -202,6 +204,7 @@ public sealed class GameConfigrationController : Behaviour
             Screen.WinnerWillGetText.Text = "";
             Screen.MinusButton.Interactable = false;
             Screen.PlusButton.Interactable = false;
+            Screen.PlayButton.Interactable = false;
             return;
         }
         Screen.bidText.Text = bidValuesStrings[currentBidIndex].Trim() + " BDT";
@@ -209,6 +212,7 @@ public sealed class GameConfigrationController : Behaviour
         if (changeBidInGM) manager.payoutCoins = stake;
         Screen.MinusButton.Interactable = currentBidIndex != 0;
         Screen.PlusButton.Interactable = currentBidIndex != StakeCount - 1;
+        Screen.PlayButton.Interactable = true;
         Screen.WinnerWillGetText.Text = "Winner will get: " + WinnerShare(stake).ToString(CultureInfo.InvariantCulture) + " BDT";
     }
 

@@ -10,7 +10,8 @@ public sealed class GameConfigurationScreen
     public const float CentreX = 270;
     public static readonly Color Selected = Color.White;
     public static readonly Color Unselected = new(214, 48, 64);
-    private static readonly Color Segment = new(255, 255, 255, 30);
+    // Opaque: the toggle's own switch is drawn under its face.
+    private static readonly Color Segment = new(52, 60, 104);
 
     public required Node Root { get; init; }
     public required ButtonNode BackButton { get; init; }

@@ -31,7 +31,8 @@ public sealed class MatchInfoHolder
         var row = new ImageNode(name, "panel") { Color = new Color(255, 255, 255, 30), Size = new System.Numerics.Vector2(Width, Height) };
         Text(row, "StakeLabel", "STAKE", 70, 18, 120, 16, 12, LightInk, bold: true);
         var coins = Text(row, "CointAmmount", "", 70, 42, 120, 26, 21, Color.White, bold: true);
-        Text(row, "WinLabel", "WIN", 210, 18, 140, 16, 12, LightInk, bold: true);
+        // The row's figure is a two-player pot less a tenth, on every screen: the label says so.
+        Text(row, "WinLabel", "WIN (2 PLAYERS)", 210, 18, 150, 16, 12, LightInk, bold: true);
         var win = Text(row, "WinAmount", "", 210, 42, 140, 26, 21, Gold, bold: true);
         var play = Button(row, "PlayButton", "Play", 394, 32, 120, 46, Green, 20);
         return new MatchInfoHolder(row, coins, win, play);

@@ -33,14 +33,17 @@ public sealed class RoomInfoHolder
     public Color OpenColor { get; init; } = Green;
     public Color ClosedColor { get; init; } = new(120, 126, 146);
 
-    /// <summary>A fresh row from the template: blank texts and a neutral status.</summary>
+    public const string UnnamedText = "Unnamed room";
+
+    /// <summary>A fresh row from the template: no creator or stake known, and no status shown.</summary>
     public static RoomInfoHolder Create(string name, ILogger log)
     {
         var row = new ImageNode(name, "panel") { Color = new Color(255, 255, 255, 30), Size = new Vector2(Width, Height) };
-        var roomName = Text(row, "Name", "", 128, 32, 220, 30, 20, Color.White, bold: true, align: TextAlign.Left);
-        var coins = Text(row, "Coins", "", 300, 32, 110, 30, 20, Gold, bold: true);
-        var status = Place(row, new ImageNode("SImagee", "button") { Color = new Color(255, 255, 255, 40) }, 400, 32, 108, 36);
-        var ifOpen = Text(status, "IfOpen", "", 54, 18, 104, 36, 16, Color.White, bold: true);
+        var roomName = Text(row, "Name", UnnamedText, 128, 32, 220, 30, 20, Color.White, bold: true, align: TextAlign.Left);
+        var coins = Text(row, "Coins", "", 286, 32, 100, 30, 20, Gold, bold: true);
+        var status = Place(row, new ImageNode("SImagee", "panel") { Color = new Color(255, 255, 255, 40) }, 404, 32, 100, 34);
+        var ifOpen = Text(status, "IfOpen", "", 50, 17, 96, 34, 16, Color.White, bold: true);
+        status.SetActive(false);
         return new RoomInfoHolder(row, roomName, coins, ifOpen, status, log);
     }
 
@@ -57,5 +60,6 @@ public sealed class RoomInfoHolder
         Coins.Text = parts[1] + " BDT";
         IfOpen.Text = isOpen ? WaitingText : ClosedText;
         SImagee.Color = isOpen ? OpenColor : ClosedColor;
+        SImagee.SetActive(true);
     }
 }

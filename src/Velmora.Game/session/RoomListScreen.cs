@@ -19,9 +19,10 @@ public sealed class RoomListScreen
         Text(root, "Title", RoomListManager.Title, 270, 56, 300, 40, 30, Color.White, bold: true);
         Text(root, "Information", "Public rooms waiting in the lobby. Pick Two Players or Four Players at a room's stake to be matched into it.",
             270, 128, 468, 56, 16, LightInk);
-        GameConfigurationScreen.Label(root, "CreatorLabel", "CREATED BY", 182);
-        Text(root, "StakeLabel", "STAKE", 300, 182, 110, 20, 14, LightInk, bold: true);
-        Text(root, "StatusLabel", "STATUS", 436, 182, 108, 20, 14, LightInk, bold: true);
+        // Column heads over the rows' columns (rows start 36 from the left edge).
+        Text(root, "CreatorLabel", "CREATED BY", 36 + 128, 182, 220, 20, 14, LightInk, bold: true, align: TextAlign.Left);
+        Text(root, "StakeLabel", "STAKE", 36 + 286, 182, 100, 20, 14, LightInk, bold: true);
+        Text(root, "StatusLabel", "STATUS", 36 + 404, 182, 100, 20, 14, LightInk, bold: true);
         var list = Place(root, new ScrollListNode("Content") { Spacing = 8 }, 270, 570, 468, 740);
         var empty = Text(root, "EmptyText", "No open rooms right now", 270, 300, 468, 30, 19, LightInk);
         empty.SetActive(false);
