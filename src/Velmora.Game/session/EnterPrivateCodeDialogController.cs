@@ -38,7 +38,8 @@ public sealed class EnterPrivateCodeDialogController
     {
         var dialog = new DialogBuilder(parent, "EnterPrivateCodeDialog", "Join a private room", 0, closable: true);
         dialog.Paragraph("Information", "Type the 4-digit code of the room your friend created.", 50, 17);
-        var code = dialog.Field("RoomCode", "ROOM CODE", "4 digits", InputContent.IntegerNumber, CodeLength);
+        // No character limit on the field itself: it would cut a pasted "12-34" before the digits are picked out.
+        var code = dialog.Field("RoomCode", "ROOM CODE", "4 digits", InputContent.IntegerNumber);
         var hint = dialog.Message("Hint", SignInLook.MutedInk);
         hint.Text = HintText;
         var join = dialog.Button("JoinButton", "Join Room", SignInLook.Green);
@@ -75,8 +76,8 @@ public sealed class EnterPrivateCodeDialogController
 
     private void OnCodeChanged(string text)
     {
-        // Codes are digits only: anything else that reaches the field (a paste, a leading minus) is dropped.
-        var digits = new string(text.Where(char.IsAsciiDigit).ToArray());
+        // Codes are four digits: anything else that reaches the field (a paste, a leading minus) is dropped.
+        var digits = new string(text.Where(char.IsAsciiDigit).Take(CodeLength).ToArray());
         if (digits != text)
         {
             CodeInput.Text = digits;
