@@ -18,18 +18,31 @@ public sealed class InitMenuScript : Behaviour
     private readonly IBackendClient? backend;
     private readonly SettingsStore settings;
 
-    public InitMenuScript(MainLoop loop, GameManager manager, IBackendClient? backend, SettingsStore settings) : base(loop)
+    /// <summary>Registers the menu's objects as the menu opens, so that whatever runs next finds them.</summary>
+    public InitMenuScript(MainLoop loop, GameManager manager, IBackendClient? backend, SettingsStore settings, MenuScreen screen,
+        GameConfigrationController gameConfiguration, RoomListManager roomList, EnterPrivateCodeDialogController privateCodeDialog,
+        NotEnoughCoinsDialog dialog) : base(loop)
     {
         this.manager = manager;
         this.backend = backend;
         this.settings = settings;
+        this.screen = screen;
+        GameConfigurationScreen = gameConfiguration;
+        this.roomList = roomList;
+        this.privateCodeDialog = privateCodeDialog;
+        this.dialog = dialog;
+        if (!StaticStrings.isFourPlayerModeEnabled) screen.FourPlayers.SetActive(false);
+        manager.type = MyGameType.TwoPlayer;
+        manager.dialog = dialog.Root;
+        manager.initMenuScript = this;
+        PlayBackgroundMusic();
     }
 
-    public required MenuScreen screen { get; init; }
-    public required GameConfigrationController GameConfigurationScreen { get; init; }
-    public required RoomListManager roomList { get; init; }
-    public required EnterPrivateCodeDialogController privateCodeDialog { get; init; }
-    public required NotEnoughCoinsDialog dialog { get; init; }
+    public MenuScreen screen { get; }
+    public GameConfigrationController GameConfigurationScreen { get; }
+    public RoomListManager roomList { get; }
+    public EnterPrivateCodeDialogController privateCodeDialog { get; }
+    public NotEnoughCoinsDialog dialog { get; }
 
     /// <summary>Whether the menu's music should be playing: on at menu start unless switched off, off once a search starts.</summary>
     public bool BackgroundMusicOn { get; private set; }
@@ -42,11 +55,6 @@ public sealed class InitMenuScript : Behaviour
             backend.Get(requests.GetBidValues(), OnBidValues, body => Log.LogWarning("Error getting data : {Body}", body));
             backend.Get(requests.GetPayoutCommission(), OnPayoutCommission, body => Log.LogWarning("Error getting data : {Body}", body));
         }
-        if (!StaticStrings.isFourPlayerModeEnabled) screen.FourPlayers.SetActive(false);
-        manager.type = MyGameType.TwoPlayer;
-        manager.dialog = dialog.Root;
-        manager.initMenuScript = this;
-        PlayBackgroundMusic();
     }
 
     protected override void OnDestroy()

@@ -47,14 +47,8 @@ public static class MenuScene
         // The coins dialog opens over the stake screen and the code dialog alike.
         configuration.NotEnoughCoins.Root.SetAsLastSibling();
 
-        var menu = new InitMenuScript(loop, manager, services?.Backend, device.Settings)
-        {
-            screen = screen,
-            GameConfigurationScreen = configuration,
-            roomList = roomList,
-            privateCodeDialog = codeDialog,
-            dialog = configuration.NotEnoughCoins,
-        };
+        var menu = new InitMenuScript(loop, manager, services?.Backend, device.Settings, screen, configuration, roomList, codeDialog,
+            configuration.NotEnoughCoins);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
         screen.PrivateRoom.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.Private);
