@@ -9,6 +9,7 @@ internal static class LaunchModes
     {
         yield return new WidgetGalleryLaunch();
         yield return new Preview.SignInPreviewLaunch();
+        yield return new Preview.MenuPreviewLaunch();
         yield return new BoardPreviewLaunch();
     }
 

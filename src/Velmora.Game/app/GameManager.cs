@@ -98,6 +98,10 @@ public sealed class GameManager
     public FacebookManager? facebookManager;
     /// <summary>The matchmaking screen's opener, while the menu scene is open.</summary>
     public SetMyData? setMyData;
+    /// <summary>The menu's controller, while the menu scene is open.</summary>
+    public Menu.InitMenuScript? initMenuScript;
+    /// <summary>The not-enough-coins dialog of the open menu.</summary>
+    public Engine.Node? dialog;
     /// <summary>The local player's own record; empty until it is loaded after sign-in.</summary>
     public MyPlayerData myPlayerData = new();
 

@@ -11,8 +11,8 @@ public class MenuSceneTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    [InlineData("TwoPlayersButton", 2)]
-    [InlineData("FourPlayersButton", 4)]
+    [InlineData("PracticeTwoPlayersButton", 2)]
+    [InlineData("PracticeFourPlayersButton", 4)]
     public void The_menu_shows_the_player_and_starts_a_match_against_the_computer_that_leads_back(string button, int seats)
     {
         var device = new SignInDevice(new InMemoryAccountStore(new PasswordHasher(iterations: 1000)), folder.File("s.json")).Start();

@@ -44,6 +44,7 @@ public abstract class RealtimeClientStub : IRealtimeClient
     protected void OnDisconnected(DisconnectCause cause) => Disconnected?.Invoke(cause);
     protected void OnJoinedLobby() => JoinedLobby?.Invoke();
     protected void OnPlayerLeftRoom(RealtimePlayer player) => PlayerLeftRoom?.Invoke(player);
+    protected void OnRoomListUpdated(IReadOnlyList<RoomInfo> rooms) => RoomListUpdated?.Invoke(rooms);
 
     public event Action<RoomEvent>? EventReceived;
     public event Action<string, int, int>? RemoteCallReceived;
@@ -51,10 +52,10 @@ public abstract class RealtimeClientStub : IRealtimeClient
     public event Action<DisconnectCause>? Disconnected;
     public event Action? JoinedLobby;
     public event Action<RealtimePlayer>? PlayerLeftRoom;
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
 #pragma warning disable CS0067 // raised by no fake yet
     public event Action<ClientState>? StateChanged;
     public event Action? LeftLobby;
-    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
     public event Action? CreatedRoom;
     public event Action<RealtimeFailure>? CreateRoomFailed;
     public event Action<RealtimeFailure>? JoinRoomFailed;
