@@ -98,6 +98,12 @@ public sealed class GameManager
     public FacebookManager? facebookManager;
     /// <summary>The matchmaking screen's opener, while the menu scene is open.</summary>
     public SetMyData? setMyData;
+    /// <summary>The matchmaking screen's controller, while the menu scene is open.</summary>
+    public ControlAvatars? controlAvatars;
+    /// <summary>The failed-to-find-players dialog, while the menu scene is open.</summary>
+    public DialogFailedToFindPlayers? dialogFailed;
+    /// <summary>Pictures downloaded for opponents (encoded image bytes), by the name their avatar slot holds.</summary>
+    public readonly Dictionary<string, byte[]> downloadedPictures = new(StringComparer.Ordinal);
     /// <summary>The local player's own record; empty until it is loaded after sign-in.</summary>
     public MyPlayerData myPlayerData = new();
 
