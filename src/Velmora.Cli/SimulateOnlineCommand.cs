@@ -42,18 +42,24 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 "--log" => (logFile = Value()) is not null,
                 _ => false,
             };
-            if (!ok || humans > seats)
+            if (!ok)
             {
                 Console.Error.WriteLine($"usage: simulate-online {Usage}  (at most as many humans as seats)");
                 return 2;
             }
         }
 
+        if (humans > seats)
+        {
+            Console.Error.WriteLine("simulate-online: at most as many humans as seats");
+            return 2;
+        }
+
         var folder = Directory.CreateTempSubdirectory("velmora-online-").FullName;
         StreamWriter? log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = false };
         Func<int, ILoggerFactory> logging = log is null
             ? _ => NullLoggerFactory.Instance
-            : client => LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information)
+            : client => LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Debug)
                 .AddProvider(new TextWriterLoggerProvider(log, "client " + client.ToString(CultureInfo.InvariantCulture))));
         VelmoraServer? embedded = null;
         try
@@ -100,7 +106,7 @@ internal sealed class TextWriterLoggerProvider(TextWriter writer, string prefix)
     private sealed class Writer(TextWriter writer, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;

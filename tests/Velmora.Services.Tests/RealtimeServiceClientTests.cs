@@ -119,7 +119,9 @@ public sealed class RealtimeServiceClientTests(ServerFixture fixture)
         // The move made while offline waits and is sent after the rejoin.
         var received = new List<object?>();
         master.Realtime.EventReceived += e => received.Add(e.Content);
-        guest.Realtime.Raise(RoomEvents.PawnMoved(new PawnMove(1, 1, 3)));
+        // Raised on the client itself: the game sends only inside a room, but the client queues what it is given.
+        var move = RoomEvents.PawnMoved(new PawnMove(1, 1, 3));
+        guest.Realtime.RaiseEvent(move.Code, move.Content);
         var joined = false;
         guest.Realtime.JoinedRoom += () => joined = true;
         // Asked on every frame, as the match watch does: one attempt at a time.

@@ -9,7 +9,7 @@ public static class SoundSynth
     public const int SampleRate = 44100;
 
     public static readonly IReadOnlyList<string> Names =
-        ["roll", "step", "capture", "home", "your_turn", "clock_warning", "win", "click", "player_left"];
+        ["roll", "step", "capture", "home", "your_turn", "clock_warning", "win", "click", "player_left", "player_joined"];
 
     public static float[] Make(string name) => name switch
     {
@@ -22,6 +22,7 @@ public static class SoundSynth
         "win" => Chime([523, 659, 784, 1047], 0.13, 0.9),
         "click" => Tone(1400, 0.035, decay: 120, harmonics: 0),
         "player_left" => Chime([587, 440], 0.16, 0.5),
+        "player_joined" => Chime([440, 587], 0.12, 0.45),
         _ => throw new ArgumentException($"no sound named '{name}'", nameof(name)),
     };
 

@@ -102,6 +102,12 @@ public sealed class GameManager
     public Menu.InitMenuScript? initMenuScript;
     /// <summary>The not-enough-coins dialog of the open menu.</summary>
     public Engine.Node? dialog;
+    /// <summary>The matchmaking screen's controller, while the menu scene is open.</summary>
+    public ControlAvatars? controlAvatars;
+    /// <summary>The failed-to-find-players dialog, while the menu scene is open.</summary>
+    public DialogFailedToFindPlayers? dialogFailed;
+    /// <summary>Pictures downloaded for opponents (encoded image bytes), by the name their avatar slot holds.</summary>
+    public readonly Dictionary<string, byte[]> downloadedPictures = new(StringComparer.Ordinal);
     /// <summary>The local player's own record; empty until it is loaded after sign-in.</summary>
     public MyPlayerData myPlayerData = new();
 

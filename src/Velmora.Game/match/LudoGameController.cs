@@ -252,6 +252,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
                 if (seats[roll.Seat].dice is not { } seatDice) { Drop(e); return; }
                 gUIController?.PauseTimers();
                 steps = roll.Steps;
+                // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change.
+                SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
                 seatDice.RollDiceStart(steps);
                 break;
             case RoomEventCode.PawnMoved when RoomEvents.TryPawnMove(e.Content, out var move) && IsPawn(move.Seat, move.Pawn):

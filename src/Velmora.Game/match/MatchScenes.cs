@@ -47,7 +47,9 @@ public static class MatchScenes
         manager.offlineMode = false;
         var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys);
         var exits = new MatchExits { LeaveToMenu = () => loop.Scenes.Load(MenuScene.Name) };
-        var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: !loop.Headless);
+        var settlement = new MatchSettlement(loop, services.Backend, new Backend.BackendRequests(manager.staticStrings.baseURL),
+            () => manager.myPlayerData, device.Settings);
+        var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: !loop.Headless, settlement);
         loop.LoggerFactory.CreateLogger(nameof(MatchScenes)).LogInformation(
             "Match of room {Room}: stake {Stake}, first seat {First}",
             services.Realtime.CurrentRoom?.Name, manager.payoutCoins, manager.firstPlayerInGame);

@@ -29,6 +29,8 @@ public sealed class TurnHashLog
         var hash = BoardHash.Of(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount);
         if (log.IsEnabled(LogLevel.Information))
             log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", BoardHash.Text(hash), turn, seat);
+        if (log.IsEnabled(LogLevel.Debug))
+            log.LogDebug("Board at turn {Turn}: {Board}", turn, BoardHash.Describe(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount));
         Recorded?.Invoke(turn, seat, hash);
     }
 }

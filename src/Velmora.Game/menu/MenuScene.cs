@@ -24,7 +24,11 @@ public static class MenuScene
                 leave: () => loop.Scenes.Load(Name));
             loop.Scenes.Load(BotSeats.GameSceneName);
         }
-        loop.Scenes.Register(Name, scene => Build(loop, manager, device, scene.Root, Play));
+        loop.Scenes.Register(Name, scene =>
+        {
+            Build(loop, manager, device, scene.Root, Play);
+            MatchmakingScreen.Build(loop, scene.Root, manager);
+        });
         MatchScenes.Register(loop, manager, device, () => current);
     }
 

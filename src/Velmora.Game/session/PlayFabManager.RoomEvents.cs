@@ -6,9 +6,6 @@ namespace Velmora.Game.Session;
 
 public sealed partial class PlayFabManager
 {
-    /// <summary>The room's master device is adding bot seats; every other device adds them too.</summary>
-    public event Action? BotsRequested;
-
     private void OnEvent(RoomEvent e)
     {
         Log.LogInformation("Received event: {Code} Sender ID: {Sender}", e.Code, e.SenderActor);
@@ -19,8 +16,9 @@ public sealed partial class PlayFabManager
                 LoadGameScene();
                 break;
             case RoomEventCode.AddBots:
+                // The master is seating bots; every other device seats them too.
                 if (e.SenderActor == Realtime.LocalActorNumber) return;
-                BotsRequested?.Invoke();
+                LoadBots();
                 break;
             case RoomEventCode.SceneReady:
                 if (!RoomEvents.TryInt(e.Content, out _))

@@ -34,6 +34,7 @@ public sealed partial class PlayFabManager : Behaviour
         Realtime.JoinedLobby += OnJoinedLobby;
         Realtime.LeftLobby += OnLeftLobby;
         Realtime.Disconnected += OnRealtimeDisconnected;
+        AttachMatchmaking();
         if (Realtime.IsConnectedToMaster) Realtime.JoinLobby();
     }
 
@@ -79,6 +80,7 @@ public sealed partial class PlayFabManager : Behaviour
         Realtime.JoinedLobby -= OnJoinedLobby;
         Realtime.LeftLobby -= OnLeftLobby;
         Realtime.Disconnected -= OnRealtimeDisconnected;
+        DetachMatchmaking();
         DetachChat();
         if (ReferenceEquals(manager.playfabManager, this)) manager.playfabManager = null;
     }

@@ -48,11 +48,13 @@ public class RoomEventTests : IDisposable
     [Fact]
     public void Adding_bots_follows_the_master_but_not_an_echo_of_the_own_actor()
     {
-        var requests = 0;
-        device.Session.BotsRequested += () => requests++;
+        device.Manager.requiredPlayers = 2;
         device.Realtime.SetLocalActor(2);
         device.Realtime.Receive(RoomEventCode.AddBots, null, 2);
+        device.Settle(5);
+        Assert.Null(device.Manager.opponentsIDs[0]);
         device.Realtime.Receive(RoomEventCode.AddBots, null, 1);
-        Assert.Equal(1, requests);
+        device.Settle(5);
+        Assert.Equal("_BOT0", device.Manager.opponentsIDs[0]);
     }
 }
