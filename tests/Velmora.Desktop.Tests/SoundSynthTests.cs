@@ -22,7 +22,7 @@ public class SoundSynthTests
     [Fact]
     public void The_game_sound_names_are_all_there_and_an_unknown_name_is_refused()
     {
-        Assert.Equal(["roll", "step", "capture", "home", "your_turn", "clock_warning", "win", "click", "player_left"], SoundSynth.Names);
+        Assert.Equal(["roll", "step", "capture", "home", "your_turn", "clock_warning", "win", "click", "player_left", "player_joined"], SoundSynth.Names);
         Assert.Throws<ArgumentException>(() => SoundSynth.Make("trumpet"));
     }
 

@@ -39,6 +39,16 @@ public sealed class MatchmakingOnRealServicesTests(ServerFixture fixture) : IDis
             await Client.Until(() => Manager.playfabManager?.screen?.loginCanvas.ActiveInHierarchy == true, "the sign-in screen");
             Session.screen!.guestButton.Click();
             await Client.Until(() => Client.Loop.Scenes.Active?.Name == PlayFabManager.MenuSceneName, "the menu", 20);
+            // The sign-in writes the new guest's name without waiting for it; others read it from the record.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                var data = await Client.Call<IReadOnlyDictionary<string, string>, AccountError>(
+                    (ok, fail) => Client.Account.GetUserData(null, ok, fail), "the own record");
+                if (data.Value is { } d && d.ContainsKey(MyPlayerData.PlayerName) && d.ContainsKey(UserDataKeys.LoggedType)) break;
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("The guest's record never got its name");
+                await Task.Delay(20);
+            }
             // Bots would only muddle a test of people meeting.
             Settings.SetString(SettingsKeys.BotStatus, "0");
             Client.Loop.Scenes.Register(BotSeats.GameSceneName, _ => MatchScenesOpened++);
