@@ -180,7 +180,8 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Empty(device.Realtime.RandomJoins);
         device.Session.isInLobby = true;
         Assert.True(world.RunUntil(() => device.Realtime.RandomJoins.Count == 1, 10));
-        Assert.Equal(10, device.Realtime.RandomJoins[0].Time - asked, 3);
+        // Asked again at the first frame of the second wait's end.
+        Assert.InRange(device.Realtime.RandomJoins[0].Time - asked, 10, 10 + 1.5 / 60);
     }
 
     [Fact]
