@@ -49,6 +49,13 @@ public sealed class OnlineClient : IAsyncDisposable
     public bool MatchOver => Match?.Match.FinishWindowActive == true;
 
     private bool guestPressed;
+    private double? leaveAt;
+
+    /// <summary>The player left the match from its result window.</summary>
+    public bool LeftMatch { get; private set; }
+
+    /// <summary>How long a player looks at the result window before leaving it.</summary>
+    public const double ResultSeconds = 2;
 
     /// <summary>One step of the player: sign in, and in a match roll and move whenever the game asks.</summary>
     public void Act()
@@ -65,7 +72,13 @@ public sealed class OnlineClient : IAsyncDisposable
             Hashes.Clear();
             match.Hashes.Recorded += (_, _, hash) => Hashes.Add(hash);
         }
-        if (match.Match.FinishWindowActive || !Manager.isMyTurn) return;
+        if (match.Match.FinishWindowActive)
+        {
+            leaveAt ??= Loop.Time + ResultSeconds;
+            if (!LeftMatch && Loop.Time >= leaveAt) LeaveMatch();
+            return;
+        }
+        if (!Manager.isMyTurn) return;
         var dice = match.Turn.dice[0];
         if (dice.button.AcceptsPointer) dice.button.Click();
         var seat = match.Match.playerObjects.ElementAtOrDefault(match.Match.myIndex);
@@ -94,11 +107,18 @@ public sealed class OnlineClient : IAsyncDisposable
         Manager.JoinedByID = false;
         Manager.currentMatch = null;
         watched = null;
+        leaveAt = null;
+        LeftMatch = false;
         Manager.facebookManager?.startRandomGame();
     }
 
     /// <summary>Leaves the match from its result window, back to the menu.</summary>
-    public void LeaveMatch() => Match?.Match.LeaveGame(true);
+    public void LeaveMatch()
+    {
+        if (LeftMatch) return;
+        LeftMatch = true;
+        Match?.Match.LeaveGame(true);
+    }
 
     public async ValueTask DisposeAsync()
     {

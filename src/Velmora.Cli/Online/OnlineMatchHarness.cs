@@ -87,7 +87,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         await RunFramesAsync(3);
         var atStart = clients.Select(c => c.Coins).ToArray();
 
-        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver), gameSeconds: MatchLimitSeconds);
+        // Each player leaves from its own result window; in a four-seat match the winner's window opens when the first
+        // of the others leaves.
+        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch), gameSeconds: MatchLimitSeconds);
         await RunFramesAsync(3);
         report.MatchesPlayed++;
         if (!finished)
