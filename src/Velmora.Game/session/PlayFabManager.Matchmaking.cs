@@ -107,6 +107,7 @@ public sealed partial class PlayFabManager
             // Bots may seat themselves in this room; every device needs the same script and first seat for them.
             properties[RoomProperties.BotScript] = Bots.generateBotMoves();
             properties[RoomProperties.FirstPlayer] = services.Random.Range(0, Math.Max(1, manager.requiredPlayers));
+            properties[RoomProperties.BotValue] = OwnBotValue();
         }
         var options = new RoomOptions
         {
@@ -168,12 +169,16 @@ public sealed partial class PlayFabManager
                 [RoomProperties.MatchKey] = CurrentMatchKey(),
                 [RoomProperties.BotScript] = Bots.generateBotMoves(),
                 [RoomProperties.FirstPlayer] = services.Random.Range(0, Math.Max(1, manager.requiredPlayers)),
+                [RoomProperties.BotValue] = OwnBotValue(),
             },
             CustomRoomPropertiesForLobby = [RoomProperties.MatchKey, RoomProperties.Visible],
         };
         creatingRandomRoom = true;
         CreateWhenReady(RandomMatchRoomName, options);
     }
+
+    /// <summary>How often this device's remote settings steer a bot's roll; the room carries it to every device.</summary>
+    private int OwnBotValue() => Settings.GetInt(SettingsKeys.BotValue, Board.BoardSettingKeys.BotValueDefault);
 
     private string RandomMatchRoomName() =>
         RoomNames.RandomMatch(manager.nameMy, manager.payoutCoins,

@@ -31,6 +31,7 @@ public sealed partial class PlayFabManager
             manager.payoutCoins = coins;
         manager.firstPlayerInGame =
             properties.TryGetValue(RoomProperties.FirstPlayer, out var first) && RoomEvents.TryInt(first, out var seat) ? seat : 0;
+        manager.botValue = properties.TryGetValue(RoomProperties.BotValue, out var steer) && RoomEvents.TryInt(steer, out var value) ? value : null;
         Log.LogInformation("Joined room {Room} with {Count} players", room?.Name, Realtime.Players.Count);
 
         manager.currentPlayersCount = 1;

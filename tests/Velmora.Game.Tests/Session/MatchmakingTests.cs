@@ -14,6 +14,9 @@ public sealed class MatchmakingTests : IDisposable
     public void Players_of_the_same_match_key_meet_and_both_open_the_match_once_while_another_tempo_waits_apart()
     {
         var (a, b, quick) = world.SignIn(3) switch { var d => (d[0], d[1], d[2]) };
+        // The devices' own settings for steering bots differ; the room's value is the creator's.
+        a.Settings.SetInt(SettingsKeys.BotValue, 2);
+        b.Settings.SetInt(SettingsKeys.BotValue, 40);
         a.SearchRandom(MyGameType.TwoPlayer, 100);
         Assert.True(world.RunUntil(() => a.Realtime.InRoom));
         var room = a.Realtime.Room!;
@@ -35,9 +38,10 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal(b.Id, a.Manager.opponentsIDs[0]);
         Assert.Equal(a.Id, b.Manager.opponentsIDs[0]);
         Assert.Equal(a.Manager.nameMy, b.Manager.opponentsNames[0]);
-        // The joiner plays from the creator's bot script and first seat.
+        // The joiner plays from the creator's bot script, first seat and bot steering.
         Assert.Equal(a.Manager.botDiceValues, b.Manager.botDiceValues);
         Assert.Equal(a.Manager.firstPlayerInGame, b.Manager.firstPlayerInGame);
+        Assert.Equal((2, 2), (a.Manager.botValue, b.Manager.botValue));
         Assert.Contains((RoomEventCode.StartRandomMatch, (object?)null), a.Realtime.Raised);
 
         // A late or repeated start event opens nothing more.
