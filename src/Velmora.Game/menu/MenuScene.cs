@@ -28,6 +28,7 @@ public static class MenuScene
         {
             Build(loop, manager, device, scene.Root, Play);
             MatchmakingScreen.Build(loop, scene.Root, manager);
+            MenuNoticeDialog.Build(scene.Root).ShowPending(manager);
         });
         MatchScenes.Register(loop, manager, device, () => current);
     }

@@ -34,4 +34,22 @@ public class MenuSceneTests : IDisposable
         device.Loop.Scenes.Active!.Root.Find<ButtonNode>("LeaveButton")!.Click();
         Assert.Equal(SignInDevice.MenuSceneName, device.SceneName);
     }
+
+    [Fact]
+    public void The_menu_tells_once_why_the_last_match_ended()
+    {
+        var device = new SignInDevice(new InMemoryAccountStore(new PasswordHasher(iterations: 1000)), folder.File("s.json")).Start();
+        device.Screen.guestButton.Click();
+        Assert.True(device.ReachesMenu());
+        device.Manager.menuNotice = Velmora.Game.Match.GameGUIController.RemovedWithStakeNotice;
+        device.Loop.Scenes.Load(SignInDevice.MenuSceneName);
+        var notice = device.Loop.Scenes.Active!.Root.Find("MenuNoticeDialog")!;
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(Velmora.Game.Match.GameGUIController.RemovedWithStakeNotice, notice.Find<TextNode>("Message")!.Text);
+        notice.Find<ButtonNode>("OkButton")!.Click();
+        Assert.False(notice.ActiveSelf);
+
+        device.Loop.Scenes.Load(SignInDevice.MenuSceneName);
+        Assert.False(device.Loop.Scenes.Active!.Root.Find("MenuNoticeDialog")!.ActiveSelf);
+    }
 }
