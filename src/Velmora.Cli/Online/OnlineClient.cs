@@ -91,6 +91,15 @@ public sealed class OnlineClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Where this client stands, for a report of a match that did not end.</summary>
+    public string Describe()
+    {
+        if (Match is not { } m) return $"client {Number}: {Scene}, no match";
+        var g = m.Match;
+        return $"client {Number}: {Scene}, seat {g.myIndex}, turn of {g.currentPlayerIndex}, playing {g.ActivePlayersInRoom}, " +
+               $"placed {g.iFinished}, window {g.FinishWindowActive}, left {LeftMatch}, in room {Realtime.InRoom}";
+    }
+
     /// <summary>Gives the player coins to play with, as a deposit would.</summary>
     public void SetCoins(int coins) =>
         Manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture) });

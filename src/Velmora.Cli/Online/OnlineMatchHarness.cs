@@ -95,7 +95,8 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         if (!finished)
         {
             report.MatchesUnfinished++;
-            report.Problems.Add($"match {number + 1}: not over after {MatchLimitSeconds:0} s of game time");
+            report.Problems.Add($"match {number + 1}: not over after {MatchLimitSeconds:0} s of game time; " +
+                                string.Join("; ", clients.Select(c => c.Describe())));
         }
         Compare(number, report);
         for (var i = 0; i < clients.Count; i++)

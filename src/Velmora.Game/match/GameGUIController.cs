@@ -326,6 +326,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         Log.OpponentTurn();
         Manager.isMyTurn = false;
+        // The other device counts this turn's sixes from none, and so does this one as it replays the rolls.
+        miniGame.SixStepsCount = 0;
         ShowWhoseTurn();
         StartTimer();
     }
