@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
 using Velmora.Game.Session;
+using Velmora.Game.Wallet;
 
 namespace Velmora.Game.Menu;
 
@@ -37,13 +38,16 @@ public static class MenuScene
     {
         var screen = MenuScreen.Build(root);
         screen.PlayerName.Text = manager.nameMy;
-        screen.Balance.Text = manager.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture) + " BDT";
+        var coins = manager.myPlayerData.GetCoins();
+        screen.Balance.Text = UpdateCoinsFrameValue.Format(coins);
         screen.Avatar.Color = Avatars.Tint(manager.avatarMy);
         screen.PracticeTwoPlayers.Clicked += () => playWithComputer(2);
         screen.PracticeFourPlayers.Clicked += () => playWithComputer(4);
         screen.SignOut.Clicked += () => manager.playfabManager?.switchUser();
 
         var services = manager.playfabManager?.Services;
+        // The balance follows the record and takes in what the operator credits or debits.
+        if (services is not null) _ = new UpdateCoinsFrameValue(loop, screen.Balance, manager, services.Backend) { currentValue = coins };
         var configuration = new GameConfigrationController(loop, manager, device.Settings,
             GameConfigurationScreen.Build(root, ["Classic", "Quick", "Master"]), NotEnoughCoinsDialog.Build(root));
         var roomList = new RoomListManager(loop, services?.Realtime, RoomListScreen.Build(root));

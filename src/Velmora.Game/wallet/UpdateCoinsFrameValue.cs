@@ -1,0 +1,107 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Backend;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Wallet;
+
+/// <summary>
+/// A balance label: shows the player's coins and, while it shows, asks the backend five times a second for money
+/// the operator credited (a confirmed deposit) or debited, and applies each amount to the balance.
+/// </summary>
+public sealed class UpdateCoinsFrameValue : Behaviour
+{
+    public const double Period = 0.2;
+    /// <summary>Polls of one kind left unanswered before the next one of that kind is skipped, so a slow server
+    /// does not pile answers up. The server hands each pending amount out once, so overlapping polls are safe.</summary>
+    public const int MaxUnanswered = 2;
+
+    private readonly TextNode text;
+    private readonly GameManager manager;
+    private readonly IBackendClient backend;
+    private readonly BackendRequests requests;
+    private int creditsInFlight, debitsInFlight;
+
+    public UpdateCoinsFrameValue(MainLoop loop, TextNode text, GameManager manager, IBackendClient backend) : base(loop)
+    {
+        this.text = text;
+        this.manager = manager;
+        this.backend = backend;
+        requests = new BackendRequests(manager.staticStrings.baseURL);
+    }
+
+    public int currentValue;
+    public int coinValue;
+    public int deductcoinValue;
+
+    protected override void Start()
+    {
+        InvokeRepeating(nameof(CheckAdminAndUpdateValue), Period, Period, CheckAdminAndUpdateValue);
+        InvokeRepeating(nameof(CheckAndUpdateValue), Period, Period, CheckAndUpdateValue);
+        InvokeRepeating(nameof(CheckAndDeductCoinValue), Period, Period, CheckAndDeductCoinValue);
+    }
+
+    private PlayFabManager? Session => manager.playfabManager;
+    private bool Shown => text.ActiveInHierarchy && !IsDestroyed;
+
+    /// <summary>The balance as the label shows it: "0 BDT", "07 BDT", "1 234 567 BDT", "-1 500 BDT".</summary>
+    public static string Format(int coins) =>
+        coins == 0 ? "0 BDT" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ') + " BDT";
+
+    public void CheckAndUpdateValue()
+    {
+        if (!Shown) return;
+        var coins = manager.myPlayerData.GetCoins();
+        if (coins == currentValue) return;
+        currentValue = coins;
+        text.Text = Format(coins);
+    }
+
+    public void CheckAdminAndUpdateValue()
+    {
+        if (!Shown || Session is not { PlayFabId.Length: > 0 } session) return;
+        if (creditsInFlight > MaxUnanswered) return;
+        creditsInFlight++;
+        backend.Get(requests.GetUserPurchasedCoinsValue(session.PlayFabId), body =>
+        {
+            creditsInFlight--;
+            if (IsDestroyed) return;
+            if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coinValue))
+            {
+                Log.LogWarning("Error parsing coin value: {Body}", body);
+                return;
+            }
+            if (coinValue != 0) session.addCoinsRequest(coinValue);
+        }, error =>
+        {
+            creditsInFlight--;
+            Log.LogWarning("WWW Failed!: {Error}", error);
+        });
+    }
+
+    public void CheckAndDeductCoinValue()
+    {
+        if (!Shown || Session is not { PlayFabId.Length: > 0 } session) return;
+        if (debitsInFlight > MaxUnanswered) return;
+        debitsInFlight++;
+        backend.Get(requests.GetUserDeductCoinsValue(session.PlayFabId), body =>
+        {
+            debitsInFlight--;
+            if (IsDestroyed) return;
+            if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out deductcoinValue))
+            {
+                Log.LogWarning("Error parsing deduct coin value: {Body}", body);
+                deductcoinValue = 0;
+                return;
+            }
+            if (deductcoinValue != 0) session.minusCoinsRequest(deductcoinValue);
+        }, error =>
+        {
+            debitsInFlight--;
+            Log.LogWarning("WWW Failed!: {Error}", error);
+        });
+    }
+}
