@@ -308,6 +308,8 @@ public sealed partial class PlayFabManager
             // The sign-in screen goes with its scene.
             screen = null;
             if (manager.facebookManager is { } facebook) facebook.screen = null;
+            // The account id is no secret (other players see it in rooms); the operator credits a player by it.
+            Log.LogInformation("Signed in as player {Id}", PlayFabId);
             Loop.Scenes.Load(MenuSceneName);
             MenuOpened?.Invoke();
             return;
