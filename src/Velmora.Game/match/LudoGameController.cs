@@ -241,29 +241,62 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     // ---- Replaying other devices ----
 
+    /// <summary>Another device's roll: its seat's dice shows the value.</summary>
+    public void ApplyRemoteRoll(DiceRoll roll)
+    {
+        if (!IsSeat(roll.Seat) || Manager.playerObjects[roll.Seat].dice is not { } seatDice)
+        {
+            Log.LogWarning("Dropped a roll for seat {Seat}: no such seat", roll.Seat);
+            return;
+        }
+        gUIController?.PauseTimers();
+        steps = roll.Steps;
+        // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change.
+        SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
+        seatDice.RollDiceStart(steps);
+    }
+
+    /// <summary>Another device's move: the same pawn walks the same value here.</summary>
+    public void ApplyRemoteMove(PawnMove move)
+    {
+        if (!IsPawn(move.Seat, move.Pawn))
+        {
+            Log.LogWarning("Dropped a move of pawn {Pawn} of seat {Seat}: no such pawn", move.Pawn, move.Seat);
+            return;
+        }
+        steps = move.Steps;
+        var pawn = Manager.playerObjects[move.Seat].pawns[move.Pawn];
+        pawn.MakeMovePC();
+        PawnMoved?.Invoke(pawn, move.Steps);
+    }
+
+    /// <summary>Whether a pawn still walks or a dice still tumbles on this board.</summary>
+    public bool BoardBusy
+    {
+        get
+        {
+            foreach (var pawn in allPawns)
+                if (pawn.isMoving) return true;
+            foreach (var d in dice)
+                if (d.IsRolling) return true;
+            return false;
+        }
+    }
+
     private void OnEvent(RoomEvent e)
     {
         if (e.Code is not (RoomEventCode.DiceRolled or RoomEventCode.PawnMoved or RoomEventCode.PawnSentHome)) return;
         Log.LogInformation("Received event Ludo: {Code}", e.Code);
-        var seats = Manager.playerObjects;
         switch (e.Code)
         {
-            case RoomEventCode.DiceRolled when RoomEvents.TryDiceRoll(e.Content, out var roll) && IsSeat(roll.Seat):
-                if (seats[roll.Seat].dice is not { } seatDice) { Drop(e); return; }
-                gUIController?.PauseTimers();
-                steps = roll.Steps;
-                // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change.
-                SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
-                seatDice.RollDiceStart(steps);
+            case RoomEventCode.DiceRolled when RoomEvents.TryDiceRoll(e.Content, out var roll):
+                ApplyRemoteRoll(roll);
                 break;
-            case RoomEventCode.PawnMoved when RoomEvents.TryPawnMove(e.Content, out var move) && IsPawn(move.Seat, move.Pawn):
-                steps = move.Steps;
-                var pawn = seats[move.Seat].pawns[move.Pawn];
-                pawn.MakeMovePC();
-                PawnMoved?.Invoke(pawn, move.Steps);
+            case RoomEventCode.PawnMoved when RoomEvents.TryPawnMove(e.Content, out var move):
+                ApplyRemoteMove(move);
                 break;
             case RoomEventCode.PawnSentHome when RoomEvents.TryPawnHome(e.Content, out var home) && IsPawn(home.Seat, home.Pawn):
-                SendHome(seats[home.Seat].pawns[home.Pawn]);
+                SendHome(Manager.playerObjects[home.Seat].pawns[home.Pawn]);
                 break;
             default:
                 Drop(e);
