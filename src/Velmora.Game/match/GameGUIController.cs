@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
@@ -25,21 +24,25 @@ public sealed class MatchExits
 /// </summary>
 public sealed class GameGUIController : Behaviour, IMatchController
 {
-    public const string MessageBubbleAnimation = "MessageBubbleAnimation";
-    public const string WinSound = "win";
-    public const int AllowedMissedTurns = 3;
-    public const double AddedFriendSeconds = 2.0;
-    public const string RemovedNotice = "You were taken out of the match after missing three turns.";
-    public const string RemovedWithStakeNotice = "You were taken out of the match after missing three turns. The stake is lost.";
+    public const string MessageBubbleAnimation = ChatBubbles.MessageBubbleAnimation;
+    public const string WinSound = FinishingOrder.WinSound;
+    public const int AllowedMissedTurns = TurnClocks.AllowedMissedTurns;
+    public const double AddedFriendSeconds = SeatProfiles.AddedFriendSeconds;
+    public const string RemovedNotice = TurnClocks.RemovedNotice;
+    public const string RemovedWithStakeNotice = TurnClocks.RemovedWithStakeNotice;
 
     private readonly BoardContext board;
     private readonly MatchScreen screen;
-    private readonly IAccountService? account;
     private readonly MatchExits exits;
     private readonly MatchSettlement? settlement;
     private readonly int rotation;
-    private PlayerAvatarController[] avatarOfSeat = [];
-    private MatchPosition?[] positionOfSeat = [];
+    private readonly MatchSeats seats;
+    private readonly MatchStatusLine status;
+    private readonly TurnClocks clocks;
+    private readonly FinishingOrder finishing;
+    private readonly TurnOrder turns;
+    private readonly ChatBubbles bubbles;
+    private readonly SeatProfiles profiles;
     private bool started;
 
     public GameGUIController(BoardContext board, MatchScreen screen, LudoGameController turn, string localPlayerId,
@@ -48,18 +51,22 @@ public sealed class GameGUIController : Behaviour, IMatchController
         this.board = board;
         this.settlement = settlement;
         this.screen = screen;
-        this.account = account;
         this.exits = exits ?? new MatchExits();
         this.rotation = rotation;
         miniGame = turn;
         turn.gUIController = this;
-        turn.ChoiceOffered += () => screen.StatusText.Text = "Tap a pawn to move it";
-        turn.NothingMoved += (seat, value, thirdSix) => screen.StatusText.Text = WastedRollText(seat, value, thirdSix);
+        seats = new MatchSeats(board, screen, localPlayerId, account, Log);
+        status = new MatchStatusLine(screen.StatusText, seats);
+        turn.ChoiceOffered += status.ShowChoice;
+        turn.NothingMoved += status.ShowWastedRoll;
         board.Match = this;
-        myId = localPlayerId;
         board.Realtime.EventReceived += OnEvent;
         board.Realtime.PlayerLeftRoom += OnPlayerLeftRoom;
-        foreach (var position in screen.Positions) position.Timer.RanOut += TimeRanOut;
+        clocks = new TurnClocks(this, seats, screen, board.Manager, Log);
+        finishing = new FinishingOrder(this, board, screen, seats, clocks, status, turn, settlement, Log);
+        turns = new TurnOrder(board, seats, turn, clocks, status, finishing, Log);
+        bubbles = new ChatBubbles(seats, Log);
+        profiles = new SeatProfiles(this, board, screen, seats, account, Log);
         screen.GameFinishWindow.ExitButton.Clicked += () => LeaveGame(true);
         screen.GameFinishWindow.PlayAgainButton.Clicked += () => (this.exits.PlayAgain ?? this.exits.LeaveToMenu)();
     }
@@ -68,35 +75,35 @@ public sealed class GameGUIController : Behaviour, IMatchController
     /// <summary>The catch-up of pawn positions for a player who comes back.</summary>
     public ReconnectManager? sync;
     public bool AllPlayersReady;
-    public bool SecondPlayerOnDiagonal = true;
-    public List<PlayerObject> playerObjects = new();
-    public int myIndex;
-    public string myId;
-    public int currentPlayerIndex { get; private set; }
-    public int ActivePlayersInRoom;
-    public string CurrentPlayerID = "";
-    public readonly List<PlayerObject> playersFinished = new();
-    public bool iFinished;
-    public bool FinishWindowActive;
-    public int firstPlacePrize;
-    public int secondPlacePrize;
     public int requiredToStart;
-    public IReadOnlyList<string> emojiSprites = ["star", "crown", "dot", "circle"];
+
+    public bool SecondPlayerOnDiagonal { get => seats.SecondPlayerOnDiagonal; set => seats.SecondPlayerOnDiagonal = value; }
+    public List<PlayerObject> playerObjects { get => seats.List; set => seats.List = value; }
+    public int myIndex { get => seats.MyIndex; set => seats.MyIndex = value; }
+    public string myId { get => seats.MyId; set => seats.MyId = value; }
+    public int currentPlayerIndex => turns.Current;
+    public int ActivePlayersInRoom { get => finishing.ActivePlayersInRoom; set => finishing.ActivePlayersInRoom = value; }
+    public string CurrentPlayerID { get => profiles.CurrentPlayerID; set => profiles.CurrentPlayerID = value; }
+    public List<PlayerObject> playersFinished => finishing.PlayersFinished;
+    public bool iFinished { get => finishing.IFinished; set => finishing.IFinished = value; }
+    public bool FinishWindowActive { get => finishing.FinishWindowActive; set => finishing.FinishWindowActive = value; }
+    public int firstPlacePrize { get => finishing.FirstPlacePrize; set => finishing.FirstPlacePrize = value; }
+    public int secondPlacePrize { get => finishing.SecondPlacePrize; set => finishing.SecondPlacePrize = value; }
+    public IReadOnlyList<string> emojiSprites { get => bubbles.EmojiSprites; set => bubbles.EmojiSprites = value; }
 
     /// <summary>A turn was handed to a seat.</summary>
-    public event Action<int>? TurnStarted;
+    public event Action<int>? TurnStarted { add => turns.TurnStarted += value; remove => turns.TurnStarted -= value; }
     /// <summary>A friend request aimed at the local player: the sender's id and name.</summary>
-    public event Action<string, string>? FriendRequestReceived;
+    public event Action<string, string>? FriendRequestReceived { add => profiles.FriendRequestReceived += value; remove => profiles.FriendRequestReceived -= value; }
     /// <summary>An opponent's avatar was tapped: the seat whose profile to show.</summary>
-    public event Action<PlayerObject>? ProfileRequested;
+    public event Action<PlayerObject>? ProfileRequested { add => profiles.ProfileRequested += value; remove => profiles.ProfileRequested -= value; }
     /// <summary>The result window opened: the finishing order and the seats still playing.</summary>
-    public event Action<IReadOnlyList<PlayerObject>, IReadOnlyList<PlayerObject>>? MatchFinished;
+    public event Action<IReadOnlyList<PlayerObject>, IReadOnlyList<PlayerObject>>? MatchFinished { add => finishing.MatchFinished += value; remove => finishing.MatchFinished -= value; }
 
     private GameManager Manager => board.Manager;
-    private StaticStrings Strings => Manager.staticStrings;
-    private int SeatCount => playerObjects.Count;
-    public PlayerAvatarController AvatarOf(int seat) => avatarOfSeat[seat];
-    public MatchPosition? PositionOf(int seat) => positionOfSeat[seat];
+    private int SeatCount => seats.Count;
+    public PlayerAvatarController AvatarOf(int seat) => seats.AvatarOf(seat);
+    public MatchPosition? PositionOf(int seat) => seats.PositionOf(seat);
 
     protected override void Start() => StartMatch();
 
@@ -114,7 +121,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         started = true;
 
         requiredToStart = Manager.type == MyGameType.Private ? 2 : Manager.requiredPlayers;
-        Strings.missedChance = 1;
+        clocks.ResetMissedTurns();
         board.Realtime.Raise(RoomEvents.SceneReady());
 
         for (var p = 0; p < screen.Positions.Count; p++)
@@ -123,13 +130,10 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (Manager.isLocalMultiplayer && Manager.isPlayingWithComputer) screen.PrizeTopBar.SetActive(false);
         settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
 
-        currentPlayerIndex = 0;
-        BuildSeatList();
+        seats.Seat(ButtonClick);
         ActivePlayersInRoom = SeatCount;
-        LayOutSeats();
 
-        currentPlayerIndex = Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1));
-        Manager.currentPlayer = SeatCount > 0 ? playerObjects[currentPlayerIndex] : null;
+        turns.BeginWith(Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1)));
         Manager.playerObjects = playerObjects;
 
         if (settlement is not null)
@@ -152,7 +156,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         {
             var seat = playerObjects[i];
             if (seat.isBot) Manager.readyPlayersCount++;
-            else if (seat.id != myId && board.Realtime.InRoom && !InRoom(seat.id))
+            else if (seat.id != myId && board.Realtime.InRoom && !seats.InRoom(seat.id))
             {
                 Manager.readyPlayersCount++;
                 Log.LogInformation("Ready players: {Count}", Manager.readyPlayersCount);
@@ -166,74 +170,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
         Invoke(nameof(MakeQuickLudo), 0.1, MakeQuickLudo);
     }
 
-    private void BuildSeatList()
-    {
-        playerObjects = new List<PlayerObject>
-        {
-            new(Manager.nameMy, myId, Manager.avatarMy, board.Random, account, Log),
-        };
-        for (var slot = 0; slot < Manager.opponentsIDs.Count; slot++)
-        {
-            var id = Manager.opponentsIDs[slot];
-            if (string.IsNullOrEmpty(id)) continue;
-            playerObjects.Add(new PlayerObject(Manager.opponentsNames.ElementAtOrDefault(slot) ?? "",
-                id, Manager.opponentsAvatars.ElementAtOrDefault(slot) ?? Avatars.Name(0), board.Random, account, Log));
-        }
-        SeatLayout.SortById(playerObjects);
-    }
-
-    private void LayOutSeats()
-    {
-        var n = SeatCount;
-        var positions = screen.Positions;
-        var used = new bool[positions.Count];
-        myIndex = Math.Max(0, playerObjects.FindIndex(s => s.id == myId));
-        Manager.myPlayerIndex = myIndex;
-        avatarOfSeat = new PlayerAvatarController[n];
-        positionOfSeat = new MatchPosition?[n];
-
-        for (var i = 0; i < n && i < positions.Count; i++)
-        {
-            var seatIndex = (myIndex + i) % n;
-            var seat = playerObjects[seatIndex];
-            var p = SeatLayout.PositionOf(i, n, SecondPlayerOnDiagonal);
-            var position = positions[p];
-            used[p] = true;
-            positionOfSeat[seatIndex] = position;
-            avatarOfSeat[seatIndex] = position.Avatar;
-            seat.AvatarObject = position.Avatar;
-            seat.timer = position.Timer;
-            seat.ChatBubble = position.ChatBubble;
-            seat.ChatBubbleText = position.ChatBubbleText;
-            seat.ChatbubbleImage = position.ChatBubbleImage;
-            seat.dice = position.Dice;
-            seat.pawns = position.Pawns.ToList();
-            seat.homeLockObjects = position.HomeLock;
-            foreach (var pawn in seat.pawns) pawn.playerIndex = seatIndex;
-            position.Avatar.Name.Text = seat.name;
-            position.AvatarButton.RemoveAllListeners();
-            if (p != 0)
-            {
-                var id = seat.id;
-                position.AvatarButton.Clicked += () => ButtonClick(id);
-            }
-        }
-
-        // Positions nobody sits at are hidden: the two-seat layouts and the empty corner of a three-seat match.
-        for (var p = 0; p < positions.Count; p++)
-        {
-            if (used[p]) continue;
-            var position = positions[p];
-            position.Avatar.MainObject.SetActive(false);
-            position.Dice.node.SetActive(false);
-            position.HomeLock.SetActive(false);
-            position.Timer.Hide();
-            foreach (var pawn in position.Pawns) pawn.node.SetActive(false);
-        }
-    }
-
-    private bool InRoom(string id) => board.Realtime.Players.Any(p => p.NickName == id);
-
     private void WaitForPlayers()
     {
         Log.LogDebug("Waiting for players {Count} - {Required}", Manager.readyPlayersCount, requiredToStart);
@@ -243,216 +179,37 @@ public sealed class GameGUIController : Behaviour, IMatchController
         SetTurn();
     }
 
-    public void MakeQuickLudo()
-    {
-        foreach (var seat in playerObjects)
-        {
-            if (!Manager.isQuickGame)
-            {
-                foreach (var pawn in seat.pawns) pawn.node.SetActive(true);
-                continue;
-            }
-            if (seat.pawns.Count < 3)
-            {
-                Log.LogInformation("Pawn count is less than 2 for player {Seat}", playerObjects.IndexOf(seat));
-                continue;
-            }
-            foreach (var pawn in (LudoPawnController[])[seat.pawns[0], seat.pawns[2]])
-            {
-                pawn.MoveToLastPosition();
-                pawn.node.SetActive(false);
-            }
-            seat.finishedPawns = 2;
-        }
-    }
+    public void MakeQuickLudo() => seats.MakeQuickLudo();
 
     // ---- Turns ----
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
 
-    public int GetPlayerPosition(string id) => playerObjects.FindIndex(s => s.id == id);
+    public int GetPlayerPosition(string id) => seats.IndexOf(id);
 
     /// <summary>Moves to the next seat after <paramref name="c"/> that still plays.</summary>
-    public void setCurrentPlayerIndex(int c)
-    {
-        var n = SeatCount;
-        var index = c;
-        for (var step = 0; step < n; step++)
-        {
-            index = (index + 1) % n;
-            currentPlayerIndex = index;
-            Manager.currentPlayer = playerObjects[index];
-            if (avatarOfSeat[index].Active) return;
-        }
-    }
+    public void setCurrentPlayerIndex(int c) => turns.setCurrentPlayerIndex(c);
 
-    public void SetTurn()
-    {
-        Log.SetTurnCalled();
-        if (DeadPosition.IsDead(playerObjects, Manager.needToKillOpponentToEnterHome))
-        {
-            Log.EveryHomeLockOpens();
-            DeadPosition.OpenEveryLock(playerObjects);
-        }
-        foreach (var seat in playerObjects) seat.dice?.EnableDiceShadow();
-        var current = playerObjects[currentPlayerIndex];
-        current.dice?.DisableDiceShadow();
-        Manager.currentPlayer = current;
-        TurnStarted?.Invoke(currentPlayerIndex);
-        // A bot seat is played by the computer on every device, whoever sits there.
-        if (current.isBot) BotTurn();
-        else if (current.id == myId) SetMyTurn();
-        else SetOpponentTurn();
-    }
+    public void SetTurn() => turns.SetTurn();
 
-    private void SetMyTurn()
-    {
-        Manager.isMyTurn = true;
-        screen.StatusText.Text = MatchLiveliness.YourTurn;
-        miniGame.setMyTurn();
-        StartTimer();
-    }
-
-    private void BotTurn()
-    {
-        Manager.isMyTurn = false;
-        Log.BotTurn();
-        ShowWhoseTurn();
-        StartTimer();
-        miniGame.BotTurn(true);
-    }
-
-    private void SetOpponentTurn()
-    {
-        Log.OpponentTurn();
-        Manager.isMyTurn = false;
-        // The other device counts this turn's sixes from none, and so does this one as it replays the rolls.
-        miniGame.SixStepsCount = 0;
-        ShowWhoseTurn();
-        StartTimer();
-    }
-
-    private void ShowWhoseTurn()
-    {
-        var current = playerObjects[currentPlayerIndex];
-        screen.StatusText.Text = current.id == myId ? "Your turn" : SeatTurnText(currentPlayerIndex, current.name);
-    }
-
-    // Each seat's last name and its text, compared by reference: a seat keeps its name string turn after turn.
-    private readonly string?[] seatTurnNames = new string?[4];
-    private readonly string?[] seatTurnTexts = new string?[4];
-
-    private string SeatTurnText(int seat, string name)
-    {
-        if ((uint)seat >= (uint)seatTurnNames.Length) return TurnText(name);
-        if (!ReferenceEquals(seatTurnNames[seat], name))
-        {
-            seatTurnNames[seat] = name;
-            seatTurnTexts[seat] = TurnText(name);
-        }
-        return seatTurnTexts[seat]!;
-    }
-
-    // The last few "<name>'s turn" texts, so that a turn builds no new string for a name it has shown before.
-    private readonly Dictionary<string, string> turnTexts = new();
-
-    private string TurnText(string name)
-    {
-        if (!turnTexts.TryGetValue(name, out var text))
-        {
-            if (turnTexts.Count >= 8) turnTexts.Clear();
-            turnTexts[name] = text = name + "'s turn";
-        }
-        return text;
-    }
+    public void SendFinishTurn() => turns.SendFinishTurn();
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
-    public string WastedRollText(int seat, int value, bool thirdSix)
-    {
-        var mine = seat == myIndex;
-        var who = mine ? "You" : (uint)seat < (uint)SeatCount ? playerObjects[seat].name : "";
-        if (thirdSix) return (mine ? "Three sixes in a row" : who + " rolled three sixes") + ": the turn passes";
-        var rolled = Num(value);
-        return mine ? "No pawn can move with a " + rolled + ": the turn passes" : who + " rolled " + rolled + ": no move";
-    }
-
-    public void SendFinishTurn()
-    {
-        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
-        var current = playerObjects[currentPlayerIndex];
-        if (current.isBot)
-        {
-            setCurrentPlayerIndex(currentPlayerIndex);
-            SetTurn();
-            return;
-        }
-        if (current.id != myId)
-        {
-            // Only the device of the seat whose turn it is may end that turn; the others wait for its 172.
-            Log.LogWarning("Finish turn ignored: seat {Seat} is not this device's", currentPlayerIndex);
-            return;
-        }
-        board.Realtime.Raise(RoomEvents.TurnFinished(myIndex));
-        Log.PlayerBefore(currentPlayerIndex);
-        setCurrentPlayerIndex(myIndex);
-        Log.PlayerAfter(currentPlayerIndex, playerObjects[currentPlayerIndex].isBot);
-        SetTurn();
-        miniGame.setOpponentTurn();
-    }
+    public string WastedRollText(int seat, int value, bool thirdSix) => status.WastedRollText(seat, value, thirdSix);
 
     // ---- Turn clocks ----
 
-    public void StartTimer()
-    {
-        for (var i = 0; i < SeatCount; i++)
-            if (i != currentPlayerIndex) playerObjects[i].timer?.Hide();
-        playerObjects[currentPlayerIndex].timer?.Show();
-    }
+    public void StartTimer() => clocks.StartTimer();
 
-    public void StopTimers()
-    {
-        foreach (var seat in playerObjects) seat.timer?.Hide();
-    }
+    public void StopTimers() => clocks.StopTimers();
 
-    public void PauseTimers() => CurrentTimer?.Pause();
+    public void PauseTimers() => clocks.PauseTimers();
 
-    public void restartTimer() => CurrentTimer?.restartTimer();
+    public void restartTimer() => clocks.restartTimer();
 
-    private UpdatePlayerTimer? CurrentTimer =>
-        currentPlayerIndex < SeatCount ? playerObjects[currentPlayerIndex].timer : null;
+    public void EnableMissedChancesUI() => clocks.EnableMissedChancesUI();
 
-    public void EnableMissedChancesUI()
-    {
-        foreach (var dot in screen.missedChanceDots) dot.SetActive(true);
-    }
-
-    public void UpdateMissedChancesUI()
-    {
-        foreach (var dot in screen.missedChanceDots)
-        {
-            if (!dot.ActiveSelf) continue;
-            dot.SetActive(false);
-            return;
-        }
-    }
-
-    /// <summary>
-    /// An empty ring. The local player's passes the turn and counts a missed turn, in a local match against the
-    /// computer as in a room; after three the player is out. Other seats' rings only show the time.
-    /// </summary>
-    private void TimeRanOut(UpdatePlayerTimer clock)
-    {
-        Manager.stopTimer = true;
-        if (!clock.myTimer) return;
-        Log.LogInformation("Timer call finish turn");
-        SendFinishTurn();
-        Log.LogInformation("You run out of time.");
-        Strings.missedChance++;
-        UpdateMissedChancesUI();
-        if (Strings.missedChance <= AllowedMissedTurns) return;
-        Manager.menuNotice = Manager.payoutCoins > 0 && !Manager.isLocalMultiplayer ? RemovedWithStakeNotice : RemovedNotice;
-        LeaveGame(true);
-    }
+    public void UpdateMissedChancesUI() => clocks.UpdateMissedChancesUI();
 
     // ---- Players leaving and finishing ----
 
@@ -468,7 +225,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         requiredToStart--;
         if (FinishWindowActive) return;
-        var avatar = avatarOfSeat[i];
+        var avatar = seats.AvatarOf(i);
         if (!avatar.Active) return; // already gone
         if (!avatar.finished) ActivePlayersInRoom--;
         Log.LogInformation("Active players: {Count}", ActivePlayersInRoom);
@@ -484,139 +241,14 @@ public sealed class GameGUIController : Behaviour, IMatchController
         foreach (var pawn in seat.pawns) LudoGameController.SendHome(pawn);
     }
 
-    public void CheckPlayersIfShouldFinishGame()
-    {
-        if (FinishWindowActive) return;
-        var n = ActivePlayersInRoom;
-        if (n == 0 || (n == 1 && !iFinished))
-        {
-            StopAndFinishGame();
-        }
-        else if (n == 1)
-        {
-            if (!CheckIfOtherPlayerIsBot()) return; // the last person playing ends the match on their own device
-            AddBotToListOfWinners();
-            StopAndFinishGame();
-        }
-        else if (n >= 2 && iFinished)
-        {
-            screen.TIPButtonObject.SetActive(true);
-        }
-    }
-
-    private bool CheckIfOtherPlayerIsBot()
-    {
-        for (var i = 0; i < SeatCount; i++)
-        {
-            if (!playerObjects[i].isBot || !avatarOfSeat[i].Active) continue;
-            avatarOfSeat[i].finished = true;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>The bots still playing take the places after the local player, in seat order.</summary>
-    private void AddBotToListOfWinners()
-    {
-        for (var i = 0; i < SeatCount; i++)
-        {
-            if (!playerObjects[i].isBot || !avatarOfSeat[i].Active) continue;
-            if (!playersFinished.Contains(playerObjects[i])) playersFinished.Add(playerObjects[i]);
-            avatarOfSeat[i].finished = true;
-            avatarOfSeat[i].Active = false;
-            avatarOfSeat[i].setPositionSprite(playersFinished.Count);
-        }
-    }
-
-    private void StopAndFinishGame()
-    {
-        StopTimers();
-        SetFinishGame(myId, true);
-        ShowGameFinishWindow();
-    }
+    public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();
 
     /// <summary>The current seat finished every pawn it needs.</summary>
-    public void FinishedGame()
-    {
-        var current = playerObjects[currentPlayerIndex];
-        SetFinishGame(current.id, current.id == myId);
-    }
+    public void FinishedGame() => finishing.FinishedGame();
 
-    public void SetFinishGame(string id, bool me)
-    {
-        Log.LogInformation("SetFinishGame called for id: {Id} me: {Me}", id, me);
-        if (me && iFinished) return;
-        var index = GetPlayerPosition(id);
-        if (index < 0 || playersFinished.Contains(playerObjects[index]))
-        {
-            Log.LogWarning("Finish ignored for {Id}: no such seat or already placed", id);
-            return;
-        }
-        Log.LogDebug("SET FINISH");
-        ActivePlayersInRoom--;
-        if (Manager.type == MyGameType.FourPlayer) ActivePlayersInRoom -= 2;
+    public void SetFinishGame(string id, bool me) => finishing.SetFinishGame(id, me);
 
-        var seat = playerObjects[index];
-        playersFinished.Add(seat);
-        var place = playersFinished.Count;
-        var avatar = avatarOfSeat[index];
-        avatar.Name.Text = "";
-        avatar.Active = false;
-        avatar.finished = true;
-        seat.dice?.node.SetActive(false);
-        if (place == 1) avatar.Crown.SetActive(true);
-
-        if (me)
-        {
-            iFinished = true;
-            board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-            if (ActivePlayersInRoom >= 0)
-            {
-                board.Realtime.Raise(RoomEvents.PlayerFinished(myId));
-                Log.LogDebug("set finish call finish turn");
-                SendFinishTurn();
-            }
-            if (place == 1) PlayWinSound();
-            settlement?.PayOut(place);
-        }
-        else if (Manager.currentPlayer?.isBot == true)
-        {
-            SendFinishTurn();
-        }
-
-        avatar.setPositionSprite(place);
-        CheckPlayersIfShouldFinishGame();
-    }
-
-    public void ShowGameFinishWindow()
-    {
-        if (FinishWindowActive) return;
-        FinishWindowActive = true;
-        StopTimers();
-        miniGame.Unhighlight();
-        var others = new List<PlayerObject>();
-        for (var i = 0; i < SeatCount; i++)
-            if (avatarOfSeat[i].Active && !avatarOfSeat[i].finished) others.Add(playerObjects[i]);
-        if (playersFinished.Count > 0)
-        {
-            var winner = playersFinished[0];
-            if (winner.id == myId) PlayWinSound();
-            screen.StatusText.Text = winner.id == myId ? "You win!" : winner.name + " wins";
-        }
-        screen.GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        settlement?.ReportResults(playersFinished, others);
-        MatchFinished?.Invoke(playersFinished, others);
-    }
-
-    private bool winSoundPlayed;
-
-    // Place 1 sounds when it is taken; the result window, which may open much later, does not sound it again.
-    private void PlayWinSound()
-    {
-        if (winSoundPlayed) return;
-        winSoundPlayed = true;
-        Loop.Audio.Play(WinSound);
-    }
+    public void ShowGameFinishWindow() => finishing.ShowGameFinishWindow();
 
     public void LeaveGame(bool finishWindow)
     {
@@ -644,43 +276,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     // ---- Buttons ----
 
-    public void ButtonClick(string id)
-    {
-        CurrentPlayerID = id;
-        var seat = Math.Max(0, GetPlayerPosition(id));
-        if (seat >= SeatCount || !avatarOfSeat[seat].Active) return;
-        screen.PlayerInfoWindow.ShowPlayerInfo(playerObjects[seat]);
-        ProfileRequested?.Invoke(playerObjects[seat]);
-    }
+    public void ButtonClick(string id) => profiles.ButtonClick(id);
 
-    public void AddFriendButtonClick()
-    {
-        if (BotSeats.IsBotId(CurrentPlayerID) || account is null)
-        {
-            Log.LogInformation("Add Friend - It's bot!");
-            ShowAddedFriend();
-            return;
-        }
-        var target = CurrentPlayerID;
-        account.AddFriend(target, () =>
-        {
-            board.Realtime.Raise(RoomEvents.FriendRequest(new FriendRequest(myId, Manager.nameMy, target)));
-            ShowAddedFriend();
-            Log.LogInformation("Added friend successfully");
-        }, error =>
-        {
-            ShowAddedFriend();
-            Log.LogWarning("Error adding friend: {Error}", error.Error);
-        });
-    }
-
-    private void ShowAddedFriend()
-    {
-        screen.PlayerInfoWindow.Window.SetActive(false);
-        screen.addedFriendWindow.SetActive(true);
-        screen.addedFriendWindow.SetAsLastSibling();
-        Invoke(nameof(ShowAddedFriend), AddedFriendSeconds, () => screen.addedFriendWindow.SetActive(false));
-    }
+    public void AddFriendButtonClick() => profiles.AddFriendButtonClick();
 
     public void TIPButton() => screen.TIPObject.SetActive(!screen.TIPObject.ActiveSelf);
 
@@ -694,20 +292,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     }
 
     /// <summary>Shows a chat phrase or an emoji (by its index) in a seat's bubble.</summary>
-    public void ShowBubble(string senderId, string? text, int emoji = -1)
-    {
-        var index = GetPlayerPosition(senderId);
-        if (index < 0 || positionOfSeat[index] is not { } position) return;
-        Log.LogInformation("Received message {Text} from {Id}", text ?? Num(emoji), senderId);
-        position.ChatBubble.SetActive(true);
-        position.ChatBubble.SetAsLastSibling();
-        var isText = emoji < 0;
-        position.ChatBubbleText.SetActive(isText);
-        position.ChatBubbleImage.SetActive(!isText);
-        if (isText) position.ChatBubbleText.Text = text ?? "";
-        else if (emojiSprites.Count > 0) position.ChatBubbleImage.Sprite = emojiSprites[Math.Min(emoji, emojiSprites.Count - 1)];
-        position.ChatBubbleAnimator.Play(MessageBubbleAnimation, () => position.ChatBubble.SetActive(false));
-    }
+    public void ShowBubble(string senderId, string? text, int emoji = -1) => bubbles.ShowBubble(senderId, text, emoji);
 
     // ---- Room events ----
 
@@ -719,24 +304,19 @@ public sealed class GameGUIController : Behaviour, IMatchController
         switch (e.Code)
         {
             case RoomEventCode.TurnFinished when RoomEvents.TryInt(e.Content, out var s):
-                if (s >= 0 && s < SeatCount && avatarOfSeat[s].Active && currentPlayerIndex == s && !FinishWindowActive)
-                {
-                    setCurrentPlayerIndex(s);
-                    SetTurn();
-                }
+                turns.TurnFinishedBy(s);
                 break;
             case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line):
-                ShowBubble(line.SenderId, line.Message);
+                bubbles.ShowBubble(line.SenderId, line.Message);
                 break;
             case RoomEventCode.Emoji when RoomEvents.TryEmoji(e.Content, out var emoji):
-                ShowBubble(emoji.SenderId, null, emoji.Index);
+                bubbles.ShowBubble(emoji.SenderId, null, emoji.Index);
                 break;
             case RoomEventCode.FriendRequest when RoomEvents.TryFriendRequest(e.Content, out var request):
-                if (board.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0) Log.LogInformation("Invitations OFF");
-                else if (request.TargetId == myId) FriendRequestReceived?.Invoke(request.SenderId, request.SenderName);
+                profiles.FriendRequestArrived(request);
                 break;
             case RoomEventCode.PlayerFinished when RoomEvents.TryPlayerId(e.Content, out var id):
-                SetFinishGame(id, false);
+                finishing.SetFinishGame(id, false);
                 break;
             default:
                 Log.LogWarning("Dropped room event {Code}", e.Code);

@@ -1,0 +1,190 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// Who still plays, the places taken in order, and the end of the match: when it ends, the result window, the
+/// win sound and the results reported.
+/// </summary>
+public sealed class FinishingOrder
+{
+    public const string WinSound = "win";
+
+    private readonly IMatchController match;
+    private readonly BoardContext board;
+    private readonly MatchScreen screen;
+    private readonly MatchSeats seats;
+    private readonly TurnClocks clocks;
+    private readonly MatchStatusLine status;
+    private readonly LudoGameController miniGame;
+    private readonly MatchSettlement? settlement;
+    private readonly ILogger log;
+    private bool winSoundPlayed;
+
+    public FinishingOrder(IMatchController match, BoardContext board, MatchScreen screen, MatchSeats seats, TurnClocks clocks,
+        MatchStatusLine status, LudoGameController miniGame, MatchSettlement? settlement, ILogger log)
+    {
+        this.match = match;
+        this.board = board;
+        this.screen = screen;
+        this.seats = seats;
+        this.clocks = clocks;
+        this.status = status;
+        this.miniGame = miniGame;
+        this.settlement = settlement;
+        this.log = log;
+    }
+
+    /// <summary>Seats still playing: lowered by each place taken and by each departure of a seat without one.</summary>
+    public int ActivePlayersInRoom { get; set; }
+    public List<PlayerObject> PlayersFinished { get; } = new();
+    public bool IFinished { get; set; }
+    public bool FinishWindowActive { get; set; }
+    public int FirstPlacePrize { get; set; }
+    public int SecondPlacePrize { get; set; }
+
+    /// <summary>Turns still pass: the result window is not up and two seats or more play.</summary>
+    public bool TurnsGoOn => !FinishWindowActive && ActivePlayersInRoom >= 2;
+
+    /// <summary>The result window opened: the finishing order and the seats still playing.</summary>
+    public event Action<IReadOnlyList<PlayerObject>, IReadOnlyList<PlayerObject>>? MatchFinished;
+
+    private GameManager Manager => board.Manager;
+
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive) return;
+        var n = ActivePlayersInRoom;
+        if (n == 0 || (n == 1 && !IFinished))
+        {
+            StopAndFinishGame();
+        }
+        else if (n == 1)
+        {
+            if (!CheckIfOtherPlayerIsBot()) return; // the last person playing ends the match on their own device
+            AddBotToListOfWinners();
+            StopAndFinishGame();
+        }
+        else if (n >= 2 && IFinished)
+        {
+            screen.TIPButtonObject.SetActive(true);
+        }
+    }
+
+    private bool CheckIfOtherPlayerIsBot()
+    {
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (!seats.List[i].isBot || !seats.AvatarOf(i).Active) continue;
+            seats.AvatarOf(i).finished = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bots still playing take the places after the local player, in seat order.</summary>
+    private void AddBotToListOfWinners()
+    {
+        for (var i = 0; i < seats.Count; i++)
+        {
+            var avatar = seats.AvatarOf(i);
+            if (!seats.List[i].isBot || !avatar.Active) continue;
+            if (!PlayersFinished.Contains(seats.List[i])) PlayersFinished.Add(seats.List[i]);
+            avatar.finished = true;
+            avatar.Active = false;
+            avatar.setPositionSprite(PlayersFinished.Count);
+        }
+    }
+
+    private void StopAndFinishGame()
+    {
+        clocks.StopTimers();
+        SetFinishGame(seats.MyId, true);
+        ShowGameFinishWindow();
+    }
+
+    /// <summary>The current seat finished every pawn it needs.</summary>
+    public void FinishedGame()
+    {
+        var current = seats.List[match.currentPlayerIndex];
+        SetFinishGame(current.id, current.id == seats.MyId);
+    }
+
+    public void SetFinishGame(string id, bool me)
+    {
+        log.LogInformation("SetFinishGame called for id: {Id} me: {Me}", id, me);
+        if (me && IFinished) return;
+        var index = seats.IndexOf(id);
+        if (index < 0 || PlayersFinished.Contains(seats.List[index]))
+        {
+            log.LogWarning("Finish ignored for {Id}: no such seat or already placed", id);
+            return;
+        }
+        log.LogDebug("SET FINISH");
+        ActivePlayersInRoom--;
+        if (Manager.type == MyGameType.FourPlayer) ActivePlayersInRoom -= 2;
+
+        var seat = seats.List[index];
+        PlayersFinished.Add(seat);
+        var place = PlayersFinished.Count;
+        var avatar = seats.AvatarOf(index);
+        avatar.Name.Text = "";
+        avatar.Active = false;
+        avatar.finished = true;
+        seat.dice?.node.SetActive(false);
+        if (place == 1) avatar.Crown.SetActive(true);
+
+        if (me)
+        {
+            IFinished = true;
+            board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+            if (ActivePlayersInRoom >= 0)
+            {
+                board.Realtime.Raise(RoomEvents.PlayerFinished(seats.MyId));
+                log.LogDebug("set finish call finish turn");
+                match.SendFinishTurn();
+            }
+            if (place == 1) PlayWinSound();
+            settlement?.PayOut(place);
+        }
+        else if (Manager.currentPlayer?.isBot == true)
+        {
+            match.SendFinishTurn();
+        }
+
+        avatar.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        FinishWindowActive = true;
+        clocks.StopTimers();
+        miniGame.Unhighlight();
+        var others = new List<PlayerObject>();
+        for (var i = 0; i < seats.Count; i++)
+            if (seats.AvatarOf(i).Active && !seats.AvatarOf(i).finished) others.Add(seats.List[i]);
+        if (PlayersFinished.Count > 0)
+        {
+            var winner = PlayersFinished[0];
+            if (winner.id == seats.MyId) PlayWinSound();
+            status.ShowWinner(winner);
+        }
+        screen.GameFinishWindow.showWindow(PlayersFinished, others, FirstPlacePrize, SecondPlacePrize);
+        settlement?.ReportResults(PlayersFinished, others);
+        MatchFinished?.Invoke(PlayersFinished, others);
+    }
+
+    // Place 1 sounds when it is taken; the result window, which may open much later, does not sound it again.
+    private void PlayWinSound()
+    {
+        if (winSoundPlayed) return;
+        winSoundPlayed = true;
+        board.Loop.Audio.Play(WinSound);
+    }
+}

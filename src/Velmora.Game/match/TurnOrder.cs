@@ -1,0 +1,141 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Game.App;
+using Velmora.Game.Board;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// Whose turn it is and how a turn passes: to the next seat still playing, handed to the local player, a bot or
+/// a remote player, and ended only by the device of the seat that has it.
+/// </summary>
+public sealed class TurnOrder
+{
+    private readonly BoardContext board;
+    private readonly MatchSeats seats;
+    private readonly LudoGameController miniGame;
+    private readonly TurnClocks clocks;
+    private readonly MatchStatusLine status;
+    private readonly FinishingOrder finishing;
+    private readonly ILogger log;
+
+    public TurnOrder(BoardContext board, MatchSeats seats, LudoGameController miniGame, TurnClocks clocks,
+        MatchStatusLine status, FinishingOrder finishing, ILogger log)
+    {
+        this.board = board;
+        this.seats = seats;
+        this.miniGame = miniGame;
+        this.clocks = clocks;
+        this.status = status;
+        this.finishing = finishing;
+        this.log = log;
+    }
+
+    public int Current { get; private set; }
+
+    /// <summary>A turn was handed to a seat.</summary>
+    public event Action<int>? TurnStarted;
+
+    private GameManager Manager => board.Manager;
+
+    /// <summary>The seat agreed through the room takes the first turn once every seat is ready.</summary>
+    public void BeginWith(int seat)
+    {
+        Current = seat;
+        Manager.currentPlayer = seats.Count > 0 ? seats.List[Current] : null;
+    }
+
+    /// <summary>Moves to the next seat after <paramref name="c"/> that still plays.</summary>
+    public void setCurrentPlayerIndex(int c)
+    {
+        var n = seats.Count;
+        var index = c;
+        for (var step = 0; step < n; step++)
+        {
+            index = (index + 1) % n;
+            Current = index;
+            Manager.currentPlayer = seats.List[index];
+            if (seats.AvatarOf(index).Active) return;
+        }
+    }
+
+    public void SetTurn()
+    {
+        log.SetTurnCalled();
+        var list = seats.List;
+        if (DeadPosition.IsDead(list, Manager.needToKillOpponentToEnterHome))
+        {
+            log.EveryHomeLockOpens();
+            DeadPosition.OpenEveryLock(list);
+        }
+        foreach (var seat in list) seat.dice?.EnableDiceShadow();
+        var current = list[Current];
+        current.dice?.DisableDiceShadow();
+        Manager.currentPlayer = current;
+        TurnStarted?.Invoke(Current);
+        // A bot seat is played by the computer on every device, whoever sits there.
+        if (current.isBot) BotTurn();
+        else if (current.id == seats.MyId) SetMyTurn();
+        else SetOpponentTurn();
+    }
+
+    private void SetMyTurn()
+    {
+        Manager.isMyTurn = true;
+        status.ShowYourTurn();
+        miniGame.setMyTurn();
+        clocks.StartTimer();
+    }
+
+    private void BotTurn()
+    {
+        Manager.isMyTurn = false;
+        log.BotTurn();
+        status.ShowWhoseTurn(Current);
+        clocks.StartTimer();
+        miniGame.BotTurn(true);
+    }
+
+    private void SetOpponentTurn()
+    {
+        log.OpponentTurn();
+        Manager.isMyTurn = false;
+        // The other device counts this turn's sixes from none, and so does this one as it replays the rolls.
+        miniGame.SixStepsCount = 0;
+        status.ShowWhoseTurn(Current);
+        clocks.StartTimer();
+    }
+
+    public void SendFinishTurn()
+    {
+        if (!finishing.TurnsGoOn) return;
+        var current = seats.List[Current];
+        if (current.isBot)
+        {
+            setCurrentPlayerIndex(Current);
+            SetTurn();
+            return;
+        }
+        if (current.id != seats.MyId)
+        {
+            // Only the device of the seat whose turn it is may end that turn; the others wait for its 172.
+            log.LogWarning("Finish turn ignored: seat {Seat} is not this device's", Current);
+            return;
+        }
+        board.Realtime.Raise(RoomEvents.TurnFinished(seats.MyIndex));
+        log.PlayerBefore(Current);
+        setCurrentPlayerIndex(seats.MyIndex);
+        log.PlayerAfter(Current, seats.List[Current].isBot);
+        SetTurn();
+        miniGame.setOpponentTurn();
+    }
+
+    /// <summary>Room event 172: the seat whose turn it was ended it on its own device.</summary>
+    public void TurnFinishedBy(int s)
+    {
+        if (s >= 0 && s < seats.Count && seats.AvatarOf(s).Active && Current == s && !finishing.FinishWindowActive)
+        {
+            setCurrentPlayerIndex(s);
+            SetTurn();
+        }
+    }
+}
