@@ -291,6 +291,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
         screen.ChatButtonText.Text = open ? "X" : "CHAT";
     }
 
+    /// <summary>Another device ended the turn of its seat <paramref name="s"/>.</summary>
+    public void TurnFinishedBy(int s) => turns.TurnFinishedBy(s);
+
     /// <summary>Shows a chat phrase or an emoji (by its index) in a seat's bubble.</summary>
     public void ShowBubble(string senderId, string? text, int emoji = -1) => bubbles.ShowBubble(senderId, text, emoji);
 
@@ -298,14 +301,12 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     private void OnEvent(RoomEvent e)
     {
-        if (e.Code is not (RoomEventCode.TurnFinished or RoomEventCode.ChatMessage or RoomEventCode.Emoji
+        // Turn ends come through the inbox of remote turns, in order with the rolls and moves before them.
+        if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
         Log.LogInformation("received event: {Code}", e.Code);
         switch (e.Code)
         {
-            case RoomEventCode.TurnFinished when RoomEvents.TryInt(e.Content, out var s):
-                turns.TurnFinishedBy(s);
-                break;
             case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line):
                 bubbles.ShowBubble(line.SenderId, line.Message);
                 break;

@@ -285,16 +285,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     private void OnEvent(RoomEvent e)
     {
-        if (e.Code is not (RoomEventCode.DiceRolled or RoomEventCode.PawnMoved or RoomEventCode.PawnSentHome)) return;
+        // Rolls and moves come through the inbox of remote turns, which applies them in turn order.
+        if (e.Code != RoomEventCode.PawnSentHome) return;
         Log.LogInformation("Received event Ludo: {Code}", e.Code);
         switch (e.Code)
         {
-            case RoomEventCode.DiceRolled when RoomEvents.TryDiceRoll(e.Content, out var roll):
-                ApplyRemoteRoll(roll);
-                break;
-            case RoomEventCode.PawnMoved when RoomEvents.TryPawnMove(e.Content, out var move):
-                ApplyRemoteMove(move);
-                break;
             case RoomEventCode.PawnSentHome when RoomEvents.TryPawnHome(e.Content, out var home) && IsPawn(home.Seat, home.Pawn):
                 SendHome(Manager.playerObjects[home.Seat].pawns[home.Pawn]);
                 break;

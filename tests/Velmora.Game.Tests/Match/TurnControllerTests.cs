@@ -190,8 +190,10 @@ public class TurnControllerTests
     {
         var clock = new ManualClock();
         var room = new FakeRoom();
-        var d = new MatchDevice(clock, "A", ["B"], room, type: MyGameType.TwoPlayer);
+        // Seat 1, the other device's, has the first turn.
+        var d = new MatchDevice(clock, "A", ["B"], room, type: MyGameType.TwoPlayer, firstPlayer: 1);
         var other = room.Join(new MainLoop(clock), "B");
+        other.RaiseEvent(179, 0);
         MatchDevice.Run(clock, 0.3, d);
         var b = d.Match.playerObjects[1];
 
@@ -200,11 +202,14 @@ public class TurnControllerTests
         Assert.Equal(4, d.Turn.steps);
         Assert.True(b.dice!.IsRolling);
 
+        // A move that arrives while the roll still tumbles waits for it.
         other.RaiseEvent(51, "3;1;6"); // pawn 3 of seat 1 enters with a six
-        MatchDevice.Run(clock, 0.5, d);
+        MatchDevice.Run(clock, 0.05, d);
+        Assert.Equal(-1, b.pawns[3].currentPosition);
+        MatchDevice.Run(clock, 1, d);
         Assert.Equal(0, b.pawns[3].currentPosition);
         other.RaiseEvent(51, "3;1;5");
-        MatchDevice.Run(clock, 1, d);
+        MatchDevice.Run(clock, 1.5, d);
         Assert.Equal(5, b.pawns[3].currentPosition);
 
         other.RaiseEvent(52, "1;3"); // seat first, then pawn
