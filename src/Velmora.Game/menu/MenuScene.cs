@@ -29,7 +29,7 @@ public static class MenuScene
         {
             Build(loop, manager, device, scene.Root, Play);
             MatchmakingScreen.Build(loop, scene.Root, manager);
-            MenuNoticeDialog.Build(scene.Root).ShowPending(manager);
+            MenuNoticeDialog.Build(scene.Root, manager);
         });
         MatchScenes.Register(loop, manager, device, () => current);
     }
