@@ -95,8 +95,7 @@ public sealed class MatchSettlement
     public MatchPrizes SetUpPrizes(int seats)
     {
         Seats = seats;
-        var commissions = new Commissions(GetInt(SettingsKeys.PayoutCommision) ?? 0,
-            GetInt(SettingsKeys.Commision2p), GetInt(SettingsKeys.Commision4p));
+        var commissions = Commissions.From(settings);
         Prizes = PrizeRules.Prizes(seats, Stake, commissions, Type);
         log.LogInformation("Payout Commision is : {Percent}", 100 - Math.Clamp(commissions.Payout, 0, 100));
         if (seats == 4) log.LogInformation("Using four player payout commision: {Percent}", Prizes.PayoutPercent);

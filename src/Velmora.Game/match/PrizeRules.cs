@@ -6,7 +6,15 @@ namespace Velmora.Game.Match;
 public readonly record struct MatchPrizes(int First, int Second, int PayoutPercent);
 
 /// <summary>The commission settings of the device, in percent; a setting the device has never received is null.</summary>
-public readonly record struct Commissions(int Payout, int? TwoPlayer = null, int? FourPlayer = null);
+public readonly record struct Commissions(int Payout, int? TwoPlayer = null, int? FourPlayer = null)
+{
+    /// <summary>The commissions as the device keeps them from the server's settings and the menu's fetch.</summary>
+    public static Commissions From(Velmora.Engine.SettingsStore? settings)
+    {
+        int? Read(string key) => settings is not null && settings.HasKey(key) ? settings.GetInt(key) : null;
+        return new Commissions(Read(SettingsKeys.PayoutCommision) ?? 0, Read(SettingsKeys.Commision2p), Read(SettingsKeys.Commision4p));
+    }
+}
 
 /// <summary>
 /// The prizes of a match from its seat count and stake, decided in a fixed order. Whole coins: every share is the

@@ -216,13 +216,14 @@ public sealed class GameConfigrationController : Behaviour
         Screen.WinnerWillGetText.Text = "Winner will get: " + WinnerShare(stake).ToString(CultureInfo.InvariantCulture) + " BDT";
     }
 
-    /// <summary>The pot of the match less the commission setting of its type; never below nothing.</summary>
+    /// <summary>
+    /// What the winner of a full room of this type is paid: the prize the match itself will pay, its commission
+    /// taken as the percentage the match takes, so that the figure promised is the figure paid.
+    /// </summary>
     public int WinnerShare(int stake)
     {
-        var twoPlayers = manager.type == MyGameType.TwoPlayer;
-        var commission = settings.GetInt(twoPlayers ? SettingsKeys.Commision2p : SettingsKeys.Commision4p, DefaultCommission);
-        var pot = (long)stake * (twoPlayers ? 2 : 4);
-        return (int)Math.Clamp(pot - commission, 0, int.MaxValue);
+        var seats = manager.type == MyGameType.TwoPlayer ? 2 : 4;
+        return Match.PrizeRules.Prizes(seats, stake, Match.Commissions.From(settings), manager.type).First;
     }
 
     public void setCreatedProvateRoom() => manager.JoinedByID = false;

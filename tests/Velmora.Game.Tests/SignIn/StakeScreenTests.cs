@@ -113,13 +113,15 @@ public class StakeScreenTests : IDisposable
     }
 
     [Theory]
+    // The figure is the prize the match pays: 10 × (100 − commission) % in whole coins, times 2 for two seats or 3
+    // for four (a four-seat match ends at its first finish); without a setting of its own the payout one stands in.
     [InlineData("TwoPlayersButton", "commision2p", 2, "Winner will get: 18 BDT")]
-    [InlineData("TwoPlayersButton", "commision2p", null, "Winner will get: 10 BDT")]
-    [InlineData("FourPlayersButton", "commision4p", null, "Winner will get: 30 BDT")]
-    [InlineData("FourPlayersButton", "commision4p", 4, "Winner will get: 36 BDT")]
-    [InlineData("PrivateRoomButton", "commision4p", 1, "Winner will get: 39 BDT")]
-    [InlineData("TwoPlayersButton", "commision2p", 50, "Winner will get: 0 BDT")]
-    public void The_winner_figure_is_the_pot_less_the_commission_of_the_type(string menuButton, string key, int? commission, string expected)
+    [InlineData("TwoPlayersButton", "commision2p", null, "Winner will get: 18 BDT")] // the payout commission of 10
+    [InlineData("FourPlayersButton", "commision4p", null, "Winner will get: 27 BDT")]
+    [InlineData("FourPlayersButton", "commision4p", 4, "Winner will get: 27 BDT")]
+    [InlineData("PrivateRoomButton", "commision4p", 1, "Winner will get: 27 BDT")]
+    [InlineData("TwoPlayersButton", "commision2p", 50, "Winner will get: 10 BDT")]
+    public void The_winner_figure_is_the_prize_the_match_pays(string menuButton, string key, int? commission, string expected)
     {
         var device = AtMenu();
         device.Settings.DeleteKey(SettingsKeys.Commision2p);
