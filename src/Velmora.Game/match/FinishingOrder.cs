@@ -132,7 +132,7 @@ public sealed class FinishingOrder
         PlayersFinished.Add(seat);
         var place = PlayersFinished.Count;
         var avatar = seats.AvatarOf(index);
-        avatar.Name.Text = "";
+        avatar.ClearName();
         avatar.Active = false;
         avatar.finished = true;
         seat.dice?.node.SetActive(false);

@@ -163,7 +163,7 @@ public static class MatchSceneBuilder
 
         return new MatchPosition
         {
-            Avatar = new PlayerAvatarController(loop, main, name, avatar, left, crown, badge, badgeText),
+            Avatar = new PlayerAvatarController(loop, main, name, avatar, left, crown, badge, badgeText) { NamePlate = plate },
             Timer = clock,
             AvatarButton = avatarButton,
             ChatBubble = bubble,

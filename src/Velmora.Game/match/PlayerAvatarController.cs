@@ -21,13 +21,22 @@ public sealed class PlayerAvatarController(MainLoop loop, Node mainObject, TextN
     public bool Active = true;
     /// <summary>The seat has taken a place.</summary>
     public bool finished;
+    /// <summary>The plate behind the name, hidden with an emptied name.</summary>
+    public Node? NamePlate;
+
+    /// <summary>Empties the name, and hides its plate, once the place badge or the "left" mark says enough.</summary>
+    public void ClearName()
+    {
+        Name.Text = "";
+        NamePlate?.SetActive(false);
+    }
 
     public void PlayerLeftRoom()
     {
         if (finished) return;
         loop.Audio.Play(PlayerLeftRoomAudio);
         Active = false;
-        Name.Text = "";
+        ClearName();
         MainObject.Scale = new Vector2(0.8f, 0.8f);
         leftRoomObject.SetActive(true);
     }
