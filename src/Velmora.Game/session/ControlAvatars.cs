@@ -18,6 +18,8 @@ public sealed class ControlAvatars : Behaviour
     public const double CantPlayDelay = 5;
     /// <summary>Seconds of searching after which the long-wait message is shown.</summary>
     public const double LongWaitSeconds = 20;
+    public const string PlayersFoundTitle = "Players found";
+    public const string StartingText = "Starting the match…";
 
     private readonly GameManager manager;
 
@@ -141,7 +143,19 @@ public sealed class ControlAvatars : Behaviour
         }
         if (Session is { } session) session.CountFilledSeat();
         else manager.currentPlayersCount++;
-        if (manager.currentPlayersCount >= manager.requiredPlayers) hideLongTimeMessage();
+        if (manager.currentPlayersCount >= manager.requiredPlayers) ShowTableFull();
+    }
+
+    // Every seat is taken: the match opens in a moment. A public search says so and drops its Cancel, which a full
+    // room ignores; a private room keeps its own controls, its creator starts it.
+    private void ShowTableFull()
+    {
+        hideLongTimeMessage();
+        if (manager.type == MyGameType.Private) return;
+        titleText.Text = PlayersFoundTitle;
+        subtitleText.Text = StartingText;
+        for (var slot = 0; slot < GameManager.OpponentSlots; slot++) OppoProgressBar[slot].SetActive(false);
+        cancelGameButton.SetActive(false);
     }
 
     /// <summary>A seat was vacated.</summary>

@@ -32,8 +32,13 @@ public sealed class MatchmakingTests : IDisposable
         Assert.NotSame(room, quick.Realtime.Room);
 
         b.SearchRandom(MyGameType.TwoPlayer, 100);
+        var searchScreens = new[] { a.Screen, b.Screen };
         Assert.True(world.RunUntil(() => a.MatchScenesOpened == 1 && b.MatchScenesOpened == 1));
         Assert.Same(room, b.Realtime.Room);
+        // The full room said so and took away the Cancel it would ignore; the search of the other tempo goes on.
+        foreach (var screen in searchScreens)
+            Assert.Equal((ControlAvatars.PlayersFoundTitle, false), (screen.titleText.Text, screen.cancelGameButton.ActiveSelf));
+        Assert.Equal(("Finding players", true), (quick.Screen.titleText.Text, quick.Screen.cancelGameButton.ActiveSelf));
         Assert.False(room.IsOpen);
         Assert.Equal(b.Id, a.Manager.opponentsIDs[0]);
         Assert.Equal(a.Id, b.Manager.opponentsIDs[0]);
