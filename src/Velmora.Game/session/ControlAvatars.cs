@@ -111,7 +111,11 @@ public sealed class ControlAvatars : Behaviour
         matchPlayersCanvas.SetActive(true);
         matchPlayersCanvas.SetAsLastSibling();
         for (var slot = 0; slot < GameManager.OpponentSlots; slot++)
+        {
             OppoProgressBar[slot].SetActive(slot < manager.requiredPlayers - 1);
+            if (OppoProgressBar[slot].Find<TextNode>("Label") is { } label)
+                label.Text = manager.type == MyGameType.Private ? MatchmakingScreen.FreeSeatText : MatchmakingScreen.SearchingText;
+        }
         Invoke(nameof(showLongTimeMessage), LongWaitSeconds, showLongTimeMessage);
     }
 
@@ -120,7 +124,7 @@ public sealed class ControlAvatars : Behaviour
         var stake = manager.payoutCoins.ToString(CultureInfo.InvariantCulture) + " BDT";
         var seats = manager.requiredPlayers.ToString(CultureInfo.InvariantCulture);
         titleText.Text = manager.type == MyGameType.Private ? "Private room" : "Finding players";
-        subtitleText.Text = manager.JoinedByID ? seats + " players" : seats + " players · stake " + stake;
+        subtitleText.Text = manager.JoinedByID ? seats + " players · the room's creator starts the match" : seats + " players · stake " + stake;
         foreach (var pill in new[] { leftcoins, rightCoins })
         {
             pill.SetActive(!manager.JoinedByID);
@@ -246,7 +250,8 @@ public sealed class ControlAvatars : Behaviour
 
     public void showLongTimeMessage()
     {
-        if (!foundPlayer && matchPlayersCanvas.ActiveSelf) longTimeMessage.SetActive(true);
+        // A private room searches for nobody: its seats wait for friends with the code.
+        if (!foundPlayer && matchPlayersCanvas.ActiveSelf && manager.type != MyGameType.Private) longTimeMessage.SetActive(true);
     }
 
     public void hideLongTimeMessage() => longTimeMessage.SetActive(false);

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
 using Velmora.Game.Session;
@@ -81,9 +82,14 @@ public sealed class MatchmakingTests : IDisposable
         Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2 && friend.Manager.currentPlayersCount == 2));
         Assert.Equal(250, friend.Manager.payoutCoins);
         Assert.True(owner.Screen.startButtonPrivate.Interactable);
-        // Nobody seats bots in a private room.
+        // Nobody seats bots in a private room, and its screens speak of free seats, not of a long search.
         world.Run(60);
         Assert.DoesNotContain(owner.Manager.opponentsIDs, id => BotSeats.IsBotId(id));
+        foreach (var screen in new[] { owner.Screen, friend.Screen })
+        {
+            Assert.False(screen.longTimeMessage.ActiveSelf);
+            Assert.Equal(MatchmakingScreen.FreeSeatText, screen.OppoProgressBar[1].Find<TextNode>("Label")!.Text);
+        }
 
         owner.Screen.startButtonPrivate.Click();
         Assert.True(world.RunUntil(() => owner.MatchScenesOpened == 1 && friend.MatchScenesOpened == 1));
