@@ -18,6 +18,8 @@ public sealed class ControlAvatars : Behaviour
     public const double CantPlayDelay = 5;
     /// <summary>Seconds of searching after which the long-wait message is shown.</summary>
     public const double LongWaitSeconds = 20;
+    public const string PlayersFoundTitle = "Players found";
+    public const string StartingText = "Starting the match…";
 
     private readonly GameManager manager;
 
@@ -109,7 +111,11 @@ public sealed class ControlAvatars : Behaviour
         matchPlayersCanvas.SetActive(true);
         matchPlayersCanvas.SetAsLastSibling();
         for (var slot = 0; slot < GameManager.OpponentSlots; slot++)
+        {
             OppoProgressBar[slot].SetActive(slot < manager.requiredPlayers - 1);
+            if (OppoProgressBar[slot].Find<TextNode>("Label") is { } label)
+                label.Text = manager.type == MyGameType.Private ? MatchmakingScreen.FreeSeatText : MatchmakingScreen.SearchingText;
+        }
         Invoke(nameof(showLongTimeMessage), LongWaitSeconds, showLongTimeMessage);
     }
 
@@ -118,7 +124,7 @@ public sealed class ControlAvatars : Behaviour
         var stake = manager.payoutCoins.ToString(CultureInfo.InvariantCulture) + " BDT";
         var seats = manager.requiredPlayers.ToString(CultureInfo.InvariantCulture);
         titleText.Text = manager.type == MyGameType.Private ? "Private room" : "Finding players";
-        subtitleText.Text = manager.JoinedByID ? seats + " players" : seats + " players · stake " + stake;
+        subtitleText.Text = manager.JoinedByID ? seats + " players · the room's creator starts the match" : seats + " players · stake " + stake;
         foreach (var pill in new[] { leftcoins, rightCoins })
         {
             pill.SetActive(!manager.JoinedByID);
@@ -141,7 +147,19 @@ public sealed class ControlAvatars : Behaviour
         }
         if (Session is { } session) session.CountFilledSeat();
         else manager.currentPlayersCount++;
-        if (manager.currentPlayersCount >= manager.requiredPlayers) hideLongTimeMessage();
+        if (manager.currentPlayersCount >= manager.requiredPlayers) ShowTableFull();
+    }
+
+    // Every seat is taken: the match opens in a moment. A public search says so and drops its Cancel, which a full
+    // room ignores; a private room keeps its own controls, its creator starts it.
+    private void ShowTableFull()
+    {
+        hideLongTimeMessage();
+        if (manager.type == MyGameType.Private) return;
+        titleText.Text = PlayersFoundTitle;
+        subtitleText.Text = StartingText;
+        for (var slot = 0; slot < GameManager.OpponentSlots; slot++) OppoProgressBar[slot].SetActive(false);
+        cancelGameButton.SetActive(false);
     }
 
     /// <summary>A seat was vacated.</summary>
@@ -232,7 +250,8 @@ public sealed class ControlAvatars : Behaviour
 
     public void showLongTimeMessage()
     {
-        if (!foundPlayer && matchPlayersCanvas.ActiveSelf) longTimeMessage.SetActive(true);
+        // A private room searches for nobody: its seats wait for friends with the code.
+        if (!foundPlayer && matchPlayersCanvas.ActiveSelf && manager.type != MyGameType.Private) longTimeMessage.SetActive(true);
     }
 
     public void hideLongTimeMessage() => longTimeMessage.SetActive(false);

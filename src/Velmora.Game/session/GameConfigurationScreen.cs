@@ -8,10 +8,12 @@ namespace Velmora.Game.Session;
 public sealed class GameConfigurationScreen
 {
     public const float CentreX = 270;
-    public static readonly Color Selected = Color.White;
-    public static readonly Color Unselected = new(214, 48, 64);
     // Opaque: the toggle's own switch is drawn under its face.
     private static readonly Color Segment = new(52, 60, 104);
+    private static readonly Color ChosenInk = new(40, 30, 0);
+    // The game length is chosen as the mode is: the choice gold, the other plain, never a warning red.
+    public static readonly Color Selected = Gold;
+    public static readonly Color Unselected = Segment;
 
     public required Node Root { get; init; }
     public required ButtonNode BackButton { get; init; }
@@ -78,18 +80,18 @@ public sealed class GameConfigurationScreen
         };
     }
 
-    /// <summary>A tempo button in its state: the chosen one white with dark ink, the other red with white ink.</summary>
+    /// <summary>A tempo button in its state, painted as the mode toggles are: the chosen one gold with dark ink.</summary>
     public static void Paint(ButtonNode tempo, bool chosen)
     {
         tempo.Color = chosen ? Selected : Unselected;
-        if (tempo.Find<TextNode>("Label") is { } label) label.Color = chosen ? Ink : Color.White;
+        if (tempo.Find<TextNode>("Label") is { } label) label.Color = chosen ? ChosenInk : Color.White;
     }
 
     /// <summary>A mode toggle's face in its state.</summary>
     public static void Paint(ToggleNode toggle)
     {
         if (toggle.Find<ImageNode>("Face") is { } face) face.Color = toggle.IsOn ? Gold : Segment;
-        if (toggle.Find<TextNode>("Label") is { } label) label.Color = toggle.IsOn ? new Color(40, 30, 0) : Color.White;
+        if (toggle.Find<TextNode>("Label") is { } label) label.Color = toggle.IsOn ? ChosenInk : Color.White;
     }
 
     /// <summary>The visible way back to the menu, top left, shared by the menu's screens.</summary>

@@ -13,6 +13,8 @@ namespace Velmora.Game.Session;
 public static class MatchmakingScreen
 {
     public const string SearchingText = "Searching…";
+    /// <summary>An empty seat of a private room: nobody is searched for, a friend comes by the code.</summary>
+    public const string FreeSeatText = "Free seat";
     public const string FetchingText = "Fetching...";
     public const string LongWaitText = "Finding players is taking longer than usual. Please wait a little more.";
     public const string CouldNotJoinTitle = "Could not join";
@@ -67,11 +69,13 @@ public static class MatchmakingScreen
         Text(bubble, "Text", "", 110, 22, 200, 40, 16, Ink);
         bubble.SetActive(false);
 
-        var codeBox = Place(canvas, new ImageNode("RoomCode", "panel") { Color = new Color(255, 255, 255, 28) }, CentreX, 520, 300, 86);
-        Text(codeBox, "Label", "ROOM CODE", 150, 20, 280, 18, 13, LightInk, bold: true);
-        var codeText = Text(codeBox, "Code", FetchingText, 150, 54, 280, 44, 34, Gold, bold: true);
+        // Narrow enough to leave the side seats' Invite buttons beside it, not over it.
+        var codeBox = Place(canvas, new ImageNode("RoomCode", "panel") { Color = new Color(255, 255, 255, 28) }, CentreX, 520, 200, 86);
+        Text(codeBox, "Label", "ROOM CODE", 100, 20, 184, 18, 13, LightInk, bold: true);
+        var codeText = Text(codeBox, "Code", FetchingText, 100, 54, 184, 44, 34, Gold, bold: true);
 
-        var longWait = Text(canvas, "LongWait", LongWaitText, CentreX, 600, 460, 48, 16, LightInk);
+        // Two lines, kept clear of the own avatar's ring below.
+        var longWait = Text(canvas, "LongWait", LongWaitText, CentreX, 548, 460, 48, 16, LightInk);
         longWait.SetActive(false);
         var cantPlay = Place(canvas, new ImageNode("CantPlayNow", "panel") { Color = new Color(214, 48, 64) }, CentreX, 600, 360, 56);
         Text(cantPlay, "Text", StaticStrings.cantPlayRightNow, 180, 28, 340, 50, 20, Color.White, bold: true);

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
 using Velmora.Game.Session;
@@ -32,8 +33,13 @@ public sealed class MatchmakingTests : IDisposable
         Assert.NotSame(room, quick.Realtime.Room);
 
         b.SearchRandom(MyGameType.TwoPlayer, 100);
+        var searchScreens = new[] { a.Screen, b.Screen };
         Assert.True(world.RunUntil(() => a.MatchScenesOpened == 1 && b.MatchScenesOpened == 1));
         Assert.Same(room, b.Realtime.Room);
+        // The full room said so and took away the Cancel it would ignore; the search of the other tempo goes on.
+        foreach (var screen in searchScreens)
+            Assert.Equal((ControlAvatars.PlayersFoundTitle, false), (screen.titleText.Text, screen.cancelGameButton.ActiveSelf));
+        Assert.Equal(("Finding players", true), (quick.Screen.titleText.Text, quick.Screen.cancelGameButton.ActiveSelf));
         Assert.False(room.IsOpen);
         Assert.Equal(b.Id, a.Manager.opponentsIDs[0]);
         Assert.Equal(a.Id, b.Manager.opponentsIDs[0]);
@@ -76,9 +82,14 @@ public sealed class MatchmakingTests : IDisposable
         Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2 && friend.Manager.currentPlayersCount == 2));
         Assert.Equal(250, friend.Manager.payoutCoins);
         Assert.True(owner.Screen.startButtonPrivate.Interactable);
-        // Nobody seats bots in a private room.
+        // Nobody seats bots in a private room, and its screens speak of free seats, not of a long search.
         world.Run(60);
         Assert.DoesNotContain(owner.Manager.opponentsIDs, id => BotSeats.IsBotId(id));
+        foreach (var screen in new[] { owner.Screen, friend.Screen })
+        {
+            Assert.False(screen.longTimeMessage.ActiveSelf);
+            Assert.Equal(MatchmakingScreen.FreeSeatText, screen.OppoProgressBar[1].Find<TextNode>("Label")!.Text);
+        }
 
         owner.Screen.startButtonPrivate.Click();
         Assert.True(world.RunUntil(() => owner.MatchScenesOpened == 1 && friend.MatchScenesOpened == 1));

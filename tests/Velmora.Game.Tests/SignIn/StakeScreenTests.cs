@@ -204,18 +204,18 @@ public class StakeScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_tempo_buttons_set_the_quick_game_and_show_the_choice_white_the_other_red()
+    public void The_tempo_buttons_set_the_quick_game_and_show_the_choice_as_the_mode_toggles_do()
     {
         var device = AtMenu();
         var screen = Open(device, "TwoPlayersButton");
         var classic = screen.Screen.classicButtonImage;
         var quick = screen.Screen.quickButtonImage;
         Assert.False(device.Manager.isQuickGame);
-        Assert.Equal((Color.White, GameConfigurationScreen.Unselected), (classic.Color, quick.Color));
+        Assert.Equal((GameConfigurationScreen.Selected, GameConfigurationScreen.Unselected), (classic.Color, quick.Color));
 
         quick.Click();
         Assert.True(device.Manager.isQuickGame);
-        Assert.Equal((GameConfigurationScreen.Unselected, Color.White), (classic.Color, quick.Color));
+        Assert.Equal((GameConfigurationScreen.Unselected, GameConfigurationScreen.Selected), (classic.Color, quick.Color));
         classic.Click();
         Assert.False(device.Manager.isQuickGame);
     }
