@@ -213,7 +213,10 @@ public sealed class ControlAvatars : Behaviour
 
     public void cancelGameInvoke()
     {
-        if (foundPlayer || OthersInRoom() > 0) return;
+        // A random search goes on once someone has joined, since the match is about to fill; a private room waits
+        // for its creator's start, so anyone in it may leave until the match is starting.
+        if (foundPlayer || Session?.MatchStarting == true) return;
+        if (manager.type != MyGameType.Private && OthersInRoom() > 0) return;
         Session?.StopSearching();
         Realtime?.LeaveRoom();
         HideScreen();

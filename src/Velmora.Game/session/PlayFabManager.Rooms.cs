@@ -216,6 +216,9 @@ public sealed partial class PlayFabManager
         Invoke(nameof(startGameScene), StartGameDelay, startGameScene);
     }
 
+    /// <summary>The room is full or its creator pressed start: the match scene opens in a moment.</summary>
+    public bool MatchStarting => IsInvoking(nameof(startGameScene));
+
     public void startGameScene()
     {
         if (manager.currentPlayersCount >= manager.requiredPlayers || manager.type == MyGameType.Private)

@@ -97,6 +97,27 @@ public sealed class MatchmakingTests : IDisposable
     }
 
     [Fact]
+    public void Anyone_may_leave_a_private_room_before_it_starts_and_the_creator_leaving_closes_it()
+    {
+        var (owner, friend) = world.SignIn(2) switch { var d => (d[0], d[1]) };
+        owner.CreatePrivate(50);
+        Assert.True(world.RunUntil(() => owner.Realtime.InRoom));
+        friend.JoinByCode(owner.Manager.privateRoomID);
+        Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2));
+
+        friend.Screen.cancelGameButton.Click();
+        Assert.True(world.RunUntil(() => !friend.Realtime.InRoom && owner.Manager.currentPlayersCount == 1, 5));
+        Assert.True(owner.Realtime.InRoom);
+
+        friend.JoinByCode(owner.Manager.privateRoomID);
+        Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2));
+        owner.Manager.setMyData!.backButton.Click();
+        Assert.True(world.RunUntil(() => !owner.Realtime.InRoom && !friend.Realtime.InRoom, 5));
+        Assert.True(friend.Screen.FailedToJoinRoomWindow.ActiveSelf);
+        Assert.Equal(0, owner.MatchScenesOpened + friend.MatchScenesOpened);
+    }
+
+    [Fact]
     public void Bots_fill_a_four_player_room_one_by_one_after_the_bot_time_and_the_match_starts()
     {
         var creator = world.SignIn(1)[0];
