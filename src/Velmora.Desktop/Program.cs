@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Velmora.Desktop;
 
@@ -15,6 +16,11 @@ if (options.Errors.Count > 0 || serverError is not null)
 if (options.ScreenshotPath is not null && NoDisplay() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
     Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
 
+// Ctrl+C or a plain kill ends the game. The embedded services would otherwise take the signal for themselves and
+// stop, leaving the window open on services that are gone; exiting stops them in turn.
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ExitOnSignal);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ExitOnSignal);
+
 using var loggerFactory = LoggerFactory.Create(b => b
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
     .SetMinimumLevel(LogLevel.Information));
@@ -30,6 +36,12 @@ catch (Exception e) when (NoDisplay() && options.ScreenshotPath is null)
 {
     log.LogError(e, "Velmora needs a display to open its window (DISPLAY is not set); --screenshot PATH renders without one");
     return 1;
+}
+
+static void ExitOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Environment.Exit(0);
 }
 
 static bool NoDisplay() =>
