@@ -53,7 +53,7 @@ public sealed class GameFinishWindowController
             if (k < 2)
             {
                 var box = row.Add(new ImageNode("Prize", "panel") { Anchor = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-64, 0), Size = new Vector2(112, 48), Color = new Color(24, 120, 72) });
-                prizeText[k] = box.Add(new TextNode("Amount", "0") { Size = new Vector2(104, 40), FontSize = 22, Bold = true });
+                prizeText[k] = box.Add(new TextNode("Amount", "0") { Size = new Vector2(104, 40), FontSize = 18, Bold = true });
                 PrizeMainObjects[k] = box;
             }
         }
@@ -78,8 +78,8 @@ public sealed class GameFinishWindowController
         // A match for no stake has no prizes to show.
         if (firstPlacePrize == 0) PrizeMainObjects[0].SetActive(false);
         if (secondPlacePrize == 0) PrizeMainObjects[1].SetActive(false);
-        prizeText[0].Text = Num(firstPlacePrize);
-        prizeText[1].Text = Num(secondPlacePrize);
+        prizeText[0].Text = Num(firstPlacePrize) + " BDT";
+        prizeText[1].Text = Num(secondPlacePrize) + " BDT";
         Window.SetActive(true);
         Window.SetAsLastSibling();
 

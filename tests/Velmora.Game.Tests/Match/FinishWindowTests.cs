@@ -36,7 +36,7 @@ public class FinishWindowTests
             Assert.Equal(highlighted.Contains(k), window.Backgrounds[k].ActiveSelf);
             Assert.Equal(placesShown.Contains(k), window.placeIndicators[k].ActiveSelf);
         }
-        Assert.Equal("180", window.prizeText[0].Text);
+        Assert.Equal("180 BDT", window.prizeText[0].Text);
         Assert.Equal(secondPrizeShown, window.PrizeMainObjects[1].ActiveSelf);
     }
 }
