@@ -65,9 +65,15 @@ public sealed class FinishingOrder
         }
         else if (n == 1)
         {
-            if (!CheckIfOtherPlayerIsBot()) return; // the last person playing ends the match on their own device
-            AddBotToListOfWinners();
-            StopAndFinishGame();
+            if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+            // A four-seat match is over for everybody at its first finish: the others take place 2 on their own
+            // devices and send nothing more, so the winner does not wait for one of them to leave the room.
+            else if (Manager.type == MyGameType.FourPlayer) StopAndFinishGame();
+            // Otherwise the last person playing ends the match on their own device and tells this one.
         }
         else if (n >= 2 && IFinished)
         {

@@ -47,6 +47,23 @@ public class FinishAndMessagesTests
     }
 
     [Fact]
+    public void In_a_four_seat_match_of_people_every_device_shows_the_result_at_the_first_finish_without_anyone_leaving()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        string[] ids = ["A", "B", "C", "D"];
+        var devices = ids.Select(id => new MatchDevice(clock, id, ids.Where(o => o != id).ToArray(), room, firstPlayer: 0)).ToArray();
+        MatchDevice.Run(clock, 0.3, devices);
+        Assert.True(devices[0].Manager.isMyTurn);
+
+        devices[0].Match.FinishedGame();
+        MatchDevice.Run(clock, 0.3, devices);
+        Assert.All(devices, d => Assert.True(d.Match.FinishWindowActive));
+        Assert.All(devices, d => Assert.Equal("A", d.Match.playersFinished[0].id));
+        Assert.All(devices, d => Assert.Equal(0, d.Leaves));
+    }
+
+    [Fact]
     public void Chat_bubbles_emoji_and_friend_requests_from_other_devices()
     {
         var clock = new ManualClock();
