@@ -305,24 +305,34 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
         Log.LogInformation("received event: {Code}", e.Code);
+        // Each of these names its sender; a device speaks only for its own player.
+        var sender = SenderName(e);
         switch (e.Code)
         {
-            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line):
+            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender:
                 bubbles.ShowBubble(line.SenderId, line.Message);
                 break;
-            case RoomEventCode.Emoji when RoomEvents.TryEmoji(e.Content, out var emoji):
+            case RoomEventCode.Emoji when RoomEvents.TryEmoji(e.Content, out var emoji) && emoji.SenderId == sender:
                 bubbles.ShowBubble(emoji.SenderId, null, emoji.Index);
                 break;
-            case RoomEventCode.FriendRequest when RoomEvents.TryFriendRequest(e.Content, out var request):
+            case RoomEventCode.FriendRequest when RoomEvents.TryFriendRequest(e.Content, out var request) && request.SenderId == sender:
                 profiles.FriendRequestArrived(request);
                 break;
-            case RoomEventCode.PlayerFinished when RoomEvents.TryPlayerId(e.Content, out var id):
+            case RoomEventCode.PlayerFinished when RoomEvents.TryPlayerId(e.Content, out var id) && id == sender:
                 finishing.SetFinishGame(id, false);
                 break;
             default:
                 Log.LogWarning("Dropped room event {Code}", e.Code);
                 break;
         }
+    }
+
+    /// <summary>The name (account id) of the player whose device sent the event, null when it is not in the room.</summary>
+    private string? SenderName(RoomEvent e)
+    {
+        foreach (var p in board.Realtime.Players)
+            if (p.ActorNumber == e.SenderActor) return p.NickName;
+        return null;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -92,6 +92,16 @@ public class FinishAndMessagesTests
         other.RaiseEvent(177, "B;Bea;A");
         MatchDevice.Run(clock, 0.1, d);
         Assert.Equal([("B", "Bea")], requests);
+
+        // B's device speaks for B alone: not for C's bubble, C's friend requests or C's place.
+        var bubbleOfC = d.Match.PositionOf(2)!;
+        other.RaiseEvent(175, "Hi;C");
+        other.RaiseEvent(177, "C;Cem;A");
+        other.RaiseEvent(178, "C");
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.False(bubbleOfC.ChatBubble.ActiveSelf);
+        Assert.Single(requests);
+        Assert.Empty(d.Match.playersFinished);
     }
 
     [Fact]
