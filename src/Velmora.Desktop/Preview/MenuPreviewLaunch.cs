@@ -8,7 +8,7 @@ namespace Velmora.Desktop.Preview;
 
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
-/// default), two, four, private, loading, code, coins or rooms.
+/// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen).
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
@@ -33,7 +33,15 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         {
             var menu = MenuScene.Build(context.Loop, manager, device, scene.Root, _ => { });
             menu.screen.Balance.Text = "1250 BDT";
-            Show(menu, which);
+            var search = MatchmakingScreen.Build(context.Loop, scene.Root, manager);
+            if (which == "search")
+            {
+                manager.type = MyGameType.TwoPlayer;
+                manager.payoutCoins = 10;
+                manager.setMyData?.MatchPlayer();
+                search.updateRoomID("");
+            }
+            else Show(menu, which);
         });
         context.Loop.Scenes.Load(SceneName);
     }

@@ -125,10 +125,13 @@ public sealed class ControlAvatars : Behaviour
         var seats = manager.requiredPlayers.ToString(CultureInfo.InvariantCulture);
         titleText.Text = manager.type == MyGameType.Private ? "Private room" : "Finding players";
         subtitleText.Text = manager.JoinedByID ? seats + " players · the room's creator starts the match" : seats + " players · stake " + stake;
-        foreach (var pill in new[] { leftcoins, rightCoins })
+        var seatsToFill = manager.requiredPlayers == 2 ? 2 : 4;
+        var prize = Match.PrizeRules.Prizes(seatsToFill, manager.payoutCoins,
+            Match.Commissions.From(Session?.Services.Settings), manager.type).First;
+        foreach (var (pill, amount) in new[] { (leftcoins, stake), (rightCoins, prize.ToString(CultureInfo.InvariantCulture) + " BDT") })
         {
             pill.SetActive(!manager.JoinedByID);
-            if (pill.Find<TextNode>("Amount") is { } amount) amount.Text = stake;
+            if (pill.Find<TextNode>("Amount") is { } text) text.Text = amount;
         }
     }
 

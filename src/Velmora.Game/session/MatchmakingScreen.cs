@@ -63,8 +63,8 @@ public static class MatchmakingScreen
         Place(own, new ImageNode("Frame", "circle") { Color = Green }, 100, 80, 150, 150);
         var ownAvatar = Place(own, new ImageNode("Picture", Avatars.Sprite), 100, 80, 136, 136);
         var ownName = Text(own, "Name", "", 100, 176, 220, 28, 20, Color.White, bold: true);
-        var leftCoins = CoinPill(canvas, "LeftCoins", 90, 690);
-        var rightCoins = CoinPill(canvas, "RightCoins", 450, 690);
+        var leftCoins = CoinPill(canvas, "LeftCoins", "STAKE", 90, 690);
+        var rightCoins = CoinPill(canvas, "RightCoins", "WINNER GETS", 450, 690);
         var bubble = Place(canvas, new ImageNode("MessageBubble", "panel") { Color = Color.White }, CentreX, 570, 220, 44);
         Text(bubble, "Text", "", 110, 22, 200, 40, 16, Ink);
         bubble.SetActive(false);
@@ -129,9 +129,10 @@ public static class MatchmakingScreen
         return controller;
     }
 
-    private static ImageNode CoinPill(Node parent, string name, float x, float y)
+    private static ImageNode CoinPill(Node parent, string name, string caption, float x, float y)
     {
         var pill = Place(parent, new ImageNode(name, "panel") { Color = Gold }, x, y, 140, 40);
+        Text(pill, "Caption", caption, 70, -14, 140, 18, 12, new Color(196, 204, 232), bold: true);
         Text(pill, "Amount", "", 70, 20, 130, 36, 17, new Color(40, 30, 0), bold: true);
         return pill;
     }
