@@ -115,8 +115,9 @@ public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
         var poll = new LatencyLog();
         var plain = new LatencyLog();
         var clients = Enumerable.Range(0, options.Clients).Select(i => i < pollers
-            ? RunClientAsync(http, new Uri(backend, BackendPaths.GetUserPurchasedCoinsValue + "?playfab_id=" + accounts[i % accounts.Count]), poll, measureFrom, stopAt)
-            : RunClientAsync(http, new Uri(baseAddress, options.PlainPath), plain, measureFrom, stopAt));
+            ? RunClientAsync(http, new Uri(backend, BackendPaths.GetUserPurchasedCoinsValue + "?playfab_id=" + accounts[i % accounts.Count].AccountId),
+                accounts[i % accounts.Count].SessionTicket, poll, measureFrom, stopAt)
+            : RunClientAsync(http, new Uri(baseAddress, options.PlainPath), null, plain, measureFrom, stopAt));
         await Task.WhenAll(clients);
 
         poll.Write(output, "poll  " + BackendPaths.GetUserPurchasedCoinsValue, options.Seconds);
@@ -126,7 +127,8 @@ public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
         return poll.Errors + plain.Errors == 0 ? 0 : 1;
     }
 
-    private async Task RunClientAsync(HttpClient http, Uri address, LatencyLog log, long measureFrom, long stopAt)
+    // A poll carries its account's session ticket, as the game's own does; the stake list needs none.
+    private async Task RunClientAsync(HttpClient http, Uri address, string? ticket, LatencyLog log, long measureFrom, long stopAt)
     {
         var latencies = new List<long>();
         var errors = 0;
@@ -146,7 +148,9 @@ public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
             var ok = false;
             try
             {
-                using var response = await http.GetAsync(address, HttpCompletionOption.ResponseContentRead);
+                using var request = new HttpRequestMessage(HttpMethod.Get, address);
+                if (ticket is not null) request.Headers.Add(AccountPaths.SessionTicketHeader, ticket);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
                 ok = response.StatusCode == HttpStatusCode.OK;
             }
             catch (HttpRequestException) { }
@@ -158,15 +162,15 @@ public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
         log.Add(latencies, errors);
     }
 
-    private static async Task<IReadOnlyList<string>> CreateAccountsAsync(HttpClient http, int count)
+    private static async Task<IReadOnlyList<LoginResult>> CreateAccountsAsync(HttpClient http, int count)
     {
-        var ids = new List<string>(count);
+        var ids = new List<LoginResult>(count);
         for (var i = 0; i < count; i++)
         {
             using var response = await http.PostAsJsonAsync(AccountPaths.BasePath + AccountPaths.LoginWithCustomId,
                 new LoginWithCustomIdRequest("load-" + Guid.NewGuid().ToString("N"), true), ProtocolJson.Options);
             response.EnsureSuccessStatusCode();
-            ids.Add((await response.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options))!.AccountId);
+            ids.Add((await response.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options))!);
         }
         return ids;
     }

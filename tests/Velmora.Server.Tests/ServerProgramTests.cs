@@ -18,7 +18,8 @@ public sealed class ServerProgramTests
             using (var process = StartServerProcess(database, out var address))
             {
                 using var http = new HttpClient { BaseAddress = address };
-                id = await NewGuestAsync(http);
+                (id, var ticket) = await NewGuestAsync(http);
+                http.DefaultRequestHeaders.Add(Velmora.Protocol.Accounts.AccountPaths.SessionTicketHeader, ticket);
                 Assert.Equal("Success", await http.GetStringAsync($"backend/update-user-coins.php?playfab_id={id}&avl_coins=777"));
                 Assert.Equal("True", await http.GetStringAsync(
                     $"backend/payment-request.php?player_id={id}&amount=300&full_name=R&total_coins=777&paypal_id=9&payment_method=paytm"));
@@ -43,7 +44,7 @@ public sealed class ServerProgramTests
     {
         await using var server = await TestServer.StartAsync();
         var id = (await server.NewGuestAsync()).AccountId;
-        await server.GetTextAsync($"uddokta/pay.php?amount=700&phone={id}");
+        (await server.OpenPageAsync($"uddokta/pay.php?amount=700&phone={id}", id)).EnsureSuccessStatusCode();
 
         var (code, output) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "confirm-deposit", "1");
         Assert.Equal(0, code);
@@ -66,13 +67,13 @@ public sealed class ServerProgramTests
         return (process.ExitCode, await output + await errors);
     }
 
-    private static async Task<string> NewGuestAsync(HttpClient http)
+    private static async Task<(string Id, string Ticket)> NewGuestAsync(HttpClient http)
     {
         using var response = await http.PostAsync("account/login-with-custom-id",
             new StringContent("{\"customId\":\"kill-test\",\"createAccount\":true}", System.Text.Encoding.UTF8, "application/json"));
         response.EnsureSuccessStatusCode();
         using var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return json.RootElement.GetProperty("accountId").GetString()!;
+        return (json.RootElement.GetProperty("accountId").GetString()!, json.RootElement.GetProperty("sessionTicket").GetString()!);
     }
 
     /// <summary>The stand-alone server program in a process of its own, on a free port it reports on its first line.</summary>

@@ -34,7 +34,7 @@ public sealed class WalletTests
     {
         await using var server = await TestServer.StartAsync();
         var id = (await server.NewGuestAsync()).AccountId;
-        var page = await server.GetAsync($"uddokta/pay.php?amount=500&phone={id}");
+        var page = await server.OpenPageAsync($"uddokta/pay.php?amount=500&phone={id}", id);
         Assert.Equal("text/html", page.Content.Headers.ContentType!.MediaType);
         Assert.Contains("500 BDT", await page.Content.ReadAsStringAsync());
         Assert.Equal("0", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
@@ -63,13 +63,13 @@ public sealed class WalletTests
         var id = (await server.NewGuestAsync()).AccountId;
         var order = Guid.NewGuid().ToString();
         var address = $"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=999.00";
-        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync(address)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync(address)).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await server.GetAsync($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=99.50")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.OpenPageAsync(address, id)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.OpenPageAsync(address, id)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.OpenPageAsync($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=99.50", id)).StatusCode);
 
         var requests = await server.Server.Services.GetRequiredService<OperatorService>().PaymentRequestsAsync(null, "deposit");
         Assert.Equal(999, Assert.Single(requests).Amount);
-        var historyPage = await server.GetTextAsync($"user-payment-history.php?player_id={id}");
+        var historyPage = await (await server.OpenPageAsync($"user-payment-history.php?player_id={id}", id)).Content.ReadAsStringAsync();
         Assert.Contains("999 BDT", historyPage);
         Assert.Contains("Pending", historyPage);
     }
@@ -129,7 +129,7 @@ public sealed class WalletTests
         Assert.Equal("inactive", await server.GetTextAsync($"get-user-verification-status-new.php?playfab_id={id}"));
         Assert.Equal("25", await server.GetTextAsync($"get-user-deduct-coins-value.php?playfab_id={id}"));
 
-        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync($"uddokta/pay.php?amount=250&phone={id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.OpenPageAsync($"uddokta/pay.php?amount=250&phone={id}", id)).StatusCode);
         var pending = await server.Http.GetFromJsonAsync<JsonElement>("operator/payment-requests?status=0&kind=deposit");
         var requestId = Assert.Single(pending.EnumerateArray()).GetProperty("id").GetInt64();
         (await server.Http.PostAsync($"operator/deposits/{requestId}/confirm", null)).EnsureSuccessStatusCode();

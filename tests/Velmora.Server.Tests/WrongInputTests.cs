@@ -17,7 +17,8 @@ public sealed class WrongInputTests
         { $"update-user-coins.php?playfab_id={Me}&avl_coins=99999999999", HttpStatusCode.BadRequest, "avl_coins is not a whole number" },
         { $"update-user-coins.php?playfab_id={Me}&avl_coins=5&avl_coins=6", HttpStatusCode.BadRequest, "more than once" },
         { "update-user-coins.php?playfab_id=x%27%20OR%20%271%27%3D%271&avl_coins=5", HttpStatusCode.BadRequest, "playfab_id is not a player id" },
-        { "update-user-coins.php?playfab_id=0000000000000000&avl_coins=5", HttpStatusCode.NotFound, "unknown player" },
+        // Only the account's own ticket may name it; so an id nobody holds is refused before it is looked up.
+        { "update-user-coins.php?playfab_id=0000000000000000&avl_coins=5", HttpStatusCode.Unauthorized, "session ticket" },
         { $"update-users-name.php?playfab_id={Me}&player_name=%C3%28", HttpStatusCode.BadRequest, "not valid UTF-8" },
         { $"update-users-name.php?playfab_id={Me}&player_name=%E0%A4", HttpStatusCode.BadRequest, "not valid UTF-8" },
         { $"update-users-name.php?playfab_id={Me}&player_name=" + new string('a', 101), HttpStatusCode.BadRequest, "longer than 100" },
@@ -41,7 +42,10 @@ public sealed class WrongInputTests
         var ledger = server.Server.Services.GetRequiredService<PlayerLedger>();
         var before = await ledger.PlayerAsync(id, default);
 
-        using var response = await server.GetAsync(request.Replace(Me, id));
+        var address = request.Replace(Me, id);
+        using var response = address.StartsWith("uddokta/", StringComparison.Ordinal) || address.StartsWith("PaytmKit/", StringComparison.Ordinal)
+            ? await server.OpenPageAsync(address, id)
+            : await server.GetAsync(address);
         Assert.Equal(expected, response.StatusCode);
         Assert.Contains(reason, await response.Content.ReadAsStringAsync());
 
@@ -50,6 +54,7 @@ public sealed class WrongInputTests
             (after.AvlCoins, after.PlayerName, after.TotalEarning, after.TwoPlayerWins, after.GamesPlayed));
         Assert.Equal("[]", await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
         Assert.Equal("[]", await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));
-        Assert.Contains("no payment requests", await server.GetTextAsync($"user-payment-history.php?player_id={id}"));
+        using var history = await server.OpenPageAsync($"user-payment-history.php?player_id={id}", id);
+        Assert.Contains("no payment requests", await history.Content.ReadAsStringAsync());
     }
 }

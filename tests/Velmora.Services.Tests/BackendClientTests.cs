@@ -78,6 +78,58 @@ public sealed class BackendClientTests(ServerFixture fixture)
         Assert.NotEmpty(page.Value!);
     }
 
+    [Fact]
+    public async Task The_session_ticket_goes_with_requests_to_the_services_backend_and_nowhere_else()
+    {
+        await using var client = new TestClient(fixture.Address);
+        var id = (await client.GuestLogin()).Value!.PlayFabId;
+        Assert.Equal("0", (await client.Get(client.Requests.GetUserPurchasedCoinsValue(id))).Value);
+
+        // The same server under another host name is another address: the client keeps its ticket to itself there,
+        // and the server refuses a player's request without it.
+        var elsewhere = new BackendRequests(new UriBuilder(client.Deployment.BaseUrl) { Host = "localhost" }.Uri.AbsoluteUri);
+        var refused = await client.Get(elsewhere.GetUserPurchasedCoinsValue(id));
+        Assert.Contains("401", refused.Error);
+        Assert.True((await client.Get(elsewhere.GetBidValues())).Succeeded);
+    }
+
+    [Fact]
+    public async Task Payment_pages_open_in_a_browser_with_a_link_token_made_for_the_player_and_the_page()
+    {
+        await using var client = new TestClient(fixture.Address);
+        var id = (await client.GuestLogin()).Value!.PlayFabId;
+        var links = new Game.Wallet.PaymentPageLinks(client.Backend, client.Requests);
+        var shown = new List<string>();
+        var errors = new List<string>();
+        links.UddoktaPay(500, id, shown.Add, errors.Add);
+        links.PaytmRedirect(id, Guid.NewGuid(), "250.00", shown.Add, errors.Add);
+        links.UserPaymentHistory(id, shown.Add, errors.Add);
+        await client.Until(() => shown.Count + errors.Count == 3, "three page addresses");
+        Assert.Empty(errors);
+
+        // A browser sends no ticket: the token alone opens each page, for this player only.
+        using var browser = new HttpClient();
+        var pages = new List<string>();
+        foreach (var address in shown.OrderBy(a => a.Contains("history", StringComparison.Ordinal)))
+        {
+            Assert.Contains("&page_token=", address);
+            using var response = await browser.GetAsync(address);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            pages.Add(await response.Content.ReadAsStringAsync());
+        }
+        Assert.Contains("500 BDT", pages[0] + pages[1]);
+        Assert.Contains("250 BDT", pages[2]);
+        var withoutToken = shown[0][..shown[0].IndexOf("&page_token=", StringComparison.Ordinal)];
+        Assert.Equal(HttpStatusCode.Unauthorized, (await browser.GetAsync(withoutToken)).StatusCode);
+
+        // Before a sign-in there is no ticket, so there is no token either.
+        await using var stranger = new TestClient(fixture.Address);
+        var strangerErrors = new List<string>();
+        new Game.Wallet.PaymentPageLinks(stranger.Backend, stranger.Requests).UserPaymentHistory(id, _ => { }, strangerErrors.Add);
+        await stranger.Until(() => strangerErrors.Count == 1, "the refusal");
+        Assert.Contains("401", strangerErrors[0]);
+    }
+
     private static int ClosedPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

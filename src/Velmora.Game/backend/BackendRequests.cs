@@ -97,16 +97,28 @@ public sealed class BackendRequests(string baseUrl)
     // Pages shown to the player, never fetched by the game.
 
     public string UddoktaPay(int amount, string accountId) =>
-        BackendAddress.Start(BaseUrl, "uddokta/pay.php?amount=", amount.ToString(CultureInfo.InvariantCulture))
+        BackendAddress.Start(BaseUrl, UddoktaPayPage + "?amount=", amount.ToString(CultureInfo.InvariantCulture))
             .Add("phone", accountId).ToString();
 
     /// <summary>The card checkout page; <paramref name="txnAmount"/> is already the two-decimal text (or empty).</summary>
     public string PaytmRedirect(string accountId, Guid orderId, string txnAmount) =>
-        BackendAddress.Start(BaseUrl, "PaytmKit/pgRedirect.php?CUST_ID=", accountId)
+        BackendAddress.Start(BaseUrl, PaytmRedirectPage + "?CUST_ID=", accountId)
             .Add("ORDER_ID", orderId.ToString("D")).Add("TXN_AMOUNT", txnAmount).ToString();
 
     public string UserPaymentHistory(string playerId) =>
-        BackendAddress.Start(BaseUrl, "user-payment-history.php?player_id=", playerId).ToString();
+        BackendAddress.Start(BaseUrl, UserPaymentHistoryPage + "?player_id=", playerId).ToString();
+
+    /// <summary>
+    /// The link token for one of the pages above, made for this account and that page (its script name, as
+    /// "uddokta/pay.php"); it goes on the page's address as one more key, <see cref="PageTokenKey"/>.
+    /// </summary>
+    public string PageToken(string playfabId, string page) =>
+        BackendAddress.Start(BaseUrl, "page-token.php?playfab_id=", playfabId).Add("page", page).ToString();
+
+    public const string PageTokenKey = "page_token";
+    public const string UddoktaPayPage = "uddokta/pay.php";
+    public const string PaytmRedirectPage = "PaytmKit/pgRedirect.php";
+    public const string UserPaymentHistoryPage = "user-payment-history.php";
 
     private static string Optional(int? value) => value?.ToString(CultureInfo.InvariantCulture) ?? "";
 }

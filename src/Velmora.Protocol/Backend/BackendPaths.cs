@@ -30,6 +30,13 @@ public static class BackendPaths
     public const string PaytmRedirect = "PaytmKit/pgRedirect.php";
     public const string UserPaymentHistory = "user-payment-history.php";
 
+    /// <summary>
+    /// A link token for one of the pages above: "page-token.php?playfab_id=..&amp;page=uddokta/pay.php", asked with the
+    /// session ticket just before the page is opened; its answer goes on the page's address as "&amp;page_token=".
+    /// </summary>
+    public const string PageToken = "page-token.php";
+    public const string PageTokenKey = "page_token";
+
     /// <summary>The typed verification code: "update-user-status.php?playfab_id=..&amp;otp_code=..", answered "True" when it matches.</summary>
     public const string UpdateUserStatus = "update-user-status.php";
 }

@@ -1,14 +1,18 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Velmora.Protocol.Accounts;
 using Velmora.Protocol.Backend;
+using Velmora.Server.Accounts;
 
 namespace Velmora.Server.Backend;
 
 /// <summary>
 /// The operator backend: the game's GET scripts under /backend/ at their exact names, each answering in the form
 /// the game reads (exact text, integer, list, JSON record, bare JSON array, HTML). Wrong input gets 400 and the
-/// reason, an unknown player 404; either changes nothing and leaves one log line.
+/// reason, an unknown player 404, a request without the right to the player's data 401; none changes anything and
+/// each leaves one log line. A request about one player carries that player's session ticket in the header; a page
+/// the game opens in a browser carries a link token instead.
 /// </summary>
 public static class BackendEndpoints
 {
@@ -20,6 +24,7 @@ public static class BackendEndpoints
         services.AddSingleton<PlayerLedger>();
         services.AddSingleton<WalletLedger>();
         services.AddSingleton<PaymentPages>();
+        services.AddSingleton<PageLinks>();
         services.AddSingleton(BackendContext.From);
         return services;
     }
@@ -28,48 +33,48 @@ public static class BackendEndpoints
     {
         Map(app, BackendPaths.GetServerStatus, ServerStatusAsync);
         Map(app, BackendPaths.GetUserVerificationStatus, async (c, q, ct) =>
-            Text(await c.Players.VerificationAnswerAsync(q.Id("playfab_id"), ct)));
-        Map(app, BackendPaths.CreateUsers, CreateUsersAsync);
+            Text(await c.Players.VerificationAnswerAsync(q.Id("playfab_id"), ct)), Access.Ticket("playfab_id"));
+        Map(app, BackendPaths.CreateUsers, CreateUsersAsync, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateUsers, async (c, q, ct) =>
         {
             await c.Players.UpdateUserAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Text("logged_type", 20), q.Text("facebook_id", 100), ct);
             return Text("Success");
-        });
-        Map(app, BackendPaths.GetReferralCode, async (c, q, ct) => Json(await c.Players.ReferralAsync(q.Id("playfab_id"), ct)));
+        }, Access.Ticket("playfab_id"));
+        Map(app, BackendPaths.GetReferralCode, async (c, q, ct) => Json(await c.Players.ReferralAsync(q.Id("playfab_id"), ct)), Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateUserCoins, async (c, q, ct) =>
         {
             await c.Players.UpdateCoinsAsync(q.Id("playfab_id"), q.Int("avl_coins"), ct);
             return Text("Success");
-        });
+        }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateGamesPlayed, async (c, q, ct) =>
         {
             await c.Players.RecordGamePlayedAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("game_played"), q.Int("bet_amount"), ct);
             return Text("Success");
-        });
+        }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateGamesWin, async (c, q, ct) =>
         {
             await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"),
                 q.OptionalInt("two_player_wins"), q.OptionalInt("four_player_wins"), q.Int("win_amount"), ct);
             return Text("Success");
-        });
+        }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateGamesSecond, async (c, q, ct) =>
         {
             await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"), null, null, q.Int("win_amount"), ct);
             return Text("Success");
-        });
+        }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.StoreGameResult, async (c, q, ct) =>
         {
             await c.Players.StoreGameResultAsync(q.Id("playfab_id"), q.Int("amount"), q.Int("status"), ct);
             return Text("200");
-        });
+        }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserPurchasedCoinsValue, async (c, q, ct) =>
-            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ct)).ToString(CultureInfo.InvariantCulture)));
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserDeductCoinsValue, async (c, q, ct) =>
-            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ct)).ToString(CultureInfo.InvariantCulture)));
-        Map(app, BackendPaths.PaymentRequest, PaymentRequestAsync);
-        Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)));
-        Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)));
-        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)));
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
+        Map(app, BackendPaths.PaymentRequest, PaymentRequestAsync, Access.Ticket("player_id"));
+        Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
+        Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
+        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetBidValues, async (c, _, ct) =>
         {
             var text = await c.Settings.ReadAsync(ServerSettings.BidValues, ct);
@@ -81,15 +86,59 @@ public static class BackendEndpoints
         {
             await c.Players.UpdateNameAsync(q.Id("playfab_id"), q.Text("player_name", 100), ct);
             return Text("Success");
-        });
+        }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.PrivacyPolicy, (c, q, ct) => LegalPageAsync(c, q, ServerSettings.PrivacyPolicyHtml, ct));
         Map(app, BackendPaths.TermsConditions, (c, q, ct) => LegalPageAsync(c, q, ServerSettings.TermsConditionsHtml, ct));
         Map(app, BackendPaths.UpdateUserStatus, async (c, q, ct) =>
-            Text(await c.Players.SubmitVerificationCodeAsync(q.Id("playfab_id"), q.Text("otp_code", 20, required: true), ct) ? "True" : "False"));
-        Map(app, BackendPaths.UddoktaPay, (c, q, ct) => c.Pages.MobileMoneyDepositAsync(q, ct), html: true);
-        Map(app, BackendPaths.PaytmRedirect, (c, q, ct) => c.Pages.CardDepositAsync(q, ct), html: true);
-        Map(app, BackendPaths.UserPaymentHistory, (c, q, ct) => c.Pages.PaymentHistoryAsync(q, ct), html: true);
+            Text(await c.Players.SubmitVerificationCodeAsync(q.Id("playfab_id"), q.Text("otp_code", 20, required: true), ct) ? "True" : "False"), Access.Ticket("playfab_id"));
+        Map(app, BackendPaths.UddoktaPay, (c, q, ct) => c.Pages.MobileMoneyDepositAsync(q, ct), Access.PageLink("phone"));
+        Map(app, BackendPaths.PaytmRedirect, (c, q, ct) => c.Pages.CardDepositAsync(q, ct), Access.PageLink("CUST_ID"));
+        Map(app, BackendPaths.UserPaymentHistory, (c, q, ct) => c.Pages.PaymentHistoryAsync(q, ct), Access.PageLink("player_id"));
+        Map(app, BackendPaths.PageToken, (c, q, _) =>
+        {
+            var page = q.Text("page", 100, required: true);
+            if (!PageScripts.Contains(page)) throw new BackendRequestException("page is not a page the game opens");
+            return Task.FromResult(Text(c.Links.Issue(q.Id("playfab_id"), page)));
+        }, Access.Ticket("playfab_id"));
         return app;
+    }
+
+    /// <summary>The pages the game opens in a browser; each is opened only with a link token made for it.</summary>
+    public static readonly IReadOnlySet<string> PageScripts =
+        new HashSet<string>([BackendPaths.UddoktaPay, BackendPaths.PaytmRedirect, BackendPaths.UserPaymentHistory], StringComparer.Ordinal);
+
+    /// <summary>
+    /// Who may ask: anyone (no player's data), the signed-in owner of the account named by a query key (the
+    /// session ticket in the header), or the holder of a page link made for that account and page.
+    /// </summary>
+    private sealed record Access(string? TicketKey, string? PageKey)
+    {
+        public static readonly Access Open = new(null, null);
+        public static Access Ticket(string key) => new(key, null);
+        public static Access PageLink(string key) => new(null, key);
+        public bool Html => PageKey is not null;
+    }
+
+    private static async Task CheckAccessAsync(HttpContext http, BackendContext c, Access access, string script, BackendQuery q)
+    {
+        if (access.TicketKey is { } ticketKey)
+        {
+            var accountId = q.Id(ticketKey);
+            var ticket = http.Request.Headers[AccountPaths.SessionTicketHeader].ToString();
+            var owner = await c.Tickets.FindAccountAsync(ticket, http.RequestAborted);
+            if (owner is null)
+                throw new BackendRequestException("the session ticket is missing, unknown or expired", StatusCodes.Status401Unauthorized);
+            if (!string.Equals(owner, accountId, StringComparison.Ordinal))
+                throw new BackendRequestException($"the session ticket is not the one of {ticketKey}", StatusCodes.Status401Unauthorized);
+        }
+        else if (access.PageKey is { } pageKey)
+        {
+            var accountId = q.Id(pageKey);
+            var token = q.Has(PageLinks.TokenKey) ? q.Text(PageLinks.TokenKey, 100) : "";
+            if (!c.Links.IsValid(token, accountId, script))
+                throw new BackendRequestException("this page link is missing its token, is for another page or player, or has expired; open the page again from the game",
+                    StatusCodes.Status401Unauthorized);
+        }
     }
 
     private static async Task<IResult> ServerStatusAsync(BackendContext c, BackendQuery q, CancellationToken ct)
@@ -159,8 +208,10 @@ public static class BackendEndpoints
 
     private static IResult Json<T>(T value) => Results.Text(JsonSerializer.Serialize(value), "application/json; charset=utf-8", Encoding.UTF8);
 
-    private static void Map(WebApplication app, string script, Func<BackendContext, BackendQuery, CancellationToken, Task<IResult>> handle, bool html = false)
+    private static void Map(WebApplication app, string script, Func<BackendContext, BackendQuery, CancellationToken, Task<IResult>> handle, Access? access = null)
     {
+        access ??= Access.Open;
+        var html = access.Html;
         var name = script[..^".php".Length];
         app.MapGet(Base + "/" + script, async (HttpContext http) =>
         {
@@ -168,13 +219,19 @@ public static class BackendEndpoints
             try
             {
                 var query = BackendQuery.Parse(http.Request.QueryString.Value);
+                await CheckAccessAsync(http, context, access, script, query);
                 return await handle(context, query, http.RequestAborted);
             }
             catch (BackendRequestException refused)
             {
                 // The reason names the key, never its value: a query may carry a password.
                 context.Log.LogInformation("Backend {Script} refused: {Reason}", name, refused.Message);
-                var message = refused.StatusCode == StatusCodes.Status404NotFound ? "Unknown: " + refused.Message : "Bad request: " + refused.Message;
+                var message = refused.StatusCode switch
+                {
+                    StatusCodes.Status404NotFound => "Unknown: " + refused.Message,
+                    StatusCodes.Status401Unauthorized => "Not allowed: " + refused.Message,
+                    _ => "Bad request: " + refused.Message,
+                };
                 return html
                     ? Results.Text(PaymentPages.ErrorPage(message), "text/html; charset=utf-8", Encoding.UTF8, refused.StatusCode)
                     : Results.Text(message, "text/plain; charset=utf-8", Encoding.UTF8, refused.StatusCode);
@@ -190,10 +247,12 @@ public static class BackendEndpoints
         });
     }
 
-    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, PaymentPages Pages, ILogger Log)
+    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, PaymentPages Pages,
+        SessionTickets Tickets, PageLinks Links, ILogger Log)
     {
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
-            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
+            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<SessionTickets>(), services.GetRequiredService<PageLinks>(),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
     }
 }

@@ -118,6 +118,10 @@ public static class SchemaMigrator
             "DROP INDEX ix_players_referral",
             "CREATE UNIQUE INDEX ux_players_referral ON players (referral_code)",
         ],
+        [
+            // Keys the server makes for itself at first start (the page-link key); never listed with the settings.
+            "CREATE TABLE server_keys (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -24,6 +24,12 @@ public sealed record ServerOptions
     /// <summary>Key that the operator endpoints require; without one they are off. There is no built-in key.</summary>
     public string? OperatorKey { get; init; }
 
+    /// <summary>
+    /// Key that signs the links of the pages the game opens in a browser (at least 32 characters). Without one the
+    /// server makes a random key at first start and keeps it in its database.
+    /// </summary>
+    public string? PageLinkKey { get; init; }
+
     /// <summary>Arguments passed on to the web host's configuration (the realtime part may read its settings there).</summary>
     public string[] Args { get; init; } = [];
 
@@ -67,6 +73,7 @@ public sealed record ServerOptions
             SqlitePath = NonEmpty(section["SqlitePath"]),
             PostgresConnectionString = NonEmpty(section["Postgres"]) ?? NonEmpty(configuration.GetConnectionString("Velmora")),
             OperatorKey = NonEmpty(section["OperatorKey"]),
+            PageLinkKey = NonEmpty(section["PageLinkKey"]),
             Args = args,
         };
     }

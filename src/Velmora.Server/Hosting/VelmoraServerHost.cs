@@ -42,6 +42,7 @@ public static class VelmoraServerHost
         {
             await SchemaMigrator.MigrateAsync(database, cancellationToken);
             await app.Services.GetRequiredService<ServerSettings>().SeedDefaultsAsync(cancellationToken);
+            await app.Services.GetRequiredService<PageLinks>().LoadKeyAsync(options.PageLinkKey, cancellationToken);
 
             app.MapGet("/health", () => "ok");
             app.MapBackend();

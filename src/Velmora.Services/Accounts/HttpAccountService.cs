@@ -24,13 +24,15 @@ public sealed class HttpAccountService : IAccountService
     private readonly Uri accountBase;
     private readonly ILogger log;
     private readonly CallQueue calls = new();
-    // Written when a sign-in's answer arrives, read by the calls that follow: several threads.
-    private volatile string sessionTicket = "";
+    // Written when a sign-in's answer arrives, read by the calls that follow and by the backend client.
+    private readonly SessionTicketHolder sessionTicket;
 
     /// <param name="accountBase">The account service's base address, ending in "/" (the server's address + "account/").</param>
-    public HttpAccountService(MainLoop loop, HttpClient http, Uri accountBase)
+    /// <param name="sessionTicket">Where the ticket of a sign-in is kept; share it with the backend client.</param>
+    public HttpAccountService(MainLoop loop, HttpClient http, Uri accountBase, SessionTicketHolder? sessionTicket = null)
     {
         this.loop = loop;
+        this.sessionTicket = sessionTicket ?? new SessionTicketHolder();
         this.http = http;
         this.accountBase = accountBase.AbsoluteUri.EndsWith('/') ? accountBase : new Uri(accountBase.AbsoluteUri + "/");
         log = loop.LoggerFactory.CreateLogger<HttpAccountService>();
@@ -40,7 +42,7 @@ public sealed class HttpAccountService : IAccountService
     public string PlayFabId { get; private set; } = "";
 
     /// <summary>Whether a sign-in has succeeded and its ticket is held.</summary>
-    public bool IsSignedIn => sessionTicket.Length > 0;
+    public bool IsSignedIn => sessionTicket.IsSet;
 
     public void LoginWithCustomID(string customId, bool createAccount, Action<GameLoginResult> onSuccess, Action<AccountError> onError) =>
         SignIn(AccountPaths.LoginWithCustomId, new LoginWithCustomIdRequest(customId ?? "", createAccount), onSuccess, onError);
@@ -116,7 +118,7 @@ public sealed class HttpAccountService : IAccountService
         {
             PlayFabId = result.AccountId;
             onSuccess(new GameLoginResult(result.AccountId, result.NewlyCreated));
-        }, onError, onAnswer: result => sessionTicket = result.SessionTicket);
+        }, onError, onAnswer: result => sessionTicket.Set(result.SessionTicket));
 
     /// <summary>
     /// Queues the request behind this client's earlier ones and hands its answer to <paramref name="onSuccess"/> on
@@ -137,7 +139,7 @@ public sealed class HttpAccountService : IAccountService
             {
                 Content = JsonContent.Create(request, options: ProtocolJson.Options),
             };
-            var ticket = sessionTicket;
+            var ticket = sessionTicket.Current;
             if (ticket.Length > 0) message.Headers.Add(AccountPaths.SessionTicketHeader, ticket);
             using var response = await http.SendAsync(message).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);

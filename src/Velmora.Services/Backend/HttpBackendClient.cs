@@ -3,13 +3,16 @@ using System.Net.Http.Headers;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.Services;
+using Velmora.Protocol.Accounts;
+using Velmora.Services.Accounts;
 
 namespace Velmora.Services.Backend;
 
 /// <summary>
 /// Plain HTTP GET of the addresses the game builds. The body text, or an error text when the transfer failed or
 /// the server answered with an error status, is handed back on the main loop. Nothing is retried here. Addresses
-/// are never logged whole: some carry a password in their query.
+/// are never logged whole: some carry a password in their query. Requests to the services' own backend carry the
+/// signed-in player's session ticket in a header, so that the server knows who asks; no other address gets it.
 /// </summary>
 public sealed class HttpBackendClient : IBackendClient
 {
@@ -18,11 +21,17 @@ public sealed class HttpBackendClient : IBackendClient
     private readonly MainLoop loop;
     private readonly HttpClient http;
     private readonly ILogger log;
+    private readonly Uri? backendBase;
+    private readonly SessionTicketHolder? sessionTicket;
 
-    public HttpBackendClient(MainLoop loop, HttpClient http)
+    /// <param name="backendBase">The backend's base address (ending in "/"); only addresses under it carry the ticket.</param>
+    /// <param name="sessionTicket">The holder the account client fills at sign-in.</param>
+    public HttpBackendClient(MainLoop loop, HttpClient http, Uri? backendBase = null, SessionTicketHolder? sessionTicket = null)
     {
         this.loop = loop;
         this.http = http;
+        this.backendBase = backendBase;
+        this.sessionTicket = sessionTicket;
         log = loop.LoggerFactory.CreateLogger<HttpBackendClient>();
     }
 
@@ -51,7 +60,10 @@ public sealed class HttpBackendClient : IBackendClient
         T value;
         try
         {
-            using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            if (IsOwnBackend(address) && sessionTicket is { IsSet: true })
+                request.Headers.Add(AccountPaths.SessionTicketHeader, sessionTicket.Current);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var status = StatusText(response);
@@ -70,6 +82,12 @@ public sealed class HttpBackendClient : IBackendClient
         }
         loop.Post(() => onSuccess(value));
     }
+
+    // Same scheme, host and port, and a path under the backend's: an avatar address elsewhere never sees the ticket.
+    private bool IsOwnBackend(Uri address) =>
+        backendBase is not null &&
+        Uri.Compare(address, backendBase, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0 &&
+        address.AbsolutePath.StartsWith(backendBase.AbsolutePath, StringComparison.Ordinal);
 
     private static async Task<byte[]> ReadPictureAsync(HttpContent content)
     {

@@ -17,9 +17,11 @@ public static class ServiceConnector
     {
         var root = ServerAddress.Normalize(server);
         http ??= HttpBackendClient.CreateHttpClient();
+        // Filled by a sign-in, sent by the backend client: the game itself never handles the ticket.
+        var sessionTicket = new SessionTicketHolder();
         return new GameServices(
-            new HttpBackendClient(loop, http),
-            new HttpAccountService(loop, http, new Uri(root, AccountPaths.BasePath)),
+            new HttpBackendClient(loop, http, new Uri(root, ServerAddress.BackendPath), sessionTicket),
+            new HttpAccountService(loop, http, new Uri(root, AccountPaths.BasePath), sessionTicket),
             new RealtimeServiceClient(loop, root),
             new ChatServiceClient(loop, root),
             phone);

@@ -29,7 +29,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
-    public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null)
+    public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null,
+        TimeProvider? time = null)
     {
         string? folder = null;
         ServerOptions options;
@@ -51,7 +52,7 @@ public sealed class TestServer : IAsyncDisposable
             Directory.CreateDirectory(folder);
             options = new ServerOptions { SqlitePath = Path.Combine(folder, "velmora.db") };
         }
-        options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
+        options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System };
         if (logTo is not null)
             options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };
         var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
@@ -68,13 +69,50 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
+    // The session tickets of the accounts this fixture signed in, by account id.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> tickets = new(StringComparer.Ordinal);
+
+    public string TicketOf(string accountId) => tickets[accountId];
+
+    /// <summary>
+    /// A backend request as the game sends it: with the session ticket of the account its query names
+    /// (playfab_id or player_id), when this fixture signed that account in.
+    /// </summary>
     public async Task<string> GetTextAsync(string backendPathAndQuery)
     {
-        using var response = await Http.GetAsync("backend/" + backendPathAndQuery);
+        using var response = await GetAsync(backendPathAndQuery);
         return await response.Content.ReadAsStringAsync();
     }
 
-    public async Task<HttpResponseMessage> GetAsync(string backendPathAndQuery) => await Http.GetAsync("backend/" + backendPathAndQuery);
+    public Task<HttpResponseMessage> GetAsync(string backendPathAndQuery) =>
+        GetWithTicketAsync(backendPathAndQuery, NamedAccount(backendPathAndQuery) is { } id && tickets.TryGetValue(id, out var ticket) ? ticket : null);
+
+    /// <summary>A backend request with exactly this ticket in its header, or none.</summary>
+    public async Task<HttpResponseMessage> GetWithTicketAsync(string backendPathAndQuery, string? ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "backend/" + backendPathAndQuery);
+        if (ticket is not null) request.Headers.Add(AccountPaths.SessionTicketHeader, ticket);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>A payment page as the game opens it: its address with a link token asked for that account and page.</summary>
+    public async Task<HttpResponseMessage> OpenPageAsync(string pagePathAndQuery, string accountId)
+    {
+        var page = pagePathAndQuery[..pagePathAndQuery.IndexOf('?')];
+        using var answer = await GetWithTicketAsync($"page-token.php?playfab_id={accountId}&page={Uri.EscapeDataString(page)}", TicketOf(accountId));
+        answer.EnsureSuccessStatusCode();
+        var token = await answer.Content.ReadAsStringAsync();
+        return await GetWithTicketAsync(pagePathAndQuery + "&page_token=" + Uri.EscapeDataString(token), null);
+    }
+
+    private static string? NamedAccount(string pathAndQuery)
+    {
+        var query = pathAndQuery.IndexOf('?') is var q and >= 0 ? pathAndQuery[(q + 1)..] : "";
+        foreach (var pair in query.Split('&'))
+            if (pair.StartsWith("playfab_id=", StringComparison.Ordinal) || pair.StartsWith("player_id=", StringComparison.Ordinal))
+                return Uri.UnescapeDataString(pair[(pair.IndexOf('=') + 1)..]);
+        return null;
+    }
 
     public async Task<(HttpResponseMessage Response, T? Body)> PostAccountAsync<T>(string path, object body, string? ticket = null)
     {
@@ -83,6 +121,7 @@ public sealed class TestServer : IAsyncDisposable
         var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var value = response.IsSuccessStatusCode && text.Length > 0 ? System.Text.Json.JsonSerializer.Deserialize<T>(text, ProtocolJson.Options) : default;
+        if (value is LoginResult login) tickets[login.AccountId] = login.SessionTicket;
         return (response, value);
     }
 
