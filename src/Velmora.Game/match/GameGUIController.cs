@@ -43,6 +43,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private readonly TurnOrder turns;
     private readonly ChatBubbles bubbles;
     private readonly SeatProfiles profiles;
+    private readonly ConnectionWatch watch;
     private bool started;
 
     public GameGUIController(BoardContext board, MatchScreen screen, LudoGameController turn, string localPlayerId,
@@ -67,6 +68,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         turns = new TurnOrder(board, seats, turn, clocks, status, finishing, Log);
         bubbles = new ChatBubbles(seats, Log);
         profiles = new SeatProfiles(this, board, screen, seats, account, Log);
+        watch = new ConnectionWatch(this, board, screen, Log);
         screen.GameFinishWindow.ExitButton.Clicked += () => LeaveGame(true);
         screen.GameFinishWindow.PlayAgainButton.Clicked += () => (this.exits.PlayAgain ?? this.exits.LeaveToMenu)();
     }
@@ -105,12 +107,18 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public PlayerAvatarController AvatarOf(int seat) => seats.AvatarOf(seat);
     public MatchPosition? PositionOf(int seat) => seats.PositionOf(seat);
 
+    /// <summary>The watch of this device's network and of the other player.</summary>
+    public ConnectionWatch Connection => watch;
+
     protected override void Start() => StartMatch();
+
+    public override void Update() => watch.Update();
 
     protected override void OnDestroy()
     {
         board.Realtime.EventReceived -= OnEvent;
         board.Realtime.PlayerLeftRoom -= OnPlayerLeftRoom;
+        watch.Detach();
     }
 
     // ---- Scene start ----
@@ -165,6 +173,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         }
 
         CheckPlayersIfShouldFinishGame();
+        watch.Begin();
         InvokeRepeating(nameof(WaitForPlayers), 0, 0.1, WaitForPlayers);
         EnableMissedChancesUI();
         Invoke(nameof(MakeQuickLudo), 0.1, MakeQuickLudo);
@@ -215,6 +224,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     private void OnPlayerLeftRoom(RealtimePlayer player)
     {
+        // An inactive player keeps the seat for the room's player time-to-live; the watch waits for it.
+        if (player.IsInactive) return;
         Log.LogInformation("Player disconnected: {Name}", player.NickName);
         var seat = GetPlayerPosition(player.NickName);
         if (seat >= 0) setPlayerDisconnected(seat);

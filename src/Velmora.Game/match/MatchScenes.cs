@@ -45,7 +45,8 @@ public static class MatchScenes
         var services = session.Services;
         manager.isLocalMultiplayer = false;
         manager.offlineMode = false;
-        var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys);
+        var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys,
+            phone: services.Phone);
         var exits = new MatchExits { LeaveToMenu = () => loop.Scenes.Load(MenuScene.Name) };
         var settlement = new MatchSettlement(loop, services.Backend, new Backend.BackendRequests(manager.staticStrings.baseURL),
             () => manager.myPlayerData, device.Settings);
