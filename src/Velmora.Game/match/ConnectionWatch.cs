@@ -61,7 +61,13 @@ public sealed class ConnectionWatch
 
     public void Update()
     {
-        if (!online || match.FinishWindowActive) return;
+        if (!online) return;
+        if (match.FinishWindowActive)
+        {
+            // The match is over: nothing left to wait for.
+            if (meCountdown is not null || otherCountdown is not null) StopAll();
+            return;
+        }
         if (!Reachable && !isWaitMeToReconnect)
         {
             log.LogWarning("NetworkReachability is NotReachable");
@@ -118,6 +124,14 @@ public sealed class ConnectionWatch
         }
     }
 
+    private void StopAll()
+    {
+        match.StopCoroutine(meCountdown);
+        meCountdown = null;
+        screen.MeReconningObject.SetActive(false);
+        StopOtherCountdown();
+    }
+
     private void StopOtherCountdown()
     {
         isWaitforOtherPlayer = false;
@@ -153,9 +167,11 @@ public sealed class ConnectionWatch
         if (me) otherTimedOut = false;
         panel.SetActive(true);
         label.Text = text;
+        // Each tick is due a whole number of seconds after the start, so late frames do not add up.
+        var start = board.Loop.Time;
         for (var remaining = seconds; remaining > 0;)
         {
-            yield return Wait.Seconds(1);
+            yield return Wait.Seconds(start + (seconds - remaining + 1) - board.Loop.Time);
             remaining--;
             label.Text = text + remaining.ToString(CultureInfo.InvariantCulture);
         }
