@@ -100,6 +100,10 @@ public sealed class GameManager
     public SetMyData? setMyData;
     /// <summary>The menu's controller, while the menu scene is open.</summary>
     public Menu.InitMenuScript? initMenuScript;
+    /// <summary>The no-connection dialog, kept across scenes.</summary>
+    public ConnectionLostController? connectionLost;
+    /// <summary>The reconnecting window, kept across scenes.</summary>
+    public ReconnectWindowController? reconnectingWindow;
     /// <summary>The not-enough-coins dialog of the open menu.</summary>
     public Engine.Node? dialog;
     /// <summary>The matchmaking screen's controller, while the menu scene is open.</summary>
