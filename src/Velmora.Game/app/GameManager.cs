@@ -100,6 +100,8 @@ public sealed class GameManager
     public SetMyData? setMyData;
     /// <summary>The menu's controller, while the menu scene is open.</summary>
     public Menu.InitMenuScript? initMenuScript;
+    /// <summary>The bot draws of the room's match, for a match scene built again in the same room.</summary>
+    public Match.MatchBotDraws? botDraws;
     /// <summary>The no-connection dialog, kept across scenes.</summary>
     public ConnectionLostController? connectionLost;
     /// <summary>The reconnecting window, kept across scenes.</summary>
@@ -138,6 +140,7 @@ public sealed class GameManager
         PlayersIDs = null;
         isLocalMultiplayer = false;
         isPlayingWithComputer = false;
+        botDraws = null;
     }
 
     public void resetTurnVariables() => stopTimer = false;

@@ -37,6 +37,9 @@ public sealed class BoardContext
     /// </summary>
     public IRandom BotRandom => botRandom ??= new SeededRandom(BotScriptSeed(Manager.botDiceValues, Manager.botDelays));
 
+    /// <summary>The bot draw source once the first bot draw made it; null before.</summary>
+    public IRandom? BotRandomIfDrawn => botRandom;
+
     /// <summary>A seed that every device holding the same bot move script derives alike.</summary>
     public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays)
     {

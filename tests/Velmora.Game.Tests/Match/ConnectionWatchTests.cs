@@ -37,6 +37,9 @@ public class ConnectionWatchTests
         }
     }
 
+    private static ulong Hash(MatchDevice d) =>
+        BoardHash.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
+
     private static int Sent(MatchDevice d, byte code) => d.Client!.Sent.Count(s => s.Code == code);
 
     [Fact]
@@ -116,6 +119,7 @@ public class ConnectionWatchTests
         Assert.Equal(5, m.B.Match.sync!.PawnsRed[1].currentPosition);
         Assert.Equal(1, m.B.Match.currentPlayerIndex);
         Assert.Empty(m.A.Match.playersFinished);
+        Assert.Equal(Hash(m.A), Hash(m.B));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class MatchDevice
     public readonly FakeRealtimeClient? Client;
     public readonly HeadlessPhoneServices Phone = new();
     public readonly HeldNumberKeys Keys = new();
+    public readonly BoardContext Board;
     public int Leaves;
 
     /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
@@ -48,7 +49,7 @@ public sealed class MatchDevice
             // The session manager counts the devices whose match scene is up.
             Client.EventReceived += e => { if (e.Code == RoomEventCode.SceneReady) Manager.readyPlayersCount++; };
         }
-        var board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings, Keys, phone: Phone);
+        var board = Board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings, Keys, phone: Phone);
         Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ },
             settlement: settlement?.Invoke(Loop));
     }
