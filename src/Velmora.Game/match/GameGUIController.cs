@@ -63,6 +63,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         board.Match = this;
         board.Realtime.EventReceived += OnEvent;
         board.Realtime.PlayerLeftRoom += OnPlayerLeftRoom;
+        board.Realtime.JoinedRoom += OnRejoinedRoom;
         clocks = new TurnClocks(this, seats, screen, board.Manager, Log);
         finishing = new FinishingOrder(this, board, screen, seats, clocks, status, turn, settlement, Log);
         turns = new TurnOrder(board, seats, turn, clocks, status, finishing, Log);
@@ -118,6 +119,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         board.Realtime.EventReceived -= OnEvent;
         board.Realtime.PlayerLeftRoom -= OnPlayerLeftRoom;
+        board.Realtime.JoinedRoom -= OnRejoinedRoom;
         watch.Detach();
     }
 
@@ -230,6 +232,22 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var seat = GetPlayerPosition(player.NickName);
         if (seat >= 0) setPlayerDisconnected(seat);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Back in the room after losing the connection: a player who left meanwhile was never announced.</summary>
+    private void OnRejoinedRoom()
+    {
+        if (!started || FinishWindowActive) return;
+        var gone = false;
+        for (var i = 0; i < SeatCount; i++)
+        {
+            var seat = playerObjects[i];
+            if (seat.isBot || seat.id == myId || seats.InRoom(seat.id) || !seats.AvatarOf(i).Active) continue;
+            Log.LogInformation("Player disconnected: {Name}", seat.id);
+            setPlayerDisconnected(i);
+            gone = true;
+        }
+        if (gone) CheckPlayersIfShouldFinishGame();
     }
 
     public void setPlayerDisconnected(int i)

@@ -150,6 +150,21 @@ public class ConnectionWatchTests
     }
 
     [Fact]
+    public void A_player_who_left_while_this_device_was_offline_is_gone_once_it_is_back()
+    {
+        var m = new TwoDevices();
+        m.Offline(m.A);
+        m.Run(5);
+        m.Room.Leave(m.B.Client!);
+        m.Run(5);
+        Assert.False(m.A.Match.FinishWindowActive);
+        m.Online(m.A);
+        m.Run(0.5);
+        Assert.True(m.A.Match.FinishWindowActive);
+        Assert.False(m.A.Scene.Screen.MeReconningObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_catch_up_key_pushes_the_positions_once_per_press()
     {
         var m = new TwoDevices();

@@ -40,7 +40,11 @@ public sealed class FakeRoom
     public void SetConnected(FakeRealtimeClient who, bool connected)
     {
         who.Connected = connected;
-        if (connected) return;
+        if (connected)
+        {
+            who.TellRejoined();
+            return;
+        }
         var player = new RealtimePlayer(who.LocalActorNumber, who.NickName, who.NickName, false, false, true);
         foreach (var m in members)
             if (!ReferenceEquals(m, who)) m.TellLeft(player);
@@ -50,7 +54,8 @@ public sealed class FakeRoom
     {
         if (!members.Remove(who)) return;
         var player = new RealtimePlayer(who.LocalActorNumber, who.NickName, who.NickName, false, false, false);
-        foreach (var m in members) m.TellLeft(player);
+        foreach (var m in members)
+            if (m.Connected) m.TellLeft(player);
     }
 }
 
@@ -80,6 +85,7 @@ public sealed class FakeRealtimeClient(FakeRoom room, MainLoop loop, string nick
     /// <summary>Delivers an event as if another device had sent it.</summary>
     public void Receive(RoomEvent e) => loop.Post(() => OnEventReceived(e));
     internal void TellLeft(RealtimePlayer p) => loop.Post(() => OnPlayerLeftRoom(p));
+    internal void TellRejoined() => loop.Post(OnJoinedRoom);
     internal void ReceiveCall(string name, int first, int second) => loop.Post(() => OnRemoteCallReceived(name, first, second));
     /// <summary>The connection is lost for good, as the client reports it.</summary>
     public void TellDisconnected() => loop.Post(() => OnDisconnected(DisconnectCause.ClientTimeout));
