@@ -108,7 +108,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
         // Each player leaves from its own result window; in a four-seat match the winner's window opens when the first
         // of the others leaves. A client gone for good, or back too late to find its seat, is out of the match.
-        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c)),
+        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c) || WaitsOnAnInactive(c)),
             gameSeconds: MatchLimitSeconds);
         await RunFramesAsync(3);
         ExpectPayouts(options, report);
@@ -127,6 +127,11 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         }
         await LeaveAllAsync();
     }
+
+    // Placed and paid after the other player's wait ran out, the result window waits for that player's seat to lapse
+    // on the server, in real time, which the hand-driven clock does not bring any nearer.
+    private static bool WaitsOnAnInactive(OnlineClient c) =>
+        c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
 
     private static bool LostItsSeat(OnlineClient c) =>
         c.Outage is null && !c.Realtime.InRoom && c.Realtime.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;

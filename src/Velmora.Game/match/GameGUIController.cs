@@ -297,7 +297,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         settlement?.ReportLeave(playerObjects);
         if (board.Settings is { } settings) GamesPlayedCounter.RecordExit(settings);
         board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-        if (board.Realtime.InRoom) board.Realtime.LeaveRoom();
+        // Offline, the seat is still held for a rejoin: leaving forgets it, so the client does not come back to it.
+        if (board.Realtime.InRoom || board.Realtime.State == ClientState.Disconnected) board.Realtime.LeaveRoom();
         Manager.roomOwner = false;
         Manager.resetAllData();
         exits.LeaveToMenu();
