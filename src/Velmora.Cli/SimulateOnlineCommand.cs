@@ -17,11 +17,12 @@ namespace Velmora.Cli;
 public sealed class SimulateOnlineCommand : ICliCommand
 {
     public string Name => "simulate-online";
-    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--server URL] [--log FILE]";
+    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE]";
 
     public async Task<int> RunAsync(string[] args)
     {
-        int matches = 10, humans = 2, seats = 2, seed = 1, stake = 10;
+        int matches = 10, humans = 2, seats = 2, seed = 1, stake = 10, delayMin = 0, delayMax = 0;
+        var dropRate = 0.0;
         var mode = MyGameMode.Classic;
         var quick = false;
         Uri? server = null;
@@ -38,6 +39,8 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 "--stake" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out stake),
                 "--mode" => Enum.TryParse(Value(), ignoreCase: true, out mode) && Enum.IsDefined(mode),
                 "--quick" => quick = true,
+                "--drop-rate" => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out dropRate) && dropRate is >= 0 and <= 1,
+                "--delay-ms" => NetworkFaults.TryParseDelay(Value(), out delayMin, out delayMax),
                 "--server" => Value() is { } url && ServerAddress.TryParse(url, out server),
                 "--log" => (logFile = Value()) is not null,
                 _ => false,
@@ -75,7 +78,8 @@ public sealed class SimulateOnlineCommand : ICliCommand
             }
             var watch = Stopwatch.StartNew();
             var harness = new OnlineMatchHarness(server, logging, folder);
-            var report = await harness.RunAsync(new OnlineRunOptions(matches, humans, seats, seed, mode, quick, stake),
+            var report = await harness.RunAsync(new OnlineRunOptions(matches, humans, seats, seed, mode, quick, stake,
+                new NetworkFaults(dropRate, delayMin, delayMax)),
                 line => Console.Error.WriteLine(line));
             foreach (var problem in report.Problems) Console.Out.WriteLine("problem: " + problem);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"matches played: {report.MatchesPlayed}"));
@@ -83,6 +87,9 @@ public sealed class SimulateOnlineCommand : ICliCommand
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turns compared: {report.TurnsCompared}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins charged: {report.CoinsCharged}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins paid: {report.CoinsPaid}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins by the rules: charged {report.CoinsChargedExpected}, paid {report.CoinsPaidExpected}"));
+            if (dropRate > 0)
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"outages: {report.Outages} ({report.OutagesForGood} for good)"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds: {watch.Elapsed.TotalSeconds:0.0}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"disagreements: {report.Disagreements}"));
             return report.Disagreements == 0 && report.MatchesPlayed == matches ? 0 : 1;

@@ -9,30 +9,79 @@ namespace Velmora.Cli.Online;
 public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
 {
     private readonly IRealtimeClient inner;
+    private readonly Func<double> now;
+    private readonly Func<double> extraDelay;
+    // Frames held back by the extra delay, each side in its own order: a later frame never overtakes an earlier one.
+    private readonly Queue<(double Due, Action Deliver)> incoming = new();
+    private readonly Queue<(double Due, Action Send)> outgoing = new();
+    private double lastIncomingDue;
+    private double lastOutgoingDue;
 
-    public CountingRealtimeClient(IRealtimeClient inner)
+    /// <param name="now">the game time of the client</param>
+    /// <param name="extraDelay">seconds of extra delay for the next frame sent or received</param>
+    public CountingRealtimeClient(IRealtimeClient inner, Func<double>? now = null, Func<double>? extraDelay = null)
     {
         this.inner = inner;
-        inner.EventReceived += e => { Received++; EventReceived?.Invoke(e); };
-        inner.RemoteCallReceived += (n, a, b) => { Received++; RemoteCallReceived?.Invoke(n, a, b); };
+        this.now = now ?? (() => 0);
+        this.extraDelay = extraDelay ?? (() => 0);
+        inner.EventReceived += e => { Received++; Incoming(() => EventReceived?.Invoke(e)); };
+        inner.RemoteCallReceived += (n, a, b) => { Received++; Incoming(() => RemoteCallReceived?.Invoke(n, a, b)); };
     }
+
+    /// <summary>The connection under the counting, for the harness's faults.</summary>
+    public IRealtimeClient Inner => inner;
+
+    private void Incoming(Action deliver)
+    {
+        var delay = extraDelay();
+        if (delay <= 0 && incoming.Count == 0)
+        {
+            deliver();
+            return;
+        }
+        lastIncomingDue = Math.Max(lastIncomingDue, now() + delay);
+        incoming.Enqueue((lastIncomingDue, deliver));
+    }
+
+    private void Outgoing(Action send)
+    {
+        var delay = extraDelay();
+        if (delay <= 0 && outgoing.Count == 0)
+        {
+            send();
+            return;
+        }
+        lastOutgoingDue = Math.Max(lastOutgoingDue, now() + delay);
+        outgoing.Enqueue((lastOutgoingDue, send));
+    }
+
+    /// <summary>Sends and delivers what the extra delay held back until now; run once a frame, before the client's loop.</summary>
+    public void Pump()
+    {
+        var t = now();
+        while (outgoing.TryPeek(out var o) && o.Due <= t) outgoing.Dequeue().Send();
+        while (incoming.TryPeek(out var i) && i.Due <= t) incoming.Dequeue().Deliver();
+    }
+
+    /// <summary>Frames still held back by the extra delay.</summary>
+    public int HeldBack => incoming.Count + outgoing.Count;
 
     /// <summary>Events and remote calls sent, each counted once per other active player of the room at the time.</summary>
     public long ExpectedDeliveries { get; private set; }
     /// <summary>Events and remote calls that reached the game.</summary>
     public long Received { get; private set; }
 
-    public void RaiseEvent(byte code, object? content)
+    public void RaiseEvent(byte code, object? content) => Outgoing(() =>
     {
         CountSend();
         inner.RaiseEvent(code, content);
-    }
+    });
 
-    public void RemoteCall(string name, int first, int second)
+    public void RemoteCall(string name, int first, int second) => Outgoing(() =>
     {
         CountSend();
         inner.RemoteCall(name, first, second);
-    }
+    });
 
     private void CountSend()
     {
@@ -83,7 +132,8 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) => inner.JoinRandomRoom(expectedProperties);
     public void CreateRoom(string name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinRoom(string name) => inner.JoinRoom(name);
-    public void LeaveRoom() => inner.LeaveRoom();
+    // After what was sent before it, as a real link would carry it.
+    public void LeaveRoom() => Outgoing(inner.LeaveRoom);
     public void SetRoomOpen(bool open) => inner.SetRoomOpen(open);
     public void SetRoomVisible(bool visible) => inner.SetRoomVisible(visible);
 

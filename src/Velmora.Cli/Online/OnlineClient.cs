@@ -18,15 +18,18 @@ public sealed class OnlineClient : IAsyncDisposable
     private readonly GameServices services;
     private MatchScene? watched;
 
-    public OnlineClient(int number, Uri server, IClock clock, ILoggerFactory logging, string folder, int seed)
+    private readonly HeadlessPhoneServices phone = new();
+
+    /// <param name="extraDelay">seconds of extra delay for each frame sent or received</param>
+    public OnlineClient(int number, Uri server, IClock clock, ILoggerFactory logging, string folder, int seed, Func<double>? extraDelay = null)
     {
         Number = number;
         Loop = new MainLoop(clock, logging) { Headless = true };
         var deployment = GameConfiguration.Development;
         ServerAddress.Apply(server, deployment);
         Manager = new GameManager(new StaticStrings(deployment));
-        var connected = ServiceConnector.Connect(Loop, server, new HeadlessPhoneServices());
-        Realtime = new CountingRealtimeClient(connected.Realtime);
+        var connected = ServiceConnector.Connect(Loop, server, phone);
+        Realtime = new CountingRealtimeClient(connected.Realtime, () => Loop.Time, extraDelay);
         services = connected with { Realtime = Realtime };
         var device = new SessionDevice
         {
@@ -91,13 +94,47 @@ public sealed class OnlineClient : IAsyncDisposable
         }
     }
 
+    /// <summary>This match's outage, if the client has one.</summary>
+    public Outage? Outage { get; set; }
+    public bool Offline => !phone.InternetReachable;
+    /// <summary>Hashes recorded before the outage of a client that never came back: the ones the others can check.</summary>
+    public int HashesBeforeOutage { get; private set; } = -1;
+
+    /// <summary>Starts or ends this match's outage when its time comes.</summary>
+    public void ApplyOutage(double matchTime)
+    {
+        if (Outage is not { } o) return;
+        if (!Offline && matchTime >= o.Start && (o.End is null || matchTime < o.End))
+        {
+            phone.InternetReachable = false;
+            if (o.End is null) HashesBeforeOutage = Hashes.Count;
+            if (Realtime.Inner is Velmora.Services.Rooms.RealtimeServiceClient real) real.SimulateConnectionLoss();
+        }
+        else if (Offline && o.End is { } end && matchTime >= end)
+        {
+            phone.InternetReachable = true;
+            Outage = null;
+        }
+    }
+
+    /// <summary>Gone for good: the match is over for this client as far as the run is concerned.</summary>
+    public bool GoneForGood => Outage is { End: null } && Offline;
+
+    /// <summary>Back on the network, for the next match.</summary>
+    public void EndOutage()
+    {
+        Outage = null;
+        HashesBeforeOutage = -1;
+        phone.InternetReachable = true;
+    }
+
     /// <summary>Where this client stands, for a report of a match that did not end.</summary>
     public string Describe()
     {
         if (Match is not { } m) return $"client {Number}: {Scene}, no match";
         var g = m.Match;
         return $"client {Number}: {Scene}, seat {g.myIndex}, turn of {g.currentPlayerIndex}, playing {g.ActivePlayersInRoom}, " +
-               $"placed {g.iFinished}, window {g.FinishWindowActive}, left {LeftMatch}, in room {Realtime.InRoom}";
+               $"placed {g.iFinished}, window {g.FinishWindowActive}, left {LeftMatch}, in room {Realtime.InRoom}, offline {Offline}";
     }
 
     /// <summary>Gives the player coins to play with, as a deposit would.</summary>

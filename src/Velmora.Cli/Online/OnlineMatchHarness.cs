@@ -4,13 +4,14 @@ using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
+using Velmora.Game.Services;
 using Velmora.Game.Session;
 
 namespace Velmora.Cli.Online;
 
 /// <summary>What the harness plays: matches of one kind with a number of human clients; bots fill the rest.</summary>
 public sealed record OnlineRunOptions(int Matches, int Humans, int Seats, int Seed = 1, MyGameMode Mode = MyGameMode.Classic,
-    bool Quick = false, int Stake = 10);
+    bool Quick = false, int Stake = 10, NetworkFaults? Faults = null);
 
 /// <summary>How the run went, summed over its matches.</summary>
 public sealed class OnlineRunReport
@@ -21,6 +22,11 @@ public sealed class OnlineRunReport
     public int Disagreements;
     public long CoinsCharged;
     public long CoinsPaid;
+    /// <summary>What the rules say: every stake of an opened match charged once, every place's prize paid once.</summary>
+    public long CoinsChargedExpected;
+    public long CoinsPaidExpected;
+    public int Outages;
+    public int OutagesForGood;
     public readonly List<string> Problems = new();
 }
 
@@ -39,14 +45,26 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
     private readonly ManualClock clock = new();
     private readonly List<OnlineClient> clients = new();
+    // Sends counted in flight to a connection that was lost never arrive: the hold forgets them.
+    private long forgotten;
+    private NetworkFaults faults = new();
+    private IRandom faultDraws = new SeededRandom(1);
 
     public async Task<OnlineRunReport> RunAsync(OnlineRunOptions options, Action<string>? progress = null)
     {
         var report = new OnlineRunReport();
+        faults = options.Faults ?? new NetworkFaults();
+        faultDraws = new SeededRandom(unchecked(options.Seed * 7919 + 17));
         try
         {
             for (var i = 0; i < options.Humans; i++)
-                clients.Add(new OnlineClient(i, server, clock, logging(i), folder, unchecked(options.Seed * 31 + i)));
+            {
+                var delays = new SeededRandom(unchecked(options.Seed * 131 + i));
+                Func<double>? extraDelay = faults.DelayMaxMs > 0
+                    ? () => delays.Range(faults.DelayMinMs, faults.DelayMaxMs + 1) / 1000.0
+                    : null;
+                clients.Add(new OnlineClient(i, server, clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay));
+            }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
             foreach (var c in clients) c.SetCoins(StartingCoins);
@@ -86,11 +104,14 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         // The stake is charged as the match scene starts.
         await RunFramesAsync(3);
         var atStart = clients.Select(c => c.Coins).ToArray();
+        PlanOutages(report);
 
         // Each player leaves from its own result window; in a four-seat match the winner's window opens when the first
-        // of the others leaves.
-        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch), gameSeconds: MatchLimitSeconds);
+        // of the others leaves. A client gone for good, or back too late to find its seat, is out of the match.
+        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c) || WaitsOnAnInactive(c)),
+            gameSeconds: MatchLimitSeconds);
         await RunFramesAsync(3);
+        ExpectPayouts(options, report);
         report.MatchesPlayed++;
         if (!finished)
         {
@@ -107,9 +128,46 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         await LeaveAllAsync();
     }
 
+    // Placed and paid after the other player's wait ran out, the result window waits for that player's seat to lapse
+    // on the server, in real time, which the hand-driven clock does not bring any nearer.
+    private static bool WaitsOnAnInactive(OnlineClient c) =>
+        c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
+
+    private static bool LostItsSeat(OnlineClient c) =>
+        c.Outage is null && !c.Realtime.InRoom && c.Realtime.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
+
+    private void PlanOutages(OnlineRunReport report)
+    {
+        foreach (var c in clients)
+        {
+            c.EndOutage();
+            if (faults.DropRate <= 0 || faultDraws.Range(0, 1_000_000) >= faults.DropRate * 1_000_000) continue;
+            var start = clock.Now + faultDraws.Range(5_000, (int)(NetworkFaults.DropWindowSeconds * 1000)) / 1000.0;
+            var never = faultDraws.Range(0, 1000) < NetworkFaults.NeverBack * 1000;
+            var length = faultDraws.Range((int)(NetworkFaults.ShortestOutage * 1000), (int)(NetworkFaults.LongestOutage * 1000) + 1) / 1000.0;
+            c.Outage = new Outage(start, never ? null : start + length);
+            report.Outages++;
+            if (never) report.OutagesForGood++;
+        }
+    }
+
+    /// <summary>Each stake charged once per client that opened the match; each client paid the prize of the place it holds on its own board.</summary>
+    private void ExpectPayouts(OnlineRunOptions options, OnlineRunReport report)
+    {
+        foreach (var c in clients)
+        {
+            report.CoinsChargedExpected += options.Stake;
+            if (c.Match is not { } m || !m.Match.iFinished) continue;
+            var own = m.Match.playerObjects.ElementAtOrDefault(m.Match.myIndex);
+            var place = own is null ? 0 : m.Match.playersFinished.IndexOf(own) + 1;
+            report.CoinsPaidExpected += place switch { 1 => m.Match.firstPlacePrize, 2 => m.Match.secondPlacePrize, _ => 0 };
+        }
+    }
+
     private void Compare(int number, OnlineRunReport report)
     {
-        var lists = clients.Select(c => c.Hashes.ToArray()).ToArray();
+        // A client that never came back is held to the turns it saw before it went.
+        var lists = clients.Select(c => c.HashesBeforeOutage >= 0 ? c.Hashes.Take(c.HashesBeforeOutage).ToArray() : c.Hashes.ToArray()).ToArray();
         var shortest = lists.Min(l => l.Length);
         report.TurnsCompared += shortest;
         for (var turn = 0; turn < shortest; turn++)
@@ -127,16 +185,28 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
     private async Task LeaveAllAsync()
     {
+        foreach (var c in clients) c.EndOutage();
         foreach (var c in clients) c.LeaveMatch();
         foreach (var c in clients) if (c.Realtime.InRoom) c.Realtime.LeaveRoom();
-        await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName && !c.Realtime.InRoom
-                                                     && c.Manager.playfabManager?.isInLobby == true), realSeconds: 20, paced: true);
+        // A client that lost its connection comes back into its room first, to leave it as a player would.
+        await RunUntilAsync(() =>
+        {
+            foreach (var c in clients)
+            {
+                if (c.Realtime.State == ClientState.Disconnected) c.Realtime.ReconnectAndRejoin();
+                else if (c.Realtime.InRoom && c.Scene == PlayFabManager.MenuSceneName) c.Realtime.LeaveRoom();
+            }
+            return clients.All(c => c.Scene == PlayFabManager.MenuSceneName && !c.Realtime.InRoom
+                                    && c.Manager.playfabManager?.isInLobby == true);
+        }, realSeconds: faults.Any ? 60 : 20, paced: true);
     }
 
     private async Task RunFramesAsync(int frames)
     {
         for (var i = 0; i < frames; i++) await FrameAsync(paced: false);
     }
+
+    private long InFlight => clients.Sum(c => c.Realtime.ExpectedDeliveries) - forgotten - clients.Sum(c => c.Realtime.Received);
 
     private async Task<bool> RunUntilAsync(Func<bool> done, double realSeconds = 600, double gameSeconds = double.MaxValue, bool paced = false)
     {
@@ -159,15 +229,21 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     {
         foreach (var c in clients)
         {
+            c.ApplyOutage(clock.Now);
+            c.Realtime.Pump();
             c.Act();
             c.Loop.Tick();
         }
         var watch = Stopwatch.StartNew();
-        while (clients.Sum(c => c.Realtime.ExpectedDeliveries) > clients.Sum(c => c.Realtime.Received) && watch.ElapsedMilliseconds < 2000)
+        // While a client is off its room, what was counted for it may never come; wait only a little then.
+        var unsettled = clients.Any(c => c.Offline || (c.Match is not null && !c.Realtime.InRoom));
+        var patience = unsettled ? 100 : 2000;
+        while (InFlight > 0 && watch.ElapsedMilliseconds < patience)
         {
             await Task.Delay(1);
             foreach (var c in clients) c.Loop.Tick();
         }
+        if (unsettled && InFlight > 0) forgotten += InFlight;
         if (paced) await Task.Delay(1);
         clock.Advance(Frame);
     }

@@ -100,6 +100,12 @@ public sealed class GameManager
     public SetMyData? setMyData;
     /// <summary>The menu's controller, while the menu scene is open.</summary>
     public Menu.InitMenuScript? initMenuScript;
+    /// <summary>The bot draws of the room's match, for a match scene built again in the same room.</summary>
+    public Match.MatchBotDraws? botDraws;
+    /// <summary>The no-connection dialog, kept across scenes.</summary>
+    public ConnectionLostController? connectionLost;
+    /// <summary>The reconnecting window, kept across scenes.</summary>
+    public ReconnectWindowController? reconnectingWindow;
     /// <summary>The not-enough-coins dialog of the open menu.</summary>
     public Engine.Node? dialog;
     /// <summary>The matchmaking screen's controller, while the menu scene is open.</summary>
@@ -134,6 +140,7 @@ public sealed class GameManager
         PlayersIDs = null;
         isLocalMultiplayer = false;
         isPlayingWithComputer = false;
+        botDraws = null;
     }
 
     public void resetTurnVariables() => stopTimer = false;

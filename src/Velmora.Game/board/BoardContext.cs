@@ -11,7 +11,7 @@ namespace Velmora.Game.Board;
 public sealed class BoardContext
 {
     public BoardContext(MainLoop loop, GameManager manager, IRealtimeClient? realtime = null, IRandom? random = null,
-        SettingsStore? settings = null, IHeldNumberKeys? keys = null, IRandom? botRandom = null)
+        SettingsStore? settings = null, IHeldNumberKeys? keys = null, IRandom? botRandom = null, IPhoneServices? phone = null)
     {
         Loop = loop;
         Manager = manager;
@@ -20,6 +20,7 @@ public sealed class BoardContext
         this.botRandom = botRandom;
         Settings = settings;
         Keys = keys ?? new HeldNumberKeys();
+        Phone = phone ?? new HeadlessPhoneServices();
     }
 
     public MainLoop Loop { get; }
@@ -36,6 +37,9 @@ public sealed class BoardContext
     /// </summary>
     public IRandom BotRandom => botRandom ??= new SeededRandom(BotScriptSeed(Manager.botDiceValues, Manager.botDelays));
 
+    /// <summary>The bot draw source once the first bot draw made it; null before.</summary>
+    public IRandom? BotRandomIfDrawn => botRandom;
+
     /// <summary>A seed that every device holding the same bot move script derives alike.</summary>
     public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays)
     {
@@ -50,6 +54,8 @@ public sealed class BoardContext
     /// <summary>The per-device settings; without a store every setting reads as its default.</summary>
     public SettingsStore? Settings { get; }
     public IHeldNumberKeys Keys { get; }
+    /// <summary>The device: among others, whether its network is reachable.</summary>
+    public IPhoneServices Phone { get; }
 
     /// <summary>
     /// Nothing draws this board (the match simulator): a pawn's walk schedules only its last square, started and

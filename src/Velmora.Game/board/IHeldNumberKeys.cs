@@ -4,6 +4,9 @@ namespace Velmora.Game.Board;
 public interface IHeldNumberKeys
 {
     bool IsHeld(int number);
+
+    /// <summary>The key that pushes this device's pawn positions to the others (N on a desktop keyboard).</summary>
+    bool CatchUpHeld => false;
 }
 
 /// <summary>Held number keys fed by the window each frame (on the main loop); a device without a keyboard holds none.</summary>
@@ -13,10 +16,16 @@ public sealed class HeldNumberKeys : IHeldNumberKeys
 
     public bool IsHeld(int number) => number is >= 1 and <= 6 && held[number];
 
+    public bool CatchUpHeld { get; set; }
+
     public void Set(int number, bool isHeld)
     {
         if (number is >= 1 and <= 6) held[number] = isHeld;
     }
 
-    public void ReleaseAll() => Array.Clear(held);
+    public void ReleaseAll()
+    {
+        Array.Clear(held);
+        CatchUpHeld = false;
+    }
 }

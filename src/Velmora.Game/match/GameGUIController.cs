@@ -43,6 +43,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private readonly TurnOrder turns;
     private readonly ChatBubbles bubbles;
     private readonly SeatProfiles profiles;
+    private readonly ConnectionWatch watch;
     private bool started;
 
     public GameGUIController(BoardContext board, MatchScreen screen, LudoGameController turn, string localPlayerId,
@@ -62,11 +63,13 @@ public sealed class GameGUIController : Behaviour, IMatchController
         board.Match = this;
         board.Realtime.EventReceived += OnEvent;
         board.Realtime.PlayerLeftRoom += OnPlayerLeftRoom;
+        board.Realtime.JoinedRoom += OnRejoinedRoom;
         clocks = new TurnClocks(this, seats, screen, board.Manager, Log);
         finishing = new FinishingOrder(this, board, screen, seats, clocks, status, turn, settlement, Log);
         turns = new TurnOrder(board, seats, turn, clocks, status, finishing, Log);
         bubbles = new ChatBubbles(seats, Log);
         profiles = new SeatProfiles(this, board, screen, seats, account, Log);
+        watch = new ConnectionWatch(this, board, screen, Log);
         screen.GameFinishWindow.ExitButton.Clicked += () => LeaveGame(true);
         screen.GameFinishWindow.PlayAgainButton.Clicked += () => (this.exits.PlayAgain ?? this.exits.LeaveToMenu)();
     }
@@ -105,12 +108,19 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public PlayerAvatarController AvatarOf(int seat) => seats.AvatarOf(seat);
     public MatchPosition? PositionOf(int seat) => seats.PositionOf(seat);
 
+    /// <summary>The watch of this device's network and of the other player.</summary>
+    public ConnectionWatch Connection => watch;
+
     protected override void Start() => StartMatch();
+
+    public override void Update() => watch.Update();
 
     protected override void OnDestroy()
     {
         board.Realtime.EventReceived -= OnEvent;
         board.Realtime.PlayerLeftRoom -= OnPlayerLeftRoom;
+        board.Realtime.JoinedRoom -= OnRejoinedRoom;
+        watch.Detach();
     }
 
     // ---- Scene start ----
@@ -165,6 +175,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         }
 
         CheckPlayersIfShouldFinishGame();
+        watch.Begin();
         InvokeRepeating(nameof(WaitForPlayers), 0, 0.1, WaitForPlayers);
         EnableMissedChancesUI();
         Invoke(nameof(MakeQuickLudo), 0.1, MakeQuickLudo);
@@ -215,10 +226,28 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     private void OnPlayerLeftRoom(RealtimePlayer player)
     {
+        // An inactive player keeps the seat for the room's player time-to-live; the watch waits for it.
+        if (player.IsInactive) return;
         Log.LogInformation("Player disconnected: {Name}", player.NickName);
         var seat = GetPlayerPosition(player.NickName);
         if (seat >= 0) setPlayerDisconnected(seat);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Back in the room after losing the connection: a player who left meanwhile was never announced.</summary>
+    private void OnRejoinedRoom()
+    {
+        if (!started || FinishWindowActive) return;
+        var gone = false;
+        for (var i = 0; i < SeatCount; i++)
+        {
+            var seat = playerObjects[i];
+            if (seat.isBot || seat.id == myId || seats.InRoom(seat.id) || !seats.AvatarOf(i).Active) continue;
+            Log.LogInformation("Player disconnected: {Name}", seat.id);
+            setPlayerDisconnected(i);
+            gone = true;
+        }
+        if (gone) CheckPlayersIfShouldFinishGame();
     }
 
     public void setPlayerDisconnected(int i)
@@ -268,7 +297,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         settlement?.ReportLeave(playerObjects);
         if (board.Settings is { } settings) GamesPlayedCounter.RecordExit(settings);
         board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-        if (board.Realtime.InRoom) board.Realtime.LeaveRoom();
+        // Offline, the seat is still held for a rejoin: leaving forgets it, so the client does not come back to it.
+        if (board.Realtime.InRoom || board.Realtime.State == ClientState.Disconnected) board.Realtime.LeaveRoom();
         Manager.roomOwner = false;
         Manager.resetAllData();
         exits.LeaveToMenu();

@@ -72,6 +72,10 @@ public static class MatchSceneBuilder
         addedFriend.Add(new TextNode("Text", "Friend request sent") { Size = new Vector2(340, 60), FontSize = 22 });
         addedFriend.SetActive(false);
 
+        var (meReconnecting, waitingMe) = WaitPanel(root, "MeReconningObject");
+        var (otherConnecting, waitingOther) = WaitPanel(root, "OtherConnectingObject");
+        var slider = otherConnecting.Add(new ImageNode("WaitingSlider", "panel") { AnchoredPosition = new Vector2(0, 40), Size = new Vector2(300, 10), Color = new Color(80, 220, 120) });
+
         var playerInfo = new PlayerInfoWindow(root);
         var finishWindow = new GameFinishWindowController(root, localPlayerId);
 
@@ -94,6 +98,11 @@ public static class MatchSceneBuilder
             missedChanceDots = dots,
             GameFinishWindow = finishWindow,
             PlayerInfoWindow = playerInfo,
+            MeReconningObject = meReconnecting,
+            WaitingMeText = waitingMe,
+            OtherConnectingObject = otherConnecting,
+            WaitingOtherText = waitingOther,
+            WaitingSlider = slider,
         };
 
         var pawnsByPosition = new List<IReadOnlyList<LudoPawnController>>(4);
@@ -115,9 +124,19 @@ public static class MatchSceneBuilder
         chatButton.Clicked += match.ShowHideChatWindow;
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
         if (lively) _ = new MatchLiveliness(loop, view, screen);
+        meReconnecting.SetAsLastSibling();
+        otherConnecting.SetAsLastSibling();
         finishWindow.Window.SetAsLastSibling();
         var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
         return new MatchScene(view, screen, turn, match, hashes);
+    }
+
+    private static (Node Panel, TextNode Text) WaitPanel(Node root, string name)
+    {
+        var panel = root.Add(new ImageNode(name, "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 480), Size = new Vector2(380, 120), Color = new Color(20, 24, 48, 240) });
+        var text = panel.Add(new TextNode("Text", "") { AnchoredPosition = new Vector2(0, -10), Size = new Vector2(360, 50), FontSize = 24, Bold = true });
+        panel.SetActive(false);
+        return (panel, text);
     }
 
     private static (Node Cell, TextNode Amount) PrizeCell(Node bar, string name, string caption, float x, Color color)

@@ -45,11 +45,16 @@ public static class MatchScenes
         var services = session.Services;
         manager.isLocalMultiplayer = false;
         manager.offlineMode = false;
-        var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys);
+        var room = services.Realtime.CurrentRoom?.Name ?? "";
+        var (botRandom, botCursor) = MatchBotDraws.Resume(manager, room);
+        var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys,
+            botRandom: botRandom, phone: services.Phone);
         var exits = new MatchExits { LeaveToMenu = () => loop.Scenes.Load(MenuScene.Name) };
         var settlement = new MatchSettlement(loop, services.Backend, new Backend.BackendRequests(manager.staticStrings.baseURL),
             () => manager.myPlayerData, device.Settings);
         var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: !loop.Headless, settlement);
+        match.Turn.botCounter = botCursor;
+        MatchBotDraws.Remember(manager, room, board, match.Turn);
         loop.LoggerFactory.CreateLogger(nameof(MatchScenes)).LogInformation(
             "Match of room {Room}: stake {Stake}, first seat {First}",
             services.Realtime.CurrentRoom?.Name, manager.payoutCoins, manager.firstPlayerInGame);

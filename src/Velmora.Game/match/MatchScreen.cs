@@ -40,4 +40,12 @@ public sealed class MatchScreen
     public required IReadOnlyList<Node> missedChanceDots { get; init; }
     public required GameFinishWindowController GameFinishWindow { get; init; }
     public required PlayerInfoWindow PlayerInfoWindow { get; init; }
+    /// <summary>The panel shown while this device is offline, with its countdown.</summary>
+    public required Node MeReconningObject { get; init; }
+    public required TextNode WaitingMeText { get; init; }
+    /// <summary>The panel shown while the watched player is away, with its countdown.</summary>
+    public required Node OtherConnectingObject { get; init; }
+    public required TextNode WaitingOtherText { get; init; }
+    /// <summary>A decorative bar under the other player's countdown; nothing drives it.</summary>
+    public required Node WaitingSlider { get; init; }
 }

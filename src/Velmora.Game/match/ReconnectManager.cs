@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
+using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Services;
 
@@ -8,7 +9,8 @@ namespace Velmora.Game.Match;
 /// <summary>
 /// The catch-up of a player who comes back to a match: this device sends where the pawns of the two opposite
 /// positions stand, and applies what another device sends. A group sent as yellow (the sender's own, bottom
-/// left) lands on this screen's red group (top right), and the other way round.
+/// left) lands on this screen's red group (top right), and the other way round. The N key (held N, once per
+/// press) pushes the positions too.
 /// </summary>
 public sealed class ReconnectManager : Behaviour
 {
@@ -16,10 +18,13 @@ public sealed class ReconnectManager : Behaviour
     public const string RedUpdate = "ForcedPwanRedUpdate";
 
     private readonly IRealtimeClient realtime;
+    private readonly BoardContext board;
+    private bool keyWasHeld;
 
     public ReconnectManager(BoardContext board, IReadOnlyList<LudoPawnController> pawnsYello, IReadOnlyList<LudoPawnController> pawnsRed)
         : base(board.Loop)
     {
+        this.board = board;
         realtime = board.Realtime;
         PawnsYello = pawnsYello;
         PawnsRed = pawnsRed;
@@ -33,6 +38,14 @@ public sealed class ReconnectManager : Behaviour
 
     protected override void OnDestroy() => realtime.RemoteCallReceived -= OnRemoteCall;
 
+    // A key is pressed over many frames; one push per press, not one per frame it stays down.
+    public override void Update()
+    {
+        var held = board.Keys.CatchUpHeld;
+        if (held && !keyWasHeld) SyncValues();
+        keyWasHeld = held;
+    }
+
     /// <summary>Sends the position of every pawn of the two groups, yard included, to the other devices.</summary>
     public void SyncValues()
     {
@@ -40,26 +53,26 @@ public sealed class ReconnectManager : Behaviour
         for (var i = 0; i < PawnsYello.Count; i++)
         {
             var position = PawnsYello[i].currentPosition;
-            if (position != -1) Log.LogInformation("PawnsYello[{Index}] current Position is {Position}", i, position);
+            if (position != -1) Log.LogInformation("<color=Yellow>PawnsYello[{Index}] current Position is {Position}", i, position);
             realtime.RemoteCall(YellowUpdate, i, position);
         }
         for (var i = 0; i < PawnsRed.Count; i++)
         {
             var position = PawnsRed[i].currentPosition;
-            if (position != -1) Log.LogInformation("PawnsRed[{Index}] current Position is {Position}", i, position);
+            if (position != -1) Log.LogInformation("<color=Red>PawnsRed[{Index}] current Position is {Position}</color>", i, position);
             realtime.RemoteCall(RedUpdate, i, position);
         }
     }
 
     public void ForcedPwanYellowUpdate(int pwanaIndex, int PawnPos)
     {
-        Log.LogInformation("PawnsRed[{Index}] current Position is {Position}", pwanaIndex, PawnPos);
+        Log.LogInformation("<color=Red>PawnsRed[{Index}] current Position is  PawnPos</color>", pwanaIndex);
         Force(PawnsRed, pwanaIndex, PawnPos);
     }
 
     public void ForcedPwanRedUpdate(int pwanaIndex, int PawnPos)
     {
-        Log.LogInformation("PawnsYello[{Index}] current Position is {Position}", pwanaIndex, PawnPos);
+        Log.LogInformation("<color=Red>PawnsYello[{Index}] current Position is  PawnPos</color>", pwanaIndex);
         Force(PawnsYello, pwanaIndex, PawnPos);
     }
 
@@ -74,6 +87,12 @@ public sealed class ReconnectManager : Behaviour
 
     private void Force(IReadOnlyList<LudoPawnController> group, int index, int position)
     {
+        // The calls name no sender: only with two seats, facing, is the sender's own group surely the opposite one.
+        if (board.Manager.playerObjects is not { Count: 2 })
+        {
+            Log.LogWarning("Dropped catch-up for pawn {Index}: positions are synced only between two facing seats", index);
+            return;
+        }
         if (index < 0 || index >= group.Count)
         {
             Log.LogWarning("Dropped catch-up for pawn {Index}: no such pawn", index);

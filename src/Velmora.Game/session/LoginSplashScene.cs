@@ -22,6 +22,8 @@ public static class LoginSplashScene
                 ? alive
                 : new PlayFabManager(loop, manager, new SessionServices(services, device));
             manager.playfabManager = session;
+            if (manager.connectionLost is not { IsDestroyed: false }) _ = new ConnectionLostController(loop, manager, services.Phone);
+            if (manager.reconnectingWindow is not { IsDestroyed: false }) _ = new ReconnectWindowController(loop, manager);
             session.screen = screen;
             var facebook = manager.facebookManager is { IsDestroyed: false } fm ? fm : new FacebookManager(loop, manager, session);
             facebook.Attach(screen);

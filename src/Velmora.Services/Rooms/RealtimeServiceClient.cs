@@ -239,6 +239,14 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
         }
     }
 
+    /// <summary>Drops the connection at once, as a lost network would: the room keeps the seat for its player time-to-live.</summary>
+    public void SimulateConnectionLoss()
+    {
+        if (client is not { } current || !IsConnected) return;
+        nextCause = DisconnectCause.ClientTimeout;
+        current.SimulateConnectionLoss();
+    }
+
     private IEnumerator DropAfterBackgroundTimeout()
     {
         yield return Wait.Seconds(Math.Max(0, BackgroundTimeout));

@@ -20,38 +20,73 @@ public sealed class FakeRoom
     }
 
     public IReadOnlyList<RealtimePlayer> Players =>
-        members.Select(m => new RealtimePlayer(m.LocalActorNumber, m.NickName, m.NickName, false, m.LocalActorNumber == 1, false)).ToList();
+        members.Select(m => new RealtimePlayer(m.LocalActorNumber, m.NickName, m.NickName, false, m.LocalActorNumber == 1, !m.Connected)).ToList();
 
     internal void Relay(FakeRealtimeClient from, byte code, object? content)
     {
         from.Sent.Add((code, content));
         foreach (var m in members)
-            if (!ReferenceEquals(m, from)) m.Receive(new RoomEvent(code, content, from.LocalActorNumber));
+            if (!ReferenceEquals(m, from) && m.Connected) m.Receive(new RoomEvent(code, content, from.LocalActorNumber));
+    }
+
+    internal void RelayCall(FakeRealtimeClient from, string name, int first, int second)
+    {
+        from.Calls.Add((name, first, second));
+        foreach (var m in members)
+            if (!ReferenceEquals(m, from) && m.Connected) m.ReceiveCall(name, first, second);
+    }
+
+    /// <summary>A device's connection drops (it stays in the room as an inactive player) or comes back.</summary>
+    public void SetConnected(FakeRealtimeClient who, bool connected)
+    {
+        who.Connected = connected;
+        if (connected)
+        {
+            who.TellRejoined();
+            return;
+        }
+        var player = new RealtimePlayer(who.LocalActorNumber, who.NickName, who.NickName, false, false, true);
+        foreach (var m in members)
+            if (!ReferenceEquals(m, who)) m.TellLeft(player);
     }
 
     public void Leave(FakeRealtimeClient who)
     {
         if (!members.Remove(who)) return;
         var player = new RealtimePlayer(who.LocalActorNumber, who.NickName, who.NickName, false, false, false);
-        foreach (var m in members) m.TellLeft(player);
+        foreach (var m in members)
+            if (m.Connected) m.TellLeft(player);
     }
 }
 
 public sealed class FakeRealtimeClient(FakeRoom room, MainLoop loop, string nickName, int actor) : RealtimeClientStub
 {
     public readonly List<(byte Code, object? Content)> Sent = new();
-    public override bool InRoom => true;
-    public override bool IsConnected => true;
+    public readonly List<(string Name, int First, int Second)> Calls = new();
+    public bool Connected = true;
+    public int Rejoins;
+    public override bool InRoom => Connected;
+    public override bool IsConnected => Connected;
     public override int LocalActorNumber => actor;
     public override string NickName => nickName;
-    public override ClientState State => ClientState.Joined;
+    public override ClientState State => Connected ? ClientState.Joined : ClientState.Disconnected;
+    public override bool ReconnectAndRejoin()
+    {
+        Rejoins++;
+        return true;
+    }
     public override bool IsConnectedToMaster => true;
     public override IReadOnlyList<RealtimePlayer> Players => room.Players;
     public override bool IsMasterClient => actor == 1;
     public override void RaiseEvent(byte code, object? content) => room.Relay(this, code, content);
+    public override void RemoteCall(string name, int first, int second) => room.RelayCall(this, name, first, second);
     public override void LeaveRoom() => room.Leave(this);
 
     /// <summary>Delivers an event as if another device had sent it.</summary>
     public void Receive(RoomEvent e) => loop.Post(() => OnEventReceived(e));
     internal void TellLeft(RealtimePlayer p) => loop.Post(() => OnPlayerLeftRoom(p));
+    internal void TellRejoined() => loop.Post(OnJoinedRoom);
+    internal void ReceiveCall(string name, int first, int second) => loop.Post(() => OnRemoteCallReceived(name, first, second));
+    /// <summary>The connection is lost for good, as the client reports it.</summary>
+    public void TellDisconnected() => loop.Post(() => OnDisconnected(DisconnectCause.ClientTimeout));
 }

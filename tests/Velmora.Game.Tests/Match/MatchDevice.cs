@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Match;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Match;
 
@@ -13,6 +14,9 @@ public sealed class MatchDevice
     public readonly GameManager Manager;
     public readonly MatchScene Scene;
     public readonly FakeRealtimeClient? Client;
+    public readonly HeadlessPhoneServices Phone = new();
+    public readonly HeldNumberKeys Keys = new();
+    public readonly BoardContext Board;
     public int Leaves;
 
     /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
@@ -45,7 +49,7 @@ public sealed class MatchDevice
             // The session manager counts the devices whose match scene is up.
             Client.EventReceived += e => { if (e.Code == RoomEventCode.SceneReady) Manager.readyPlayersCount++; };
         }
-        var board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings);
+        var board = Board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings, Keys, phone: Phone);
         Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ },
             settlement: settlement?.Invoke(Loop));
     }

@@ -44,6 +44,7 @@ public abstract class RealtimeClientStub : IRealtimeClient
     protected void OnDisconnected(DisconnectCause cause) => Disconnected?.Invoke(cause);
     protected void OnJoinedLobby() => JoinedLobby?.Invoke();
     protected void OnPlayerLeftRoom(RealtimePlayer player) => PlayerLeftRoom?.Invoke(player);
+    protected void OnJoinedRoom() => JoinedRoom?.Invoke();
     protected void OnRoomListUpdated(IReadOnlyList<RoomInfo> rooms) => RoomListUpdated?.Invoke(rooms);
 
     public event Action<RoomEvent>? EventReceived;
@@ -51,6 +52,7 @@ public abstract class RealtimeClientStub : IRealtimeClient
     public event Action? ConnectedToMaster;
     public event Action<DisconnectCause>? Disconnected;
     public event Action? JoinedLobby;
+    public event Action? JoinedRoom;
     public event Action<RealtimePlayer>? PlayerLeftRoom;
     public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
 #pragma warning disable CS0067 // raised by no fake yet
@@ -60,7 +62,6 @@ public abstract class RealtimeClientStub : IRealtimeClient
     public event Action<RealtimeFailure>? CreateRoomFailed;
     public event Action<RealtimeFailure>? JoinRoomFailed;
     public event Action<RealtimeFailure>? JoinRandomFailed;
-    public event Action? JoinedRoom;
     public event Action? LeftRoom;
     public event Action<RealtimePlayer>? PlayerEnteredRoom;
     public event Action<RealtimePlayer>? MasterClientSwitched;

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.Board;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Match;
+
+/// <summary>
+/// Watches, every frame of an online match, this device's network and one other player of the room. Either
+/// going away shows its panel with a 60 s countdown and tries to get back; a countdown that runs out places the
+/// seat with the turn. When the watched player returns, this device passes its turn and pushes its pawns.
+/// </summary>
+public sealed class ConnectionWatch
+{
+    public const int CountdownSeconds = 60;
+    public const string MeReconnectingText = "Trying to reconnect";
+    public const string WaitingOtherText = "Waiting for other player ";
+    public const double TryReconnectDelay = 2;
+    public const double WaitIDKDelay = 5;
+    public const double SyncDataDelay = 1;
+
+    private readonly GameGUIController match;
+    private readonly BoardContext board;
+    private readonly MatchScreen screen;
+    private readonly ILogger log;
+    private bool online;
+    private TaskHandle? meCountdown;
+    private TaskHandle? otherCountdown;
+    private bool otherTimedOut;
+
+    public ConnectionWatch(GameGUIController match, BoardContext board, MatchScreen screen, ILogger log)
+    {
+        this.match = match;
+        this.board = board;
+        this.screen = screen;
+        this.log = log;
+        board.Realtime.Disconnected += OnDisconnected;
+    }
+
+    /// <summary>The player watched for going inactive; null when no other human is in the room.</summary>
+    public RealtimePlayer? otherPlayer { get; private set; }
+    public bool isWaitMeToReconnect { get; private set; }
+    public bool isWaitforOtherPlayer { get; private set; }
+    /// <summary>Set on recovery, cleared 5 s after a reconnect attempt and when a new outage begins.</summary>
+    public bool AbleToSetInternet { get; private set; }
+
+    private IRealtimeClient Realtime => board.Realtime;
+    private bool Reachable => board.Phone.InternetReachable;
+
+    /// <summary>At scene start: only a match played in a room is watched; the watched player is the last other one.</summary>
+    public void Begin()
+    {
+        online = Realtime.InRoom;
+        if (!online) return;
+        otherPlayer = Realtime.Players.LastOrDefault(p => p.UserId != Realtime.NickName);
+    }
+
+    public void Detach() => Realtime.Disconnected -= OnDisconnected;
+
+    public void Update()
+    {
+        if (!online) return;
+        if (match.FinishWindowActive)
+        {
+            // The match is over: nothing left to wait for.
+            if (meCountdown is not null || otherCountdown is not null) StopAll();
+            return;
+        }
+        if (!Reachable && !isWaitMeToReconnect)
+        {
+            log.LogWarning("NetworkReachability is NotReachable");
+            match.PauseTimers();
+            isWaitMeToReconnect = true;
+            // A fresh outage must be able to recover even if the last one left the latch set.
+            AbleToSetInternet = false;
+            meCountdown = match.StartCoroutine(WaitMeToReconnect(CountdownSeconds, MeReconnectingText));
+        }
+        if (Realtime.State == ClientState.Disconnected && Reachable)
+        {
+            // The client itself paces its attempts; the log and the latch's reset follow one attempt at a time.
+            if (!match.IsInvoking(nameof(WaitIDK)))
+            {
+                log.LogInformation("ReconnectAndRejoin");
+                match.Invoke(nameof(WaitIDK), WaitIDKDelay, WaitIDK);
+            }
+            Realtime.ReconnectAndRejoin();
+        }
+        if (!AbleToSetInternet && isWaitMeToReconnect && Realtime.IsConnected && Reachable)
+        {
+            AbleToSetInternet = true;
+            log.LogWarning("Recoverd from Disconnection");
+            isWaitMeToReconnect = false;
+            match.StopCoroutine(meCountdown);
+            meCountdown = null;
+            screen.MeReconningObject.SetActive(false);
+        }
+        WatchOtherPlayer();
+    }
+
+    private void WatchOtherPlayer()
+    {
+        if (otherPlayer is null || !Realtime.InRoom) return;
+        var now = Realtime.Players.FirstOrDefault(p => p.UserId == otherPlayer.UserId);
+        if (now is null || otherTimedOut)
+        {
+            // Left for good, or already placed when its wait ran out: the panel goes, nothing is synced.
+            if (isWaitforOtherPlayer && (now is null || !now.IsInactive)) StopOtherCountdown();
+            return;
+        }
+        if (now.IsInactive)
+        {
+            if (isWaitforOtherPlayer) return;
+            log.LogInformation("Other Player Left lets wait for him");
+            match.PauseTimers();
+            isWaitforOtherPlayer = true;
+            otherCountdown = match.StartCoroutine(WaitforOtherPlayer(CountdownSeconds, WaitingOtherText));
+        }
+        else if (otherCountdown is { IsRunning: true })
+        {
+            match.Invoke(nameof(SyncData), SyncDataDelay, SyncData);
+            StopOtherCountdown();
+        }
+    }
+
+    private void StopAll()
+    {
+        match.StopCoroutine(meCountdown);
+        meCountdown = null;
+        screen.MeReconningObject.SetActive(false);
+        StopOtherCountdown();
+    }
+
+    private void StopOtherCountdown()
+    {
+        isWaitforOtherPlayer = false;
+        match.StopCoroutine(otherCountdown);
+        otherCountdown = null;
+        screen.OtherConnectingObject.SetActive(false);
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        if (!online) return;
+        log.LogInformation("Photon fully disconnected");
+        if (Reachable) match.Invoke(nameof(TryReconnect), TryReconnectDelay, TryReconnect);
+    }
+
+    public void TryReconnect()
+    {
+        if (Realtime.State != ClientState.Disconnected) return;
+        log.LogInformation("ReconnectAndRejoin");
+        Realtime.ReconnectAndRejoin();
+    }
+
+    public void WaitIDK() => AbleToSetInternet = false;
+
+    public IEnumerator WaitMeToReconnect(int seconds, string text) =>
+        Countdown(screen.MeReconningObject, screen.WaitingMeText, seconds, text, me: false);
+
+    public IEnumerator WaitforOtherPlayer(int seconds, string text) =>
+        Countdown(screen.OtherConnectingObject, screen.WaitingOtherText, seconds, text, me: true);
+
+    private IEnumerator Countdown(Node panel, TextNode label, int seconds, string text, bool me)
+    {
+        if (me) otherTimedOut = false;
+        panel.SetActive(true);
+        label.Text = text;
+        // Each tick is due a whole number of seconds after the start, so late frames do not add up.
+        var start = board.Loop.Time;
+        for (var remaining = seconds; remaining > 0;)
+        {
+            yield return Wait.Seconds(start + (seconds - remaining + 1) - board.Loop.Time);
+            remaining--;
+            label.Text = text + remaining.ToString(CultureInfo.InvariantCulture);
+        }
+        if (me) otherTimedOut = true;
+        var current = match.playerObjects[match.currentPlayerIndex];
+        match.SetFinishGame(current.id, me);
+    }
+
+    /// <summary>The watched player is back: hand on the local turn and push where the pawns stand.</summary>
+    public void SyncData()
+    {
+        match.SendFinishTurn();
+        match.sync?.SyncValues();
+        log.LogInformation("Other Player connected");
+        screen.OtherConnectingObject.SetActive(false);
+    }
+}

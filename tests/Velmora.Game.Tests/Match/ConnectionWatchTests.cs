@@ -1,0 +1,190 @@
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Match;
+
+namespace Velmora.Game.Tests.Match;
+
+public class ConnectionWatchTests
+{
+    // Seats sort by id on both devices: "a" is seat 0, "b" seat 1.
+    private sealed class TwoDevices
+    {
+        public readonly ManualClock Clock = new();
+        public readonly FakeRoom Room = new();
+        public readonly MatchDevice A;
+        public readonly MatchDevice B;
+
+        public TwoDevices(int firstPlayer = 0)
+        {
+            A = new MatchDevice(Clock, "a", ["b"], Room, firstPlayer, type: MyGameType.TwoPlayer);
+            B = new MatchDevice(Clock, "b", ["a"], Room, firstPlayer, type: MyGameType.TwoPlayer);
+            Run(0.5);
+            Assert.True(A.Match.AllPlayersReady && B.Match.AllPlayersReady);
+        }
+
+        public void Run(double seconds) => MatchDevice.Run(Clock, seconds, A, B);
+
+        public void Offline(MatchDevice d, bool reachable = false)
+        {
+            d.Phone.InternetReachable = reachable;
+            Room.SetConnected(d.Client!, false);
+        }
+
+        public void Online(MatchDevice d)
+        {
+            d.Phone.InternetReachable = true;
+            Room.SetConnected(d.Client!, true);
+        }
+    }
+
+    private static ulong Hash(MatchDevice d) =>
+        BoardHash.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
+
+    private static int Sent(MatchDevice d, byte code) => d.Client!.Sent.Count(s => s.Code == code);
+
+    [Fact]
+    public void A_device_offline_for_ten_seconds_counts_down_from_59_and_hides_the_panel_on_return_with_its_clock_still_paused()
+    {
+        var m = new TwoDevices();
+        var panel = m.A.Scene.Screen.MeReconningObject;
+        m.Offline(m.A);
+        m.Run(1.01);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Trying to reconnect59", m.A.Scene.Screen.WaitingMeText.Text);
+        Assert.True(m.A.Match.playerObjects[0].timer!.paused);
+
+        m.Run(9);
+        Assert.Equal("Trying to reconnect50", m.A.Scene.Screen.WaitingMeText.Text);
+        m.Online(m.A);
+        m.Run(0.1);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(m.A.Match.playerObjects[0].timer!.paused);
+        Assert.Empty(m.A.Match.playersFinished);
+    }
+
+    [Fact]
+    public void A_second_outage_recovers_as_well_as_the_first()
+    {
+        var m = new TwoDevices();
+        var panel = m.A.Scene.Screen.MeReconningObject;
+        for (var outage = 0; outage < 2; outage++)
+        {
+            m.A.Phone.InternetReachable = false;
+            m.Run(3);
+            Assert.True(panel.ActiveSelf);
+            m.A.Phone.InternetReachable = true;
+            m.Run(0.1);
+            Assert.False(panel.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "a")] // the local turn: the local seat is placed, unpaid
+    [InlineData(1, "b")]
+    public void A_device_offline_for_sixty_seconds_places_the_seat_with_the_turn(int firstPlayer, string placed)
+    {
+        var m = new TwoDevices(firstPlayer);
+        m.Offline(m.A);
+        MatchDevice.Run(m.Clock, 60.1, m.A);
+        Assert.Equal(placed, m.A.Match.playersFinished[0].id);
+        Assert.True(m.A.Match.AvatarOf(firstPlayer).Crown.ActiveSelf);
+        if (placed != "a") return;
+        Assert.False(m.A.Match.iFinished);
+        Assert.Equal(0, Sent(m.A, RoomEventCode.PlayerFinished));
+    }
+
+    [Fact]
+    public void The_watched_player_back_within_sixty_seconds_gets_the_turn_and_the_positions_and_forces_its_opposite_group()
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        m.A.Match.sync!.PawnsYello[1].MakeSyncMove(5);
+        m.Run(1);
+        m.Offline(m.B, reachable: true);
+        m.Run(1.01);
+        var panel = m.A.Scene.Screen.OtherConnectingObject;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Waiting for other player 59", m.A.Scene.Screen.WaitingOtherText.Text);
+        Assert.False(m.A.Match.AvatarOf(1).leftRoomObject.ActiveSelf);
+        Assert.True(m.B.Client!.Rejoins > 0);
+
+        m.Run(18);
+        m.Online(m.B);
+        m.Run(0.5);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0, Sent(m.A, RoomEventCode.TurnFinished));
+        m.Run(0.6);
+        Assert.Equal(1, Sent(m.A, RoomEventCode.TurnFinished));
+        Assert.Equal(8, m.A.Client!.Calls.Count);
+        Assert.Equal(4, m.A.Client.Calls.Count(c => c.Name == ReconnectManager.YellowUpdate));
+        Assert.Equal(5, m.B.Match.sync!.PawnsRed[1].currentPosition);
+        Assert.Equal(1, m.B.Match.currentPlayerIndex);
+        Assert.Empty(m.A.Match.playersFinished);
+        Assert.Equal(Hash(m.A), Hash(m.B));
+    }
+
+    [Fact]
+    public void The_watched_player_away_sixty_seconds_in_its_own_turn_is_placed_first_and_the_local_player_finishes()
+    {
+        var m = new TwoDevices(firstPlayer: 1);
+        m.Offline(m.B, reachable: true);
+        MatchDevice.Run(m.Clock, 60.1, m.A);
+        Assert.Equal("b", m.A.Match.playersFinished[0].id);
+        Assert.True(m.A.Match.AvatarOf(1).Crown.ActiveSelf);
+        Assert.True(m.A.Match.iFinished);
+        Assert.Contains(m.A.Client!.Sent, s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == "a");
+    }
+
+    [Fact]
+    public void An_inactive_player_keeps_the_seat_and_only_one_who_left_is_gone()
+    {
+        var m = new TwoDevices();
+        m.Offline(m.B, reachable: true);
+        m.Run(5);
+        Assert.False(m.A.Match.AvatarOf(1).leftRoomObject.ActiveSelf);
+        Assert.False(m.A.Match.FinishWindowActive);
+
+        m.Room.Leave(m.B.Client!);
+        m.Run(0.2);
+        Assert.True(m.A.Match.AvatarOf(1).leftRoomObject.ActiveSelf || m.A.Match.FinishWindowActive);
+        Assert.False(m.A.Scene.Screen.OtherConnectingObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_player_who_left_while_this_device_was_offline_is_gone_once_it_is_back()
+    {
+        var m = new TwoDevices();
+        m.Offline(m.A);
+        m.Run(5);
+        m.Room.Leave(m.B.Client!);
+        m.Run(5);
+        Assert.False(m.A.Match.FinishWindowActive);
+        m.Online(m.A);
+        m.Run(0.5);
+        Assert.True(m.A.Match.FinishWindowActive);
+        Assert.False(m.A.Scene.Screen.MeReconningObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_catch_up_key_pushes_the_positions_once_per_press()
+    {
+        var m = new TwoDevices();
+        m.A.Keys.CatchUpHeld = true;
+        m.Run(0.5);
+        Assert.Equal(8, m.A.Client!.Calls.Count);
+        m.A.Keys.CatchUpHeld = false;
+        m.Run(0.1);
+        m.A.Keys.CatchUpHeld = true;
+        m.Run(0.1);
+        Assert.Equal(16, m.A.Client.Calls.Count);
+    }
+
+    [Fact]
+    public void A_local_match_is_not_watched()
+    {
+        var clock = new ManualClock();
+        var d = new MatchDevice(clock, "a", ["_BOT0"], type: MyGameType.TwoPlayer);
+        d.Phone.InternetReachable = false;
+        MatchDevice.Run(clock, 2, d);
+        Assert.False(d.Scene.Screen.MeReconningObject.ActiveSelf);
+    }
+}
