@@ -178,6 +178,13 @@ public sealed class ConnectionWatch
         if (me) otherTimedOut = true;
         var current = match.playerObjects[match.currentPlayerIndex];
         match.SetFinishGame(current.id, me);
+        // The player this device waited for is away for good and nobody else plays on: the result shows now,
+        // not when the room lets the away player go minutes later.
+        if (me && !match.FinishWindowActive && match.ActivePlayersInRoom <= 1)
+        {
+            panel.SetActive(false);
+            match.ShowGameFinishWindow();
+        }
     }
 
     /// <summary>The watched player is back: hand on the local turn and push where the pawns stand.</summary>

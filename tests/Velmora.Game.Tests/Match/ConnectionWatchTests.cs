@@ -132,6 +132,8 @@ public class ConnectionWatchTests
         Assert.True(m.A.Match.AvatarOf(1).Crown.ActiveSelf);
         Assert.True(m.A.Match.iFinished);
         Assert.Contains(m.A.Client!.Sent, s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == "a");
+        // Nobody else plays on: the result shows at once, without waiting for the room to let the away player go.
+        Assert.True(m.A.Match.FinishWindowActive);
     }
 
     [Fact]
