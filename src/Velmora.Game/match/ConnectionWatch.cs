@@ -176,8 +176,10 @@ public sealed class ConnectionWatch
             label.Text = text + remaining.ToString(CultureInfo.InvariantCulture);
         }
         if (me) otherTimedOut = true;
-        var current = match.playerObjects[match.currentPlayerIndex];
-        match.SetFinishGame(current.id, me);
+        // Waiting in vain for the other player places this device's own player, who is there and is paid for it;
+        // an outage of this device's own places the seat with the turn, unpaid.
+        var placed = me ? match.myId : match.playerObjects[match.currentPlayerIndex].id;
+        match.SetFinishGame(placed, me);
         // The player this device waited for is away for good and nobody else plays on: the result shows now,
         // not when the room lets the away player go minutes later.
         if (me && !match.FinishWindowActive && match.ActivePlayersInRoom <= 1)

@@ -123,13 +123,13 @@ public class ConnectionWatchTests
     }
 
     [Fact]
-    public void The_watched_player_away_sixty_seconds_in_its_own_turn_is_placed_first_and_the_local_player_finishes()
+    public void The_watched_player_away_sixty_seconds_in_its_own_turn_leaves_the_local_player_first_and_paid()
     {
         var m = new TwoDevices(firstPlayer: 1);
         m.Offline(m.B, reachable: true);
         MatchDevice.Run(m.Clock, 60.1, m.A);
-        Assert.Equal("b", m.A.Match.playersFinished[0].id);
-        Assert.True(m.A.Match.AvatarOf(1).Crown.ActiveSelf);
+        Assert.Equal("a", m.A.Match.playersFinished[0].id);
+        Assert.True(m.A.Match.AvatarOf(0).Crown.ActiveSelf);
         Assert.True(m.A.Match.iFinished);
         Assert.Contains(m.A.Client!.Sent, s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == "a");
         // Nobody else plays on: the result shows at once, without waiting for the room to let the away player go.
