@@ -39,7 +39,8 @@ internal sealed class SignInPreviewLaunch : ILaunchMode
     private static void Show(LoginSplashScreen screen, string which)
     {
         screen.facebookButton.Interactable = false;
-        screen.facebookBonusText.Text = "+" + StaticStrings.initCoinsCountFacebook.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BDT";
+        // As on this desktop: no Facebook sign-in, so no bonus for one; a guest starts with nothing.
+        screen.facebookBonusText.Parent?.SetActive(false);
         screen.guestBonusText.Parent?.SetActive(false);
         screen.splashCanvas.SetActive(which == "splash");
         screen.loginCanvas.SetActive(which is "signin" or "otp" or "status" or "update");
