@@ -50,11 +50,13 @@ public sealed class ConnectionWatch
     private bool Reachable => board.Phone.InternetReachable;
 
     /// <summary>At scene start: only a match played in a room is watched; the watched player is the last other one.</summary>
-    public void Begin()
+    /// <returns>Whether there is anything to watch each frame.</returns>
+    public bool Begin()
     {
         online = Realtime.InRoom;
-        if (!online) return;
+        if (!online) return false;
         otherPlayer = Realtime.Players.LastOrDefault(p => p.UserId != Realtime.NickName);
+        return true;
     }
 
     public void Detach() => Realtime.Disconnected -= OnDisconnected;
@@ -102,7 +104,10 @@ public sealed class ConnectionWatch
     private void WatchOtherPlayer()
     {
         if (otherPlayer is null || !Realtime.InRoom) return;
-        var now = Realtime.Players.FirstOrDefault(p => p.UserId == otherPlayer.UserId);
+        // Read every frame: a plain loop, no closure to allocate.
+        RealtimePlayer? now = null;
+        foreach (var p in Realtime.Players)
+            if (p.UserId == otherPlayer.UserId) now = p;
         if (now is null || otherTimedOut)
         {
             // Left for good, or already placed when its wait ran out: the panel goes, nothing is synced.

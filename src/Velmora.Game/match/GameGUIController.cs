@@ -175,7 +175,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         }
 
         CheckPlayersIfShouldFinishGame();
-        watch.Begin();
+        // A match outside a room has nothing to watch, and nothing else here runs each frame.
+        Enabled = watch.Begin();
         InvokeRepeating(nameof(WaitForPlayers), 0, 0.1, WaitForPlayers);
         EnableMissedChancesUI();
         Invoke(nameof(MakeQuickLudo), 0.1, MakeQuickLudo);

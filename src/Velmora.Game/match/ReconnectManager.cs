@@ -28,6 +28,9 @@ public sealed class ReconnectManager : Behaviour
         realtime = board.Realtime;
         PawnsYello = pawnsYello;
         PawnsRed = pawnsRed;
+        // Pushing positions means something only to the other devices of a room; outside one nothing is read each
+        // frame (a practice match, the simulator).
+        Enabled = realtime.InRoom;
         realtime.RemoteCallReceived += OnRemoteCall;
     }
 
