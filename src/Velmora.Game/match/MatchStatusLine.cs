@@ -33,7 +33,15 @@ public sealed class MatchStatusLine
         line.Text = current.id == seats.MyId ? "Your turn" : SeatTurnText(seat, current.name);
     }
 
-    public void ShowWastedRoll(int seat, int value, bool thirdSix) => line.Text = WastedRollText(seat, value, thirdSix);
+    // A match wastes many rolls; each text is built once per seat, value and kind.
+    private readonly string?[] wastedTexts = new string?[4 * 7 * 2];
+
+    public void ShowWastedRoll(int seat, int value, bool thirdSix)
+    {
+        var index = ((seat * 7) + value) * 2 + (thirdSix ? 1 : 0);
+        if ((uint)seat >= 4 || (uint)value >= 7) line.Text = WastedRollText(seat, value, thirdSix);
+        else line.Text = wastedTexts[index] ??= WastedRollText(seat, value, thirdSix);
+    }
 
     public void ShowWinner(PlayerObject winner) => line.Text = winner.id == seats.MyId ? "You win!" : winner.name + " wins";
 

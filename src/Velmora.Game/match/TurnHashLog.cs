@@ -25,9 +25,12 @@ public sealed class TurnHashLog
     private void OnTurnStarted(int seat)
     {
         turn++;
+        // Nobody reads the hash (the simulator logs nothing and watches no turn): it is not worth computing.
+        var logged = log.IsEnabled(LogLevel.Information);
+        if (!logged && Recorded is null) return;
         var turnController = match.miniGame;
         var hash = BoardHash.Of(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount);
-        if (log.IsEnabled(LogLevel.Information))
+        if (logged)
             log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", BoardHash.Text(hash), turn, seat);
         if (log.IsEnabled(LogLevel.Debug))
             log.LogDebug("Board at turn {Turn}: {Board}", turn, BoardHash.Describe(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount));
