@@ -337,7 +337,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
         Log.LogInformation("received event: {Code}", e.Code);
         // Each of these names its sender; a device speaks only for its own player.
-        var sender = SenderName(e);
+        var sender = board.Realtime.SenderName(e);
         switch (e.Code)
         {
             case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender:
@@ -356,14 +356,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
                 Log.LogWarning("Dropped room event {Code}", e.Code);
                 break;
         }
-    }
-
-    /// <summary>The name (account id) of the player whose device sent the event, null when it is not in the room.</summary>
-    private string? SenderName(RoomEvent e)
-    {
-        foreach (var p in board.Realtime.Players)
-            if (p.ActorNumber == e.SenderActor) return p.NickName;
-        return null;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

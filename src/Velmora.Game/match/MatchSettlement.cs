@@ -258,7 +258,6 @@ public sealed class MatchSettlement
         });
     }
 
-    private int? GetInt(string key) => settings is not null && settings.HasKey(key) ? settings.GetInt(key) : null;
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -111,9 +111,7 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     private bool SentBySeat(RoomEvent e, int seat)
     {
         var seats = match.playerObjects;
-        string? sender = null;
-        foreach (var p in realtime.Players)
-            if (p.ActorNumber == e.SenderActor) sender = p.NickName;
+        var sender = realtime.SenderName(e);
         if (seat < seats.Count && !seats[seat].isBot && seats[seat].id != match.myId && sender == seats[seat].id) return true;
         Log.LogWarning("Dropped room event {Code} from actor {Actor}: that player does not play seat {Seat}", e.Code, e.SenderActor, seat);
         return false;

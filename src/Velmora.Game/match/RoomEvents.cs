@@ -86,6 +86,14 @@ public static class RoomEvents
         if (realtime.InRoom) realtime.RaiseEvent(e.Code, e.Content);
     }
 
+    /// <summary>The name (account id) of the player whose device sent the event; null when it is not in the room.</summary>
+    public static string? SenderName(this IRealtimeClient realtime, RoomEvent e)
+    {
+        foreach (var p in realtime.Players)
+            if (p.ActorNumber == e.SenderActor) return p.NickName;
+        return null;
+    }
+
     public static bool TryDiceRoll(object? content, out DiceRoll roll)
     {
         roll = default;

@@ -15,7 +15,6 @@ namespace Velmora.Game.Session;
 public sealed class GameConfigrationController : Behaviour
 {
     public const string audioClick = "click";
-    public const int DefaultCommission = 10;
     public const string TwoPlayersTitle = "Two Players";
     public const string FourPlayersTitle = "Four Players";
     public const string PrivateRoomTitle = "Private Room";
