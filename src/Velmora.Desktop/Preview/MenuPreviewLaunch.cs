@@ -8,7 +8,8 @@ namespace Velmora.Desktop.Preview;
 
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
-/// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen).
+/// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen); the wallet's
+/// screens are shown by <see cref="WalletPreview"/>.
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
@@ -20,6 +21,11 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
     public void Start(LaunchContext context)
     {
         var which = Screen(context.Options) ?? "menu";
+        if (WalletPreview.Shows(which))
+        {
+            WalletPreview.Start(context, which);
+            return;
+        }
         var manager = context.Game;
         manager.nameMy = "Guest418203";
         if (which != "loading")

@@ -58,6 +58,7 @@ public static class MenuScene
 
         var menu = new InitMenuScript(loop, manager, services?.Backend, device.Settings, screen, configuration, roomList, codeDialog,
             configuration.NotEnoughCoins);
+        MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 836, configuration.Screen.Balance);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
         screen.PrivateRoom.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.Private);

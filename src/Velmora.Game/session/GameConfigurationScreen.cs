@@ -31,6 +31,8 @@ public sealed class GameConfigurationScreen
     public required ButtonNode privateRoomJoin { get; init; }
     public required ScrollListNode Content { get; init; }
     public required Node loadingGO { get; init; }
+    /// <summary>The player's balance, top right, so that the stake is picked with it in view.</summary>
+    public required TextNode Balance { get; init; }
 
     /// <param name="modeLabels">the labels of the mode toggles, in their order</param>
     public static GameConfigurationScreen Build(Node parent, IReadOnlyList<string> modeLabels)
@@ -38,7 +40,8 @@ public sealed class GameConfigurationScreen
         var root = Layer(parent, "GameConfigurationScreen");
         Place(root, new ImageNode("Background") { Color = Background, BlocksPointer = true }, CentreX, 480, 540, 960);
         var back = BuildBackButton(root);
-        var title = Text(root, "TitleText", "", CentreX, 56, 300, 40, 30, Color.White, bold: true);
+        var title = Text(root, "TitleText", "", CentreX, 56, 240, 40, 28, Color.White, bold: true);
+        var balance = Wallet.WalletLayout.BalancePill(root, 442, 56);
 
         Label(root, "ModeLabel", "GAME MODE", 118);
         var toggles = new ToggleNode[modeLabels.Count];
@@ -76,7 +79,7 @@ public sealed class GameConfigurationScreen
             Root = root, BackButton = back, TitleText = title, Toggles = toggles, ModeDescription = description,
             classicButtonImage = classic, quickButtonImage = quick, bidText = bid, MinusButton = minus, PlusButton = plus,
             WinnerWillGetText = winner, PlayButton = play, PlaybtnText = play.Find<TextNode>("Label")!, privateRoomJoin = join,
-            Content = list, loadingGO = loading,
+            Content = list, loadingGO = loading, Balance = balance,
         };
     }
 

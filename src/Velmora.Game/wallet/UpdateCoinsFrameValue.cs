@@ -44,6 +44,14 @@ public sealed class UpdateCoinsFrameValue : Behaviour
         InvokeRepeating(nameof(CheckAndDeductCoinValue), Period, Period, CheckAndDeductCoinValue);
     }
 
+    /// <summary>Shows the balance on <paramref name="label"/> now and keeps it following, with the polls when there is a backend.</summary>
+    public static UpdateCoinsFrameValue? Attach(WalletContext wallet, TextNode label)
+    {
+        var coins = wallet.Coins;
+        label.Text = Format(coins);
+        return wallet.Backend is null ? null : new UpdateCoinsFrameValue(wallet.Loop, label, wallet.Manager, wallet.Backend) { currentValue = coins };
+    }
+
     private PlayFabManager? Session => manager.playfabManager;
     private bool Shown => text.ActiveInHierarchy && !IsDestroyed;
 
@@ -60,6 +68,8 @@ public sealed class UpdateCoinsFrameValue : Behaviour
         text.Text = Format(coins);
     }
 
+    // An answer is applied even when the label has gone meanwhile (the menu left for a match): the server hands
+    // each amount out once, so an answer dropped here would be coins lost.
     public void CheckAdminAndUpdateValue()
     {
         if (!Shown || Session is not { PlayFabId.Length: > 0 } session) return;
@@ -68,7 +78,6 @@ public sealed class UpdateCoinsFrameValue : Behaviour
         backend.Get(requests.GetUserPurchasedCoinsValue(session.PlayFabId), body =>
         {
             creditsInFlight--;
-            if (IsDestroyed) return;
             if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coinValue))
             {
                 Log.LogWarning("Error parsing coin value: {Body}", body);
@@ -90,7 +99,6 @@ public sealed class UpdateCoinsFrameValue : Behaviour
         backend.Get(requests.GetUserDeductCoinsValue(session.PlayFabId), body =>
         {
             debitsInFlight--;
-            if (IsDestroyed) return;
             if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out deductcoinValue))
             {
                 Log.LogWarning("Error parsing deduct coin value: {Body}", body);

@@ -26,11 +26,33 @@ internal sealed class FakeBackend(MainLoop loop) : IBackendClient
     public void Answer(string script, string body) => answers[script] = _ => (body, null);
     public void Fail(string script, string error) => answers[script] = _ => (null, error);
 
+    private readonly HashSet<string> held = new(StringComparer.Ordinal);
+    private readonly List<(string Script, Action<string> OnBody)> waiting = new();
+
+    /// <summary>Requests to the script wait unanswered, as on a slow server, until <see cref="Release"/>.</summary>
+    public void Hold(string script) => held.Add(script);
+
+    /// <summary>Answers every waiting request to the script with the body, oldest first, and answers later ones at once again.</summary>
+    public void Release(string script, string body)
+    {
+        held.Remove(script);
+        var due = waiting.Where(w => w.Script == script).ToList();
+        waiting.RemoveAll(w => w.Script == script);
+        foreach (var (_, onBody) in due) loop.Post(() => onBody(body));
+    }
+
+    public int Waiting(string script) => waiting.Count(w => w.Script == script);
+
     public IEnumerable<string> RequestsTo(string script) => Requests.Where(u => ScriptOf(u) == script);
 
     public void Get(string url, Action<string> onBody, Action<string> onError)
     {
         Requests.Add(url);
+        if (held.Contains(ScriptOf(url)))
+        {
+            waiting.Add((ScriptOf(url), onBody));
+            return;
+        }
         var (body, error) = answers.TryGetValue(ScriptOf(url), out var answer) ? answer(url) : ("Success", null);
         loop.Post(() =>
         {

@@ -1,0 +1,159 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Menu;
+
+namespace Velmora.Game.Wallet;
+
+/// <summary>
+/// The mobile-money deposit: the player picks bKash, Nagad or Rocket, sees (and copies) the operator's receiving
+/// number for it, types an amount and is sent to the payment gateway's page in the browser. The coins arrive
+/// later, through the balance's credit poll, once the operator has confirmed the payment.
+/// </summary>
+public sealed class DialogCtrl : Behaviour
+{
+    public const string FillAllFieldsText = "Please fill all the fields";
+    public const string MinimumDepositPrefix = "Minimum deposit is ";
+    public const string NotWholeNumberText = "Please enter the amount as a whole number of taka, such as 500";
+    public const string PageOpenedText = "The payment page is open in your browser. Your coins show here as soon as the payment is confirmed.";
+    public const string PageFailedText = "The payment page could not be opened. Please try again.";
+    public const string PayText = "Pay";
+    public const string OpeningText = "Opening…";
+    public const double CopiedSeconds = 3;
+
+    private readonly WalletContext wallet;
+    private bool started;
+
+    public DialogCtrl(WalletContext wallet, MessageDialog dialogWindow, TextNode depositNumber, InputFieldNode amount, InputFieldNode number,
+        InputFieldNode trxid, IReadOnlyList<ToggleNode> toggleGroup, TextNode minimumDepositText, ButtonNode payButton, ButtonNode copyButton,
+        Node copiedText) : base(wallet.Loop)
+    {
+        this.wallet = wallet;
+        DialogWindow = dialogWindow;
+        this.depositNumber = depositNumber;
+        this.amount = amount;
+        this.number = number;
+        this.trxid = trxid;
+        this.toggleGroup = toggleGroup;
+        MinimumDepositText = minimumDepositText;
+        payNumberText = depositNumber;
+        PayButton = payButton;
+        CopiedText = copiedText;
+        payButton.Clicked += UpdateDeposit;
+        copyButton.Clicked += CopyCode;
+        amount.Submitted += _ => UpdateDeposit();
+    }
+
+    public MessageDialog DialogWindow { get; }
+    public TextNode dialogTxt => DialogWindow.Message;
+    public readonly TextNode depositNumber;
+    public readonly InputFieldNode amount;
+    /// <summary>On the screen for the player's own notes; the deposit does not read it.</summary>
+    public readonly InputFieldNode number;
+    /// <summary>On the screen for the player's own notes; the deposit does not read it.</summary>
+    public readonly InputFieldNode trxid;
+    public readonly IReadOnlyList<ToggleNode> toggleGroup;
+    public TextNode MinimumDepositText { get; }
+    /// <summary>What the copy button puts on the clipboard: the receiving number shown.</summary>
+    public readonly TextNode payNumberText;
+    public ButtonNode PayButton { get; }
+    public Node CopiedText { get; }
+
+    /// <summary>The chosen service may have changed: the screen repaints its toggles.</summary>
+    public event Action? ServiceChanged;
+
+    private int MinimumDeposit => wallet.Settings.GetInt(SettingsKeys.MinimumDeposit);
+
+    /// <summary>The first time the dialog opens: the toggles call <see cref="ToggleValueChanged"/>, the number and minimum show.</summary>
+    public void OnFirstShown()
+    {
+        if (started) return;
+        started = true;
+        foreach (var toggle in toggleGroup)
+        {
+            var t = toggle;
+            t.ValueChanged += _ => ToggleValueChanged(t);
+        }
+        if (toggleGroup.FirstOrDefault(t => t.IsOn) is { } on) ToggleValueChanged(on);
+        MinimumDepositText.Text = "Minimum Deposit: " + MinimumDeposit.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A service chosen: its receiving number shows. The group keeps exactly one service on.</summary>
+    public void ToggleValueChanged(ToggleNode toggle)
+    {
+        if (!toggle.IsOn)
+        {
+            // Switching the chosen service off changes nothing: one service stays chosen.
+            if (!toggleGroup.Any(t => t.IsOn)) toggle.SetIsOnWithoutNotify(true);
+            ServiceChanged?.Invoke();
+            return;
+        }
+        foreach (var other in toggleGroup)
+            if (!ReferenceEquals(other, toggle)) other.SetIsOnWithoutNotify(false);
+        var key = toggle.Name switch
+        {
+            "bkash" => SettingsKeys.NumBkash,
+            "nagad" => SettingsKeys.NumNagad,
+            _ => SettingsKeys.NumRocket,
+        };
+        depositNumber.Text = wallet.Settings.GetString(key);
+        ServiceChanged?.Invoke();
+    }
+
+    public void CopyCode()
+    {
+        wallet.Phone?.CopyToClipboard(payNumberText.Text);
+        CopiedText.SetActive(true);
+        CancelInvoke(nameof(HideCopiedText));
+        Invoke(nameof(HideCopiedText), CopiedSeconds, HideCopiedText);
+    }
+
+    public void HideCopiedText() => CopiedText.SetActive(false);
+
+    /// <summary>The pay button: checks the amount, then opens the gateway's page for it.</summary>
+    public void UpdateDeposit()
+    {
+        var typed = amount.Text.Trim();
+        if (typed.Length == 0)
+        {
+            DialogWindow.Show(FillAllFieldsText);
+            return;
+        }
+        if (!int.TryParse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            DialogWindow.Show(NotWholeNumberText);
+            return;
+        }
+        var minimum = MinimumDeposit;
+        if (value < minimum)
+        {
+            DialogWindow.Show(MinimumDepositPrefix + minimum.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (wallet.Pages is not { } pages || wallet.Phone is not { } phone || wallet.AccountId.Length == 0)
+        {
+            DialogWindow.Show(PageFailedText);
+            return;
+        }
+        Waiting(true);
+        pages.UddoktaPay(value, wallet.AccountId, url =>
+        {
+            Waiting(false);
+            phone.OpenUrl(url);
+            DialogWindow.Show(PageOpenedText);
+        }, error =>
+        {
+            Waiting(false);
+            Log.LogWarning("WWW Failed!: {Error}", error);
+            DialogWindow.Show(PageFailedText);
+        });
+    }
+
+    // One page per press: the button waits for the page's link.
+    private void Waiting(bool waiting)
+    {
+        PayButton.Interactable = !waiting;
+        if (PayButton.Find<TextNode>("Label") is { } label) label.Text = waiting ? OpeningText : PayText;
+    }
+}
