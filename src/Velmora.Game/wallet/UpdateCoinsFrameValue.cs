@@ -59,9 +59,11 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     public static string Format(int coins) =>
         coins == 0 ? "0 BDT" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ') + " BDT";
 
+    // The label follows the record while hidden too (it costs no request), so that a screen opens on the balance
+    // of now rather than showing the one it last had for a moment.
     public void CheckAndUpdateValue()
     {
-        if (!Shown) return;
+        if (IsDestroyed) return;
         var coins = manager.myPlayerData.GetCoins();
         if (coins == currentValue) return;
         currentValue = coins;
@@ -83,7 +85,9 @@ public sealed class UpdateCoinsFrameValue : Behaviour
                 Log.LogWarning("Error parsing coin value: {Body}", body);
                 return;
             }
-            if (coinValue != 0) session.addCoinsRequest(coinValue);
+            if (coinValue == 0) return;
+            session.addCoinsRequest(coinValue);
+            CheckAndUpdateValue();
         }, error =>
         {
             creditsInFlight--;
@@ -105,7 +109,9 @@ public sealed class UpdateCoinsFrameValue : Behaviour
                 deductcoinValue = 0;
                 return;
             }
-            if (deductcoinValue != 0) session.minusCoinsRequest(deductcoinValue);
+            if (deductcoinValue == 0) return;
+            session.minusCoinsRequest(deductcoinValue);
+            CheckAndUpdateValue();
         }, error =>
         {
             debitsInFlight--;

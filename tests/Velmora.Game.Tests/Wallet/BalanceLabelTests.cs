@@ -69,4 +69,64 @@ public class BalanceLabelTests : IDisposable
         device.Loop.Advance(2);
         Assert.Equal(before, device.Backend.RequestsTo(Credit).Count());
     }
+
+    [Fact]
+    public void A_slow_server_gets_at_most_three_polls_of_a_kind_waiting_and_the_next_ones_go_after_an_answer()
+    {
+        var device = Menu();
+        device.Backend.Hold(Credit);
+        device.Loop.Advance(2);
+        var sent = device.Backend.RequestsTo(Credit).Count();
+        Assert.Equal(3, device.Backend.Waiting(Credit));
+        device.Loop.Advance(1);
+        Assert.Equal(sent, device.Backend.RequestsTo(Credit).Count());
+        device.Backend.Release(Credit, "0");
+        device.Loop.Advance(0.25);
+        Assert.True(device.Backend.RequestsTo(Credit).Count() > sent);
+    }
+
+    [Theory]
+    [InlineData("0", 400)]
+    [InlineData("150", 550)]
+    [InlineData("lots", 400)]
+    public void A_credit_answer_adds_what_it_says_and_anything_else_changes_nothing(string answer, int coins)
+    {
+        var device = Menu();
+        device.Session.addCoinsRequest(400);
+        device.Loop.Advance(0.25);
+        var reports = device.Backend.RequestsTo("update-user-coins.php").Count();
+        device.Backend.Answer(Credit, answer);
+        device.Loop.Advance(0.21);
+        device.Backend.Answer(Credit, "0");
+        device.Loop.Advance(0.4);
+        Assert.Equal(coins, device.Manager.myPlayerData.GetCoins());
+        Assert.Equal(UpdateCoinsFrameValue.Format(coins), Label(device).Text);
+        Assert.Equal(coins == 400 ? reports : reports + 1, device.Backend.RequestsTo("update-user-coins.php").Count());
+        if (answer == "lots") Assert.Contains("Error parsing coin value: lots", device.Log.All);
+    }
+
+    [Fact]
+    public void A_credit_answered_after_its_label_went_is_still_added()
+    {
+        var device = Menu();
+        device.Backend.Hold(Credit);
+        device.Loop.Advance(0.25);
+        Assert.Equal(1, device.Backend.Waiting(Credit));
+        device.Loop.Scenes.Register("Elsewhere", _ => { });
+        device.Loop.Scenes.Load("Elsewhere"); // the menu's label goes with its scene
+        device.Backend.Release(Credit, "300");
+        device.Loop.Advance(0.1);
+        Assert.Equal(300, device.Manager.myPlayerData.GetCoins());
+    }
+
+    [Fact]
+    public void The_stake_screen_and_the_wallet_screens_show_the_balance_as_it_changes()
+    {
+        var device = Menu();
+        var root = device.Loop.Scenes.Active!.Root;
+        device.Session.addCoinsRequest(1234);
+        device.Loop.Advance(0.25);
+        foreach (var screen in new[] { "GameConfigurationScreen", "DepositScreen", "WithdrawScreen", "HistoryScreen" })
+            Assert.Equal("1 234 BDT", root.Find<TextNode>(screen + "/BalancePill/Balance")!.Text);
+    }
 }

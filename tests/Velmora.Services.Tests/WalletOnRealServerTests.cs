@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+using Velmora.Server.Operator;
+using Velmora.Services.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Services.Tests;
+
+/// <summary>The wallet of a signed-in game on the real services: what the operator credits and what the player withdraws.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class WalletOnRealServerTests(ServerFixture fixture, ITestOutputHelper output) : IDisposable
+{
+    private readonly string settingsPath = Path.Combine(Path.GetTempPath(), "velmora-wallet-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public void Dispose() => File.Delete(settingsPath);
+
+    [Fact]
+    public async Task An_operator_credit_reaches_the_running_label_within_a_second_and_a_withdrawal_shows_in_the_history()
+    {
+        var log = new CapturedLog();
+        await using var client = new TestClient(fixture.Address, log);
+        var manager = new GameManager(new StaticStrings(client.Deployment));
+        SessionScenes.Start(client.Loop, manager, new SessionDevice { Settings = new SettingsStore(settingsPath) }, ServicesStartup.Ready(client.Services));
+        await client.Until(() => manager.playfabManager?.screen?.loginCanvas.ActiveInHierarchy == true, "the sign-in screen");
+        manager.playfabManager!.screen!.guestButton.Click();
+        await client.Until(() => client.Loop.Scenes.Active?.Name == PlayFabManager.MenuSceneName, "the menu", 20);
+        var root = client.Loop.Scenes.Active!.Root;
+        var label = root.Find<TextNode>("TopBar/BalancePill/Balance")!;
+
+        await fixture.Server.Services.GetRequiredService<OperatorService>().CreditAsync(client.Account.PlayFabId, 1500, "Deposit confirmed");
+        // The game runs at the pace of a window: game time is the time that passed.
+        var clock = Stopwatch.StartNew();
+        while (label.Text != "1 500 BDT" && clock.Elapsed < TimeSpan.FromSeconds(5)) await RealTimeFrame(client);
+        Assert.Equal("1 500 BDT", label.Text);
+        output.WriteLine("The credit reached the label after " + clock.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "the credit took " + clock.Elapsed.TotalSeconds + " s");
+
+        root.Find<ButtonNode>("WalletButtons/WithdrawButton")!.Click();
+        root.Find<DropdownNode>("WithdrawScreen/paymentMethod")!.Value = 1; // Paytm
+        root.Find<InputFieldNode>("WithdrawScreen/paypalEmailGroup/paypalEmail")!.Text = "9876543210";
+        root.Find<InputFieldNode>("WithdrawScreen/withdrawlAmountGroup/withdrawlAmount")!.Text = "600";
+        root.Find<ButtonNode>("WithdrawScreen/saveBtn")!.Click();
+        var message = root.Find<TextNode>("WithdrawScreen/dialogNew/Card/Message")!;
+        await client.Until(() => message.Text.Length > 0 && root.Find("WithdrawScreen/saveBtn")!.ActiveSelf, "the withdrawal's answer");
+        Assert.Equal("Payment Request Successful", message.Text);
+        Assert.Equal(900, manager.myPlayerData.GetCoins());
+
+        root.Find<ButtonNode>("WithdrawScreen/RequestsButton")!.Click();
+        var requests = root.Find<ScrollListNode>("HistoryScreen/WithdrawalsList/parentContentTransactions")!;
+        await client.Until(() => requests.Content.Children.Count > 0, "the withdrawal requests");
+        var row = requests.Content.Children.Single();
+        Assert.Equal(("600", "Pending"), (row.Find<TextNode>("text")!.Text, row.Find<TextNode>("text2")!.Text));
+
+        root.Find<ButtonNode>("HistoryScreen/WalletTab")!.Click();
+        var wallet = root.Find<ScrollListNode>("HistoryScreen/TransactionsList/parentContentTransactions")!;
+        await client.Until(() => wallet.Content.Children.Count > 0, "the wallet's transactions");
+        Assert.Contains(wallet.Content.Children, r => r.Find<TextNode>("amount")!.Text == "+ 1500");
+        Assert.DoesNotContain("WWW Failed", log.All);
+    }
+
+    private static async Task RealTimeFrame(TestClient client)
+    {
+        var before = Stopwatch.GetTimestamp();
+        await Task.Delay(5);
+        client.Clock.Advance(Stopwatch.GetElapsedTime(before).TotalSeconds);
+        client.Loop.Tick();
+    }
+}
