@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Velmora.Desktop.Input;
 using Velmora.Engine;
 using Velmora.Game.Session;
 using Velmora.Server;
@@ -70,7 +71,8 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         var log = context.LoggerFactory.CreateLogger<OnlineLaunch>();
         if (profile.Number > 1) log.LogInformation("Another copy of the game is running: this one is device profile {Number}", profile.Number);
         var phone = new DesktopPhoneServices(new ProtectedCredentialStore(profile.CredentialsFolder),
-            context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server));
+            context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server),
+            copyToClipboard: new SdlClipboard().SetText);
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server) : launcher.StartEmbedded(StartEmbeddedAsync);
         var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };

@@ -88,6 +88,18 @@ internal static class XInput
         return new ClipboardOwner(process);
     }
 
+    /// <summary>What the X clipboard holds now, as xclip reads it.</summary>
+    public static async Task<string> ReadClipboard()
+    {
+        var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-o", "-selection", "clipboard" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var text = await process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await process.WaitForExitAsync(timeout.Token);
+        return text;
+    }
+
     private sealed class ClipboardOwner(Process process) : IDisposable
     {
         public void Dispose()

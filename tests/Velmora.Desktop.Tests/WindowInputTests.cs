@@ -58,6 +58,26 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(ink > 100, "the pasted text is drawn in the e-mail field");
     }
 
+    [Fact]
+    public async Task The_deposit_screen_copies_the_receiving_number_to_the_clipboard()
+    {
+        if (!XInput.Available || !File.Exists("/usr/bin/xclip")) return; // xclip reads the X clipboard for the test
+        var path = Path.Combine(folder, "copy.png");
+        var pasted = "";
+
+        var result = await DesktopProgram.RunAsync(["--preview-menu=deposit", "--screenshot", path, "--screenshot-after", "6"], whileRunning: async () =>
+        {
+            var window = await XInput.WaitForWindow("Velmora");
+            await Task.Delay(500);
+            await XInput.Click(window, 436, 222); // the Copy button beside the number
+            await Task.Delay(300);
+            pasted = await XInput.ReadClipboard();
+        });
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Equal("01712-345678", pasted);
+    }
+
     private static int Count(SKBitmap b, int x0, int y0, int x1, int y1, Func<SKColor, bool> match)
     {
         var n = 0;

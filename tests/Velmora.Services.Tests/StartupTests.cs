@@ -84,8 +84,9 @@ public sealed class StartupTests(ServerFixture fixture)
         {
             var opened = new List<string>();
             var quit = false;
+            var copied = new List<string>();
             var phone = new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => quit = true,
-                url => { opened.Add(url); return true; });
+                url => { opened.Add(url); return true; }, copyToClipboard: text => { copied.Add(text); return true; });
             phone.SetCredential("password", "pa55 wörd");
             Assert.Equal("pa55 wörd", new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => { }).GetCredential("password"));
             Assert.DoesNotContain("pa55", string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)));
@@ -98,7 +99,8 @@ public sealed class StartupTests(ServerFixture fixture)
             phone.OpenUrl("--help");
             Assert.Equal(["https://pay.example/uddokta/pay.php?amount=100&phone=ABC; rm -rf ~", "http://127.0.0.1/user-payment-history.php?player_id=1"], opened);
 
-            phone.CopyToClipboard("code");
+            phone.CopyToClipboard("01711-000001");
+            Assert.Equal(["01711-000001"], copied);
             phone.Quit();
             Assert.True(quit);
         }

@@ -1,8 +1,11 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Desktop.Input;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
 using Velmora.Game.Wallet;
+using Velmora.Services.Platform;
 
 namespace Velmora.Desktop.Preview;
 
@@ -31,7 +34,7 @@ internal static class WalletPreview
         var backend = new CannedBackend(context.Loop, which);
         context.Loop.Scenes.Register(MenuPreviewLaunch.SceneName, scene =>
         {
-            var wallet = new WalletContext(context.Loop, manager, settings, backend, new HeadlessPhoneServices(), () => "PREVIEW1234");
+            var wallet = new WalletContext(context.Loop, manager, settings, backend, Phone(context), () => "PREVIEW1234");
             var buttons = MenuWalletButtons.Build(wallet, scene.Root, 836);
             switch (which)
             {
@@ -60,6 +63,18 @@ internal static class WalletPreview
             }
         });
         context.Loop.Scenes.Load(MenuPreviewLaunch.SceneName);
+    }
+
+    /// <summary>The desktop's own clipboard, so that the copy button can be tried; pages are only logged, never opened.</summary>
+    private static DesktopPhoneServices Phone(LaunchContext context)
+    {
+        var log = context.LoggerFactory.CreateLogger("WalletPreview");
+        return new DesktopPhoneServices(new ProtectedCredentialStore(Path.Combine(Path.GetTempPath(), "velmora-wallet-preview-credentials")),
+            context.LoggerFactory, quit: () => { }, openInBrowser: url =>
+            {
+                log.LogInformation("A payment page would open in the browser");
+                return true;
+            }, copyToClipboard: new SdlClipboard().SetText);
     }
 
     /// <summary>Answers the history lists with a few made-up rows, nothing, or an error, as the preview asks.</summary>

@@ -41,7 +41,7 @@ public sealed class GameConfigurationScreen
         Place(root, new ImageNode("Background") { Color = Background, BlocksPointer = true }, CentreX, 480, 540, 960);
         var back = BuildBackButton(root);
         var title = Text(root, "TitleText", "", CentreX, 56, 240, 40, 28, Color.White, bold: true);
-        var balance = Wallet.WalletLayout.BalancePill(root, 442, 56);
+        var balance = Wallet.WalletLayout.BalancePill(root, 447, 56);
 
         Label(root, "ModeLabel", "GAME MODE", 118);
         var toggles = new ToggleNode[modeLabels.Count];

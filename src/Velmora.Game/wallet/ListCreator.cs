@@ -29,7 +29,8 @@ public sealed class ListCreator : HistoryList
     {
         1 => WalletLook.Green,
         0 or 2 => WalletLook.Yellow,
-        _ => WalletLook.Red,
+        // Softer than the lists' pure red, which reads poorly on the dark rows in a word this short.
+        _ => Session.SignInLook.OnDarkError,
     };
 
     protected override void ClearRows()

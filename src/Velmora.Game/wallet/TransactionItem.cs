@@ -33,10 +33,10 @@ public sealed class TransactionItem
     public static TransactionItem Create(string name)
     {
         var row = new ImageNode(name, "panel") { Color = new Color(255, 255, 255, 30), Size = new Vector2(Width, Height) };
-        var title = Text(row, "title", "", 150, 24, 276, 28, 20, Color.White, bold: true, align: TextAlign.Left);
-        var amount = Text(row, "amount", "", 364, 24, 176, 28, 21, Color.White, bold: true, align: TextAlign.Right);
-        var trxId = Text(row, "trxId", "", 150, 52, 276, 22, 14, LightInk, align: TextAlign.Left);
-        var status = Text(row, "status", "", 364, 52, 176, 22, 15, Color.White, bold: true, align: TextAlign.Right);
+        var title = Text(row, "title", "", 156, 24, 276, 28, 20, Color.White, bold: true, align: TextAlign.Left);
+        var amount = Text(row, "amount", "", 362, 24, 176, 28, 21, Color.White, bold: true, align: TextAlign.Right);
+        var trxId = Text(row, "trxId", "", 156, 52, 276, 22, 14, LightInk, align: TextAlign.Left);
+        var status = Text(row, "status", "", 362, 52, 176, 22, 15, Color.White, bold: true, align: TextAlign.Right);
         var description = Text(row, "description", "", Width / 2, 76, Width - 36, 22, 15, Color.White, align: TextAlign.Left);
         var date = Text(row, "date", "", Width / 2, 98, Width - 36, 20, 13, LightInk, align: TextAlign.Left);
         return new TransactionItem(row, title, status, trxId, date, amount, description);

@@ -20,7 +20,7 @@ internal static class WalletLayout
         Place(root, new ImageNode("Background") { Color = Background, BlocksPointer = true }, CentreX, 480, 540, 960);
         var back = GameConfigurationScreen.BuildBackButton(root);
         var heading = Text(root, "TitleText", title, CentreX, 56, 240, 40, 28, Color.White, bold: true);
-        var balance = BalancePill(root, 442, 56);
+        var balance = BalancePill(root, 447, 56);
         root.SetActive(false);
         return new Frame(root, back, heading, balance);
     }
@@ -28,8 +28,8 @@ internal static class WalletLayout
     /// <summary>The balance in a gold pill, as the menu shows it.</summary>
     public static TextNode BalancePill(Node parent, float x, float y)
     {
-        var pill = Place(parent, new ImageNode("BalancePill", "panel") { Color = Gold }, x, y, 160, 40);
-        return Text(pill, "Balance", "", 80, 21, 150, 40, 19, ChosenInk, bold: true);
+        var pill = Place(parent, new ImageNode("BalancePill", "panel") { Color = Gold }, x, y, 150, 40);
+        return Text(pill, "Balance", "", 75, 21, 140, 40, 18, ChosenInk, bold: true);
     }
 
     /// <summary>A choice among a few (a tab, a service): gold with dark ink when chosen, plain otherwise.</summary>

@@ -7,8 +7,8 @@ namespace Velmora.Services.Platform;
 
 /// <summary>
 /// What a desktop offers of the phone's services: pages open in the system browser, credentials live in the
-/// protected store, the program can quit. Sharing, the clipboard, notifications and the in-app overlays have no
-/// desktop counterpart here and say so in the log.
+/// protected store, texts go on the window's clipboard, the program can quit. Sharing, notifications and the in-app
+/// overlays have no desktop counterpart here and say so in the log.
 /// </summary>
 public sealed class DesktopPhoneServices : IPhoneServices
 {
@@ -17,13 +17,16 @@ public sealed class DesktopPhoneServices : IPhoneServices
     private readonly Action quit;
     private readonly Func<string, bool> openInBrowser;
     private readonly Func<bool> reachability;
+    private readonly Func<string, bool>? copyToClipboard;
 
     /// <param name="quit">Closes the program (the window's exit).</param>
     /// <param name="openInBrowser">Opens an address in a browser; the platform's opener when not given.</param>
     /// <param name="reachability">Whether the game's services can be reached; any network interface up when not given.</param>
+    /// <param name="copyToClipboard">Puts a text on the system clipboard (the window's); no clipboard when not given.</param>
     public DesktopPhoneServices(ProtectedCredentialStore credentials, ILoggerFactory loggerFactory, Action quit,
-        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null)
+        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null, Func<string, bool>? copyToClipboard = null)
     {
+        this.copyToClipboard = copyToClipboard;
         this.credentials = credentials;
         this.quit = quit;
         log = loggerFactory.CreateLogger<DesktopPhoneServices>();
@@ -87,7 +90,11 @@ public sealed class DesktopPhoneServices : IPhoneServices
 
     public void ShareTextWithChooser(string text, string chooserTitle) => NotAvailable("Sharing");
 
-    public void CopyToClipboard(string text) => NotAvailable("The clipboard");
+    public void CopyToClipboard(string text)
+    {
+        if (copyToClipboard is null) NotAvailable("The clipboard");
+        else if (!copyToClipboard(text)) log.LogWarning("The text could not be put on the clipboard");
+    }
 
     public void ScheduleNotification(LocalNotification notification) => NotAvailable("Notifications");
 
