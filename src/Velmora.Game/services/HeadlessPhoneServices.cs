@@ -22,9 +22,18 @@ public sealed class HeadlessPhoneServices : IPhoneServices
     public event Action<WebViewNotice>? WebViewNotice;
 #pragma warning restore CS0067
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
-    public void ShowInAppBrowser(string url, EdgeInsets insets) => OpenedUrls.Add(url);
-    public void ShowWebView(string url, int aspectWidth, int aspectHeight) => OpenedUrls.Add(url);
+    /// <summary>Whether a page "opens": false stands for a device without a browser.</summary>
+    public bool CanOpenPages { get; set; } = true;
+
+    public bool OpenUrl(string url) => Open(url);
+    public bool ShowInAppBrowser(string url, EdgeInsets insets) => Open(url);
+    public bool ShowWebView(string url, int aspectWidth, int aspectHeight) => Open(url);
+
+    private bool Open(string url)
+    {
+        if (CanOpenPages) OpenedUrls.Add(url);
+        return CanOpenPages;
+    }
     public void Share(ShareRequest request) => Shared.Add(request);
     public void ShareTextWithChooser(string text, string chooserTitle) => Shared.Add(new ShareRequest(text, Subject: chooserTitle));
     public void CopyToClipboard(string text) => Clipboard = text;

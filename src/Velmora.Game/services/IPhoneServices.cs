@@ -7,14 +7,14 @@ namespace Velmora.Game.Services;
 /// </summary>
 public interface IPhoneServices
 {
-    /// <summary>Opens the address in the system browser.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens the address in the system browser; false when no browser could be started for it.</summary>
+    bool OpenUrl(string url);
 
-    /// <summary>Shows the address in the in-app browser overlay, inset from the screen edges.</summary>
-    void ShowInAppBrowser(string url, EdgeInsets insets);
+    /// <summary>Shows the address in the in-app browser overlay, inset from the screen edges; false when it could not be shown.</summary>
+    bool ShowInAppBrowser(string url, EdgeInsets insets);
 
-    /// <summary>Shows the address in the in-app web view overlay with a fixed aspect ratio (width : height).</summary>
-    void ShowWebView(string url, int aspectWidth, int aspectHeight);
+    /// <summary>Shows the address in the in-app web view overlay with a fixed aspect ratio (width : height); false when it could not be shown.</summary>
+    bool ShowWebView(string url, int aspectWidth, int aspectHeight);
 
     /// <summary>Shown, closed, page started, page finished, error: what the web view reports, for logging.</summary>
     event Action<WebViewNotice>? WebViewNotice;

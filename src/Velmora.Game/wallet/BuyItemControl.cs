@@ -81,8 +81,8 @@ public sealed class BuyItemControl
         var price = priceText.Text;
         pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
         {
-            phone.ShowInAppBrowser(url, CheckoutInsets);
-            Respond("The checkout for " + price + " is open in your browser.");
+            Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + price + " is open in your browser."
+                : "No web browser could be opened for the checkout page.");
         }, error =>
         {
             log.LogWarning("WWW Failed!: {Error}", error);

@@ -15,8 +15,10 @@ public sealed class DepositScreen
     public const string Title = "Add Coins";
     private static readonly (string Name, string Label)[] Services = [("bkash", "bKash"), ("nagad", "Nagad"), ("rocket", "Rocket")];
 
-    private DepositScreen(WalletLayout.Frame frame, DialogCtrl dialog, IReadOnlyList<BuyItemControl> packages)
+    private DepositScreen(WalletLayout.Frame frame, DialogCtrl dialog, IReadOnlyList<BuyItemControl> packages, ButtonNode copy, TextNode noNumber)
     {
+        CopyButton = copy;
+        NoNumberText = noNumber;
         Root = frame.Root;
         BackButton = frame.BackButton;
         Balance = frame.Balance;
@@ -31,6 +33,9 @@ public sealed class DepositScreen
     public TextNode Balance { get; }
     public DialogCtrl Dialog { get; }
     public IReadOnlyList<BuyItemControl> Packages { get; }
+    public ButtonNode CopyButton { get; }
+    /// <summary>Says so where the operator has given no number for the chosen service; copying is then off.</summary>
+    public TextNode NoNumberText { get; }
 
     public static DepositScreen Build(Node parent, WalletContext wallet)
     {
@@ -47,6 +52,7 @@ public sealed class DepositScreen
         var card = Place(root, new ImageNode("NumberCard", "panel") { Color = new Color(255, 255, 255, 30) }, WalletLayout.CentreX, 222, 468, 74);
         Text(card, "NumberLabel", "SEND MONEY TO", 118, 20, 210, 16, 12, LightInk, bold: true, align: TextAlign.Left);
         var number = Text(card, "depositNumber", "", 138, 48, 250, 32, 24, Color.White, bold: true, align: TextAlign.Left);
+        var noNumber = Text(card, "NoNumberText", "No number given for this service yet", 138, 48, 250, 32, 16, LightInk, align: TextAlign.Left);
         var copy = Button(card, "CopyButton", "Copy", 400, 37, 104, 46, Blue, 18);
         var copied = Text(root, "CopiedText", "Copied", 406, 272, 140, 22, 15, Green, bold: true);
         copied.SetActive(false);
@@ -76,7 +82,7 @@ public sealed class DepositScreen
         var message = MessageDialog.Build(root, "DialogWindow", Title);
         var dialog = new DialogCtrl(wallet, message, number, amount, sender, trxid, toggles, minimum, pay, copy, copied);
         if (wallet.Phone is not null) _ = new WebViewNoticeLog(wallet);
-        return new DepositScreen(frame, dialog, packages);
+        return new DepositScreen(frame, dialog, packages, copy, noNumber);
 
         void Heading(string name, string text, float y) => Session.GameConfigurationScreen.Label(root, name, text, y);
     }
@@ -90,22 +96,26 @@ public sealed class DepositScreen
         Paint();
     }
 
-    /// <summary>The chosen service gold, the others plain, as the stake screen's modes.</summary>
+    /// <summary>The chosen service gold, the others plain, as the stake screen's modes; a missing number said so.</summary>
     public void Paint()
     {
+        var hasNumber = Dialog.depositNumber.Text.Length > 0;
+        NoNumberText.SetActive(!hasNumber);
+        CopyButton.Interactable = hasNumber;
         foreach (var toggle in Dialog.toggleGroup)
         {
             if (toggle.Find<ImageNode>("Face") is { } face) face.Color = toggle.IsOn ? Gold : WalletLayout.Segment;
-            if (toggle.Find<TextNode>("Label") is { } label) label.Color = toggle.IsOn ? new Color(40, 30, 0) : Color.White;
+            if (toggle.Find<TextNode>("Face/Label") is { } label) label.Color = toggle.IsOn ? new Color(40, 30, 0) : Color.White;
         }
     }
 
-    // The toggle takes the taps over its whole face; its face and label are drawn over the switch it would show.
+    // The toggle itself has no size, so that no switch of its own shows: its face takes the taps and flips it.
     private static ToggleNode ServiceToggle(Node root, string name, string label, float x, float y, float width)
     {
-        var toggle = Place(root, new ToggleNode(name), x, y, width, 52);
-        Place(toggle, new ImageNode("Face", "button") { Color = WalletLayout.Segment }, width / 2, 26, width, 52);
-        Place(toggle, new TextNode("Label", label) { FontSize = 20, Bold = true, Color = Color.White }, width / 2, 26, width - 12, 52);
+        var toggle = Place(root, new ToggleNode(name), x, y, 0, 0);
+        var face = Place(toggle, new ButtonNode("Face", "button") { Color = WalletLayout.Segment }, 0, 0, width, 52);
+        Place(face, new TextNode("Label", label) { FontSize = 20, Bold = true, Color = Color.White }, width / 2, 26, width - 12, 52);
+        face.Clicked += () => toggle.PointerClick(default);
         return toggle;
     }
 

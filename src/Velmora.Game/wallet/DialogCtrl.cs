@@ -18,6 +18,7 @@ public sealed class DialogCtrl : Behaviour
     public const string NotWholeNumberText = "Please enter the amount as a whole number of taka, such as 500";
     public const string PageOpenedText = "The payment page is open in your browser. Your coins show here as soon as the payment is confirmed.";
     public const string PageFailedText = "The payment page could not be opened. Please try again.";
+    public const string NoBrowserText = "No web browser could be opened for the payment page.";
     public const string PayText = "Pay";
     public const string OpeningText = "Opening…";
     public const double CopiedSeconds = 3;
@@ -140,8 +141,7 @@ public sealed class DialogCtrl : Behaviour
         pages.UddoktaPay(value, wallet.AccountId, url =>
         {
             Waiting(false);
-            phone.OpenUrl(url);
-            DialogWindow.Show(PageOpenedText);
+            DialogWindow.Show(phone.OpenUrl(url) ? PageOpenedText : NoBrowserText);
         }, error =>
         {
             Waiting(false);

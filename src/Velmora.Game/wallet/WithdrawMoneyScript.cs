@@ -219,7 +219,10 @@ public sealed class WithdrawMoneyScript : Behaviour
             dialogNew.Show(HistoryFailedText);
             return;
         }
-        pages.UserPaymentHistory(wallet.AccountId, url => phone.ShowWebView(url, 6, 9), error =>
+        pages.UserPaymentHistory(wallet.AccountId, url =>
+        {
+            if (!phone.ShowWebView(url, 6, 9)) dialogNew.Show(HistoryFailedText);
+        }, error =>
         {
             Log.LogWarning("WWW Failed!: {Error}", error);
             dialogNew.Show(HistoryFailedText);

@@ -65,25 +65,29 @@ public sealed class DesktopPhoneServices : IPhoneServices
 
     public bool InternetReachable => reachability();
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!IsWebAddress(url))
         {
             log.LogWarning("Not opened: only http and https addresses are opened in the browser");
-            return;
+            return false;
         }
-        if (!openInBrowser(url)) log.LogWarning("No browser could be started for the page");
+        if (openInBrowser(url)) return true;
+        log.LogWarning("No browser could be started for the page");
+        return false;
     }
 
     // A desktop has no in-app overlay: the page opens in the system browser, which the player closes there.
-    public void ShowInAppBrowser(string url, EdgeInsets insets) => ShowInBrowser(url);
+    public bool ShowInAppBrowser(string url, EdgeInsets insets) => ShowInBrowser(url);
 
-    public void ShowWebView(string url, int aspectWidth, int aspectHeight) => ShowInBrowser(url);
+    public bool ShowWebView(string url, int aspectWidth, int aspectHeight) => ShowInBrowser(url);
 
-    private void ShowInBrowser(string url)
+    private bool ShowInBrowser(string url)
     {
-        OpenUrl(url);
-        WebViewNotice?.Invoke(new WebViewNotice(WebViewEvent.Shown, "system browser"));
+        var shown = OpenUrl(url);
+        WebViewNotice?.Invoke(shown ? new WebViewNotice(WebViewEvent.Shown, "system browser")
+            : new WebViewNotice(WebViewEvent.Error, "no browser could be started"));
+        return shown;
     }
 
     public void Share(ShareRequest request) => NotAvailable("Sharing");

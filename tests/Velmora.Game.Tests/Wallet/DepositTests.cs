@@ -44,18 +44,21 @@ public class DepositTests
         Assert.True(dialog.PayButton.Interactable);
     }
 
-    [Fact]
-    public void A_page_that_cannot_be_linked_says_so_and_the_pay_button_comes_back()
+    [Theory]
+    [InlineData(true, DialogCtrl.PageFailedText)]
+    [InlineData(false, DialogCtrl.NoBrowserText)]
+    public void A_page_that_cannot_be_linked_or_opened_says_so_and_the_pay_button_comes_back(bool tokenFails, string message)
     {
         using var device = Open();
-        device.Backend.Fail("page-token.php", "HTTP/1.1 503 Service Unavailable");
+        if (tokenFails) device.Backend.Fail("page-token.php", "HTTP/1.1 503 Service Unavailable");
+        else device.Phone.CanOpenPages = false;
         var dialog = device.Buttons.Deposit.Dialog;
         dialog.amount.Text = "800";
         dialog.PayButton.Click();
         Assert.False(dialog.PayButton.Interactable); // one page per press while the link is made
         device.Frames();
         Assert.Empty(device.Phone.OpenedUrls);
-        Assert.Equal(DialogCtrl.PageFailedText, dialog.dialogTxt.Text);
+        Assert.Equal(message, dialog.dialogTxt.Text);
         Assert.True(dialog.PayButton.Interactable);
     }
 
@@ -68,15 +71,18 @@ public class DepositTests
         Assert.Equal("Minimum Deposit: 500", dialog.MinimumDepositText.Text);
         Assert.Equal("01711-000001", dialog.depositNumber.Text);
 
-        nagad.IsOn = true;
+        nagad.Find<ButtonNode>("Face")!.Click();
         Assert.Equal("01811-000002", dialog.depositNumber.Text);
         Assert.False(bkash.IsOn);
-        nagad.IsOn = false; // switching the chosen service off changes nothing
+        nagad.Find<ButtonNode>("Face")!.Click(); // switching the chosen service off changes nothing
         Assert.True(nagad.IsOn);
         Assert.Equal("01811-000002", dialog.depositNumber.Text);
-        rocket.IsOn = true; // no number kept for it
+        rocket.IsOn = true; // no number kept for it: nothing to copy
         Assert.Equal("", dialog.depositNumber.Text);
+        Assert.True(device.Buttons.Deposit.NoNumberText.ActiveSelf);
+        Assert.False(device.Buttons.Deposit.CopyButton.Interactable);
         nagad.IsOn = true;
+        Assert.True(device.Buttons.Deposit.CopyButton.Interactable);
 
         dialog.CopyCode();
         Assert.Equal("01811-000002", device.Phone.Clipboard);
