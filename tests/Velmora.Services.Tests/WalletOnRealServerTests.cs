@@ -39,6 +39,17 @@ public sealed class WalletOnRealServerTests(ServerFixture fixture, ITestOutputHe
         output.WriteLine("The credit reached the label after " + clock.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "the credit took " + clock.Elapsed.TotalSeconds + " s");
 
+        // The gateway page the pay button opens is one the server shows: its link token is good for this player.
+        root.Find<ButtonNode>("WalletButtons/AddCoinsButton")!.Click();
+        root.Find<InputFieldNode>("DepositScreen/amountGroup/amount")!.Text = "500";
+        root.Find<ButtonNode>("DepositScreen/PayButton")!.Click();
+        await client.Until(() => client.Phone.OpenedUrls.Count == 1, "the gateway page");
+        using (var browser = new HttpClient())
+        {
+            var page = await browser.GetAsync(client.Phone.OpenedUrls[0]);
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+        }
+
         root.Find<ButtonNode>("WalletButtons/WithdrawButton")!.Click();
         root.Find<DropdownNode>("WithdrawScreen/paymentMethod")!.Value = 1; // Paytm
         root.Find<InputFieldNode>("WithdrawScreen/paypalEmailGroup/paypalEmail")!.Text = "9876543210";
