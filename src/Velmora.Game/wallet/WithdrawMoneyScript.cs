@@ -51,6 +51,7 @@ public sealed class WithdrawMoneyScript : Behaviour
         MinimumWithdrawText = minimumWithdrawText;
         this.dialogNew = dialogNew;
         saveBtn.Clicked += callAPI;
+        withdrawlAmount.Submitted += _ => saveBtn.Click();
         method.ValueChanged += HandleDropdownInputData;
     }
 

@@ -69,6 +69,20 @@ public class WithdrawalTests
         Assert.False(Form(device).SendingText.ActiveSelf);
     }
 
+    [Fact]
+    public void An_acceptance_that_arrives_after_the_menu_went_still_lowers_the_balance()
+    {
+        using var device = Open();
+        device.Backend.Hold(Request);
+        Form(device).withdrawlAmount.Text = "450";
+        Form(device).withdrawlAmount.Submit(); // Enter in the amount presses the button
+        device.Loop.Scenes.Register("Elsewhere", _ => { });
+        device.Loop.Scenes.Load("Elsewhere");
+        device.Backend.Release(Request, "True");
+        device.Frames();
+        Assert.Equal(550, device.Coins);
+    }
+
     [Theory]
     [InlineData("true", null, WithdrawMoneyScript.UnsuccessfulText)]
     [InlineData("False", null, WithdrawMoneyScript.UnsuccessfulText)]
