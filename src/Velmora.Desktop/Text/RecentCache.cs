@@ -1,0 +1,42 @@
+namespace Velmora.Desktop.Text;
+
+/// <summary>
+/// Keeps the values most recently asked for, up to a count; the one unused longest goes (and is disposed) when a
+/// new one would pass it.
+/// </summary>
+internal sealed class RecentCache<TKey, TValue>(int capacity) : IDisposable where TKey : notnull
+{
+    private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> byKey = new();
+    private readonly LinkedList<(TKey Key, TValue Value)> order = new();
+
+    public int Count => byKey.Count;
+
+    public TValue GetOrAdd(TKey key, Func<TKey, TValue> make)
+    {
+        if (byKey.TryGetValue(key, out var node))
+        {
+            if (!ReferenceEquals(order.First, node))
+            {
+                order.Remove(node);
+                order.AddFirst(node);
+            }
+            return node.Value.Value;
+        }
+        var value = make(key);
+        byKey[key] = order.AddFirst((key, value));
+        while (byKey.Count > capacity && order.Last is { } oldest)
+        {
+            order.RemoveLast();
+            byKey.Remove(oldest.Value.Key);
+            (oldest.Value.Value as IDisposable)?.Dispose();
+        }
+        return value;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, value) in order) (value as IDisposable)?.Dispose();
+        order.Clear();
+        byKey.Clear();
+    }
+}

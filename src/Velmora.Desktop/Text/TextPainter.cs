@@ -1,0 +1,86 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Velmora.Desktop.Rendering;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Velmora.Desktop.Text;
+
+/// <summary>
+/// Measures and draws one line of text at a pixel size. Text the Latin font draws alone goes through the glyph
+/// cache as it always did; text with another script (a Bengali name) is shaped by HarfBuzz and painted by Skia
+/// once per text and size, and each later frame draws that picture.
+/// </summary>
+internal sealed class TextPainter : IDisposable
+{
+    private const int ShapedCapacity = 512, PictureCapacity = 256;
+
+    private readonly GraphicsDevice device;
+    private readonly FontLibrary fonts;
+    private readonly TextShaper shaper;
+    private readonly RecentCache<LineKey, ShapedText> shaped = new(ShapedCapacity);
+    private readonly RecentCache<LineKey, Picture> pictures = new(PictureCapacity);
+
+    public TextPainter(GraphicsDevice device, FontLibrary fonts)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        shaper = new TextShaper(fonts.Scripts);
+    }
+
+    /// <summary>How many lines were shaped so far, for tests and the frame figures.</summary>
+    public int ShapedLines { get; private set; }
+
+    public float Width(string text, float pixels, bool bold)
+    {
+        var font = fonts.Get(pixels, bold);
+        return fonts.Scripts.NeedsShaping(text) ? Shaped(text, pixels, bold).Width : font.MeasureString(text).X;
+    }
+
+    /// <summary>Draws a line with its top-left at <paramref name="position"/>, as the glyph cache places plain text.</summary>
+    public void Draw(SpriteBatch batch, string text, XVector2 position, float pixels, bool bold, XColor tint)
+    {
+        var font = fonts.Get(pixels, bold);
+        if (!fonts.Scripts.NeedsShaping(text))
+        {
+            font.DrawText(batch, text, position, tint);
+            return;
+        }
+        var picture = pictures.GetOrAdd(Key(text, pixels, bold), key => Paint(key, font));
+        if (picture.Texture is null) return;
+        batch.Draw(picture.Texture, new XVector2(position.X + picture.Left, position.Y + picture.Top), tint);
+    }
+
+    private ShapedText Shaped(string text, float pixels, bool bold) =>
+        shaped.GetOrAdd(Key(text, pixels, bold), key =>
+        {
+            ShapedLines++;
+            return shaper.Shape(key.Text, key.Pixels, key.Bold);
+        });
+
+    private Picture Paint(LineKey key, SpriteFontBase font)
+    {
+        var raster = ShapedTextRaster.Paint(Shaped(key.Text, key.Pixels, key.Bold));
+        if (raster.Width == 0) return new Picture(null, 0, 0);
+        var texture = new Texture2D(device, raster.Width, raster.Height, false, SurfaceFormat.Color);
+        texture.SetData(raster.Pixels);
+        // The baseline sits where the glyph cache puts it: one ascender below the line's top.
+        var baseline = MathF.Round(fonts.Scripts.Latin(key.Bold).Ascender * shaper.EmSize(key.Pixels, key.Bold));
+        return new Picture(texture, raster.Left, baseline + raster.Top);
+    }
+
+    private static LineKey Key(string text, float pixels, bool bold) => new(text, FontLibrary.RoundSize(pixels), bold);
+
+    public void Dispose()
+    {
+        pictures.Dispose();
+        shaped.Dispose();
+    }
+
+    private readonly record struct LineKey(string Text, int Pixels, bool Bold);
+
+    private sealed record Picture(Texture2D? Texture, float Left, float Top) : IDisposable
+    {
+        public void Dispose() => Texture?.Dispose();
+    }
+}
