@@ -5,7 +5,8 @@ namespace Velmora.Desktop.Text;
 
 /// <summary>
 /// The fonts text is shaped with: the game's Latin font first, then the Bengali one for what the Latin font lacks.
-/// A text is split into runs of one font each; marks and joiners stay in the run of the letter they belong to.
+/// A text is split into runs of one font each; marks and joiners stay in the run of the letter they belong to
+/// where that font has them.
 /// </summary>
 internal sealed class ScriptFonts : IDisposable
 {
@@ -49,7 +50,7 @@ internal sealed class ScriptFonts : IDisposable
         for (var i = 0; i < text.Length;)
         {
             var rune = Rune.GetRuneAt(text, i);
-            var font = current is not null && IsAttached(rune) ? current : Pick(fonts, rune.Value);
+            var font = current is not null && IsAttached(rune) && current.Has(rune.Value) ? current : Pick(fonts, rune.Value);
             if (!ReferenceEquals(font, current))
             {
                 if (current is not null) runs.Add(new FontRun(start, i - start, current));
