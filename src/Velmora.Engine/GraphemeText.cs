@@ -22,45 +22,24 @@ public static class GraphemeText
     }
 
     /// <summary>The index where the cluster after the one containing <paramref name="index"/> begins.</summary>
-    public static int NextBoundary(string text, int index)
-    {
-        if (index >= text.Length) return text.Length;
-        var at = 0;
-        while (at < text.Length)
-        {
-            var next = at + ClusterLength(text, at);
-            if (next > index) return next;
-            at = next;
-        }
-        return text.Length;
-    }
+    public static int NextBoundary(string text, int index) => index >= text.Length ? text.Length : ClusterAt(text, index).End;
 
     /// <summary>The start of the cluster that ends at or runs over <paramref name="index"/>.</summary>
-    public static int PreviousBoundary(string text, int index)
-    {
-        if (index <= 0) return 0;
-        var at = 0;
-        while (at < text.Length)
-        {
-            var next = at + ClusterLength(text, at);
-            if (next >= index) return at;
-            at = next;
-        }
-        return at;
-    }
+    public static int PreviousBoundary(string text, int index) => index <= 0 ? 0 : ClusterAt(text, Math.Min(index, text.Length) - 1).Start;
 
     /// <summary><paramref name="index"/> itself when a cluster starts there, else the start of its cluster.</summary>
-    public static int BoundaryAtOrBefore(string text, int index)
+    public static int BoundaryAtOrBefore(string text, int index) => index >= text.Length ? text.Length : ClusterAt(text, index).Start;
+
+    /// <summary>The cluster that holds the char at <paramref name="index"/>, found from the start of the text.</summary>
+    private static (int Start, int End) ClusterAt(string text, int index)
     {
-        if (index >= text.Length) return text.Length;
         var at = 0;
-        while (at < text.Length)
+        while (true)
         {
             var next = at + ClusterLength(text, at);
-            if (next > index) return at;
+            if (next > index) return (at, next);
             at = next;
         }
-        return at;
     }
 
     public static int Count(string text)
