@@ -79,3 +79,23 @@ public sealed class TextShapingTests : IDisposable
         Assert.False(new TextShaper(fonts).Shape("aি", 24, false).HasMissingGlyphs);
     }
 }
+
+public class RecentCacheTests
+{
+    [Fact]
+    public void The_value_unused_longest_goes_first_and_is_handed_over_rather_than_kept()
+    {
+        var gone = new List<string>();
+        var made = 0;
+        var cache = new RecentCache<string, string>(2, gone.Add);
+        string Make(string key) { made++; return key.ToUpperInvariant(); }
+        cache.GetOrAdd("a", Make);
+        cache.GetOrAdd("b", Make);
+        cache.GetOrAdd("a", Make);
+        cache.GetOrAdd("c", Make);
+        Assert.Equal(["B"], gone);
+        Assert.Equal("A", cache.GetOrAdd("a", Make));
+        Assert.Equal(3, made);
+        Assert.Equal(2, cache.Count);
+    }
+}

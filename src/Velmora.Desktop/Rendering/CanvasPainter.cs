@@ -49,7 +49,11 @@ internal sealed class CanvasPainter : IDisposable
         StartBatch();
     }
 
-    public void End() => EndBatch();
+    public void End()
+    {
+        EndBatch();
+        textPainter.FrameDrawn();
+    }
 
     public void PushClip(Box box)
     {

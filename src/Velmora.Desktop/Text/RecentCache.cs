@@ -1,10 +1,10 @@
 namespace Velmora.Desktop.Text;
 
 /// <summary>
-/// Keeps the values most recently asked for, up to a count; the one unused longest goes (and is disposed) when a
-/// new one would pass it.
+/// Keeps the values most recently asked for, up to a count; the one unused longest goes when a new one would pass
+/// it, handed to <paramref name="evicted"/> (by default disposed at once).
 /// </summary>
-internal sealed class RecentCache<TKey, TValue>(int capacity) : IDisposable where TKey : notnull
+internal sealed class RecentCache<TKey, TValue>(int capacity, Action<TValue>? evicted = null) : IDisposable where TKey : notnull
 {
     private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> byKey = new();
     private readonly LinkedList<(TKey Key, TValue Value)> order = new();
@@ -28,7 +28,8 @@ internal sealed class RecentCache<TKey, TValue>(int capacity) : IDisposable wher
         {
             order.RemoveLast();
             byKey.Remove(oldest.Value.Key);
-            (oldest.Value.Value as IDisposable)?.Dispose();
+            if (evicted is not null) evicted(oldest.Value.Value);
+            else (oldest.Value.Value as IDisposable)?.Dispose();
         }
         return value;
     }

@@ -13,19 +13,22 @@ namespace Velmora.Desktop.Text;
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const int ShapedCapacity = 512, PictureCapacity = 256;
+    private const int ShapedCapacity = 1024, PictureCapacity = 512;
 
     private readonly GraphicsDevice device;
     private readonly FontLibrary fonts;
     private readonly TextShaper shaper;
     private readonly RecentCache<LineKey, ShapedText> shaped = new(ShapedCapacity);
-    private readonly RecentCache<LineKey, Picture> pictures = new(PictureCapacity);
+    private readonly RecentCache<LineKey, Picture> pictures;
+    // A picture pushed out mid-frame may still wait in the sprite batch: it is disposed once the frame is drawn.
+    private readonly List<Picture> retired = new();
 
     public TextPainter(GraphicsDevice device, FontLibrary fonts)
     {
         this.device = device;
         this.fonts = fonts;
         shaper = new TextShaper(fonts.Scripts);
+        pictures = new RecentCache<LineKey, Picture>(PictureCapacity, retired.Add);
     }
 
     /// <summary>How many lines were shaped so far, for tests and the frame figures.</summary>
@@ -51,6 +54,13 @@ internal sealed class TextPainter : IDisposable
         batch.Draw(picture.Texture, new XVector2(position.X + picture.Left, position.Y + picture.Top), tint);
     }
 
+    /// <summary>After the frame's sprite batch has drawn: frees the pictures no longer kept.</summary>
+    public void FrameDrawn()
+    {
+        foreach (var picture in retired) picture.Dispose();
+        retired.Clear();
+    }
+
     private ShapedText Shaped(string text, float pixels, bool bold) =>
         shaped.GetOrAdd(Key(text, pixels, bold), key =>
         {
@@ -73,6 +83,7 @@ internal sealed class TextPainter : IDisposable
 
     public void Dispose()
     {
+        FrameDrawn();
         pictures.Dispose();
         shaped.Dispose();
     }
