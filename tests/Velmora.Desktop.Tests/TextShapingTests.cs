@@ -86,16 +86,15 @@ public class RecentCacheTests
     public void The_value_unused_longest_goes_first_and_is_handed_over_rather_than_kept()
     {
         var gone = new List<string>();
-        var made = 0;
         var cache = new RecentCache<string, string>(2, gone.Add);
-        string Make(string key) { made++; return key.ToUpperInvariant(); }
-        cache.GetOrAdd("a", Make);
-        cache.GetOrAdd("b", Make);
-        cache.GetOrAdd("a", Make);
-        cache.GetOrAdd("c", Make);
+        cache.Add("a", "A");
+        cache.Add("b", "B");
+        Assert.True(cache.TryGet("a", out _));
+        cache.Add("c", "C");
         Assert.Equal(["B"], gone);
-        Assert.Equal("A", cache.GetOrAdd("a", Make));
-        Assert.Equal(3, made);
+        Assert.True(cache.TryGet("a", out var a));
+        Assert.Equal("A", a);
+        Assert.False(cache.TryGet("b", out _));
         Assert.Equal(2, cache.Count);
     }
 }

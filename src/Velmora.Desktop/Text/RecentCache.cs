@@ -11,18 +11,24 @@ internal sealed class RecentCache<TKey, TValue>(int capacity, Action<TValue>? ev
 
     public int Count => byKey.Count;
 
-    public TValue GetOrAdd(TKey key, Func<TKey, TValue> make)
+    public bool TryGet(TKey key, out TValue value)
     {
-        if (byKey.TryGetValue(key, out var node))
+        if (!byKey.TryGetValue(key, out var node))
         {
-            if (!ReferenceEquals(order.First, node))
-            {
-                order.Remove(node);
-                order.AddFirst(node);
-            }
-            return node.Value.Value;
+            value = default!;
+            return false;
         }
-        var value = make(key);
+        if (!ReferenceEquals(order.First, node))
+        {
+            order.Remove(node);
+            order.AddFirst(node);
+        }
+        value = node.Value.Value;
+        return true;
+    }
+
+    public void Add(TKey key, TValue value)
+    {
         byKey[key] = order.AddFirst((key, value));
         while (byKey.Count > capacity && order.Last is { } oldest)
         {
@@ -31,7 +37,6 @@ internal sealed class RecentCache<TKey, TValue>(int capacity, Action<TValue>? ev
             if (evicted is not null) evicted(oldest.Value.Value);
             else (oldest.Value.Value as IDisposable)?.Dispose();
         }
-        return value;
     }
 
     public void Dispose()

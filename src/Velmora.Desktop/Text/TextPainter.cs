@@ -1,4 +1,3 @@
-using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Velmora.Desktop.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -31,25 +30,23 @@ internal sealed class TextPainter : IDisposable
         pictures = new RecentCache<LineKey, Picture>(PictureCapacity, retired.Add);
     }
 
-    /// <summary>How many lines were shaped so far, for tests and the frame figures.</summary>
-    public int ShapedLines { get; private set; }
-
-    public float Width(string text, float pixels, bool bold)
-    {
-        var font = fonts.Get(pixels, bold);
-        return fonts.Scripts.NeedsShaping(text) ? Shaped(text, pixels, bold).Width : font.MeasureString(text).X;
-    }
+    public float Width(string text, float pixels, bool bold) =>
+        fonts.Scripts.NeedsShaping(text) ? Shaped(Key(text, pixels, bold)).Width : fonts.Get(pixels, bold).MeasureString(text).X;
 
     /// <summary>Draws a line with its top-left at <paramref name="position"/>, as the glyph cache places plain text.</summary>
     public void Draw(SpriteBatch batch, string text, XVector2 position, float pixels, bool bold, XColor tint)
     {
-        var font = fonts.Get(pixels, bold);
         if (!fonts.Scripts.NeedsShaping(text))
         {
-            font.DrawText(batch, text, position, tint);
+            fonts.Get(pixels, bold).DrawText(batch, text, position, tint);
             return;
         }
-        var picture = pictures.GetOrAdd(Key(text, pixels, bold), key => Paint(key, font));
+        var key = Key(text, pixels, bold);
+        if (!pictures.TryGet(key, out var picture))
+        {
+            picture = Paint(key);
+            pictures.Add(key, picture);
+        }
         if (picture.Texture is null) return;
         batch.Draw(picture.Texture, new XVector2(position.X + picture.Left, position.Y + picture.Top), tint);
     }
@@ -61,16 +58,17 @@ internal sealed class TextPainter : IDisposable
         retired.Clear();
     }
 
-    private ShapedText Shaped(string text, float pixels, bool bold) =>
-        shaped.GetOrAdd(Key(text, pixels, bold), key =>
-        {
-            ShapedLines++;
-            return shaper.Shape(key.Text, key.Pixels, key.Bold);
-        });
-
-    private Picture Paint(LineKey key, SpriteFontBase font)
+    private ShapedText Shaped(LineKey key)
     {
-        var raster = ShapedTextRaster.Paint(Shaped(key.Text, key.Pixels, key.Bold));
+        if (shaped.TryGet(key, out var line)) return line;
+        line = shaper.Shape(key.Text, key.Pixels, key.Bold);
+        shaped.Add(key, line);
+        return line;
+    }
+
+    private Picture Paint(LineKey key)
+    {
+        var raster = ShapedTextRaster.Paint(Shaped(key));
         if (raster.Width == 0) return new Picture(null, 0, 0);
         var texture = new Texture2D(device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         texture.SetData(raster.Pixels);
