@@ -37,7 +37,6 @@ internal sealed class CanvasPainter : IDisposable
 
     public SpriteTextures Sprites { get; }
     public FontLibrary Fonts { get; }
-    public TextPainter Text => textPainter;
     public CanvasViewport View { get; private set; }
 
     public void Begin(CanvasViewport view)
