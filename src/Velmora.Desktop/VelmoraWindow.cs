@@ -42,6 +42,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private MainLoop? loop;
     private MouseState lastMouse;
     private readonly SdlClipboard clipboard = new();
+    private readonly TypedText typed = new();
     private int framesDrawn;
     private readonly Stopwatch drawWatch = new();
     private double startedAt;
@@ -105,6 +106,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     {
         if (loop is null) return;
         var root = loop.Scenes.Active?.Root;
+        if (root is not null) typed.Deliver(root);
         if (root is not null && IsActive) FeedMouse(root);
         if (IsActive) HeldKeys.Feed(Keyboard.GetState(), keys);
         else keys.ReleaseAll();
@@ -198,22 +200,37 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         var keyboard = Keyboard.GetState();
         var control = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
         var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
-        if ((control && e.Key == Keys.V) || (shift && e.Key == Keys.Insert)) TextEntryRouter.Paste(root, clipboard.Text);
+        if ((control && e.Key == Keys.V) || (shift && e.Key == Keys.Insert))
+        {
+            typed.Deliver(root);
+            TextEntryRouter.Paste(root, clipboard.Text);
+        }
+        if (CaretKeys.Move(e.Key) is { } move)
+        {
+            typed.Deliver(root);
+            TextEntryRouter.MoveCaret(root, move);
+        }
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (loop?.Scenes.Active?.Root is not { } root) return;
+        if (!char.IsControl(e.Character))
+        {
+            typed.Add(e.Character);
+            return;
+        }
+        typed.Deliver(root);
         switch (e.Key)
         {
             case Keys.Back: TextEntryRouter.Backspace(root); return;
+            case Keys.Delete: TextEntryRouter.Delete(root); return;
             case Keys.Tab:
                 var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
                 TextEntryRouter.Tab(root, shift);
                 return;
             case Keys.Enter: TextEntryRouter.Enter(root); return;
         }
-        if (!char.IsControl(e.Character)) TextEntryRouter.Character(root, e.Character);
     }
 
     private void OnResized(object? sender, EventArgs e)

@@ -62,12 +62,16 @@ public class ToggleNode(string name = "") : Node(name), IPointerTarget
 
 public enum InputContent { Standard, Password, IntegerNumber, Email }
 
+/// <summary>
+/// A one-line text field with a caret. Text is edited in grapheme clusters: the caret steps over a whole letter
+/// with its signs, Backspace and Delete remove one, and the limit (in chars, as stored and sent) never cuts one.
+/// </summary>
 public class InputFieldNode(string name = "") : Node(name), IPointerTarget
 {
     private string text = "";
     public string Placeholder { get; set; } = "";
     public InputContent Content { get; set; } = InputContent.Standard;
-    /// <summary>0: no limit.</summary>
+    /// <summary>The most chars the text may have; 0: no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
     public bool Focused { get; set; }
@@ -76,39 +80,86 @@ public class InputFieldNode(string name = "") : Node(name), IPointerTarget
     public event Action<string>? Submitted;
     public bool AcceptsPointer => Interactable && ActiveInHierarchy;
 
+    /// <summary>Where typing goes: a char index of <see cref="Text"/> between two clusters.</summary>
+    public int Caret { get; private set; }
+
+    /// <summary>Setting the text puts the caret after it.</summary>
     public string Text
     {
         get => text;
         set
         {
             var v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit)
-                v = v[..(char.IsHighSurrogate(v[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit)];
-            if (v == text) return;
-            text = v;
-            ValueChanged?.Invoke(text);
+            if (CharacterLimit > 0) v = GraphemeText.CutToLength(v, CharacterLimit);
+            Replace(v, v.Length);
         }
     }
 
-    /// <summary>What the field shows: dots for a password.</summary>
-    public string Shown => Content == InputContent.Password ? new string('•', text.Length) : text;
+    /// <summary>What the field shows: a dot for each letter of a password.</summary>
+    public string Shown => Content == InputContent.Password ? new string('•', GraphemeText.Count(text)) : text;
 
-    public void TypeCharacter(char c)
+    /// <summary>The caret's place in <see cref="Shown"/>.</summary>
+    public int ShownCaret => Content == InputContent.Password ? GraphemeText.Count(text[..Caret]) : Caret;
+
+    public void TypeCharacter(char c) => TypeText(c.ToString());
+
+    /// <summary>
+    /// Inserts typed or pasted text at the caret, as much of it as the limit allows in whole clusters (so a letter
+    /// composed of several characters goes in whole or not at all); control characters and, in a number field,
+    /// anything but digits and a leading minus are left out.
+    /// </summary>
+    public void TypeText(string typed)
     {
-        if (!Interactable || char.IsControl(c)) return;
-        if (Content == InputContent.IntegerNumber && !char.IsDigit(c) && !(c == '-' && text.Length == 0)) return;
-        Text = text + c;
+        if (!Interactable) return;
+        var accepted = new System.Text.StringBuilder(typed.Length);
+        foreach (var c in typed)
+        {
+            if (char.IsControl(c)) continue;
+            if (Content == InputContent.IntegerNumber && !char.IsDigit(c) && !(c == '-' && Caret == 0 && accepted.Length == 0 && !text.StartsWith('-'))) continue;
+            accepted.Append(c);
+        }
+        var piece = accepted.ToString();
+        if (CharacterLimit > 0) piece = GraphemeText.CutToLength(piece, Math.Max(0, CharacterLimit - text.Length));
+        if (piece.Length == 0) return;
+        Replace(text[..Caret] + piece + text[Caret..], Caret + piece.Length);
     }
 
     public void Backspace()
     {
-        if (!Interactable || text.Length == 0) return;
-        var cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
-        Text = text[..^cut];
+        if (!Interactable || Caret == 0) return;
+        var from = GraphemeText.PreviousBoundary(text, Caret);
+        Replace(text[..from] + text[Caret..], from);
     }
+
+    public void Delete()
+    {
+        if (!Interactable || Caret >= text.Length) return;
+        var to = GraphemeText.NextBoundary(text, Caret);
+        Replace(text[..Caret] + text[to..], Caret);
+    }
+
+    /// <summary>Moves the caret by whole clusters, back when <paramref name="clusters"/> is negative.</summary>
+    public void MoveCaret(int clusters)
+    {
+        for (; clusters < 0 && Caret > 0; clusters++) Caret = GraphemeText.PreviousBoundary(text, Caret);
+        for (; clusters > 0 && Caret < text.Length; clusters--) Caret = GraphemeText.NextBoundary(text, Caret);
+    }
+
+    public void MoveCaretToStart() => Caret = 0;
+    public void MoveCaretToEnd() => Caret = text.Length;
 
     public void Submit() => Submitted?.Invoke(text);
     public void PointerClick(Vector2 point) { if (AcceptsPointer) Focused = true; }
+
+    private void Replace(string value, int caret)
+    {
+        // Text joined at the caret may merge two clusters into one: the caret then goes after the merged cluster.
+        caret = Math.Clamp(caret, 0, value.Length);
+        Caret = GraphemeText.BoundaryAtOrBefore(value, caret) == caret ? caret : GraphemeText.NextBoundary(value, caret);
+        if (value == text) return;
+        text = value;
+        ValueChanged?.Invoke(text);
+    }
 }
 
 public class DropdownNode(string name = "") : Node(name), IPointerTarget

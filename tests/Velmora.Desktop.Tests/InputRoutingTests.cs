@@ -141,19 +141,19 @@ public class TextEntryRouterTests
         string? submitted = null;
         pin.Submitted += t => submitted = t;
 
-        TextEntryRouter.Character(root, 'x');
+        TextEntryRouter.Type(root, "x");
         Assert.Equal("", name.Text);
 
         TextEntryRouter.Tab(root);
         Assert.True(name.Focused);
-        foreach (var c in "Anik") TextEntryRouter.Character(root, c);
+        TextEntryRouter.Type(root, "Anik");
         TextEntryRouter.Backspace(root);
         Assert.Equal("Ani", name.Text);
 
         TextEntryRouter.Tab(root);
         Assert.True(pin.Focused);
         Assert.False(name.Focused);
-        foreach (var c in "12a3") TextEntryRouter.Character(root, c);
+        TextEntryRouter.Type(root, "12a3");
         TextEntryRouter.Enter(root);
         Assert.Equal("123", submitted);
 
@@ -166,5 +166,33 @@ public class TextEntryRouterTests
         TextEntryRouter.Tab(root, backwards: true);
         Assert.True(pin.Focused);
         Assert.All([hidden, locked], f => Assert.False(f.Focused));
+    }
+
+    [Fact]
+    public void A_letter_composed_of_several_characters_between_two_frames_goes_into_the_field_whole_or_not_at_all()
+    {
+        var root = new Node("Root");
+        var name = root.Add(new InputFieldNode("Name") { CharacterLimit = 4, Focused = true });
+        var typed = new TypedText();
+        foreach (var c in "কি") typed.Add(c);
+        typed.Deliver(root);
+        // The conjunct arrives as three characters; two places are left, so none of them goes in.
+        foreach (var c in "ক্ষ") typed.Add(c);
+        typed.Deliver(root);
+        Assert.Equal("কি", name.Text);
+
+        name.CharacterLimit = 0;
+        foreach (var c in "ক্ষ") typed.Add(c);
+        typed.Deliver(root);
+        TextEntryRouter.MoveCaret(root, CaretMove.Back);
+        TextEntryRouter.MoveCaret(root, CaretMove.Back);
+        TextEntryRouter.Type(root, "R");
+        TextEntryRouter.MoveCaret(root, CaretMove.End);
+        TextEntryRouter.Backspace(root);
+        Assert.Equal("Rকি", name.Text);
+        TextEntryRouter.MoveCaret(root, CaretMove.Start);
+        TextEntryRouter.MoveCaret(root, CaretMove.Forward);
+        TextEntryRouter.Delete(root);
+        Assert.Equal("R", name.Text);
     }
 }

@@ -33,10 +33,17 @@ public class TextLayoutTests
     [InlineData("Not enough coins to join", 120, new[] { "Not enough", "coins to", "join" })]
     [InlineData("first\nsecond", 500, new[] { "first", "second" })]
     [InlineData("abcdefghijkl", 50, new[] { "abcde", "fghij", "kl" })]
+    // A letter with its vowel sign is never broken over two lines, even where chars would fit.
+    [InlineData("কিকিকি", 30, new[] { "কি", "কি", "কি" })]
+    [InlineData("ক্ষমা", 20, new[] { "ক্ষ", "মা" })]
     public void Text_breaks_at_line_breaks_then_words_then_inside_long_words(string text, float width, string[] lines) =>
         Assert.Equal(lines, TextLayout.Wrap(text, width, Mono));
 
     [Fact]
-    public void A_field_too_narrow_for_its_text_shows_the_end_being_typed() =>
+    public void A_field_too_narrow_for_its_text_shows_the_end_being_typed()
+    {
         Assert.Equal("56789", TextLayout.Tail("0123456789", 50, Mono));
+        Assert.Equal("দয়", TextLayout.Tail("রিদয়", 40, Mono));
+        Assert.Equal(3, TextLayout.TailStart("0123456789", 6, 30, Mono));
+    }
 }

@@ -71,12 +71,67 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Typed_letters_with_vowel_signs_go_in_whole_and_the_limit_never_cuts_one()
+    {
+        // "ক্ষ" is three chars: with two or one left it does not go in at all.
+        var field = new InputFieldNode("nickname") { CharacterLimit = 4 };
+        field.TypeText("কি");
+        field.TypeText("ক্ষ");
+        Assert.Equal("কি", field.Text);
+        field.TypeText("\u09BE");
+        field.TypeText("ক্ষ");
+        Assert.Equal("কিা", field.Text);
+        field.Text = "রিদয়রিদয়";
+        Assert.Equal("রিদ", field.Text);
+        field.Text = "";
+        field.CharacterLimit = 0;
+        field.TypeText("ক্ষমা");
+        field.Backspace();
+        Assert.Equal("ক্ষ", field.Text);
+        field.Backspace();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void The_caret_steps_over_whole_letters_and_typing_and_deleting_happen_there()
+    {
+        var field = new InputFieldNode("nickname") { Text = "রিদয়" };
+        Assert.Equal(5, field.Caret);
+        field.MoveCaret(-1);
+        Assert.Equal(3, field.Caret);
+        field.MoveCaret(-1);
+        Assert.Equal(2, field.Caret);
+        field.TypeText("A");
+        Assert.Equal("রিAদয়", field.Text);
+        Assert.Equal(3, field.Caret);
+        field.Backspace();
+        field.Delete();
+        Assert.Equal("রিয়", field.Text);
+        field.MoveCaretToStart();
+        field.Delete();
+        Assert.Equal("য়", field.Text);
+        field.MoveCaret(-3);
+        Assert.Equal(0, field.Caret);
+        field.MoveCaret(5);
+        Assert.Equal(2, field.Caret);
+
+        // A virama typed between two consonants joins them into one letter: the caret goes after it.
+        field.Text = "কষ";
+        field.MoveCaret(-1);
+        field.TypeText("\u09CD");
+        Assert.Equal("ক্ষ", field.Text);
+        Assert.Equal(3, field.Caret);
+    }
+
+    [Fact]
     public void A_password_field_shows_dots_and_keeps_the_typed_text()
     {
         var field = new InputFieldNode("password") { Content = InputContent.Password };
         foreach (var c in "s3cret") field.TypeCharacter(c);
         Assert.Equal("s3cret", field.Text);
         Assert.Equal("••••••", field.Shown);
+        field.Text = "কিক্ষ";
+        Assert.Equal("••", field.Shown);
     }
 
     [Fact]

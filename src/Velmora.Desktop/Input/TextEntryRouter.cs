@@ -3,8 +3,8 @@ using Velmora.Engine;
 namespace Velmora.Desktop.Input;
 
 /// <summary>
-/// Delivers the keyboard to the focused text field: typed and pasted characters, Backspace, Enter (submit) and Tab (the next
-/// field on the screen, Shift+Tab the one before). At most one field holds the focus.
+/// Delivers the keyboard to the focused text field: typed and pasted text, Backspace, Delete, the caret keys, Enter
+/// (submit) and Tab (the next field on the screen, Shift+Tab the one before). At most one field holds the focus.
 /// </summary>
 public static class TextEntryRouter
 {
@@ -16,20 +16,32 @@ public static class TextEntryRouter
         foreach (var f in root.Descendants().OfType<InputFieldNode>()) f.Focused = ReferenceEquals(f, field);
     }
 
-    public static void Character(Node root, char c) => Focused(root)?.TypeCharacter(c);
+    /// <summary>Typed text into the focused field at its caret, as one piece (a letter composed of several characters stays whole).</summary>
+    public static void Type(Node root, string text) => Focused(root)?.TypeText(text);
 
     /// <summary>Pastes text as if typed, so the field's limits and content rules hold; line breaks end the paste.</summary>
     public static void Paste(Node root, string text)
     {
-        if (Focused(root) is not { } field) return;
-        foreach (var c in text)
-        {
-            if (c is '\r' or '\n') break;
-            field.TypeCharacter(c);
-        }
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        Type(root, end < 0 ? text : text[..end]);
     }
 
     public static void Backspace(Node root) => Focused(root)?.Backspace();
+
+    public static void Delete(Node root) => Focused(root)?.Delete();
+
+    /// <summary>Arrow keys, Home and End: the caret moves by whole letters.</summary>
+    public static void MoveCaret(Node root, CaretMove move)
+    {
+        if (Focused(root) is not { } field) return;
+        switch (move)
+        {
+            case CaretMove.Back: field.MoveCaret(-1); break;
+            case CaretMove.Forward: field.MoveCaret(1); break;
+            case CaretMove.Start: field.MoveCaretToStart(); break;
+            case CaretMove.End: field.MoveCaretToEnd(); break;
+        }
+    }
 
     public static void Enter(Node root) => Focused(root)?.Submit();
 
@@ -45,3 +57,5 @@ public static class TextEntryRouter
         Focus(root, fields[next]);
     }
 }
+
+public enum CaretMove { Back, Forward, Start, End }

@@ -10,10 +10,12 @@ namespace Velmora.Desktop.Preview;
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
 /// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen); the wallet's
 /// screens are shown by <see cref="WalletPreview"/>.
+/// <c>--preview-name=NAME</c> shows another player name than the guest's (in the menu and the room list).
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
     public const string Flag = "--preview-menu";
+    public const string NameFlag = "--preview-name";
     public const string SceneName = "MenuPreview";
 
     public bool Wants(DesktopOptions options) => Screen(options) is not null;
@@ -27,7 +29,8 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
             return;
         }
         var manager = context.Game;
-        manager.nameMy = "Guest418203";
+        var name = Value(context.Options, NameFlag);
+        manager.nameMy = name ?? "Guest418203";
         if (which != "loading")
         {
             manager.staticStrings.bidValues = [10, 20, 50, 100, 500];
@@ -47,12 +50,12 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 manager.setMyData?.MatchPlayer();
                 search.updateRoomID("");
             }
-            else Show(menu, which);
+            else Show(menu, which, name);
         });
         context.Loop.Scenes.Load(SceneName);
     }
 
-    private static void Show(InitMenuScript menu, string which)
+    private static void Show(InitMenuScript menu, string which, string? name)
     {
         switch (which)
         {
@@ -72,7 +75,7 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 menu.roomList.Screen.Root.SetActive(true);
                 menu.roomList.Rebuild(
                 [
-                    Room("Nila|10|a8Xk2", 1, 2, true),
+                    Room($"{name ?? "Nila"}|10|a8Xk2", 1, 2, true),
                     Room("Rafiq Hasan|50|Qw3rT", 4, 4, false),
                     Room("Tanvir|100|zz9K1", 2, 4, true),
                     Room("oldroom", 1, 2, true),
@@ -85,13 +88,12 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
     private static RoomInfo Room(string name, int players, int max, bool open) =>
         new(name, players, max, open, true, new Dictionary<string, object>());
 
-    private static string? Screen(DesktopOptions options)
+    private static string? Screen(DesktopOptions options) => options.Has(Flag) ? "menu" : Value(options, Flag);
+
+    private static string? Value(DesktopOptions options, string flag)
     {
-        foreach (var flag in options.Flags)
-        {
-            if (flag == Flag) return "menu";
-            if (flag.StartsWith(Flag + "=", StringComparison.Ordinal)) return flag[(Flag.Length + 1)..];
-        }
+        foreach (var given in options.Flags)
+            if (given.StartsWith(flag + "=", StringComparison.Ordinal)) return given[(flag.Length + 1)..];
         return null;
     }
 }

@@ -2,6 +2,7 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Velmora.Desktop.Art;
+using Velmora.Desktop.Text;
 using Velmora.Engine;
 using EColor = Velmora.Engine.Color;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -21,6 +22,7 @@ internal sealed class CanvasPainter : IDisposable
     private readonly BasicEffect radialEffect;
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<Rectangle> clips = new();
+    private readonly TextPainter textPainter;
     private bool drawing;
 
     public CanvasPainter(GraphicsDevice device, SpriteTextures sprites, FontLibrary fonts)
@@ -28,6 +30,7 @@ internal sealed class CanvasPainter : IDisposable
         this.device = device;
         Sprites = sprites;
         Fonts = fonts;
+        textPainter = new TextPainter(device, fonts);
         batch = new SpriteBatch(device);
         radialEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
     }
@@ -45,7 +48,11 @@ internal sealed class CanvasPainter : IDisposable
         StartBatch();
     }
 
-    public void End() => EndBatch();
+    public void End()
+    {
+        EndBatch();
+        textPainter.FrameDrawn();
+    }
 
     public void PushClip(Box box)
     {
@@ -158,11 +165,7 @@ internal sealed class CanvasPainter : IDisposable
     }
 
     /// <summary>The width of <paramref name="text"/> in canvas units.</summary>
-    public float MeasureWidth(string text, float fontSize, bool bold)
-    {
-        var font = Fonts.Get(fontSize * View.Scale, bold);
-        return font.MeasureString(text).X / View.Scale;
-    }
+    public float MeasureWidth(string text, float fontSize, bool bold) => textPainter.Width(text, fontSize * View.Scale, bold) / View.Scale;
 
     /// <summary>
     /// Draws text inside <paramref name="box"/>: aligned across, centred top to bottom (by
@@ -172,10 +175,11 @@ internal sealed class CanvasPainter : IDisposable
         float verticalAlign = 0.5f, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        var font = Fonts.Get(fontSize * View.Scale, bold);
+        var pixels = fontSize * View.Scale;
+        var font = Fonts.Get(pixels, bold);
         var widthPx = box.W * View.Scale;
         var lines = wrap && widthPx > 0
-            ? TextLayout.Wrap(text, widthPx, s => font.MeasureString(s).X)
+            ? TextLayout.Wrap(text, widthPx, s => textPainter.Width(s, pixels, bold))
             : text.Replace("\r\n", "\n").Split('\n');
         var lineHeight = font.LineHeight;
         var topLeft = ToWindow(box.X, box.Y);
@@ -184,14 +188,14 @@ internal sealed class CanvasPainter : IDisposable
         var tint = Tint(color);
         foreach (var line in lines)
         {
-            var w = font.MeasureString(line).X;
+            var w = textPainter.Width(line, pixels, bold);
             var x = align switch
             {
                 TextAlign.Left => topLeft.X,
                 TextAlign.Right => topLeft.X + widthPx - w,
                 _ => topLeft.X + (widthPx - w) / 2,
             };
-            font.DrawText(batch, line, new XVector2(MathF.Round(x), MathF.Round(y)), tint);
+            textPainter.Draw(batch, line, new XVector2(MathF.Round(x), MathF.Round(y)), pixels, bold, tint);
             y += lineHeight;
         }
     }
@@ -246,6 +250,7 @@ internal sealed class CanvasPainter : IDisposable
 
     public void Dispose()
     {
+        textPainter.Dispose();
         batch.Dispose();
         radialEffect.Dispose();
         clipped.Dispose();

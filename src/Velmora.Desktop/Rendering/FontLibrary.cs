@@ -1,8 +1,12 @@
 using FontStashSharp;
+using Velmora.Desktop.Text;
 
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>The game's typeface in its regular and bold weights, from the font files shipped beside the program.</summary>
+/// <summary>
+/// The game's typeface in its regular and bold weights, from the font files shipped beside the program, and the
+/// fonts that text in other scripts is shaped with.
+/// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "DejaVuSans.ttf";
@@ -15,13 +19,18 @@ internal sealed class FontLibrary : IDisposable
     {
         regular = Load(Path.Combine(folder, RegularFile));
         bold = Load(Path.Combine(folder, BoldFile));
+        Scripts = new ScriptFonts(Path.Combine(folder, RegularFile), Path.Combine(folder, BoldFile),
+            Path.Combine(folder, ScriptFonts.BengaliRegularFile), Path.Combine(folder, ScriptFonts.BengaliBoldFile));
     }
+
+    public ScriptFonts Scripts { get; }
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
 
     /// <summary>A font of <paramref name="pixels"/> pixels; sizes are rounded so that a few glyph caches serve all text.</summary>
-    public SpriteFontBase Get(float pixels, bool isBold) =>
-        (isBold ? bold : regular).GetFont(Math.Clamp(MathF.Round(pixels), 4, 400));
+    public SpriteFontBase Get(float pixels, bool isBold) => (isBold ? bold : regular).GetFont(RoundSize(pixels));
+
+    public static int RoundSize(float pixels) => (int)Math.Clamp(MathF.Round(pixels), 4, 400);
 
     private static FontSystem Load(string path)
     {
@@ -34,5 +43,6 @@ internal sealed class FontLibrary : IDisposable
     {
         regular.Dispose();
         bold.Dispose();
+        Scripts.Dispose();
     }
 }

@@ -157,11 +157,15 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         {
             painter.DrawText(field.Placeholder, inner, size, false, TextAlign.Left, WidgetLook.Placeholder, wrap: false);
         }
-        var shown = TextLayout.Tail(field.Shown, inner.W - 3, s => painter.MeasureWidth(s, size, false));
+        // The text scrolls so that the caret stays in the box.
+        var all = field.Shown;
+        var caret = field.ShownCaret;
+        var start = TextLayout.TailStart(all, caret, inner.W - 3, s => painter.MeasureWidth(s, size, false));
+        var shown = all[start..];
         if (shown.Length > 0) painter.DrawText(shown, inner, size, false, TextAlign.Left, WidgetLook.Text, wrap: false);
         if (field.Focused && WidgetLook.CaretVisible(Time))
         {
-            var x = inner.X + (shown.Length > 0 ? painter.MeasureWidth(shown, size, false) : 0) + 1;
+            var x = inner.X + (caret > start ? painter.MeasureWidth(all[start..caret], size, false) : 0) + 1;
             var caretHeight = size * 1.15f;
             painter.FillRect(new Box(x, box.Y + (box.H - caretHeight) / 2, 2f, caretHeight), WidgetLook.Focus);
         }

@@ -1,6 +1,11 @@
+using Velmora.Engine;
+
 namespace Velmora.Desktop.Rendering;
 
-/// <summary>Breaks text into lines that fit a width: at line breaks, then between words, and inside a word too long for a line.</summary>
+/// <summary>
+/// Breaks text into lines that fit a width: at line breaks, then between words, and inside a word too long for a
+/// line, there between whole letters (grapheme clusters), never inside one.
+/// </summary>
 public static class TextLayout
 {
     public static IReadOnlyList<string> Wrap(string text, float maxWidth, Func<string, float> measure)
@@ -24,12 +29,14 @@ public static class TextLayout
                 }
                 if (line.Length > 0) lines.Add(line);
                 line = word;
-                while (line.Length > 1 && measure(line) > maxWidth)
+                var first = GraphemeText.NextBoundary(line, 0);
+                while (line.Length > first && measure(line) > maxWidth)
                 {
-                    var fit = line.Length - 1;
-                    while (fit > 1 && measure(line[..fit]) > maxWidth) fit--;
+                    var fit = GraphemeText.PreviousBoundary(line, line.Length);
+                    while (fit > first && measure(line[..fit]) > maxWidth) fit = GraphemeText.PreviousBoundary(line, fit);
                     lines.Add(line[..fit]);
                     line = line[fit..];
+                    first = GraphemeText.NextBoundary(line, 0);
                 }
             }
             lines.Add(line);
@@ -38,11 +45,14 @@ public static class TextLayout
     }
 
     /// <summary>The longest tail of <paramref name="text"/> that fits, for a field whose text runs past its box.</summary>
-    public static string Tail(string text, float maxWidth, Func<string, float> measure)
+    public static string Tail(string text, float maxWidth, Func<string, float> measure) =>
+        text[TailStart(text, text.Length, maxWidth, measure)..];
+
+    /// <summary>Where the longest run of whole letters ending at <paramref name="end"/> that fits begins.</summary>
+    public static int TailStart(string text, int end, float maxWidth, Func<string, float> measure)
     {
-        if (measure(text) <= maxWidth) return text;
         var start = 0;
-        while (start < text.Length && measure(text[start..]) > maxWidth) start++;
-        return text[start..];
+        while (start < end && measure(text[start..end]) > maxWidth) start = GraphemeText.NextBoundary(text, start);
+        return start;
     }
 }
