@@ -102,7 +102,7 @@ public sealed class GameFinishWindowController
     private void ShowRow(int k, PlayerObject seat)
     {
         AvatarsMain[k].SetActive(true);
-        AvatarsImage[k].Color = Avatars.Tint(seat.avatar);
+        Avatars.Show(AvatarsImage[k], seat.avatar);
         Names[k].Text = seat.name;
         Backgrounds[k].SetActive(seat.id == localPlayerId);
     }

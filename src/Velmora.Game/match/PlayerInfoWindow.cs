@@ -36,7 +36,7 @@ public sealed class PlayerInfoWindow
 
     public void ShowPlayerInfo(PlayerObject seat)
     {
-        Avatar.Color = Avatars.Tint(seat.avatar);
+        Avatars.Show(Avatar, seat.avatar);
         Name.Text = seat.name;
         var data = seat.data;
         Statistics.Text =

@@ -1,0 +1,93 @@
+using Velmora.Engine;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Menu;
+
+/// <summary>A question with two answers; the back key gives the cautious one.</summary>
+public sealed class ConfirmDialog
+{
+    private Action? confirmed;
+
+    private ConfirmDialog(Node root, TextNode message, ButtonNode confirm, ButtonNode cancel)
+    {
+        Root = root;
+        Message = message;
+        ConfirmButton = confirm;
+        CancelButton = cancel;
+        confirm.Clicked += () =>
+        {
+            root.SetActive(false);
+            var then = confirmed;
+            confirmed = null;
+            then?.Invoke();
+        };
+        cancel.Clicked += Cancel;
+        root.OnBack = Cancel;
+    }
+
+    public Node Root { get; }
+    public TextNode Message { get; }
+    public ButtonNode ConfirmButton { get; }
+    public ButtonNode CancelButton { get; }
+    public bool IsShown => Root.ActiveSelf;
+
+    public static ConfirmDialog Build(Node parent, string name, string title, string confirmLabel, string cancelLabel, Color confirmColour)
+    {
+        var dialog = new DialogBuilder(parent, name, title, 0, closable: false);
+        var message = dialog.Paragraph("Message", "", 96, 18, SignInLook.Ink);
+        var confirm = dialog.Button("ConfirmButton", confirmLabel, confirmColour);
+        var cancel = dialog.Button("CancelButton", cancelLabel, new Color(120, 128, 150));
+        dialog.Fit();
+        return new ConfirmDialog(dialog.Root, message, confirm, cancel);
+    }
+
+    /// <summary>Asks, over everything; <paramref name="onConfirm"/> runs only on the confirming answer.</summary>
+    public void Ask(string message, Action onConfirm)
+    {
+        Message.Text = message;
+        confirmed = onConfirm;
+        Root.SetActive(true);
+        Root.SetAsLastSibling();
+    }
+
+    private void Cancel()
+    {
+        confirmed = null;
+        Root.SetActive(false);
+    }
+}
+
+/// <summary>The rename dialog: a name field, the hint an empty name shows, and its two answers.</summary>
+public sealed class ChangeNameDialog
+{
+    public const int NameLimit = EditProfileController.NameLimit;
+
+    private ChangeNameDialog(Node root, InputFieldNode input, TextNode tooShort, ButtonNode save, ButtonNode cancel)
+    {
+        changeDialog = root;
+        inputNewName = input;
+        tooShortText = tooShort;
+        SaveButton = save;
+        CancelButton = cancel;
+        cancel.Clicked += () => root.SetActive(false);
+        root.OnBack = () => root.SetActive(false);
+    }
+
+    public Node changeDialog { get; }
+    public InputFieldNode inputNewName { get; }
+    public TextNode tooShortText { get; }
+    public ButtonNode SaveButton { get; }
+    public ButtonNode CancelButton { get; }
+
+    public static ChangeNameDialog Build(Node parent)
+    {
+        var dialog = new DialogBuilder(parent, "ChangeNameDialog", "Change your name", 0, closable: false);
+        var input = dialog.Field("NewName", "NEW NAME", "Your name", InputContent.Standard, NameLimit);
+        var tooShort = dialog.Message("TooShortText", SignInLook.Error);
+        tooShort.Text = "Please enter a name";
+        var save = dialog.Button("SaveButton", "Save", SignInLook.Green);
+        var cancel = dialog.Button("CancelButton", "Cancel", new Color(120, 128, 150));
+        dialog.Fit();
+        return new ChangeNameDialog(dialog.Root, input, tooShort, save, cancel);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Backend;
+using Velmora.Game.Services;
+using Velmora.Game.Session;
+
+namespace Velmora.Game.Menu;
+
+/// <summary>Plain text from the privacy page's HTML.</summary>
+public static partial class HtmlText
+{
+    /// <summary>Line breaks for the break tags, every other tag on one line removed; entities stay as they are.</summary>
+    public static string StripHTML(string? input)
+    {
+        if (string.IsNullOrEmpty(input)) return "";
+        var text = input.Replace("<br>", "\n").Replace("<br/>", "\n").Replace("<br />", "\n");
+        try { return Tag().Replace(text, ""); }
+        catch (RegexMatchTimeoutException) { return text; } // a page too odd to clean in time is shown as it came
+    }
+
+    [GeneratedRegex("<.*?>", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
+    private static partial Regex Tag();
+}
+
+/// <summary>A window that shows a long text in a list that scrolls, one paragraph a row.</summary>
+public sealed class PageWindow
+{
+    private const float TextWidth = MenuWindow.Width - 64;
+    private const float FontSize = 17;
+
+    public PageWindow(MainLoop loop, Node parent, string name, string title)
+    {
+        Window = MenuWindow.Build(loop, parent, name, title, 820);
+        List = Window.Place(new ScrollListNode("Page") { Spacing = 10 }, MenuWindow.Width / 2, 440, TextWidth + 12, 720);
+        Loading = Window.Text("Loading", "Loading…", 440, 30, 18, SignInLook.MutedInk);
+    }
+
+    public MenuWindow Window { get; }
+    public ScrollListNode List { get; }
+    public TextNode Loading { get; }
+
+    /// <summary>All the text shown, paragraphs joined by line breaks.</summary>
+    public string Text => string.Join("\n", List.Content.Children.OfType<TextNode>().Select(t => t.Text));
+
+    public void ShowLoading()
+    {
+        List.Content.ClearChildren();
+        List.Layout();
+        Loading.SetActive(true);
+        Window.Show();
+    }
+
+    public void SetText(string text)
+    {
+        Loading.SetActive(false);
+        List.Content.ClearChildren();
+        var lines = text.Replace("\r\n", "\n").Split('\n').Select(l => l.Trim()).ToList();
+        // Runs of blank lines read as one paragraph break.
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            List.Content.Add(new TextNode("Paragraph") { Text = lines[i], FontSize = FontSize, Color = SignInLook.Ink, Align = TextAlign.Left, Size = new System.Numerics.Vector2(TextWidth, HeightOf(lines[i])) });
+        }
+        List.Layout();
+    }
+
+    // The window draws text wrapped at words; a row is made about as tall as its wrapped lines.
+    private static float HeightOf(string paragraph)
+    {
+        var perLine = Math.Max(1, (int)(TextWidth / (FontSize * 0.54f)));
+        var lines = (paragraph.Length + perLine - 1) / perLine;
+        return Math.Max(1, lines) * FontSize * 1.3f + 4;
+    }
+}
+
+/// <summary>The privacy policy: fetched each time the window opens, shown as plain text.</summary>
+public sealed class PrivacyPolicyWindowController(MainLoop loop, Node parent, GameManager manager, IBackendClient? backend)
+{
+    public const string ErrorText = "Error loading policy. Please check internet.";
+    private readonly ILogger log = loop.LoggerFactory.CreateLogger<PrivacyPolicyWindowController>();
+
+    public PageWindow Page { get; } = new(loop, parent, "PrivacyPolicyWindow", "Privacy policy");
+
+    public void Show()
+    {
+        Page.ShowLoading();
+        if (backend is null)
+        {
+            Page.SetText(ErrorText);
+            return;
+        }
+        var url = new BackendRequests(manager.staticStrings.baseURL).PrivacyPolicy(manager.staticStrings.Deployment.PolicyPlayerId);
+        backend.Get(url, body => Page.SetText(HtmlText.StripHTML(body)), error =>
+        {
+            log.LogWarning("Network Error: {Error}", error);
+            Page.SetText(ErrorText);
+        });
+    }
+}
+
+/// <summary>The terms and conditions: fetched each time the window opens, shown as the server sends them.</summary>
+public sealed class TermsConditions(MainLoop loop, Node parent, GameManager manager, IBackendClient? backend)
+{
+    public const string ErrorText = "There is an error, please try again!";
+
+    public PageWindow Page { get; } = new(loop, parent, "TermsWindow", "Terms and conditions");
+
+    public void Show()
+    {
+        Page.ShowLoading();
+        if (backend is null)
+        {
+            Page.SetText(ErrorText);
+            return;
+        }
+        var url = new BackendRequests(manager.staticStrings.baseURL).TermsConditions(manager.staticStrings.Deployment.PolicyPlayerId);
+        backend.Get(url, Page.SetText, _ => Page.SetText(ErrorText));
+    }
+}
