@@ -46,6 +46,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly Stopwatch drawWatch = new();
     private double startedAt;
     private bool shotTaken;
+    // A picture the game asked for, taken after the next frame is drawn.
+    private string? requestedShot;
 
     public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
     {
@@ -98,7 +100,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         loop = new MainLoop(new SystemClock(), loggerFactory, audio);
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
-        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
+        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys) { CaptureScreen = path => requestedShot = path });
     }
 
     protected override void Update(GameTime gameTime)
@@ -111,6 +113,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         try
         {
             loop.Tick();
+            if (loop.Scenes.Active?.Root is { } shown) loop.Keyboard.Update(shown);
         }
         catch (Exception e)
         {
@@ -129,12 +132,18 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (bounds.Width > 0 && bounds.Height > 0 && loop.Scenes.Active is { } scene)
         {
             renderer.Time = loop.Time;
+            renderer.Focused = loop.Keyboard.Focused;
             renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
         }
         base.Draw(gameTime);
         drawWatch.Stop();
 
         framesDrawn++;
+        if (requestedShot is { } asked)
+        {
+            requestedShot = null;
+            TakeScreenshot(asked);
+        }
         if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= options.ScreenshotAfter && !shotTaken)
         {
             shotTaken = true;
@@ -150,6 +159,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
 
     private void TakeScreenshot(string path)
     {
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
         try
         {
             // The canvas at its own size; with a window size asked for, the whole window as drawn, bars included.
@@ -182,6 +192,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (isDown && !wasDown)
         {
             if (view.IsOnCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y))) pointer.Down(root, point);
+            loop?.Keyboard.Clear();
         }
         else if (isDown) pointer.Move(root, point);
         else if (wasDown) pointer.Up(root, point);
@@ -199,6 +210,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         var control = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
         var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
         if ((control && e.Key == Keys.V) || (shift && e.Key == Keys.Insert)) TextEntryRouter.Paste(root, clipboard.Text);
+        else KeyboardRouter.Route(loop.Keyboard, root, e.Key, shift);
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
@@ -207,10 +219,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         switch (e.Key)
         {
             case Keys.Back: TextEntryRouter.Backspace(root); return;
-            case Keys.Tab:
-                var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
-                TextEntryRouter.Tab(root, shift);
-                return;
+            case Keys.Tab: return; // moves the keyboard's focus, on the key press
             case Keys.Enter: TextEntryRouter.Enter(root); return;
         }
         if (!char.IsControl(e.Character)) TextEntryRouter.Character(root, e.Character);

@@ -10,9 +10,11 @@ internal sealed class SdlClipboard
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr GetTextFn();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void FreeFn(IntPtr memory);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int SetTextFn(IntPtr text);
 
     private readonly GetTextFn? getText;
     private readonly FreeFn? free;
+    private readonly SetTextFn? setText;
 
     public SdlClipboard()
     {
@@ -22,6 +24,8 @@ internal sealed class SdlClipboard
             getText = Marshal.GetDelegateForFunctionPointer<GetTextFn>(get);
             free = Marshal.GetDelegateForFunctionPointer<FreeFn>(release);
         }
+        if (NativeLibrary.TryGetExport(library, "SDL_SetClipboardText", out var set))
+            setText = Marshal.GetDelegateForFunctionPointer<SetTextFn>(set);
     }
 
     public string Text
@@ -34,6 +38,15 @@ internal sealed class SdlClipboard
             try { return Marshal.PtrToStringUTF8(text) ?? ""; }
             finally { free(text); }
         }
+    }
+
+    /// <summary>Puts text on the clipboard; false where SDL cannot be reached or refuses it.</summary>
+    public bool SetText(string text)
+    {
+        if (setText is null) return false;
+        var memory = Marshal.StringToCoTaskMemUTF8(text);
+        try { return setText(memory) == 0; }
+        finally { Marshal.FreeCoTaskMem(memory); }
     }
 
     private static bool TryLoadSdl(out IntPtr library)

@@ -8,9 +8,10 @@ public sealed class ConfirmDialog
 {
     private Action? confirmed;
 
-    private ConfirmDialog(Node root, TextNode message, ButtonNode confirm, ButtonNode cancel)
+    private ConfirmDialog(Node root, TextNode title, TextNode message, ButtonNode confirm, ButtonNode cancel)
     {
         Root = root;
+        Title = title;
         Message = message;
         ConfirmButton = confirm;
         CancelButton = cancel;
@@ -26,6 +27,7 @@ public sealed class ConfirmDialog
     }
 
     public Node Root { get; }
+    public TextNode Title { get; }
     public TextNode Message { get; }
     public ButtonNode ConfirmButton { get; }
     public ButtonNode CancelButton { get; }
@@ -38,13 +40,16 @@ public sealed class ConfirmDialog
         var confirm = dialog.Button("ConfirmButton", confirmLabel, confirmColour);
         var cancel = dialog.Button("CancelButton", cancelLabel, new Color(120, 128, 150));
         dialog.Fit();
-        return new ConfirmDialog(dialog.Root, message, confirm, cancel);
+        return new ConfirmDialog(dialog.Root, dialog.Card.Find<TextNode>("Title")!, message, confirm, cancel);
     }
 
     /// <summary>Asks, over everything; <paramref name="onConfirm"/> runs only on the confirming answer.</summary>
-    public void Ask(string message, Action onConfirm)
+    public void Ask(string title, string message, string confirmLabel, string cancelLabel, Action onConfirm)
     {
+        Title.Text = title;
         Message.Text = message;
+        ConfirmButton.Find<TextNode>("Label")!.Text = confirmLabel;
+        CancelButton.Find<TextNode>("Label")!.Text = cancelLabel;
         confirmed = onConfirm;
         Root.SetActive(true);
         Root.SetAsLastSibling();

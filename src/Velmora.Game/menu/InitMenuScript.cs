@@ -33,7 +33,9 @@ public sealed class InitMenuScript : Behaviour
 {
     public const string ScreenshotFileName = "TestScreenshot.png";
     public const int HackCoins = 1000000;
-    public const string QuitQuestion = "Leave Velmora now?";
+    public const string QuitTitle = "Leave Velmora?";
+    public const string QuitQuestion = "The game closes. Your coins and your record stay with your account.";
+    public const string GuestSignOutTitle = "Sign out of this guest account?";
     public const string GuestSignOutWarning =
         "You play as a guest. A guest account lives only on this device: once you sign out, its coins and its record cannot be reached again.";
 
@@ -66,7 +68,7 @@ public sealed class InitMenuScript : Behaviour
         windows.ChangeName.SaveButton.Clicked += changeUserName;
         windows.ChangeName.inputNewName.Submitted += _ => changeUserName();
         // The back key on the menu itself asks before the game closes.
-        screen.Root.OnBack = () => windows.Confirm.Ask(QuitQuestion, () => phone?.Quit());
+        screen.Root.OnBack = () => windows.Confirm.Ask(QuitTitle, QuitQuestion, "Quit", "Stay", () => phone?.Quit());
         PlayBackgroundMusic();
     }
 
@@ -150,7 +152,7 @@ public sealed class InitMenuScript : Behaviour
     {
         if (settings.GetString(SettingsKeys.LoggedType) == LoggedTypes.Guest)
         {
-            Windows.Confirm.Ask(GuestSignOutWarning, SignOutNow);
+            Windows.Confirm.Ask(GuestSignOutTitle, GuestSignOutWarning, "Sign out", "Stay signed in", SignOutNow);
             return;
         }
         SignOutNow();

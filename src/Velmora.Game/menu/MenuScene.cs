@@ -105,8 +105,7 @@ public static class MenuScene
         var privacy = new PrivacyPolicyWindowController(loop, root, manager, services?.Backend);
         var terms = new TermsConditions(loop, root, manager, services?.Backend);
         foreach (var page in new[] { privacy.Page, terms.Page })
-            page.Window.Button("BrowserButton", "Open in the browser", MenuWindow.Width / 2, 796, 240, new Color(238, 240, 245), 32, 14)
-                .Find<TextNode>("Label")!.Color = new Color(0, 102, 220);
+            SignInLook.LinkButton(page.Window.Card, "BrowserButton", "Open in the browser", MenuWindow.Width / 2, 800, 240, SignInLook.Link, 15);
         var windows = new MenuWindows
         {
             ChangeName = ChangeNameDialog.Build(root),
@@ -119,7 +118,7 @@ public static class MenuScene
             Invitation = new ShareWindowController(loop, referral, manager, device.Settings, phone),
             Privacy = privacy,
             Terms = terms,
-            Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "Are you sure?", "Yes", "No", new Color(214, 48, 64)),
+            Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
         };
         return windows;
     }

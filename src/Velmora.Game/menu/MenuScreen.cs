@@ -64,7 +64,7 @@ public sealed class MenuScreen
         var coin = Place(bar, new ImageNode("BalancePill", "panel") { Color = new Color(255, 193, 7) }, 412, 54, 150, 40);
         var balance = Place(coin, new TextNode("Balance") { FontSize = 20, Bold = true, Color = new Color(40, 30, 0) }, 75, 21, 140, 40);
 
-        Place(root, new ImageNode("OnlineDot", "dot") { Color = new Color(60, 220, 120) }, 184, 126, 10, 10);
+        Place(root, new ImageNode("OnlineDot", "dot") { Color = new Color(60, 220, 120) }, 176, 126, 10, 10);
         var online = Place(root, new TextNode("OnlineCounter", "Players Online : 0") { FontSize = 15, Bold = true, Color = LightInk, Align = TextAlign.Left }, 288, 126, 196, 22);
 
         Place(root, new TextNode("Title", "Play for stakes") { FontSize = 28, Bold = true, Color = Color.White }, 270, 164, 480, 38);
@@ -94,9 +94,9 @@ public sealed class MenuScreen
         var screenshot = Pill(root, "ScreenshotButton", "Screenshot", 3, 728);
 
         var video = Pill(root, "VideoRewardButton", "Watch video", 0, 782, 2);
-        var videoText = Place(video, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 222, 20, 60, 40);
+        var videoText = Place(video, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 208, 20, 60, 40);
         var facebook = Pill(root, "FacebookLinkButton", "Link Facebook", 2, 782, 2);
-        var facebookReward = Place(facebook, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 222, 20, 60, 40);
+        var facebookReward = Place(facebook, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 208, 20, 60, 40);
         var phoneOnly = Place(root, new TextNode("PhoneOnlyText", PhoneOnlyReason) { FontSize = 13, Color = LightInk }, 270, 816, 480, 20);
 
         var notice = Place(root, new TextNode("Notice", "") { FontSize = 15, Bold = true, Color = new Color(120, 230, 160) }, 270, 852, 480, 22);

@@ -69,7 +69,7 @@ public sealed class PageWindow
     // The window draws text wrapped at words; a row is made about as tall as its wrapped lines.
     private static float HeightOf(string paragraph)
     {
-        var perLine = Math.Max(1, (int)(TextWidth / (FontSize * 0.54f)));
+        var perLine = Math.Max(1, (int)(TextWidth / (FontSize * 0.5f)));
         var lines = (paragraph.Length + perLine - 1) / perLine;
         return Math.Max(1, lines) * FontSize * 1.3f + 4;
     }

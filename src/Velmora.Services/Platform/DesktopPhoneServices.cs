@@ -7,8 +7,8 @@ namespace Velmora.Services.Platform;
 
 /// <summary>
 /// What a desktop offers of the phone's services: pages open in the system browser, credentials live in the
-/// protected store, the program can quit. Sharing, the clipboard, notifications and the in-app overlays have no
-/// desktop counterpart here and say so in the log.
+/// protected store, the program can quit, notifications go to the desktop's notification service, and sharing
+/// puts the text on the clipboard (there is no share sheet). The in-app overlays open the system browser.
 /// </summary>
 public sealed class DesktopPhoneServices : IPhoneServices
 {
@@ -17,18 +17,24 @@ public sealed class DesktopPhoneServices : IPhoneServices
     private readonly Action quit;
     private readonly Func<string, bool> openInBrowser;
     private readonly Func<bool> reachability;
+    private readonly Func<string, bool>? copyToClipboard;
+    private readonly DesktopNotifications notifications;
 
     /// <param name="quit">Closes the program (the window's exit).</param>
     /// <param name="openInBrowser">Opens an address in a browser; the platform's opener when not given.</param>
     /// <param name="reachability">Whether the game's services can be reached; any network interface up when not given.</param>
+    /// <param name="copyToClipboard">Puts text on the system clipboard; false when it could not.</param>
     public DesktopPhoneServices(ProtectedCredentialStore credentials, ILoggerFactory loggerFactory, Action quit,
-        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null)
+        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null, Func<string, bool>? copyToClipboard = null,
+        DesktopNotifications? notifications = null)
     {
+        this.copyToClipboard = copyToClipboard;
         this.credentials = credentials;
         this.quit = quit;
         log = loggerFactory.CreateLogger<DesktopPhoneServices>();
         this.openInBrowser = openInBrowser ?? OpenWithPlatformOpener;
         this.reachability = reachability ?? AnyNetworkUp();
+        this.notifications = notifications ?? new DesktopNotifications(log);
     }
 
     /// <summary>
@@ -83,15 +89,22 @@ public sealed class DesktopPhoneServices : IPhoneServices
         WebViewNotice?.Invoke(new WebViewNotice(WebViewEvent.Shown, "system browser"));
     }
 
-    public void Share(ShareRequest request) => NotAvailable("Sharing");
+    public bool SharesThroughClipboard => copyToClipboard is not null;
 
-    public void ShareTextWithChooser(string text, string chooserTitle) => NotAvailable("Sharing");
+    public void Share(ShareRequest request) => CopyToClipboard(request.Text);
 
-    public void CopyToClipboard(string text) => NotAvailable("The clipboard");
+    public void ShareTextWithChooser(string text, string chooserTitle) => CopyToClipboard(text);
 
-    public void ScheduleNotification(LocalNotification notification) => NotAvailable("Notifications");
+    public void CopyToClipboard(string text)
+    {
+        if (copyToClipboard is null) NotAvailable("The clipboard");
+        else if (!copyToClipboard(text)) log.LogWarning("The text could not be put on the clipboard");
+    }
 
-    public void CancelNotification(int id) { }
+    public void ScheduleNotification(LocalNotification notification) =>
+        notifications.Schedule(notification.Id, notification.DelayMs, notification.Title, notification.Message);
+
+    public void CancelNotification(int id) => notifications.Cancel(id);
 
     public void CaptureScreenshot(string fileName)
     {
