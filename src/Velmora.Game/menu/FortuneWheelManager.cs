@@ -166,12 +166,15 @@ public sealed class FortuneWheelManager : Behaviour
             settings.SetString(SettingsKeys.LastFreeTurnTimeTicks, now);
             manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = now });
             SetNextFreeTime();
-            return;
         }
-        _currentCoinsAmount -= TurnCost;
-        ShowDelta("-" + Num(TurnCost));
-        Invoke("HideDelta", 1, () => Screen.DeltaCoinsText.SetActive(false));
-        StartCounter();
+        else
+        {
+            _currentCoinsAmount -= TurnCost;
+            ShowDelta("-" + Num(TurnCost));
+            Invoke("HideDelta", 1, () => Screen.DeltaCoinsText.SetActive(false));
+            StartCounter();
+        }
+        UpdateButtons();
     }
 
     private void SetNextFreeTime()
