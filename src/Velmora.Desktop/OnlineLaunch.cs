@@ -78,6 +78,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server) : launcher.StartEmbedded(StartEmbeddedAsync);
         var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };
+        loop.Scenes.Loaded += scene => log.LogInformation("Scene {Name} opened", scene.Name);
         SessionScenes.Start(loop, context.Game, device, startup);
 
         async Task<Uri> StartEmbeddedAsync(CancellationToken cancellation)

@@ -48,6 +48,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private bool shotTaken;
     // A picture the game asked for, taken after the next frame is drawn.
     private string? requestedShot;
+    private int shotsTaken;
 
     public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
     {
@@ -97,7 +98,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             painted.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
-        loop = new MainLoop(new SystemClock(), loggerFactory, audio);
+        loop = new MainLoop(options.GameSpeed == 1 ? new SystemClock() : new ScaledClock(new SystemClock(), options.GameSpeed), loggerFactory, audio);
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
         launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys) { CaptureScreen = path => requestedShot = path });
@@ -210,6 +211,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         var control = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
         var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
         if ((control && e.Key == Keys.V) || (shift && e.Key == Keys.Insert)) TextEntryRouter.Paste(root, clipboard.Text);
+        else if (e.Key == Keys.F12 && options.ShotsFolder is { } shots)
+            requestedShot = Path.Combine(shots, "step-" + (++shotsTaken).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png");
         else KeyboardRouter.Route(loop.Keyboard, root, e.Key, shift);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 
 namespace Velmora.Game.Menu;
@@ -32,7 +33,11 @@ public sealed class WindowTransitionController : Behaviour
     public override void Update()
     {
         var shown = window.ActiveInHierarchy;
-        if (shown && !wasShown) animator.Play(ShowState, () => zoomed.Scale = Vector2.One);
+        if (shown && !wasShown)
+        {
+            animator.Play(ShowState, () => zoomed.Scale = Vector2.One);
+            Log.LogInformation("Window opened: {Name}", window.Name);
+        }
         wasShown = shown;
         if (!animator.IsPlaying) return;
         var t = (float)animator.NormalizedTime;
@@ -48,6 +53,7 @@ public sealed class WindowTransitionController : Behaviour
         {
             window.SetActive(false);
             wasShown = false;
+            Log.LogInformation("Window closed: {Name}", window.Name);
             zoomed.Scale = Vector2.One;
         });
     }
