@@ -59,12 +59,13 @@ public sealed class KeyboardNavigator
     {
         if (!node.ActiveSelf) return;
         if (node is IPointerTarget { AcceptsPointer: true } target && !(node is ButtonNode { SkipsKeyboard: true }) &&
-            ReferenceEquals(PointerTargetAt(root, Centre(node)), target))
+            ReferenceEquals(TargetAt(root, Centre(node)), target))
             found.Add(target);
         foreach (var child in node.Children) Collect(root, child, found);
     }
 
-    private static IPointerTarget? PointerTargetAt(Node root, Vector2 point)
+    /// <summary>What a tap at the point would press: the topmost target there, unless it is scrolled out of its list's box.</summary>
+    public static IPointerTarget? TargetAt(Node root, Vector2 point)
     {
         var hit = root.HitTest(point);
         if (hit is not Node node) return hit;

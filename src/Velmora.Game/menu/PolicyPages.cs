@@ -52,6 +52,22 @@ public sealed class PageWindow
         Window.Show();
     }
 
+    /// <summary>Opens the window and fetches its page; what arrives is shown as <paramref name="toText"/> makes it, a failure as <paramref name="errorText"/>.</summary>
+    public void Load(IBackendClient? backend, string url, Func<string, string> toText, string errorText, Action<string>? onError = null)
+    {
+        ShowLoading();
+        if (backend is null)
+        {
+            SetText(errorText);
+            return;
+        }
+        backend.Get(url, body => SetText(toText(body)), error =>
+        {
+            onError?.Invoke(error);
+            SetText(errorText);
+        });
+    }
+
     public void SetText(string text)
     {
         Loading.SetActive(false);
@@ -83,21 +99,9 @@ public sealed class PrivacyPolicyWindowController(MainLoop loop, Node parent, Ga
 
     public PageWindow Page { get; } = new(loop, parent, "PrivacyPolicyWindow", "Privacy policy");
 
-    public void Show()
-    {
-        Page.ShowLoading();
-        if (backend is null)
-        {
-            Page.SetText(ErrorText);
-            return;
-        }
-        var url = new BackendRequests(manager.staticStrings.baseURL).PrivacyPolicy(manager.staticStrings.Deployment.PolicyPlayerId);
-        backend.Get(url, body => Page.SetText(HtmlText.StripHTML(body)), error =>
-        {
-            log.LogWarning("Network Error: {Error}", error);
-            Page.SetText(ErrorText);
-        });
-    }
+    public void Show() =>
+        Page.Load(backend, new BackendRequests(manager.staticStrings.baseURL).PrivacyPolicy(manager.staticStrings.Deployment.PolicyPlayerId),
+            HtmlText.StripHTML, ErrorText, error => log.LogWarning("Network Error: {Error}", error));
 }
 
 /// <summary>The terms and conditions: fetched each time the window opens, shown as the server sends them.</summary>
@@ -107,15 +111,7 @@ public sealed class TermsConditions(MainLoop loop, Node parent, GameManager mana
 
     public PageWindow Page { get; } = new(loop, parent, "TermsWindow", "Terms and conditions");
 
-    public void Show()
-    {
-        Page.ShowLoading();
-        if (backend is null)
-        {
-            Page.SetText(ErrorText);
-            return;
-        }
-        var url = new BackendRequests(manager.staticStrings.baseURL).TermsConditions(manager.staticStrings.Deployment.PolicyPlayerId);
-        backend.Get(url, Page.SetText, _ => Page.SetText(ErrorText));
-    }
+    public void Show() =>
+        Page.Load(backend, new BackendRequests(manager.staticStrings.baseURL).TermsConditions(manager.staticStrings.Deployment.PolicyPlayerId),
+            body => body, ErrorText);
 }
