@@ -80,8 +80,20 @@ public sealed class InitMenuScript : Behaviour
     public MenuWindows Windows { get; }
     public Node changeDialog => Windows.ChangeName.changeDialog;
 
-    /// <summary>Whether the menu's music should be playing: on at menu start unless switched off, off once a search starts.</summary>
-    public bool BackgroundMusicOn { get; private set; }
+    public const string BackgroundSfx = "menu_music";
+
+    /// <summary>Whether the menu's music is playing: on at menu start unless switched off, off once a search starts.</summary>
+    public bool BackgroundMusicOn
+    {
+        get => musicOn;
+        private set
+        {
+            musicOn = value;
+            Loop.Audio.SetMusic(value ? BackgroundSfx : null);
+        }
+    }
+
+    private bool musicOn;
 
     /// <summary>Where the menu's friends button leads; the friends screen sets it.</summary>
     public Action? FriendsRequested { get; set; }
@@ -106,6 +118,8 @@ public sealed class InitMenuScript : Behaviour
 
     protected override void OnDestroy()
     {
+        // The music belongs to the menu: a match has its own sounds.
+        if (ReferenceEquals(manager.initMenuScript, this)) Loop.Audio.SetMusic(null);
         if (ReferenceEquals(manager.initMenuScript, this)) manager.initMenuScript = null;
         if (ReferenceEquals(manager.dialog, dialog.Root)) manager.dialog = null;
     }

@@ -71,8 +71,10 @@ public class MenuWindowsTests
         settings.BackgroundMusic.IsOn = true;
         Assert.Equal(0, menu.Device.Settings.GetInt(StaticStrings.MusicKey));
         Assert.True(menu.Menu.BackgroundMusicOn);
+        Assert.Equal(InitMenuScript.BackgroundSfx, ((SilentAudio)menu.Loop.Audio).Music);
         settings.BackgroundMusic.IsOn = false;
         Assert.False(menu.Menu.BackgroundMusicOn);
+        Assert.Null(((SilentAudio)menu.Loop.Audio).Music);
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
     }
 
