@@ -157,7 +157,13 @@ public sealed class InitMenuScript : Behaviour
             manager.tableNumber = table;
     }
 
-    public void showFacebookFriends() => FriendsRequested?.Invoke();
+    public void showFacebookFriends()
+    {
+        if (FriendsRequested is { } open) open();
+        else ShowNotice(FriendsComingText);
+    }
+
+    public const string FriendsComingText = "Friends are on their way to this version";
 
     public void LinkToFacebook() => manager.playfabManager?.LinkFacebookAccount();
 

@@ -53,6 +53,8 @@ public sealed class PlayerInfoController
         logoutBtn = Window.Button("LogoutButton", "Sign out", 348, 636, 196, new Color(120, 128, 150));
         withdrawBtn = Window.Button("WithdrawButton", "Withdraw", 132, 704, 196, new Color(0, 140, 150), 52, 18);
         withdrawHistoryBtn = Window.Button("WithdrawHistoryButton", "Withdrawals", 348, 704, 196, new Color(0, 140, 150), 52, 18);
+        withdrawBtn.Clicked += () => WithdrawRequested?.Invoke();
+        withdrawHistoryBtn.Clicked += () => WithdrawHistoryRequested?.Invoke();
 
         // Start of the window: what the avatar shows before any player fills it.
         if (!StaticStrings.isFourPlayerModeEnabled)
@@ -83,6 +85,10 @@ public sealed class PlayerInfoController
     public ButtonNode addFriendButton { get; }
     public ButtonNode editProfileButton { get; }
     public ButtonNode EditButton { get; }
+
+    /// <summary>What the withdrawal buttons open; the wallet's windows set them, and the buttons show only once they are set.</summary>
+    public Action? WithdrawRequested { get; set; }
+    public Action? WithdrawHistoryRequested { get; set; }
 
     /// <summary>The seat shown; 0 is the local player.</summary>
     public int index { get; private set; }
@@ -119,8 +125,8 @@ public sealed class PlayerInfoController
         addFriendButton.SetActive(!own);
         editProfileButton.SetActive(own);
         EditButton.SetActive(own);
-        withdrawBtn.SetActive(own);
-        withdrawHistoryBtn.SetActive(own);
+        withdrawBtn.SetActive(own && WithdrawRequested is not null);
+        withdrawHistoryBtn.SetActive(own && WithdrawHistoryRequested is not null);
         logoutBtn.SetActive(own);
     }
 
