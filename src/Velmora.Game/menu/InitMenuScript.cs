@@ -9,21 +9,6 @@ using Velmora.Game.Session;
 
 namespace Velmora.Game.Menu;
 
-/// <summary>The menu's windows, built with the menu scene.</summary>
-public sealed class MenuWindows
-{
-    public required ChangeNameDialog ChangeName { get; init; }
-    public required PlayerInfoController PlayerInfo { get; init; }
-    public required EditProfileController EditProfile { get; init; }
-    public required SettingsWindowController Settings { get; init; }
-    public required FortuneWheelManager Wheel { get; init; }
-    public required ReferralWindow Referral { get; init; }
-    public required ShareWindowController Invitation { get; init; }
-    public required PrivacyPolicyWindowController Privacy { get; init; }
-    public required TermsConditions Terms { get; init; }
-    public required ConfirmDialog Confirm { get; init; }
-}
-
 /// <summary>
 /// The menu's controller: when the menu opens it sets the volume, loads the stake list and the payout commission,
 /// fills the labels and registers the menu's objects; its actions open the stake screen, the menu's windows and the
@@ -329,40 +314,4 @@ public sealed class InitMenuScript : Behaviour
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>The menu's count of players online, every 0.2 s.</summary>
-public sealed class UpdateActivePlayersFrame : Behaviour
-{
-    public const double Interval = 0.2;
-    private readonly TextNode label;
-    private readonly IRealtimeClient? realtime;
-
-    public UpdateActivePlayersFrame(MainLoop loop, TextNode label, IRealtimeClient? realtime) : base(loop)
-    {
-        this.label = label;
-        this.realtime = realtime;
-    }
-
-    protected override void Start() =>
-        InvokeRepeating("Count", Interval, Interval, () => label.Text = "Players Online : " + (realtime?.CountOfPlayers ?? 0).ToString(CultureInfo.InvariantCulture));
-}
-
-/// <summary>The menu's second pair of chat links.</summary>
-public sealed class OpenSocialLink(GameManager manager, IPhoneServices? phone)
-{
-    public void OpenFacebook() => Open(manager.staticStrings.Deployment.SocialChatLink);
-
-    public void OpenTelegram() => Open(manager.staticStrings.Deployment.SocialTelegramLink);
-
-    private void Open(string url)
-    {
-        if (url.Length > 0) phone?.OpenUrl(url);
-    }
-}
-
-/// <summary>Wipes every per-device setting.</summary>
-public sealed class ClearPlayerPrefs(SettingsStore settings)
-{
-    public void clear() => settings.DeleteAll();
 }

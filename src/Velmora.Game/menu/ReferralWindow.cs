@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using Velmora.Engine;
-using Velmora.Game.App;
-using Velmora.Game.Services;
 using Velmora.Game.Session;
 
 namespace Velmora.Game.Menu;
@@ -28,6 +24,7 @@ public sealed class ReferralWindow
         Window.Place(new ImageNode("Divider") { Color = new Color(232, 235, 242) }, MenuWindow.Width / 2, 332, MenuWindow.Width - 60, 1);
         Window.Text("InviteCaption", "Your invite code", 366, 22, 15, SignInLook.MutedInk, bold: true);
         var inviteBox = Window.Place(new ImageNode("InviteBox", "panel") { Color = new Color(244, 246, 251) }, MenuWindow.Width / 2, 410, MenuWindow.Width - 60, 52);
+        NoInviteCode = SignInLook.Place(inviteBox, new TextNode("NoInviteCode", "A registered account gets an invite code") { FontSize = 15, Color = SignInLook.MutedInk }, (MenuWindow.Width - 60) / 2, 26, MenuWindow.Width - 80, 52);
         inviteCodeText = SignInLook.Place(inviteBox, new TextNode("InviteCodeText") { FontSize = 22, Bold = true, Color = SignInLook.Ink }, (MenuWindow.Width - 60) / 2, 26, MenuWindow.Width - 80, 52);
         ShareInvitationButton = Window.Button("ShareInvitationButton", "Share invitation", MenuWindow.Width / 2, 478, MenuWindow.Width - 60, SignInLook.Green);
         Window.Text("InviteHint", "Friends who join with your code get a bonus.", 530, 24, 15, SignInLook.MutedInk);
@@ -45,116 +42,9 @@ public sealed class ReferralWindow
     public ButtonNode ShareCodeButton { get; }
     public TextNode ToastMessage { get; }
     public TextNode inviteCodeText { get; }
+    /// <summary>Shown in the code's place while there is none, so that the empty box does not look broken.</summary>
+    public TextNode NoInviteCode { get; }
     public ButtonNode ShareInvitationButton { get; }
     public ButtonNode SupportButton { get; }
     public ButtonNode TelegramButton { get; }
-}
-
-/// <summary>The referral panel: the account id as the code, copied or shared with the download link.</summary>
-public sealed class refferPanel : Behaviour
-{
-    public const string ShareSubject = "Share via";
-    public const string CodeIntro = "And use my refferral code : ";
-    public const double ToastSeconds = 2;
-
-    private readonly ReferralWindow window;
-    private readonly GameManager manager;
-    private readonly IPhoneServices phone;
-
-    public refferPanel(MainLoop loop, ReferralWindow window, GameManager manager, IPhoneServices phone) : base(loop)
-    {
-        this.window = window;
-        this.manager = manager;
-        this.phone = phone;
-        window.refferText.Text = PlayerId;
-        window.CopyButton.Clicked += copyCode;
-        window.ShareCodeButton.Clicked += ShareCode;
-        window.SupportButton.Clicked += buy;
-        window.TelegramButton.Clicked += tel;
-    }
-
-    public TextNode ToastMessage => window.ToastMessage;
-    private string PlayerId => manager.playfabManager?.PlayFabId ?? "";
-
-    /// <summary>The share text: the download link, then a line with the code.</summary>
-    public string ShareText() =>
-        StaticStrings.SharePrivateLinkMessage2 + " " + manager.staticStrings.ShareApkLink + "\n" + CodeIntro + PlayerId;
-
-    public void ShareCode()
-    {
-        phone.Share(new ShareRequest(ShareText(), Subject: ShareSubject));
-        if (phone.SharesThroughClipboard) Toast("The invitation is on the clipboard: paste it to share");
-    }
-
-    public void copyCode()
-    {
-        phone.CopyToClipboard(PlayerId);
-        Toast("Code copied to the clipboard");
-    }
-
-    public void buy() => phone.OpenUrl(manager.staticStrings.Deployment.SupportChatLink);
-
-    public void tel() => phone.OpenUrl(manager.staticStrings.Deployment.TelegramLink);
-
-    private void Toast(string text)
-    {
-        ToastMessage.Text = text;
-        ToastMessage.SetActive(true);
-        CancelInvoke("HideToast");
-        Invoke("HideToast", ToastSeconds, () => ToastMessage.SetActive(false));
-    }
-}
-
-/// <summary>The invitation: the stored referral code in a longer text, shared through the system's chooser.</summary>
-public sealed class ShareWindowController : Behaviour
-{
-    public const string InviteStart = "Play Velmora & Win Unlimited Money Daily, Join now with my Invite Code ";
-    public const string InviteBonus = " Get 5 BDT BONUS Instantly.. Download link :- ";
-    public const string InviteTitle = "Invite Your Friends";
-    public const string ChooserTitle = "Share Via";
-
-    private readonly ReferralWindow window;
-    private readonly GameManager manager;
-    private readonly SettingsStore settings;
-    private readonly IPhoneServices phone;
-
-    public ShareWindowController(MainLoop loop, ReferralWindow window, GameManager manager, SettingsStore settings, IPhoneServices phone) : base(loop)
-    {
-        this.window = window;
-        this.manager = manager;
-        this.settings = settings;
-        this.phone = phone;
-        window.ShareInvitationButton.Clicked += OnAndroidTextSharingClick;
-        window.InviteReward.Text = InviteRewardTextScript.Text();
-    }
-
-    public TextNode inviteCodeText => window.inviteCodeText;
-    public string subject { get; } = InviteTitle;
-    public string body { get; private set; } = "";
-
-    protected override void Start() => Refresh();
-
-    /// <summary>Shows the stored code again: it may have arrived since the window was built.</summary>
-    public void Refresh() => inviteCodeText.Text = settings.GetString(SettingsKeys.ReferralCode);
-
-    public void OnAndroidTextSharingClick() => StartCoroutine(Share());
-
-    private IEnumerator Share()
-    {
-        body = InviteStart + settings.GetString(SettingsKeys.ReferralCode) + InviteBonus + manager.staticStrings.ShareApkLink;
-        yield return Wait.NextFrame;
-        phone.ShareTextWithChooser(body, ChooserTitle);
-        if (phone.SharesThroughClipboard)
-        {
-            window.ToastMessage.Text = "The invitation is on the clipboard: paste it to share";
-            window.ToastMessage.SetActive(true);
-            Invoke("HideToast", refferPanel.ToastSeconds, () => window.ToastMessage.SetActive(false));
-        }
-    }
-}
-
-/// <summary>The invitation reward's label.</summary>
-public static class InviteRewardTextScript
-{
-    public static string Text() => "Earn " + StaticStrings.rewardCoinsForFriendInvite.ToString(CultureInfo.InvariantCulture) + " coins";
 }

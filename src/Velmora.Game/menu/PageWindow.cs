@@ -1,28 +1,8 @@
-using System.Text.RegularExpressions;
-using Microsoft.Extensions.Logging;
 using Velmora.Engine;
-using Velmora.Game.App;
-using Velmora.Game.Backend;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
 
 namespace Velmora.Game.Menu;
-
-/// <summary>Plain text from the privacy page's HTML.</summary>
-public static partial class HtmlText
-{
-    /// <summary>Line breaks for the break tags, every other tag on one line removed; entities stay as they are.</summary>
-    public static string StripHTML(string? input)
-    {
-        if (string.IsNullOrEmpty(input)) return "";
-        var text = input.Replace("<br>", "\n").Replace("<br/>", "\n").Replace("<br />", "\n");
-        try { return Tag().Replace(text, ""); }
-        catch (RegexMatchTimeoutException) { return text; } // a page too odd to clean in time is shown as it came
-    }
-
-    [GeneratedRegex("<.*?>", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
-    private static partial Regex Tag();
-}
 
 /// <summary>A window that shows a long text in a list that scrolls, one paragraph a row.</summary>
 public sealed class PageWindow
@@ -89,29 +69,4 @@ public sealed class PageWindow
         var lines = (paragraph.Length + perLine - 1) / perLine;
         return Math.Max(1, lines) * FontSize * 1.3f + 4;
     }
-}
-
-/// <summary>The privacy policy: fetched each time the window opens, shown as plain text.</summary>
-public sealed class PrivacyPolicyWindowController(MainLoop loop, Node parent, GameManager manager, IBackendClient? backend)
-{
-    public const string ErrorText = "Error loading policy. Please check internet.";
-    private readonly ILogger log = loop.LoggerFactory.CreateLogger<PrivacyPolicyWindowController>();
-
-    public PageWindow Page { get; } = new(loop, parent, "PrivacyPolicyWindow", "Privacy policy");
-
-    public void Show() =>
-        Page.Load(backend, new BackendRequests(manager.staticStrings.baseURL).PrivacyPolicy(manager.staticStrings.Deployment.PolicyPlayerId),
-            HtmlText.StripHTML, ErrorText, error => log.LogWarning("Network Error: {Error}", error));
-}
-
-/// <summary>The terms and conditions: fetched each time the window opens, shown as the server sends them.</summary>
-public sealed class TermsConditions(MainLoop loop, Node parent, GameManager manager, IBackendClient? backend)
-{
-    public const string ErrorText = "There is an error, please try again!";
-
-    public PageWindow Page { get; } = new(loop, parent, "TermsWindow", "Terms and conditions");
-
-    public void Show() =>
-        Page.Load(backend, new BackendRequests(manager.staticStrings.baseURL).TermsConditions(manager.staticStrings.Deployment.PolicyPlayerId),
-            body => body, ErrorText);
 }
