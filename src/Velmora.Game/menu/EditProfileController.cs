@@ -86,7 +86,7 @@ public sealed class EditProfileController
             [MyPlayerData.AvatarIndexKey] = avatarIndex,
             [MyPlayerData.PlayerName] = name,
         });
-        PlayerNameMain.Text = name;
+        MenuScreen.ShowName(PlayerNameMain, name);
         manager.nameMy = name;
         if (manager.playfabManager is { } session)
             session.WaitForRequest(new Backend.BackendRequests(manager.staticStrings.baseURL).UpdateUsersName(session.PlayFabId, name));

@@ -96,7 +96,7 @@ public sealed class InitMenuScript : Behaviour
         }
         screen.FacebookLinkReward.Text = "+ " + Num(StaticStrings.CoinsForLinkToFacebook);
         screen.videoRewardText.Text = "+" + Num(StaticStrings.rewardForVideoAd);
-        screen.PlayerName.Text = manager.nameMy;
+        MenuScreen.ShowName(screen.PlayerName, manager.nameMy);
         if (settings.GetString(SettingsKeys.LoggedType) == LoggedTypes.Facebook) screen.FacebookLinkButton.SetActive(false);
         if (!string.IsNullOrEmpty(manager.avatarMy)) Avatars.Show(screen.Avatar, manager.avatarMy);
     }
@@ -200,7 +200,7 @@ public sealed class InitMenuScript : Behaviour
                     if (manager.myPlayerData.data is { } data && data.ContainsKey(MyPlayerData.PlayerName)) data[MyPlayerData.PlayerName] = name;
                     settings.SetString(SettingsKeys.GuestPlayerName, name);
                     manager.nameMy = name;
-                    screen.PlayerName.Text = name;
+                    MenuScreen.ShowName(screen.PlayerName, name);
                 }, error => Log.LogWarning("Data updated error {Message}", error.ErrorMessage)),
                 error => Log.LogWarning("Title Display name updated error: {Code}", error.Error));
         }

@@ -38,7 +38,7 @@ public static class MenuScene
     public static InitMenuScript Build(MainLoop loop, GameManager manager, SessionDevice device, Node root, Action<int> playWithComputer)
     {
         var screen = MenuScreen.Build(root);
-        screen.PlayerName.Text = manager.nameMy;
+        MenuScreen.ShowName(screen.PlayerName, manager.nameMy);
         var coins = manager.myPlayerData.GetCoins();
         screen.Balance.Text = UpdateCoinsFrameValue.Format(coins);
         Avatars.Show(screen.Avatar, manager.avatarMy);

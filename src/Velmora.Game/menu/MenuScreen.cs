@@ -115,6 +115,13 @@ public sealed class MenuScreen
         };
     }
 
+    /// <summary>Shows a player's name on one line: the longer the name, the smaller the letters (names run to 20 characters).</summary>
+    public static void ShowName(TextNode label, string name, float largest = 23)
+    {
+        label.Text = name;
+        label.FontSize = name.Length <= 12 ? largest : name.Length <= 16 ? largest * 0.82f : largest * 0.68f;
+    }
+
     private static ButtonNode MenuButton(Node root, string name, string label, float x, float y, float width, Color color, float height, float fontSize)
     {
         var button = Place(root, new ButtonNode(name, "button") { Color = color }, x, y, width, height);

@@ -133,7 +133,7 @@ public sealed class PlayerInfoController
     private void FillData(string? avatarSprite, string name, MyPlayerData data)
     {
         Avatars.Show(avatar, string.IsNullOrEmpty(avatarSprite) ? null : avatarSprite);
-        playername.Text = name;
+        MenuScreen.ShowName(playername, name, 26);
         TotalEarningsValue.Text = Num(data.GetTotalEarnings());
         var played = data.GetPlayedGamesCount();
         GamesPlayedValue.Text = Num(played);
