@@ -9,7 +9,7 @@ namespace Velmora.Desktop.Preview;
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
 /// default), two, four, private, loading, code, coins, rooms, search (the matchmaking screen), profile, edit,
-/// settings, wheel, invite, privacy, terms, rename, quit or signout.
+/// settings, wheel, invite, privacy, terms, rename, quit, signout or tables.
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
@@ -94,6 +94,7 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 menu.changeUserName();
                 break;
             case "quit": menu.screen.Root.OnBack!(); break;
+            case "tables": menu.showSelectTableScene(false); break;
             case "signout": menu.Logout(); break;
             case "rooms":
                 menu.roomList.Screen.Root.SetActive(true);

@@ -134,6 +134,38 @@ public sealed class InitMenuScript : Behaviour
 
     public void ShowRoomList() => roomList.Show();
 
+    /// <summary>Opens a match against the computer for a number of seats.</summary>
+    public Action<int>? PlayWithComputer { get; set; }
+
+    /// <summary>Where a table picked for a friend challenge sends it; the friends screen sets it.</summary>
+    public Action<string, string>? ChallengeFriend { get; set; }
+
+    /// <summary>A match against the computer: the tables then open the match scene.</summary>
+    public void playOffline()
+    {
+        manager.offlineMode = true;
+        manager.roomOwner = true;
+        showSelectTableScene(false);
+    }
+
+    /// <summary>The stake tables, one a stake of the list; a plain opening ends any friend challenge being set up.</summary>
+    public void showSelectTableScene(bool challengeFriend)
+    {
+        if (!challengeFriend) manager.inviteFriendActivated = false;
+        var seats = manager.type == MyGameType.FourPlayer ? 4 : 2;
+        foreach (var (button, i) in Windows.Tables.Rebuild(manager.staticStrings.bidValues, seats).Select((b, i) => (b, i)))
+            _ = new SelectedTabluButtonClicked(button, seats, manager.staticStrings.bidValues[i], manager, backToMenuFromTableSelect,
+                (friend, text) => ChallengeFriend?.Invoke(friend, text), _ => PlayWithComputer?.Invoke(seats));
+        Windows.Tables.Root.SetActive(true);
+        Windows.Tables.Root.SetAsLastSibling();
+    }
+
+    public void backToMenuFromTableSelect()
+    {
+        manager.offlineMode = false;
+        Windows.Tables.Root.SetActive(false);
+    }
+
     /// <summary>Parses the table number typed on the stake screen; a text that is no whole number changes nothing.</summary>
     public void setTableNumber(Node root)
     {

@@ -61,6 +61,7 @@ public static class MenuScene
 
         var menu = new InitMenuScript(loop, manager, services, device.Settings, screen, configuration, roomList, codeDialog,
             configuration.NotEnoughCoins, windows);
+        menu.PlayWithComputer = playWithComputer;
         var social = new OpenSocialLink(manager, services?.Phone);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
@@ -83,6 +84,7 @@ public static class MenuScene
         screen.Screenshot.Clicked += menu.TakeScreenshot;
         screen.SignOut.Clicked += menu.Logout;
         windows.PlayerInfo.logoutBtn.Clicked += menu.Logout;
+        windows.Tables.BackButton.Clicked += menu.backToMenuFromTableSelect;
         windows.PlayerInfo.editProfileButton.Clicked += menu.ShowEditProfile;
         windows.PlayerInfo.EditButton.Clicked += menu.ShowEditProfile;
         windows.Terms.Page.Window.Root.Find<ButtonNode>("BrowserButton")!.Clicked += menu.openTermsDialog;
@@ -119,6 +121,7 @@ public static class MenuScene
             Privacy = privacy,
             Terms = terms,
             Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
+            Tables = new TablesCanvas(root),
         };
         return windows;
     }

@@ -13,4 +13,5 @@ public sealed class MenuWindows
     public required PrivacyPolicyWindowController Privacy { get; init; }
     public required TermsConditions Terms { get; init; }
     public required ConfirmDialog Confirm { get; init; }
+    public required TablesCanvas Tables { get; init; }
 }

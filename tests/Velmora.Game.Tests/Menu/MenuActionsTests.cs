@@ -136,3 +136,47 @@ public class MenuActionsTests
         Assert.False(menu.Menu.BackgroundMusicOn);
     }
 }
+
+public class StakeTableTests
+{
+    [Fact]
+    public void A_table_checks_the_balance_then_challenges_the_friend_or_searches_at_its_stake()
+    {
+        using var menu = new MenuDevice();
+        var manager = menu.Device.Manager;
+        manager.staticStrings.bidValues = [10, 50];
+        var challenges = new List<(string, string)>();
+        menu.Menu.ChallengeFriend = (friend, text) => challenges.Add((friend, text));
+        menu.Menu.showSelectTableScene(false);
+        var tables = menu.Menu.Windows.Tables;
+        Assert.True(tables.Root.ActiveSelf);
+        var buttons = tables.Tables.Children.OfType<ButtonNode>().ToList();
+        Assert.Equal(2, buttons.Count);
+
+        buttons[0].Click(); // a new player has no coins
+        Assert.True(manager.dialog!.ActiveSelf);
+        manager.dialog.SetActive(false);
+        Assert.Equal(BotSeats.GameSceneName, manager.GameScene);
+
+        menu.Device.Session.addCoinsRequest(60);
+        manager.challengedFriendID = "FRIEND1";
+        manager.inviteFriendActivated = true;
+        menu.Menu.showSelectTableScene(true);
+        tables.Tables.Children.OfType<ButtonNode>().Last().Click();
+        Assert.Equal([("FRIEND1", "50;2")], challenges);
+        Assert.False(tables.Root.ActiveSelf);
+        Assert.Equal(50, manager.payoutCoins);
+
+        menu.Menu.showSelectTableScene(false);
+        Assert.False(manager.inviteFriendActivated);
+        tables.Tables.Children.OfType<ButtonNode>().First().Click();
+        Assert.Equal(10, manager.payoutCoins);
+        Assert.Equal(2, manager.tableNumber);
+        Assert.True(menu.Root.Find("Matchmaking")!.ActiveSelf); // the search at that stake is on its way
+
+        menu.Menu.playOffline();
+        Assert.True(manager.offlineMode);
+        Assert.True(menu.Loop.Keyboard.Press(menu.Root, NavigationKey.Back)); // the tables' back key
+        Assert.False(manager.offlineMode);
+    }
+}
