@@ -65,6 +65,9 @@ public class MenuWindowsTests
         Assert.Equal(0, menu.Loop.Audio.Volume);
         settings.FriendsRequests.IsOn = false;
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.FriendsRequestesKey));
+        Assert.Single(menu.Phone.PendingNotifications); // the wheel's next free spin
+        settings.Notifications.IsOn = false;
+        Assert.Empty(menu.Phone.PendingNotifications);
 
         menu.Menu.ShowSettings();
         Assert.False(settings.BackgroundMusic.IsOn); // the same stored value as the sound
