@@ -12,6 +12,10 @@ public sealed class DesktopOptions
     /// <summary><c>--screenshot-after SECONDS</c>: how long the game runs before the screenshot; input can be given meanwhile.</summary>
     public double ScreenshotAfter { get; private init; } = DefaultScreenshotAfter;
     public const double DefaultScreenshotAfter = 0.8;
+    /// <summary><c>--game-speed N</c>: game time runs N times as fast as the clock on the wall (1 to 20), for trying whole matches quickly.</summary>
+    public double GameSpeed { get; private init; } = 1;
+    /// <summary><c>--shots-folder DIR</c>: F12 writes a picture of the canvas there, numbered step by step.</summary>
+    public string? ShotsFolder { get; private init; }
     /// <summary>Every flag given, for launch modes that read their own.</summary>
     public IReadOnlySet<string> Flags { get; private init; } = new HashSet<string>();
     public IReadOnlyList<string> Errors { get; private init; } = [];
@@ -24,6 +28,8 @@ public sealed class DesktopOptions
         var rotation = 0;
         (int, int)? windowSize = null;
         var after = DefaultScreenshotAfter;
+        var speed = 1.0;
+        string? shots = null;
         var flags = new HashSet<string>(StringComparer.Ordinal);
         var errors = new List<string>();
         for (var i = 0; i < args.Count; i++)
@@ -52,6 +58,20 @@ public sealed class DesktopOptions
                 }
                 else errors.Add("--screenshot-after needs a number of seconds from 0 to 600");
             }
+            else if (arg == "--game-speed")
+            {
+                if (i + 1 < args.Count && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var factor) && factor is >= 1 and <= 20)
+                {
+                    speed = factor;
+                    i++;
+                }
+                else errors.Add("--game-speed needs a factor from 1 to 20");
+            }
+            else if (arg == "--shots-folder")
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) shots = args[++i];
+                else errors.Add("--shots-folder needs the folder to write pictures into");
+            }
             else if (arg == "--window-size")
             {
                 var parts = i + 1 < args.Count ? args[i + 1].Split('x') : [];
@@ -67,6 +87,6 @@ public sealed class DesktopOptions
             else if (arg.StartsWith("--", StringComparison.Ordinal)) flags.Add(arg);
             else errors.Add($"unexpected argument '{arg}'");
         }
-        return new DesktopOptions { ScreenshotPath = screenshot, BoardRotation = rotation, WindowSize = windowSize, ScreenshotAfter = after, Demo = flags.Contains("--demo"), Flags = flags, Errors = errors };
+        return new DesktopOptions { ScreenshotPath = screenshot, BoardRotation = rotation, WindowSize = windowSize, ScreenshotAfter = after, GameSpeed = speed, ShotsFolder = shots, Demo = flags.Contains("--demo"), Flags = flags, Errors = errors };
     }
 }

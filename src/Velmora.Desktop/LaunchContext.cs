@@ -11,7 +11,11 @@ internal sealed record LaunchContext(
     GameManager Game,
     DesktopOptions Options,
     ILoggerFactory LoggerFactory,
-    HeldNumberKeys Keys);
+    HeldNumberKeys Keys)
+{
+    /// <summary>Saves a picture of the game's canvas to the file at the path, at the next frame drawn.</summary>
+    public Action<string> CaptureScreen { get; init; } = _ => { };
+}
 
 /// <summary>One way the program can start: it says whether the command line asks for it, and loads its first scene.</summary>
 internal interface ILaunchMode

@@ -70,12 +70,16 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         var profile = this.profile = DeviceProfile.Acquire(dataFolder);
         var log = context.LoggerFactory.CreateLogger<OnlineLaunch>();
         if (profile.Number > 1) log.LogInformation("Another copy of the game is running: this one is device profile {Number}", profile.Number);
+        var clipboard = new Input.SdlClipboard();
         var phone = new DesktopPhoneServices(new ProtectedCredentialStore(profile.CredentialsFolder),
             context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server),
-            copyToClipboard: new SdlClipboard().SetText);
+            copyToClipboard: clipboard.SetText);
+        // Screenshots the game asks for go into the game's data folder.
+        phone.ScreenshotRequested += name => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)));
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server) : launcher.StartEmbedded(StartEmbeddedAsync);
         var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };
+        loop.Scenes.Loaded += scene => log.LogInformation("Scene {Name} opened", scene.Name);
         SessionScenes.Start(loop, context.Game, device, startup);
 
         async Task<Uri> StartEmbeddedAsync(CancellationToken cancellation)

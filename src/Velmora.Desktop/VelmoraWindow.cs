@@ -47,6 +47,9 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly Stopwatch drawWatch = new();
     private double startedAt;
     private bool shotTaken;
+    // A picture the game asked for, taken after the next frame is drawn.
+    private string? requestedShot;
+    private int shotsTaken;
 
     public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
     {
@@ -96,10 +99,10 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             painted.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
-        loop = new MainLoop(new SystemClock(), loggerFactory, audio);
+        loop = new MainLoop(options.GameSpeed == 1 ? new SystemClock() : new ScaledClock(new SystemClock(), options.GameSpeed), loggerFactory, audio);
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
-        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
+        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys) { CaptureScreen = path => requestedShot = path });
     }
 
     protected override void Update(GameTime gameTime)
@@ -113,6 +116,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         try
         {
             loop.Tick();
+            if (loop.Scenes.Active?.Root is { } shown) loop.Keyboard.Update(shown);
         }
         catch (Exception e)
         {
@@ -131,12 +135,18 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (bounds.Width > 0 && bounds.Height > 0 && loop.Scenes.Active is { } scene)
         {
             renderer.Time = loop.Time;
+            renderer.Focused = loop.Keyboard.Focused;
             renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
         }
         base.Draw(gameTime);
         drawWatch.Stop();
 
         framesDrawn++;
+        if (requestedShot is { } asked)
+        {
+            requestedShot = null;
+            TakeScreenshot(asked);
+        }
         if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= options.ScreenshotAfter && !shotTaken)
         {
             shotTaken = true;
@@ -154,6 +164,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     {
         try
         {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
             // The canvas at its own size; with a window size asked for, the whole window as drawn, bars included.
             var (width, height) = options.WindowSize ?? ((int)SceneManager.CanvasSize.X, (int)SceneManager.CanvasSize.Y);
             using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
@@ -184,6 +195,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (isDown && !wasDown)
         {
             if (view.IsOnCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y))) pointer.Down(root, point);
+            loop?.Keyboard.Clear();
         }
         else if (isDown) pointer.Move(root, point);
         else if (wasDown) pointer.Up(root, point);
@@ -205,11 +217,14 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             typed.Deliver(root);
             TextEntryRouter.Paste(root, clipboard.Text);
         }
-        if (CaretKeys.Move(e.Key) is { } move)
+        else if (e.Key == Keys.F12 && options.ShotsFolder is { } shots)
+            requestedShot = Path.Combine(shots, "step-" + (++shotsTaken).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        else if (CaretKeys.Move(e.Key) is { } move && TextEntryRouter.Focused(root) is not null)
         {
             typed.Deliver(root);
             TextEntryRouter.MoveCaret(root, move);
         }
+        else KeyboardRouter.Route(loop.Keyboard, root, e.Key, shift);
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
@@ -225,10 +240,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         {
             case Keys.Back: TextEntryRouter.Backspace(root); return;
             case Keys.Delete: TextEntryRouter.Delete(root); return;
-            case Keys.Tab:
-                var shift = Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift);
-                TextEntryRouter.Tab(root, shift);
-                return;
+            case Keys.Tab: return; // moves the keyboard's focus, on the key press
             case Keys.Enter: TextEntryRouter.Enter(root); return;
         }
     }

@@ -6,6 +6,9 @@ public interface IAudio
     float Volume { get; set; }
     void Play(string sound);
     void Vibrate();
+
+    /// <summary>Loops the named music until other music or none (null) is asked for; its loudness follows <see cref="Volume"/>.</summary>
+    void SetMusic(string? music) { }
 }
 
 public sealed class SilentAudio : IAudio
@@ -20,4 +23,9 @@ public sealed class SilentAudio : IAudio
     }
 
     public void Vibrate() { }
+
+    /// <summary>The music looping now, if any.</summary>
+    public string? Music { get; private set; }
+
+    public void SetMusic(string? music) => Music = music;
 }

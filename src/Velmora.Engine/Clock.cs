@@ -26,6 +26,12 @@ public sealed class ManualClock : IClock
     }
 }
 
+/// <summary>Another clock run faster (or slower) by a factor: a whole match played through the window in less time.</summary>
+public sealed class ScaledClock(IClock inner, double factor) : IClock
+{
+    public double Now => inner.Now * factor;
+}
+
 /// <summary>Real elapsed time, for the window.</summary>
 public sealed class SystemClock : IClock
 {

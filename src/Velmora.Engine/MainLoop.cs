@@ -58,6 +58,8 @@ public sealed class MainLoop
     public TimedTasks Tasks { get; } = new();
     public Tweens Tweens { get; } = new();
     public List<Animator> Animators { get; } = new();
+    /// <summary>The keyboard's focus and back key, for every screen.</summary>
+    public KeyboardNavigator Keyboard { get; } = new();
     /// <summary>How many animators play a state that ends; while none does, a frame skips them all.</summary>
     internal int AnimationsEnding { get; set; }
     /// <summary>No animation ends before this time (it may be earlier than any does, never later).</summary>

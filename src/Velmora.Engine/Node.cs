@@ -163,6 +163,9 @@ public class Node
     /// </summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>What the back key (Escape) does while this node is the topmost shown one that has an action for it.</summary>
+    public Action? OnBack { get; set; }
+
     /// <summary>The topmost active node under the point that takes pointer input, drawn last wins.</summary>
     public IPointerTarget? HitTest(Vector2 point) => Hit(point, out _);
 

@@ -24,6 +24,10 @@ public class TextNode(string name = "", string text = "") : Node(name)
 public class ButtonNode(string name = "", string sprite = "") : ImageNode(name, sprite), IPointerTarget
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>Above 0: while such buttons can be pressed, the keyboard's focus moves only among them (the dice, movable pawns).</summary>
+    public int KeyboardPriority { get; set; }
+    /// <summary>Left out of keyboard focus: a full-screen shade that closes a window on a tap, say.</summary>
+    public bool SkipsKeyboard { get; set; }
     public event Action? Clicked;
     public bool AcceptsPointer => Interactable && ActiveInHierarchy;
     public void PointerClick(Vector2 point) => Click();
@@ -54,6 +58,8 @@ public class ToggleNode(string name = "") : Node(name), IPointerTarget
             ValueChanged?.Invoke(value);
         }
     }
+
+    public void RemoveAllListeners() => ValueChanged = null;
 
     /// <summary>Sets the state without telling listeners.</summary>
     public void SetIsOnWithoutNotify(bool value) => isOn = value;

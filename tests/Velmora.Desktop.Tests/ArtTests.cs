@@ -26,6 +26,17 @@ public class ArtTests
     }
 
     [Fact]
+    public void Every_avatar_the_game_offers_has_a_picture_of_its_own()
+    {
+        var pictures = Enumerable.Range(0, Velmora.Game.Session.Avatars.Count)
+            .Select(i => Sprites[Velmora.Game.Session.Avatars.SpriteOf(Velmora.Game.Session.Avatars.Name(i))].Bitmap)
+            .Select(b => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(SpriteCatalog.Pixels(b))))
+            .ToList();
+        Assert.True(pictures.Count >= 12);
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
+    }
+
+    [Fact]
     public void The_board_shows_each_corner_colour_on_its_yard_start_square_and_home_column_and_in_the_centre()
     {
         var board = Sprites["board"].Bitmap;

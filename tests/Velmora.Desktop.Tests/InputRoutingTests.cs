@@ -196,3 +196,30 @@ public class TextEntryRouterTests
         Assert.Equal("R", name.Text);
     }
 }
+
+public class KeyboardRouterTests
+{
+    [Fact]
+    public void Keys_that_type_stay_with_a_focused_field_and_the_others_move_or_press()
+    {
+        var root = new Node("Root") { Size = SceneManager.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero };
+        var field = root.Add(new InputFieldNode("Name") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 200), Size = new Vector2(300, 50) });
+        var save = root.Add(new ButtonNode("Save") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 300), Size = new Vector2(200, 50) });
+        var saved = 0;
+        save.Clicked += () => saved++;
+        var keys = new KeyboardNavigator();
+
+        Assert.True(KeyboardRouter.Route(keys, root, Microsoft.Xna.Framework.Input.Keys.Tab, shift: false));
+        Assert.True(field.Focused);
+        foreach (var typing in new[] { Microsoft.Xna.Framework.Input.Keys.Space, Microsoft.Xna.Framework.Input.Keys.Enter, Microsoft.Xna.Framework.Input.Keys.Left })
+            Assert.False(KeyboardRouter.Route(keys, root, typing, shift: false));
+        Assert.True(KeyboardRouter.Route(keys, root, Microsoft.Xna.Framework.Input.Keys.Down, shift: false));
+        Assert.Same(save, keys.Focused);
+        Assert.False(field.Focused);
+        Assert.True(KeyboardRouter.Route(keys, root, Microsoft.Xna.Framework.Input.Keys.Space, shift: false));
+        Assert.Equal(1, saved);
+        Assert.True(KeyboardRouter.Route(keys, root, Microsoft.Xna.Framework.Input.Keys.Tab, shift: true));
+        Assert.True(field.Focused);
+        Assert.False(KeyboardRouter.Route(keys, root, Microsoft.Xna.Framework.Input.Keys.Escape, shift: false)); // nothing to go back from
+    }
+}

@@ -21,6 +21,14 @@ public class DesktopOptionsTests
         Assert.NotEmpty(DesktopOptions.Parse(["stray"]).Errors);
         Assert.Equal(3, DesktopOptions.Parse(["--rotation", "3"]).BoardRotation);
         Assert.NotEmpty(DesktopOptions.Parse(["--rotation", "4"]).Errors);
+
+        var fast = DesktopOptions.Parse(["--game-speed", "4", "--shots-folder", "steps"]);
+        Assert.Empty(fast.Errors);
+        Assert.Equal(4, fast.GameSpeed);
+        Assert.Equal("steps", fast.ShotsFolder);
+        Assert.Equal(1, DesktopOptions.Parse([]).GameSpeed);
+        Assert.NotEmpty(DesktopOptions.Parse(["--game-speed", "50"]).Errors);
+        Assert.NotEmpty(DesktopOptions.Parse(["--shots-folder"]).Errors);
     }
 }
 

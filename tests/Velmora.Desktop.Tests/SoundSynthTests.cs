@@ -27,6 +27,15 @@ public class SoundSynthTests
     }
 
     [Fact]
+    public void The_menu_music_loops_without_a_seam()
+    {
+        var samples = SoundSynth.Make(SoundSynth.MenuMusic);
+        Assert.InRange(samples.Length / (double)SoundSynth.SampleRate, 5, 20);
+        Assert.InRange(samples.Max(Math.Abs), 0.2f, 1f);
+        Assert.True(Math.Abs(samples[0] - samples[^1]) < 0.05, "the end runs into the start");
+    }
+
+    [Fact]
     public void Pcm_is_little_endian_and_clipped_to_sixteen_bits()
     {
         var pcm = SoundSynth.ToPcm16([0f, 2f, -2f], gain: 1f);

@@ -110,6 +110,51 @@ public sealed class StartupTests(ServerFixture fixture)
         }
     }
 
+    [Fact]
+    public void A_desktop_shares_through_the_clipboard_and_shows_notifications_through_the_notification_program()
+    {
+        if (OperatingSystem.IsWindows()) return; // the stand-in notification program is a shell script
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-share-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var clipboard = new List<string>();
+            var sender = Path.Combine(folder, "notify-send");
+            Directory.CreateDirectory(folder);
+            // A stand-in for notify-send that writes down its arguments, one a line.
+            File.WriteAllText(sender, "#!/bin/sh\nfor a in \"$@\"; do echo \"$a\"; done >> \"$0.args\"\n");
+            File.SetUnixFileMode(sender, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var notifications = new DesktopNotifications(NullLogger.Instance, () => sender);
+            var phone = new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => { },
+                copyToClipboard: text => { clipboard.Add(text); return true; }, notifications: notifications);
+
+            Assert.True(((IPhoneServices)phone).SharesThroughClipboard);
+            phone.Share(new ShareRequest("Download Velmora from: x\nAnd use my refferral code : ABC", Subject: "Share via"));
+            phone.ShareTextWithChooser("Play Velmora; $(reboot)", "Share Via");
+            Assert.Equal(["Download Velmora from: x\nAnd use my refferral code : ABC", "Play Velmora; $(reboot)"], clipboard);
+
+            phone.ScheduleNotification(new LocalNotification(1, 60_000, "Velmora", "later", default, true, true, true, "app_icon"));
+            Assert.True(notifications.IsPending(1));
+            phone.CancelNotification(1);
+            Assert.False(notifications.IsPending(1));
+
+            // Title and message reach the program as two arguments of their own, whatever they hold.
+            Assert.True(notifications.Show("Velmora", "Get your FREE fortune spin! $(reboot) \"quoted\""));
+            var args = sender + ".args";
+            for (var i = 0; i < 100 && !File.Exists(args); i++) Thread.Sleep(50);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && File.ReadAllLines(args).Length < 3) Thread.Sleep(50);
+            Assert.Equal(["--app-name=Velmora", "Velmora", "Get your FREE fortune spin! $(reboot) \"quoted\""], File.ReadAllLines(args));
+
+            // Without the program nothing is shown and nothing fails.
+            using var none = new DesktopNotifications(NullLogger.Instance, () => null);
+            Assert.False(none.Show("Velmora", "nobody sees this"));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static async Task Tick(MainLoop loop, Func<bool> done, double seconds = 15)
     {
         var clock = (ManualClock)loop.Clock;

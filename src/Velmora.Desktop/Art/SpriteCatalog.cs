@@ -10,7 +10,8 @@ public static class SpriteCatalog
     [
         "board", "pawn", "pawn_multiple", "pawn_highlight", "star",
         "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6", "dice_bg",
-        "ring", "arrow", "avatar", "panel", "button", "circle", "crown", "lock", "dot",
+        "ring", "arrow", "avatar", "panel", "button", "circle", "crown", "lock", "dot", "wheel",
+        ..Enumerable.Range(0, AvatarPainter.Count).Select(i => "avatar_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
     ];
 
     // Parts the renderer builds widgets from; the leading underscore keeps them apart from game sprite names.
@@ -43,6 +44,13 @@ public static class SpriteCatalog
             (Check, () => new PaintedSprite(Check, WidgetPainter.Check())),
             (Knob, () => new PaintedSprite(Knob, WidgetPainter.Knob())),
         };
+        jobs.Add(("wheel", () => new PaintedSprite("wheel", WheelPainter.Paint())));
+        for (var i = 0; i < AvatarPainter.Count; i++)
+        {
+            var index = i;
+            var name = "avatar_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            jobs.Add((name, () => new PaintedSprite(name, AvatarPainter.Paint(index))));
+        }
         for (var v = 1; v <= 6; v++)
         {
             var value = v;

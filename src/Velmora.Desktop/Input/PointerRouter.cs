@@ -86,14 +86,7 @@ public sealed class PointerRouter
     }
 
     /// <summary>The clickable object under the point, if it is not scrolled out of sight.</summary>
-    public static IPointerTarget? Target(Node root, Vector2 point)
-    {
-        var hit = root.HitTest(point);
-        if (hit is not Node node) return hit;
-        for (var n = node.Parent; n is not null; n = n.Parent)
-            if (n is ScrollListNode list && !list.Contains(point)) return null;
-        return hit;
-    }
+    public static IPointerTarget? Target(Node root, Vector2 point) => KeyboardNavigator.TargetAt(root, point);
 
     private static ScrollListNode? ListUnder(Node root, Vector2 point)
     {

@@ -8,9 +8,10 @@ namespace Velmora.Desktop.Preview;
 
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
-/// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen); the wallet's
-/// screens are shown by <see cref="WalletPreview"/>.
-/// <c>--preview-name=NAME</c> shows another player name than the guest's (in the menu and the room list).
+/// default), two, four, private, loading, code, coins, rooms, search (the matchmaking screen), profile, edit,
+/// settings, wheel, invite, privacy, terms, rename, quit, signout or tables; the wallet's screens are shown by
+/// <see cref="WalletPreview"/>. <c>--preview-name=NAME</c> shows another player name than the guest's (in the menu
+/// and the room list).
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
@@ -29,14 +30,24 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
             return;
         }
         var manager = context.Game;
-        var name = Value(context.Options, NameFlag);
-        manager.nameMy = name ?? "Guest418203";
+        var name = Value(context.Options, NameFlag) ?? "Guest418203";
+        manager.nameMy = name;
+        manager.avatarMy = "3";
+        manager.myPlayerData = new MyPlayerData(new Dictionary<string, string>
+        {
+            ["Coins"] = "1250", ["TotalEarnings"] = "3400", ["GamesPlayed"] = "137", ["TwoPlayerWins"] = "41", ["FourPlayerWins"] = "12",
+            ["AvatarIndex"] = "3", ["PlayerName"] = name,
+        }, null);
         if (which != "loading")
         {
             manager.staticStrings.bidValues = [10, 20, 50, 100, 500];
             manager.staticStrings.bidValuesStrings = ["10", "20", "50", "100", "500"];
         }
         var settings = new SettingsStore(Path.Combine(Path.GetTempPath(), "velmora-menu-preview.json"));
+        settings.SetString(SettingsKeys.ReferralCode, "654321");
+        settings.SetString(SettingsKeys.ReferralEarnings, "40");
+        settings.SetString(SettingsKeys.LoggedType, LoggedTypes.Guest);
+        settings.SetInt(StaticStrings.SoundsKey, which == "settings" ? 1 : 0);
         var device = new SessionDevice { Settings = settings };
         context.Loop.Scenes.Register(SceneName, scene =>
         {
@@ -71,6 +82,29 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 menu.GameConfigurationScreen.IncreaseBid();
                 menu.GameConfigurationScreen.startGame();
                 break;
+            case "profile": menu.ShowProfile(); break;
+            case "edit":
+                menu.ShowEditProfile();
+                menu.Windows.EditProfile.ClickButton("5", menu.Windows.EditProfile.buttons[5]);
+                break;
+            case "settings": menu.ShowSettings(); break;
+            case "wheel": menu.ShowWheel(); break;
+            case "invite": menu.ShowInvite(); break;
+            case "privacy":
+                menu.ShowPrivacyPage();
+                menu.Windows.Privacy.Page.SetText(HtmlText.StripHTML(SamplePage));
+                break;
+            case "terms":
+                menu.ShowTermsPage();
+                menu.Windows.Terms.Page.SetText(SamplePage.Replace("<br/>", "\n"));
+                break;
+            case "rename":
+                menu.showChangeDialog();
+                menu.changeUserName();
+                break;
+            case "quit": menu.screen.Root.OnBack!(); break;
+            case "tables": menu.showSelectTableScene(false); break;
+            case "signout": menu.Logout(); break;
             case "rooms":
                 menu.roomList.Screen.Root.SetActive(true);
                 menu.roomList.Rebuild(
@@ -84,6 +118,13 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 break;
         }
     }
+
+    private const string SamplePage =
+        "<h2>Privacy policy</h2><br/><p>We keep what the game needs to run your account: your player id, your name, your balance and " +
+        "the results of your matches.</p><br/><p>Payments are handled by the payment services you choose; we never see your card or " +
+        "wallet secrets.</p><br/><p>You can ask us to delete your account at any time through the support chat. Coins still in your " +
+        "balance are paid out first where the law allows.</p><br/><p>We use no advertising trackers. Crash reports hold no personal " +
+        "data.</p><br/><p>Questions? Write to the support chat from the menu.</p>";
 
     private static RoomInfo Room(string name, int players, int max, bool open) =>
         new(name, players, max, open, true, new Dictionary<string, object>());

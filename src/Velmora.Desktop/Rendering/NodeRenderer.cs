@@ -16,6 +16,9 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
 
+    /// <summary>The object the keyboard's focus is on, drawn with a ring.</summary>
+    public IPointerTarget? Focused { get; set; }
+
     /// <summary>Seconds, for the caret's blink.</summary>
     public double Time { get; set; }
 
@@ -54,6 +57,7 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
             case InputFieldNode field: DrawField(field, box); break;
             case DropdownNode dropdown: DrawDropdown(dropdown, box); break;
         }
+        if (Focused is not null && ReferenceEquals(node, Focused)) DrawFocusRing(box);
 
         if (node is ScrollListNode list)
         {
@@ -64,6 +68,16 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
             return;
         }
         DrawChildren(node);
+    }
+
+    private void DrawFocusRing(Box box)
+    {
+        const float width = 3, gap = 3;
+        var outer = new Box(box.X - gap - width, box.Y - gap - width, box.W + 2 * (gap + width), box.H + 2 * (gap + width));
+        painter.FillRect(outer with { H = width }, WidgetLook.FocusRing);
+        painter.FillRect(outer with { Y = outer.Y + outer.H - width, H = width }, WidgetLook.FocusRing);
+        painter.FillRect(outer with { W = width }, WidgetLook.FocusRing);
+        painter.FillRect(outer with { X = outer.X + outer.W - width, W = width }, WidgetLook.FocusRing);
     }
 
     // By index: a foreach over the read-only list would box an enumerator for every node of every frame.

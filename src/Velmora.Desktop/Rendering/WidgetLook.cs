@@ -8,6 +8,8 @@ public static class WidgetLook
     public static readonly Color Text = new(34, 38, 52);
     public static readonly Color Placeholder = new(150, 156, 170);
     public static readonly Color Focus = new(0, 122, 255);
+    /// <summary>The ring round the object the keyboard is on: gold, seen on dark screens and white cards alike.</summary>
+    public static readonly Color FocusRing = new(255, 176, 0);
     public static readonly Color FieldBorder = new(206, 210, 220);
     public static readonly Color SwitchOn = new(52, 199, 89);
     public static readonly Color SwitchOff = new(199, 199, 204);

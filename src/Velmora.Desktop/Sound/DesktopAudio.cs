@@ -19,7 +19,7 @@ internal sealed class DesktopAudio : IAudio, IDisposable
         this.logger = logger;
         try
         {
-            foreach (var name in SoundSynth.Names)
+            foreach (var name in SoundSynth.Names.Concat(SoundSynth.MusicNames))
                 sounds[name] = new SoundEffect(SoundSynth.ToPcm16(SoundSynth.Make(name)), SoundSynth.SampleRate, AudioChannels.Mono);
         }
         catch (Exception e)
@@ -33,7 +33,45 @@ internal sealed class DesktopAudio : IAudio, IDisposable
     }
 
     public bool IsSilent { get; private set; }
-    public float Volume { get; set; } = 1f;
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = value;
+            if (music is not null) music.Volume = MusicVolume;
+        }
+    }
+
+    private float volume = 1f;
+    private SoundEffectInstance? music;
+    private string? musicName;
+    // The music sits under the game's sounds.
+    private float MusicVolume => Math.Clamp(volume, 0f, 1f) * 0.35f;
+
+    public void SetMusic(string? name)
+    {
+        if (name == musicName) return;
+        musicName = name;
+        music?.Stop();
+        music?.Dispose();
+        music = null;
+        if (name is null || IsSilent || !sounds.TryGetValue(name, out var effect)) return;
+        try
+        {
+            music = effect.CreateInstance();
+            music.IsLooped = true;
+            music.Volume = MusicVolume;
+            music.Play();
+        }
+        catch (Exception e)
+        {
+            IsSilent = true;
+            music = null;
+            logger.LogWarning("Sound is off: {Reason}", e.Message);
+        }
+    }
 
     public void Play(string sound)
     {
@@ -59,6 +97,8 @@ internal sealed class DesktopAudio : IAudio, IDisposable
 
     public void Dispose()
     {
+        music?.Dispose();
+        music = null;
         foreach (var s in sounds.Values) s.Dispose();
         sounds.Clear();
     }

@@ -11,6 +11,12 @@ public static class SoundSynth
     public static readonly IReadOnlyList<string> Names =
         ["roll", "step", "capture", "home", "your_turn", "clock_warning", "win", "click", "player_left", "player_joined"];
 
+    /// <summary>The music, looped rather than played once.</summary>
+    public static readonly IReadOnlyList<string> MusicNames = [MenuMusic];
+
+    /// <summary>The menu's music: a calm arpeggio over four chords that loops without a seam.</summary>
+    public const string MenuMusic = "menu_music";
+
     public static float[] Make(string name) => name switch
     {
         "roll" => Rattle(),
@@ -23,6 +29,7 @@ public static class SoundSynth
         "click" => Tone(1400, 0.035, decay: 120, harmonics: 0),
         "player_left" => Chime([587, 440], 0.16, 0.5),
         "player_joined" => Chime([440, 587], 0.12, 0.45),
+        MenuMusic => Loop(),
         _ => throw new ArgumentException($"no sound named '{name}'", nameof(name)),
     };
 
@@ -97,6 +104,30 @@ public static class SoundSynth
             Array.Copy(beep, 0, s, (int)(b * (length + gap) * SampleRate), beep.Length);
         }
         return s;
+    }
+
+    /// <summary>Four bars of broken chords (C, A minor, F, G), eighth notes, soft bell tones; the last note rings into the first.</summary>
+    private static float[] Loop()
+    {
+        const double beat = 0.3;
+        double[][] chords = [[261.6, 329.6, 392.0, 523.3], [220.0, 261.6, 329.6, 440.0], [174.6, 220.0, 261.6, 349.2], [196.0, 246.9, 293.7, 392.0]];
+        var s = Buffer(chords.Length * 8 * beat);
+        for (var bar = 0; bar < chords.Length; bar++)
+        {
+            for (var n = 0; n < 8; n++)
+            {
+                var hz = chords[bar][n < 4 ? n : 7 - n];
+                var start = (int)((bar * 8 + n) * beat * SampleRate);
+                for (var i = 0; i < (int)(beat * 3 * SampleRate); i++)
+                {
+                    var t = (double)i / SampleRate;
+                    var env = Attack(t) * Math.Exp(-3 * t);
+                    var w = Math.Sin(2 * Math.PI * hz * t) + 0.2 * Math.Sin(4 * Math.PI * hz * t);
+                    s[(start + i) % s.Length] += (float)(env * w * 0.3);
+                }
+            }
+        }
+        return Normalise(s, 0.5f);
     }
 
     /// <summary>Dice tumbling: a run of short knocks at uneven intervals, thinning out.</summary>

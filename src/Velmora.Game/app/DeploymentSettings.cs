@@ -25,6 +25,16 @@ public sealed class DeploymentSettings
 
     public string SupportChatLink { get; set; } = "";
     public string TelegramLink { get; set; } = "";
+    /// <summary>The operator's videos, opened from the menu.</summary>
+    public string VideoLink { get; set; } = "";
+    /// <summary>The second pair of chat links the menu's social buttons open.</summary>
+    public string SocialChatLink { get; set; } = "";
+    public string SocialTelegramLink { get; set; } = "";
+
+    /// <summary>The pages the menu can show in the web view: the operator's page, the terms and the privacy policy.</summary>
+    public string WebPageUrl { get; set; } = "";
+    public string TermsPageUrl { get; set; } = "";
+    public string PrivacyPageUrl { get; set; } = "";
 
     /// <summary>The hidden nickname that credits coins; empty switches it off.</summary>
     public string AddCoinsHackString { get; set; } = "";

@@ -35,6 +35,8 @@ public sealed class GameManager
     public List<string[]> friendsStatuses = new();
     public string invitationID = "";
     public string challengedFriendID = "";
+    /// <summary>A challenge of a friend is being set up: the next stake table picked is sent to that friend.</summary>
+    public bool inviteFriendActivated;
     /// <summary>The private room this player has set up, whose name friends are invited to.</summary>
     public string privateRoomID = "";
 

@@ -61,6 +61,7 @@ public sealed class GameFinishWindowController
         PlayAgainButton = panel.Add(new ButtonNode("PlayAgain", "button") { Anchor = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(-110, -52), Size = new Vector2(200, 64), Color = new Color(46, 160, 67) });
         PlayAgainButton.Add(new TextNode("Label", "Play again") { Size = new Vector2(200, 64), FontSize = 26, Bold = true });
         ExitButton = panel.Add(new ButtonNode("Exit", "button") { Anchor = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(110, -52), Size = new Vector2(200, 64), Color = new Color(200, 60, 60) });
+        Window.OnBack = () => ExitButton.Click();
         ExitButton.Add(new TextNode("Label", "Exit") { Size = new Vector2(200, 64), FontSize = 26, Bold = true });
 
         Window.SetActive(false);
@@ -102,7 +103,7 @@ public sealed class GameFinishWindowController
     private void ShowRow(int k, PlayerObject seat)
     {
         AvatarsMain[k].SetActive(true);
-        AvatarsImage[k].Color = Avatars.Tint(seat.avatar);
+        Avatars.Show(AvatarsImage[k], seat.avatar);
         Names[k].Text = seat.name;
         Backgrounds[k].SetActive(seat.id == localPlayerId);
     }

@@ -169,7 +169,8 @@ public static class LudoBoardView
         });
         var top = root.Add(new ImageNode("Top", "pawn") { Size = new Vector2(PawnSize), Color = colour });
         var multiple = root.Add(new ImageNode("TopMultiple", "pawn_multiple") { Size = new Vector2(PawnSize), Color = colour });
-        var button = root.Add(new ButtonNode("Button") { Size = new Vector2(CellSize), Color = Color.Transparent });
+        // While the player's pawns can move, the keyboard steps between them only.
+        var button = root.Add(new ButtonNode("Button") { Size = new Vector2(CellSize), Color = Color.Transparent, KeyboardPriority = 1 });
         return new PawnNodes(root, top, multiple, highlight, button);
     }
 
@@ -194,7 +195,7 @@ public static class LudoBoardView
             AnchoredPosition = new Vector2(0, towardsBoard * (DiceSize / 2 + 18)),
             Rotation = towardsBoard < 0 ? 180 : 0,
         });
-        var button = root.Add(new ButtonNode("Button") { Size = new Vector2(DiceSize), Color = Color.Transparent });
+        var button = root.Add(new ButtonNode("Button") { Size = new Vector2(DiceSize), Color = Color.Transparent, KeyboardPriority = 1 });
         return new DiceNodes(root, background, face, anim, shadow, arrow, button);
     }
 }

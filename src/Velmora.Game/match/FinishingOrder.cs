@@ -182,6 +182,7 @@ public sealed class FinishingOrder
             status.ShowWinner(winner);
         }
         screen.GameFinishWindow.showWindow(PlayersFinished, others, FirstPlacePrize, SecondPlacePrize);
+        log.LogInformation("Result window shown: {Order}", string.Join(", ", PlayersFinished.Concat(others).Select(p => p.name)));
         settlement?.ReportResults(PlayersFinished, others);
         MatchFinished?.Invoke(PlayersFinished, others);
     }

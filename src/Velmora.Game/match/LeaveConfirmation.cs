@@ -25,7 +25,7 @@ public sealed class LeaveConfirmation
         this.manager = manager;
         this.match = match;
         Window = parent.Add(new Node("LeaveConfirmation") { Size = SceneManager.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero });
-        Window.Add(new ButtonNode("Shade") { Size = SceneManager.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, Color = new Color(0, 0, 0, 150) });
+        Window.Add(new ButtonNode("Shade") { SkipsKeyboard = true, Size = SceneManager.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, Color = new Color(0, 0, 0, 150) });
         var panel = Window.Add(new ImageNode("Panel", "panel") { Size = new Vector2(420, 260), Color = new Color(36, 44, 84) });
         panel.Add(new TextNode("Title", Title) { Anchor = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, 48), Size = new Vector2(380, 40), FontSize = 28, Bold = true });
         Text = panel.Add(new TextNode("Text") { Anchor = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, 112), Size = new Vector2(380, 64), FontSize = 20 });
@@ -34,6 +34,7 @@ public sealed class LeaveConfirmation
         LeaveButton = panel.Add(new ButtonNode("Leave", "button") { Anchor = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(95, -46), Size = new Vector2(170, 56), Color = new Color(200, 60, 60) });
         LeaveButton.Add(new TextNode("Label", "Leave") { Size = new Vector2(170, 56), FontSize = 22, Bold = true });
         StayButton.Clicked += () => Window.SetActive(false);
+        Window.OnBack = StayButton.Click;
         LeaveButton.Clicked += () =>
         {
             Window.SetActive(false);

@@ -54,6 +54,7 @@ public static class MatchSceneBuilder
 
         var leave = root.Add(new ButtonNode("LeaveButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 28), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
         leave.Add(new TextNode("Label", "Leave") { Size = new Vector2(84, 40), FontSize = 18 });
+        root.OnBack = leave.Click;
 
         var tipButton = root.Add(new ButtonNode("TIPButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(488, 28), Size = new Vector2(84, 40), Color = new Color(70, 80, 130) });
         tipButton.Add(new TextNode("Label", "Tips") { Size = new Vector2(84, 40), FontSize = 18 });

@@ -93,6 +93,7 @@ public sealed class MatchSeats
             seat.homeLockObjects = position.HomeLock;
             foreach (var pawn in seat.pawns) pawn.playerIndex = seatIndex;
             position.Avatar.Name.Text = seat.name;
+            Avatars.Show(position.Avatar.Avatar, seat.avatar);
             position.AvatarButton.RemoveAllListeners();
             if (p != 0)
             {

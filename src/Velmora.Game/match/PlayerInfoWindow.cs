@@ -31,12 +31,13 @@ public sealed class PlayerInfoWindow
         CloseButton = panel.Add(new ButtonNode("Close", "button") { Anchor = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(95, -46), Size = new Vector2(170, 56), Color = new Color(70, 80, 130) });
         CloseButton.Add(new TextNode("Label", "Close") { Size = new Vector2(170, 56), FontSize = 22, Bold = true });
         CloseButton.Clicked += () => Window.SetActive(false);
+        Window.OnBack = CloseButton.Click;
         Window.SetActive(false);
     }
 
     public void ShowPlayerInfo(PlayerObject seat)
     {
-        Avatar.Color = Avatars.Tint(seat.avatar);
+        Avatars.Show(Avatar, seat.avatar);
         Name.Text = seat.name;
         var data = seat.data;
         Statistics.Text =

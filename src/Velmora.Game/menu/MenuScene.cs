@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
+using Velmora.Game.Services;
 using Velmora.Game.Session;
 using Velmora.Game.Wallet;
 
@@ -37,33 +38,94 @@ public static class MenuScene
     public static InitMenuScript Build(MainLoop loop, GameManager manager, SessionDevice device, Node root, Action<int> playWithComputer)
     {
         var screen = MenuScreen.Build(root);
-        screen.PlayerName.Text = manager.nameMy;
+        MenuScreen.ShowName(screen.PlayerName, manager.nameMy);
         var coins = manager.myPlayerData.GetCoins();
         screen.Balance.Text = UpdateCoinsFrameValue.Format(coins);
-        screen.Avatar.Color = Avatars.Tint(manager.avatarMy);
+        Avatars.Show(screen.Avatar, manager.avatarMy);
         screen.PracticeTwoPlayers.Clicked += () => playWithComputer(2);
         screen.PracticeFourPlayers.Clicked += () => playWithComputer(4);
-        screen.SignOut.Clicked += () => manager.playfabManager?.switchUser();
 
         var services = manager.playfabManager?.Services;
         // The balance follows the record and takes in what the operator credits or debits.
         if (services is not null) _ = new UpdateCoinsFrameValue(loop, screen.Balance, manager, services.Backend) { currentValue = coins };
+        _ = new UpdateActivePlayersFrame(loop, screen.OnlineCounter, services?.Realtime);
         var configuration = new GameConfigrationController(loop, manager, device.Settings,
             GameConfigurationScreen.Build(root, ["Classic", "Quick", "Master"]), NotEnoughCoinsDialog.Build(root));
         var roomList = new RoomListManager(loop, services?.Realtime, RoomListScreen.Build(root));
         var codeDialog = EnterPrivateCodeDialogController.Build(root, manager, configuration);
         configuration.privateCodeDialog = codeDialog;
+
+        var windows = BuildWindows(loop, manager, device, root, screen, services);
         // The coins dialog opens over the stake screen and the code dialog alike.
         configuration.NotEnoughCoins.Root.SetAsLastSibling();
 
-        var menu = new InitMenuScript(loop, manager, services?.Backend, device.Settings, screen, configuration, roomList, codeDialog,
-            configuration.NotEnoughCoins);
-        MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 836, configuration.Screen.Balance);
+        var menu = new InitMenuScript(loop, manager, services, device.Settings, screen, configuration, roomList, codeDialog,
+            configuration.NotEnoughCoins, windows);
+        menu.PlayWithComputer = playWithComputer;
+        var social = new OpenSocialLink(manager, services?.Phone);
+        var wallet = MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 836, configuration.Screen.Balance);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
         screen.PrivateRoom.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.Private);
         screen.JoinByCode.Clicked += menu.ShowJoinByCode;
         screen.RoomList.Clicked += menu.ShowRoomList;
+        screen.AvatarButton.Clicked += menu.ShowProfile;
+        screen.ChangeNameButton.Clicked += menu.showChangeDialog;
+        screen.Profile.Clicked += menu.ShowProfile;
+        screen.Friends.Clicked += menu.showFacebookFriends;
+        screen.Wheel.Clicked += menu.ShowWheel;
+        screen.Invite.Clicked += menu.ShowInvite;
+        screen.Settings.Clicked += menu.ShowSettings;
+        screen.Terms.Clicked += menu.ShowTermsPage;
+        screen.Privacy.Clicked += menu.ShowPrivacyPage;
+        screen.News.Clicked += menu.OnClickShowWebview;
+        screen.Support.Clicked += menu.buy;
+        screen.Videos.Clicked += menu.wp;
+        screen.Channel.Clicked += social.OpenTelegram;
+        screen.Screenshot.Clicked += menu.TakeScreenshot;
+        screen.SignOut.Clicked += menu.Logout;
+        windows.PlayerInfo.logoutBtn.Clicked += menu.Logout;
+        windows.Tables.BackButton.Clicked += menu.backToMenuFromTableSelect;
+        windows.PlayerInfo.editProfileButton.Clicked += menu.ShowEditProfile;
+        windows.PlayerInfo.EditButton.Clicked += menu.ShowEditProfile;
+        windows.PlayerInfo.WithdrawRequested = wallet.Withdraw.Open;
+        windows.PlayerInfo.WithdrawHistoryRequested = () => wallet.History.Open(HistoryScreen.Tab.Withdrawals);
+        windows.Terms.Page.Window.Root.Find<ButtonNode>("BrowserButton")!.Clicked += menu.openTermsDialog;
+        windows.Privacy.Page.Window.Root.Find<ButtonNode>("BrowserButton")!.Clicked += menu.openPrivacyDialog;
+        // Phone-only features are shown, switched off, with the reason beneath them.
+        screen.VideoReward.Interactable = false;
+        var facebookAvailable = device.Facebook.IsAvailable;
+        screen.FacebookLinkButton.Interactable = facebookAvailable;
+        if (facebookAvailable) screen.FacebookLinkButton.Clicked += menu.LinkToFacebook;
+        screen.PhoneOnlyText.Text = facebookAvailable ? MenuScreen.VideoOnlyReason : MenuScreen.PhoneOnlyReason;
         return menu;
+    }
+
+    private static MenuWindows BuildWindows(MainLoop loop, GameManager manager, SessionDevice device, Node root, MenuScreen screen,
+        SessionServices? services)
+    {
+        var phone = services?.Phone ?? new HeadlessPhoneServices();
+        var referral = new ReferralWindow(loop, root);
+        _ = new refferPanel(loop, referral, manager, phone);
+        var privacy = new PrivacyPolicyWindowController(loop, root, manager, services?.Backend);
+        var terms = new TermsConditions(loop, root, manager, services?.Backend);
+        foreach (var page in new[] { privacy.Page, terms.Page })
+            SignInLook.LinkButton(page.Window.Card, "BrowserButton", "Open in the browser", MenuWindow.Width / 2, 800, 240, SignInLook.Link, 15);
+        var windows = new MenuWindows
+        {
+            ChangeName = ChangeNameDialog.Build(root),
+            PlayerInfo = new PlayerInfoController(loop, root, manager, device.Settings),
+            EditProfile = new EditProfileController(loop, root, manager, screen.PlayerName, screen.Avatar),
+            Settings = new SettingsWindowController(loop, root, device.Settings, services?.Phone, on => manager.initMenuScript?.SetBackgroundMusic(on)),
+            Wheel = new FortuneWheelManager(loop, FortuneWheelScreen.Build(loop, root, FortuneWheelRules.Sectors.Count), manager, device.Settings,
+                services?.Phone, services?.Backend, device.Random, device.Time),
+            Referral = referral,
+            Invitation = new ShareWindowController(loop, referral, manager, device.Settings, phone),
+            Privacy = privacy,
+            Terms = terms,
+            Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
+            Tables = new TablesCanvas(root),
+        };
+        return windows;
     }
 }

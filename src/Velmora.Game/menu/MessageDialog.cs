@@ -12,6 +12,7 @@ public sealed class MessageDialog
         Message = message;
         OkButton = ok;
         ok.Clicked += () => root.SetActive(false);
+        root.OnBack = ok.Click;
     }
 
     public Node Root { get; }

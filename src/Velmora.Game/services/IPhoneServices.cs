@@ -27,6 +27,9 @@ public interface IPhoneServices
 
     void CopyToClipboard(string text);
 
+    /// <summary>Whether sharing puts the text on the clipboard (a desktop has no share sheet), so the game says so.</summary>
+    bool SharesThroughClipboard => false;
+
     void ScheduleNotification(LocalNotification notification);
     void CancelNotification(int id);
 

@@ -144,7 +144,7 @@ public sealed class ControlAvatars : Behaviour
             InviteToJoinButtons[slot].SetActive(false);
             OppoProgressBar[slot].SetActive(false);
             OppoName[slot].Text = manager.opponentsNames[slot] ?? "";
-            OppoAvatarImage[slot].Color = Avatars.Tint(manager.opponentsAvatars[slot]);
+            Avatars.Show(OppoAvatarImage[slot], manager.opponentsAvatars[slot]);
             OppoAvatarImage[slot].SetActive(!string.IsNullOrEmpty(manager.opponentsAvatars[slot]));
             OppoAvatar[slot].SetActive(true);
         }

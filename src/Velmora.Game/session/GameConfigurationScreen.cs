@@ -102,6 +102,7 @@ public sealed class GameConfigurationScreen
     {
         var back = Place(root, new ButtonNode("BackButton", "button") { Color = new Color(255, 255, 255, 40) }, 62, 56, 100, 44);
         Place(back, new TextNode("Label", "‹ Back") { FontSize = 19, Bold = true, Color = Color.White }, 50, 22, 96, 44);
+        root.OnBack = back.Click;
         return back;
     }
 

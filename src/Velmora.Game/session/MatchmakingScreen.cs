@@ -84,6 +84,11 @@ public static class MatchmakingScreen
         var start = Button(canvas, "StartPrivate", "Start match", CentreX, 816, 320, 60, Green, 22);
         var cancelRow = Place(canvas, new Node("Cancel"), CentreX, 896, 320, 60);
         var cancel = Button(cancelRow, "CancelButton", "Cancel", 160, 30, 320, 56, new Color(214, 48, 64), 22);
+        canvas.OnBack = () =>
+        {
+            if (back.AcceptsPointer) back.Click();
+            else cancel.Click();
+        };
 
         var failed = new DialogBuilder(canvas, "FailedToJoin", CouldNotJoinTitle, 0, closable: false);
         var failedText = failed.Paragraph("Message", "", 60, 18, Ink);

@@ -73,7 +73,7 @@ public sealed class MyPlayerData
     public string GetLastFortuneTime()
     {
         if (Get(FortuneWheelLastFreeKey) is { } ticks) return ticks;
-        var now = time.GetUtcNow().UtcDateTime.Ticks.ToString(CultureInfo.InvariantCulture);
+        var now = LocalTicks();
         UpdateUserData(new Dictionary<string, string> { [FortuneWheelLastFreeKey] = now });
         return now;
     }
@@ -133,8 +133,11 @@ public sealed class MyPlayerData
         [TwoPlayerWinsKey] = "0",
         [FourPlayerWinsKey] = "0",
         [TitleFirstLoginKey] = "1",
-        [FortuneWheelLastFreeKey] = time.GetUtcNow().UtcDateTime.Ticks.ToString(CultureInfo.InvariantCulture),
+        [FortuneWheelLastFreeKey] = LocalTicks(),
     };
+
+    // The wheel's time stamps are local wall-clock times, as the wheel reads them.
+    private string LocalTicks() => time.GetLocalNow().DateTime.Ticks.ToString(CultureInfo.InvariantCulture);
 
     private string? Get(string key) => data is not null && data.TryGetValue(key, out var v) ? v : null;
 

@@ -16,7 +16,7 @@ public sealed class SetMyData(GameManager manager, ControlAvatars controlAvatars
     /// <summary>Shows the matchmaking screen, reset for a new search, with the player's own avatar.</summary>
     public void MatchPlayer()
     {
-        if (!string.IsNullOrEmpty(manager.avatarMy)) avatar.Color = Avatars.Tint(manager.avatarMy);
+        if (!string.IsNullOrEmpty(manager.avatarMy)) Avatars.Show(avatar, manager.avatarMy);
         name.Text = manager.nameMy;
         controlAvatars.reset();
     }

@@ -7,8 +7,8 @@ namespace Velmora.Services.Platform;
 
 /// <summary>
 /// What a desktop offers of the phone's services: pages open in the system browser, credentials live in the
-/// protected store, texts go on the window's clipboard, the program can quit. Sharing, notifications and the in-app
-/// overlays have no desktop counterpart here and say so in the log.
+/// protected store, the program can quit, notifications go to the desktop's notification service, and sharing
+/// puts the text on the clipboard (there is no share sheet). The in-app overlays open the system browser.
 /// </summary>
 public sealed class DesktopPhoneServices : IPhoneServices
 {
@@ -18,13 +18,15 @@ public sealed class DesktopPhoneServices : IPhoneServices
     private readonly Func<string, bool> openInBrowser;
     private readonly Func<bool> reachability;
     private readonly Func<string, bool>? copyToClipboard;
+    private readonly DesktopNotifications notifications;
 
     /// <param name="quit">Closes the program (the window's exit).</param>
     /// <param name="openInBrowser">Opens an address in a browser; the platform's opener when not given.</param>
     /// <param name="reachability">Whether the game's services can be reached; any network interface up when not given.</param>
-    /// <param name="copyToClipboard">Puts a text on the system clipboard (the window's); no clipboard when not given.</param>
+    /// <param name="copyToClipboard">Puts text on the system clipboard; false when it could not.</param>
     public DesktopPhoneServices(ProtectedCredentialStore credentials, ILoggerFactory loggerFactory, Action quit,
-        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null, Func<string, bool>? copyToClipboard = null)
+        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null, Func<string, bool>? copyToClipboard = null,
+        DesktopNotifications? notifications = null)
     {
         this.copyToClipboard = copyToClipboard;
         this.credentials = credentials;
@@ -32,6 +34,7 @@ public sealed class DesktopPhoneServices : IPhoneServices
         log = loggerFactory.CreateLogger<DesktopPhoneServices>();
         this.openInBrowser = openInBrowser ?? OpenWithPlatformOpener;
         this.reachability = reachability ?? AnyNetworkUp();
+        this.notifications = notifications ?? new DesktopNotifications(log);
     }
 
     /// <summary>
@@ -90,9 +93,11 @@ public sealed class DesktopPhoneServices : IPhoneServices
         return shown;
     }
 
-    public void Share(ShareRequest request) => NotAvailable("Sharing");
+    public bool SharesThroughClipboard => copyToClipboard is not null;
 
-    public void ShareTextWithChooser(string text, string chooserTitle) => NotAvailable("Sharing");
+    public void Share(ShareRequest request) => CopyToClipboard(request.Text);
+
+    public void ShareTextWithChooser(string text, string chooserTitle) => CopyToClipboard(text);
 
     public void CopyToClipboard(string text)
     {
@@ -100,9 +105,10 @@ public sealed class DesktopPhoneServices : IPhoneServices
         else if (!copyToClipboard(text)) log.LogWarning("The text could not be put on the clipboard");
     }
 
-    public void ScheduleNotification(LocalNotification notification) => NotAvailable("Notifications");
+    public void ScheduleNotification(LocalNotification notification) =>
+        notifications.Schedule(notification.Id, notification.DelayMs, notification.Title, notification.Message);
 
-    public void CancelNotification(int id) { }
+    public void CancelNotification(int id) => notifications.Cancel(id);
 
     public void CaptureScreenshot(string fileName)
     {

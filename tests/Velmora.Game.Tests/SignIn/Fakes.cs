@@ -84,6 +84,8 @@ internal sealed class FakeRealtimeClient(MainLoop loop) : RealtimeClientStub
     public int ConnectCount { get; private set; }
     public List<(byte Code, object? Content)> Raised { get; } = new();
 
+    public int PlayersOnline { get; set; }
+    public override int CountOfPlayers => PlayersOnline;
     public void SetInRoom(bool value) => inRoom = value;
     public void SetLocalActor(int value) => localActor = value;
     public override bool InRoom => inRoom;

@@ -11,7 +11,8 @@ namespace Velmora.Game.Tests.SignIn;
 /// </summary>
 internal sealed class SignInDevice
 {
-    public SignInDevice(InMemoryAccountStore store, string settingsPath, HeadlessPhoneServices? phone = null, int seed = 7)
+    public SignInDevice(InMemoryAccountStore store, string settingsPath, HeadlessPhoneServices? phone = null, int seed = 7,
+        TimeProvider? time = null)
     {
         Clock = new ManualClock();
         Log = new LogLines();
@@ -23,7 +24,7 @@ internal sealed class SignInDevice
         Backend = new FakeBackend(Loop);
         Realtime = new FakeRealtimeClient(Loop);
         Chat = new FakeChatClient(Loop);
-        Device = new SessionDevice { Settings = Settings, Random = new SeededRandom(seed) };
+        Device = new SessionDevice { Settings = Settings, Random = new SeededRandom(seed), Time = time ?? TimeProvider.System };
         Recorded = new RecordingAccountService(Account);
         Startup = ServicesStartup.Ready(new GameServices(Backend, Recorded, Realtime, Chat, Phone));
     }
