@@ -63,7 +63,7 @@ public static class MenuScene
             configuration.NotEnoughCoins, windows);
         menu.PlayWithComputer = playWithComputer;
         var social = new OpenSocialLink(manager, services?.Phone);
-        var wallet = MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 836, configuration.Screen.Balance);
+        var wallet = MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 866, configuration.Screen.Balance);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
         screen.PrivateRoom.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.Private);

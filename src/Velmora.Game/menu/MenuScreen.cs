@@ -101,7 +101,7 @@ public sealed class MenuScreen
 
         var notice = Place(root, new TextNode("Notice", "") { FontSize = 15, Bold = true, Color = new Color(120, 230, 160) }, 270, 852, 480, 22);
         notice.SetActive(false);
-        var signOut = Place(root, new ButtonNode("SignOutButton") { Color = Color.Transparent }, 270, 906, 240, 40);
+        var signOut = Place(root, new ButtonNode("SignOutButton") { Color = Color.Transparent }, 270, 928, 240, 40);
         Place(signOut, new TextNode("Label", "Sign out") { FontSize = 18, Bold = true, Color = new Color(255, 193, 7) }, 120, 20, 240, 40);
 
         return new MenuScreen
