@@ -15,9 +15,9 @@ public sealed class ShapedTextScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    // The menu's name label: 24 px bold white, left-aligned in the header bar right of the avatar.
-    private static readonly SKRectI NameArea = new(110, 30, 345, 110);
-    private const float NamePixels = 24;
+    // The menu's name label: 23 px bold white, left-aligned in the header bar right of the avatar.
+    private static readonly SKRectI NameArea = new(110, 28, 345, 70);
+    private const float NamePixels = 23;
 
     [Theory]
     [InlineData("রিদয়")]
@@ -33,9 +33,14 @@ public sealed class ShapedTextScreenshotTests : IDisposable
         var emSize = EmSize();
         var shaped = Ink(Reference(name, ScriptFonts.BengaliBoldFile, emSize, shape: true), null);
         var boxes = Ink(Reference(name, FontLibrary.BoldFile, emSize, shape: false), null);
+        var unshaped = Ink(Reference(name, ScriptFonts.BengaliBoldFile, emSize, shape: false), null);
 
         Assert.True(drawn.Count > 100, "the name is drawn");
-        Assert.True(Overlap(drawn, shaped) > 0.8, $"the name matches SkiaSharp's own shaping ({Overlap(drawn, shaped):0.00})");
+        // The label sits at a fraction of a pixel, which moves the antialiased edges of a glyph a pixel either way:
+        // a shaped name overlaps by about 0.7 to 0.95, an unshaped one or boxes by far less.
+        Assert.True(Overlap(drawn, shaped) > 0.65, $"the name matches SkiaSharp's own shaping ({Overlap(drawn, shaped):0.00})");
+        Assert.True(Overlap(drawn, shaped) > Overlap(drawn, unshaped) + 0.1,
+            $"the name is closer to its shaped form than to its letters drawn one by one ({Overlap(drawn, shaped):0.00} against {Overlap(drawn, unshaped):0.00})");
         Assert.True(Overlap(drawn, boxes) < 0.5, $"the name does not look like missing-glyph boxes ({Overlap(drawn, boxes):0.00})");
     }
 
