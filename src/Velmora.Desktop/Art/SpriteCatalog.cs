@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Velmora.Game.App;
 
 namespace Velmora.Desktop.Art;
 
@@ -11,6 +12,7 @@ public static class SpriteCatalog
         "board", "pawn", "pawn_multiple", "pawn_highlight", "star",
         "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6", "dice_bg",
         "ring", "arrow", "avatar", "panel", "button", "circle", "crown", "lock", "dot",
+        .. StaticGameVariablesController.emoji,
     ];
 
     // Parts the renderer builds widgets from; the leading underscore keeps them apart from game sprite names.
@@ -43,6 +45,12 @@ public static class SpriteCatalog
             (Check, () => new PaintedSprite(Check, WidgetPainter.Check())),
             (Knob, () => new PaintedSprite(Knob, WidgetPainter.Knob())),
         };
+        for (var e = 0; e < StaticGameVariablesController.emoji.Length; e++)
+        {
+            var index = e;
+            var name = StaticGameVariablesController.emoji[index];
+            jobs.Add((name, () => new PaintedSprite(name, EmojiPainter.Paint(index))));
+        }
         for (var v = 1; v <= 6; v++)
         {
             var value = v;

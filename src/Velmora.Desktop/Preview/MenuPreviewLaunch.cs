@@ -8,7 +8,9 @@ namespace Velmora.Desktop.Preview;
 
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
-/// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen).
+/// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen); the social
+/// windows friends, removefriend, invitation, shop and shopemoji; and in a practice match chat (the chat window),
+/// friendrequest and smallmenu.
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
@@ -29,6 +31,17 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         }
         var settings = new SettingsStore(Path.Combine(Path.GetTempPath(), "velmora-menu-preview.json"));
         var device = new SessionDevice { Settings = settings };
+        // A record that owns a phrase pack and an emoji pack, so that the chat and the shop show both states.
+        manager.myPlayerData = new MyPlayerData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = "1250", [MyPlayerData.ChatsKey] = ";'1'", [MyPlayerData.EmojiKey] = ";'1'",
+        }, null);
+        if (SocialPreview.InMatch(which))
+        {
+            context.Loop.Scenes.Register(SceneName, scene => SocialPreview.ShowMatch(context.Loop, manager, settings, scene.Root, which));
+            context.Loop.Scenes.Load(SceneName);
+            return;
+        }
         context.Loop.Scenes.Register(SceneName, scene =>
         {
             var menu = MenuScene.Build(context.Loop, manager, device, scene.Root, _ => { });
@@ -41,7 +54,7 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 manager.setMyData?.MatchPlayer();
                 search.updateRoomID("");
             }
-            else Show(menu, which);
+            else if (!SocialPreview.ShowMenuWindow(manager, which)) Show(menu, which);
         });
         context.Loop.Scenes.Load(SceneName);
     }

@@ -28,7 +28,8 @@ public static class MenuScene
         loop.Scenes.Register(Name, scene =>
         {
             Build(loop, manager, device, scene.Root, Play);
-            MatchmakingScreen.Build(loop, scene.Root, manager);
+            var search = MatchmakingScreen.Build(loop, scene.Root, manager);
+            foreach (var invite in search.InviteToJoinButtons) invite.Clicked += () => manager.facebookFriendsMenu?.Open();
             MenuNoticeDialog.Build(scene.Root, manager);
         });
         MatchScenes.Register(loop, manager, device, () => current);
@@ -63,6 +64,9 @@ public static class MenuScene
         screen.PrivateRoom.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.Private);
         screen.JoinByCode.Clicked += menu.ShowJoinByCode;
         screen.RoomList.Clicked += menu.ShowRoomList;
+        var social = SocialWindows.Build(loop, root, manager, manager.playfabManager?.Services, configuration.NotEnoughCoins);
+        screen.Friends.Clicked += social.Friends.Open;
+        screen.Shop.Clicked += social.Shop.Open;
         return menu;
     }
 }

@@ -20,6 +20,8 @@ public sealed class MenuScreen
     public required ButtonNode PracticeTwoPlayers { get; init; }
     public required ButtonNode PracticeFourPlayers { get; init; }
     public required ButtonNode SignOut { get; init; }
+    public required ButtonNode Friends { get; init; }
+    public required ButtonNode Shop { get; init; }
 
     public static MenuScreen Build(Node root)
     {
@@ -50,6 +52,9 @@ public sealed class MenuScreen
         var practiceTwo = MenuButton(root, "PracticeTwoPlayersButton", "2 Players", 172, 752, 196, new Color(84, 96, 140), 21);
         var practiceFour = MenuButton(root, "PracticeFourPlayersButton", "4 Players", 368, 752, 196, new Color(84, 96, 140), 21);
 
+        var friends = MenuButton(root, "FriendsButton", "Friends", 172, 834, 196, new Color(214, 98, 52), 21);
+        var shop = MenuButton(root, "ShopButton", "Shop", 368, 834, 196, new Color(196, 140, 0), 21);
+
         var signOut = Place(root, new ButtonNode("SignOutButton") { Color = Color.Transparent }, 270, 900, 240, 40);
         Place(signOut, new TextNode("Label", "Sign out") { FontSize = 18, Bold = true, Color = new Color(255, 193, 7) }, 120, 20, 240, 40);
 
@@ -57,7 +62,7 @@ public sealed class MenuScreen
         {
             PlayerName = name, Balance = balance, Avatar = avatar, TwoPlayers = two, FourPlayers = four,
             PrivateRoom = privateRoom, JoinByCode = joinByCode, RoomList = roomList,
-            PracticeTwoPlayers = practiceTwo, PracticeFourPlayers = practiceFour, SignOut = signOut,
+            PracticeTwoPlayers = practiceTwo, PracticeFourPlayers = practiceFour, SignOut = signOut, Friends = friends, Shop = shop,
         };
     }
 
