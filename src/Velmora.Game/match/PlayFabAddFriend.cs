@@ -17,9 +17,9 @@ public sealed class PlayFabAddFriend
     public const string ShowMenuAnimation = "ShowMenuAnimation";
     public const string HideMenuAnimation = "hideMenuAnimation";
     public const double AnimationSeconds = 0.15;
-    public const float FullHeight = 196;
+    public const float FullHeight = 140;
     /// <summary>The menu's height once the add-friend button is hidden.</summary>
-    public const float ReducedHeight = 128;
+    public const float ReducedHeight = 76;
 
     private readonly BoardContext board;
     private readonly IAccountService? account;
@@ -118,7 +118,7 @@ public sealed class PlayFabAddFriend
     // The buttons stack from the top; a hidden one takes no room.
     private void Lay()
     {
-        var y = 40f;
+        var y = 38f;
         foreach (var button in new[] { AddFriendButton, LeaveButton })
         {
             if (!button.ActiveSelf) continue;

@@ -65,9 +65,11 @@ public sealed class PhotonChatListener : Behaviour
         var stake = dialog.Paragraph("Stake", "", 30, 19, SignInLook.MutedInk);
         var accept = dialog.Button("AcceptButton", "Accept", SignInLook.Green);
         var reject = dialog.Button("RejectButton", "Not now", new Color(110, 116, 134));
-        var ok = dialog.Button("OkButton", "OK", SignInLook.Blue);
-        ok.SetActive(false);
         dialog.Fit();
+        // Shown instead of the two answers, in their place.
+        var ok = SignInLook.Button(dialog.Card, "OkButton", "OK", accept.AnchoredPosition.X, accept.AnchoredPosition.Y, accept.Size.X,
+            accept.Size.Y, SignInLook.Blue);
+        ok.SetActive(false);
         return new PhotonChatListener(loop, manager, realtime, notEnoughCoins, dialog.Root, text, stake, accept, reject, ok);
     }
 
