@@ -128,7 +128,7 @@ public static class MatchSceneBuilder
         chatButton.Clicked += match.ShowHideChatWindow;
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
         var log = loop.LoggerFactory.CreateLogger(nameof(PlayFabAddFriend));
-        var friendRequest = new PhotonChatListener2(loop, root, account, match.ShowAddedFriend, log);
+        var friendRequest = new PhotonChatListener2(loop, root, account, match.ShowAddedFriend, loop.LoggerFactory.CreateLogger(nameof(PhotonChatListener2)));
         match.FriendRequestReceived += (id, name) => friendRequest.showInvitationDialog(name, id);
         var smallMenu = new PlayFabAddFriend(root, board, account, match.ShowAddedFriend, leaveConfirmation.Ask, log);
         CheckIfPlayerIsFriend.Check(board, smallMenu, account, log);
