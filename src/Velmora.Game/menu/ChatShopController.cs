@@ -14,6 +14,7 @@ public sealed class ChatShopController
     private readonly GameManager manager;
     private readonly ShopPurchase purchase;
     private readonly List<ImageNode> bubbles = new();
+    private readonly ShopItemFrame frame;
     private int index;
     private int price;
 
@@ -21,10 +22,7 @@ public sealed class ChatShopController
     {
         this.manager = manager;
         this.purchase = purchase;
-        Root = list.Add(new ImageNode("ChatPack", "panel") { Size = new Vector2(width, Height), Color = new Color(255, 255, 255, 26) });
-        Name = Text(Root, "Name", "", 130, 26, 230, 30, 21, Color.White, bold: true, align: TextAlign.Left);
-        Price = Text(Root, "Price", "", width - 170, 26, 110, 30, 20, Gold, bold: true, align: TextAlign.Right);
-        BuyButton = Button(Root, "BuyButton", "Buy", width - 56, 26, 96, 40, Green, 18);
+        frame = ShopItemFrame.Build(list, "ChatPack", width, Height);
         for (var b = 0; b < Bubbles; b++)
         {
             var bubble = Place(Root, new ImageNode("Bubble" + b, "panel") { Color = new Color(236, 240, 250) },
@@ -35,17 +33,17 @@ public sealed class ChatShopController
         BuyButton.Clicked += buyChat;
     }
 
-    public ImageNode Root { get; }
-    public TextNode Name { get; }
-    public TextNode Price { get; }
-    public ButtonNode BuyButton { get; }
+    public ImageNode Root => frame.Root;
+    public TextNode Name => frame.Name;
+    public TextNode Price => frame.Price;
+    public ButtonNode BuyButton => frame.BuyButton;
     public IReadOnlyList<ImageNode> PhraseBubbles => bubbles;
 
     public void fillData(int i)
     {
         index = i;
         price = StaticStrings.chatPrices[i];
-        Price.Text = ShopPurchase.FormatPrice(price) + " BDT";
+        frame.ShowPrice(price);
         Name.Text = StaticStrings.chatNames[i];
         var phrases = StaticStrings.chatMessagesExtended[i];
         for (var b = 0; b < bubbles.Count; b++)

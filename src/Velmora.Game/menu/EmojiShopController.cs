@@ -14,6 +14,7 @@ public sealed class EmojiShopController
 
     private readonly GameManager manager;
     private readonly ShopPurchase purchase;
+    private readonly ShopItemFrame frame;
     private int index;
     private int price;
 
@@ -21,25 +22,22 @@ public sealed class EmojiShopController
     {
         this.manager = manager;
         this.purchase = purchase;
-        Root = list.Add(new ImageNode("EmojiPack", "panel") { Size = new Vector2(width, Height), Color = new Color(255, 255, 255, 26) });
-        Name = Text(Root, "Name", "", 130, 26, 230, 30, 21, Color.White, bold: true, align: TextAlign.Left);
-        Price = Text(Root, "Price", "", width - 170, 26, 110, 30, 20, Gold, bold: true, align: TextAlign.Right);
-        BuyButton = Button(Root, "BuyButton", "Buy", width - 56, 26, 96, 40, Green, 18);
+        frame = ShopItemFrame.Build(list, "EmojiPack", width, Height);
         Pictures = Place(Root, new Node("Pictures"), width / 2, 94, width - 20, Cell);
         BuyButton.Clicked += buyEmoji;
     }
 
-    public ImageNode Root { get; }
-    public TextNode Name { get; }
-    public TextNode Price { get; }
-    public ButtonNode BuyButton { get; }
+    public ImageNode Root => frame.Root;
+    public TextNode Name => frame.Name;
+    public TextNode Price => frame.Price;
+    public ButtonNode BuyButton => frame.BuyButton;
     public Node Pictures { get; }
 
     public void fillData(int i)
     {
         index = i;
         price = StaticStrings.emojisPrices[i];
-        Price.Text = ShopPurchase.FormatPrice(price) + " BDT";
+        frame.ShowPrice(price);
         Name.Text = "Emoji pack " + (i + 1).ToString(CultureInfo.InvariantCulture);
         var pictures = StaticGameVariablesController.PackPictures(i + 1).ToList();
         for (var p = 0; p < pictures.Count; p++)

@@ -52,3 +52,18 @@ public sealed class ShopPurchase(GameManager manager, MessageDialog notEnoughCoi
         return true;
     }
 }
+
+/// <summary>What every shop item shows on its first line: its name, its price and the buy button.</summary>
+public sealed record ShopItemFrame(Engine.ImageNode Root, Engine.TextNode Name, Engine.TextNode Price, Engine.ButtonNode BuyButton)
+{
+    public static ShopItemFrame Build(Engine.Node list, string name, float width, float height)
+    {
+        var root = list.Add(new Engine.ImageNode(name, "panel") { Size = new System.Numerics.Vector2(width, height), Color = new Engine.Color(255, 255, 255, 26) });
+        var title = Session.SignInLook.Text(root, "Name", "", 130, 26, 230, 30, 21, Engine.Color.White, bold: true, align: Engine.TextAlign.Left);
+        var price = Session.SignInLook.Text(root, "Price", "", width - 170, 26, 110, 30, 20, Session.SignInLook.Gold, bold: true, align: Engine.TextAlign.Right);
+        var buy = Session.SignInLook.Button(root, "BuyButton", "Buy", width - 56, 26, 96, 40, Session.SignInLook.Green, 18);
+        return new ShopItemFrame(root, title, price, buy);
+    }
+
+    public void ShowPrice(int price) => Price.Text = ShopPurchase.FormatPrice(price) + " BDT";
+}
