@@ -55,13 +55,19 @@ public sealed partial class PlayFabManager
         var room = fields[3];
         if (room.Length == 0 || room.Length > MaxInvitedRoomName) return;
         // The dialog lives in the menu: during a match (or before the menu opens) an invitation is dropped.
-        if (manager.invitationDialog is not { } dialog || manager.gameSceneStarted) return;
+        if (manager.invitationDialog is null || manager.gameSceneStarted) return;
         if (Settings.GetInt(StaticStrings.PrivateRoomKey, 0) != 0)
         {
             Log.LogInformation("Invitations OFF");
             return;
         }
-        manager.payoutCoins = stake;
-        dialog.showInvitationDialog(0, fields[1], sender, room, 0);
+        // The chat service vouches for the sender's id, not for the name in the text: the dialog names the sender
+        // as its own record does, so that nobody can pass for someone else.
+        Account.GetUserData(sender, data =>
+        {
+            if (manager.invitationDialog is not { } shown || manager.gameSceneStarted) return;
+            manager.payoutCoins = stake;
+            shown.showInvitationDialog(0, data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name : fields[1], sender, room, 0);
+        }, error => Log.LogWarning("Invitation from {Id} dropped: its sender cannot be read ({Error})", sender, error.ErrorMessage));
     }
 }

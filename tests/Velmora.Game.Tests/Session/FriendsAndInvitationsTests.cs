@@ -134,24 +134,30 @@ public class FriendsAndInvitationsTests : IDisposable
     [InlineData("other", "INVITE_TO_PLAY_PRIVATE;Bea;fifty;1234")]
     [InlineData("other", "INVITE_TO_PLAY_PRIVATE;Bea;-5;1234")]
     [InlineData("other", "hello;Bea;50;1234")]
+    [InlineData("other", "INVITE_TO_PLAY_PRIVATE;Bea;50;")]
     [InlineData("switched off", "INVITE_TO_PLAY_PRIVATE;Bea;50;1234")]
     public void An_invitation_that_is_malformed_own_or_switched_off_shows_nothing_and_keeps_the_stake(string from, string text)
     {
         var d = SignedIn(1)[0];
         if (from == "switched off") d.Settings.SetInt(StaticStrings.PrivateRoomKey, 1);
         var stake = d.Manager.payoutCoins;
-        d.Chat.Receive(from == "self" ? d.Id : "someone", text);
+        // A real player, so that only the message itself (or the switch) can be why nothing shows.
+        var bea = OtherPlayer(d, "bea", new Dictionary<string, string> { ["PlayerName"] = "Bea" });
+        d.Chat.Receive(from == "self" ? d.Id : bea, text);
         Devices.Run([d], 0.5);
         Assert.False(d.Manager.invitationDialog!.Root.ActiveSelf);
         Assert.Equal(stake, d.Manager.payoutCoins);
     }
 
     [Fact]
-    public void Accepting_an_invitation_above_the_balance_shows_the_coins_dialog_and_joins_nothing()
+    public void An_invitation_names_its_sender_by_the_sender_s_record_and_above_the_balance_joins_nothing()
     {
         var d = SignedIn(1)[0];
-        d.Chat.Receive("someone", "INVITE_TO_PLAY_PRIVATE;Bea;50;1234");
+        var bea = OtherPlayer(d, "bea", new Dictionary<string, string> { ["PlayerName"] = "Bea" });
+        d.Chat.Receive(bea, "INVITE_TO_PLAY_PRIVATE;Your best friend;50;1234");
         Devices.Run([d], 0.5);
+        Assert.Equal("Bea invite you to private room.", d.Manager.invitationDialog!.Text.Text);
+        Assert.Equal(50, d.Manager.payoutCoins);
         d.Manager.invitationDialog!.AcceptButton.Click();
         Devices.Run([d], 1);
         Assert.True(d.Manager.initMenuScript!.dialog.Root.ActiveSelf);
