@@ -53,6 +53,13 @@ public sealed class FacebookFriendsMenu : Behaviour
         if (manager.playfabManager is { } session) session.GetPlayfabFriends();
     }
 
+    /// <summary>The list could not be loaded: said so, instead of waiting on for ever.</summary>
+    public void ShowLoadFailed()
+    {
+        Screen.EmptyText.Text = FriendsScreen.LoadFailedText;
+        Screen.EmptyText.SetActive(true);
+    }
+
     public void addPlayFabFriends(IReadOnlyList<string> playfabIDs, IReadOnlyList<string> playfabFBName, IReadOnlyList<string> playfabFBID)
     {
         ClearRows();

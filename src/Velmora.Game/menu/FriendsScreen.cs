@@ -8,6 +8,7 @@ namespace Velmora.Game.Menu;
 public sealed class FriendsScreen
 {
     public const string LoadingText = "Loading your friends…";
+    public const string LoadFailedText = "Your friends could not be loaded. Go back and open Friends again in a moment.";
     public const string NoFriendsText = "No friends yet. In a match, tap a player's picture and choose Add friend.";
 
     public required Node Root { get; init; }

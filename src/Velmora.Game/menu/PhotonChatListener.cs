@@ -26,6 +26,9 @@ public sealed class PhotonChatListener : Behaviour
     private string roomName = "";
     private bool leftRoom;
     private bool joined;
+    /// <summary>The room joined on an invitation, until it is entered, and the stake the invitation named.</summary>
+    private string? awaitedRoom;
+    private int invitedStake;
 
     private PhotonChatListener(MainLoop loop, GameManager manager, IRealtimeClient? realtime, NotEnoughCoinsDialog notEnoughCoins,
         Node root, TextNode text, TextNode stake, ButtonNode accept, ButtonNode reject, ButtonNode ok) : base(loop)
@@ -44,11 +47,13 @@ public sealed class PhotonChatListener : Behaviour
         ok.Clicked += () => hideDialog("ok");
         animator = new Animator(loop, root).AddState(InvitationDialogShow, AnimationSeconds).AddState(InvitationDialogHide, AnimationSeconds);
         manager.invitationDialog = this;
+        if (realtime is not null) realtime.JoinedRoom += OnJoinedRoom;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(manager.invitationDialog, this)) manager.invitationDialog = null;
+        if (realtime is not null) realtime.JoinedRoom -= OnJoinedRoom;
     }
 
     public Node Root { get; }
@@ -115,9 +120,33 @@ public sealed class PhotonChatListener : Behaviour
             notEnoughCoins.Show(manager.payoutCoins, balance);
             return;
         }
+        awaitedRoom = roomName;
+        invitedStake = manager.payoutCoins;
         manager.playfabManager?.JoinPrivateRoom(roomName);
         manager.initMenuScript?.StopBackgroundMusic();
         manager.setMyData?.MatchPlayer();
         Log.LogInformation("Joining the private room {Room}{Left}", roomName, leftRoom ? " after leaving the last one" : "");
     }
+
+    /// <summary>
+    /// The room decides the stake, not the invitation: a room whose stake is another than the one accepted is
+    /// left at once, so that nobody is charged what he did not agree to.
+    /// </summary>
+    private void OnJoinedRoom()
+    {
+        if (awaitedRoom is null || realtime?.CurrentRoom is not { } room || room.Name != awaitedRoom) return;
+        awaitedRoom = null;
+        var stake = room.CustomProperties.TryGetValue(RoomProperties.PrivateStake, out var value) && Match.RoomEvents.TryInt(value, out var coins)
+            ? coins : invitedStake;
+        if (stake == invitedStake) return;
+        Log.LogWarning("The room {Room} is for {Stake}, the invitation said {Invited}: leaving it", room.Name, stake, invitedStake);
+        manager.controlAvatars?.CancelWaitingForPlayer();
+        manager.controlAvatars?.ShowJoinFailed(StakeMismatchText(stake, invitedStake));
+    }
+
+    public static string StakeMismatchText(int stake, int invited) =>
+        "This room is for a stake of " + Num(stake) + " BDT, not the " + Num(invited) + " BDT of the invitation, so you left it.";
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
+

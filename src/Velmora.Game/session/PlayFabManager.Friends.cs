@@ -34,7 +34,11 @@ public sealed partial class PlayFabManager
             manager.friendsIDForStatus = ids;
             screen?.addPlayFabFriends(ids, ids.Select(_ => "").ToList(), ids);
             screen?.showFriends([], [], []);
-        }, error => OnPlayFabError(error.ErrorMessage));
+        }, error =>
+        {
+            OnPlayFabError(error.ErrorMessage);
+            manager.facebookFriendsMenu?.ShowLoadFailed();
+        });
     }
 
     /// <summary>Sends a friend the invitation into this player's private room: stake and room in <paramref name="message"/>.</summary>

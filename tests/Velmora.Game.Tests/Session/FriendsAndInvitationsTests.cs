@@ -128,6 +128,27 @@ public class FriendsAndInvitationsTests : IDisposable
         Assert.Equal(2, a.Realtime.Room!.Members.Count);
     }
 
+    [Fact]
+    public void A_room_whose_stake_is_not_the_invitation_s_is_left_at_once_with_the_reason()
+    {
+        var devices = SignedIn(2);
+        var (a, b) = (devices[0], devices[1]);
+        b.Session.addCoinsRequest(100);
+        a.CreatePrivate(80);
+        Assert.True(Devices.RunUntil(devices, () => a.Realtime.InRoom, 10));
+        var code = a.Realtime.Room!.Name;
+
+        b.Chat.Receive(a.Id, "INVITE_TO_PLAY_PRIVATE;A;10;" + code);
+        Devices.Run(devices, 0.5);
+        Assert.Equal("Stake: 10 BDT", b.Manager.invitationDialog!.StakeText.Text);
+        b.Manager.invitationDialog.AcceptButton.Click();
+        Assert.True(Devices.RunUntil(devices, () => b.Screen.FailedToJoinRoomWindow.ActiveSelf, 10));
+        Assert.Equal(PhotonChatListener.StakeMismatchText(80, 10), b.Screen.FailedToJoinRoomText.Text);
+        Devices.Run(devices, 1);
+        Assert.False(b.Realtime.InRoom);
+        Assert.Single(a.Realtime.Room!.Members);
+    }
+
     [Theory]
     [InlineData("self", "INVITE_TO_PLAY_PRIVATE;Me;50;1234")]
     [InlineData("other", "INVITE_TO_PLAY_PRIVATE;Bea;50")]
