@@ -342,7 +342,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var sender = board.Realtime.SenderName(e);
         switch (e.Code)
         {
-            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender:
+            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender
+                && StaticStrings.IsChatPhrase(line.Message):
                 bubbles.ShowBubble(line.SenderId, line.Message);
                 break;
             case RoomEventCode.Emoji when RoomEvents.TryEmoji(e.Content, out var emoji) && emoji.SenderId == sender:

@@ -15,6 +15,7 @@ public sealed class PhotonChatListener2
     public const string InvitationDialogHide = "InvitationDialogHide";
     public const string RequestText = " want to add you to Friends";
     public const double AnimationSeconds = 0.2;
+    public const int LongestName = 24;
 
     private readonly IAccountService? account;
     private readonly Action showAddedFriend;
@@ -50,7 +51,7 @@ public sealed class PhotonChatListener2
         senderId = id;
         AcceptButton.SetActive(true);
         RejectButton.SetActive(true);
-        Text.Text = name + RequestText;
+        Text.Text = App.DisplayNames.Shorten(name, LongestName) + RequestText;
         Window.SetActive(true);
         Window.SetAsLastSibling();
         animator.Play(AddFriendAnimation);

@@ -87,7 +87,7 @@ public sealed class PhotonChatListener : Behaviour
         RejectButton.SetActive(true);
         OkButton.SetActive(false);
         roomName = room;
-        Text.Text = name + InvitationText;
+        Text.Text = App.DisplayNames.Shorten(name, Match.PhotonChatListener2.LongestName) + InvitationText;
         Log.LogInformation("Invitation from {Id} to room {Room}", id, room);
         Root.SetActive(true);
         Root.SetAsLastSibling();

@@ -51,7 +51,7 @@ public sealed class PlayFabFriendScript
     }
 
     /// <summary>Names of 14 or more characters show their first 12 followed by "...".</summary>
-    public static string Truncate(string name) => name.Length >= 14 ? name[..12] + "..." : name;
+    public static string Truncate(string name) => App.DisplayNames.Shorten(name, 13);
 
     public void SetName(string name)
     {

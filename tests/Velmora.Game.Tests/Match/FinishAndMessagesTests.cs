@@ -85,6 +85,9 @@ public class FinishAndMessagesTests
         other.RaiseEvent(175, ";D;B"); // a ";" in the phrase: the sender is the last field
         MatchDevice.Run(clock, 0.1, d);
         Assert.Equal(";D", bubble.ChatBubbleText.Text);
+        other.RaiseEvent(175, "Anything a changed client likes;B"); // no phrase of the game: not shown
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.Equal(";D", bubble.ChatBubbleText.Text);
         other.RaiseEvent(176, "99;B");
         MatchDevice.Run(clock, 0.1, d);
         Assert.True(bubble.ChatBubbleImage.ActiveSelf);
