@@ -11,6 +11,8 @@ public sealed partial class PlayFabManager
     /// <summary>The longest room name an invitation may carry (a private room's name is its four-digit code).</summary>
     public const int MaxInvitedRoomName = 64;
 
+    private bool readingInviter;
+
     /// <summary>Loads the friends list afresh into the friends screen, follows the friends' status and reads their names.</summary>
     public void GetPlayfabFriends()
     {
@@ -65,13 +67,21 @@ public sealed partial class PlayFabManager
             Log.LogInformation("Invitations OFF");
             return;
         }
+        // One look-up at a time: a flood of invitations costs the account service one read, not one each.
+        if (readingInviter) return;
+        readingInviter = true;
         // The chat service vouches for the sender's id, not for the name in the text: the dialog names the sender
         // as its own record does, so that nobody can pass for someone else.
         Account.GetUserData(sender, data =>
         {
+            readingInviter = false;
             if (manager.invitationDialog is not { } shown || manager.gameSceneStarted) return;
             manager.payoutCoins = stake;
             shown.showInvitationDialog(0, data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name : fields[1], sender, room, 0);
-        }, error => Log.LogWarning("Invitation from {Id} dropped: its sender cannot be read ({Error})", sender, error.ErrorMessage));
+        }, error =>
+        {
+            readingInviter = false;
+            Log.LogWarning("Invitation from {Id} dropped: its sender cannot be read ({Error})", sender, error.ErrorMessage);
+        });
     }
 }
