@@ -187,6 +187,24 @@ public class FriendsAndInvitationsTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_invitations_reads_one_inviter_at_a_time()
+    {
+        var d = SignedIn(1)[0];
+        var bea = OtherPlayer(d, "bea", new Dictionary<string, string> { ["PlayerName"] = "Bea" });
+        var cem = OtherPlayer(d, "cem", new Dictionary<string, string> { ["PlayerName"] = "Cem" });
+        d.Chat.Receive(bea, "INVITE_TO_PLAY_PRIVATE;Bea;10;1111");
+        for (var i = 0; i < 50; i++) d.Chat.Receive(cem, "INVITE_TO_PLAY_PRIVATE;Cem;20;2222");
+        Devices.Run([d], 0.5);
+        Assert.Equal("Bea invite you to private room.", d.Manager.invitationDialog!.Text.Text);
+        Assert.Equal(10, d.Manager.payoutCoins);
+
+        // Once the first is read, the next invitation is heard again.
+        d.Chat.Receive(cem, "INVITE_TO_PLAY_PRIVATE;Cem;20;2222");
+        Devices.Run([d], 0.5);
+        Assert.Equal("Cem invite you to private room.", d.Manager.invitationDialog!.Text.Text);
+    }
+
+    [Fact]
     public void Inviting_without_an_own_private_room_says_how_to_make_one()
     {
         var devices = SignedIn(2);
