@@ -58,5 +58,4 @@ public sealed class ChatShopController
     {
         if (purchase.TryBuy(ShopPurchase.ChatKind, index, price, () => manager.playfabManager?.updateBoughtChats(index))) ShopPurchase.ShowOwned(BuyButton);
     }
-
 }

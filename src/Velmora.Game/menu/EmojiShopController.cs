@@ -53,5 +53,4 @@ public sealed class EmojiShopController
     {
         if (purchase.TryBuy(ShopPurchase.EmojiKind, index, price, () => manager.playfabManager?.UpdateBoughtEmojis(index))) ShopPurchase.ShowOwned(BuyButton);
     }
-
 }
