@@ -9,7 +9,7 @@ namespace Velmora.Desktop.Preview;
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
 /// default), two, four, private, loading, code, coins, rooms or search (the matchmaking screen); the social
-/// windows friends, removefriend, invitation, shop and shopemoji; and in a practice match chat (the chat window),
+/// windows friends, removefriend, invitation, invitesent, shop and shopemoji; and in a practice match chat (the chat window),
 /// friendrequest and smallmenu.
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode

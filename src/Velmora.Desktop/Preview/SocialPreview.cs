@@ -34,6 +34,13 @@ internal static class SocialPreview
                 manager.payoutCoins = 50;
                 manager.invitationDialog!.showInvitationDialog(0, "Rafiq Hasan", "B2", "4821", 0);
                 return true;
+            case "invitesent":
+                manager.type = MyGameType.Private;
+                manager.payoutCoins = 10;
+                manager.setMyData!.MatchPlayer();
+                manager.controlAvatars!.updateRoomID("4821");
+                manager.facebookFriendsMenu!.ShowInvitationSent("Rafiq Hasan");
+                return true;
             case "shop": manager.initMenuScript!.screen.Shop.Click(); return true;
             case "shopemoji":
                 manager.initMenuScript!.screen.Shop.Click();

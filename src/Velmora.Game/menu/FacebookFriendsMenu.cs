@@ -187,7 +187,21 @@ public sealed class FacebookFriendsMenu : Behaviour
             Screen.Notice.Show(ChatOfflineText);
             return;
         }
+        var name = friendsObjects.FirstOrDefault(r => r.playfabID == id)?.FullName ?? "";
         hideFriends();
+        ShowInvitationSent(name);
+    }
+
+    public const double InvitationSentSeconds = 3;
+
+    /// <summary>Back on the private room's screen, a note says whom the invitation went to.</summary>
+    public void ShowInvitationSent(string name)
+    {
+        if (manager.controlAvatars?.messageBubble is not { } bubble || bubble.Find<TextNode>("Text") is not { } text) return;
+        text.Text = "Invitation sent to " + DisplayNames.Shorten(name, 14);
+        bubble.SetActive(true);
+        bubble.SetAsLastSibling();
+        Invoke(nameof(ShowInvitationSent), InvitationSentSeconds, () => bubble.SetActive(false));
     }
 
     private bool HasOwnPrivateRoom() =>

@@ -110,6 +110,8 @@ public class FriendsAndInvitationsTests : IDisposable
         Assert.True(friends.Screen.Root.ActiveSelf);
         friends.friendsObjects.Single(r => r.playfabID == b.Id).InviteFriendButton.Click();
         Assert.False(friends.Screen.Root.ActiveSelf);
+        Assert.True(a.Screen.messageBubble.ActiveSelf);
+        Assert.StartsWith("Invitation sent to ", a.Screen.messageBubble.Find<TextNode>("Text")!.Text);
         var (target, text) = Assert.Single(a.Chat.Sent);
         Assert.Equal(b.Id, target);
         Assert.Equal("INVITE_TO_PLAY_PRIVATE;" + a.Manager.nameMy + ";50;" + code, text);
