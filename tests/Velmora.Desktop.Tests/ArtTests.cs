@@ -37,6 +37,16 @@ public class ArtTests
     }
 
     [Fact]
+    public void Every_emoji_is_a_picture_of_its_own()
+    {
+        // An emoji travels as its index: two alike would leave the receiver guessing which was meant.
+        var looks = Velmora.Game.App.StaticGameVariablesController.emoji
+            .Select(name => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(SpriteCatalog.Pixels(Sprites[name].Bitmap))))
+            .ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+    }
+
+    [Fact]
     public void The_board_shows_each_corner_colour_on_its_yard_start_square_and_home_column_and_in_the_centre()
     {
         var board = Sprites["board"].Bitmap;

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Velmora.Game.App;
 
 namespace Velmora.Desktop.Art;
 
@@ -12,6 +13,7 @@ public static class SpriteCatalog
         "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6", "dice_bg",
         "ring", "arrow", "avatar", "panel", "button", "circle", "crown", "lock", "dot", "wheel",
         ..Enumerable.Range(0, AvatarPainter.Count).Select(i => "avatar_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        .. StaticGameVariablesController.emoji,
     ];
 
     // Parts the renderer builds widgets from; the leading underscore keeps them apart from game sprite names.
@@ -50,6 +52,12 @@ public static class SpriteCatalog
             var index = i;
             var name = "avatar_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
             jobs.Add((name, () => new PaintedSprite(name, AvatarPainter.Paint(index))));
+        }
+        for (var e = 0; e < StaticGameVariablesController.emoji.Length; e++)
+        {
+            var index = e;
+            var name = StaticGameVariablesController.emoji[index];
+            jobs.Add((name, () => new PaintedSprite(name, EmojiPainter.Paint(index))));
         }
         for (var v = 1; v <= 6; v++)
         {

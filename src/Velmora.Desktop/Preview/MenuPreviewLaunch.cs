@@ -9,9 +9,10 @@ namespace Velmora.Desktop.Preview;
 /// <summary>
 /// <c>--preview-menu[=SCREEN]</c>: the menu scene's screens as drawn, without services, to look at them: menu (the
 /// default), two, four, private, loading, code, coins, rooms, search (the matchmaking screen), profile, edit,
-/// settings, wheel, invite, privacy, terms, rename, quit, signout or tables; the wallet's screens are shown by
-/// <see cref="WalletPreview"/>. <c>--preview-name=NAME</c> shows another player name than the guest's (in the menu
-/// and the room list).
+/// settings, wheel, invite, privacy, terms, rename, quit, signout or tables; the social windows friends,
+/// removefriend, invitation, invitesent, shop and shopemoji; and in a practice match chat (the chat window),
+/// friendrequest and smallmenu. The wallet's screens are shown by <see cref="WalletPreview"/>.
+/// <c>--preview-name=NAME</c> shows another player name than the guest's (in the menu and the room list).
 /// </summary>
 internal sealed class MenuPreviewLaunch : ILaunchMode
 {
@@ -49,6 +50,17 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         settings.SetString(SettingsKeys.LoggedType, LoggedTypes.Guest);
         settings.SetInt(StaticStrings.SoundsKey, which == "settings" ? 1 : 0);
         var device = new SessionDevice { Settings = settings };
+        // A record that owns a phrase pack and an emoji pack, so that the chat and the shop show both states.
+        manager.myPlayerData = new MyPlayerData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = "1250", [MyPlayerData.ChatsKey] = ";'1'", [MyPlayerData.EmojiKey] = ";'1'",
+        }, null);
+        if (SocialPreview.InMatch(which))
+        {
+            context.Loop.Scenes.Register(SceneName, scene => SocialPreview.ShowMatch(context.Loop, manager, settings, scene.Root, which));
+            context.Loop.Scenes.Load(SceneName);
+            return;
+        }
         context.Loop.Scenes.Register(SceneName, scene =>
         {
             var menu = MenuScene.Build(context.Loop, manager, device, scene.Root, _ => { });
@@ -61,7 +73,7 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 manager.setMyData?.MatchPlayer();
                 search.updateRoomID("");
             }
-            else Show(menu, which, name);
+            else if (!SocialPreview.ShowMenuWindow(manager, which)) Show(menu, which, name);
         });
         context.Loop.Scenes.Load(SceneName);
     }

@@ -108,6 +108,13 @@ public sealed class GameManager
     public ConnectionLostController? connectionLost;
     /// <summary>The reconnecting window, kept across scenes.</summary>
     public ReconnectWindowController? reconnectingWindow;
+    /// <summary>The friends screen, while the menu scene is open.</summary>
+    public Menu.FacebookFriendsMenu? facebookFriendsMenu;
+    /// <summary>The private-room invitation dialog, while the menu scene is open.</summary>
+    public Menu.PhotonChatListener? invitationDialog;
+    /// <summary>The match's small menu and its add-friend button, while a match is open.</summary>
+    public Engine.Node? smallMenu;
+    public Engine.Node? friendButtonMenu;
     /// <summary>The not-enough-coins dialog of the open menu.</summary>
     public Engine.Node? dialog;
     /// <summary>The matchmaking screen's controller, while the menu scene is open.</summary>

@@ -21,6 +21,26 @@ public static class RoomProperties
     /// <summary>Mode name, type name, stake in decimal, then "q" for a quick game or "n": ClassicTwoPlayer100n.</summary>
     public static string MatchKeyFor(MyGameMode mode, MyGameType type, int stake, bool isQuickGame) =>
         mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture) + (isQuickGame ? "q" : "n");
+
+    /// <summary>The mode and tempo a match key names; false for a text that is no match key.</summary>
+    public static bool TryReadMatchKey(string key, out MyGameMode mode, out bool isQuickGame)
+    {
+        isQuickGame = key.EndsWith('q');
+        foreach (var m in Enum.GetValues<MyGameMode>())
+        {
+            mode = m;
+            if (!key.StartsWith(m.ToString(), StringComparison.Ordinal)) continue;
+            var rest = key[m.ToString().Length..];
+            foreach (var t in Enum.GetValues<MyGameType>())
+            {
+                if (!rest.StartsWith(t.ToString(), StringComparison.Ordinal)) continue;
+                var tail = rest[t.ToString().Length..];
+                if (tail.Length >= 2 && tail[^1] is 'q' or 'n' && tail[..^1].All(char.IsAsciiDigit)) return true;
+            }
+        }
+        mode = default;
+        return false;
+    }
 }
 
 /// <summary>How realtime rooms are named.</summary>

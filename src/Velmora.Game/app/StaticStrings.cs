@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 
 namespace Velmora.Game.App;
@@ -75,6 +76,12 @@ public sealed class StaticStrings
         ["Hahaha!!!", "Ho ho ho!!!", "Mwhahahaa", "Jejeje", "Booooo!", "Muuuuuuuhhh!"],
         ["Yes", "No", "I don't know", "Maybe", "Definitely", "Of course"],
     ];
+
+    private static readonly FrozenSet<string> everyPhrase =
+        chatMessages.Concat(chatMessagesExtended.SelectMany(pack => pack)).ToFrozenSet(StringComparer.Ordinal);
+
+    /// <summary>Players talk only in the game's own phrases: a text that is none of them comes from no honest client.</summary>
+    public static bool IsChatPhrase(string text) => everyPhrase.Contains(text);
 
     public StaticStrings(DeploymentSettings deployment)
     {

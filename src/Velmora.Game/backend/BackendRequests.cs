@@ -81,6 +81,11 @@ public sealed class BackendRequests(string baseUrl)
     public string GetPlayerTransactionGame(string playerId) =>
         BackendAddress.Start(BaseUrl, "get_player_transaction_game.php?player_id=", playerId).ToString();
 
+    /// <summary>What a shop purchase spent: the item as "chat:3" or "emoji:0", its price and the balance after it.</summary>
+    public string ItemPurchase(string playerId, string item, int price, int totalCoins) =>
+        BackendAddress.Start(BaseUrl, "item-purchase.php?player_id=", playerId)
+            .Add("item", item).Add("price", price).Add("total_coins", totalCoins).ToString();
+
     public string GetBidValues() => BackendAddress.Start(BaseUrl, "get-bid-values.php").ToString();
 
     public string GetPayoutCommission() => BackendAddress.Start(BaseUrl, "get-payout-commision.php?").ToString();

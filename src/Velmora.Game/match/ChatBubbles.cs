@@ -17,14 +17,14 @@ public sealed class ChatBubbles
         this.log = log;
     }
 
-    public IReadOnlyList<string> EmojiSprites { get; set; } = ["star", "crown", "dot", "circle"];
+    public IReadOnlyList<string> EmojiSprites { get; set; } = App.StaticGameVariablesController.emoji;
 
     /// <summary>Shows a chat phrase or an emoji (by its index) in a seat's bubble.</summary>
     public void ShowBubble(string senderId, string? text, int emoji = -1)
     {
         var index = seats.IndexOf(senderId);
         if (index < 0 || seats.PositionOf(index) is not { } position) return;
-        log.LogInformation("Received message {Text} from {Id}", text ?? emoji.ToString(CultureInfo.InvariantCulture), senderId);
+        log.LogInformation("Bubble {Text} of {Id}", text ?? emoji.ToString(CultureInfo.InvariantCulture), senderId);
         position.ChatBubble.SetActive(true);
         position.ChatBubble.SetAsLastSibling();
         var isText = emoji < 0;

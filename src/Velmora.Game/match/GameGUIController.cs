@@ -42,6 +42,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private readonly FinishingOrder finishing;
     private readonly TurnOrder turns;
     private readonly ChatBubbles bubbles;
+    private readonly ChatWindowController chat;
     private readonly SeatProfiles profiles;
     private readonly ConnectionWatch watch;
     private bool started;
@@ -68,6 +69,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         finishing = new FinishingOrder(this, board, screen, seats, clocks, status, turn, settlement, Log);
         turns = new TurnOrder(board, seats, turn, clocks, status, finishing, Log);
         bubbles = new ChatBubbles(seats, Log);
+        chat = new ChatWindowController(board, screen, bubbles, localPlayerId, board.Manager.myPlayerData, Log);
         profiles = new SeatProfiles(this, board, screen, seats, account, Log);
         watch = new ConnectionWatch(this, board, screen, Log);
         screen.GameFinishWindow.ExitButton.Clicked += () => LeaveGame(true);
@@ -311,16 +313,16 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void AddFriendButtonClick() => profiles.AddFriendButtonClick();
 
+    public void ShowAddedFriend() => profiles.ShowAddedFriend();
+
     public void TIPButton() => screen.TIPObject.SetActive(!screen.TIPObject.ActiveSelf);
 
     public void ShowHideDropdown() => screen.dropdownBtn.SetActive(!screen.dropdownBtn.ActiveSelf);
 
-    public void ShowHideChatWindow()
-    {
-        var open = !screen.ChatWindow.ActiveSelf;
-        screen.ChatWindow.SetActive(open);
-        screen.ChatButtonText.Text = open ? "X" : "CHAT";
-    }
+    public void ShowHideChatWindow() => chat.ShowHide();
+
+    /// <summary>The chat window with the phrases and emoji this player may send.</summary>
+    public ChatWindowController Chat => chat;
 
     /// <summary>Another device ended the turn of its seat <paramref name="s"/>.</summary>
     public void TurnFinishedBy(int s) => turns.TurnFinishedBy(s);
@@ -340,7 +342,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var sender = board.Realtime.SenderName(e);
         switch (e.Code)
         {
-            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender:
+            case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender
+                && StaticStrings.IsChatPhrase(line.Message):
                 bubbles.ShowBubble(line.SenderId, line.Message);
                 break;
             case RoomEventCode.Emoji when RoomEvents.TryEmoji(e.Content, out var emoji) && emoji.SenderId == sender:

@@ -8,7 +8,11 @@ using Velmora.Game.Services;
 namespace Velmora.Game.Match;
 
 /// <summary>The components of a built match scene.</summary>
-public sealed record MatchScene(BoardView Board, MatchScreen Screen, LudoGameController Turn, GameGUIController Match, TurnHashLog Hashes);
+public sealed record MatchScene(BoardView Board, MatchScreen Screen, LudoGameController Turn, GameGUIController Match, TurnHashLog Hashes)
+{
+    public PlayFabAddFriend? SmallMenu { get; init; }
+    public PhotonChatListener2? FriendRequest { get; init; }
+}
 
 /// <summary>
 /// Builds the match scene on the 540 x 960 canvas: the board with its pawns and dice, and around it the four
@@ -65,12 +69,12 @@ public static class MatchSceneBuilder
 
         var chatButton = root.Add(new ButtonNode("ChatButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 915), Size = new Vector2(110, 44), Color = new Color(70, 80, 130) });
         var chatLabel = chatButton.Add(new TextNode("Label", "CHAT") { Size = new Vector2(110, 44), FontSize = 20, Bold = true });
-        var chatWindow = root.Add(new ImageNode("ChatWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 600), Size = new Vector2(460, 420), Color = new Color(20, 24, 48, 240) });
+        var chatWindow = root.Add(new ImageNode("ChatWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 662), Size = new Vector2(470, 450), Color = new Color(20, 24, 48, 240), BlocksPointer = true });
         chatWindow.SetActive(false);
         var dropdown = root.Add(new Node("Dropdown") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 110), Size = new Vector2(84, 80) });
         dropdown.SetActive(false);
         var addedFriend = root.Add(new ImageNode("AddedFriendWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 480), Size = new Vector2(360, 140), Color = new Color(20, 24, 48, 240) });
-        addedFriend.Add(new TextNode("Text", "Friend request sent") { Size = new Vector2(340, 60), FontSize = 22 });
+        addedFriend.Add(new TextNode("Text", "Friend added") { Size = new Vector2(340, 60), FontSize = 22 });
         addedFriend.SetActive(false);
 
         var (meReconnecting, waitingMe) = WaitPanel(root, "MeReconningObject");
@@ -124,12 +128,19 @@ public static class MatchSceneBuilder
         tipButton.Clicked += match.TIPButton;
         chatButton.Clicked += match.ShowHideChatWindow;
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
+        var log = loop.LoggerFactory.CreateLogger(nameof(PlayFabAddFriend));
+        var friendRequest = new PhotonChatListener2(loop, root, account, match.ShowAddedFriend, loop.LoggerFactory.CreateLogger(nameof(PhotonChatListener2)));
+        match.FriendRequestReceived += (id, name) => friendRequest.showInvitationDialog(name, id);
+        var smallMenu = new PlayFabAddFriend(root, board, account, match.ShowAddedFriend, leaveConfirmation.Ask, log);
+        CheckIfPlayerIsFriend.Check(board, smallMenu, account, log);
+        leaveConfirmation.Window.SetAsLastSibling();
+        addedFriend.SetAsLastSibling();
         if (lively) _ = new MatchLiveliness(loop, view, screen);
         meReconnecting.SetAsLastSibling();
         otherConnecting.SetAsLastSibling();
         finishWindow.Window.SetAsLastSibling();
         var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
-        return new MatchScene(view, screen, turn, match, hashes);
+        return new MatchScene(view, screen, turn, match, hashes) { SmallMenu = smallMenu, FriendRequest = friendRequest };
     }
 
     private static (Node Panel, TextNode Text) WaitPanel(Node root, string name)
@@ -177,7 +188,7 @@ public static class MatchSceneBuilder
 
         var bubble = main.Add(new ImageNode("ChatBubble", "panel") { AnchoredPosition = new Vector2(p < 2 ? 70 : -70, top ? 70 : -70), Size = new Vector2(160, 56), Color = new Color(255, 255, 255) });
         var bubbleText = bubble.Add(new TextNode("Text", "") { Size = new Vector2(150, 48), FontSize = 18, Color = new Color(30, 30, 30) });
-        var bubbleImage = bubble.Add(new ImageNode("Image", "star") { Size = new Vector2(40, 40), Color = new Color(255, 193, 7) });
+        var bubbleImage = bubble.Add(new ImageNode("Image", App.StaticGameVariablesController.emoji[0]) { Size = new Vector2(48, 48) });
         bubble.SetActive(false);
         var bubbleAnimator = new Animator(loop, bubble).AddState(GameGUIController.MessageBubbleAnimation, BubbleSeconds);
 

@@ -131,14 +131,16 @@ public static class RoomEvents
     }
 
     /// <summary>
-    /// Fields are taken by position: a phrase that itself holds a ";" moves the sender's id out of its place,
-    /// so no seat shows it.
+    /// The sender's id is the last field and the phrase all before it, so that a phrase which itself holds a ";"
+    /// (the emoticon ";D") arrives whole.
     /// </summary>
     public static bool TryChatLine(object? content, out ChatLine line)
     {
         line = default;
-        if (content is not string text || text.Split(';') is not [var message, var sender, ..]) return false;
-        line = new ChatLine(message, sender);
+        if (content is not string text) return false;
+        var cut = text.LastIndexOf(';');
+        if (cut < 0) return false;
+        line = new ChatLine(text[..cut], text[(cut + 1)..]);
         return true;
     }
 

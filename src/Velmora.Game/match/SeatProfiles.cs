@@ -78,7 +78,8 @@ public sealed class SeatProfiles
         else if (request.TargetId == seats.MyId) FriendRequestReceived?.Invoke(request.SenderId, request.SenderName);
     }
 
-    private void ShowAddedFriend()
+    /// <summary>The short-lived window that says the friend was added.</summary>
+    public void ShowAddedFriend()
     {
         screen.PlayerInfoWindow.Window.SetActive(false);
         screen.addedFriendWindow.SetActive(true);

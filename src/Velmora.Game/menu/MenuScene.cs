@@ -29,7 +29,8 @@ public static class MenuScene
         loop.Scenes.Register(Name, scene =>
         {
             Build(loop, manager, device, scene.Root, Play);
-            MatchmakingScreen.Build(loop, scene.Root, manager);
+            var search = MatchmakingScreen.Build(loop, scene.Root, manager);
+            foreach (var invite in search.InviteToJoinButtons) invite.Clicked += () => manager.facebookFriendsMenu?.Open();
             MenuNoticeDialog.Build(scene.Root, manager);
         });
         MatchScenes.Register(loop, manager, device, () => current);
@@ -72,7 +73,10 @@ public static class MenuScene
         screen.AvatarButton.Clicked += menu.ShowProfile;
         screen.ChangeNameButton.Clicked += menu.showChangeDialog;
         screen.Profile.Clicked += menu.ShowProfile;
+        var socialWindows = SocialWindows.Build(loop, root, manager, manager.playfabManager?.Services, configuration.NotEnoughCoins);
+        menu.FriendsRequested = socialWindows.Friends.Open;
         screen.Friends.Clicked += menu.showFacebookFriends;
+        screen.Shop.Clicked += socialWindows.Shop.Open;
         screen.Wheel.Clicked += menu.ShowWheel;
         screen.Invite.Clicked += menu.ShowInvite;
         screen.Settings.Clicked += menu.ShowSettings;

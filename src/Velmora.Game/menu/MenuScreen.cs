@@ -45,6 +45,7 @@ public sealed class MenuScreen
     public required TextNode PhoneOnlyText { get; init; }
     public required ButtonNode SignOut { get; init; }
     public required TextNode Notice { get; init; }
+    public required ButtonNode Shop { get; init; }
 
     public static MenuScreen Build(Node root)
     {
@@ -84,14 +85,16 @@ public sealed class MenuScreen
         var wheel = Tile(root, "WheelButton", "Lucky wheel", 2, 0, new Color(252, 160, 25));
         var invite = Tile(root, "InviteButton", "Invite", 3, 0, new Color(240, 101, 149));
         var settings = Tile(root, "SettingsButton", "Settings", 0, 1, new Color(120, 130, 160));
-        var terms = Tile(root, "TermsButton", "Terms", 1, 1, new Color(120, 130, 160));
-        var privacy = Tile(root, "PrivacyButton", "Privacy", 2, 1, new Color(120, 130, 160));
-        var news = Tile(root, "NewsButton", "News", 3, 1, new Color(120, 130, 160));
+        var shop = Tile(root, "ShopButton", "Shop", 1, 1, new Color(196, 140, 0));
+        var terms = Tile(root, "TermsButton", "Terms", 2, 1, new Color(120, 130, 160));
+        var privacy = Tile(root, "PrivacyButton", "Privacy", 3, 1, new Color(120, 130, 160));
 
         var support = Pill(root, "SupportButton", "Support chat", 0, 728);
         var videos = Pill(root, "VideosButton", "Videos", 1, 728);
         var channel = Pill(root, "ChannelButton", "Channel", 2, 728);
-        var screenshot = Pill(root, "ScreenshotButton", "Screenshot", 3, 728);
+        var news = Pill(root, "NewsButton", "News", 3, 728);
+        var screenshot = Place(root, new ButtonNode("ScreenshotButton", "button") { Color = new Color(255, 255, 255, 22) }, 462, 125, 116, 30);
+        Place(screenshot, new TextNode("Label", "Screenshot") { FontSize = 13, Bold = true, Color = LightInk }, 58, 15, 104, 30);
 
         var video = Pill(root, "VideoRewardButton", "Watch video", 0, 782, 2);
         var videoText = Place(video, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 208, 20, 60, 40);
@@ -111,7 +114,7 @@ public sealed class MenuScreen
             PracticeTwoPlayers = practiceTwo, PracticeFourPlayers = practiceFour, Profile = profile, Friends = friends, Wheel = wheel,
             Invite = invite, Settings = settings, Terms = terms, Privacy = privacy, News = news, Support = support, Videos = videos,
             Channel = channel, Screenshot = screenshot, VideoReward = video, videoRewardText = videoText, FacebookLinkButton = facebook,
-            FacebookLinkReward = facebookReward, PhoneOnlyText = phoneOnly, SignOut = signOut, Notice = notice,
+            FacebookLinkReward = facebookReward, PhoneOnlyText = phoneOnly, SignOut = signOut, Notice = notice, Shop = shop,
         };
     }
 

@@ -65,8 +65,8 @@ public static class MatchmakingScreen
         var ownName = Text(own, "Name", "", 100, 176, 220, 28, 20, Color.White, bold: true);
         var leftCoins = CoinPill(canvas, "LeftCoins", "STAKE", 90, 690);
         var rightCoins = CoinPill(canvas, "RightCoins", "WINNER GETS", 450, 690);
-        var bubble = Place(canvas, new ImageNode("MessageBubble", "panel") { Color = Color.White }, CentreX, 570, 220, 44);
-        Text(bubble, "Text", "", 110, 22, 200, 40, 16, Ink);
+        var bubble = Place(canvas, new ImageNode("MessageBubble", "panel") { Color = Color.White }, CentreX, 178, 260, 40);
+        Text(bubble, "Text", "", 130, 20, 244, 36, 16, Ink);
         bubble.SetActive(false);
 
         // Narrow enough to leave the side seats' Invite buttons beside it, not over it.

@@ -69,6 +69,14 @@ public sealed class MyPlayerData
     public string GetEmoji() => Get(EmojiKey) ?? "error";
     public string GetPlayerName() => Get(PlayerName) ?? "Error";
 
+    /// <summary>Phrase pack <paramref name="pack"/> was bought: the "Chats" record names it between apostrophes.</summary>
+    public bool OwnsChatPack(int pack) => GetChats().Contains(PackMark(pack), StringComparison.Ordinal);
+
+    /// <summary>Emoji shop item <paramref name="item"/> (pack item + 1) was bought.</summary>
+    public bool OwnsEmojiPack(int item) => GetEmoji().Contains(PackMark(item), StringComparison.Ordinal);
+
+    private static string PackMark(int index) => "'" + index.ToString(CultureInfo.InvariantCulture) + "'";
+
     /// <summary>The last free fortune spin as a tick count; a record without one starts counting from now.</summary>
     public string GetLastFortuneTime()
     {

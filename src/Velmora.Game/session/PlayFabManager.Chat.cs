@@ -24,6 +24,7 @@ public sealed partial class PlayFabManager
             chat.Subscribed += OnChatSubscribed;
             chat.Disconnected += OnChatDisconnected;
             chat.StatusUpdated += OnChatStatusUpdated;
+            chat.PrivateMessageReceived += OnChatPrivateMessage;
         }
         manager.chatClient = chat;
         if (!chat.IsConnected)
@@ -37,6 +38,7 @@ public sealed partial class PlayFabManager
         chat.Subscribed -= OnChatSubscribed;
         chat.Disconnected -= OnChatDisconnected;
         chat.StatusUpdated -= OnChatStatusUpdated;
+        chat.PrivateMessageReceived -= OnChatPrivateMessage;
         chatClient = null;
         CancelInvoke(nameof(connectToChat));
     }
@@ -57,5 +59,6 @@ public sealed partial class PlayFabManager
         var pair = manager.friendsStatuses.FirstOrDefault(p => p.Length >= 2 && p[0] == user);
         if (pair is not null) pair[1] = text;
         else manager.friendsStatuses.Add([user, text]);
+        manager.facebookFriendsMenu?.updateFriendStatus(status, user);
     }
 }

@@ -102,6 +102,8 @@ public sealed partial class PlayFabManager
         {
             [RoomProperties.PrivateStake] = manager.payoutCoins,
         };
+        // Whoever joins by the code learns the mode and tempo from the room (not from the lobby: the room is invisible).
+        if (isPrivate) properties[RoomProperties.MatchKey] = CurrentMatchKey();
         if (!isPrivate)
         {
             // Bots may seat themselves in this room; every device needs the same script and first seat for them.

@@ -52,19 +52,25 @@ public sealed partial class PlayFabManager
         WaitForRequest(backend.UpdateUserCoins(PlayFabId, coins));
     }
 
-    public void updateBoughtChats(int index) =>
-        manager.myPlayerData.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.ChatsKey] = manager.myPlayerData.GetChats() + PackEntry(index),
-        });
+    public void updateBoughtChats(int index)
+    {
+        var chats = manager.myPlayerData.GetChats() + PackEntry(index);
+        KeepLocally(MyPlayerData.ChatsKey);
+        manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ChatsKey] = chats });
+    }
 
     public void UpdateBoughtEmojis(int index)
     {
         // A record without emoji packs reads as "error"; the first pack starts the list afresh.
         var emoji = manager.myPlayerData.GetEmoji();
         if (emoji == "error") emoji = "";
+        KeepLocally(MyPlayerData.EmojiKey);
         manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.EmojiKey] = emoji + PackEntry(index) });
     }
+
+    // A bought pack must show as owned at once, even in a record that had no entry for packs yet: otherwise the
+    // shop would offer it again, and take its price again, until the record is next loaded.
+    private void KeepLocally(string key) => manager.myPlayerData.data?.TryAdd(key, "");
 
     /// <summary>Looks up the own referral code, earnings and status and keeps them on the device.</summary>
     public void GetUserReferCode() =>

@@ -29,6 +29,9 @@ public sealed partial class PlayFabManager
         if (properties.TryGetValue(RoomProperties.BotScript, out var script) && script is string text) Bots.extractBotMoves(text);
         if (properties.TryGetValue(RoomProperties.PrivateStake, out var stake) && RoomEvents.TryInt(stake, out var coins))
             manager.payoutCoins = coins;
+        if (manager.type == MyGameType.Private && properties.TryGetValue(RoomProperties.MatchKey, out var key) && key is string matchKey
+            && RoomProperties.TryReadMatchKey(matchKey, out var mode, out var quick))
+            (manager.mode, manager.isQuickGame) = (mode, quick);
         manager.firstPlayerInGame =
             properties.TryGetValue(RoomProperties.FirstPlayer, out var first) && RoomEvents.TryInt(first, out var seat) ? seat : 0;
         manager.botValue = properties.TryGetValue(RoomProperties.BotValue, out var steer) && RoomEvents.TryInt(steer, out var value) ? value : null;

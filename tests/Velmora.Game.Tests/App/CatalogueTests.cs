@@ -55,4 +55,18 @@ public class CatalogueTests
         Assert.Equal(5, StaticStrings.emojisPrices.Length);
         Assert.Equal("Of course", StaticStrings.chatMessagesExtended[5][5]);
     }
+
+    [Fact]
+    public void A_match_key_reads_back_its_mode_and_tempo_and_other_texts_do_not_read()
+    {
+        foreach (var mode in Enum.GetValues<MyGameMode>())
+            foreach (var type in Enum.GetValues<MyGameType>())
+                foreach (var quick in new[] { true, false })
+                {
+                    Assert.True(RoomProperties.TryReadMatchKey(RoomProperties.MatchKeyFor(mode, type, 250, quick), out var m, out var q));
+                    Assert.Equal((mode, quick), (m, q));
+                }
+        foreach (var text in new[] { "", "nonsense", "ClassicTwoPlayer", "ClassicTwoPlayerq", "ClassicTwoPlayer1x0n", "ClassicNobody10n" })
+            Assert.False(RoomProperties.TryReadMatchKey(text, out _, out _), text);
+    }
 }

@@ -82,7 +82,12 @@ public class FinishAndMessagesTests
         MatchDevice.Run(clock, 3.2, d);
         Assert.False(bubble.ChatBubble.ActiveSelf);
 
-        other.RaiseEvent(175, "a;b;B"); // a ";" in the text: the id field no longer names the sender
+        other.RaiseEvent(175, ";D;B"); // a ";" in the phrase: the sender is the last field
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.Equal(";D", bubble.ChatBubbleText.Text);
+        other.RaiseEvent(175, "Anything a changed client likes;B"); // no phrase of the game: not shown
+        MatchDevice.Run(clock, 0.1, d);
+        Assert.Equal(";D", bubble.ChatBubbleText.Text);
         other.RaiseEvent(176, "99;B");
         MatchDevice.Run(clock, 0.1, d);
         Assert.True(bubble.ChatBubbleImage.ActiveSelf);

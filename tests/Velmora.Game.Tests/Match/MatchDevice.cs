@@ -18,11 +18,13 @@ public sealed class MatchDevice
     public readonly HeldNumberKeys Keys = new();
     public readonly BoardContext Board;
     public int Leaves;
+    public readonly IAccountService? Account;
 
     /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
     public MatchDevice(ManualClock clock, string id, string[] opponents, FakeRoom? room = null, int firstPlayer = 0,
         MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null,
-        int stake = 0, Func<MainLoop, MatchSettlement>? settlement = null, ILoggerFactory? logs = null, IAudio? audio = null)
+        int stake = 0, Func<MainLoop, MatchSettlement>? settlement = null, ILoggerFactory? logs = null, IAudio? audio = null,
+        Func<MainLoop, IAccountService>? account = null, Velmora.Game.Session.MyPlayerData? record = null)
     {
         Loop = new MainLoop(clock, logs, audio);
         Manager = new GameManager
@@ -40,6 +42,7 @@ public sealed class MatchDevice
             Manager.opponentsNames[i] = "name " + opponents[i];
             Manager.opponentsAvatars[i] = "1";
         }
+        if (record is not null) Manager.myPlayerData = record;
         Manager.botDiceValues = Enumerable.Repeat(3, 100).ToList();
         Manager.botDelays = Enumerable.Repeat(2f, 100).ToList();
         Manager.isPlayingWithComputer = opponents.Any(o => o.Contains("_BOT"));
@@ -50,8 +53,9 @@ public sealed class MatchDevice
             Client.EventReceived += e => { if (e.Code == RoomEventCode.SceneReady) Manager.readyPlayersCount++; };
         }
         var board = Board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings, Keys, phone: Phone);
+        Account = account?.Invoke(Loop);
         Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ },
-            settlement: settlement?.Invoke(Loop));
+            Account, settlement: settlement?.Invoke(Loop));
     }
 
     public GameGUIController Match => Scene.Match;

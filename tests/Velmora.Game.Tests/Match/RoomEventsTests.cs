@@ -95,12 +95,14 @@ public class RoomEventsTests
     }
 
     [Fact]
-    public void A_seat_number_reads_from_a_number_or_its_text_and_a_phrase_with_a_separator_loses_its_sender()
+    public void A_seat_number_reads_from_a_number_or_its_text_and_a_phrase_with_a_separator_keeps_it()
     {
         Assert.True(RoomEvents.TryInt("3", out var fromText));
         Assert.True(RoomEvents.TryInt(3L, out var fromLong));
         Assert.Equal((3, 3), (fromText, fromLong));
-        Assert.True(RoomEvents.TryChatLine("a;b;B", out var line));
-        Assert.Equal(new ChatLine("a", "b"), line);
+        // The sender is the last field: the emoticon ";D" arrives whole.
+        Assert.True(RoomEvents.TryChatLine(RoomEvents.ChatMessage(new ChatLine(";D", "B")).Content, out var line));
+        Assert.Equal(new ChatLine(";D", "B"), line);
+        Assert.False(RoomEvents.TryChatLine("no sender", out _));
     }
 }

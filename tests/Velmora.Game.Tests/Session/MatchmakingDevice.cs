@@ -22,8 +22,9 @@ internal sealed class MatchmakingDevice
         Settings = new SettingsStore(settingsPath);
         Realtime = lobby.Client(Loop);
         Backend = new FakeBackend(Loop);
-        var services = new GameServices(Backend, new InMemoryAccountService(Loop, store), Realtime, new FakeChatClient(Loop),
-            new HeadlessPhoneServices());
+        Account = new InMemoryAccountService(Loop, store);
+        Chat = new FakeChatClient(Loop);
+        var services = new GameServices(Backend, Account, Realtime, Chat, new HeadlessPhoneServices());
         SessionScenes.Start(Loop, Manager, new SessionDevice { Settings = Settings, Random = new SeededRandom(seed) },
             ServicesStartup.Ready(services));
         Loop.Tick();
@@ -37,6 +38,8 @@ internal sealed class MatchmakingDevice
     public SettingsStore Settings { get; }
     public FakeLobbyClient Realtime { get; }
     public FakeBackend Backend { get; }
+    public InMemoryAccountService Account { get; }
+    public FakeChatClient Chat { get; }
     public int MatchScenesOpened { get; private set; }
 
     public PlayFabManager Session => Manager.playfabManager!;

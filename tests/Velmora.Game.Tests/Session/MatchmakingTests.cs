@@ -62,6 +62,7 @@ public sealed class MatchmakingTests : IDisposable
     public void A_code_join_takes_the_stake_of_the_private_room_and_the_creator_starts_it()
     {
         var (owner, friend) = world.SignIn(2) switch { var d => (d[0], d[1]) };
+        (owner.Manager.mode, owner.Manager.isQuickGame) = (MyGameMode.Master, true);
         owner.CreatePrivate(250);
         Assert.True(owner.Screen.RoomIDObject.ActiveSelf);
         Assert.Equal("Fetching...", owner.Screen.RoomIDText.Text);
@@ -81,6 +82,8 @@ public sealed class MatchmakingTests : IDisposable
         friend.JoinByCode(code);
         Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2 && friend.Manager.currentPlayersCount == 2));
         Assert.Equal(250, friend.Manager.payoutCoins);
+        // The friend plays the room's mode and tempo, whatever it chose last itself.
+        Assert.Equal((MyGameMode.Master, true), (friend.Manager.mode, friend.Manager.isQuickGame));
         Assert.True(owner.Screen.startButtonPrivate.Interactable);
         // Nobody seats bots in a private room, and its screens speak of free seats, not of a long search.
         world.Run(60);

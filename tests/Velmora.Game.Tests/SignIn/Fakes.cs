@@ -185,17 +185,32 @@ internal sealed class FakeChatClient(MainLoop loop) : IChatClient
     public void SetOnlineStatus(int status) => Status = status;
     public void Service() { }
     public void Disconnect() => IsConnected = false;
-    public void AddFriends(IReadOnlyList<string> userIds) { }
-    public void RemoveFriends(IReadOnlyList<string> userIds) { }
-    public bool SendPrivateMessage(string target, string message) => IsConnected;
+    /// <summary>The users followed now.</summary>
+    public HashSet<string> Followed { get; } = new(StringComparer.Ordinal);
+    /// <summary>Private messages sent: target and text.</summary>
+    public List<(string Target, string Text)> Sent { get; } = new();
+
+    public void AddFriends(IReadOnlyList<string> userIds) => Followed.UnionWith(userIds);
+    public void RemoveFriends(IReadOnlyList<string> userIds) => Followed.ExceptWith(userIds);
+
+    public bool SendPrivateMessage(string target, string message)
+    {
+        if (IsConnected) Sent.Add((target, message));
+        return IsConnected;
+    }
+
+    /// <summary>A private message arrives from <paramref name="sender"/>.</summary>
+    public void Receive(string sender, string text) => loop.Post(() => PrivateMessageReceived?.Invoke(sender, text));
+
+    public void ReportStatus(string user, int status) => loop.Post(() => StatusUpdated?.Invoke(user, status));
 
     public event Action? Connected;
     public event Action<IReadOnlyList<string>>? Subscribed;
 #pragma warning disable CS0067 // not raised by this fake
     public event Action? Disconnected;
+#pragma warning restore CS0067
     public event Action<string, string>? PrivateMessageReceived;
     public event Action<string, int>? StatusUpdated;
-#pragma warning restore CS0067
 }
 
 /// <summary>Every formatted log line of a client, for checking what was (and was not) written.</summary>
