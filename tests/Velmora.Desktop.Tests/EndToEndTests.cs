@@ -24,7 +24,7 @@ public sealed class EndToEndTests : IDisposable
     private static readonly (string Window, int X, int Y)[] MenuWindows =
     [
         ("PlayerInfoWindow", 78, 560), ("FortuneWheelWindow", 334, 560), ("ReferralWindow", 462, 560),
-        ("SettingsWindow", 78, 656), ("TermsWindow", 206, 656), ("PrivacyPolicyWindow", 334, 656),
+        ("SettingsWindow", 78, 656), ("TermsWindow", 334, 656), ("PrivacyPolicyWindow", 462, 656),
     ];
 
     [Fact]

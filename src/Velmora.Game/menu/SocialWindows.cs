@@ -15,6 +15,10 @@ public sealed record SocialWindows(FacebookFriendsMenu Friends, ShopMenu Shop, P
         var purchase = new ShopPurchase(manager, shopScreen.NotEnoughCoins, services?.Backend, loop.LoggerFactory.CreateLogger(nameof(ShopPurchase)));
         var shop = new ShopMenu(manager, shopScreen, purchase);
         var invitation = PhotonChatListener.Build(loop, root, manager, services?.Realtime, notEnoughCoins);
+        // Escape goes back as the screens' own back buttons do; on the invitation it answers "not now".
+        friends.Screen.Root.OnBack = friends.Screen.BackButton.Click;
+        shopScreen.Root.OnBack = shopScreen.BackButton.Click;
+        invitation.Root.OnBack = () => (invitation.RejectButton.ActiveSelf ? invitation.RejectButton : invitation.OkButton).Click();
         return new SocialWindows(friends, shop, invitation);
     }
 }
