@@ -32,6 +32,11 @@ public sealed class ServerSettings(Database database)
     /// <summary>State of a player the backend first hears of: "verified", "unverified" (asks for the code) or "inactive".</summary>
     public const string NewPlayerVerification = "new_player_verification";
 
+    /// <summary>The fortune wheel's sector values, the free-spin interval and a paid spin's price, as the game's wheel has them.</summary>
+    public const string WheelRewards = "wheel_rewards";
+    public const string WheelFreeIntervalSeconds = "wheel_free_interval_seconds";
+    public const string WheelSpinCost = "wheel_spin_cost";
+
     public const int MaxValueLength = 100_000;
 
     public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>
@@ -56,10 +61,13 @@ public sealed class ServerSettings(Database database)
         [PrivacyPolicyHtml] = "<h1>Privacy policy</h1><p>This is a development server. It stores your account, balance and match results on this machine only.</p>",
         [TermsConditionsHtml] = "<h1>Terms and conditions</h1><p>This is a development server. Coins on it have no money value.</p>",
         [NewPlayerVerification] = PlayerVerification.Verified,
+        [WheelRewards] = "50,100,150,200,300,500,1000,2000",
+        [WheelFreeIntervalSeconds] = "86400",
+        [WheelSpinCost] = "300",
     };
 
     private static readonly HashSet<string> IntegerSettings =
-        [Commision2p, Commision4p, MinimumDeposit, MinimumWithdraw, BotTime, BotValue, PayoutCommision];
+        [Commision2p, Commision4p, MinimumDeposit, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
 
     public static bool IsKnown(string name) => Defaults.ContainsKey(name);
 
@@ -95,7 +103,7 @@ public sealed class ServerSettings(Database database)
             return $"{name} must be a whole number";
         if (name is Commision2p or Commision4p or PayoutCommision && int.TryParse(value, CultureInfo.InvariantCulture, out var percent) && percent is < 0 or > 100)
             return $"{name} is a percentage from 0 to 100";
-        if (name == BidValues && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
+        if (name is BidValues or WheelRewards && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
         if (name == LevelArr && !value.Split(',').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             return "level_arr is a list of whole numbers separated by commas";
         if (name == NewPlayerVerification && !PlayerVerification.IsKnown(value))

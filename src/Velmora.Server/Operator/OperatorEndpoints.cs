@@ -11,7 +11,9 @@ public static class OperatorEndpoints
 {
     public const string KeyHeader = "X-Operator-Key";
 
-    public sealed record AmountBody(string PlayerId, int Amount, string? Description);
+    public const string IdempotencyHeader = "Idempotency-Key";
+
+    public sealed record AmountBody(string PlayerId, int Amount, string? Description, string? IdempotencyKey);
     public sealed record SettingBody(string Value);
     public sealed record StakesBody(string Stakes);
     public sealed record CommissionBody(int Percent);
@@ -59,10 +61,18 @@ public static class OperatorEndpoints
             await op.SetCommissionAsync(body.Percent, ct);
             return Results.Ok(new { percent = body.Percent });
         });
-        group.MapPost("/credits", async (AmountBody body, OperatorService op, CancellationToken ct) =>
-            Results.Ok(new { pendingId = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, ct) }));
-        group.MapPost("/debits", async (AmountBody body, OperatorService op, CancellationToken ct) =>
-            Results.Ok(new { pendingId = await op.DebitAsync(body.PlayerId ?? "", body.Amount, body.Description, ct) }));
+        group.MapPost("/credits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
+        {
+            var key = IdempotencyKey(body, request);
+            var (id, created) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
+            return Results.Ok(new { pendingId = id, created, idempotencyKey = key });
+        });
+        group.MapPost("/debits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
+        {
+            var key = IdempotencyKey(body, request);
+            var (id, created) = await op.DebitAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
+            return Results.Ok(new { pendingId = id, created, idempotencyKey = key });
+        });
         group.MapGet("/players/{id}", (string id, OperatorService op, CancellationToken ct) => op.PlayerAsync(id, ct));
         group.MapPut("/players/{id}/verification", async (string id, VerificationBody body, OperatorService op, CancellationToken ct) =>
         {
@@ -76,6 +86,11 @@ public static class OperatorEndpoints
             op.DecideAsync(id, ParseDecision(body.Decision), cancellationToken: ct));
         return app;
     }
+
+    private static string? IdempotencyKey(AmountBody body, HttpRequest request) =>
+        body.IdempotencyKey is { Length: > 0 } inBody ? inBody
+        : request.Headers[IdempotencyHeader].ToString() is { Length: > 0 } inHeader ? inHeader
+        : null;
 
     public static PaymentDecision ParseDecision(string? decision) => (decision ?? "").ToLowerInvariant() switch
     {

@@ -1,0 +1,148 @@
+using System.Data.Common;
+using System.Globalization;
+using Dapper;
+
+namespace Velmora.Server.Backend;
+
+/// <summary>
+/// The balance each player should have by the server's own records: credits and debits handed out by the polls,
+/// withdrawals accepted, stakes charged, prizes of charged matches, shop purchases and wheel rewards. Every balance
+/// the game reports is compared with it inside the same transaction as the report. A report that is short by
+/// exactly a claim whose answer can no longer be on its way shows a lost answer: the claim is offered again, once.
+/// Any other difference is kept as a discrepancy and logged; the game's flow never changes because of it.
+/// </summary>
+public sealed class CoinLedger(ILogger<CoinLedger> log)
+{
+    /// <summary>
+    /// After this long a poll answer has reached the game or never will (the game gives a request 30 s). Until
+    /// then a report without the claim may just have been sent before the answer arrived.
+    /// </summary>
+    public static readonly TimeSpan ClaimAnswerDeadline = TimeSpan.FromSeconds(35);
+
+    /// <summary>How many of the newest unsettled claims a difference is matched against.</summary>
+    public const int MaxOpenClaims = 10;
+
+    public enum Outcome { Agrees, AnswersOnTheirWay, Reoffered, Discrepancy }
+
+    public static Task<long> BalanceAsync(DbConnection connection, DbTransaction transaction, string playerId) =>
+        connection.ExecuteScalarAsync<long>("SELECT ledger_coins FROM players WHERE id = @playerId", new { playerId }, transaction);
+
+    public static Task AddAsync(DbConnection connection, DbTransaction transaction, string playerId, long delta) =>
+        connection.ExecuteAsync("UPDATE players SET ledger_coins = ledger_coins + @delta WHERE id = @playerId", new { playerId, delta }, transaction);
+
+    /// <summary>
+    /// Compares the balance the game reported with the ledger's. Call it inside the report's transaction after
+    /// <see cref="LedgerSql.LockPlayerAsync"/>, once the report's own movement is in the ledger.
+    /// </summary>
+    public async Task<Outcome> CompareAsync(DbConnection connection, DbTransaction transaction, string playerId, long reported,
+        string script, string request, long now)
+    {
+        var ledger = await BalanceAsync(connection, transaction, playerId);
+        var open = (await connection.QueryAsync<OpenClaim>(
+            """
+            SELECT id AS Id, kind AS Kind, amount AS Amount, claimed_at AS ClaimedAt, reoffer_of AS ReofferOf FROM pending_adjustments
+            WHERE player_id = @playerId AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
+            ORDER BY id DESC LIMIT @limit
+            """, new { playerId, limit = (long)MaxOpenClaims }, transaction)).ToList();
+        var missing = ledger - reported;
+        if (missing == 0)
+        {
+            await SettleAsync(connection, transaction, open, now);
+            return Outcome.Agrees;
+        }
+
+        if (FindMissingClaims(open, missing) is { } notApplied)
+        {
+            await SettleAsync(connection, transaction, open.Except(notApplied).ToList(), now);
+            var overdue = notApplied.Where(c => c.ClaimedAt + (long)ClaimAnswerDeadline.TotalMilliseconds <= now).ToList();
+            if (overdue.Count == 0) return Outcome.AnswersOnTheirWay;
+            if (overdue.All(c => c.ReofferOf is null))
+            {
+                foreach (var claim in overdue) await ReofferAsync(connection, transaction, playerId, claim, now);
+                return Outcome.Reoffered;
+            }
+        }
+
+        await KeepDiscrepancyAsync(connection, transaction, playerId, reported, ledger, script, request, now);
+        return Outcome.Discrepancy;
+    }
+
+    /// <summary>The smallest set of open claims whose effect on the game's balance is exactly the missing amount.</summary>
+    internal static List<OpenClaim>? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing)
+    {
+        List<OpenClaim>? best = null;
+        for (var mask = 1; mask < 1 << open.Count; mask++)
+        {
+            long sum = 0;
+            var count = 0;
+            for (var i = 0; i < open.Count; i++)
+            {
+                if ((mask & (1 << i)) == 0) continue;
+                sum += open[i].Effect;
+                count++;
+            }
+            if (sum != missing || (best is not null && best.Count <= count)) continue;
+            best = open.Where((_, i) => (mask & (1 << i)) != 0).ToList();
+        }
+        return best;
+    }
+
+    private static async Task SettleAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<OpenClaim> claims, long now)
+    {
+        foreach (var claim in claims)
+            await connection.ExecuteAsync("UPDATE pending_adjustments SET settled_at = @now WHERE id = @id", new { now, id = claim.Id }, transaction);
+    }
+
+    private async Task ReofferAsync(DbConnection connection, DbTransaction transaction, string playerId, OpenClaim claim, long now)
+    {
+        await connection.ExecuteAsync("UPDATE pending_adjustments SET lost_at = @now WHERE id = @id", new { now, id = claim.Id }, transaction);
+        // The game never applied it: the ledger forgets it until the new offer is handed out.
+        await AddAsync(connection, transaction, playerId, -claim.Effect);
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, reoffer_of)
+            SELECT player_id, kind, amount, transaction_id, @now, id FROM pending_adjustments WHERE id = @id
+            """, new { now, id = claim.Id }, transaction);
+        log.LogWarning("The answer to {Kind} #{Id} of {Amount} never reached player {PlayerId}: it is offered again", claim.Kind, claim.Id, claim.Amount, playerId);
+    }
+
+    private async Task KeepDiscrepancyAsync(DbConnection connection, DbTransaction transaction, string playerId, long reported, long ledger,
+        string script, string request, long now)
+    {
+        // A balance that is off stays off in every later report: one row per difference, counted.
+        var latest = await connection.QuerySingleOrDefaultAsync<LatestDiscrepancy>(
+            "SELECT id AS Id, reported - ledger AS Difference FROM ledger_discrepancies WHERE player_id = @playerId ORDER BY id DESC LIMIT 1",
+            new { playerId }, transaction);
+        if (latest is not null && latest.Difference == reported - ledger)
+        {
+            await connection.ExecuteAsync("UPDATE ledger_discrepancies SET times = times + 1, last_seen_at = @now WHERE id = @id",
+                new { now, id = latest.Id }, transaction);
+            return;
+        }
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO ledger_discrepancies (player_id, script, request, reported, ledger, times, first_seen_at, last_seen_at)
+            VALUES (@playerId, @script, @request, @reported, @ledger, 1, @now, @now)
+            """, new { playerId, script, request, reported, ledger, now }, transaction);
+        log.LogWarning("Ledger discrepancy for player {PlayerId}: {Script} reported {Reported} where the ledger explains {Ledger}",
+            playerId, script, reported.ToString(CultureInfo.InvariantCulture), ledger.ToString(CultureInfo.InvariantCulture));
+    }
+
+    internal sealed class OpenClaim
+    {
+        public long Id { get; set; }
+        public string Kind { get; set; } = "";
+        public long Amount { get; set; }
+        public long ClaimedAt { get; set; }
+        public long? ReofferOf { get; set; }
+
+        /// <summary>What applying the claim does to the game's balance.</summary>
+        public long Effect => Kind == AdjustmentKind.Credit ? Amount : -Amount;
+    }
+
+    private sealed class LatestDiscrepancy
+    {
+        public long Id { get; set; }
+        public long Difference { get; set; }
+    }
+}
