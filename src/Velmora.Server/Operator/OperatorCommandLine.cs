@@ -138,7 +138,7 @@ public static class OperatorCommandLine
             {
                 var p = await op.PlayerAsync(Arg(1));
                 output.WriteLine($"id\t{p.Id}\nname\t{p.PlayerName}\nphone\t{p.PhoneNumber}\nlogged type\t{p.LoggedType}\nverification\t{p.Verification}\n" +
-                    $"reported balance\t{p.AvlCoins.ToString(CultureInfo.InvariantCulture)}\ngames played\t{p.GamesPlayed.ToString(CultureInfo.InvariantCulture)}\n" +
+                    $"reported balance\t{p.AvlCoins.ToString(CultureInfo.InvariantCulture)}\nledger balance\t{p.LedgerCoins.ToString(CultureInfo.InvariantCulture)}\ngames played\t{p.GamesPlayed.ToString(CultureInfo.InvariantCulture)}\n" +
                     $"total earning\t{p.TotalEarning.ToString(CultureInfo.InvariantCulture)}\nreferral code\t{p.ReferralCode}");
                 return 0;
             }

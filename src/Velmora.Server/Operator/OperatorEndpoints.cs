@@ -79,6 +79,9 @@ public static class OperatorEndpoints
             await op.SetVerificationAsync(id, body.State ?? "", ct);
             return Results.Ok(new { playerId = id, state = body.State });
         });
+        group.MapGet("/balances", (OperatorService op, CancellationToken ct) => op.PlayerBalancesAsync(200, ct));
+        group.MapGet("/discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.DiscrepanciesAsync(playerId, ct));
+        group.MapGet("/claims", (string? playerId, OperatorService op, CancellationToken ct) => op.ClaimsAsync(playerId, ct));
         group.MapGet("/recovery-requests", (OperatorService op, CancellationToken ct) => op.RecoveryRequestsAsync(ct));
         group.MapGet("/payment-requests", (int? status, string? kind, OperatorService op, CancellationToken ct) => op.PaymentRequestsAsync(status, kind, ct));
         group.MapPost("/deposits/{id:long}/confirm", (long id, OperatorService op, CancellationToken ct) => op.ConfirmDepositAsync(id, ct));
