@@ -20,10 +20,11 @@ public static class OperatorEndpoints
     public sealed record VerificationBody(string State);
     public sealed record DecisionBody(string Decision);
 
-    public static IServiceCollection AddOperator(this IServiceCollection services) => services.AddSingleton<OperatorService>();
+    public static IServiceCollection AddOperator(this IServiceCollection services) => services.AddSingleton<OperatorService>().AddOperatorPage();
 
     public static WebApplication MapOperator(this WebApplication app)
     {
+        app.MapOperatorPage();
         var group = app.MapGroup("/operator");
         group.AddEndpointFilter(async (context, next) =>
         {
