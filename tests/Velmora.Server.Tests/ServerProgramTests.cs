@@ -20,6 +20,10 @@ public sealed class ServerProgramTests
                 using var http = new HttpClient { BaseAddress = address };
                 (id, var ticket) = await NewGuestAsync(http);
                 http.DefaultRequestHeaders.Add(Velmora.Protocol.Accounts.AccountPaths.SessionTicketHeader, ticket);
+                Assert.Equal(0, await OperatorCommandLine.RunAsync(["--sqlite", database, "credit", id, "777"], new ServerOptions(), TextWriter.Null, TextWriter.Null));
+                var poll = $"backend/get-user-purchased-coins-value.php?playfab_id={id}";
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (await http.GetStringAsync(poll) == "0" && DateTime.UtcNow < until) await Task.Delay(20);
                 Assert.Equal("Success", await http.GetStringAsync($"backend/update-user-coins.php?playfab_id={id}&avl_coins=777"));
                 Assert.Equal("True", await http.GetStringAsync(
                     $"backend/payment-request.php?player_id={id}&amount=300&full_name=R&total_coins=777&paypal_id=9&payment_method=paytm"));
@@ -49,7 +53,7 @@ public sealed class ServerProgramTests
         var (code, output) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "confirm-deposit", "1");
         Assert.Equal(0, code);
         Assert.Contains("confirmed", output);
-        Assert.Equal("700", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+        Assert.Equal("700", await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
 
         var (refused, _) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "credit", id, "lots");
         Assert.Equal(2, refused);

@@ -47,7 +47,7 @@ public sealed class WalletTests
         // A deposit is confirmed once.
         Assert.Equal(1, await OperatorCommandLine.RunAsync(["--sqlite", server.SqlitePath!, "confirm-deposit", requestId], new ServerOptions(), TextWriter.Null, TextWriter.Null));
 
-        Assert.Equal("500", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+        Assert.Equal("500", await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
         Assert.Equal("0", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
         using var history = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
         var deposit = Assert.Single(history.RootElement.EnumerateArray());

@@ -24,6 +24,9 @@ public static class BackendEndpoints
         services.AddSingleton<PlayerLedger>();
         services.AddSingleton<WalletLedger>();
         services.AddSingleton<CoinLedger>();
+        services.AddSingleton<PendingWatch>();
+        services.AddHostedService(provider => provider.GetRequiredService<PendingWatch>());
+        services.AddSingleton<TicketCheck>();
         services.AddSingleton<ShopAndWheel>();
         services.AddSingleton<PaymentPages>();
         services.AddSingleton<PageLinks>();
@@ -260,12 +263,12 @@ public static class BackendEndpoints
     }
 
     internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, PaymentPages Pages,
-        SessionTickets Tickets, PageLinks Links, ILogger Log)
+        TicketCheck Tickets, PageLinks Links, ILogger Log)
     {
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
             services.GetRequiredService<ShopAndWheel>(),
-            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<SessionTickets>(), services.GetRequiredService<PageLinks>(),
+            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
     }
 }

@@ -11,7 +11,7 @@ namespace Velmora.Server.Backend;
 /// exactly a claim whose answer can no longer be on its way shows a lost answer: the claim is offered again, once.
 /// Any other difference is kept as a discrepancy and logged; the game's flow never changes because of it.
 /// </summary>
-public sealed class CoinLedger(ILogger<CoinLedger> log)
+public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = null)
 {
     /// <summary>
     /// After this long a poll answer has reached the game or never will (the game gives a request 30 s). Until
@@ -95,6 +95,7 @@ public sealed class CoinLedger(ILogger<CoinLedger> log)
 
     private async Task ReofferAsync(DbConnection connection, DbTransaction transaction, string playerId, OpenClaim claim, long now)
     {
+        watch?.Noticed(playerId);
         await connection.ExecuteAsync("UPDATE pending_adjustments SET lost_at = @now WHERE id = @id", new { now, id = claim.Id }, transaction);
         // The game never applied it: the ledger forgets it until the new offer is handed out.
         await AddAsync(connection, transaction, playerId, -claim.Effect);

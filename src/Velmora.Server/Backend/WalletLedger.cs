@@ -10,7 +10,7 @@ namespace Velmora.Server.Backend;
 /// Money that moves on the operator's word: pending credits and debits (each handed out once, by the polls),
 /// deposit and withdrawal requests and the operator's decisions on them.
 /// </summary>
-public sealed class WalletLedger(Database database, TimeProvider time, CoinLedger ledger, ILogger<WalletLedger> log)
+public sealed class WalletLedger(Database database, TimeProvider time, CoinLedger ledger, ILogger<WalletLedger> log, PendingWatch? watch = null)
 {
     public const int WithdrawalFloor = 50;
 
@@ -23,17 +23,22 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
     /// </summary>
     public async Task<long> ClaimPendingAsync(string playerId, string kind, CancellationToken cancellationToken)
     {
+        // Almost every poll finds nothing: a player with nothing waiting is answered without the database.
+        long mark = 0;
+        if (watch is not null && !watch.MayHavePending(playerId, out mark)) return 0;
         long? pendingId;
         await using (var connection = await database.OpenAsync(cancellationToken))
         {
-            // A plain read first: almost every poll finds nothing, and reads never wait for the writer.
+            // A plain read first: reads never wait for the writer.
             var found = await connection.QuerySingleOrDefaultAsync<PendingLookup>(
                 """
                 SELECT p.id AS PlayerId,
-                    (SELECT a.id FROM pending_adjustments a WHERE a.player_id = p.id AND a.kind = @kind AND a.claimed_at IS NULL ORDER BY a.id LIMIT 1) AS PendingId
+                    (SELECT a.id FROM pending_adjustments a WHERE a.player_id = p.id AND a.kind = @kind AND a.claimed_at IS NULL ORDER BY a.id LIMIT 1) AS PendingId,
+                    (SELECT COUNT(*) FROM pending_adjustments a WHERE a.player_id = p.id AND a.claimed_at IS NULL) AS Waiting
                 FROM players p WHERE p.id = @playerId
                 """, new { playerId, kind }) ?? throw BackendRequestException.UnknownPlayer();
             pendingId = found.PendingId;
+            if (found.Waiting == 0) watch?.Cleared(playerId, mark);
         }
         if (pendingId is null) return 0;
 
@@ -292,9 +297,10 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
             $"a {request.Kind} request that is {PaymentStatus.Name(current)} cannot be marked {decision.ToString().ToLowerInvariant()}", StatusCodes.Status409Conflict);
     }
 
-    private static async Task<long> AddAdjustmentAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+    private async Task<long> AddAdjustmentAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
         PlayerRow player, string kind, int amount, string description, long now, string? trxId = null, string? idempotencyKey = null)
     {
+        watch?.Noticed(player.Id);
         var credit = kind == AdjustmentKind.Credit;
         var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, player.Id, amount, credit, TransactionStatus.Pending,
             player.AvlCoins, credit ? TransactionCategory.Deposit : TransactionCategory.Withdraw, description, now, trxId);
@@ -317,6 +323,7 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
     {
         public string PlayerId { get; set; } = "";
         public long? PendingId { get; set; }
+        public long Waiting { get; set; }
     }
 
     private sealed class EarlierAdjustment

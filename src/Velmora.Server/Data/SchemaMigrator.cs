@@ -135,6 +135,8 @@ public static class SchemaMigrator
             "ALTER TABLE pending_adjustments ADD COLUMN lost_at BIGINT",
             "ALTER TABLE pending_adjustments ADD COLUMN reoffer_of BIGINT",
             "CREATE INDEX ix_pending_claims ON pending_adjustments (player_id, claimed_at, settled_at, lost_at)",
+            // What the servers scan for amounts waiting to be handed out, a tenth of a second apart.
+            "CREATE INDEX ix_pending_unclaimed ON pending_adjustments (player_id, id) WHERE claimed_at IS NULL",
             // The balance a withdrawal request reported, so that the same request sent twice is recognised.
             "ALTER TABLE payment_requests ADD COLUMN reported_coins BIGINT",
             $"CREATE TABLE charged_matches (id {SerialToken}, player_id TEXT NOT NULL, stake BIGINT NOT NULL, charged_at BIGINT NOT NULL, prize BIGINT)",

@@ -43,7 +43,7 @@ public sealed class TestServer : IAsyncDisposable
                 await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
                 await command.ExecuteNonQueryAsync();
             }
-            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 20 };
+            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 6 };
             options = new ServerOptions { PostgresConnectionString = builder.ConnectionString };
         }
         else
@@ -86,6 +86,21 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<HttpResponseMessage> GetAsync(string backendPathAndQuery) =>
         GetWithTicketAsync(backendPathAndQuery, NamedAccount(backendPathAndQuery) is { } id && tickets.TryGetValue(id, out var ticket) ? ticket : null);
+
+    /// <summary>
+    /// A balance poll repeated, as the balance label repeats it, until it hands out an amount or 5 s pass: an
+    /// amount made by another process (the operator's command line) reaches the polls within a tenth of a second.
+    /// </summary>
+    public async Task<string> PollUntilAmountAsync(string pollPathAndQuery)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            var answer = await GetTextAsync(pollPathAndQuery);
+            if (answer != "0" || DateTime.UtcNow > until) return answer;
+            await Task.Delay(20);
+        }
+    }
 
     /// <summary>A backend request with exactly this ticket in its header, or none.</summary>
     public async Task<HttpResponseMessage> GetWithTicketAsync(string backendPathAndQuery, string? ticket)

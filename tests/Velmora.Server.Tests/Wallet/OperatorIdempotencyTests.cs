@@ -9,6 +9,8 @@ namespace Velmora.Server.Tests.Wallet;
 /// <summary>An operator's credit or debit repeated with the same idempotency key is made once.</summary>
 public sealed class OperatorIdempotencyTests
 {
+    private static readonly TimeSpan PendingWatchScan = Backend.PendingWatch.ScanEvery;
+
     [Fact]
     public async Task The_command_line_prints_a_key_per_invocation_and_a_repeat_with_it_changes_nothing()
     {
@@ -31,9 +33,10 @@ public sealed class OperatorIdempotencyTests
         Assert.Equal(0, repeat.Code);
         Assert.Contains("already made with this key: nothing changed", repeat.Lines[1]);
 
-        await wallet.PollAsync();
-        await wallet.PollAsync();
-        await wallet.PollAsync();
+        while (wallet.Coins < 1000 && await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={wallet.PlayerId}") is var amount and not "0")
+            wallet.Coins += long.Parse(amount, System.Globalization.CultureInfo.InvariantCulture);
+        await Task.Delay(PendingWatchScan * 3);
+        Assert.Equal("0", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={wallet.PlayerId}"));
         Assert.Equal(1000, wallet.Coins);
     }
 
