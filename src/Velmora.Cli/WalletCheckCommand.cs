@@ -20,11 +20,11 @@ public sealed class WalletCheckCommand : ICliCommand
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(200);
 
     public string Name => "wallet-check";
-    public string Usage => "--players P --operations N [--seed S] [--kill-once]";
+    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--drop-answers P]";
 
     public async Task<int> RunAsync(string[] args)
     {
-        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var problem))
+        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var dropRate, out var problem))
         {
             Console.Error.WriteLine(problem);
             Console.Error.WriteLine("usage: wallet-check " + Usage);
@@ -40,7 +40,7 @@ public sealed class WalletCheckCommand : ICliCommand
         {
             await server.StartAsync(http);
             var run = new WalletCheckRun(http, server, new Random(seed), Console.Out);
-            return await run.RunAsync(players, operations, killOnce);
+            return await run.RunAsync(players, operations, killOnce, dropRate);
         }
         finally
         {
@@ -49,9 +49,9 @@ public sealed class WalletCheckCommand : ICliCommand
         }
     }
 
-    private static bool TryParse(string[] args, out int players, out int operations, out int seed, out bool killOnce, out string? problem)
+    private static bool TryParse(string[] args, out int players, out int operations, out int seed, out bool killOnce, out double dropRate, out string? problem)
     {
-        (players, operations, seed, killOnce, problem) = (100, 10_000, 1, false, null);
+        (players, operations, seed, killOnce, dropRate, problem) = (100, 10_000, 1, false, 0, null);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -61,8 +61,12 @@ public sealed class WalletCheckCommand : ICliCommand
                 case "--operations" when TryInt(value, 1, MaxOperations, out var n): operations = n; i++; break;
                 case "--seed" when TryInt(value, 0, int.MaxValue, out var s): seed = s; i++; break;
                 case "--kill-once": killOnce = true; break;
+                case "--drop-answers" when double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 0.5:
+                    dropRate = p;
+                    i++;
+                    break;
                 default:
-                    problem = $"unknown or out-of-range option \"{args[i]}\" (players 1..{MaxPlayers}, operations 1..{MaxOperations})";
+                    problem = $"unknown or out-of-range option \"{args[i]}\" (players 1..{MaxPlayers}, operations 1..{MaxOperations}, drop-answers 0..0.5)";
                     return false;
             }
         }
@@ -79,11 +83,12 @@ public sealed class WalletCheckCommand : ICliCommand
         private const int CommissionPercent = 10;
         private int credits, debits, withdrawals, matches, reports;
 
-        public async Task<int> RunAsync(int playerCount, int operations, bool killOnce)
+        public async Task<int> RunAsync(int playerCount, int operations, bool killOnce, double dropRate)
         {
             var clients = new List<WalletClient>();
-            for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync()));
-            output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}, against {server.BaseAddress}");
+            for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync(), dropRate));
+            output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}" +
+                $"{(dropRate > 0 ? $", {dropRate.ToString(CultureInfo.InvariantCulture)} of the poll answers with an amount lost on the way" : "")}, against {server.BaseAddress}");
 
             using var stopPolling = new CancellationTokenSource();
             var polling = clients.Select(c => PollForeverAsync(c, stopPolling.Token)).ToList();
@@ -104,7 +109,7 @@ public sealed class WalletCheckCommand : ICliCommand
             }
 
             await DecideWithdrawalsAsync();
-            await SettleAsync(clients, killed);
+            await SettleAsync(clients, killed || dropRate > 0);
             await stopPolling.CancelAsync();
             await Task.WhenAll(polling);
             return await PrintAsync(clients);
@@ -201,9 +206,13 @@ public sealed class WalletCheckCommand : ICliCommand
         /// Lets every pending amount be handed out and every lost answer be noticed: a claim counts as lost only
         /// once its answer can no longer be on its way, so after a kill the run waits that long.
         /// </summary>
-        private async Task SettleAsync(List<WalletClient> clients, bool killed)
+        private async Task SettleAsync(List<WalletClient> clients, bool answersLost)
         {
-            if (killed) await Task.Delay(Velmora.Server.Backend.CoinLedger.ClaimAnswerDeadline);
+            if (answersLost)
+            {
+                await Task.WhenAll(clients.Select(c => c.ReportAsync()));
+                await Task.Delay(Velmora.Server.Backend.CoinLedger.ClaimAnswerDeadline);
+            }
             for (var round = 0; round < 3; round++)
             {
                 await Task.WhenAll(clients.Select(c => c.ReportAsync()));
@@ -237,8 +246,11 @@ public sealed class WalletCheckCommand : ICliCommand
             output.WriteLine($"operations: {credits} credits, {debits} debits, {withdrawals} withdrawals accepted, {matches} matches, {reports} reports");
             output.WriteLine("player\tshown\taccount\tledger");
             var drift = 0;
+            var lost = 0;
             foreach (var client in clients)
             {
+                var claims = await http.GetFromJsonAsync<JsonElement>($"operator/claims?playerId={client.Id}");
+                lost += claims.EnumerateArray().Count(c => c.GetProperty("lostAt").ValueKind == JsonValueKind.Number);
                 var account = await client.AccountBalanceAsync() ?? 0;
                 var player = await http.GetFromJsonAsync<JsonElement>($"operator/players/{client.Id}");
                 var ledger = player.GetProperty("ledgerCoins").GetInt64();
@@ -246,6 +258,7 @@ public sealed class WalletCheckCommand : ICliCommand
                 if (!agree) drift++;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{client.Id}\t{client.Shown}\t{account}\t{ledger}{(agree ? "" : "\tDIFFERS")}"));
             }
+            output.WriteLine($"poll answers thrown away by the clients: {clients.Sum(c => c.Dropped)}; claims the ledger found lost and offered again: {lost}");
             var discrepancies = await http.GetFromJsonAsync<JsonElement>("operator/discrepancies");
             output.WriteLine("discrepancies kept: " + discrepancies.GetArrayLength().ToString(CultureInfo.InvariantCulture));
             output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));

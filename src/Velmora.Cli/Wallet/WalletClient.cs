@@ -11,9 +11,13 @@ namespace Velmora.Cli.Wallet;
 /// ("Coins") and reported to the backend by the same requests the game sends (the balance polls and their
 /// reports, a match's stake and prize, a withdrawal). One step at a time, like the game's single main loop.
 /// </summary>
-public sealed class WalletClient(HttpClient http, LoginResult login)
+public sealed class WalletClient(HttpClient http, LoginResult login, double dropRate = 0)
 {
     private readonly SemaphoreSlim oneAtATime = new(1, 1);
+    private int dropped;
+
+    /// <summary>Poll answers with an amount that this client threw away, as if the connection had dropped after the server answered.</summary>
+    public int Dropped => dropped;
 
     public string Id => login.AccountId;
     public long Shown { get; private set; }
@@ -21,9 +25,16 @@ public sealed class WalletClient(HttpClient http, LoginResult login)
     /// <summary>The credit and the debit poll of the balance label, each amount applied and reported.</summary>
     public Task PollAsync() => OneAtATimeAsync(async () =>
     {
-        if (await TryReadAmountAsync(BackendPaths.GetUserPurchasedCoinsValue) is { } credit and not 0) await SetAsync(Shown + credit, report: true);
-        if (await TryReadAmountAsync(BackendPaths.GetUserDeductCoinsValue) is { } debit and not 0) await SetAsync(Shown - debit, report: true);
+        if (await TryReadAmountAsync(BackendPaths.GetUserPurchasedCoinsValue) is { } credit and not 0 && !Drop()) await SetAsync(Shown + credit, report: true);
+        if (await TryReadAmountAsync(BackendPaths.GetUserDeductCoinsValue) is { } debit and not 0 && !Drop()) await SetAsync(Shown - debit, report: true);
     });
+
+    private bool Drop()
+    {
+        if (dropRate <= 0 || Random.Shared.NextDouble() >= dropRate) return false;
+        dropped++;
+        return true;
+    }
 
     /// <summary>The balance reported as it stands, as the game does after any change.</summary>
     public Task ReportAsync() => OneAtATimeAsync(() => GetAsync($"{BackendPaths.UpdateUserCoins}?playfab_id={Id}&avl_coins={Num(Shown)}"));
