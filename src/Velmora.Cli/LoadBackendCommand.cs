@@ -93,7 +93,8 @@ public sealed record LoadArguments(int Clients, int Seconds, int IntervalMs, int
         return true;
     }
 
-    private static bool TryInt(string? text, int min, int max, out int value) =>
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, as the commands' options take them.</summary>
+    internal static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 }
 

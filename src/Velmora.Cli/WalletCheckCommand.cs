@@ -73,8 +73,7 @@ public sealed class WalletCheckCommand : ICliCommand
         return true;
     }
 
-    private static bool TryInt(string? text, int min, int max, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+    private static bool TryInt(string? text, int min, int max, out int value) => LoadArguments.TryInt(text, min, max, out value);
 
     /// <summary>One run of the check against one server.</summary>
     private sealed class WalletCheckRun(HttpClient http, ServerProcess server, Random random, TextWriter output)
@@ -208,6 +207,8 @@ public sealed class WalletCheckCommand : ICliCommand
         /// </summary>
         private async Task SettleAsync(List<WalletClient> clients, bool answersLost)
         {
+            foreach (var client in clients) client.StopLosingAnswers();
+            await Task.Delay(PollEvery * 5);   // the last refunds handed out
             if (answersLost)
             {
                 await Task.WhenAll(clients.Select(c => c.ReportAsync()));

@@ -15,6 +15,10 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
 {
     private readonly SemaphoreSlim oneAtATime = new(1, 1);
     private int dropped;
+    private volatile bool losesAnswers = dropRate > 0;
+
+    /// <summary>From now on every poll answer arrives (the check settles up at the end).</summary>
+    public void StopLosingAnswers() => losesAnswers = false;
 
     /// <summary>Poll answers with an amount that this client threw away, as if the connection had dropped after the server answered.</summary>
     public int Dropped => dropped;
@@ -31,7 +35,7 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
 
     private bool Drop()
     {
-        if (dropRate <= 0 || Random.Shared.NextDouble() >= dropRate) return false;
+        if (!losesAnswers || Random.Shared.NextDouble() >= dropRate) return false;
         dropped++;
         return true;
     }

@@ -51,14 +51,14 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
             return Outcome.Agrees;
         }
 
-        if (FindMissingClaims(open, missing) is { } notApplied)
+        if (FindMissingClaims(open, missing, now) is { } notApplied)
         {
-            await SettleAsync(connection, transaction, open.Except(notApplied).ToList(), now);
-            var overdue = notApplied.Where(c => c.ClaimedAt + (long)ClaimAnswerDeadline.TotalMilliseconds <= now).ToList();
-            if (overdue.Count == 0) return Outcome.AnswersOnTheirWay;
-            if (overdue.All(c => c.ReofferOf is null))
+            // While an explanation needs an answer that may still be on its way, wait: the next report tells.
+            if (notApplied.Any(c => !c.Overdue(now))) return Outcome.AnswersOnTheirWay;
+            if (notApplied.All(c => c.ReofferOf is null))
             {
-                foreach (var claim in overdue) await ReofferAsync(connection, transaction, playerId, claim, now);
+                await SettleAsync(connection, transaction, open.Except(notApplied).ToList(), now);
+                foreach (var claim in notApplied) await ReofferAsync(connection, transaction, playerId, claim, now);
                 return Outcome.Reoffered;
             }
         }
@@ -67,22 +67,29 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
         return Outcome.Discrepancy;
     }
 
-    /// <summary>The smallest set of open claims whose effect on the game's balance is exactly the missing amount.</summary>
-    internal static List<OpenClaim>? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing)
+    /// <summary>
+    /// The smallest set of open claims whose effect on the game's balance is exactly the missing amount; of equal
+    /// sets, the one with most answers that may still be on their way (waiting is the safe reading).
+    /// </summary>
+    internal static List<OpenClaim>? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing, long now)
     {
         List<OpenClaim>? best = null;
+        var bestYoung = -1;
         for (var mask = 1; mask < 1 << open.Count; mask++)
         {
             long sum = 0;
-            var count = 0;
+            int count = 0, young = 0;
             for (var i = 0; i < open.Count; i++)
             {
                 if ((mask & (1 << i)) == 0) continue;
                 sum += open[i].Effect;
                 count++;
+                if (!open[i].Overdue(now)) young++;
             }
-            if (sum != missing || (best is not null && best.Count <= count)) continue;
+            if (sum != missing) continue;
+            if (best is not null && (best.Count < count || (best.Count == count && bestYoung >= young))) continue;
             best = open.Where((_, i) => (mask & (1 << i)) != 0).ToList();
+            bestYoung = young;
         }
         return best;
     }
@@ -136,6 +143,9 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
         public long Amount { get; set; }
         public long ClaimedAt { get; set; }
         public long? ReofferOf { get; set; }
+
+        /// <summary>Its answer has reached the game by now or never will.</summary>
+        public bool Overdue(long now) => ClaimedAt + (long)ClaimAnswerDeadline.TotalMilliseconds <= now;
 
         /// <summary>What applying the claim does to the game's balance.</summary>
         public long Effect => Kind == AdjustmentKind.Credit ? Amount : -Amount;
