@@ -20,7 +20,7 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
     public static readonly TimeSpan ClaimAnswerDeadline = TimeSpan.FromSeconds(35);
 
     /// <summary>How many of the newest unsettled claims a difference is matched against.</summary>
-    public const int MaxOpenClaims = 10;
+    public const int MaxOpenClaims = 12;
 
     public enum Outcome { Agrees, AnswersOnTheirWay, Reoffered, Discrepancy }
 
@@ -51,13 +51,15 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
             return Outcome.Agrees;
         }
 
-        if (FindMissingClaims(open, missing, now) is { } notApplied)
+        if (FindMissingClaims(open, missing, now) is { } explanation)
         {
-            // While an explanation needs an answer that may still be on its way, wait: the next report tells.
+            // Claims outside every equally good explanation were applied by the game.
+            await SettleAsync(connection, transaction, open.Where(c => !explanation.Candidates.Contains(c)).ToList(), now);
+            var notApplied = explanation.Best;
+            // While the explanation needs an answer that may still be on its way, wait: a later report tells.
             if (notApplied.Any(c => !c.Overdue(now))) return Outcome.AnswersOnTheirWay;
             if (notApplied.All(c => c.ReofferOf is null))
             {
-                await SettleAsync(connection, transaction, open.Except(notApplied).ToList(), now);
                 foreach (var claim in notApplied) await ReofferAsync(connection, transaction, playerId, claim, now);
                 return Outcome.Reoffered;
             }
@@ -67,14 +69,16 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
         return Outcome.Discrepancy;
     }
 
+    /// <summary>The claims a short balance is read as missing, and every claim of an equally small reading.</summary>
+    internal sealed record Explanation(List<OpenClaim> Best, HashSet<OpenClaim> Candidates);
+
     /// <summary>
     /// The smallest set of open claims whose effect on the game's balance is exactly the missing amount; of equal
     /// sets, the one with most answers that may still be on their way (waiting is the safe reading).
     /// </summary>
-    internal static List<OpenClaim>? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing, long now)
+    internal static Explanation? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing, long now)
     {
-        List<OpenClaim>? best = null;
-        var bestYoung = -1;
+        var fits = new List<(int Mask, int Count, int Young)>();
         for (var mask = 1; mask < 1 << open.Count; mask++)
         {
             long sum = 0;
@@ -86,12 +90,14 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
                 count++;
                 if (!open[i].Overdue(now)) young++;
             }
-            if (sum != missing) continue;
-            if (best is not null && (best.Count < count || (best.Count == count && bestYoung >= young))) continue;
-            best = open.Where((_, i) => (mask & (1 << i)) != 0).ToList();
-            bestYoung = young;
+            if (sum == missing) fits.Add((mask, count, young));
         }
-        return best;
+        if (fits.Count == 0) return null;
+        var fewest = fits.Min(f => f.Count);
+        var smallest = fits.Where(f => f.Count == fewest).ToList();
+        var best = smallest.MaxBy(f => f.Young).Mask;
+        List<OpenClaim> Members(int mask) => open.Where((_, i) => (mask & (1 << i)) != 0).ToList();
+        return new Explanation(Members(best), smallest.SelectMany(f => Members(f.Mask)).ToHashSet());
     }
 
     private static async Task SettleAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<OpenClaim> claims, long now)

@@ -11,6 +11,13 @@ public sealed class MissingClaimsTests
     private static CoinLedger.OpenClaim Claim(long id, string kind, long amount, bool overdue) =>
         new() { Id = id, Kind = kind, Amount = amount, ClaimedAt = overdue ? Now - Deadline : Now - 1 };
 
+    [Fact]
+    public void Claims_of_an_equally_good_reading_are_not_taken_as_applied()
+    {
+        var open = new List<CoinLedger.OpenClaim> { Claim(1, AdjustmentKind.Credit, 150, false), Claim(2, AdjustmentKind.Credit, 150, true), Claim(3, AdjustmentKind.Credit, 90, true) };
+        Assert.Equal([1L, 2L], CoinLedger.FindMissingClaims(open, 150, Now)!.Candidates.Select(c => c.Id).Order());
+    }
+
     public static TheoryData<long, long[]?> Cases => new()
     {
         { 150, [1] },          // of two credits of 150, the one whose answer may still be on its way: waiting is safe
@@ -31,6 +38,6 @@ public sealed class MissingClaimsTests
             Claim(4, AdjustmentKind.Debit, 40, overdue: true),
         };
         var found = CoinLedger.FindMissingClaims(open, missing, Now);
-        Assert.Equal(expected, found?.Select(c => c.Id).Order().ToArray());
+        Assert.Equal(expected, found?.Best.Select(c => c.Id).Order().ToArray());
     }
 }
