@@ -173,7 +173,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                 "SELECT id AS Id, stake AS Stake FROM charged_matches WHERE player_id = @playerId AND prize IS NULL AND charged_at > @since ORDER BY id DESC LIMIT 1",
                 new { playerId, since = now - (long)MatchPrizeWindow.TotalMilliseconds }, transaction);
             if (match is null) return;
-            var settings = await ReadCommissionsAsync(connection, transaction);
+            var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
             var limit = first ? MatchPrizes.MostForFirst(match.Stake, settings) : MatchPrizes.MostForSecond(match.Stake);
             var explained = Math.Min(winAmount, limit);
             await connection.ExecuteAsync("UPDATE charged_matches SET prize = @explained WHERE id = @id", new { explained, id = match.Id }, transaction);
@@ -268,14 +268,6 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
             return 0;
         }, cancellationToken);
-    }
-
-    private static async Task<IReadOnlyDictionary<string, string>> ReadCommissionsAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction)
-    {
-        var rows = await connection.QueryAsync<(string Name, string Value)>(
-            "SELECT name, value FROM settings WHERE name IN (@a, @b, @c)",
-            new { a = ServerSettings.Commision2p, b = ServerSettings.Commision4p, c = ServerSettings.PayoutCommision }, transaction);
-        return rows.ToDictionary(r => r.Name, r => r.Value, StringComparer.Ordinal);
     }
 
     private sealed class ChargedMatch

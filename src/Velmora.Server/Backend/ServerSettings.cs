@@ -94,6 +94,18 @@ public sealed class ServerSettings(Database database)
         return value ?? Defaults.GetValueOrDefault(name, "");
     }
 
+    /// <summary>Some settings as they stand inside a transaction that depends on them (an absent one is left out).</summary>
+    public static async Task<IReadOnlyDictionary<string, string>> ReadAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+        params string[] names)
+    {
+        // One parameter per name: the same SQL on SQLite and PostgreSQL.
+        var parameters = new DynamicParameters();
+        for (var i = 0; i < names.Length; i++) parameters.Add("n" + i.ToString(CultureInfo.InvariantCulture), names[i]);
+        var list = string.Join(", ", names.Select((_, i) => "@n" + i.ToString(CultureInfo.InvariantCulture)));
+        var rows = await connection.QueryAsync<(string Name, string Value)>($"SELECT name, value FROM settings WHERE name IN ({list})", parameters, transaction);
+        return rows.ToDictionary(r => r.Name, r => r.Value, StringComparer.Ordinal);
+    }
+
     /// <summary>Checks a new value for a setting; null when it is acceptable, else the reason.</summary>
     public static string? Validate(string name, string value)
     {

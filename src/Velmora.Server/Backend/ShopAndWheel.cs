@@ -98,10 +98,7 @@ public sealed class ShopAndWheel(Database database, TimeProvider time, CoinLedge
 
     private static async Task<WheelSettings> ReadWheelSettingsAsync(DbConnection connection, DbTransaction transaction)
     {
-        var rows = (await connection.QueryAsync<(string Name, string Value)>(
-            "SELECT name, value FROM settings WHERE name IN (@a, @b, @c)",
-            new { a = ServerSettings.WheelRewards, b = ServerSettings.WheelFreeIntervalSeconds, c = ServerSettings.WheelSpinCost }, transaction))
-            .ToDictionary(r => r.Name, r => r.Value, StringComparer.Ordinal);
+        var rows = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.WheelRewards, ServerSettings.WheelFreeIntervalSeconds, ServerSettings.WheelSpinCost);
         var rewardsText = rows.GetValueOrDefault(ServerSettings.WheelRewards) ?? ServerSettings.Defaults[ServerSettings.WheelRewards];
         if (!StakeList.TryParse(rewardsText, out var rewards, out _)) StakeList.TryParse(ServerSettings.Defaults[ServerSettings.WheelRewards], out rewards, out _);
         return new WheelSettings(rewards, ServerSettings.ReadInt(rows, ServerSettings.WheelFreeIntervalSeconds), ServerSettings.ReadInt(rows, ServerSettings.WheelSpinCost));

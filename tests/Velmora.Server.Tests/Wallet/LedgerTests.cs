@@ -63,7 +63,7 @@ public sealed class LedgerTests
         Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
     }
 
-    public static TheoryData<string, int, long> Reports => new()
+    public static TheoryData<string, int, long, bool> Reports => WithBothStores(new TheoryData<string, int, long>
     {
         // request after a charged match for 100 (two seats, 10 % commission: a first place pays 180), balance 900 after the stake
         { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", 0, 1080 },
@@ -72,18 +72,29 @@ public sealed class LedgerTests
         { "update-games-win.php?playfab_id={id}&avl_coins=1900&total_earning=1000&two_player_wins=1&four_player_wins=&win_amount=1000", 1, 1170 },
         // a balance out of nowhere
         { "update-user-coins.php?playfab_id={id}&avl_coins=5000", 1, 900 },
-    };
+    });
 
-    [Theory]
-    [MemberData(nameof(Reports))]
-    public async Task Match_reports_are_explained_only_by_a_charged_match_and_its_prize(string request, int discrepancies, long ledger)
+    private static TheoryData<string, int, long, bool> WithBothStores(TheoryData<string, int, long> cases)
     {
-        await using var server = await TestServer.StartAsync();
+        var all = new TheoryData<string, int, long, bool>();
+        foreach (var row in cases)
+        {
+            all.Add((string)row[0], (int)row[1], (long)row[2], false);
+            all.Add((string)row[0], (int)row[1], (long)row[2], true);
+        }
+        return all;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Reports))]
+    public async Task Match_reports_are_explained_only_by_a_charged_match_and_its_prize(string request, int discrepancies, long ledger, bool postgres)
+    {
+        await using var server = await Stores.StartAsync(postgres);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         var wallet = await GameWallet.WithCoinsAsync(server, 1000);
         Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
 
-        await server.GetTextAsync(request.Replace("{id}", wallet.PlayerId, StringComparison.Ordinal));
+        Assert.Equal("Success", await server.GetTextAsync(request.Replace("{id}", wallet.PlayerId, StringComparison.Ordinal)));
 
         var kept = await op.DiscrepanciesAsync(wallet.PlayerId);
         Assert.Equal(discrepancies, kept.Count);

@@ -8,10 +8,11 @@ namespace Velmora.Server.Tests.Wallet;
 /// <summary>Coins spent in the shops and won on the wheel are explained to the ledger when the server accepts them.</summary>
 public sealed class ShopAndWheelTests
 {
-    [Fact]
-    public async Task Purchases_are_counted_at_their_shop_price_once_per_item()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Purchases_are_counted_at_their_shop_price_once_per_item(bool postgres)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Stores.StartAsync(postgres);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         var wallet = await GameWallet.WithCoinsAsync(server, 100);
         string Buy(string item, int price, int total) => $"item-purchase.php?player_id={wallet.PlayerId}&item={item}&price={price}&total_coins={total}";
@@ -32,11 +33,13 @@ public sealed class ShopAndWheelTests
         Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
     }
 
-    [Fact]
-    public async Task One_free_spin_per_interval_a_paid_spin_costs_its_price_and_only_wheel_values_count()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task One_free_spin_per_interval_a_paid_spin_costs_its_price_and_only_wheel_values_count(bool postgres)
     {
+        Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        await using var server = await TestServer.StartAsync(time: clock);
+        await using var server = await TestServer.StartAsync(postgres: postgres, time: clock);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         await op.SetSettingAsync(ServerSettings.WheelFreeIntervalSeconds, "3600");
         var wallet = await GameWallet.WithCoinsAsync(server, 400);
