@@ -81,8 +81,15 @@ public sealed class OperatorPageTests
         Assert.Contains("go back to player", await page.GetByRole(AriaRole.Status).InnerTextAsync());
         Assert.Contains("No withdrawal is waiting", await page.Locator("#withdrawals").InnerTextAsync());
 
+        await page.GetByLabel("Player", new() { Exact = true }).FillAsync(wallet.PlayerId);
+        await page.GetByLabel("Amount", new() { Exact = true }).FillAsync("55");
+        await page.GetByLabel("Reason", new() { Exact = true }).FillAsync("Apology for the outage");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Credit", Exact = true }).ClickAsync();
+        Assert.Contains("of 55 BDT waits for player", await page.GetByRole(AriaRole.Status).InnerTextAsync());
+
         await wallet.PollAsync();
-        Assert.Equal(1300, wallet.Coins);
+        await wallet.PollAsync();
+        Assert.Equal(1355, wallet.Coins);
         var history = await server.GetTextAsync($"payment-history.php?player_id={wallet.PlayerId}");
         Assert.Contains("\"status\":\"1\"", history);
         Assert.Contains("\"status\":\"3\"", history);
