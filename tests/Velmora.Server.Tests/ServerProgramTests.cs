@@ -16,6 +16,7 @@ public sealed class ServerProgramTests
         {
             string id;
             using (var process = StartServerProcess(database, out var address))
+            try
             {
                 using var http = new HttpClient { BaseAddress = address };
                 (id, var ticket) = await NewGuestAsync(http);
@@ -29,6 +30,11 @@ public sealed class ServerProgramTests
                     $"backend/payment-request.php?player_id={id}&amount=300&full_name=R&total_coins=777&paypal_id=9&payment_method=paytm"));
                 process.Kill(entireProcessTree: true);  // SIGKILL: no shutdown, no flush
                 await process.WaitForExitAsync();
+            }
+            finally
+            {
+                // A failed step above must not leave the server running.
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
             }
 
             await using var server = await VelmoraServerHost.StartAsync(new ServerOptions { SqlitePath = database, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
