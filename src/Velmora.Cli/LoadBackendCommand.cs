@@ -19,7 +19,7 @@ public sealed class LoadBackendCommand : ICliCommand
 
     public string Name => "load-backend";
     public bool NeedsServerGc => true;
-    public string Usage => "--clients N --seconds S [--interval-ms MS] [--accounts A] [--plain PATH] [--server http://127.0.0.1:PORT/]";
+    public string Usage => "--clients N --seconds S [--interval-ms MS] [--accounts A] [--plain PATH | --against-plain] [--server http://127.0.0.1:PORT/]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -44,8 +44,10 @@ public sealed class LoadBackendCommand : ICliCommand
                 });
                 baseAddress = embedded.BaseAddress;
             }
-            var result = await new BackendLoad(baseAddress, options).RunAsync(Console.Out);
-            return result;
+            if (!options.AgainstPlain) return await new BackendLoad(baseAddress, options).RunAsync(Console.Out);
+            // A bare Kestrel answering one GET, beside ours in the same process: the poll's rate against it.
+            await using var plain = await PlainKestrel.StartAsync();
+            return await new BackendLoad(baseAddress, options with { PlainAddress = plain.Address }).RunAsync(Console.Out);
         }
         finally
         {
@@ -56,7 +58,8 @@ public sealed class LoadBackendCommand : ICliCommand
     }
 }
 
-public sealed record LoadArguments(int Clients, int Seconds, int IntervalMs, int Accounts, Uri? Server, string PlainPath = "backend/" + BackendPaths.GetBidValues)
+public sealed record LoadArguments(int Clients, int Seconds, int IntervalMs, int Accounts, Uri? Server, string PlainPath = "backend/" + BackendPaths.GetBidValues,
+    bool AgainstPlain = false, Uri? PlainAddress = null)
 {
     public static bool TryParse(string[] args, out LoadArguments options, out string? problem)
     {
@@ -71,6 +74,7 @@ public sealed record LoadArguments(int Clients, int Seconds, int IntervalMs, int
                 case "--seconds" when TryInt(value, 1, LoadBackendCommand.MaxSeconds, out var s): options = options with { Seconds = s }; i++; break;
                 case "--interval-ms" when TryInt(value, 0, 60_000, out var ms): options = options with { IntervalMs = ms }; i++; break;
                 case "--accounts" when TryInt(value, 1, 10_000, out var a): options = options with { Accounts = a }; i++; break;
+                case "--against-plain": options = options with { AgainstPlain = true }; break;
                 case "--plain" when value is { Length: > 0 } && !value.Contains("://", StringComparison.Ordinal): options = options with { PlainPath = value.TrimStart('/') }; i++; break;
                 case "--server" when Uri.TryCreate(value, UriKind.Absolute, out var uri):
                     if (!uri.IsLoopback)
@@ -89,7 +93,8 @@ public sealed record LoadArguments(int Clients, int Seconds, int IntervalMs, int
         return true;
     }
 
-    private static bool TryInt(string? text, int min, int max, out int value) =>
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, as the commands' options take them.</summary>
+    internal static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 }
 
@@ -97,6 +102,8 @@ public sealed record LoadArguments(int Clients, int Seconds, int IntervalMs, int
 public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
 {
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+
+    private string PlainLabel => options.PlainAddress is { } plain ? "a plain Kestrel GET at " + plain : options.PlainPath;
 
     public async Task<int> RunAsync(TextWriter output)
     {
@@ -106,7 +113,7 @@ public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
         var backend = new Uri(baseAddress, BackendPaths.BasePath);
         var pollers = options.Clients / 2;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"load-backend: {options.Clients} clients ({pollers} polling credits, {options.Clients - pollers} fetching {options.PlainPath}) for {options.Seconds} s after {WarmUp.TotalSeconds} s warm-up, " +
+            $"load-backend: {options.Clients} clients ({pollers} polling credits, {options.Clients - pollers} fetching {PlainLabel}) for {options.Seconds} s after {WarmUp.TotalSeconds} s warm-up, " +
             $"{(options.IntervalMs == 0 ? "back to back" : options.IntervalMs + " ms apart")}, against {baseAddress}"));
 
         var start = Stopwatch.GetTimestamp();
@@ -117,13 +124,13 @@ public sealed class BackendLoad(Uri baseAddress, LoadArguments options)
         var clients = Enumerable.Range(0, options.Clients).Select(i => i < pollers
             ? RunClientAsync(http, new Uri(backend, BackendPaths.GetUserPurchasedCoinsValue + "?playfab_id=" + accounts[i % accounts.Count].AccountId),
                 accounts[i % accounts.Count].SessionTicket, poll, measureFrom, stopAt)
-            : RunClientAsync(http, new Uri(baseAddress, options.PlainPath), null, plain, measureFrom, stopAt));
+            : RunClientAsync(http, options.PlainAddress ?? new Uri(baseAddress, options.PlainPath), null, plain, measureFrom, stopAt));
         await Task.WhenAll(clients);
 
         poll.Write(output, "poll  " + BackendPaths.GetUserPurchasedCoinsValue, options.Seconds);
-        plain.Write(output, "plain " + options.PlainPath, options.Seconds);
+        plain.Write(output, "plain " + PlainLabel, options.Seconds);
         var ratio = plain.Count == 0 ? 0 : (double)poll.Count / plain.Count;
-        output.WriteLine("poll/plain: " + ratio.ToString("0.00", CultureInfo.InvariantCulture));
+        output.WriteLine((options.PlainAddress is null ? "poll/plain: " : "poll/plain Kestrel: ") + ratio.ToString("0.00", CultureInfo.InvariantCulture));
         return poll.Errors + plain.Errors == 0 ? 0 : 1;
     }
 

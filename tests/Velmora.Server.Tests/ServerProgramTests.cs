@@ -16,15 +16,25 @@ public sealed class ServerProgramTests
         {
             string id;
             using (var process = StartServerProcess(database, out var address))
+            try
             {
                 using var http = new HttpClient { BaseAddress = address };
                 (id, var ticket) = await NewGuestAsync(http);
                 http.DefaultRequestHeaders.Add(Velmora.Protocol.Accounts.AccountPaths.SessionTicketHeader, ticket);
+                Assert.Equal(0, await OperatorCommandLine.RunAsync(["--sqlite", database, "credit", id, "777"], new ServerOptions(), TextWriter.Null, TextWriter.Null));
+                var poll = $"backend/get-user-purchased-coins-value.php?playfab_id={id}";
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (await http.GetStringAsync(poll) == "0" && DateTime.UtcNow < until) await Task.Delay(20);
                 Assert.Equal("Success", await http.GetStringAsync($"backend/update-user-coins.php?playfab_id={id}&avl_coins=777"));
                 Assert.Equal("True", await http.GetStringAsync(
                     $"backend/payment-request.php?player_id={id}&amount=300&full_name=R&total_coins=777&paypal_id=9&payment_method=paytm"));
                 process.Kill(entireProcessTree: true);  // SIGKILL: no shutdown, no flush
                 await process.WaitForExitAsync();
+            }
+            finally
+            {
+                // A failed step above must not leave the server running.
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
             }
 
             await using var server = await VelmoraServerHost.StartAsync(new ServerOptions { SqlitePath = database, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
@@ -49,7 +59,7 @@ public sealed class ServerProgramTests
         var (code, output) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "confirm-deposit", "1");
         Assert.Equal(0, code);
         Assert.Contains("confirmed", output);
-        Assert.Equal("700", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+        Assert.Equal("700", await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
 
         var (refused, _) = await RunProgramAsync("operator", "--sqlite", server.SqlitePath!, "credit", id, "lots");
         Assert.Equal(2, refused);

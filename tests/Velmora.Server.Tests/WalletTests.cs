@@ -47,7 +47,7 @@ public sealed class WalletTests
         // A deposit is confirmed once.
         Assert.Equal(1, await OperatorCommandLine.RunAsync(["--sqlite", server.SqlitePath!, "confirm-deposit", requestId], new ServerOptions(), TextWriter.Null, TextWriter.Null));
 
-        Assert.Equal("500", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+        Assert.Equal("500", await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
         Assert.Equal("0", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
         using var history = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
         var deposit = Assert.Single(history.RootElement.EnumerateArray());
@@ -79,7 +79,7 @@ public sealed class WalletTests
     public async Task Withdrawal_request_life_from_True_to_paid_or_declined_and_refunded(bool postgres)
     {
         await using var server = await Stores.StartAsync(postgres);
-        var id = (await server.NewGuestAsync()).AccountId;
+        var id = (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId;
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         string Request(int amount, int total) =>
             $"payment-request.php?player_id={id}&amount={amount}&full_name=Rahim%20Uddin&total_coins={total}" +

@@ -23,6 +23,11 @@ public static class BackendEndpoints
         services.AddSingleton<ServerSettings>();
         services.AddSingleton<PlayerLedger>();
         services.AddSingleton<WalletLedger>();
+        services.AddSingleton<CoinLedger>();
+        services.AddSingleton<PendingWatch>();
+        services.AddHostedService(provider => provider.GetRequiredService<PendingWatch>());
+        services.AddSingleton<TicketCheck>();
+        services.AddSingleton<ShopAndWheel>();
         services.AddSingleton<PaymentPages>();
         services.AddSingleton<PageLinks>();
         services.AddSingleton(BackendContext.From);
@@ -37,29 +42,30 @@ public static class BackendEndpoints
         Map(app, BackendPaths.CreateUsers, CreateUsersAsync, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateUsers, async (c, q, ct) =>
         {
-            await c.Players.UpdateUserAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Text("logged_type", 20), q.Text("facebook_id", 100), ct);
+            await c.Players.UpdateUserAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Text("logged_type", 20), q.Text("facebook_id", 100), Report(BackendPaths.UpdateUsers, q), ct);
             return Text("Success");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetReferralCode, async (c, q, ct) => Json(await c.Players.ReferralAsync(q.Id("playfab_id"), ct)), Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateUserCoins, async (c, q, ct) =>
         {
-            await c.Players.UpdateCoinsAsync(q.Id("playfab_id"), q.Int("avl_coins"), ct);
+            await c.Players.UpdateCoinsAsync(q.Id("playfab_id"), q.Int("avl_coins"), Report(BackendPaths.UpdateUserCoins, q), ct);
             return Text("Success");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateGamesPlayed, async (c, q, ct) =>
         {
-            await c.Players.RecordGamePlayedAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("game_played"), q.Int("bet_amount"), ct);
+            await c.Players.RecordGamePlayedAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("game_played"), q.Int("bet_amount"), Report(BackendPaths.UpdateGamesPlayed, q), ct);
             return Text("Success");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateGamesWin, async (c, q, ct) =>
         {
             await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"),
-                q.OptionalInt("two_player_wins"), q.OptionalInt("four_player_wins"), q.Int("win_amount"), ct);
+                q.OptionalInt("two_player_wins"), q.OptionalInt("four_player_wins"), q.Int("win_amount"), first: true, Report(BackendPaths.UpdateGamesWin, q), ct);
             return Text("Success");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.UpdateGamesSecond, async (c, q, ct) =>
         {
-            await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"), null, null, q.Int("win_amount"), ct);
+            await c.Players.RecordPlacingAsync(q.Id("playfab_id"), q.Int("avl_coins"), q.Int("total_earning"), null, null, q.Int("win_amount"), first: false,
+                Report(BackendPaths.UpdateGamesSecond, q), ct);
             return Text("Success");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.StoreGameResult, async (c, q, ct) =>
@@ -72,6 +78,10 @@ public static class BackendEndpoints
         Map(app, BackendPaths.GetUserDeductCoinsValue, async (c, q, ct) =>
             Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
         Map(app, BackendPaths.PaymentRequest, PaymentRequestAsync, Access.Ticket("player_id"));
+        Map(app, ShopAndWheel.ItemPurchase, async (c, q, ct) => Answer(await c.Shop.PurchaseAsync(
+            q.Id("player_id"), q.Text("item", 20, required: true), q.Int("price"), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
+        Map(app, ShopAndWheel.WheelReward, async (c, q, ct) => Answer(await c.Shop.WheelRewardAsync(
+            q.Id("player_id"), q.Int("amount"), q.Text("spin", 10, required: true), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)), Access.Ticket("player_id"));
@@ -193,8 +203,8 @@ public static class BackendEndpoints
         if (!PayoutMethods.TryGetValue(method, out var keys)) throw new BackendRequestException("payment_method is not a known method");
         var details = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in keys) details[key] = q.Text(key, 100, required: true);
-        await c.Wallet.RequestWithdrawalAsync(new WalletLedger.Withdrawal(playerId, amount, fullName, totalCoins, method, details), ct);
-        return Text("True");
+        var outcome = await c.Wallet.RequestWithdrawalAsync(new WalletLedger.Withdrawal(playerId, amount, fullName, totalCoins, method, details), q.Raw, ct);
+        return Answer(outcome.Refusal);
     }
 
     private static async Task<IResult> LegalPageAsync(BackendContext c, BackendQuery q, string setting, CancellationToken ct)
@@ -203,6 +213,11 @@ public static class BackendEndpoints
         if (q.Has("player_id") && q.Text("player_id", BackendQuery.MaxIdLength).Length > 0) q.Id("player_id");
         return Results.Text(await c.Settings.ReadAsync(setting, ct), "text/html; charset=utf-8", Encoding.UTF8);
     }
+
+    private static PlayerLedger.Report Report(string script, BackendQuery q) => new(script, q.Raw);
+
+    /// <summary>"True" when accepted, else "Refused: " and a message the game shows the player.</summary>
+    private static IResult Answer(string? refusal) => Text(refusal is null ? "True" : "Refused: " + refusal);
 
     private static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
 
@@ -247,12 +262,13 @@ public static class BackendEndpoints
         });
     }
 
-    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, PaymentPages Pages,
-        SessionTickets Tickets, PageLinks Links, ILogger Log)
+    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, PaymentPages Pages,
+        TicketCheck Tickets, PageLinks Links, ILogger Log)
     {
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
-            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<SessionTickets>(), services.GetRequiredService<PageLinks>(),
+            services.GetRequiredService<ShopAndWheel>(),
+            services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
     }
 }

@@ -26,12 +26,19 @@ public sealed partial class BackendQuery
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly Dictionary<string, string> values;
 
-    private BackendQuery(Dictionary<string, string> values) => this.values = values;
+    private BackendQuery(Dictionary<string, string> values, string raw)
+    {
+        this.values = values;
+        Raw = raw;
+    }
+
+    /// <summary>The query as it arrived, kept with a discrepancy; never logged (a registration's query carries a password).</summary>
+    public string Raw { get; }
 
     public static BackendQuery Parse(string? rawQuery)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(rawQuery)) return new BackendQuery(values);
+        if (string.IsNullOrEmpty(rawQuery)) return new BackendQuery(values, "");
         if (rawQuery.Length > MaxQueryLength) throw new BackendRequestException($"the query is longer than {MaxQueryLength} characters");
         var query = rawQuery[0] == '?' ? rawQuery[1..] : rawQuery;
         foreach (var pair in query.Split('&'))
@@ -42,7 +49,7 @@ public sealed partial class BackendQuery
             var value = equals < 0 ? "" : Decode(pair[(equals + 1)..]);
             if (!values.TryAdd(key, value)) throw new BackendRequestException($"{Printable(key)} is given more than once");
         }
-        return new BackendQuery(values);
+        return new BackendQuery(values, query);
     }
 
     public bool Has(string key) => values.ContainsKey(key);

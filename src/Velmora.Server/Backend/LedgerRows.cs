@@ -58,6 +58,8 @@ public sealed class PlayerRow
     public string UserStatus { get; set; } = "";
     public string Verification { get; set; } = "";
     public long AvlCoins { get; set; }
+    /// <summary>The balance the ledger explains (the reported one is <see cref="AvlCoins"/>).</summary>
+    public long LedgerCoins { get; set; }
     public long GamesPlayed { get; set; }
     public long TotalEarning { get; set; }
     public long TwoPlayerWins { get; set; }
@@ -68,7 +70,7 @@ public sealed class PlayerRow
     public const string Columns =
         "id AS Id, phone_number AS PhoneNumber, email AS Email, player_name AS PlayerName, logged_type AS LoggedType, " +
         "facebook_id AS FacebookId, invite_code AS InviteCode, referral_code AS ReferralCode, whatsapp_num AS WhatsappNum, " +
-        "otp_code AS OtpCode, user_status AS UserStatus, verification AS Verification, avl_coins AS AvlCoins, " +
+        "otp_code AS OtpCode, user_status AS UserStatus, verification AS Verification, avl_coins AS AvlCoins, ledger_coins AS LedgerCoins, " +
         "games_played AS GamesPlayed, total_earning AS TotalEarning, two_player_wins AS TwoPlayerWins, " +
         "four_player_wins AS FourPlayerWins, referral_earnings AS ReferralEarnings, created_at AS CreatedAt";
 }

@@ -7,8 +7,14 @@ using Velmora.Server.Data;
 namespace Velmora.Server.Backend;
 
 /// <summary>What the backend keeps of each player besides money requests: profile, reported balance, statistics, match results.</summary>
-public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<PlayerLedger> log)
+public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedger ledger, ILogger<PlayerLedger> log)
 {
+    /// <summary>A balance report: the script that carried it and its query, kept with a discrepancy.</summary>
+    public sealed record Report(string Script, string Query);
+
+    /// <summary>A prize is explained only by a match the player was charged for within this time.</summary>
+    public static readonly TimeSpan MatchPrizeWindow = TimeSpan.FromHours(6);
+
     /// <summary>
     /// Every device of a match reports every human player's result, so one match arrives as several equal reports;
     /// equal reports for a player within this window are one match.
@@ -112,50 +118,67 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
         log.LogInformation("Player {PlayerId} registered with the backend", registration.PlayerId);
     }
 
-    public async Task UpdateUserAsync(string playerId, int coins, string loggedType, string facebookId, CancellationToken cancellationToken) =>
-        await UpdateAsync(playerId,
+    public Task UpdateUserAsync(string playerId, int coins, string loggedType, string facebookId, Report report, CancellationToken cancellationToken) =>
+        ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) => connection.ExecuteAsync(
             "UPDATE players SET avl_coins = @coins, logged_type = @loggedType, facebook_id = @facebookId, updated_at = @now WHERE id = @playerId",
-            new { playerId, coins = (long)coins, loggedType, facebookId, now = time.Now() }, cancellationToken);
+            new { playerId, coins = (long)coins, loggedType, facebookId, now }, transaction), cancellationToken);
 
     public async Task UpdateNameAsync(string playerId, string playerName, CancellationToken cancellationToken) =>
         await UpdateAsync(playerId, "UPDATE players SET player_name = @playerName, updated_at = @now WHERE id = @playerId",
             new { playerId, playerName, now = time.Now() }, cancellationToken);
 
-    public async Task UpdateCoinsAsync(string playerId, int coins, CancellationToken cancellationToken) =>
-        await UpdateAsync(playerId, "UPDATE players SET avl_coins = @coins, updated_at = @now WHERE id = @playerId",
-            new { playerId, coins = (long)coins, now = time.Now() }, cancellationToken);
+    public Task UpdateCoinsAsync(string playerId, int coins, Report report, CancellationToken cancellationToken) =>
+        ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) => LedgerSql.SetCoinsAsync(connection, transaction, playerId, coins, now),
+            cancellationToken);
 
     /// <summary>The stake of a match taken: the new balance and games count, and a game_played transaction.</summary>
-    public async Task RecordGamePlayedAsync(string playerId, int coins, int gamesPlayed, int betAmount, CancellationToken cancellationToken)
+    public Task RecordGamePlayedAsync(string playerId, int coins, int gamesPlayed, int betAmount, Report report, CancellationToken cancellationToken)
     {
         if (gamesPlayed < 0) throw new BackendRequestException("game_played is negative");
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
-        var now = time.Now();
-        await database.InTransactionAsync(async (connection, transaction) =>
+        return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
         {
-            await LedgerSql.RequirePlayerAsync(connection, transaction, playerId);
             await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
                 new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
             await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, betAmount, isCredit: false, TransactionStatus.Success,
                 coins, TransactionCategory.GamePlayed, "Stake of a match: " + betAmount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
-            return 0;
+            await CoinLedger.AddAsync(connection, transaction, playerId, -betAmount);
+            await connection.ExecuteAsync("INSERT INTO charged_matches (player_id, stake, charged_at) VALUES (@playerId, @stake, @now)",
+                new { playerId, stake = (long)betAmount, now }, transaction);
         }, cancellationToken);
     }
 
-    /// <summary>A first or second place: the new balance and earnings, and the wins counter that was sent (an empty one stays).</summary>
-    public async Task RecordPlacingAsync(string playerId, int coins, int totalEarning, int? twoPlayerWins, int? fourPlayerWins, int winAmount, CancellationToken cancellationToken)
+    /// <summary>
+    /// A first or second place: the new balance and earnings, and the wins counter that was sent (an empty one
+    /// stays). The ledger counts the prize only for the player's last charged match without a prize, and only up
+    /// to what that match's stake can win.
+    /// </summary>
+    public Task RecordPlacingAsync(string playerId, int coins, int totalEarning, int? twoPlayerWins, int? fourPlayerWins, int winAmount, bool first,
+        Report report, CancellationToken cancellationToken)
     {
         if (totalEarning < 0 || twoPlayerWins < 0 || fourPlayerWins < 0 || winAmount < 0)
             throw new BackendRequestException("earnings, wins and win_amount are never negative");
-        await UpdateAsync(playerId,
-            """
-            UPDATE players SET avl_coins = @coins, total_earning = @totalEarning,
-                two_player_wins = COALESCE(@twoPlayerWins, two_player_wins), four_player_wins = COALESCE(@fourPlayerWins, four_player_wins),
-                updated_at = @now
-            WHERE id = @playerId
-            """,
-            new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now = time.Now() },
-            cancellationToken);
+        return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
+        {
+            await connection.ExecuteAsync(
+                """
+                UPDATE players SET avl_coins = @coins, total_earning = @totalEarning,
+                    two_player_wins = COALESCE(@twoPlayerWins, two_player_wins), four_player_wins = COALESCE(@fourPlayerWins, four_player_wins),
+                    updated_at = @now
+                WHERE id = @playerId
+                """,
+                new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now },
+                transaction);
+            var match = await connection.QueryFirstOrDefaultAsync<ChargedMatch>(
+                "SELECT id AS Id, stake AS Stake FROM charged_matches WHERE player_id = @playerId AND prize IS NULL AND charged_at > @since ORDER BY id DESC LIMIT 1",
+                new { playerId, since = now - (long)MatchPrizeWindow.TotalMilliseconds }, transaction);
+            if (match is null) return;
+            var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
+            var limit = first ? MatchPrizes.MostForFirst(match.Stake, settings) : MatchPrizes.MostForSecond(match.Stake);
+            var explained = Math.Min(winAmount, limit);
+            await connection.ExecuteAsync("UPDATE charged_matches SET prize = @explained WHERE id = @id", new { explained, id = match.Id }, transaction);
+            await CoinLedger.AddAsync(connection, transaction, playerId, explained);
+        }, cancellationToken);
     }
 
     /// <summary>One device's report of one player's result; the first of equal reports makes the game_win or game_lost transaction.</summary>
@@ -232,6 +255,26 @@ public sealed class PlayerLedger(Database database, TimeProvider time, ILogger<P
         Description = row.Description,
         Date = UnixTime.Format(row.CreatedAt),
     };
+
+    /// <summary>Runs a report's own changes and then compares the balance it carries with the ledger, in one transaction.</summary>
+    private async Task ReportBalanceAsync(string playerId, long reported, Report report,
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken)
+    {
+        var now = time.Now();
+        await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
+            await change(connection, transaction, now);
+            await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
+            return 0;
+        }, cancellationToken);
+    }
+
+    private sealed class ChargedMatch
+    {
+        public long Id { get; set; }
+        public long Stake { get; set; }
+    }
 
     private async Task UpdateAsync(string playerId, string sql, object parameters, CancellationToken cancellationToken)
     {

@@ -32,6 +32,11 @@ public sealed class ServerSettings(Database database)
     /// <summary>State of a player the backend first hears of: "verified", "unverified" (asks for the code) or "inactive".</summary>
     public const string NewPlayerVerification = "new_player_verification";
 
+    /// <summary>The fortune wheel's sector values, the free-spin interval and a paid spin's price, as the game's wheel has them.</summary>
+    public const string WheelRewards = "wheel_rewards";
+    public const string WheelFreeIntervalSeconds = "wheel_free_interval_seconds";
+    public const string WheelSpinCost = "wheel_spin_cost";
+
     public const int MaxValueLength = 100_000;
 
     public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>
@@ -56,10 +61,13 @@ public sealed class ServerSettings(Database database)
         [PrivacyPolicyHtml] = "<h1>Privacy policy</h1><p>This is a development server. It stores your account, balance and match results on this machine only.</p>",
         [TermsConditionsHtml] = "<h1>Terms and conditions</h1><p>This is a development server. Coins on it have no money value.</p>",
         [NewPlayerVerification] = PlayerVerification.Verified,
+        [WheelRewards] = "50,100,150,200,300,500,1000,2000",
+        [WheelFreeIntervalSeconds] = "86400",
+        [WheelSpinCost] = "300",
     };
 
     private static readonly HashSet<string> IntegerSettings =
-        [Commision2p, Commision4p, MinimumDeposit, MinimumWithdraw, BotTime, BotValue, PayoutCommision];
+        [Commision2p, Commision4p, MinimumDeposit, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
 
     public static bool IsKnown(string name) => Defaults.ContainsKey(name);
 
@@ -86,6 +94,18 @@ public sealed class ServerSettings(Database database)
         return value ?? Defaults.GetValueOrDefault(name, "");
     }
 
+    /// <summary>Some settings as they stand inside a transaction that depends on them (an absent one is left out).</summary>
+    public static async Task<IReadOnlyDictionary<string, string>> ReadAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+        params string[] names)
+    {
+        // One parameter per name: the same SQL on SQLite and PostgreSQL.
+        var parameters = new DynamicParameters();
+        for (var i = 0; i < names.Length; i++) parameters.Add("n" + i.ToString(CultureInfo.InvariantCulture), names[i]);
+        var list = string.Join(", ", names.Select((_, i) => "@n" + i.ToString(CultureInfo.InvariantCulture)));
+        var rows = await connection.QueryAsync<(string Name, string Value)>($"SELECT name, value FROM settings WHERE name IN ({list})", parameters, transaction);
+        return rows.ToDictionary(r => r.Name, r => r.Value, StringComparer.Ordinal);
+    }
+
     /// <summary>Checks a new value for a setting; null when it is acceptable, else the reason.</summary>
     public static string? Validate(string name, string value)
     {
@@ -95,7 +115,7 @@ public sealed class ServerSettings(Database database)
             return $"{name} must be a whole number";
         if (name is Commision2p or Commision4p or PayoutCommision && int.TryParse(value, CultureInfo.InvariantCulture, out var percent) && percent is < 0 or > 100)
             return $"{name} is a percentage from 0 to 100";
-        if (name == BidValues && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
+        if (name is BidValues or WheelRewards && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
         if (name == LevelArr && !value.Split(',').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             return "level_arr is a list of whole numbers separated by commas";
         if (name == NewPlayerVerification && !PlayerVerification.IsKnown(value))

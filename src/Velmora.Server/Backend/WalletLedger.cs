@@ -10,9 +10,12 @@ namespace Velmora.Server.Backend;
 /// Money that moves on the operator's word: pending credits and debits (each handed out once, by the polls),
 /// deposit and withdrawal requests and the operator's decisions on them.
 /// </summary>
-public sealed class WalletLedger(Database database, TimeProvider time, ILogger<WalletLedger> log)
+public sealed class WalletLedger(Database database, TimeProvider time, CoinLedger ledger, ILogger<WalletLedger> log, PendingWatch? watch = null)
 {
     public const int WithdrawalFloor = 50;
+
+    /// <summary>The same withdrawal request (same amount, payee, method and reported balance) within this time is one request.</summary>
+    public static readonly TimeSpan RepeatedRequestWindow = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// The answer of a credit or debit poll: the oldest pending amount, claimed in one transaction so that it is
@@ -20,17 +23,22 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
     /// </summary>
     public async Task<long> ClaimPendingAsync(string playerId, string kind, CancellationToken cancellationToken)
     {
+        // Almost every poll finds nothing: a player with nothing waiting is answered without the database.
+        long mark = 0;
+        if (watch is not null && !watch.MayHavePending(playerId, out mark)) return 0;
         long? pendingId;
         await using (var connection = await database.OpenAsync(cancellationToken))
         {
-            // A plain read first: almost every poll finds nothing, and reads never wait for the writer.
+            // A plain read first: reads never wait for the writer.
             var found = await connection.QuerySingleOrDefaultAsync<PendingLookup>(
                 """
                 SELECT p.id AS PlayerId,
-                    (SELECT a.id FROM pending_adjustments a WHERE a.player_id = p.id AND a.kind = @kind AND a.claimed_at IS NULL ORDER BY a.id LIMIT 1) AS PendingId
+                    (SELECT a.id FROM pending_adjustments a WHERE a.player_id = p.id AND a.kind = @kind AND a.claimed_at IS NULL ORDER BY a.id LIMIT 1) AS PendingId,
+                    (SELECT COUNT(*) FROM pending_adjustments a WHERE a.player_id = p.id AND a.claimed_at IS NULL) AS Waiting
                 FROM players p WHERE p.id = @playerId
                 """, new { playerId, kind }) ?? throw BackendRequestException.UnknownPlayer();
             pendingId = found.PendingId;
+            if (found.Waiting == 0) watch?.Cleared(playerId, mark);
         }
         if (pendingId is null) return 0;
 
@@ -41,6 +49,7 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
                 "UPDATE pending_adjustments SET claimed_at = @now WHERE id = @pendingId AND claimed_at IS NULL RETURNING amount AS Amount, transaction_id AS TransactionId",
                 new { pendingId, now }, transaction);
             if (claimed is null) return 0L;
+            await CoinLedger.AddAsync(connection, transaction, playerId, kind == AdjustmentKind.Credit ? claimed.Amount : -claimed.Amount);
             if (claimed.TransactionId is { } transactionId)
             {
                 var coins = await connection.ExecuteScalarAsync<long>("SELECT avl_coins FROM players WHERE id = @playerId", new { playerId }, transaction);
@@ -55,8 +64,18 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
 
     public sealed record Withdrawal(string PlayerId, int Amount, string FullName, int TotalCoins, string Method, IReadOnlyDictionary<string, string> Details);
 
-    /// <summary>A payout request from the game. The game lowers its balance when it reads "True", so the reported balance is lowered with it.</summary>
-    public async Task<long> RequestWithdrawalAsync(Withdrawal request, CancellationToken cancellationToken)
+    /// <summary>Accepted (a new or a repeated request, answered "True") or refused with a message for the player.</summary>
+    public sealed record WithdrawalOutcome(long? RequestId, string? Refusal)
+    {
+        public bool Accepted => Refusal is null;
+    }
+
+    /// <summary>
+    /// A payout request from the game, checked against the ledger's balance for the player inside the request's own
+    /// transaction, so that requests sent together cannot take more than the player has. The game lowers its
+    /// balance when it reads "True", so the reported balance and the ledger are lowered with it.
+    /// </summary>
+    public async Task<WithdrawalOutcome> RequestWithdrawalAsync(Withdrawal request, string rawRequest, CancellationToken cancellationToken)
     {
         if (request.Amount <= 0) throw new BackendRequestException("amount must be positive");
         if (request.FullName.Trim().Length == 0) throw new BackendRequestException("full_name is empty");
@@ -65,26 +84,48 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
         if (request.Amount < Math.Max(minimum, WithdrawalFloor)) throw new BackendRequestException("amount is below the minimum withdrawal");
 
         var now = time.Now();
-        var id = await database.InTransactionAsync(async (connection, transaction) =>
+        var details = JsonSerializer.Serialize(request.Details);
+        var outcome = await database.InTransactionAsync(async (connection, transaction) =>
         {
-            await LedgerSql.RequirePlayerAsync(connection, transaction, request.PlayerId);
+            await LedgerSql.LockPlayerAsync(connection, transaction, request.PlayerId);
+            var repeated = await connection.QueryFirstOrDefaultAsync<long?>(
+                """
+                SELECT id FROM payment_requests WHERE player_id = @PlayerId AND kind = @kind AND amount = @Amount AND method = @Method
+                    AND full_name = @FullName AND details = @details AND reported_coins = @TotalCoins AND created_at > @since
+                ORDER BY id DESC LIMIT 1
+                """,
+                new
+                {
+                    request.PlayerId, kind = PaymentKind.Withdraw, Amount = (long)request.Amount, request.Method, request.FullName, details,
+                    TotalCoins = (long)request.TotalCoins, since = now - (long)RepeatedRequestWindow.TotalMilliseconds,
+                }, transaction);
+            if (repeated is not null) return new WithdrawalOutcome(repeated, null);
+
+            await ledger.CompareAsync(connection, transaction, request.PlayerId, request.TotalCoins, BackendPaths.PaymentRequest, rawRequest, now);
+            var balance = await CoinLedger.BalanceAsync(connection, transaction, request.PlayerId);
+            if (request.Amount > balance)
+                return new WithdrawalOutcome(null, "You can withdraw at most " + CoinText.Format(Math.Max(0, balance)) + " BDT");
+
             var remaining = (long)request.TotalCoins - request.Amount;
             await LedgerSql.SetCoinsAsync(connection, transaction, request.PlayerId, remaining, now);
+            await CoinLedger.AddAsync(connection, transaction, request.PlayerId, -request.Amount);
             var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, request.PlayerId, request.Amount, isCredit: false,
                 TransactionStatus.Pending, remaining, TransactionCategory.Withdraw, "Withdrawal by " + request.Method, now);
-            return await connection.ExecuteScalarAsync<long>(
+            var id = await connection.ExecuteScalarAsync<long>(
                 """
-                INSERT INTO payment_requests (player_id, kind, amount, status, method, full_name, details, transaction_id, created_at)
-                VALUES (@PlayerId, @kind, @Amount, @status, @Method, @FullName, @details, @transactionId, @now) RETURNING id
+                INSERT INTO payment_requests (player_id, kind, amount, status, method, full_name, details, transaction_id, created_at, reported_coins)
+                VALUES (@PlayerId, @kind, @Amount, @status, @Method, @FullName, @details, @transactionId, @now, @TotalCoins) RETURNING id
                 """,
                 new
                 {
                     request.PlayerId, kind = PaymentKind.Withdraw, Amount = (long)request.Amount, status = PaymentStatus.Pending, request.Method,
-                    request.FullName, details = JsonSerializer.Serialize(request.Details), transactionId, now,
+                    request.FullName, details, transactionId, now, TotalCoins = (long)request.TotalCoins,
                 }, transaction);
+            log.LogInformation("Withdrawal request #{Id} of {Amount} from player {PlayerId}", id, request.Amount, request.PlayerId);
+            return new WithdrawalOutcome(id, null);
         }, cancellationToken);
-        log.LogInformation("Withdrawal request #{Id} of {Amount} from player {PlayerId}", id, request.Amount, request.PlayerId);
-        return id;
+        if (outcome.Refusal is { } refusal) log.LogInformation("Withdrawal of {Amount} from player {PlayerId} refused: {Reason}", request.Amount, request.PlayerId, refusal);
+        return outcome;
     }
 
     public sealed record DepositRequest(string PlayerId, int Amount, string Method, string? OrderId);
@@ -148,16 +189,37 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
         }).ToList());
     }
 
-    /// <summary>Puts an amount in the player's next credit or debit poll answer, with its transaction (pending until handed out).</summary>
-    public async Task<long> AddAdjustmentAsync(string playerId, string kind, int amount, string description, CancellationToken cancellationToken)
+    public const int MaxIdempotencyKeyLength = 100;
+
+    /// <summary>
+    /// Puts an amount in the player's next credit or debit poll answer, with its transaction (pending until handed
+    /// out). With an idempotency key, a repeat of the same key changes nothing and returns the first one's id.
+    /// </summary>
+    public async Task<(long Id, bool Created)> AddAdjustmentAsync(string playerId, string kind, int amount, string description, string? idempotencyKey,
+        CancellationToken cancellationToken)
     {
         if (amount <= 0) throw new BackendRequestException("the amount must be positive");
         if (kind is not (AdjustmentKind.Credit or AdjustmentKind.Debit)) throw new BackendRequestException("the kind is credit or debit");
+        if (idempotencyKey is not null && TextRules.CheckLine(idempotencyKey, MaxIdempotencyKeyLength, "the idempotency key") is { } problem)
+            throw new BackendRequestException(problem);
+        if (idempotencyKey is { Length: 0 }) idempotencyKey = null;
         var now = time.Now();
         return await database.InTransactionAsync(async (connection, transaction) =>
         {
             var player = await LedgerSql.RequirePlayerAsync(connection, transaction, playerId);
-            return await AddAdjustmentAsync(connection, transaction, player, kind, amount, description, now);
+            if (idempotencyKey is not null)
+            {
+                var earlier = await connection.QuerySingleOrDefaultAsync<EarlierAdjustment>(
+                    "SELECT id AS Id, player_id AS PlayerId, kind AS Kind, amount AS Amount FROM pending_adjustments WHERE idempotency_key = @idempotencyKey",
+                    new { idempotencyKey }, transaction);
+                if (earlier is not null)
+                {
+                    if (earlier.PlayerId != playerId || earlier.Kind != kind || earlier.Amount != amount)
+                        throw new BackendRequestException("this idempotency key was used for another credit or debit", StatusCodes.Status409Conflict);
+                    return (earlier.Id, false);
+                }
+            }
+            return (await AddAdjustmentAsync(connection, transaction, player, kind, amount, description, now, idempotencyKey: idempotencyKey), true);
         }, cancellationToken);
     }
 
@@ -235,15 +297,16 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
             $"a {request.Kind} request that is {PaymentStatus.Name(current)} cannot be marked {decision.ToString().ToLowerInvariant()}", StatusCodes.Status409Conflict);
     }
 
-    private static async Task<long> AddAdjustmentAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
-        PlayerRow player, string kind, int amount, string description, long now, string? trxId = null)
+    private async Task<long> AddAdjustmentAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+        PlayerRow player, string kind, int amount, string description, long now, string? trxId = null, string? idempotencyKey = null)
     {
+        watch?.Noticed(player.Id);
         var credit = kind == AdjustmentKind.Credit;
         var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, player.Id, amount, credit, TransactionStatus.Pending,
             player.AvlCoins, credit ? TransactionCategory.Deposit : TransactionCategory.Withdraw, description, now, trxId);
         return await connection.ExecuteScalarAsync<long>(
-            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at) VALUES (@playerId, @kind, @amount, @transactionId, @now) RETURNING id",
-            new { playerId = player.Id, kind, amount = (long)amount, transactionId, now }, transaction);
+            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, idempotency_key) VALUES (@playerId, @kind, @amount, @transactionId, @now, @idempotencyKey) RETURNING id",
+            new { playerId = player.Id, kind, amount = (long)amount, transactionId, now, idempotencyKey }, transaction);
     }
 
     private static Task<int> SetTransactionStatusAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, long transactionId, int status) =>
@@ -260,6 +323,15 @@ public sealed class WalletLedger(Database database, TimeProvider time, ILogger<W
     {
         public string PlayerId { get; set; } = "";
         public long? PendingId { get; set; }
+        public long Waiting { get; set; }
+    }
+
+    private sealed class EarlierAdjustment
+    {
+        public long Id { get; set; }
+        public string PlayerId { get; set; } = "";
+        public string Kind { get; set; } = "";
+        public long Amount { get; set; }
     }
 
     private sealed class ClaimedRow

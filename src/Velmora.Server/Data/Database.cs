@@ -15,6 +15,10 @@ public sealed class Database : IAsyncDisposable
     private readonly string? sqliteConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
+    // SQLite runs one writer at a time; writers of this process queue here instead of meeting SQLite's busy lock,
+    // whose retry sleeps a long while between attempts.
+    private readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
     private Database(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres, string description)
     {
         Dialect = dialect;
@@ -49,12 +53,20 @@ public sealed class Database : IAsyncDisposable
         // Debian's server admits 100 clients; the default pool of 100 would take every one of them under load.
         var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("Max Pool Size") && !given.ContainsKey("MaxPoolSize")) builder.MaxPoolSize = 40;
+        // The statements that run most (polls, ticket checks, reports) are prepared once per connection.
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare")) builder.MaxAutoPrepare = 50;
         var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         return new Database(SqlDialect.Postgres, null, NpgsqlDataSource.Create(builder), description);
     }
 
+    private long connectionsOpened;
+
+    /// <summary>How many connections this process opened, to show which requests need the database at all.</summary>
+    public long ConnectionsOpened => Interlocked.Read(ref connectionsOpened);
+
     public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
+        Interlocked.Increment(ref connectionsOpened);
         if (postgres is not null) return await postgres.OpenConnectionAsync(cancellationToken);
         var connection = new SqliteConnection(sqliteConnectionString);
         await connection.OpenAsync(cancellationToken);
@@ -74,6 +86,8 @@ public sealed class Database : IAsyncDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
+            var gated = Dialect == SqlDialect.Sqlite;
+            if (gated) await sqliteWriter.WaitAsync(cancellationToken);
             try
             {
                 await using var connection = await OpenAsync(cancellationToken);
@@ -84,6 +98,10 @@ public sealed class Database : IAsyncDisposable
             }
             catch (DbException failure) when (attempt == 0 && IsUniqueViolation(failure))
             {
+            }
+            finally
+            {
+                if (gated) sqliteWriter.Release();
             }
         }
     }

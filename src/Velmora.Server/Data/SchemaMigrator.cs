@@ -122,6 +122,42 @@ public static class SchemaMigrator
             // Keys the server makes for itself at first start (the page-link key); never listed with the settings.
             "CREATE TABLE server_keys (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
         ],
+        [
+            // The balance the server's own records explain; what a player already holds is where it starts.
+            "ALTER TABLE players ADD COLUMN ledger_coins BIGINT NOT NULL DEFAULT 0",
+            "UPDATE players SET ledger_coins = avl_coins",
+            // An operator's retry with the same key is the same credit or debit.
+            "ALTER TABLE pending_adjustments ADD COLUMN idempotency_key TEXT",
+            "CREATE UNIQUE INDEX ux_pending_idempotency ON pending_adjustments (idempotency_key)",
+            // A claim is settled once a balance report shows it applied, or lost when a report shows it never arrived;
+            // a lost claim is offered again once, as a new row that names it.
+            "ALTER TABLE pending_adjustments ADD COLUMN settled_at BIGINT",
+            "ALTER TABLE pending_adjustments ADD COLUMN lost_at BIGINT",
+            "ALTER TABLE pending_adjustments ADD COLUMN reoffer_of BIGINT",
+            "CREATE INDEX ix_pending_claims ON pending_adjustments (player_id, claimed_at, settled_at, lost_at)",
+            // What the servers scan for amounts waiting to be handed out, a tenth of a second apart.
+            "CREATE INDEX ix_pending_unclaimed ON pending_adjustments (player_id, id) WHERE claimed_at IS NULL",
+            // The balance a withdrawal request reported, so that the same request sent twice is recognised.
+            "ALTER TABLE payment_requests ADD COLUMN reported_coins BIGINT",
+            $"CREATE TABLE charged_matches (id {SerialToken}, player_id TEXT NOT NULL, stake BIGINT NOT NULL, charged_at BIGINT NOT NULL, prize BIGINT)",
+            "CREATE INDEX ix_charged_matches_player ON charged_matches (player_id, charged_at)",
+            $"""
+            CREATE TABLE ledger_discrepancies (
+                id {SerialToken},
+                player_id TEXT NOT NULL,
+                script TEXT NOT NULL,
+                request TEXT NOT NULL,
+                reported BIGINT NOT NULL,
+                ledger BIGINT NOT NULL,
+                times BIGINT NOT NULL,
+                first_seen_at BIGINT NOT NULL,
+                last_seen_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ix_ledger_discrepancies_player ON ledger_discrepancies (player_id, id)",
+            "CREATE TABLE item_purchases (player_id TEXT NOT NULL, item TEXT NOT NULL, price BIGINT NOT NULL, bought_at BIGINT NOT NULL, PRIMARY KEY (player_id, item))",
+            $"CREATE TABLE wheel_spins (id {SerialToken}, player_id TEXT NOT NULL, spin TEXT NOT NULL, cost BIGINT NOT NULL, amount BIGINT NOT NULL, spun_at BIGINT NOT NULL)",
+            "CREATE INDEX ix_wheel_spins_player ON wheel_spins (player_id, spin, spun_at)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

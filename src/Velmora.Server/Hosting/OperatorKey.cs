@@ -10,6 +10,9 @@ public sealed class OperatorKey(string? key)
 
     public bool Enabled => keyBytes is not null;
 
+    /// <summary>The key as bytes, to sign the operator page's session cookie with.</summary>
+    internal byte[] SigningKey => keyBytes ?? throw new InvalidOperationException("no operator key is configured");
+
     public bool Matches(string? candidate)
     {
         if (keyBytes is null || string.IsNullOrEmpty(candidate)) return false;

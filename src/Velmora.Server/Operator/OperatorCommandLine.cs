@@ -16,8 +16,10 @@ public static class OperatorCommandLine
           requests [--status pending|paid|confirmed|declined] [--kind deposit|withdraw]   list payment requests
           confirm-deposit REQUEST                  confirm a deposit: the player's next credit poll hands it out
           decide REQUEST confirm|paid|decline      decide a payment request (a declined withdrawal is refunded)
-          credit PLAYER AMOUNT [DESCRIPTION]       add a credit for the player's next credit poll
-          debit PLAYER AMOUNT [DESCRIPTION]        add a debit for the player's next debit poll
+          credit PLAYER AMOUNT [DESCRIPTION] [--key KEY]   add a credit for the player's next credit poll
+          debit PLAYER AMOUNT [DESCRIPTION] [--key KEY]    add a debit for the player's next debit poll
+                                                   each prints its idempotency key first; run it again with
+                                                   --key KEY when unsure whether it went through: a repeat changes nothing
           settings                                 show every remote setting
           set NAME VALUE                           change one setting
           set-stakes 10,20,50,100                  the stakes offered in the menu
@@ -42,8 +44,9 @@ public static class OperatorCommandLine
         var settings = new ServerSettings(database);
         await settings.SeedDefaultsAsync();
         var time = TimeProvider.System;
-        var players = new PlayerLedger(database, time, NullLogger<PlayerLedger>.Instance);
-        var wallet = new WalletLedger(database, time, NullLogger<WalletLedger>.Instance);
+        var ledger = new CoinLedger(NullLogger<CoinLedger>.Instance);
+        var players = new PlayerLedger(database, time, ledger, NullLogger<PlayerLedger>.Instance);
+        var wallet = new WalletLedger(database, time, ledger, NullLogger<WalletLedger>.Instance);
         var service = new OperatorService(database, settings, wallet, players);
         try
         {
@@ -91,10 +94,19 @@ public static class OperatorCommandLine
             }
             case "credit" or "debit":
             {
+                var key = Option(args, "--key") ?? Guid.NewGuid().ToString("N");
+                var keyAt = args.IndexOf("--key");
+                if (keyAt >= 0) args.RemoveRange(keyAt, Math.Min(2, args.Count - keyAt));
                 var amount = ParseInt(Arg(2));
                 var description = args.Count > 3 ? string.Join(' ', args.Skip(3)) : null;
-                var id = args[0] == "credit" ? await op.CreditAsync(Arg(1), amount, description) : await op.DebitAsync(Arg(1), amount, description);
-                output.WriteLine($"{args[0]} #{id.ToString(CultureInfo.InvariantCulture)} of {amount.ToString(CultureInfo.InvariantCulture)} waits for player {Arg(1)}'s next poll");
+                // Printed before the work, so that an operator whose command failed half-way can repeat it safely.
+                output.WriteLine("idempotency key: " + key);
+                output.Flush();
+                var (id, created) = args[0] == "credit" ? await op.CreditAsync(Arg(1), amount, description, key) : await op.DebitAsync(Arg(1), amount, description, key);
+                var number = id.ToString(CultureInfo.InvariantCulture);
+                output.WriteLine(created
+                    ? $"{args[0]} #{number} of {amount.ToString(CultureInfo.InvariantCulture)} waits for player {Arg(1)}'s next poll"
+                    : $"{args[0]} #{number} was already made with this key: nothing changed");
                 return 0;
             }
             case "settings":
@@ -126,7 +138,7 @@ public static class OperatorCommandLine
             {
                 var p = await op.PlayerAsync(Arg(1));
                 output.WriteLine($"id\t{p.Id}\nname\t{p.PlayerName}\nphone\t{p.PhoneNumber}\nlogged type\t{p.LoggedType}\nverification\t{p.Verification}\n" +
-                    $"reported balance\t{p.AvlCoins.ToString(CultureInfo.InvariantCulture)}\ngames played\t{p.GamesPlayed.ToString(CultureInfo.InvariantCulture)}\n" +
+                    $"reported balance\t{p.AvlCoins.ToString(CultureInfo.InvariantCulture)}\nledger balance\t{p.LedgerCoins.ToString(CultureInfo.InvariantCulture)}\ngames played\t{p.GamesPlayed.ToString(CultureInfo.InvariantCulture)}\n" +
                     $"total earning\t{p.TotalEarning.ToString(CultureInfo.InvariantCulture)}\nreferral code\t{p.ReferralCode}");
                 return 0;
             }

@@ -11,17 +11,20 @@ public static class OperatorEndpoints
 {
     public const string KeyHeader = "X-Operator-Key";
 
-    public sealed record AmountBody(string PlayerId, int Amount, string? Description);
+    public const string IdempotencyHeader = "Idempotency-Key";
+
+    public sealed record AmountBody(string PlayerId, int Amount, string? Description, string? IdempotencyKey);
     public sealed record SettingBody(string Value);
     public sealed record StakesBody(string Stakes);
     public sealed record CommissionBody(int Percent);
     public sealed record VerificationBody(string State);
     public sealed record DecisionBody(string Decision);
 
-    public static IServiceCollection AddOperator(this IServiceCollection services) => services.AddSingleton<OperatorService>();
+    public static IServiceCollection AddOperator(this IServiceCollection services) => services.AddSingleton<OperatorService>().AddOperatorPage();
 
     public static WebApplication MapOperator(this WebApplication app)
     {
+        app.MapOperatorPage();
         var group = app.MapGroup("/operator");
         group.AddEndpointFilter(async (context, next) =>
         {
@@ -59,16 +62,27 @@ public static class OperatorEndpoints
             await op.SetCommissionAsync(body.Percent, ct);
             return Results.Ok(new { percent = body.Percent });
         });
-        group.MapPost("/credits", async (AmountBody body, OperatorService op, CancellationToken ct) =>
-            Results.Ok(new { pendingId = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, ct) }));
-        group.MapPost("/debits", async (AmountBody body, OperatorService op, CancellationToken ct) =>
-            Results.Ok(new { pendingId = await op.DebitAsync(body.PlayerId ?? "", body.Amount, body.Description, ct) }));
+        group.MapPost("/credits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
+        {
+            var key = IdempotencyKey(body, request);
+            var (id, created) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
+            return Results.Ok(new { pendingId = id, created, idempotencyKey = key });
+        });
+        group.MapPost("/debits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
+        {
+            var key = IdempotencyKey(body, request);
+            var (id, created) = await op.DebitAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
+            return Results.Ok(new { pendingId = id, created, idempotencyKey = key });
+        });
         group.MapGet("/players/{id}", (string id, OperatorService op, CancellationToken ct) => op.PlayerAsync(id, ct));
         group.MapPut("/players/{id}/verification", async (string id, VerificationBody body, OperatorService op, CancellationToken ct) =>
         {
             await op.SetVerificationAsync(id, body.State ?? "", ct);
             return Results.Ok(new { playerId = id, state = body.State });
         });
+        group.MapGet("/balances", (OperatorService op, CancellationToken ct) => op.PlayerBalancesAsync(200, ct));
+        group.MapGet("/discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.DiscrepanciesAsync(playerId, ct));
+        group.MapGet("/claims", (string? playerId, OperatorService op, CancellationToken ct) => op.ClaimsAsync(playerId, ct));
         group.MapGet("/recovery-requests", (OperatorService op, CancellationToken ct) => op.RecoveryRequestsAsync(ct));
         group.MapGet("/payment-requests", (int? status, string? kind, OperatorService op, CancellationToken ct) => op.PaymentRequestsAsync(status, kind, ct));
         group.MapPost("/deposits/{id:long}/confirm", (long id, OperatorService op, CancellationToken ct) => op.ConfirmDepositAsync(id, ct));
@@ -76,6 +90,11 @@ public static class OperatorEndpoints
             op.DecideAsync(id, ParseDecision(body.Decision), cancellationToken: ct));
         return app;
     }
+
+    private static string? IdempotencyKey(AmountBody body, HttpRequest request) =>
+        body.IdempotencyKey is { Length: > 0 } inBody ? inBody
+        : request.Headers[IdempotencyHeader].ToString() is { Length: > 0 } inHeader ? inHeader
+        : null;
 
     public static PaymentDecision ParseDecision(string? decision) => (decision ?? "").ToLowerInvariant() switch
     {

@@ -22,11 +22,15 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return await wallet.DecideAsync(requestId, decision, cancellationToken);
     }
 
-    public Task<long> CreditAsync(string playerId, int amount, string? description, CancellationToken cancellationToken = default) =>
-        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Credit, amount, Describe(description, "Credited by the operator"), cancellationToken);
+    /// <summary>A credit for the player's next credit poll; a repeat of the same idempotency key changes nothing.</summary>
+    public Task<(long Id, bool Created)> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
+        CancellationToken cancellationToken = default) =>
+        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Credit, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
 
-    public Task<long> DebitAsync(string playerId, int amount, string? description, CancellationToken cancellationToken = default) =>
-        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Debit, amount, Describe(description, "Deducted by the operator"), cancellationToken);
+    /// <summary>A debit for the player's next debit poll; a repeat of the same idempotency key changes nothing.</summary>
+    public Task<(long Id, bool Created)> DebitAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
+        CancellationToken cancellationToken = default) =>
+        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Debit, amount, Describe(description, "Deducted by the operator"), idempotencyKey, cancellationToken);
 
     public Task<IReadOnlyDictionary<string, string>> SettingsAsync(CancellationToken cancellationToken = default) => settings.ReadAllAsync(cancellationToken);
 
@@ -76,6 +80,48 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         public string Email { get; set; } = "";
         public string? AccountId { get; set; }
         public long RequestedAt { get; set; }
+    }
+
+    public sealed record PlayerBalance(string Id, string Name, long LedgerCoins, long ReportedCoins, long UpdatedAt);
+
+    /// <summary>Players with the balance the ledger explains and the one their game last reported, most recently active first.</summary>
+    public async Task<IReadOnlyList<PlayerBalance>> PlayerBalancesAsync(int limit = 200, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<PlayerBalance>(
+            "SELECT id AS Id, player_name AS Name, ledger_coins AS LedgerCoins, avl_coins AS ReportedCoins, updated_at AS UpdatedAt FROM players ORDER BY updated_at DESC LIMIT @limit",
+            new { limit = (long)Math.Clamp(limit, 1, 1000) });
+        return rows.ToList();
+    }
+
+    public sealed record Discrepancy(long Id, string PlayerId, string Script, string Request, long Reported, long Ledger, long Times, long FirstSeenAt, long LastSeenAt);
+
+    /// <summary>Balances the game reported that the ledger cannot explain, newest first.</summary>
+    public async Task<IReadOnlyList<Discrepancy>> DiscrepanciesAsync(string? playerId = null, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<Discrepancy>(
+            """
+            SELECT id AS Id, player_id AS PlayerId, script AS Script, request AS Request, reported AS Reported, ledger AS Ledger, times AS Times,
+                first_seen_at AS FirstSeenAt, last_seen_at AS LastSeenAt
+            FROM ledger_discrepancies WHERE (@playerId IS NULL OR player_id = @playerId) ORDER BY id DESC LIMIT 200
+            """, new { playerId });
+        return rows.ToList();
+    }
+
+    public sealed record Claim(long Id, string PlayerId, string Kind, long Amount, long ClaimedAt, long? SettledAt, long? LostAt, long? ReofferOf);
+
+    /// <summary>Credits and debits the polls handed out, with the time each was handed out and what became of it, newest first.</summary>
+    public async Task<IReadOnlyList<Claim>> ClaimsAsync(string? playerId = null, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<Claim>(
+            """
+            SELECT id AS Id, player_id AS PlayerId, kind AS Kind, amount AS Amount, claimed_at AS ClaimedAt, settled_at AS SettledAt,
+                lost_at AS LostAt, reoffer_of AS ReofferOf
+            FROM pending_adjustments WHERE claimed_at IS NOT NULL AND (@playerId IS NULL OR player_id = @playerId) ORDER BY id DESC LIMIT 200
+            """, new { playerId });
+        return rows.ToList();
     }
 
     public Task<PlayerRow> PlayerAsync(string playerId, CancellationToken cancellationToken = default) => players.PlayerAsync(playerId, cancellationToken);

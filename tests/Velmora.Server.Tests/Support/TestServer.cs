@@ -14,6 +14,9 @@ public sealed class TestServer : IAsyncDisposable
     private readonly string? folder;
     private string? postgresSchema;
 
+    // Debian's PostgreSQL admits 100 clients: at most this many test servers (of 6 connections each) use it at once.
+    private static readonly SemaphoreSlim PostgresServers = new(6, 6);
+
     private TestServer(VelmoraServer server, ServerOptions options, string? folder)
     {
         Server = server;
@@ -36,6 +39,7 @@ public sealed class TestServer : IAsyncDisposable
         ServerOptions options;
         if (postgres)
         {
+            await PostgresServers.WaitAsync();
             var schema = "t" + Guid.NewGuid().ToString("N")[..12];
             await using (var connection = new NpgsqlConnection(PostgresConnectionString))
             {
@@ -43,7 +47,7 @@ public sealed class TestServer : IAsyncDisposable
                 await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
                 await command.ExecuteNonQueryAsync();
             }
-            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 20 };
+            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 6 };
             options = new ServerOptions { PostgresConnectionString = builder.ConnectionString };
         }
         else
@@ -55,9 +59,17 @@ public sealed class TestServer : IAsyncDisposable
         options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System };
         if (logTo is not null)
             options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };
-        var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
-        if (postgres) started.postgresSchema = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString).SearchPath;
-        return started;
+        try
+        {
+            var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
+            if (postgres) started.postgresSchema = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString).SearchPath;
+            return started;
+        }
+        catch
+        {
+            if (postgres) PostgresServers.Release();
+            throw;
+        }
     }
 
     /// <summary>Stops the server and starts a new one on the same data.</summary>
@@ -86,6 +98,21 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<HttpResponseMessage> GetAsync(string backendPathAndQuery) =>
         GetWithTicketAsync(backendPathAndQuery, NamedAccount(backendPathAndQuery) is { } id && tickets.TryGetValue(id, out var ticket) ? ticket : null);
+
+    /// <summary>
+    /// A balance poll repeated, as the balance label repeats it, until it hands out an amount or 5 s pass: an
+    /// amount made by another process (the operator's command line) reaches the polls within a tenth of a second.
+    /// </summary>
+    public async Task<string> PollUntilAmountAsync(string pollPathAndQuery)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            var answer = await GetTextAsync(pollPathAndQuery);
+            if (answer != "0" || DateTime.UtcNow > until) return answer;
+            await Task.Delay(20);
+        }
+    }
 
     /// <summary>A backend request with exactly this ticket in its header, or none.</summary>
     public async Task<HttpResponseMessage> GetWithTicketAsync(string backendPathAndQuery, string? ticket)
@@ -153,6 +180,7 @@ public sealed class TestServer : IAsyncDisposable
             await connection.OpenAsync();
             await using var command = new NpgsqlCommand($"DROP SCHEMA {postgresSchema} CASCADE", connection);
             await command.ExecuteNonQueryAsync();
+            PostgresServers.Release();
         }
         if (folder is not null)
         {

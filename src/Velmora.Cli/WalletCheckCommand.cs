@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Velmora.Cli.Wallet;
+using Velmora.Protocol;
+using Velmora.Protocol.Accounts;
+
+namespace Velmora.Cli;
+
+/// <summary>
+/// Drives headless players through random credits, debits, withdrawals, stakes and prizes against a real server in
+/// its own process, optionally killing it and starting it again once in the middle, then prints for each player
+/// the balance the client shows, the account service's balance and the ledger's, and as its last line
+/// `drift: N`, the players whose three figures differ.
+/// </summary>
+public sealed class WalletCheckCommand : ICliCommand
+{
+    public const int MaxPlayers = 1000, MaxOperations = 1_000_000;
+    private const int Parallel = 32;
+    private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(200);
+
+    public string Name => "wallet-check";
+    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--drop-answers P]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var dropRate, out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("usage: wallet-check " + Usage);
+            return 2;
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-wallet-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var operatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
+        await using var server = new ServerProcess(Path.Combine(folder, "velmora.db"), operatorKey);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { Timeout = TimeSpan.FromSeconds(30), BaseAddress = server.BaseAddress };
+        http.DefaultRequestHeaders.Add("X-Operator-Key", operatorKey);
+        try
+        {
+            await server.StartAsync(http);
+            var run = new WalletCheckRun(http, server, new Random(seed), Console.Out);
+            return await run.RunAsync(players, operations, killOnce, dropRate);
+        }
+        finally
+        {
+            await server.KillAsync();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static bool TryParse(string[] args, out int players, out int operations, out int seed, out bool killOnce, out double dropRate, out string? problem)
+    {
+        (players, operations, seed, killOnce, dropRate, problem) = (100, 10_000, 1, false, 0, null);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--players" when TryInt(value, 1, MaxPlayers, out var p): players = p; i++; break;
+                case "--operations" when TryInt(value, 1, MaxOperations, out var n): operations = n; i++; break;
+                case "--seed" when TryInt(value, 0, int.MaxValue, out var s): seed = s; i++; break;
+                case "--kill-once": killOnce = true; break;
+                case "--drop-answers" when double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 0.5:
+                    dropRate = p;
+                    i++;
+                    break;
+                default:
+                    problem = $"unknown or out-of-range option \"{args[i]}\" (players 1..{MaxPlayers}, operations 1..{MaxOperations}, drop-answers 0..0.5)";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) => LoadArguments.TryInt(text, min, max, out value);
+
+    /// <summary>One run of the check against one server.</summary>
+    private sealed class WalletCheckRun(HttpClient http, ServerProcess server, Random random, TextWriter output)
+    {
+        private static readonly int[] Stakes = [10, 20, 50, 100];
+        private const int CommissionPercent = 10;
+        private int credits, debits, withdrawals, matches, reports;
+
+        public async Task<int> RunAsync(int playerCount, int operations, bool killOnce, double dropRate)
+        {
+            var clients = new List<WalletClient>();
+            for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync(), dropRate));
+            output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}" +
+                $"{(dropRate > 0 ? $", {dropRate.ToString(CultureInfo.InvariantCulture)} of the poll answers with an amount lost on the way" : "")}, against {server.BaseAddress}");
+
+            using var stopPolling = new CancellationTokenSource();
+            var polling = clients.Select(c => PollForeverAsync(c, stopPolling.Token)).ToList();
+
+            var done = 0;
+            var killed = false;
+            while (done < operations)
+            {
+                if (killOnce && !killed && done >= operations / 2)
+                {
+                    killed = true;
+                    await KillAndRestartAsync(clients);
+                }
+                var batch = Math.Min(Parallel, operations - done);
+                var steps = Enumerable.Range(0, batch).Select(_ => (Client: clients[random.Next(clients.Count)], Roll: random.Next(100), Amount: random.Next(1, 1000))).ToList();
+                await Task.WhenAll(steps.GroupBy(s => s.Client).Select(g => RunInOrderAsync(g.ToList())));
+                done += batch;
+            }
+
+            await DecideWithdrawalsAsync();
+            await SettleAsync(clients, killed || dropRate > 0);
+            await stopPolling.CancelAsync();
+            await Task.WhenAll(polling);
+            return await PrintAsync(clients);
+        }
+
+        private async Task RunInOrderAsync(List<(WalletClient Client, int Roll, int Amount)> steps)
+        {
+            foreach (var (client, roll, amount) in steps) await OperateAsync(client, roll, amount);
+        }
+
+        private async Task OperateAsync(WalletClient client, int roll, int amount)
+        {
+            switch (roll)
+            {
+                case < 30:
+                    await AdjustAsync("credits", client.Id, amount);
+                    Interlocked.Increment(ref credits);
+                    break;
+                case < 40:
+                    await AdjustAsync("debits", client.Id, 1 + amount / 5);
+                    Interlocked.Increment(ref debits);
+                    break;
+                case < 70:
+                    await client.PlayMatchAsync(Stakes[amount % Stakes.Length], wins: amount % 2 == 0, CommissionPercent);
+                    Interlocked.Increment(ref matches);
+                    break;
+                case < 80:
+                    if (await client.WithdrawAsync(200 + amount % 400)) Interlocked.Increment(ref withdrawals);
+                    if (roll % 2 == 0) await DecideWithdrawalsAsync();
+                    break;
+                default:
+                    await client.PollAsync();
+                    await client.ReportAsync();
+                    Interlocked.Increment(ref reports);
+                    break;
+            }
+        }
+
+        /// <summary>An operator credit or debit, repeated with its idempotency key until the server answers.</summary>
+        private async Task AdjustAsync(string kind, string playerId, int amount)
+        {
+            var key = Guid.NewGuid().ToString("N");
+            for (var attempt = 0; attempt < 120; attempt++)
+            {
+                try
+                {
+                    using var answer = await http.PostAsJsonAsync("operator/" + kind, new { playerId, amount, idempotencyKey = key });
+                    if (answer.IsSuccessStatusCode) return;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+                await Task.Delay(250);
+            }
+            throw new InvalidOperationException($"the operator's {kind} for {playerId} never went through");
+        }
+
+        /// <summary>Every waiting withdrawal paid or declined (a declined one comes back through the credit poll).</summary>
+        private async Task DecideWithdrawalsAsync()
+        {
+            JsonElement waiting;
+            try
+            {
+                waiting = await http.GetFromJsonAsync<JsonElement>("operator/payment-requests?status=0&kind=withdraw");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return; }
+            foreach (var request in waiting.EnumerateArray())
+            {
+                var id = request.GetProperty("id").GetInt64();
+                var decision = id % 3 == 0 ? "decline" : "paid";
+                try
+                {
+                    using var _ = await http.PostAsJsonAsync($"operator/payment-requests/{id}/decide", new { decision });
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            }
+        }
+
+        /// <summary>
+        /// Kills the server while the players poll, just after credits were made for some of them, so that claims
+        /// are handed out whose answers never arrive; then starts it again on the same data and port.
+        /// </summary>
+        private async Task KillAndRestartAsync(List<WalletClient> clients)
+        {
+            foreach (var client in clients.OrderBy(_ => random.Next()).Take(Math.Max(1, clients.Count / 5)))
+                await AdjustAsync("credits", client.Id, 100 + random.Next(900));
+            await Task.Delay(PollEvery / 2);
+            await server.KillAsync();
+            output.WriteLine("server killed");
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            await server.StartAsync(http);
+            output.WriteLine("server started again");
+        }
+
+        /// <summary>
+        /// Lets every pending amount be handed out and every lost answer be noticed: a claim counts as lost only
+        /// once its answer can no longer be on its way, so after a kill the run waits that long.
+        /// </summary>
+        private async Task SettleAsync(List<WalletClient> clients, bool answersLost)
+        {
+            foreach (var client in clients) client.StopLosingAnswers();
+            await Task.Delay(PollEvery * 5);   // the last refunds handed out
+            if (answersLost)
+            {
+                await Task.WhenAll(clients.Select(c => c.ReportAsync()));
+                await Task.Delay(Velmora.Server.Backend.CoinLedger.ClaimAnswerDeadline);
+            }
+            for (var round = 0; round < 3; round++)
+            {
+                await Task.WhenAll(clients.Select(c => c.ReportAsync()));
+                await Task.Delay(PollEvery * 5);
+            }
+        }
+
+        private static async Task PollForeverAsync(WalletClient client, CancellationToken stop)
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await client.PollAsync();
+                    await Task.Delay(PollEvery, stop);
+                }
+            }
+            catch (OperationCanceledException) { }
+        }
+
+        private async Task<LoginResult> SignInAsync()
+        {
+            using var response = await http.PostAsJsonAsync(AccountPaths.BasePath + AccountPaths.LoginWithCustomId,
+                new LoginWithCustomIdRequest("wallet-check-" + Guid.NewGuid().ToString("N"), true), ProtocolJson.Options);
+            response.EnsureSuccessStatusCode();
+            return (await response.Content.ReadFromJsonAsync<LoginResult>(ProtocolJson.Options))!;
+        }
+
+        private async Task<int> PrintAsync(List<WalletClient> clients)
+        {
+            output.WriteLine($"operations: {credits} credits, {debits} debits, {withdrawals} withdrawals accepted, {matches} matches, {reports} reports");
+            output.WriteLine("player\tshown\taccount\tledger");
+            var drift = 0;
+            var lost = 0;
+            foreach (var client in clients)
+            {
+                var claims = await http.GetFromJsonAsync<JsonElement>($"operator/claims?playerId={client.Id}");
+                lost += claims.EnumerateArray().Count(c => c.GetProperty("lostAt").ValueKind == JsonValueKind.Number);
+                var account = await client.AccountBalanceAsync() ?? 0;
+                var player = await http.GetFromJsonAsync<JsonElement>($"operator/players/{client.Id}");
+                var ledger = player.GetProperty("ledgerCoins").GetInt64();
+                var agree = client.Shown == account && account == ledger;
+                if (!agree) drift++;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{client.Id}\t{client.Shown}\t{account}\t{ledger}{(agree ? "" : "\tDIFFERS")}"));
+            }
+            output.WriteLine($"poll answers thrown away by the clients: {clients.Sum(c => c.Dropped)}; claims the ledger found lost and offered again: {lost}");
+            var discrepancies = await http.GetFromJsonAsync<JsonElement>("operator/discrepancies");
+            output.WriteLine("discrepancies kept: " + discrepancies.GetArrayLength().ToString(CultureInfo.InvariantCulture));
+            output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));
+            return drift == 0 ? 0 : 1;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Data.Common;
+using System.Globalization;
+using Dapper;
+
+namespace Velmora.Server.Backend;
+
+/// <summary>
+/// The balance each player should have by the server's own records: credits and debits handed out by the polls,
+/// withdrawals accepted, stakes charged, prizes of charged matches, shop purchases and wheel rewards. Every balance
+/// the game reports is compared with it inside the same transaction as the report. A report that is short by
+/// exactly a claim whose answer can no longer be on its way shows a lost answer: the claim is offered again, once.
+/// Any other difference is kept as a discrepancy and logged; the game's flow never changes because of it.
+/// </summary>
+public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = null)
+{
+    /// <summary>
+    /// After this long a poll answer has reached the game or never will (the game gives a request 30 s). Until
+    /// then a report without the claim may just have been sent before the answer arrived.
+    /// </summary>
+    public static readonly TimeSpan ClaimAnswerDeadline = TimeSpan.FromSeconds(35);
+
+    /// <summary>How many of the newest unsettled claims a difference is matched against.</summary>
+    public const int MaxOpenClaims = 12;
+
+    public enum Outcome { Agrees, AnswersOnTheirWay, Reoffered, Discrepancy }
+
+    public static Task<long> BalanceAsync(DbConnection connection, DbTransaction transaction, string playerId) =>
+        connection.ExecuteScalarAsync<long>("SELECT ledger_coins FROM players WHERE id = @playerId", new { playerId }, transaction);
+
+    public static Task AddAsync(DbConnection connection, DbTransaction transaction, string playerId, long delta) =>
+        connection.ExecuteAsync("UPDATE players SET ledger_coins = ledger_coins + @delta WHERE id = @playerId", new { playerId, delta }, transaction);
+
+    /// <summary>
+    /// Compares the balance the game reported with the ledger's. Call it inside the report's transaction after
+    /// <see cref="LedgerSql.LockPlayerAsync"/>, once the report's own movement is in the ledger.
+    /// </summary>
+    public async Task<Outcome> CompareAsync(DbConnection connection, DbTransaction transaction, string playerId, long reported,
+        string script, string request, long now)
+    {
+        var ledger = await BalanceAsync(connection, transaction, playerId);
+        var open = (await connection.QueryAsync<OpenClaim>(
+            """
+            SELECT id AS Id, kind AS Kind, amount AS Amount, claimed_at AS ClaimedAt, reoffer_of AS ReofferOf FROM pending_adjustments
+            WHERE player_id = @playerId AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
+            ORDER BY id DESC LIMIT @limit
+            """, new { playerId, limit = (long)MaxOpenClaims }, transaction)).ToList();
+        var missing = ledger - reported;
+        if (missing == 0)
+        {
+            await SettleAsync(connection, transaction, open, now);
+            return Outcome.Agrees;
+        }
+
+        if (FindMissingClaims(open, missing, now) is { } explanation)
+        {
+            // Claims outside every equally good explanation were applied by the game.
+            await SettleAsync(connection, transaction, open.Where(c => !explanation.Candidates.Contains(c)).ToList(), now);
+            var notApplied = explanation.Best;
+            // While the explanation needs an answer that may still be on its way, wait: a later report tells.
+            if (notApplied.Any(c => !c.Overdue(now))) return Outcome.AnswersOnTheirWay;
+            if (notApplied.All(c => c.ReofferOf is null))
+            {
+                foreach (var claim in notApplied) await ReofferAsync(connection, transaction, playerId, claim, now);
+                return Outcome.Reoffered;
+            }
+        }
+
+        await KeepDiscrepancyAsync(connection, transaction, playerId, reported, ledger, script, request, now);
+        return Outcome.Discrepancy;
+    }
+
+    /// <summary>The claims a short balance is read as missing, and every claim of an equally small reading.</summary>
+    internal sealed record Explanation(List<OpenClaim> Best, HashSet<OpenClaim> Candidates);
+
+    /// <summary>
+    /// The smallest set of open claims whose effect on the game's balance is exactly the missing amount; of equal
+    /// sets, the one with most answers that may still be on their way (waiting is the safe reading).
+    /// </summary>
+    internal static Explanation? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing, long now)
+    {
+        var fits = new List<(int Mask, int Count, int Young)>();
+        for (var mask = 1; mask < 1 << open.Count; mask++)
+        {
+            long sum = 0;
+            int count = 0, young = 0;
+            for (var i = 0; i < open.Count; i++)
+            {
+                if ((mask & (1 << i)) == 0) continue;
+                sum += open[i].Effect;
+                count++;
+                if (!open[i].Overdue(now)) young++;
+            }
+            if (sum == missing) fits.Add((mask, count, young));
+        }
+        if (fits.Count == 0) return null;
+        var fewest = fits.Min(f => f.Count);
+        var smallest = fits.Where(f => f.Count == fewest).ToList();
+        var best = smallest.MaxBy(f => f.Young).Mask;
+        List<OpenClaim> Members(int mask) => open.Where((_, i) => (mask & (1 << i)) != 0).ToList();
+        return new Explanation(Members(best), smallest.SelectMany(f => Members(f.Mask)).ToHashSet());
+    }
+
+    private static async Task SettleAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<OpenClaim> claims, long now)
+    {
+        foreach (var claim in claims)
+            await connection.ExecuteAsync("UPDATE pending_adjustments SET settled_at = @now WHERE id = @id", new { now, id = claim.Id }, transaction);
+    }
+
+    private async Task ReofferAsync(DbConnection connection, DbTransaction transaction, string playerId, OpenClaim claim, long now)
+    {
+        watch?.Noticed(playerId);
+        await connection.ExecuteAsync("UPDATE pending_adjustments SET lost_at = @now WHERE id = @id", new { now, id = claim.Id }, transaction);
+        // The game never applied it: the ledger forgets it until the new offer is handed out.
+        await AddAsync(connection, transaction, playerId, -claim.Effect);
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, reoffer_of)
+            SELECT player_id, kind, amount, transaction_id, @now, id FROM pending_adjustments WHERE id = @id
+            """, new { now, id = claim.Id }, transaction);
+        log.LogWarning("The answer to {Kind} #{Id} of {Amount} never reached player {PlayerId}: it is offered again", claim.Kind, claim.Id, claim.Amount, playerId);
+    }
+
+    private async Task KeepDiscrepancyAsync(DbConnection connection, DbTransaction transaction, string playerId, long reported, long ledger,
+        string script, string request, long now)
+    {
+        // A balance that is off stays off in every later report: one row per difference, counted.
+        var latest = await connection.QuerySingleOrDefaultAsync<LatestDiscrepancy>(
+            "SELECT id AS Id, reported - ledger AS Difference FROM ledger_discrepancies WHERE player_id = @playerId ORDER BY id DESC LIMIT 1",
+            new { playerId }, transaction);
+        if (latest is not null && latest.Difference == reported - ledger)
+        {
+            await connection.ExecuteAsync("UPDATE ledger_discrepancies SET times = times + 1, last_seen_at = @now WHERE id = @id",
+                new { now, id = latest.Id }, transaction);
+            return;
+        }
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO ledger_discrepancies (player_id, script, request, reported, ledger, times, first_seen_at, last_seen_at)
+            VALUES (@playerId, @script, @request, @reported, @ledger, 1, @now, @now)
+            """, new { playerId, script, request, reported, ledger, now }, transaction);
+        log.LogWarning("Ledger discrepancy for player {PlayerId}: {Script} reported {Reported} where the ledger explains {Ledger}",
+            playerId, script, reported.ToString(CultureInfo.InvariantCulture), ledger.ToString(CultureInfo.InvariantCulture));
+    }
+
+    internal sealed class OpenClaim
+    {
+        public long Id { get; set; }
+        public string Kind { get; set; } = "";
+        public long Amount { get; set; }
+        public long ClaimedAt { get; set; }
+        public long? ReofferOf { get; set; }
+
+        /// <summary>Its answer has reached the game by now or never will.</summary>
+        public bool Overdue(long now) => ClaimedAt + (long)ClaimAnswerDeadline.TotalMilliseconds <= now;
+
+        /// <summary>What applying the claim does to the game's balance.</summary>
+        public long Effect => Kind == AdjustmentKind.Credit ? Amount : -Amount;
+    }
+
+    private sealed class LatestDiscrepancy
+    {
+        public long Id { get; set; }
+        public long Difference { get; set; }
+    }
+}

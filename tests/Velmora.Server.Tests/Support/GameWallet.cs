@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Velmora.Server.Tests.Support;
+
+/// <summary>One signed-in player's balance as the game keeps it: polls apply their amounts and report the new balance.</summary>
+public sealed class GameWallet(TestServer server, string playerId)
+{
+    public string PlayerId { get; } = playerId;
+    public long Coins { get; set; }
+
+    /// <summary>One credit poll and one debit poll, each applied and reported as the balance label does.</summary>
+    public async Task PollAsync()
+    {
+        var credit = await ClaimAsync("get-user-purchased-coins-value.php");
+        if (credit != 0) await ChangeAsync(credit);
+        var debit = await ClaimAsync("get-user-deduct-coins-value.php");
+        if (debit != 0) await ChangeAsync(-debit);
+    }
+
+    /// <summary>A poll whose answer the game never read (the connection dropped after the server answered).</summary>
+    public Task<long> ClaimAsync(string script) => ReadLongAsync($"{script}?playfab_id={PlayerId}");
+
+    public async Task ChangeAsync(long delta)
+    {
+        Coins += delta;
+        Assert.Equal("Success", await ReportAsync());
+    }
+
+    public Task<string> ReportAsync() => server.GetTextAsync($"update-user-coins.php?playfab_id={PlayerId}&avl_coins={Coins.ToString(CultureInfo.InvariantCulture)}");
+
+    public Task<string> WithdrawAsync(int amount, string fullName = "Rahim Uddin") => server.GetTextAsync(
+        $"payment-request.php?player_id={PlayerId}&amount={amount}&full_name={Uri.EscapeDataString(fullName)}&total_coins={Coins}" +
+        "&bank_name=Sonali&account_number=123456&ifsc_code=SB01&payment_method=Bank%20Account");
+
+    private async Task<long> ReadLongAsync(string request)
+    {
+        var text = await server.GetTextAsync(request);
+        return long.Parse(text, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A new guest with a balance credited by the operator and handed out by the poll.</summary>
+    public static async Task<GameWallet> WithCoinsAsync(TestServer server, int coins)
+    {
+        var wallet = new GameWallet(server, (await server.NewGuestAsync()).AccountId);
+        if (coins > 0)
+        {
+            await server.Server.Services.GetRequiredService<Operator.OperatorService>().CreditAsync(wallet.PlayerId, coins, null);
+            await wallet.PollAsync();
+        }
+        return wallet;
+    }
+}
