@@ -61,7 +61,7 @@ public sealed class ServerSettings(Database database)
         [PrivacyPolicyHtml] = "<h1>Privacy policy</h1><p>This is a development server. It stores your account, balance and match results on this machine only.</p>",
         [TermsConditionsHtml] = "<h1>Terms and conditions</h1><p>This is a development server. Coins on it have no money value.</p>",
         [NewPlayerVerification] = PlayerVerification.Verified,
-        [WheelRewards] = "50,100,150,200,300,500,1000,2000",
+        [WheelRewards] = "10,20,5,50,15,100,30,200", // the sectors of the game's wheel
         [WheelFreeIntervalSeconds] = "86400",
         [WheelSpinCost] = "300",
     };

@@ -49,7 +49,7 @@ public sealed class ShopAndWheelTests
         Assert.Equal("Refused: the next free spin is due in 01:00:00", await server.GetTextAsync(Spin(100, "free", 600)));
         Assert.Equal("Refused: 7 is not a value on the wheel", await server.GetTextAsync(Spin(7, "paid", 207)));
         Assert.Equal("True", await server.GetTextAsync(Spin(50, "paid", 250)));          // 500 - 300 + 50
-        Assert.Equal("Refused: a paid spin costs 300 coins", await server.GetTextAsync(Spin(2000, "paid", 1950)));
+        Assert.Equal("Refused: a paid spin costs 300 coins", await server.GetTextAsync(Spin(200, "paid", 350)));
         clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal("True", await server.GetTextAsync(Spin(200, "free", 450)));
 
