@@ -21,6 +21,8 @@ public static class RealtimeHosting
     {
         var options = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeOptions>() ?? new RealtimeOptions();
         builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeLimitOptions>() ?? new RealtimeLimitOptions());
+        builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<LocalRoomLinks>();
         var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);

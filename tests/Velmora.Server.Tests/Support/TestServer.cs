@@ -30,7 +30,7 @@ public sealed class TestServer : IAsyncDisposable
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
     public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, IReadOnlyDictionary<string, string?>? configuration = null)
     {
         string? folder = null;
         ServerOptions options;
@@ -52,7 +52,11 @@ public sealed class TestServer : IAsyncDisposable
             Directory.CreateDirectory(folder);
             options = new ServerOptions { SqlitePath = Path.Combine(folder, "velmora.db") };
         }
-        options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System };
+        options = options with
+        {
+            OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System,
+            Configuration = configuration,
+        };
         if (logTo is not null)
             options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };
         var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);

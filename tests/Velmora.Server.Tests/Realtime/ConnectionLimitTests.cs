@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Time.Testing;
+using Orleans.Runtime;
+using Velmora.Game.Services;
+using Velmora.Protocol.Accounts;
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Tests.Support;
+using Velmora.Services.Realtime;
+using RoomOptions = Velmora.Protocol.Realtime.RoomOptions;
+
+namespace Velmora.Server.Tests.Realtime;
+
+/// <summary>The realtime door under hostile use: idle sockets, slow readers, floods and made-up names.</summary>
+public sealed class ConnectionLimitTests
+{
+    private static Dictionary<string, string?> Limits(params (string Key, double Value)[] limits) =>
+        limits.ToDictionary(l => "Realtime:" + l.Key, l => (string?)l.Value.ToString(CultureInfo.InvariantCulture));
+
+    private static async Task<SignedInPlayer> NewPlayerAsync(TestServer server)
+    {
+        var guest = await server.NewGuestAsync();
+        var (_, token) = await server.PostAccountAsync<RealtimeTokenResult>(AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("velmora-realtime"), guest.SessionTicket);
+        return new SignedInPlayer(guest.AccountId, token!.Token);
+    }
+
+    private static async Task<RawSocket> AuthenticatedAsync(TestServer server, SignedInPlayer player, string path = "/realtime")
+    {
+        var socket = await RawSocket.ConnectAsync(server.Server.BaseAddress, path);
+        await socket.SendAsync(new Authenticate { Id = 1, UserId = player.AccountId, Token = player.Token });
+        Assert.True((await socket.ReplyAsync()).Ok);
+        return socket;
+    }
+
+    [Theory]
+    [InlineData(100, 3)] // the cap of all connections
+    [InlineData(3, 100)] // the cap of one address
+    public async Task Connections_past_a_cap_are_refused_idle_ones_end_at_the_deadline_and_health_answers(int perAddress, int overall)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: clock,
+            configuration: Limits(("MaxConnections", overall), ("MaxConnectionsPerAddress", perAddress)));
+        var idle = new List<RawSocket>();
+        for (var i = 0; i < 3; i++) idle.Add(await RawSocket.ConnectAsync(server.Server.BaseAddress, i % 2 == 0 ? "/realtime" : "/chat"));
+
+        var refused = await Assert.ThrowsAsync<RawSocket.RefusedException>(() => RawSocket.ConnectAsync(server.Server.BaseAddress));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
+        Assert.Equal("ok", await server.Http.GetStringAsync("health"));
+
+        clock.Advance(TimeSpan.FromSeconds(9));
+        var player = await NewPlayerAsync(server);
+        Assert.All(idle, s => Assert.Equal(System.Net.WebSockets.WebSocketState.Open, s.State));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        foreach (var socket in idle) Assert.Null(await socket.ReceiveAsync());
+
+        await Eventually.True(() => server.Server.Services.GetRequiredService<Velmora.Server.Realtime.Connections.ConnectionGate>().Open == 0, "every place is free again");
+        await using var client = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, player.AccountId, player.Token);
+        Assert.Equal(1, (await client.CreateRoomAsync(new RoomOptions { Name = "after-the-idle-ones" })).LocalActor);
+        foreach (var socket in idle) await socket.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_member_that_stops_reading_is_closed_and_logged_while_the_room_loses_nothing()
+    {
+        const int events = 1500;
+        var log = new CollectingLogger();
+        await using var server = await TestServer.StartAsync(logTo: log,
+            configuration: Limits(("MaxQueuedBytes", 256 * 1024), ("EventsPerSecond", 1e6), ("EventBurst", 1_000_000)));
+        var room = "slow|" + Guid.NewGuid().ToString("N")[..8];
+        var senderPlayer = await NewPlayerAsync(server);
+        var readerPlayer = await NewPlayerAsync(server);
+        await using var sender = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, senderPlayer.AccountId, senderPlayer.Token);
+        await using var reader = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, readerPlayer.AccountId, readerPlayer.Token);
+        var received = new Inbox<RoomEvent>();
+        var left = new Inbox<PlayerLeft>();
+        reader.EventReceived += received.Add;
+        reader.PlayerLeft += left.Add;
+        await sender.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 3, PlayerTtlMs = 60_000 });
+        await reader.JoinRoomAsync(room);
+        await using var slow = await AuthenticatedAsync(server, await NewPlayerAsync(server));
+        await slow.SendAsync(new JoinRoom { Id = 2, Name = room });
+        var seat = (await slow.ReplyAsync()).Room!.LocalActor;
+
+        // The slow member reads nothing from here on, while the room sends large events.
+        var text = new string('x', RealtimeLimits.MaxTextLength);
+        var acks = Enumerable.Range(0, events).Select(i => sender.RaiseEvent(50, i.ToString("D6", CultureInfo.InvariantCulture) + text[6..])).ToList();
+        await Task.WhenAll(acks);
+
+        await received.HasCount(events, "the reader has every event", seconds: 30);
+        Assert.Equal(Enumerable.Range(0, events), received.Items.Select(e => int.Parse(((string)e.Content!)[..6], CultureInfo.InvariantCulture)));
+        await left.Has(l => l.Actor == seat && l.IsInactive, "the slow member's seat is dropped, kept for a rejoin");
+        Assert.Contains(log.Lines, l => l.Contains("closing a connection that does not read its frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Events_past_the_rate_are_refused_with_their_code_and_the_rate_comes_back()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: clock, configuration: Limits(("EventsPerSecond", 10), ("EventBurst", 30)));
+        var a = await NewPlayerAsync(server);
+        var b = await NewPlayerAsync(server);
+        await using var flooder = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, a.AccountId, a.Token);
+        await using var other = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, b.AccountId, b.Token);
+        var received = new Inbox<RoomEvent>();
+        other.EventReceived += received.Add;
+        var room = "flood|" + Guid.NewGuid().ToString("N")[..8];
+        await flooder.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 2 });
+        await other.JoinRoomAsync(room);
+
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            try
+            {
+                await flooder.RaiseEvent(50, i);
+                return null;
+            }
+            catch (RealtimeException refused)
+            {
+                return refused.Error;
+            }
+        }));
+        Assert.Equal(30, outcomes.Count(o => o is null));
+        Assert.All(outcomes.Where(o => o is not null), o => Assert.Equal(RealtimeErrors.TooManyRequests, o));
+        await received.HasCount(30, "the events within the burst arrive");
+
+        await other.RaiseEvent(51, 1); // another connection is not held back by the flooder
+        clock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < 10; i++) await flooder.RaiseEvent(52, i);
+        await Assert.ThrowsAsync<RealtimeException>(() => flooder.RaiseEvent(52, 10));
+        await received.HasCount(40, "a second later ten more pass");
+    }
+
+    [Fact]
+    public async Task Made_up_rooms_and_players_leave_nothing_behind_and_are_asked_for_at_a_bounded_rate()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: clock, configuration: Limits(("LookupsPerSecond", 10), ("LookupBurst", 20)));
+        var management = server.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        async Task<int> Activations(string type) =>
+            (await management.GetSimpleGrainStatistics()).Where(g => g.GrainType.Contains(type, StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+
+        var room = await AuthenticatedAsync(server, await NewPlayerAsync(server));
+        var chat = await AuthenticatedAsync(server, await NewPlayerAsync(server), "/chat");
+        var roomErrors = new List<string?>();
+        var chatErrors = new List<string?>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 25; i++)
+            {
+                await room.SendAsync(new JoinRoom { Id = 10 + i, Name = "made-up-" + Guid.NewGuid().ToString("N") });
+                roomErrors.Add((await room.ReplyAsync()).Error);
+                await chat.SendAsync(new SendPrivateMessage { Id = 10 + i, Target = "nobody" + Guid.NewGuid().ToString("N")[..20], Text = "hi" });
+                chatErrors.Add((await chat.ReplyAsync()).Error);
+            }
+            clock.Advance(TimeSpan.FromSeconds(2));
+        }
+
+        foreach (var errors in new[] { roomErrors, chatErrors })
+        {
+            Assert.Equal(3 * 5, errors.Count(e => e == RealtimeErrors.TooManyRequests));
+            Assert.Equal(3 * 20, errors.Count(e => e != RealtimeErrors.TooManyRequests));
+        }
+        Assert.All(roomErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Equal(RealtimeErrors.RoomNotFound, e));
+        Assert.All(chatErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Null(e));
+        await Eventually.True(() => Activations("RoomGrain").GetAwaiter().GetResult() == 0, "no room is kept");
+        // The sender's own presence stays while it is connected; none for the made-up ids.
+        await Eventually.True(() => Activations("PresenceGrain").GetAwaiter().GetResult() == 1, "only the sender's presence is kept");
+        await room.DisposeAsync();
+        await chat.DisposeAsync();
+    }
+}
