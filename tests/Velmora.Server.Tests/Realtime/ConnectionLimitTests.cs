@@ -134,13 +134,15 @@ public sealed class ConnectionLimitTests
     public async Task Made_up_rooms_and_players_leave_nothing_behind_and_are_asked_for_at_a_bounded_rate()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        await using var server = await TestServer.StartAsync(time: clock, configuration: Limits(("LookupsPerSecond", 10), ("LookupBurst", 20)));
+        var log = new CollectingLogger();
+        await using var server = await TestServer.StartAsync(time: clock, logTo: log, configuration: Limits(("LookupsPerSecond", 10), ("LookupBurst", 20)));
         var management = server.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         async Task<int> Activations(string type) =>
             (await management.GetSimpleGrainStatistics()).Where(g => g.GrainType.Contains(type, StringComparison.Ordinal)).Sum(g => g.ActivationCount);
 
         var room = await AuthenticatedAsync(server, await NewPlayerAsync(server));
         var chat = await AuthenticatedAsync(server, await NewPlayerAsync(server), "/chat");
+        log.InformationLines.Clear();
         var roomErrors = new List<string?>();
         var chatErrors = new List<string?>();
         for (var round = 0; round < 3; round++)
@@ -162,6 +164,9 @@ public sealed class ConnectionLimitTests
         }
         Assert.All(roomErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Equal(RealtimeErrors.RoomNotFound, e));
         Assert.All(chatErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Null(e));
+        // Misses are debug lines; so are the framework's own lines about placing each grain.
+        Assert.DoesNotContain(log.InformationLines, l => l.Contains("made-up", StringComparison.Ordinal) || l.Contains("nobody", StringComparison.Ordinal)
+            || l.Contains("Orleans.Placement", StringComparison.Ordinal));
         await Eventually.True(() => Activations("RoomGrain").GetAwaiter().GetResult() == 0, "no room is kept");
         // The sender's own presence stays while it is connected; none for the made-up ids.
         await Eventually.True(() => Activations("PresenceGrain").GetAwaiter().GetResult() == 1, "only the sender's presence is kept");
