@@ -71,7 +71,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 {
                     SqlitePath = Path.Combine(folder, "velmora.db"),
                     MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
-                });
+                }.WithManyClientsLimits());
                 url = server.BaseAddress;
             }
             var clients = new List<RealtimeClient>();

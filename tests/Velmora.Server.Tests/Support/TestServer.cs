@@ -59,6 +59,8 @@ public sealed class TestServer : IAsyncDisposable
         };
         if (logTo is not null)
             options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };
+        // Tests sign in many players from one address; the tests of the limits set their own.
+        options = options.WithManyClientsLimits();
         var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
         if (postgres) started.postgresSchema = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString).SearchPath;
         return started;
