@@ -79,11 +79,13 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
         await using var sender = await RealtimeClient.ConnectAsync(server, players[0].Id, players[0].Token);
         await using var reader = await RealtimeClient.ConnectAsync(server, players[1].Id, players[1].Token);
         var readerGot = 0;
+        var readerLast = -1;
         var readerInOrder = true;
         reader.EventReceived += e =>
         {
             var n = int.Parse(((string)e.Content!)[..7], CultureInfo.InvariantCulture);
-            if (n != readerGot) readerInOrder = false;
+            if (n <= readerLast) readerInOrder = false;
+            readerLast = n;
             Interlocked.Increment(ref readerGot);
         };
         var room = "slow|" + Guid.NewGuid().ToString("N")[..8];
@@ -98,13 +100,16 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
         Memory("before the events");
         var text = new string('x', RealtimeLimits.MaxTextLength - 7);
         var watch = Stopwatch.StartNew();
-        var refused = 0;
+        var accepted = 0;
         for (var i = 0; i < events; i += 100)
         {
-            var batch = Enumerable.Range(i, Math.Min(100, events - i)).Select(n => sender.RaiseEvent(50, n.ToString("D7", CultureInfo.InvariantCulture) + text));
-            try { await Task.WhenAll(batch); } catch (RealtimeException) { Interlocked.Increment(ref refused); }
+            var batch = Enumerable.Range(i, Math.Min(100, events - i)).Select(n => sender.RaiseEvent(50, n.ToString("D7", CultureInfo.InvariantCulture) + text)).ToList();
+            foreach (var ack in batch)
+            {
+                try { await ack; accepted++; } catch (RealtimeException) { }
+            }
         }
-        output.WriteLine($"sent {events} events of {RealtimeLimits.MaxTextLength} characters in {Seconds(watch.Elapsed)} s ({refused} batches refused)");
+        output.WriteLine($"sent {events} events of {RealtimeLimits.MaxTextLength} characters in {Seconds(watch.Elapsed)} s, {accepted} accepted (the rest refused as too many)");
         Memory("with the slow reader behind");
         await Task.Delay(2000);
 
@@ -124,14 +129,14 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
                 if (!result.EndOfMessage) { if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2); continue; }
                 if (RealtimeJson.ReadServer(buffer.AsSpan(0, length)) is EventReceived) slowGot++;
                 length = 0;
-                if (slowGot == events) break;
+                if (slowGot == accepted) break;
             }
         }
         catch (WebSocketException) { closed = true; }
         catch (OperationCanceledException) { }
-        var lost = closed ? 0 : events - slowGot;
-        output.WriteLine($"slow reader: got {slowGot} of {events} events, then {(closed ? "was disconnected (it may rejoin)" : "stayed connected")}");
-        output.WriteLine($"the other reader: got {readerGot} of {events}, {(readerInOrder ? "in order" : "OUT OF ORDER")}");
+        var lost = closed ? 0 : accepted - slowGot;
+        output.WriteLine($"slow reader: got {slowGot} of {accepted} events, then {(closed ? "was disconnected (it may rejoin)" : "stayed connected")}");
+        output.WriteLine($"the other reader: got {readerGot} of {accepted}, {(readerInOrder ? "in order" : "OUT OF ORDER")}");
         output.WriteLine($"events lost by a slow reader: {lost}");
         Memory("after");
     }

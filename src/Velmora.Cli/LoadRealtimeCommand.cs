@@ -77,6 +77,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
         private long delivered;
         private long flooded;
         private long floodRefused;
+        private long floodFailed;
 
         public async Task RunAsync(Uri? url)
         {
@@ -212,9 +213,10 @@ public sealed class LoadRealtimeCommand : ICliCommand
                         await ack;
                         Interlocked.Increment(ref flooded);
                     }
-                    catch (RealtimeException)
+                    catch (RealtimeException e)
                     {
                         Interlocked.Increment(ref floodRefused);
+                        if (e.Error != Velmora.Protocol.Realtime.RealtimeErrors.TooManyRequests) Interlocked.Increment(ref floodFailed);
                     }
                 }
             }
@@ -278,7 +280,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 $"events sent/s: {F(Interlocked.Read(ref sent) / elapsedSeconds)}",
                 $"events delivered/s: {F(Interlocked.Read(ref delivered) / elapsedSeconds)}",
                 $"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}",
-                $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)}",
+                $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)} ({Interlocked.Read(ref floodFailed).ToString(CultureInfo.InvariantCulture)} failed otherwise)",
                 $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
                 $"relay p50 ms: {F(latencies.Percentile(0.50))}",
                 $"relay p99 ms: {F(latencies.Percentile(0.99))}",

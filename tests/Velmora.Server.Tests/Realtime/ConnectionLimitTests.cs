@@ -107,27 +107,31 @@ public sealed class ConnectionLimitTests
         await flooder.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 2 });
         await other.JoinRoomAsync(room);
 
-        var outcomes = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        var outcomes = Enumerable.Range(0, 40).Select(async i =>
         {
             try
             {
                 await flooder.RaiseEvent(50, i);
-                return null;
+                return "relayed";
             }
             catch (RealtimeException refused)
             {
                 return refused.Error;
             }
-        }));
-        Assert.Equal(30, outcomes.Count(o => o is null));
-        Assert.All(outcomes.Where(o => o is not null), o => Assert.Equal(RealtimeErrors.TooManyRequests, o));
+        }).ToList();
+        await Eventually.True(() => outcomes.Count(o => o.IsCompleted) == 31, "the burst is answered and the first event past it refused");
+        var answered = await Task.WhenAll(outcomes.Take(31));
+        Assert.Equal(30, answered.Count(o => o == "relayed"));
+        Assert.Equal(RealtimeErrors.TooManyRequests, answered[30]);
         await received.HasCount(30, "the events within the burst arrive");
 
-        await other.RaiseEvent(51, 1); // another connection is not held back by the flooder
+        // The flooder's further frames wait unread until the rate allows one again; other connections go on.
+        await other.RaiseEvent(51, 1);
+        Assert.Equal(31, outcomes.Count(o => o.IsCompleted));
         clock.Advance(TimeSpan.FromSeconds(1));
-        for (var i = 0; i < 10; i++) await flooder.RaiseEvent(52, i);
-        await Assert.ThrowsAsync<RealtimeException>(() => flooder.RaiseEvent(52, 10));
-        await received.HasCount(40, "a second later ten more pass");
+        Assert.All(await Task.WhenAll(outcomes.Skip(31)), o => Assert.Equal("relayed", o));
+        await received.HasCount(39, "a second later the waiting events pass");
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i != 30), received.Items.Where(e => e.Code == 50).Select(e => (int)e.Content!));
     }
 
     [Fact]
@@ -147,7 +151,7 @@ public sealed class ConnectionLimitTests
         var chatErrors = new List<string?>();
         for (var round = 0; round < 3; round++)
         {
-            for (var i = 0; i < 25; i++)
+            for (var i = 0; i < 21; i++)
             {
                 await room.SendAsync(new JoinRoom { Id = 10 + i, Name = "made-up-" + Guid.NewGuid().ToString("N") });
                 roomErrors.Add((await room.ReplyAsync()).Error);
@@ -159,7 +163,7 @@ public sealed class ConnectionLimitTests
 
         foreach (var errors in new[] { roomErrors, chatErrors })
         {
-            Assert.Equal(3 * 5, errors.Count(e => e == RealtimeErrors.TooManyRequests));
+            Assert.Equal(3 * 1, errors.Count(e => e == RealtimeErrors.TooManyRequests));
             Assert.Equal(3 * 20, errors.Count(e => e != RealtimeErrors.TooManyRequests));
         }
         Assert.All(roomErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Equal(RealtimeErrors.RoomNotFound, e));

@@ -81,7 +81,7 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
     private async Task<ServerMessage> PublishAsync(Publish m)
     {
         if (RequestChecks.Text(m.Text, "A message") is { } bad) return Fail(m.Id, bad.Error, bad.Message);
-        if (!Limits.Events.TryTake()) return Fail(m.Id, Limits.TooManyEvents.Error, Limits.TooManyEvents.Message);
+        if (Limits.TakeEvent() is { } tooMany) return Fail(m.Id, tooMany.Error, tooMany.Message);
         if (!channels.Contains(m.Channel)) return Fail(m.Id, RealtimeErrors.NotSubscribed, "Subscribe to the channel before writing to it.");
         await grains.GetGrain<IChatChannelGrain>(m.Channel).Publish(UserId!, m.Text);
         return Ok(m.Id);
@@ -120,7 +120,7 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
     {
         if (RequestChecks.UserIds([m.Target]) is { } badTarget) return Fail(m.Id, badTarget.Error, badTarget.Message);
         if (RequestChecks.Text(m.Text, "A message") is { } bad) return Fail(m.Id, bad.Error, bad.Message);
-        if (!Limits.Lookups.TryTake()) return Fail(m.Id, Limits.TooManyLookups.Error, Limits.TooManyLookups.Message);
+        if (Limits.TakeLookup() is { } tooMany) return Fail(m.Id, tooMany.Error, tooMany.Message);
         var delivered = await grains.GetGrain<IPresenceGrain>(m.Target).Deliver(UserId!, m.Text);
         // The sender's own connections get a copy too, as the game's chat expects, with the own id as sender.
         if (m.Target != UserId) await grains.GetGrain<IPresenceGrain>(UserId!).Deliver(UserId!, m.Text);

@@ -30,6 +30,7 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
                 var kind = await socket.ReceiveAsync(UserId is null ? unauthenticated.Token : cancellation);
                 if (kind == FrameKind.Closed) break;
                 await HandleFrameAsync(kind);
+                if (limits.TakePause() is { } pause && pause > TimeSpan.Zero) await Task.Delay(pause, limits.Time, cancellation);
             }
         }
         catch (OperationCanceledException) when (authenticationDeadline.IsCancellationRequested && UserId is null)

@@ -48,9 +48,9 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         _ => Fail(message.Id, RealtimeErrors.BadFrame, "The realtime service does not take this request."),
     };
 
-    private Refusal? EventRate() => Limits.Events.TryTake() ? null : Limits.TooManyEvents;
+    private Refusal? EventRate() => Limits.TakeEvent();
 
-    private Refusal? LookupRate() => Limits.Lookups.TryTake() ? null : Limits.TooManyLookups;
+    private Refusal? LookupRate() => Limits.TakeLookup();
 
     protected override async Task OnClosedAsync()
     {
