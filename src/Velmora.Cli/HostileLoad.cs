@@ -143,7 +143,7 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
 
     private async Task MadeUpRoomsAsync(int joins, int seconds)
     {
-        const int Connections = 100;
+        const int Connections = 20; // a stranger signs in that many guests a minute from one address
         var players = await Task.WhenAll(Enumerable.Range(0, Connections).Select(_ => SignInAsync()));
         var links = new List<ProtocolLink>();
         foreach (var (id, token) in players)

@@ -24,4 +24,6 @@ public sealed class RealtimeLimitOptions
     /// <summary>Rooms joined or created by name, and private messages, one connection may ask for each second.</summary>
     public double LookupsPerSecond { get; set; } = 10;
     public int LookupBurst { get; set; } = 20;
+    /// <summary>Rooms, lobbies and presences whose place in the cluster a silo remembers; more are looked up again.</summary>
+    public int MaxCachedGrainLocations { get; set; } = 20_000;
 }
