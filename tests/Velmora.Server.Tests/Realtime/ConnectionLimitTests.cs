@@ -81,12 +81,15 @@ public sealed class ConnectionLimitTests
         await slow.SendAsync(new JoinRoom { Id = 2, Name = room });
         var seat = (await slow.ReplyAsync()).Room!.LocalActor;
 
-        // The slow member reads nothing from here on, while the room sends large events.
+        // The slow member reads nothing from here on, while the room sends large events, paced by the member that
+        // reads (a burst larger than the queue's bound would close any member, however fast).
+        const int batch = 20;
         var text = new string('x', RealtimeLimits.MaxTextLength);
-        var acks = Enumerable.Range(0, events).Select(i => sender.RaiseEvent(50, i.ToString("D6", CultureInfo.InvariantCulture) + text[6..])).ToList();
-        await Task.WhenAll(acks);
-
-        await received.HasCount(events, "the reader has every event", seconds: 30);
+        for (var first = 0; first < events; first += batch)
+        {
+            await Task.WhenAll(Enumerable.Range(first, batch).Select(i => sender.RaiseEvent(50, i.ToString("D6", CultureInfo.InvariantCulture) + text[6..])));
+            await received.HasCount(first + batch, "the reader keeps up", seconds: 30);
+        }
         Assert.Equal(Enumerable.Range(0, events), received.Items.Select(e => int.Parse(((string)e.Content!)[..6], CultureInfo.InvariantCulture)));
         await left.Has(l => l.Actor == seat && l.IsInactive, "the slow member's seat is dropped, kept for a rejoin");
         Assert.Contains(log.Lines, l => l.Contains("closing a connection that does not read its frames", StringComparison.Ordinal));
