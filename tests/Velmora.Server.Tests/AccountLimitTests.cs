@@ -34,6 +34,12 @@ public sealed class AccountLimitTests
         var (opened, login) = await server.PostAccountAsync<LoginResult>(AccountPaths.LoginWithPassword, new LoginWithPasswordRequest("RAHIM", "right-password"));
         Assert.True(opened.IsSuccessStatusCode);
         Assert.Equal(account!.AccountId, login!.AccountId);
+
+        // Guesses sent all at once get no more answers than guesses sent one by one.
+        var together = await Task.WhenAll(Enumerable.Range(0, 12).Select(async i =>
+            (await server.PostAccountErrorAsync(AccountPaths.LoginWithPassword, new LoginWithPasswordRequest("rahim", "together" + i))).Error));
+        Assert.Equal(5, together.Count(e => e == AccountErrors.InvalidUsernameOrPassword));
+        Assert.Equal(7, together.Count(e => e == AccountErrors.AccountLocked));
     }
 
     [Theory]

@@ -53,11 +53,12 @@ public sealed partial class AccountService(
         if (username.Length > MaxUsernameLength || password.Length > MaxPasswordLength || !TextRules.IsWellFormed(username) || !TextRules.IsWellFormed(password))
             return InvalidCredentials();
         var nameKey = username.ToLowerInvariant();
-        if (lockout.LockedFor(nameKey) is var locked && locked > TimeSpan.Zero)
-            return AccountOutcome<LoginResult>.Fail(AccountErrors.AccountLocked,
-                $"Too many wrong passwords: sign-in with this user name is locked for {Math.Ceiling(locked.TotalMinutes):0} more minutes",
-                StatusCodes.Status429TooManyRequests);
         if (!rates.TrySignIn("name:" + nameKey)) return AccountRateLimits.TooMany<LoginResult>("sign-ins with this user name");
+        if (lockout.TryAttempt(nameKey) is var locked && locked > TimeSpan.Zero)
+            return AccountOutcome<LoginResult>.Fail(AccountErrors.AccountLocked,
+                string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Too many wrong passwords: sign-in with this user name is locked for {Math.Ceiling(locked.TotalMinutes):0} more minutes"),
+                StatusCodes.Status429TooManyRequests);
 
         await using var connection = await database.OpenAsync(cancellationToken);
         var account = await connection.QuerySingleOrDefaultAsync<CredentialRow>(
@@ -67,7 +68,6 @@ public sealed partial class AccountService(
         if (account is null || verdict == PasswordVerificationResult.Failed)
         {
             log.LogInformation("Password sign-in refused");
-            lockout.WrongPassword(nameKey);
             return InvalidCredentials();
         }
         lockout.RightPassword(nameKey);
