@@ -73,10 +73,11 @@ public sealed class AccountLimitTests
         Assert.True(other.IsSuccessStatusCode);
     }
 
-    [Fact]
-    public async Task Recovery_answers_alike_for_known_and_unknown_addresses_and_records_only_what_the_operator_can_answer()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Recovery_answers_alike_for_known_and_unknown_addresses_and_records_only_what_the_operator_can_answer(bool postgres)
     {
-        await using var server = await TestServer.StartAsync(configuration: Limits(("RecoveriesPerAddressOfMailPerHour", 3)));
+        await using var server = await Stores.StartAsync(postgres, configuration: Limits(("RecoveriesPerAddressOfMailPerHour", 3)));
         var (_, account) = await server.PostAccountAsync<LoginResult>(AccountPaths.Register, new RegisterRequest("karim", "password1", "karim@example.com", false));
 
         var known = await server.Http.PostAsync("account/" + AccountPaths.SendAccountRecoveryEmail, Json(new AccountRecoveryRequest("karim@example.com")));
@@ -92,10 +93,11 @@ public sealed class AccountLimitTests
         Assert.Equal([("karim@example.com", account!.AccountId)], recorded.Select(r => (r.Email, r.AccountId)));
     }
 
-    [Fact]
-    public async Task User_data_stays_within_its_quotas_of_keys_and_characters()
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task User_data_stays_within_its_quotas_of_keys_and_characters(bool postgres)
     {
-        await using var server = await TestServer.StartAsync(configuration: Limits(("MaxUserDataKeys", 10), ("MaxUserDataCharacters", 1000)));
+        await using var server = await Stores.StartAsync(postgres, configuration: Limits(("MaxUserDataKeys", 10), ("MaxUserDataCharacters", 1000)));
         var player = await server.NewGuestAsync();
         async Task<(HttpResponseMessage Response, EmptyResult? Body)> Update(Dictionary<string, string?> data) =>
             await server.PostAccountAsync<EmptyResult>(AccountPaths.UpdateUserData, new UpdateUserDataRequest(data, null), player.SessionTicket);
