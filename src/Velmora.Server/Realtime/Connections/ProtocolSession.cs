@@ -21,7 +21,7 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
     public async Task RunAsync(CancellationToken cancellation)
     {
         var sender = socket.RunSenderAsync(cancellation);
-        using var authenticationDeadline = new CancellationTokenSource(limits.AuthenticationTimeout, limits.Time);
+        var authenticationDeadline = limits.AuthenticationDeadline;
         using var unauthenticated = CancellationTokenSource.CreateLinkedTokenSource(cancellation, authenticationDeadline.Token);
         try
         {

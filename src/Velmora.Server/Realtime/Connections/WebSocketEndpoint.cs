@@ -33,10 +33,11 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
         }
         try
         {
+            // The time to authenticate runs from here, before the client learns that the connection is open.
+            using var sessionLimits = new SessionLimits(limits, time);
             using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
             var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
             var socket = new FrameSocket(webSocket, new SendQueue(limits.MaxQueuedFrames, limits.MaxQueuedBytes), logger);
-            var sessionLimits = new SessionLimits(limits, time);
             ProtocolSession session = kind == SessionKind.Realtime
                 ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, logger)
                 : new ChatSession(socket, tokens, grains, sessionLimits, logger);
