@@ -41,7 +41,7 @@ public sealed class LoadBackendCommand : ICliCommand
                 {
                     SqlitePath = Path.Combine(folder, "velmora.db"),
                     MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-                });
+                }.WithManyClientsLimits());
                 baseAddress = embedded.BaseAddress;
             }
             if (!options.AgainstPlain) return await new BackendLoad(baseAddress, options).RunAsync(Console.Out);

@@ -23,12 +23,14 @@ public sealed class LoadRealtimeCommand : ICliCommand
 
     public string Name => "load-realtime";
     public bool NeedsServerGc => true;
-    public string Usage => "--rooms N --seconds S [--turn-ms T] [--url http://127.0.0.1:PORT/]";
+    public string Usage => "--rooms N --seconds S [--turn-ms T] [--flooders F] [--url http://127.0.0.1:PORT/]\n"
+        + $"       load-realtime --attack {HostileLoad.Kinds} [--count N] [--seconds S] --url http://127.0.0.1:PORT/ [--server-pid PID]";
 
     public async Task<int> RunAsync(string[] args)
     {
-        int rooms = 100, seconds = 10, turnMs = 500;
+        int rooms = 100, seconds = 10, turnMs = 500, flooders = 0, count = 1000, serverPid = 0;
         Uri? url = null;
+        string? attack = null;
         for (var i = 0; i < args.Length; i++)
         {
             string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -38,6 +40,10 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 "--seconds" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds) && seconds is > 0 and <= MaxSeconds,
                 "--turn-ms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out turnMs) && turnMs is >= 1 and <= 10_000,
                 "--url" => Uri.TryCreate(Value(), UriKind.Absolute, out url) && IsLoopback(url),
+                "--flooders" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out flooders) && flooders is >= 0 and <= 1000,
+                "--attack" => (attack = Value()) is not null && HostileLoad.Kinds.Split('|').Contains(attack),
+                "--count" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out count) && count is > 0 and <= 1_000_000,
+                "--server-pid" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out serverPid) && serverPid > 0,
                 _ => false,
             };
             if (!ok)
@@ -46,18 +52,32 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 return 2;
             }
         }
-        await new RealtimeLoad(rooms, seconds, turnMs, Console.Out).RunAsync(url);
+        if (attack is not null)
+        {
+            // An attack is measured against a server started on its own, whose memory can be read apart from ours.
+            if (url is null)
+            {
+                Console.Error.WriteLine("an --attack needs the --url of a server started on its own (dotnet run --project src/Velmora.Server)");
+                return 2;
+            }
+            await new HostileLoad(url, serverPid > 0 ? serverPid : null, Console.Out).RunAsync(attack, count, seconds);
+            return 0;
+        }
+        await new RealtimeLoad(rooms, seconds, turnMs, flooders, Console.Out).RunAsync(url);
         return 0;
     }
 
     private static bool IsLoopback(Uri url) =>
         url.IsLoopback || (IPAddress.TryParse(url.Host, out var address) && IPAddress.IsLoopback(address));
 
-    private sealed class RealtimeLoad(int rooms, int seconds, int turnMs, TextWriter output)
+    private sealed class RealtimeLoad(int rooms, int seconds, int turnMs, int flooders, TextWriter output)
     {
         private readonly LatencySamples latencies = new(50_000_000);
         private long sent;
         private long delivered;
+        private long flooded;
+        private long floodRefused;
+        private long floodFailed;
 
         public async Task RunAsync(Uri? url)
         {
@@ -71,7 +91,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 {
                     SqlitePath = Path.Combine(folder, "velmora.db"),
                     MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
-                });
+                }.WithManyClientsLimits());
                 url = server.BaseAddress;
             }
             var clients = new List<RealtimeClient>();
@@ -80,19 +100,22 @@ public sealed class LoadRealtimeCommand : ICliCommand
             {
                 output.WriteLine($"server: {url}  rooms: {rooms}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
                 var watch = Stopwatch.StartNew();
-                var players = await SignInAsync(url, rooms * SeatsPerRoom);
+                var players = await SignInAsync(url, rooms * SeatsPerRoom + flooders);
                 output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 var (managedBefore, workingSetBefore) = Memory();
                 watch.Restart();
                 var seated = await SeatAsync(url, players);
                 clients.AddRange(seated.SelectMany(r => r));
+                var floodRooms = await SeatFloodersAsync(url, players.Skip(rooms * SeatsPerRoom).ToList());
+                clients.AddRange(floodRooms.SelectMany(r => r));
                 var (managedAfter, workingSetAfter) = Memory();
                 output.WriteLine($"connected and seated {clients.Count} clients in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
                 watch.Restart();
-                await Task.WhenAll(seated.Select(room => PlayAsync(room, stop.Token)));
+                await Task.WhenAll(seated.Select(room => PlayAsync(room, stop.Token))
+                    .Concat(floodRooms.SelectMany(room => room).Select(flooder => FloodAsync(flooder, stop.Token))));
                 var elapsed = watch.Elapsed.TotalSeconds;
                 await Task.Delay(500); // the last events in flight
                 report = Report(elapsed, clients.Count, managedAfter - managedBefore, workingSetAfter - workingSetBefore);
@@ -156,6 +179,49 @@ public sealed class LoadRealtimeCommand : ICliCommand
             return seated.ToList();
         }
 
+        /// <summary>Flooders, two to a room of their own, each sending events as fast as the server answers them.</summary>
+        private static async Task<List<RealtimeClient[]>> SeatFloodersAsync(Uri server, List<(string Id, string Token)> players)
+        {
+            var seated = new List<RealtimeClient[]>();
+            for (var i = 0; i < players.Count; i += 2)
+            {
+                var name = "flood|" + i.ToString("D4", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..5];
+                var pair = new List<RealtimeClient>();
+                foreach (var (id, token) in players.Skip(i).Take(2))
+                {
+                    var client = await RealtimeClient.ConnectAsync(server, id, token);
+                    if (pair.Count == 0) await client.CreateRoomAsync(new RoomOptions { Name = name, MaxPlayers = 2 });
+                    else await client.JoinRoomAsync(name);
+                    pair.Add(client);
+                }
+                seated.Add(pair.ToArray());
+            }
+            return seated;
+        }
+
+        private async Task FloodAsync(RealtimeClient flooder, CancellationToken stop)
+        {
+            const int InFlight = 64;
+            var text = new string('f', 1000);
+            while (!stop.IsCancellationRequested)
+            {
+                var acks = Enumerable.Range(0, InFlight).Select(_ => flooder.RaiseEvent(60, text)).ToList();
+                foreach (var ack in acks)
+                {
+                    try
+                    {
+                        await ack;
+                        Interlocked.Increment(ref flooded);
+                    }
+                    catch (RealtimeException e)
+                    {
+                        Interlocked.Increment(ref floodRefused);
+                        if (e.Error != Velmora.Protocol.Realtime.RealtimeErrors.TooManyRequests) Interlocked.Increment(ref floodFailed);
+                    }
+                }
+            }
+        }
+
         /// <summary>Turns round the table: the seat rolls (50), moves (51) and hands the turn on (172).</summary>
         private async Task PlayAsync(RealtimeClient[] seats, CancellationToken stop)
         {
@@ -214,6 +280,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 $"events sent/s: {F(Interlocked.Read(ref sent) / elapsedSeconds)}",
                 $"events delivered/s: {F(Interlocked.Read(ref delivered) / elapsedSeconds)}",
                 $"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}",
+                $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)} ({Interlocked.Read(ref floodFailed).ToString(CultureInfo.InvariantCulture)} failed otherwise)",
                 $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
                 $"relay p50 ms: {F(latencies.Percentile(0.50))}",
                 $"relay p99 ms: {F(latencies.Percentile(0.99))}",

@@ -73,7 +73,7 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 {
                     DataFolder = Path.Combine(folder, "server"),
                     MinimumLogLevel = LogLevel.Warning,
-                });
+                }.WithManyClientsLimits());
                 server = embedded.BaseAddress;
             }
             var watch = Stopwatch.StartNew();

@@ -85,10 +85,8 @@ public sealed class AccountTests
 
         var (recovered, _) = await server.PostAccountAsync<EmptyResult>(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest("Rahim@example.com"));
         Assert.True(recovered.IsSuccessStatusCode);
-        var notFound = await server.PostAccountErrorAsync(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest("karim@example.com"));
-        Assert.Equal(AccountErrors.AccountNotFound, notFound.Error);
         var recorded = await server.Server.Services.GetRequiredService<Operator.OperatorService>().RecoveryRequestsAsync();
-        Assert.Equal([("karim@example.com", null), ("Rahim@example.com", account.AccountId)], recorded.Select(r => (r.Email, r.AccountId)));
+        Assert.Equal([("Rahim@example.com", account.AccountId)], recorded.Select(r => (r.Email, r.AccountId)));
     }
 
     [SkippableTheory]

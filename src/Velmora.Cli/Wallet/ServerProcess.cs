@@ -22,6 +22,8 @@ public sealed class ServerProcess(string sqlitePath, string operatorKey) : IAsyn
         start.ArgumentList.Add(serverDll);
         start.ArgumentList.Add("--Velmora:Port=" + Port);
         start.ArgumentList.Add("--Velmora:SqlitePath=" + sqlitePath);
+        // Every player of the check signs in from this one address.
+        foreach (var (key, value) in Velmora.Server.ManyClientsLimits.Configuration) start.ArgumentList.Add($"--{key}={value}");
         start.Environment["Velmora__OperatorKey"] = operatorKey;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");

@@ -15,4 +15,8 @@ public static class AccountErrors
     public const string UsersAlreadyFriends = "UsersAlreadyFriends";
     public const string InvalidDisplayName = "InvalidDisplayName";
     public const string InvalidUserData = "InvalidUserData";
+    /// <summary>Too many requests from one address or for one account: wait and try again.</summary>
+    public const string TooManyRequests = "TooManyRequests";
+    /// <summary>Password sign-in of this user name is locked for a while after too many wrong passwords.</summary>
+    public const string AccountLocked = "AccountLocked";
 }

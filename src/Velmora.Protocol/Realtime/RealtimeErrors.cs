@@ -22,4 +22,6 @@ public static class RealtimeErrors
     public const string NotSubscribed = "NotSubscribed";
     public const string SeatTakenOver = "SeatTakenOver";
     public const string ServiceUnavailable = "ServiceUnavailable";
+    /// <summary>The connection sent faster than the server serves one connection; slow down and send again.</summary>
+    public const string TooManyRequests = "TooManyRequests";
 }

@@ -11,8 +11,13 @@ public static class AccountEndpoints
 {
     private const long MaxBodyBytes = 2 * 1024 * 1024;
 
-    public static IServiceCollection AddAccounts(this IServiceCollection services)
+    public static IServiceCollection AddAccounts(this IServiceCollection services, IConfiguration configuration)
     {
+        var limits = configuration.GetSection(AccountLimitOptions.Section).Get<AccountLimitOptions>() ?? new AccountLimitOptions();
+        services.AddSingleton(limits);
+        services.AddSingleton<AccountRateLimits>();
+        services.AddSingleton<PasswordLockout>();
+        AccountRateLimits.AddAccountRateLimiter(services, limits);
         services.AddSingleton<SessionTickets>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<UserDataService>();
@@ -24,16 +29,21 @@ public static class AccountEndpoints
 
     public static WebApplication MapAccounts(this WebApplication app)
     {
+        app.UseRateLimiter();
         var group = app.MapGroup("/" + AccountPaths.BasePath.TrimEnd('/'));
 
         MapAnonymous<LoginWithCustomIdRequest, LoginResult>(group, AccountPaths.LoginWithCustomId,
-            (services, request, ct) => services.GetRequiredService<AccountService>().LoginWithCustomIdAsync(request, ct));
+            (services, request, ct) => services.GetRequiredService<AccountService>().LoginWithCustomIdAsync(request, ct))
+            .RequireRateLimiting(AccountRateLimits.SignInPolicy);
         MapAnonymous<LoginWithPasswordRequest, LoginResult>(group, AccountPaths.LoginWithPassword,
-            (services, request, ct) => services.GetRequiredService<AccountService>().LoginWithPasswordAsync(request, ct));
+            (services, request, ct) => services.GetRequiredService<AccountService>().LoginWithPasswordAsync(request, ct))
+            .RequireRateLimiting(AccountRateLimits.SignInPolicy);
         MapAnonymous<RegisterRequest, LoginResult>(group, AccountPaths.Register,
-            (services, request, ct) => services.GetRequiredService<AccountService>().RegisterAsync(request, ct));
+            (services, request, ct) => services.GetRequiredService<AccountService>().RegisterAsync(request, ct))
+            .RequireRateLimiting(AccountRateLimits.RegistrationPolicy);
         MapAnonymous<AccountRecoveryRequest, EmptyResult>(group, AccountPaths.SendAccountRecoveryEmail,
-            (services, request, ct) => services.GetRequiredService<AccountService>().RequestRecoveryAsync(request, ct));
+            (services, request, ct) => services.GetRequiredService<AccountService>().RequestRecoveryAsync(request, ct))
+            .RequireRateLimiting(AccountRateLimits.RecoveryPolicy);
 
         MapSignedIn<UpdateDisplayNameRequest, UpdateDisplayNameResult>(group, AccountPaths.UpdateDisplayName,
             (services, caller, request, ct) => services.GetRequiredService<AccountService>().UpdateDisplayNameAsync(caller, request, ct));
@@ -61,7 +71,7 @@ public static class AccountEndpoints
         return new RealtimeTokenResult(token);
     }
 
-    private static void MapAnonymous<TRequest, TResult>(RouteGroupBuilder group, string path,
+    private static RouteHandlerBuilder MapAnonymous<TRequest, TResult>(RouteGroupBuilder group, string path,
         Func<IServiceProvider, TRequest, CancellationToken, Task<AccountOutcome<TResult>>> handle) where TRequest : class =>
         group.MapPost("/" + path, async (HttpContext context) =>
         {

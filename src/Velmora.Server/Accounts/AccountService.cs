@@ -9,13 +9,14 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>Sign-in, registration and recovery. Passwords are kept only as salted slow hashes.</summary>
 public sealed partial class AccountService(
-    Database database, TimeProvider time, SessionTickets tickets, ILogger<AccountService> log)
+    Database database, TimeProvider time, SessionTickets tickets, AccountRateLimits rates, PasswordLockout lockout, ILogger<AccountService> log)
 {
     public const int MinUsernameLength = 3, MaxUsernameLength = 20;
     public const int MinPasswordLength = 6, MaxPasswordLength = 100;
     public const int MaxCustomIdLength = 100, MaxEmailLength = 254;
 
     private static readonly PasswordHasher<string> Hasher = new();
+    private static readonly TimeSpan RecoveryRepeatWindow = TimeSpan.FromHours(1);
     // Verified against when the user name is unknown, so that a wrong name costs as long as a wrong password.
     private static readonly string DummyHash = Hasher.HashPassword("", "not a password of anyone");
 
@@ -25,6 +26,7 @@ public sealed partial class AccountService(
     {
         if (string.IsNullOrEmpty(request.CustomId) || TextRules.CheckLine(request.CustomId, MaxCustomIdLength, "The custom id") is not null)
             return AccountOutcome<LoginResult>.Fail(AccountErrors.InvalidRequest, $"The custom id must be 1 to {MaxCustomIdLength} characters of plain text");
+        if (!rates.TrySignIn("guest:" + request.CustomId)) return AccountRateLimits.TooMany<LoginResult>("sign-ins of this device");
 
         return await database.InTransactionAsync<AccountOutcome<LoginResult>>(async (connection, transaction) =>
         {
@@ -50,17 +52,25 @@ public sealed partial class AccountService(
         var password = request.Password ?? "";
         if (username.Length > MaxUsernameLength || password.Length > MaxPasswordLength || !TextRules.IsWellFormed(username) || !TextRules.IsWellFormed(password))
             return InvalidCredentials();
+        var nameKey = username.ToLowerInvariant();
+        if (!rates.TrySignIn("name:" + nameKey)) return AccountRateLimits.TooMany<LoginResult>("sign-ins with this user name");
+        if (lockout.TryAttempt(nameKey) is var locked && locked > TimeSpan.Zero)
+            return AccountOutcome<LoginResult>.Fail(AccountErrors.AccountLocked,
+                string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Too many wrong passwords: sign-in with this user name is locked for {Math.Ceiling(locked.TotalMinutes):0} more minutes"),
+                StatusCodes.Status429TooManyRequests);
 
         await using var connection = await database.OpenAsync(cancellationToken);
         var account = await connection.QuerySingleOrDefaultAsync<CredentialRow>(
             "SELECT id AS Id, password_hash AS PasswordHash FROM accounts WHERE username_key = @key AND password_hash IS NOT NULL",
-            new { key = username.ToLowerInvariant() });
+            new { key = nameKey });
         var verdict = Hasher.VerifyHashedPassword("", account?.PasswordHash ?? DummyHash, password);
         if (account is null || verdict == PasswordVerificationResult.Failed)
         {
             log.LogInformation("Password sign-in refused");
             return InvalidCredentials();
         }
+        lockout.RightPassword(nameKey);
         var accountId = account.Id;
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await connection.ExecuteAsync("UPDATE accounts SET password_hash = @hash WHERE id = @accountId",
@@ -111,7 +121,11 @@ public sealed partial class AccountService(
         }, cancellationToken);
     }
 
-    /// <summary>Records the request; no mail leaves this machine. The operator reads the request list.</summary>
+    /// <summary>
+    /// Records the request of an address that belongs to an account; no mail leaves this machine, the operator reads
+    /// the request list. The answer is the same whether or not the address belongs to anyone, so that it tells a
+    /// stranger nothing, and an address asked for again while its last request is recent adds no row.
+    /// </summary>
     public async Task<AccountOutcome<EmptyResult>> RequestRecoveryAsync(AccountRecoveryRequest request, CancellationToken cancellationToken)
     {
         var email = (request.Email ?? "").Trim();
@@ -119,15 +133,20 @@ public sealed partial class AccountService(
             return AccountOutcome<EmptyResult>.Fail(AccountErrors.InvalidEmailAddress, "The e-mail address is not valid");
 
         var key = email.ToLowerInvariant();
+        if (!rates.TryRecover(key)) return AccountRateLimits.TooMany<EmptyResult>("recovery requests for this address");
+        var now = time.Now();
         return await database.InTransactionAsync<AccountOutcome<EmptyResult>>(async (connection, transaction) =>
         {
             var accountId = await connection.QueryFirstOrDefaultAsync<string?>(
                 "SELECT id FROM accounts WHERE email_key = @key OR recovery_key = @key ORDER BY created_at LIMIT 1", new { key }, transaction);
+            if (accountId is null) return new EmptyResult();
+            var recent = await connection.QueryFirstOrDefaultAsync<long?>(
+                "SELECT id FROM recovery_requests WHERE account_id = @accountId AND requested_at > @since LIMIT 1",
+                new { accountId, since = now - (long)RecoveryRepeatWindow.TotalMilliseconds }, transaction);
+            if (recent is not null) return new EmptyResult();
             await connection.ExecuteAsync(
                 "INSERT INTO recovery_requests (email, account_id, requested_at) VALUES (@email, @accountId, @now)",
-                new { email, accountId, now = time.Now() }, transaction);
-            if (accountId is null)
-                return AccountOutcome<EmptyResult>.Fail(AccountErrors.AccountNotFound, "No account has this e-mail address", StatusCodes.Status404NotFound);
+                new { email, accountId, now }, transaction);
             log.LogInformation("Account recovery requested for account {AccountId}", accountId);
             return new EmptyResult();
         }, cancellationToken);

@@ -5,7 +5,7 @@ using Velmora.Server.Data;
 namespace Velmora.Server.Accounts;
 
 /// <summary>Per-player key/value data. A player reads all of their own keys and only the public keys of others.</summary>
-public sealed class UserDataService(Database database, TimeProvider time)
+public sealed class UserDataService(Database database, TimeProvider time, AccountLimitOptions limits)
 {
     public const int MaxKeysPerUpdate = 100, MaxKeyLength = 100, MaxValueLength = 10_000;
 
@@ -55,8 +55,9 @@ public sealed class UserDataService(Database database, TimeProvider time)
         }
 
         var now = time.Now();
-        await database.InTransactionAsync(async (connection, transaction) =>
+        return await database.InTransactionAsync(async (connection, transaction) =>
         {
+            if (await OverQuotaAsync(connection, transaction, callerId, request.Data) is { } overQuota) return Invalid(overQuota);
             foreach (var (key, value) in request.Data)
             {
                 if (value is null)
@@ -71,9 +72,26 @@ public sealed class UserDataService(Database database, TimeProvider time)
                         """,
                         new { callerId, key, value, permission, now }, transaction);
             }
-            return 0;
+            return AccountOutcome<EmptyResult>.Ok(new EmptyResult());
         }, cancellationToken);
-        return new EmptyResult();
+    }
+
+    /// <summary>Why the account's data would pass its quotas after this update; null when it stays within them.</summary>
+    private async Task<string?> OverQuotaAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+        string callerId, IReadOnlyDictionary<string, string?> changes)
+    {
+        var sizes = (await connection.QueryAsync<(string Key, long Length)>(
+                "SELECT data_key, CAST(LENGTH(value) AS BIGINT) FROM user_data WHERE account_id = @callerId", new { callerId }, transaction))
+            .ToDictionary(r => r.Key, r => r.Length, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            if (value is null) sizes.Remove(key);
+            else sizes[key] = value.Length;
+        }
+        if (sizes.Count > limits.MaxUserDataKeys) return $"An account keeps at most {limits.MaxUserDataKeys} keys of user data";
+        if (sizes.Values.Sum() > limits.MaxUserDataCharacters)
+            return $"An account keeps at most {limits.MaxUserDataCharacters} characters of user data in all";
+        return null;
     }
 
     private static AccountOutcome<EmptyResult> Invalid(string message) => AccountOutcome<EmptyResult>.Fail(AccountErrors.InvalidUserData, message);

@@ -32,7 +32,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(new OperatorKey(options.OperatorKey));
-        builder.Services.AddAccounts();
+        builder.Services.AddAccounts(builder.Configuration);
         builder.Services.AddBackend();
         builder.Services.AddOperator();
         builder.AddRealtime();
@@ -85,6 +85,8 @@ public static class VelmoraServerHost
         // The framework's request lines carry whole query strings, and the backend's registration report carries a
         // password in its query: keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Orleans places every grain it activates through a resilience pipeline that writes two lines a call.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
     }
 
     private static Uri ReadBaseAddress(WebApplication app)

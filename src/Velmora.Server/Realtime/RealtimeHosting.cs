@@ -21,6 +21,9 @@ public static class RealtimeHosting
     {
         var options = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeOptions>() ?? new RealtimeOptions();
         builder.Services.TryAddSingleton(TimeProvider.System);
+        var limits = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeLimitOptions>() ?? new RealtimeLimitOptions();
+        builder.Services.AddSingleton(limits);
+        builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<LocalRoomLinks>();
         var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);
@@ -35,6 +38,9 @@ public static class RealtimeHosting
         builder.UseOrleans(silo =>
         {
             var siloPort = options.SiloPort > 0 ? options.SiloPort : FreeTcpPort();
+            // The silo remembers where each grain it called lives, by default for a million grains, long after
+            // they are gone: joins of made-up rooms would fill it.
+            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = limits.MaxCachedGrainLocations);
             if (adoNet)
             {
                 silo.UseAdoNetClustering(o =>

@@ -50,7 +50,7 @@ public sealed class RealtimeCluster : IAsyncDisposable
                 SqlitePath = Path.Combine(folder, "velmora.db"),
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                 Configuration = configuration,
-            }));
+            }.WithManyClientsLimits()));
         }
         return new RealtimeCluster(folder, servers);
     }

@@ -163,4 +163,41 @@ public sealed class RelayAndProtocolTests(SharedRealtimeServer shared)
         var chatRefused = await Assert.ThrowsAsync<RealtimeException>(() => Velmora.Services.Chat.ChatClient.ConnectAsync(Cluster.Address, player.AccountId, ""));
         Assert.Equal(RealtimeErrors.AuthenticationFailed, chatRefused.Error);
     }
+
+    [Fact]
+    public async Task Frames_with_members_left_out_take_their_defaults_and_invalid_ones_get_a_clear_error()
+    {
+        var player = await Cluster.NewPlayerAsync();
+        await using var realtime = await Support.RawSocket.ConnectAsync(Cluster.Address);
+        await using var chat = await Support.RawSocket.ConnectAsync(Cluster.Address, "/chat");
+        foreach (var socket in new[] { realtime, chat })
+        {
+            await socket.SendAsync(new Authenticate { Id = 1, UserId = player.AccountId, Token = player.Token });
+            Assert.True((await socket.ReplyAsync()).Ok);
+        }
+
+        var name = UniqueName();
+        await realtime.SendAsync("""{"op":"createRoom","id":2,"room":{"name":"NAME"}}""".Replace("NAME", name, StringComparison.Ordinal));
+        var created = await realtime.ReplyAsync();
+        Assert.True(created.Ok, created.Message);
+        Assert.Equal((4, true, true), (created.Room!.MaxPlayers, created.Room.IsOpen, created.Room.IsVisible));
+        await realtime.SendAsync("""{"op":"leaveRoom","id":3}""");
+        Assert.True((await realtime.ReplyAsync()).Ok);
+
+        foreach (var (socket, frame) in new[]
+        {
+            (realtime, """{"op":"createRoom","id":4,"room":{"name":"x","lobbyProperties":[null]}}"""),
+            (realtime, """{"op":"joinRoom","id":4,"name":null}"""),
+            (chat, """{"op":"subscribe","id":4,"channels":[null]}"""),
+            (chat, """{"op":"subscribe","id":4}"""),
+            (chat, """{"op":"addFriends","id":4,"userIds":[null]}"""),
+            (chat, """{"op":"privateMessage","id":4,"text":"hello"}"""),
+        })
+        {
+            await socket.SendAsync(frame);
+            var refused = await socket.ReplyAsync();
+            Assert.False(refused.Ok, frame);
+            Assert.True(refused.Error == RealtimeErrors.InvalidArgument, $"{frame}: {refused.Error} {refused.Message}");
+        }
+    }
 }

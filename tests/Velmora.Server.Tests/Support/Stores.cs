@@ -5,9 +5,9 @@ public static class Stores
 {
     public static TheoryData<bool> Both => new() { false, true };
 
-    public static async Task<TestServer> StartAsync(bool postgres, string? operatorKey = null)
+    public static async Task<TestServer> StartAsync(bool postgres, string? operatorKey = null, IReadOnlyDictionary<string, string?>? configuration = null)
     {
         Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
-        return await TestServer.StartAsync(operatorKey, postgres);
+        return await TestServer.StartAsync(operatorKey, postgres, configuration: configuration);
     }
 }

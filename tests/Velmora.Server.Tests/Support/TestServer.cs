@@ -33,7 +33,7 @@ public sealed class TestServer : IAsyncDisposable
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
     public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, IReadOnlyDictionary<string, string?>? configuration = null)
     {
         string? folder = null;
         ServerOptions options;
@@ -56,9 +56,15 @@ public sealed class TestServer : IAsyncDisposable
             Directory.CreateDirectory(folder);
             options = new ServerOptions { SqlitePath = Path.Combine(folder, "velmora.db") };
         }
-        options = options with { OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System };
+        options = options with
+        {
+            OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System,
+            Configuration = configuration,
+        };
         if (logTo is not null)
             options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };
+        // Tests sign in many players from one address; the tests of the limits set their own.
+        options = options.WithManyClientsLimits();
         try
         {
             var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);

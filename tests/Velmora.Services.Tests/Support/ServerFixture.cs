@@ -17,7 +17,7 @@ public sealed class ServerFixture : IAsyncLifetime
         {
             DataFolder = folder,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        }.WithManyClientsLimits());
     }
 
     public async Task DisposeAsync()

@@ -31,6 +31,7 @@ internal sealed class PresenceGrain(ILogger<PresenceGrain> logger) : Grain, IPre
     public Task SetStatus(int newStatus)
     {
         if (sessions.Count > 0) ChangeStatus(newStatus);
+        DeactivateWhenUnused();
         return Task.CompletedTask;
     }
 
@@ -50,6 +51,8 @@ internal sealed class PresenceGrain(ILogger<PresenceGrain> logger) : Grain, IPre
     public Task<bool> Deliver(string sender, string text)
     {
         foreach (var session in sessions.Values) Notify(() => session.OnPrivateMessage(sender, text));
+        // A message to a player who is not connected (or to an id nobody has) leaves nothing to keep.
+        DeactivateWhenUnused();
         return Task.FromResult(sessions.Count > 0);
     }
 

@@ -5,8 +5,8 @@ using Velmora.Server.Shared;
 namespace Velmora.Server.Realtime.Connections;
 
 /// <summary>One chat connection: public channels, own status, followed friends and private messages.</summary>
-internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, ILogger logger)
-    : ProtocolSession(socket, tokens, logger), IChatObserver
+internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, SessionLimits limits, ILogger logger)
+    : ProtocolSession(socket, tokens, limits, logger), IChatObserver
 {
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private readonly HashSet<string> followed = new(StringComparer.Ordinal);
@@ -81,6 +81,7 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
     private async Task<ServerMessage> PublishAsync(Publish m)
     {
         if (RequestChecks.Text(m.Text, "A message") is { } bad) return Fail(m.Id, bad.Error, bad.Message);
+        if (Limits.TakeEvent() is { } tooMany) return Fail(m.Id, tooMany.Error, tooMany.Message);
         if (!channels.Contains(m.Channel)) return Fail(m.Id, RealtimeErrors.NotSubscribed, "Subscribe to the channel before writing to it.");
         await grains.GetGrain<IChatChannelGrain>(m.Channel).Publish(UserId!, m.Text);
         return Ok(m.Id);
@@ -119,6 +120,7 @@ internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IG
     {
         if (RequestChecks.UserIds([m.Target]) is { } badTarget) return Fail(m.Id, badTarget.Error, badTarget.Message);
         if (RequestChecks.Text(m.Text, "A message") is { } bad) return Fail(m.Id, bad.Error, bad.Message);
+        if (Limits.TakeLookup() is { } tooMany) return Fail(m.Id, tooMany.Error, tooMany.Message);
         var delivered = await grains.GetGrain<IPresenceGrain>(m.Target).Deliver(UserId!, m.Text);
         // The sender's own connections get a copy too, as the game's chat expects, with the own id as sender.
         if (m.Target != UserId) await grains.GetGrain<IPresenceGrain>(UserId!).Deliver(UserId!, m.Text);

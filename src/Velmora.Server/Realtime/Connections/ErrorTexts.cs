@@ -17,6 +17,7 @@ internal static class ErrorTexts
         RealtimeErrors.NotRejoinable => "This player holds no seat in the room.",
         RealtimeErrors.EventCodeOutOfRange => $"Event codes run from 0 to {RealtimeLimits.MaxEventCode}.",
         RealtimeErrors.InvalidArgument => "The request has a value out of range.",
+        RealtimeErrors.TooManyRequests => "Too many requests from this connection; slow down.",
         _ => "The request failed.",
     };
 }

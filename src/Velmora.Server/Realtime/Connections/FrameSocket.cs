@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Velmora.Protocol.Realtime;
 
 namespace Velmora.Server.Realtime.Connections;
@@ -8,16 +7,12 @@ internal enum FrameKind { Text, Binary, TooLarge, Closed }
 
 /// <summary>
 /// One WebSocket as a stream of frames: reads whole text frames up to the size limit (a larger frame is read to its
-/// end and reported, not kept) and sends through a queue, since a WebSocket takes one send at a time.
+/// end and reported, not kept) and sends through a bounded queue, since a WebSocket takes one send at a time.
 /// </summary>
-internal sealed class FrameSocket(WebSocket socket, ILogger logger)
+internal sealed class FrameSocket(WebSocket socket, SendQueue outgoing, ILogger logger)
 {
-    /// <summary>A client that lets this many frames pile up unread is too slow to serve, and is closed.</summary>
-    private const int MaxQueuedFrames = 20_000;
-
-    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(
-        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private byte[] buffer = new byte[1024];
+    private int overrun;
 
     public ReadOnlyMemory<byte> LastFrame { get; private set; }
 
@@ -49,13 +44,19 @@ internal sealed class FrameSocket(WebSocket socket, ILogger logger)
         }
     }
 
+    /// <summary>
+    /// Queues a frame. A client that lets the queue fill is too slow to serve: rather than let it miss a frame and
+    /// play on, its connection is closed (its player can rejoin and catch up), and the room goes on for the others.
+    /// </summary>
     public void Send(ServerMessage message)
     {
-        if (!outgoing.Writer.TryWrite(RealtimeJson.Write(message)) && socket.State == WebSocketState.Open)
-        {
-            logger.LogWarning("closing a connection that does not read its frames");
-            socket.Abort();
-        }
+        if (outgoing.TryEnqueue(RealtimeJson.Write(message))) return;
+        if (Interlocked.Exchange(ref overrun, 1) == 1) return;
+        outgoing.Complete();
+        if (socket.State != WebSocketState.Open) return;
+        logger.LogWarning("closing a connection that does not read its frames ({Frames} frames, {Bytes} bytes waiting)",
+            outgoing.QueuedFrames, outgoing.QueuedBytes);
+        socket.Abort();
     }
 
     /// <summary>Sends queued frames until the connection ends.</summary>
@@ -63,7 +64,7 @@ internal sealed class FrameSocket(WebSocket socket, ILogger logger)
     {
         try
         {
-            await foreach (var frame in outgoing.Reader.ReadAllAsync(cancellation))
+            await foreach (var frame in outgoing.ReadAllAsync(cancellation))
                 await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancellation);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
@@ -74,7 +75,7 @@ internal sealed class FrameSocket(WebSocket socket, ILogger logger)
     /// <summary>Sends what is queued, then closes the socket politely.</summary>
     public async Task CloseAsync(Task sender)
     {
-        outgoing.Writer.TryComplete();
+        outgoing.Complete();
         try
         {
             await sender.WaitAsync(TimeSpan.FromSeconds(2));

@@ -8,26 +8,34 @@ namespace Velmora.Server.Realtime.Connections;
 /// <summary>
 /// What the realtime and chat connections share: authentication first, then one frame at a time. A frame that is
 /// not the protocol is answered with an error and changes nothing; only a frame that cannot be read at all
-/// (a broken WebSocket) ends the connection.
+/// (a broken WebSocket) ends the connection, and so does a connection that has not authenticated in time.
 /// </summary>
-internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens tokens, ILogger logger)
+internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens tokens, SessionLimits limits, ILogger logger)
 {
     protected Guid SessionId { get; } = Guid.NewGuid();
     protected string? UserId { get; private set; }
     protected FrameSocket Socket => socket;
     protected ILogger Logger => logger;
+    protected SessionLimits Limits => limits;
 
     public async Task RunAsync(CancellationToken cancellation)
     {
         var sender = socket.RunSenderAsync(cancellation);
+        var authenticationDeadline = limits.AuthenticationDeadline;
+        using var unauthenticated = CancellationTokenSource.CreateLinkedTokenSource(cancellation, authenticationDeadline.Token);
         try
         {
             while (!cancellation.IsCancellationRequested)
             {
-                var kind = await socket.ReceiveAsync(cancellation);
+                var kind = await socket.ReceiveAsync(UserId is null ? unauthenticated.Token : cancellation);
                 if (kind == FrameKind.Closed) break;
                 await HandleFrameAsync(kind);
+                if (limits.TakePause() is { } pause && pause > TimeSpan.Zero) await Task.Delay(pause, limits.Time, cancellation);
             }
+        }
+        catch (OperationCanceledException) when (authenticationDeadline.IsCancellationRequested && UserId is null)
+        {
+            logger.LogDebug("closed a connection that did not authenticate within {Seconds} s", limits.AuthenticationTimeout.TotalSeconds);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or BadHttpRequestException)
         {

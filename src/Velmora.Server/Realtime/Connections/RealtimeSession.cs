@@ -10,8 +10,8 @@ namespace Velmora.Server.Realtime.Connections;
 /// sender's events reach its room in the order sent.
 /// </summary>
 internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo,
-    TimeProvider time, ILogger logger)
-    : ProtocolSession(socket, tokens, logger), ILobbyObserver
+    SessionLimits limits, ILogger logger)
+    : ProtocolSession(socket, tokens, limits, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
     private const int RelayAttempts = 3;
@@ -40,13 +40,17 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         SetRoomProperties m => RequestChecks.Properties(m.Properties) is { } bad
             ? Fail(m.Id, bad.Error, bad.Message)
             : await InRoomAsync(m.Id, r => r.Grain!.SetProperties(r.Actor, r.Token, m.Properties)),
-        RaiseEvent m => await RelayAsync(m.Seq, RequestChecks.Event(m),
+        RaiseEvent m => await RelayAsync(m.Seq, RequestChecks.Event(m) ?? EventRate(),
             r => r.Grain!.RaiseEvent(r.Actor, r.Token, m.Seq, (byte)m.Code, m.Content)),
-        SendRemoteCall m => await RelayAsync(m.Seq, RequestChecks.RemoteCall(m),
+        SendRemoteCall m => await RelayAsync(m.Seq, RequestChecks.RemoteCall(m) ?? EventRate(),
             r => r.Grain!.RemoteCall(r.Actor, r.Token, m.Seq, m.Name, m.First, m.Second)),
         GetStats m => await StatsAsync(m),
         _ => Fail(message.Id, RealtimeErrors.BadFrame, "The realtime service does not take this request."),
     };
+
+    private Refusal? EventRate() => Limits.TakeEvent();
+
+    private Refusal? LookupRate() => Limits.TakeLookup();
 
     protected override async Task OnClosedAsync()
     {
@@ -124,7 +128,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
 
     private Task<ServerMessage?> CreateRoomAsync(CreateRoom m)
     {
-        if (RequestChecks.Room(m.Room) is { } bad) return Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message));
+        if ((RequestChecks.Room(m.Room) ?? LookupRate()) is { } bad) return Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message));
         var name = m.Room.Name.Length > 0 ? m.Room.Name : Guid.NewGuid().ToString("N");
         var definition = new RoomSpec(name, m.Room.MaxPlayers, m.Room.IsVisible, m.Room.IsOpen, m.Room.PlayerTtlMs,
             m.Room.EmptyRoomTtlMs, m.Room.Properties, m.Room.LobbyProperties.Distinct().ToList());
@@ -132,12 +136,12 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     }
 
     private Task<ServerMessage?> JoinRoomAsync(JoinRoom m) =>
-        RequestChecks.RoomName(m.Name, allowEmpty: false) is { } bad
+        (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
             : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
 
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
-        RequestChecks.RoomName(m.Name, allowEmpty: false) is { } bad
+        (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
             : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer));
 
@@ -157,7 +161,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private async Task<ServerMessage?> EnterAsync(int id, string name, Func<IRoomGrain, RoomConnection, Task<JoinResult>> join)
     {
         if (CurrentRoom is not null) return Fail(id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
-        var link = new RoomLink(name, Socket.Send, OnSeatTakenOver, time) { Grain = grains.GetGrain<IRoomGrain>(name) };
+        var link = new RoomLink(name, Socket.Send, OnSeatTakenOver, Limits.Time) { Grain = grains.GetGrain<IRoomGrain>(name) };
         link.Reference = grains.CreateObjectReference<IRoomObserver>(link);
         localLinks.Add(link.Id, link);
         var result = await join(link.Grain, new RoomConnection(link.Id, silo, link.Reference));

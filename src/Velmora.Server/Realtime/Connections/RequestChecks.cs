@@ -23,7 +23,7 @@ internal static class RequestChecks
             return Invalid($"The maximum number of players must be from {RealtimeLimits.MinPlayers} to {RealtimeLimits.MaxPlayers}.");
         if (room.PlayerTtlMs is < 0 or > RealtimeLimits.MaxTtlMs || room.EmptyRoomTtlMs is < 0 or > RealtimeLimits.MaxTtlMs)
             return Invalid($"Time-to-live values must be from 0 to {RealtimeLimits.MaxTtlMs} ms.");
-        if (room.LobbyProperties.Count > RealtimeLimits.MaxProperties || room.LobbyProperties.Any(k => k.Length is 0 or > RealtimeLimits.MaxPropertyKeyLength))
+        if (room.LobbyProperties.Count > RealtimeLimits.MaxProperties || room.LobbyProperties.Any(k => k is null || k.Length is 0 or > RealtimeLimits.MaxPropertyKeyLength))
             return Invalid($"At most {RealtimeLimits.MaxProperties} lobby property names of 1 to {RealtimeLimits.MaxPropertyKeyLength} characters.");
         return Properties(room.Properties);
     }
@@ -66,7 +66,7 @@ internal static class RequestChecks
     public static Refusal? UserIds(List<string> ids)
     {
         if (ids.Count > RealtimeLimits.MaxFriends) return Invalid($"At most {RealtimeLimits.MaxFriends} ids at once.");
-        if (ids.Any(id => id.Length is 0 or > RealtimeLimits.MaxUserIdLength))
+        if (ids.Any(id => id is null || id.Length is 0 or > RealtimeLimits.MaxUserIdLength))
             return Invalid($"Account ids have 1 to {RealtimeLimits.MaxUserIdLength} characters.");
         return null;
     }
@@ -74,7 +74,7 @@ internal static class RequestChecks
     public static Refusal? Channels(List<string> channels)
     {
         if (channels.Count is 0 or > RealtimeLimits.MaxChannels) return Invalid($"Name 1 to {RealtimeLimits.MaxChannels} channels.");
-        if (channels.Any(c => c.Length is 0 or > RealtimeLimits.MaxChannelNameLength))
+        if (channels.Any(c => c is null || c.Length is 0 or > RealtimeLimits.MaxChannelNameLength))
             return Invalid($"Channel names have 1 to {RealtimeLimits.MaxChannelNameLength} characters.");
         return null;
     }

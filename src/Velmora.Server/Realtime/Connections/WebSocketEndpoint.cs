@@ -1,3 +1,4 @@
+using System.Net;
 using Velmora.Server.Realtime.Rooms;
 using Velmora.Server.Shared;
 
@@ -5,9 +6,9 @@ namespace Velmora.Server.Realtime.Connections;
 
 internal enum SessionKind { Realtime, Chat }
 
-/// <summary>Accepts WebSocket connections and runs a session on each until it ends.</summary>
+/// <summary>Admits WebSocket connections within the connection caps and runs a session on each until it ends.</summary>
 internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
-    TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+    ConnectionGate connections, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
     private readonly ILogger chatLogger = loggers.CreateLogger<ChatSession>();
@@ -20,13 +21,32 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
             await context.Response.WriteAsync("This address takes WebSocket connections only.");
             return;
         }
-        using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
-        var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
-        var socket = new FrameSocket(webSocket, logger);
-        ProtocolSession session = kind == SessionKind.Realtime
-            ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, time, logger)
-            : new ChatSession(socket, tokens, grains, logger);
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-        await session.RunAsync(ended.Token);
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (connections.TryAdmit(address) is { } refusal)
+        {
+            // Refused before the upgrade: the answer is plain HTTP and the socket closes at once.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "5";
+            context.Response.Headers.Connection = "close";
+            await context.Response.WriteAsync(refusal);
+            return;
+        }
+        try
+        {
+            // The time to authenticate runs from here, before the client learns that the connection is open.
+            using var sessionLimits = new SessionLimits(limits, time);
+            using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
+            var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
+            var socket = new FrameSocket(webSocket, new SendQueue(limits.MaxQueuedFrames, limits.MaxQueuedBytes), logger);
+            ProtocolSession session = kind == SessionKind.Realtime
+                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, logger)
+                : new ChatSession(socket, tokens, grains, sessionLimits, logger);
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+            await session.RunAsync(ended.Token);
+        }
+        finally
+        {
+            connections.Release(address);
+        }
     }
 }

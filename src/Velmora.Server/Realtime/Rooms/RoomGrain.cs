@@ -67,6 +67,13 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
 
     private async Task AfterChange()
     {
+        if (!room.Exists)
+        {
+            // A join of a room that does not exist (or no longer does): nothing to keep, so nothing stays in memory.
+            logger.LogDebug("no room {Room}", Name);
+            DeactivateOnIdle();
+            return;
+        }
         var gone = room.Expire(Now);
         SendPushes();
         ScheduleExpiry();

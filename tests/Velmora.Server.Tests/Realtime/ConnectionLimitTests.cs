@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Time.Testing;
+using Orleans.Runtime;
+using Velmora.Game.Services;
+using Velmora.Protocol.Accounts;
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Tests.Support;
+using Velmora.Services.Realtime;
+using RoomOptions = Velmora.Protocol.Realtime.RoomOptions;
+
+namespace Velmora.Server.Tests.Realtime;
+
+/// <summary>The realtime door under hostile use: idle sockets, slow readers, floods and made-up names.</summary>
+public sealed class ConnectionLimitTests
+{
+    private static Dictionary<string, string?> Limits(params (string Key, double Value)[] limits) =>
+        limits.ToDictionary(l => "Realtime:" + l.Key, l => (string?)l.Value.ToString(CultureInfo.InvariantCulture));
+
+    private static async Task<SignedInPlayer> NewPlayerAsync(TestServer server)
+    {
+        var guest = await server.NewGuestAsync();
+        var (_, token) = await server.PostAccountAsync<RealtimeTokenResult>(AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("velmora-realtime"), guest.SessionTicket);
+        return new SignedInPlayer(guest.AccountId, token!.Token);
+    }
+
+    private static async Task<RawSocket> AuthenticatedAsync(TestServer server, SignedInPlayer player, string path = "/realtime")
+    {
+        var socket = await RawSocket.ConnectAsync(server.Server.BaseAddress, path);
+        await socket.SendAsync(new Authenticate { Id = 1, UserId = player.AccountId, Token = player.Token });
+        Assert.True((await socket.ReplyAsync()).Ok);
+        return socket;
+    }
+
+    [Theory]
+    [InlineData(100, 3)] // the cap of all connections
+    [InlineData(3, 100)] // the cap of one address
+    public async Task Connections_past_a_cap_are_refused_idle_ones_end_at_the_deadline_and_health_answers(int perAddress, int overall)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: clock,
+            configuration: Limits(("MaxConnections", overall), ("MaxConnectionsPerAddress", perAddress)));
+        var idle = new List<RawSocket>();
+        for (var i = 0; i < 3; i++) idle.Add(await RawSocket.ConnectAsync(server.Server.BaseAddress, i % 2 == 0 ? "/realtime" : "/chat"));
+
+        var refused = await Assert.ThrowsAsync<RawSocket.RefusedException>(() => RawSocket.ConnectAsync(server.Server.BaseAddress));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
+        Assert.Equal("ok", await server.Http.GetStringAsync("health"));
+
+        clock.Advance(TimeSpan.FromSeconds(9));
+        var player = await NewPlayerAsync(server);
+        Assert.All(idle, s => Assert.Equal(System.Net.WebSockets.WebSocketState.Open, s.State));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        foreach (var socket in idle) Assert.Null(await socket.ReceiveAsync());
+
+        await Eventually.True(() => server.Server.Services.GetRequiredService<Velmora.Server.Realtime.Connections.ConnectionGate>().Open == 0, "every place is free again");
+        await using var client = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, player.AccountId, player.Token);
+        Assert.Equal(1, (await client.CreateRoomAsync(new RoomOptions { Name = "after-the-idle-ones" })).LocalActor);
+        foreach (var socket in idle) await socket.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_member_that_stops_reading_is_closed_and_logged_while_the_room_loses_nothing()
+    {
+        const int events = 1500;
+        var log = new CollectingLogger();
+        await using var server = await TestServer.StartAsync(logTo: log,
+            configuration: Limits(("MaxQueuedBytes", 256 * 1024), ("EventsPerSecond", 1e6), ("EventBurst", 1_000_000)));
+        var room = "slow|" + Guid.NewGuid().ToString("N")[..8];
+        var senderPlayer = await NewPlayerAsync(server);
+        var readerPlayer = await NewPlayerAsync(server);
+        await using var sender = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, senderPlayer.AccountId, senderPlayer.Token);
+        await using var reader = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, readerPlayer.AccountId, readerPlayer.Token);
+        var received = new Inbox<RoomEvent>();
+        var left = new Inbox<PlayerLeft>();
+        reader.EventReceived += received.Add;
+        reader.PlayerLeft += left.Add;
+        await sender.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 3, PlayerTtlMs = 60_000 });
+        await reader.JoinRoomAsync(room);
+        await using var slow = await AuthenticatedAsync(server, await NewPlayerAsync(server));
+        await slow.SendAsync(new JoinRoom { Id = 2, Name = room });
+        var seat = (await slow.ReplyAsync()).Room!.LocalActor;
+
+        // The slow member reads nothing from here on, while the room sends large events, paced by the member that
+        // reads (a burst larger than the queue's bound would close any member, however fast).
+        const int batch = 20;
+        var text = new string('x', RealtimeLimits.MaxTextLength);
+        for (var first = 0; first < events; first += batch)
+        {
+            await Task.WhenAll(Enumerable.Range(first, batch).Select(i => sender.RaiseEvent(50, i.ToString("D6", CultureInfo.InvariantCulture) + text[6..])));
+            await received.HasCount(first + batch, "the reader keeps up", seconds: 30);
+        }
+        Assert.Equal(Enumerable.Range(0, events), received.Items.Select(e => int.Parse(((string)e.Content!)[..6], CultureInfo.InvariantCulture)));
+        await left.Has(l => l.Actor == seat && l.IsInactive, "the slow member's seat is dropped, kept for a rejoin");
+        Assert.Contains(log.Lines, l => l.Contains("closing a connection that does not read its frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Events_past_the_rate_are_refused_with_their_code_and_the_rate_comes_back()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: clock, configuration: Limits(("EventsPerSecond", 10), ("EventBurst", 30)));
+        var a = await NewPlayerAsync(server);
+        var b = await NewPlayerAsync(server);
+        await using var flooder = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, a.AccountId, a.Token);
+        await using var other = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, b.AccountId, b.Token);
+        var received = new Inbox<RoomEvent>();
+        other.EventReceived += received.Add;
+        var room = "flood|" + Guid.NewGuid().ToString("N")[..8];
+        await flooder.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 2 });
+        await other.JoinRoomAsync(room);
+
+        var outcomes = Enumerable.Range(0, 40).Select(async i =>
+        {
+            try
+            {
+                await flooder.RaiseEvent(50, i);
+                return "relayed";
+            }
+            catch (RealtimeException refused)
+            {
+                return refused.Error;
+            }
+        }).ToList();
+        await Eventually.True(() => outcomes.Count(o => o.IsCompleted) == 31, "the burst is answered and the first event past it refused");
+        var answered = await Task.WhenAll(outcomes.Take(31));
+        Assert.Equal(30, answered.Count(o => o == "relayed"));
+        Assert.Equal(RealtimeErrors.TooManyRequests, answered[30]);
+        await received.HasCount(30, "the events within the burst arrive");
+
+        // The flooder's further frames wait unread until the rate allows one again; other connections go on.
+        await other.RaiseEvent(51, 1);
+        Assert.Equal(31, outcomes.Count(o => o.IsCompleted));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.All(await Task.WhenAll(outcomes.Skip(31)), o => Assert.Equal("relayed", o));
+        await received.HasCount(39, "a second later the waiting events pass");
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i != 30), received.Items.Where(e => e.Code == 50).Select(e => (int)e.Content!));
+    }
+
+    [Fact]
+    public async Task Made_up_rooms_and_players_leave_nothing_behind_and_are_asked_for_at_a_bounded_rate()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var log = new CollectingLogger();
+        await using var server = await TestServer.StartAsync(time: clock, logTo: log, configuration: Limits(("LookupsPerSecond", 10), ("LookupBurst", 20)));
+        var management = server.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        async Task<int> Activations(string type) =>
+            (await management.GetSimpleGrainStatistics()).Where(g => g.GrainType.Contains(type, StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+
+        var room = await AuthenticatedAsync(server, await NewPlayerAsync(server));
+        var chat = await AuthenticatedAsync(server, await NewPlayerAsync(server), "/chat");
+        log.InformationLines.Clear();
+        var roomErrors = new List<string?>();
+        var chatErrors = new List<string?>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 21; i++)
+            {
+                await room.SendAsync(new JoinRoom { Id = 10 + i, Name = "made-up-" + Guid.NewGuid().ToString("N") });
+                roomErrors.Add((await room.ReplyAsync()).Error);
+                await chat.SendAsync(new SendPrivateMessage { Id = 10 + i, Target = "nobody" + Guid.NewGuid().ToString("N")[..20], Text = "hi" });
+                chatErrors.Add((await chat.ReplyAsync()).Error);
+            }
+            clock.Advance(TimeSpan.FromSeconds(2));
+        }
+
+        foreach (var errors in new[] { roomErrors, chatErrors })
+        {
+            Assert.Equal(3 * 1, errors.Count(e => e == RealtimeErrors.TooManyRequests));
+            Assert.Equal(3 * 20, errors.Count(e => e != RealtimeErrors.TooManyRequests));
+        }
+        Assert.All(roomErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Equal(RealtimeErrors.RoomNotFound, e));
+        Assert.All(chatErrors.Where(e => e != RealtimeErrors.TooManyRequests), e => Assert.Null(e));
+        // Misses are debug lines; so are the framework's own lines about placing each grain.
+        Assert.DoesNotContain(log.InformationLines, l => l.Contains("made-up", StringComparison.Ordinal) || l.Contains("nobody", StringComparison.Ordinal)
+            || l.Contains("Orleans.Placement", StringComparison.Ordinal));
+        await Eventually.True(() => Activations("RoomGrain").GetAwaiter().GetResult() == 0, "no room is kept");
+        // The sender's own presence stays while it is connected; none for the made-up ids.
+        await Eventually.True(() => Activations("PresenceGrain").GetAwaiter().GetResult() == 1, "only the sender's presence is kept");
+        await room.DisposeAsync();
+        await chat.DisposeAsync();
+    }
+}
