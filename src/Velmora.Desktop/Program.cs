@@ -1,14 +1,16 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Velmora.Desktop;
+using Velmora.Desktop.Perf;
 
+var meter = FrameMeter.FromArguments(ref args, Console.WriteLine, out var meterError);
 var playOffline = PlayOfflineLaunch.FromArguments(ref args);
 var online = OnlineLaunch.FromArguments(ref args, out var serverError);
 var options = DesktopOptions.Parse(args);
-if (options.Errors.Count > 0 || serverError is not null)
+if (options.Errors.Count > 0 || serverError is not null || meterError is not null)
 {
-    foreach (var error in options.Errors.Append(serverError).OfType<string>()) Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: Velmora [--server URL] [--board] [--demo] [--widgets] [--rotation 0-3] [--window-size WxH] [--screenshot PATH [--screenshot-after SECONDS]]");
+    foreach (var error in options.Errors.Append(serverError).Append(meterError).OfType<string>()) Console.Error.WriteLine(error);
+    Console.Error.WriteLine("usage: Velmora [--server URL] [--board] [--demo] [--widgets] [--rotation 0-3] [--window-size WxH] [--screenshot PATH [--screenshot-after SECONDS]] [--perf-frames N [--perf-scene NAME] [--perf-idle SECONDS]]");
     return 2;
 }
 
@@ -28,7 +30,7 @@ var log = loggerFactory.CreateLogger("Velmora");
 
 try
 {
-    using var window = new VelmoraWindow(options, loggerFactory, playOffline ?? online.Choose(options));
+    using var window = new VelmoraWindow(options, loggerFactory, playOffline ?? online.Choose(options), meter);
     window.Run();
     return window.Failed ? 1 : 0;
 }

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Input;
+using Velmora.Desktop.Perf;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Sound;
 using Velmora.Engine;
@@ -17,7 +18,7 @@ namespace Velmora.Desktop;
 /// <summary>
 /// The program's window: it runs the game's main loop on real time, draws the active scene, feeds mouse and
 /// keyboard to the screen objects and plays the game's sounds. With a screenshot path it renders a few frames,
-/// writes the canvas as a PNG and closes.
+/// writes the canvas as a PNG and closes. A frame is drawn only when it would differ from the one on screen.
 /// </summary>
 internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
 {
@@ -33,6 +34,14 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly ILogger logger;
     private readonly PointerRouter pointer = new();
     private readonly HeldNumberKeys keys = new();
+    private readonly SdlEvents events;
+    private readonly MouseFeed mouse;
+    private readonly FramePacer pacer;
+    private readonly FrameMeter? meter;
+    private readonly FrameSignature signature = new();
+    private ulong shownSignature;
+    private bool redrawAll = true;
+    private bool drawing;
 
     private SpriteTextures? sprites;
     private FontLibrary? fonts;
@@ -40,16 +49,16 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private NodeRenderer? renderer;
     private DesktopAudio? audio;
     private MainLoop? loop;
-    private MouseState lastMouse;
     private readonly SdlClipboard clipboard = new();
     private int framesDrawn;
     private readonly Stopwatch drawWatch = new();
     private double startedAt;
     private bool shotTaken;
 
-    public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
+    public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch, FrameMeter? meter = null)
     {
         this.options = options;
+        this.meter = meter;
         this.loggerFactory = loggerFactory;
         this.launch = launch;
         logger = loggerFactory.CreateLogger<VelmoraWindow>();
@@ -57,13 +66,16 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = options.WindowSize?.Width ?? (int)SceneManager.CanvasSize.X,
             PreferredBackBufferHeight = options.WindowSize?.Height ?? (int)SceneManager.CanvasSize.Y,
-            SynchronizeWithVerticalRetrace = true,
+            // Measured frames follow each other as fast as the machine draws them.
+            SynchronizeWithVerticalRetrace = meter is null,
             PreferMultiSampling = false,
         };
-        // Sixty frames a second, waiting between frames where the display does not pace them itself.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // The pacer sleeps between frames: the fixed step would spin through the last milliseconds of each.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
+        events = new SdlEvents();
+        mouse = new MouseFeed(pointer, events);
+        pacer = new FramePacer(events);
         Content.RootDirectory = AppContext.BaseDirectory;
     }
 
@@ -95,7 +107,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             painted.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
-        loop = new MainLoop(new SystemClock(), loggerFactory, audio);
+        loop = new MainLoop(new SystemClock(), loggerFactory, audio) { Woken = events.Wake };
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
         launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
@@ -104,8 +116,10 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (loop is null) return;
+        pacer.FrameStarting();
+        meter?.BeginUpdate();
         var root = loop.Scenes.Active?.Root;
-        if (root is not null && IsActive) FeedMouse(root);
+        mouse.Feed(root, View, IsActive);
         if (IsActive) HeldKeys.Feed(Keyboard.GetState(), keys);
         else keys.ReleaseAll();
         try
@@ -118,11 +132,48 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             logger.LogError(e, "A frame of the game failed");
         }
         base.Update(gameTime);
+        drawing = ShouldDraw();
+        meter?.EndUpdate();
+        meter?.Poll();
+        if (meter is { Done: true }) Exit();
+        if (drawing) return;
+        SuppressDraw();
+        pacer.WaitAfterFrame(drew: false, loop);
+    }
+
+    private CanvasViewport View
+    {
+        get
+        {
+            var bounds = GraphicsDevice.PresentationParameters.Bounds;
+            return CanvasViewport.Fit(bounds.Width, bounds.Height);
+        }
+    }
+
+    // A frame is drawn when it would show something else than the one on screen. Screenshots and measured
+    // frames draw every frame, as a shot is taken after a number of frames drawn.
+    private bool ShouldDraw()
+    {
+        if (renderer is null || loop is null) return false;
+        var always = options.ScreenshotPath is not null || meter is { MeasuringFrames: true } || meter is { Started: false };
+        var lost = events.TakeExposed() || redrawAll;
+        if (!always && !lost && loop.Scenes.Active is null) return false;
+        if (loop.Scenes.Active is { } scene)
+        {
+            renderer.Time = loop.Time;
+            renderer.Sign(scene.Root, View, signature);
+        }
+        else signature.Reset();
+        if (!always && !lost && signature.Value == shownSignature) return false;
+        shownSignature = signature.Value;
+        redrawAll = false;
+        return true;
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || loop is null) return;
+        meter?.BeginDraw();
         drawWatch.Start();
         var bounds = GraphicsDevice.PresentationParameters.Bounds;
         GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
@@ -133,6 +184,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         }
         base.Draw(gameTime);
         drawWatch.Stop();
+        meter?.EndDraw();
 
         framesDrawn++;
         if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= options.ScreenshotAfter && !shotTaken)
@@ -171,24 +223,18 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         }
     }
 
-    private void FeedMouse(Node root)
+    protected override void EndDraw()
     {
-        var mouse = Mouse.GetState();
-        var bounds = GraphicsDevice.PresentationParameters.Bounds;
-        var view = CanvasViewport.Fit(bounds.Width, bounds.Height);
-        var point = view.ToCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y));
-        var wasDown = lastMouse.LeftButton == ButtonState.Pressed;
-        var isDown = mouse.LeftButton == ButtonState.Pressed;
-        if (isDown && !wasDown)
+        meter?.BeginPresent();
+        base.EndDraw();
+        meter?.EndPresent();
+        if (meter is not null)
         {
-            if (view.IsOnCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y))) pointer.Down(root, point);
+            if (meter.MeasuringIdle) meter.IdleFrameDrawn();
+            meter.FramePresented(loop?.Scenes.Active?.Name);
+            if (meter.MeasuringFrames || !meter.Started) return;
         }
-        else if (isDown) pointer.Move(root, point);
-        else if (wasDown) pointer.Up(root, point);
-
-        var wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
-        if (wheel != 0) pointer.Wheel(root, point, wheel / 120f);
-        lastMouse = mouse;
+        if (loop is not null) pacer.WaitAfterFrame(drew: true, loop);
     }
 
     // Key presses arrive as events, so a quick Ctrl+V between two frames is not missed.
@@ -224,6 +270,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         graphics.PreferredBackBufferWidth = client.Width;
         graphics.PreferredBackBufferHeight = client.Height;
         graphics.ApplyChanges();
+        redrawAll = true;
     }
 
     protected override void UnloadContent()
@@ -232,6 +279,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         sprites?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
+        events.Dispose();
         base.UnloadContent();
     }
 }

@@ -16,7 +16,7 @@ internal sealed class SdlClipboard
 
     public SdlClipboard()
     {
-        if (!TryLoadSdl(out var library)) return;
+        if (!SdlLibrary.TryLoad(out var library)) return;
         if (NativeLibrary.TryGetExport(library, "SDL_GetClipboardText", out var get) && NativeLibrary.TryGetExport(library, "SDL_free", out var release))
         {
             getText = Marshal.GetDelegateForFunctionPointer<GetTextFn>(get);
@@ -34,16 +34,5 @@ internal sealed class SdlClipboard
             try { return Marshal.PtrToStringUTF8(text) ?? ""; }
             finally { free(text); }
         }
-    }
-
-    private static bool TryLoadSdl(out IntPtr library)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0")];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out library)) return true;
-        library = IntPtr.Zero;
-        return false;
     }
 }

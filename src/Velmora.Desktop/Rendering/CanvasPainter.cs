@@ -22,6 +22,8 @@ internal sealed class CanvasPainter : IDisposable
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<Rectangle> clips = new();
     private bool drawing;
+    // While set, drawing calls are only added to it: the frame is looked at, not drawn.
+    private FrameSignature? signature;
 
     public CanvasPainter(GraphicsDevice device, SpriteTextures sprites, FontLibrary fonts)
     {
@@ -36,19 +38,37 @@ internal sealed class CanvasPainter : IDisposable
     public FontLibrary Fonts { get; }
     public CanvasViewport View { get; private set; }
 
-    public void Begin(CanvasViewport view)
+    public void Begin(CanvasViewport view) => Begin(view, null);
+
+    /// <summary>Starts a frame that is only added to <paramref name="into"/>, not drawn.</summary>
+    public void BeginSignature(CanvasViewport view, FrameSignature into)
+    {
+        into.Reset();
+        into.Add(view.Scale);
+        into.Add(view.Offset.X);
+        into.Add(view.Offset.Y);
+        Begin(view, into);
+    }
+
+    private void Begin(CanvasViewport view, FrameSignature? into)
     {
         EndBatch();
+        signature = into;
         View = view;
         clips.Clear();
         clips.Push(Rectangle.Intersect(ToPixels(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y)), device.Viewport.Bounds));
         StartBatch();
     }
 
-    public void End() => EndBatch();
+    public void End()
+    {
+        EndBatch();
+        signature = null;
+    }
 
     public void PushClip(Box box)
     {
+        signature?.Add(box);
         EndBatch();
         clips.Push(Rectangle.Intersect(clips.Peek(), ToPixels(box)));
         StartBatch();
@@ -56,6 +76,7 @@ internal sealed class CanvasPainter : IDisposable
 
     public void PopClip()
     {
+        signature?.Add(-1);
         EndBatch();
         if (clips.Count > 1) clips.Pop();
         StartBatch();
@@ -63,7 +84,7 @@ internal sealed class CanvasPainter : IDisposable
 
     public void FillRect(Box box, EColor color)
     {
-        if (box.IsEmpty || color.A == 0) return;
+        if (box.IsEmpty || color.A == 0 || Signed(box, color)) return;
         batch.Draw(Sprites.Pixel, ToWindow(box.X, box.Y), null, Tint(color), 0f, XVector2.Zero,
             new XVector2(box.W * View.Scale, box.H * View.Scale), SpriteEffects.None, 0f);
     }
@@ -76,6 +97,15 @@ internal sealed class CanvasPainter : IDisposable
         SpriteEffects flip = SpriteEffects.None)
     {
         if (box.IsEmpty || color.A == 0) return;
+        if (signature is { } s)
+        {
+            s.Add(name);
+            s.Add(degrees);
+            s.Add(pivot?.X ?? 0.5f);
+            s.Add(pivot?.Y ?? 0.5f);
+            s.Add((int)flip);
+        }
+        if (Signed(box, color)) return;
         if (string.IsNullOrEmpty(name) || !Sprites.TryGet(name, out var texture, out var art))
         {
             FillRect(box, color);
@@ -96,6 +126,8 @@ internal sealed class CanvasPainter : IDisposable
     /// <summary>A soft shadow under a rounded rectangle, a little below it.</summary>
     public void DrawShadow(Box caster, float strength = 1f, float drop = 4f)
     {
+        signature?.Add(drop);
+        if (Signed(caster, EColor.White.WithAlpha((byte)(255 * Math.Clamp(strength, 0, 1))))) return;
         if (!Sprites.TryGet(SpriteCatalog.Shadow, out var texture, out var art)) return;
         var margin = art.ShadowMargin / art.Density;
         DrawNineSlice(texture, art, caster.Inflate(margin).Move(0, drop), EColor.White.WithAlpha((byte)(255 * Math.Clamp(strength, 0, 1))));
@@ -109,6 +141,9 @@ internal sealed class CanvasPainter : IDisposable
     {
         fill = Math.Clamp(fill, 0f, 1f);
         if (box.IsEmpty || fill <= 0f || color.A == 0) return;
+        signature?.Add(name);
+        signature?.Add(fill);
+        if (Signed(box, color)) return;
         if (fill >= 1f || !Sprites.TryGet(name, out var texture, out _))
         {
             DrawSprite(name, box, color);
@@ -172,6 +207,15 @@ internal sealed class CanvasPainter : IDisposable
         float verticalAlign = 0.5f, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        if (signature is { } s)
+        {
+            s.Add(text);
+            s.Add(fontSize);
+            s.Add(bold ? 1 : 0);
+            s.Add((int)align | (wrap ? 8 : 0));
+            s.Add(verticalAlign);
+        }
+        if (Signed(box, color)) return;
         var font = Fonts.Get(fontSize * View.Scale, bold);
         var widthPx = box.W * View.Scale;
         var lines = wrap && widthPx > 0
@@ -217,6 +261,15 @@ internal sealed class CanvasPainter : IDisposable
             }
     }
 
+    /// <summary>Adds a call's place and colour to the signature; true when the frame is only being signed.</summary>
+    private bool Signed(Box box, EColor color)
+    {
+        if (signature is null) return false;
+        signature.Add(box);
+        signature.Add(color);
+        return true;
+    }
+
     private int Px(float canvas, float offset) => (int)MathF.Round(canvas * View.Scale + offset);
 
     private XVector2 ToWindow(float x, float y) => new(x * View.Scale + View.Offset.X, y * View.Scale + View.Offset.Y);
@@ -232,6 +285,7 @@ internal sealed class CanvasPainter : IDisposable
 
     private void StartBatch()
     {
+        if (signature is not null) return;
         device.ScissorRectangle = clips.Peek();
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
         drawing = true;

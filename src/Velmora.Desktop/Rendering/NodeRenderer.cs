@@ -19,10 +19,16 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     /// <summary>Seconds, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    public void Draw(Node root, CanvasViewport view)
+    public void Draw(Node root, CanvasViewport view) => Draw(root, view, null);
+
+    /// <summary>Goes through the frame as <see cref="Draw(Node, CanvasViewport)"/> would, only adding it to <paramref name="into"/>.</summary>
+    public void Sign(Node root, CanvasViewport view, FrameSignature into) => Draw(root, view, into);
+
+    private void Draw(Node root, CanvasViewport view, FrameSignature? into)
     {
         openDropdowns.Clear();
-        painter.Begin(view);
+        if (into is null) painter.Begin(view);
+        else painter.BeginSignature(view, into);
         try
         {
             painter.FillRect(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y), WidgetLook.CanvasBackground);
