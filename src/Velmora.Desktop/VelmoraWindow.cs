@@ -176,12 +176,12 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         meter?.BeginDraw();
         drawWatch.Start();
         var bounds = GraphicsDevice.PresentationParameters.Bounds;
-        GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         if (bounds.Width > 0 && bounds.Height > 0 && loop.Scenes.Active is { } scene)
         {
             renderer.Time = loop.Time;
             renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
         }
+        else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         base.Draw(gameTime);
         drawWatch.Stop();
         meter?.EndDraw();
@@ -208,8 +208,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             var (width, height) = options.WindowSize ?? ((int)SceneManager.CanvasSize.X, (int)SceneManager.CanvasSize.Y);
             using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
             if (loop!.Scenes.Active is { } scene) renderer!.Draw(scene.Root, CanvasViewport.Fit(width, height));
+            else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[target.Width * target.Height * 4];
             target.GetData(pixels);

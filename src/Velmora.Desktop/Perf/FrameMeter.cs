@@ -28,6 +28,8 @@ public sealed class FrameMeter
     private TimeSpan idleCpuAtStart;
     private readonly Stopwatch idleWall = new();
     private int idleFramesDrawn;
+    private string? lastScene;
+    private bool firstFrameSeen;
 
     private FrameMeter(int frames, string? scene, double idleSeconds, Action<string> print)
     {
@@ -95,12 +97,20 @@ public sealed class FrameMeter
     {
         if (Done) return;
         var now = Stopwatch.GetTimestamp();
+        if (!firstFrameSeen)
+        {
+            firstFrameSeen = true;
+            print(Line("first frame", $"{Fixed(MillisecondsSinceProcessStart(), "0")} ms after the program started"));
+        }
+        if (scene is not null && scene != lastScene)
+        {
+            lastScene = scene;
+            print(Line("scene", $"{scene} first drawn {Fixed(MillisecondsSinceProcessStart(), "0")} ms after the program started"));
+        }
         if (!Started)
         {
             if (Scene is not null && scene != Scene) return;
             Started = true;
-            print(Line("first frame", $"{Fixed(MillisecondsSinceProcessStart(), "0")} ms after the program started" +
-                                      (scene is null ? "" : $", showing {scene}")));
             update.Reset();
             draw.Reset();
             present.Reset();
