@@ -30,7 +30,9 @@ var log = loggerFactory.CreateLogger("Velmora");
 
 try
 {
-    using var window = new VelmoraWindow(options, loggerFactory, playOffline ?? online.Choose(options), meter);
+    var launch = playOffline ?? online.Choose(options);
+    (launch as OnlineLaunch)?.StartServicesEarly(loggerFactory);
+    using var window = new VelmoraWindow(options, loggerFactory, launch, meter);
     window.Run();
     return window.Failed ? 1 : 0;
 }

@@ -39,6 +39,9 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer;
     private readonly FrameMeter? meter;
     private readonly FrameSignature signature = new();
+    // Painted and synthesised while SDL opens the window and makes its graphics device.
+    private readonly Task<IReadOnlyDictionary<string, PaintedSprite>> art = Task.Run(SpriteCatalog.PaintAll);
+    private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
     private ulong shownSignature;
     private bool redrawAll = true;
     private bool drawing;
@@ -95,16 +98,17 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var watch = Stopwatch.StartNew();
-        var art = SpriteCatalog.PaintAll();
-        var painted = watch.Elapsed.TotalMilliseconds;
-        sprites = new SpriteTextures(GraphicsDevice, art);
-        foreach (var a in art.Values) a.Bitmap.Dispose();
+        // Nothing can be drawn without the art: the window's first frame waits for it.
+        var painted = art.GetAwaiter().GetResult();
+        var waited = watch.Elapsed.TotalMilliseconds;
+        sprites = new SpriteTextures(GraphicsDevice, painted);
+        foreach (var a in painted.Values) a.Bitmap.Dispose();
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
         renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());
-        audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>());
-        logger.LogInformation("Art painted in {Painted} ms, window ready in {Ready} ms",
-            painted.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
+        audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>(), sounds.GetAwaiter().GetResult());
+        logger.LogInformation("Art ready after {Waited} ms more, window ready in {Ready} ms",
+            waited.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
         loop = new MainLoop(new SystemClock(), loggerFactory, audio) { Woken = events.Wake };
