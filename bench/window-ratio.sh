@@ -12,7 +12,7 @@ if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24 -noli
 
 dotnet build -c Release src/Velmora.Desktop -v q -nologo >/dev/null
 dotnet build -c Release bench/Velmora.BlankWindow -v q -nologo >/dev/null
-game=src/Velmora.Desktop/bin/Release/net10.0/Velmora
+game=src/Velmora.Desktop/bin/Release/ready/Velmora
 blank=bench/Velmora.BlankWindow/bin/Release/net10.0/BlankWindow
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT

@@ -7,7 +7,8 @@ namespace Velmora.Desktop.Perf;
 /// <c>--perf-frames N</c>: after the first frame (of the scene named by <c>--perf-scene NAME</c>, when given),
 /// draws N more frames as fast as the machine allows and prints what they cost: frames per second, the time of
 /// update, draw and present, the start-up times and the resident memory. <c>--perf-idle SECONDS</c> then lets the
-/// program run as a player sees it for that long and prints the processor time it used. The blank window in
+/// program run as a player sees it, and after <see cref="Settle"/> seconds (the work that follows a start: code
+/// compiled again for speed, first requests) prints the processor time it used over that many seconds. The blank window in
 /// bench/ shares this class, so that the two are measured alike.
 /// </summary>
 public sealed class FrameMeter
@@ -15,6 +16,7 @@ public sealed class FrameMeter
     public const string FramesFlag = "--perf-frames";
     public const string SceneFlag = "--perf-scene";
     public const string IdleFlag = "--perf-idle";
+    public static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
 
     private readonly Stopwatch update = new();
     private readonly Stopwatch draw = new();
@@ -27,6 +29,7 @@ public sealed class FrameMeter
     private int gcAtStart;
     private TimeSpan idleCpuAtStart;
     private readonly Stopwatch idleWall = new();
+    private bool settled;
     private int idleFramesDrawn;
     private string? lastScene;
     private bool firstFrameSeen;
@@ -131,18 +134,29 @@ public sealed class FrameMeter
             Done = true;
             return;
         }
-        using var self = Process.GetCurrentProcess();
-        idleCpuAtStart = self.TotalProcessorTime;
         idleWall.Restart();
     }
 
     /// <summary>Counts a frame drawn while the program runs as a player sees it.</summary>
-    public void IdleFrameDrawn() => idleFramesDrawn++;
+    public void IdleFrameDrawn()
+    {
+        if (settled) idleFramesDrawn++;
+    }
 
     /// <summary>Called every loop turn: ends the idle measurement when its time is up.</summary>
     public void Poll()
     {
-        if (!MeasuringIdle || idleWall.Elapsed.TotalSeconds < IdleSeconds) return;
+        if (!MeasuringIdle) return;
+        if (!settled)
+        {
+            if (idleWall.Elapsed < Settle) return;
+            settled = true;
+            using var now = Process.GetCurrentProcess();
+            idleCpuAtStart = now.TotalProcessorTime;
+            idleWall.Restart();
+            return;
+        }
+        if (idleWall.Elapsed.TotalSeconds < IdleSeconds) return;
         idleWall.Stop();
         using var self = Process.GetCurrentProcess();
         var cpu = (self.TotalProcessorTime - idleCpuAtStart).TotalMilliseconds;

@@ -35,20 +35,7 @@ public static class RealtimeHosting
         builder.UseOrleans(silo =>
         {
             var siloPort = options.SiloPort > 0 ? options.SiloPort : FreeTcpPort();
-            if (adoNet)
-            {
-                silo.UseAdoNetClustering(o =>
-                {
-                    o.Invariant = options.AdoNetInvariant;
-                    o.ConnectionString = options.ConnectionString;
-                });
-                silo.Configure<ClusterOptions>(o =>
-                {
-                    o.ClusterId = options.ClusterId;
-                    o.ServiceId = options.ServiceId;
-                });
-                silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
-            }
+            if (adoNet) UseAdoNetClustering(silo, options, siloPort);
             else
             {
                 var primary = options.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null;
@@ -56,6 +43,23 @@ public static class RealtimeHosting
             }
         });
         return builder;
+    }
+
+    // A method of its own: the clustering library is loaded only by a silo that uses it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UseAdoNetClustering(ISiloBuilder silo, RealtimeOptions options, int siloPort)
+    {
+        silo.UseAdoNetClustering(o =>
+        {
+            o.Invariant = options.AdoNetInvariant;
+            o.ConnectionString = options.ConnectionString;
+        });
+        silo.Configure<ClusterOptions>(o =>
+        {
+            o.ClusterId = options.ClusterId;
+            o.ServiceId = options.ServiceId;
+        });
+        silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
     }
 
     public static WebApplication MapRealtime(this WebApplication app)
