@@ -14,12 +14,17 @@ using var window = new BlankWindow(meter);
 window.Run();
 return 0;
 
-/// <summary>The game's window size, one line of text, no vsync and no fixed step: what any MonoGame window costs here.</summary>
+/// <summary>
+/// The game's window size, one line of text, no vsync and no fixed step: what any MonoGame window costs here. While
+/// <c>--perf-idle</c> runs it draws sixty frames a second, sleeping between them: what a window that redraws at the
+/// frame rate costs at least.
+/// </summary>
 internal sealed class BlankWindow : Game
 {
     private readonly FrameMeter? meter;
     private SpriteBatch? batch;
     private FontSystem? fonts;
+    private readonly System.Diagnostics.Stopwatch sinceFrame = System.Diagnostics.Stopwatch.StartNew();
 
     public BlankWindow(FrameMeter? meter)
     {
@@ -43,6 +48,12 @@ internal sealed class BlankWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (meter is { MeasuringIdle: true })
+        {
+            var rest = TimeSpan.FromSeconds(1.0 / 60) - sinceFrame.Elapsed;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        }
+        sinceFrame.Restart();
         meter?.BeginUpdate();
         base.Update(gameTime);
         meter?.EndUpdate();

@@ -239,16 +239,15 @@ internal sealed class CanvasPainter : IDisposable
         if (Signed(box, color)) return;
         var font = Fonts.Get(fontSize * View.Scale, bold);
         var widthPx = box.W * View.Scale;
-        var lines = wrap && widthPx > 0
-            ? TextLayout.Wrap(text, widthPx, s => font.MeasureString(s).X)
-            : text.Replace("\r\n", "\n").Split('\n');
+        var lines = Lines(text, font, wrap && widthPx > 0 ? widthPx : 0);
         var lineHeight = font.LineHeight;
         var topLeft = ToWindow(box.X, box.Y);
         var heightPx = box.H * View.Scale;
         var y = topLeft.Y + (heightPx - lineHeight * lines.Count) * verticalAlign;
         var tint = Tint(color);
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var w = font.MeasureString(line).X;
             var x = align switch
             {
@@ -259,6 +258,19 @@ internal sealed class CanvasPainter : IDisposable
             font.DrawText(batch, line, new XVector2(MathF.Round(x), MathF.Round(y)), tint);
             y += lineHeight;
         }
+    }
+
+    // The same texts are laid out frame after frame: each layout is made once, so a frame allocates nothing for it.
+    private readonly Dictionary<(string Text, SpriteFontBase Font, float Width), IReadOnlyList<string>> layouts = new();
+    private const int MostLayoutsKept = 1024;
+
+    private IReadOnlyList<string> Lines(string text, SpriteFontBase font, float widthPx)
+    {
+        if (layouts.TryGetValue((text, font, widthPx), out var lines)) return lines;
+        if (layouts.Count >= MostLayoutsKept) layouts.Clear();
+        lines = widthPx > 0 ? TextLayout.Wrap(text, widthPx, s => font.MeasureString(s).X) : text.Replace("\r\n", "\n").Split('\n');
+        layouts[(text, font, widthPx)] = lines;
+        return lines;
     }
 
     public static XColor Tint(EColor c) => XColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
