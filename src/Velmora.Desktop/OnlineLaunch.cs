@@ -92,6 +92,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
 
     private async Task<Uri> StartEmbeddedAsync(string dataFolder, ILogger log, CancellationToken cancellation)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         embedded = await VelmoraServerHost.StartAsync(new ServerOptions
         {
             ListenAddress = "127.0.0.1",
@@ -105,8 +106,8 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         }, cancellation);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
         log.LogInformation(
-            "Game services started inside the game at {Address}; other copies can join with {Flag} {Address}",
-            embedded.BaseAddress, ServerFlag, embedded.BaseAddress);
+            "Game services started inside the game at {Address}; other copies can join with {Flag} {Address} (started in {Ms} ms)",
+            embedded.BaseAddress, ServerFlag, embedded.BaseAddress, watch.ElapsedMilliseconds);
         return embedded.BaseAddress;
     }
 

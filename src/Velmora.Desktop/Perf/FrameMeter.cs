@@ -16,7 +16,7 @@ public sealed class FrameMeter
     public const string FramesFlag = "--perf-frames";
     public const string SceneFlag = "--perf-scene";
     public const string IdleFlag = "--perf-idle";
-    public static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Settle = TimeSpan.FromSeconds(10);
 
     private readonly Stopwatch update = new();
     private readonly Stopwatch draw = new();
