@@ -45,6 +45,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private ulong shownSignature;
     private bool redrawAll = true;
     private bool drawing;
+    private volatile bool endRequested;
 
     private SpriteTextures? sprites;
     private FontLibrary? fonts;
@@ -117,8 +118,20 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
     }
 
+    /// <summary>Closes the window at its next frame; from any thread (a signal's handler).</summary>
+    public void EndSoon()
+    {
+        endRequested = true;
+        events.Wake();
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (endRequested)
+        {
+            Exit();
+            return;
+        }
         if (loop is null) return;
         pacer.FrameStarting();
         meter?.BeginUpdate();

@@ -310,22 +310,18 @@ internal sealed class CanvasPainter : IDisposable
 
     private XVector2 ToWindow(float x, float y) => new(x * View.Scale + View.Offset.X, y * View.Scale + View.Offset.Y);
 
-    /// <summary>The whole pixels inside a box.</summary>
-    private Rectangle ToPixelsInside(Box b)
-    {
-        var x0 = (int)MathF.Ceiling(b.X * View.Scale + View.Offset.X);
-        var y0 = (int)MathF.Ceiling(b.Y * View.Scale + View.Offset.Y);
-        var x1 = (int)MathF.Floor(b.Right * View.Scale + View.Offset.X);
-        var y1 = (int)MathF.Floor(b.Bottom * View.Scale + View.Offset.Y);
-        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
+    /// <summary>The pixels a box touches.</summary>
+    private Rectangle ToPixels(Box b) => PixelRectangle(b, MathF.Floor, MathF.Ceiling);
 
-    private Rectangle ToPixels(Box b)
+    /// <summary>The whole pixels inside a box.</summary>
+    private Rectangle ToPixelsInside(Box b) => PixelRectangle(b, MathF.Ceiling, MathF.Floor);
+
+    private Rectangle PixelRectangle(Box b, Func<float, float> roundStart, Func<float, float> roundEnd)
     {
-        var x0 = (int)MathF.Floor(b.X * View.Scale + View.Offset.X);
-        var y0 = (int)MathF.Floor(b.Y * View.Scale + View.Offset.Y);
-        var x1 = (int)MathF.Ceiling(b.Right * View.Scale + View.Offset.X);
-        var y1 = (int)MathF.Ceiling(b.Bottom * View.Scale + View.Offset.Y);
+        var x0 = (int)roundStart(b.X * View.Scale + View.Offset.X);
+        var y0 = (int)roundStart(b.Y * View.Scale + View.Offset.Y);
+        var x1 = (int)roundEnd(b.Right * View.Scale + View.Offset.X);
+        var y1 = (int)roundEnd(b.Bottom * View.Scale + View.Offset.Y);
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
