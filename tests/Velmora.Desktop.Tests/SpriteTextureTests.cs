@@ -73,3 +73,20 @@ public class SpriteTextureTests
         Assert.Equal(255, levels[2][3]);
     }
 }
+
+public class LargeArtCopyTests
+{
+    [Theory]
+    [InlineData(1020, 510f, 1)] // the board on a window of the canvas's own size: the half-size copy, shown at its own size
+    [InlineData(1020, 509.6f, 1)]
+    [InlineData(1020, 511f, 0)] // any larger and only the painted size is large enough
+    [InlineData(1020, 1020f, 0)]
+    [InlineData(1020, 2000f, 0)]
+    [InlineData(1020, 372f, 1)] // a window with bars: shrunk from the half-size copy
+    [InlineData(1020, 200f, 2)]
+    [InlineData(1020, 10f, 3)] // no smaller than the last copy kept
+    public void Large_art_is_drawn_from_the_smallest_copy_still_as_large_as_shown(int painted, float shown, int copy)
+    {
+        Assert.Equal(copy, Velmora.Desktop.Rendering.SpriteTextures.CopyFor(painted, 4, shown));
+    }
+}

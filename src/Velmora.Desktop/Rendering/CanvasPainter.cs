@@ -119,7 +119,7 @@ internal sealed class CanvasPainter : IDisposable
             s.Add((int)flip);
         }
         if (Signed(box, color)) return;
-        if (string.IsNullOrEmpty(name) || !Sprites.TryGet(name, out var sprite))
+        if (string.IsNullOrEmpty(name) || !Sprites.TryGet(name, box.W * View.Scale, out var sprite))
         {
             FillRect(box, color);
             return;
