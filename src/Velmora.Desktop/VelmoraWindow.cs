@@ -44,7 +44,6 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
     private ulong shownSignature;
     private bool redrawAll = true;
-    private bool drawing;
     private volatile bool endRequested;
 
     private SpriteTextures? sprites;
@@ -149,11 +148,11 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             logger.LogError(e, "A frame of the game failed");
         }
         base.Update(gameTime);
-        drawing = ShouldDraw();
+        var draw = ShouldDraw();
         meter?.EndUpdate();
         meter?.Poll();
         if (meter is { Done: true }) Exit();
-        if (drawing) return;
+        if (draw) return;
         SuppressDraw();
         pacer.WaitAfterFrame(drew: false, loop);
     }
@@ -249,7 +248,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         {
             if (meter.MeasuringIdle) meter.IdleFrameDrawn();
             meter.FramePresented(loop?.Scenes.Active?.Name);
-            if (meter.MeasuringFrames || !meter.Started) return;
+            // Measured frames follow each other at once; until they start, the window runs as a player sees it.
+            if (meter.MeasuringFrames) return;
         }
         if (loop is not null) pacer.WaitAfterFrame(drew: true, loop);
     }
