@@ -40,7 +40,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly FrameMeter? meter;
     private readonly FrameSignature signature = new();
     // Painted and synthesised while SDL opens the window and makes its graphics device.
-    private readonly Task<IReadOnlyDictionary<string, PaintedSprite>> art = Task.Run(SpriteCatalog.PaintAll);
+    private readonly Task<SpriteSheets> art = Task.Run(() => SpriteSheets.Lay(SpriteCatalog.PaintAll()));
     private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
     private ulong shownSignature;
     private bool redrawAll = true;
@@ -99,10 +99,10 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     {
         var watch = Stopwatch.StartNew();
         // Nothing can be drawn without the art: the window's first frame waits for it.
-        var painted = art.GetAwaiter().GetResult();
+        var sheets = art.GetAwaiter().GetResult();
         var waited = watch.Elapsed.TotalMilliseconds;
-        sprites = new SpriteTextures(GraphicsDevice, painted);
-        foreach (var a in painted.Values) a.Bitmap.Dispose();
+        sprites = new SpriteTextures(GraphicsDevice, sheets);
+        foreach (var a in sheets.Sprites.Values) a.Bitmap.Dispose();
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
         renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());

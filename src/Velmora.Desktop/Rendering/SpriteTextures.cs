@@ -15,35 +15,30 @@ internal readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
-    /// <summary>Art larger than this on a side gets a texture of its own.</summary>
-    public const int LargestShared = 256;
-    /// <summary>Large art is kept down to an eighth of its painted size.</summary>
-    private const int SmallestCopyLevel = 3;
-
     private readonly Dictionary<string, SpriteRegion> byName = new(StringComparer.Ordinal);
     // For large art, its copies from the painted size down, each half the one before.
     private readonly Dictionary<string, Texture2D[]> sizes = new(StringComparer.Ordinal);
     private readonly List<Texture2D> textures = new();
 
-    public SpriteTextures(GraphicsDevice device, IReadOnlyDictionary<string, PaintedSprite> sprites)
+    public SpriteTextures(GraphicsDevice device, SpriteSheets sheets)
     {
-        var shared = new List<PaintedSprite>();
-        foreach (var art in sprites.Values)
+        foreach (var (art, copies) in sheets.Large)
         {
-            if (art.Bitmap.Width > LargestShared || art.Bitmap.Height > LargestShared) AddOwn(device, art);
-            else shared.Add(art);
+            var uploaded = copies.Select(sheet => Upload(device, sheet)).ToArray();
+            sizes[art.Name] = uploaded;
+            byName[art.Name] = new SpriteRegion(uploaded[0], new Rectangle(0, 0, art.Bitmap.Width, art.Bitmap.Height), art);
         }
-        if (shared.Count > 0) AddAtlas(device, shared);
-        Pixel = new Texture2D(device, 1, 1);
-        Pixel.SetData(new[] { Color.White });
-        textures.Add(Pixel);
+        if (sheets.Shared is { } shared)
+        {
+            var texture = Upload(device, shared);
+            foreach (var (art, (x, y)) in sheets.SharedPlaces)
+                byName[art.Name] = new SpriteRegion(texture, new Rectangle(x, y, art.Bitmap.Width, art.Bitmap.Height), art);
+        }
+        Pixel = Upload(device, new SpriteSheet(1, 1, [255, 255, 255, 255]));
     }
 
     /// <summary>One white pixel, for plain rectangles.</summary>
     public Texture2D Pixel { get; }
-
-    /// <summary>How many textures the sprites take.</summary>
-    public int TextureCount => textures.Count - 1;
 
     public bool TryGet(string name, out SpriteRegion sprite) => byName.TryGetValue(name, out sprite);
 
@@ -65,35 +60,12 @@ internal sealed class SpriteTextures : IDisposable
         return level;
     }
 
-    private void AddOwn(GraphicsDevice device, PaintedSprite art)
+    private Texture2D Upload(GraphicsDevice device, SpriteSheet sheet)
     {
-        var levels = MipChain.Of(SpriteCatalog.Pixels(art.Bitmap), art.Bitmap.Width, art.Bitmap.Height);
-        var copies = new Texture2D[Math.Min(levels.Count, SmallestCopyLevel + 1)];
-        for (var i = 0; i < copies.Length; i++)
-        {
-            var (w, h) = (Math.Max(1, art.Bitmap.Width >> i), Math.Max(1, art.Bitmap.Height >> i));
-            copies[i] = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            copies[i].SetData(levels[i]);
-            textures.Add(copies[i]);
-        }
-        sizes[art.Name] = copies;
-        byName[art.Name] = new SpriteRegion(copies[0], new Rectangle(0, 0, art.Bitmap.Width, art.Bitmap.Height), art);
-    }
-
-    private void AddAtlas(GraphicsDevice device, List<PaintedSprite> shared)
-    {
-        var layout = AtlasLayout.Pack(shared.Select(a => (a.Bitmap.Width, a.Bitmap.Height)).ToList());
-        var pixels = new byte[layout.Width * layout.Height * 4];
-        for (var i = 0; i < shared.Count; i++)
-            AtlasLayout.Copy(SpriteCatalog.Pixels(shared[i].Bitmap), shared[i].Bitmap.Width, shared[i].Bitmap.Height, pixels, layout.Width, layout.Places[i]);
-        var texture = new Texture2D(device, layout.Width, layout.Height, false, SurfaceFormat.Color);
-        texture.SetData(pixels);
+        var texture = new Texture2D(device, sheet.Width, sheet.Height, false, SurfaceFormat.Color);
+        texture.SetData(sheet.Pixels);
         textures.Add(texture);
-        for (var i = 0; i < shared.Count; i++)
-        {
-            var (x, y) = layout.Places[i];
-            byName[shared[i].Name] = new SpriteRegion(texture, new Rectangle(x, y, shared[i].Bitmap.Width, shared[i].Bitmap.Height), shared[i]);
-        }
+        return texture;
     }
 
     public void Dispose()
