@@ -106,12 +106,12 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
         renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());
-        audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>(), sounds.GetAwaiter().GetResult());
         logger.LogInformation("Art ready after {Waited} ms more, window ready in {Ready} ms",
             waited.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
-        loop = new MainLoop(new SystemClock(), loggerFactory, audio) { Woken = events.Wake };
+        // Silent until the first frame is on screen: opening the sound device need not hold the window back.
+        loop = new MainLoop(new SystemClock(), loggerFactory) { Woken = events.Wake };
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
         launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys));
@@ -244,6 +244,11 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         meter?.BeginPresent();
         base.EndDraw();
         meter?.EndPresent();
+        if (audio is null && loop is not null)
+        {
+            audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>(), sounds.GetAwaiter().GetResult()) { Volume = loop.Audio.Volume };
+            loop.Audio = audio;
+        }
         if (meter is not null)
         {
             if (meter.MeasuringIdle) meter.IdleFrameDrawn();
