@@ -11,9 +11,9 @@ public sealed partial class ProgramLifeTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public async Task A_signal_ends_the_game_with_its_services_and_exit_code_zero(string signal)
+    [InlineData("TERM", 15)]
+    [InlineData("INT", 2)]
+    public async Task A_signal_ends_the_game_with_its_services_and_exit_code_zero(string signal, int number)
     {
         var data = Path.Combine(folder, "data-" + signal);
         Uri? services = null;
@@ -23,8 +23,7 @@ public sealed partial class ProgramLifeTests : IDisposable
             {
                 Assert.True(await DesktopProgram.WaitForLine(output, "Game services started", TimeSpan.FromSeconds(60)), output.ToString());
                 services = new Uri(ServicesAddress().Match(output.ToString()).Groups[1].Value);
-                using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-                await kill.WaitForExitAsync();
+                Assert.Equal(0, Kill(process.Id, number));
             });
 
         Assert.True(result.ExitCode == 0, result.Output);
@@ -71,6 +70,9 @@ public sealed partial class ProgramLifeTests : IDisposable
                 if (shot.GetPixel(x, y) is { Green: > 170, Red: < 120 }) green++;
         Assert.True(green > 150, "the Sound switch turned green");
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     [GeneratedRegex(@"Game services started inside the game at (\S+);")]
     private static partial Regex ServicesAddress();
