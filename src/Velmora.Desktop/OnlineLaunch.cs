@@ -23,6 +23,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
     public const string BoardFlag = "--board";
 
     private VelmoraServer? embedded;
+    private Task<Uri>? starting;
     // Held for the life of the program: the lock file keeps other copies off this device profile.
     private DeviceProfile? profile;
 
@@ -63,6 +64,17 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         return wantsBoard ? other : this;
     }
 
+    /// <summary>
+    /// Starts the embedded services at once, before the window exists, so that they come up while the window
+    /// opens and the art is painted; <see cref="Start"/> then waits for them on the sign-in screen.
+    /// </summary>
+    public void StartServicesEarly(ILoggerFactory loggerFactory)
+    {
+        if (server is not null || starting is not null) return;
+        var log = loggerFactory.CreateLogger<OnlineLaunch>();
+        starting = Task.Run(() => StartEmbeddedAsync(ServerOptions.DefaultDataFolder, log, CancellationToken.None));
+    }
+
     public void Start(LaunchContext context)
     {
         var loop = context.Loop;
@@ -77,30 +89,32 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         // Screenshots the game asks for go into the game's data folder.
         phone.ScreenshotRequested += name => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)));
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
-        var startup = server is not null ? launcher.UseServer(server) : launcher.StartEmbedded(StartEmbeddedAsync);
+        var startup = server is not null ? launcher.UseServer(server)
+            : launcher.StartEmbedded(cancellation => starting ?? StartEmbeddedAsync(dataFolder, log, cancellation));
         var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };
         loop.Scenes.Loaded += scene => log.LogInformation("Scene {Name} opened", scene.Name);
         SessionScenes.Start(loop, context.Game, device, startup);
+    }
 
-        async Task<Uri> StartEmbeddedAsync(CancellationToken cancellation)
+    private async Task<Uri> StartEmbeddedAsync(string dataFolder, ILogger log, CancellationToken cancellation)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        embedded = await VelmoraServerHost.StartAsync(new ServerOptions
         {
-            embedded = await VelmoraServerHost.StartAsync(new ServerOptions
-            {
-                ListenAddress = "127.0.0.1",
-                Port = 0,
-                DataFolder = dataFolder,
-                MinimumLogLevel = LogLevel.Warning,
-                ConfigureLogging = logging => logging
-                    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-                    // The silo's advice on garbage collection is for servers, not for a game that hosts its own.
-                    .AddFilter("Orleans.Runtime.Silo", LogLevel.Error),
-            }, cancellation);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
-            log.LogInformation(
-                "Game services started inside the game at {Address}; other copies can join with {Flag} {Address}",
-                embedded.BaseAddress, ServerFlag, embedded.BaseAddress);
-            return embedded.BaseAddress;
-        }
+            ListenAddress = "127.0.0.1",
+            Port = 0,
+            DataFolder = dataFolder,
+            MinimumLogLevel = LogLevel.Warning,
+            ConfigureLogging = logging => logging
+                .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+                // The silo's advice on garbage collection is for servers, not for a game that hosts its own.
+                .AddFilter("Orleans.Runtime.Silo", LogLevel.Error),
+        }, cancellation);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
+        log.LogInformation(
+            "Game services started inside the game at {Address}; other copies can join with {Flag} {Address} (started in {Ms} ms)",
+            embedded.BaseAddress, ServerFlag, embedded.BaseAddress, watch.ElapsedMilliseconds);
+        return embedded.BaseAddress;
     }
 
     // At exit, off the main loop: the server gets a few seconds to close its connections and database.

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Input;
+using Velmora.Desktop.Perf;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Sound;
 using Velmora.Engine;
@@ -17,7 +18,7 @@ namespace Velmora.Desktop;
 /// <summary>
 /// The program's window: it runs the game's main loop on real time, draws the active scene, feeds mouse and
 /// keyboard to the screen objects and plays the game's sounds. With a screenshot path it renders a few frames,
-/// writes the canvas as a PNG and closes.
+/// writes the canvas as a PNG and closes. A frame is drawn only when it would differ from the one on screen.
 /// </summary>
 internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
 {
@@ -33,6 +34,17 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly ILogger logger;
     private readonly PointerRouter pointer = new();
     private readonly HeldNumberKeys keys = new();
+    private readonly SdlEvents events;
+    private readonly MouseFeed mouse;
+    private readonly FramePacer pacer;
+    private readonly FrameMeter? meter;
+    private readonly FrameSignature signature = new();
+    // Painted and synthesised while SDL opens the window and makes its graphics device.
+    private readonly Task<SpriteSheets> art = Task.Run(() => SpriteSheets.Lay(SpriteCatalog.PaintAll()));
+    private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
+    private ulong shownSignature;
+    private bool redrawAll = true;
+    private volatile bool endRequested;
 
     private SpriteTextures? sprites;
     private FontLibrary? fonts;
@@ -40,7 +52,6 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private NodeRenderer? renderer;
     private DesktopAudio? audio;
     private MainLoop? loop;
-    private MouseState lastMouse;
     private readonly SdlClipboard clipboard = new();
     private readonly TypedText typed = new();
     private int framesDrawn;
@@ -51,9 +62,10 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private string? requestedShot;
     private int shotsTaken;
 
-    public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch)
+    public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch, FrameMeter? meter = null)
     {
         this.options = options;
+        this.meter = meter;
         this.loggerFactory = loggerFactory;
         this.launch = launch;
         logger = loggerFactory.CreateLogger<VelmoraWindow>();
@@ -61,13 +73,17 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = options.WindowSize?.Width ?? (int)SceneManager.CanvasSize.X,
             PreferredBackBufferHeight = options.WindowSize?.Height ?? (int)SceneManager.CanvasSize.Y,
-            SynchronizeWithVerticalRetrace = true,
+            // Measured frames follow each other as fast as the machine draws them.
+            SynchronizeWithVerticalRetrace = meter is null,
             PreferMultiSampling = false,
         };
-        // Sixty frames a second, waiting between frames where the display does not pace them itself.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // The pacer sleeps between frames: the fixed step would spin through the last milliseconds of each.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
+        events = new SdlEvents();
+        // A click takes the keyboard's focus ring away: the mouse is in use.
+        mouse = new MouseFeed(pointer, events) { Pressed = () => loop?.Keyboard.Clear() };
+        pacer = new FramePacer(events);
         Content.RootDirectory = AppContext.BaseDirectory;
     }
 
@@ -87,30 +103,46 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var watch = Stopwatch.StartNew();
-        var art = SpriteCatalog.PaintAll();
-        var painted = watch.Elapsed.TotalMilliseconds;
-        sprites = new SpriteTextures(GraphicsDevice, art);
-        foreach (var a in art.Values) a.Bitmap.Dispose();
+        // Nothing can be drawn without the art: the window's first frame waits for it.
+        var sheets = art.GetAwaiter().GetResult();
+        var waited = watch.Elapsed.TotalMilliseconds;
+        sprites = new SpriteTextures(GraphicsDevice, sheets);
+        foreach (var a in sheets.Sprites.Values) a.Bitmap.Dispose();
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
         renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());
-        audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>());
-        logger.LogInformation("Art painted in {Painted} ms, window ready in {Ready} ms",
-            painted.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
+        logger.LogInformation("Art ready after {Waited} ms more, window ready in {Ready} ms",
+            waited.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
 
-        loop = new MainLoop(options.GameSpeed == 1 ? new SystemClock() : new ScaledClock(new SystemClock(), options.GameSpeed), loggerFactory, audio);
+        // Silent until the first frame is on screen: opening the sound device need not hold the window back.
+        var clock = options.GameSpeed == 1 ? (IClock)new SystemClock() : new ScaledClock(new SystemClock(), options.GameSpeed);
+        loop = new MainLoop(clock, loggerFactory) { Woken = events.Wake };
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
         launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys) { CaptureScreen = path => requestedShot = path });
     }
 
+    /// <summary>Closes the window at its next frame; from any thread (a signal's handler).</summary>
+    public void EndSoon()
+    {
+        endRequested = true;
+        events.Wake();
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (endRequested)
+        {
+            Exit();
+            return;
+        }
         if (loop is null) return;
+        pacer.FrameStarting();
+        meter?.BeginUpdate();
         var root = loop.Scenes.Active?.Root;
         if (root is not null) typed.Deliver(root);
-        if (root is not null && IsActive) FeedMouse(root);
+        mouse.Feed(root, View, IsActive);
         if (IsActive) HeldKeys.Feed(Keyboard.GetState(), keys);
         else keys.ReleaseAll();
         try
@@ -124,22 +156,60 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             logger.LogError(e, "A frame of the game failed");
         }
         base.Update(gameTime);
+        var draw = ShouldDraw();
+        meter?.EndUpdate();
+        meter?.Poll();
+        if (meter is { Done: true }) Exit();
+        if (draw) return;
+        SuppressDraw();
+        pacer.WaitAfterFrame(drew: false, loop);
+    }
+
+    private CanvasViewport View
+    {
+        get
+        {
+            var bounds = GraphicsDevice.PresentationParameters.Bounds;
+            return CanvasViewport.Fit(bounds.Width, bounds.Height);
+        }
+    }
+
+    // A frame is drawn when it would show something else than the one on screen. Screenshots and measured
+    // frames draw every frame, as a shot is taken after a number of frames drawn.
+    private bool ShouldDraw()
+    {
+        if (renderer is null || loop is null) return false;
+        var always = options.ScreenshotPath is not null || meter is { MeasuringFrames: true } || meter is { Started: false };
+        var lost = events.TakeExposed() || redrawAll;
+        if (!always && !lost && loop.Scenes.Active is null) return false;
+        if (loop.Scenes.Active is { } scene)
+        {
+            renderer.Time = loop.Time;
+            renderer.Sign(scene.Root, View, signature);
+        }
+        else signature.Reset();
+        if (!always && !lost && signature.Value == shownSignature) return false;
+        shownSignature = signature.Value;
+        redrawAll = false;
+        return true;
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || loop is null) return;
+        meter?.BeginDraw();
         drawWatch.Start();
         var bounds = GraphicsDevice.PresentationParameters.Bounds;
-        GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         if (bounds.Width > 0 && bounds.Height > 0 && loop.Scenes.Active is { } scene)
         {
             renderer.Time = loop.Time;
             renderer.Focused = loop.Keyboard.Focused;
             renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
         }
+        else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         base.Draw(gameTime);
         drawWatch.Stop();
+        meter?.EndDraw();
 
         framesDrawn++;
         if (requestedShot is { } asked)
@@ -169,8 +239,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             var (width, height) = options.WindowSize ?? ((int)SceneManager.CanvasSize.X, (int)SceneManager.CanvasSize.Y);
             using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
             if (loop!.Scenes.Active is { } scene) renderer!.Draw(scene.Root, CanvasViewport.Fit(width, height));
+            else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[target.Width * target.Height * 4];
             target.GetData(pixels);
@@ -184,25 +254,27 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         }
     }
 
-    private void FeedMouse(Node root)
+    protected override void EndDraw()
     {
-        var mouse = Mouse.GetState();
-        var bounds = GraphicsDevice.PresentationParameters.Bounds;
-        var view = CanvasViewport.Fit(bounds.Width, bounds.Height);
-        var point = view.ToCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y));
-        var wasDown = lastMouse.LeftButton == ButtonState.Pressed;
-        var isDown = mouse.LeftButton == ButtonState.Pressed;
-        if (isDown && !wasDown)
+        meter?.BeginPresent();
+        base.EndDraw();
+        meter?.EndPresent();
+        if (audio is null && loop is not null)
         {
-            if (view.IsOnCanvas(new System.Numerics.Vector2(mouse.X, mouse.Y))) pointer.Down(root, point);
-            loop?.Keyboard.Clear();
+            var music = (loop.Audio as SilentAudio)?.Music;
+            audio = new DesktopAudio(loggerFactory.CreateLogger<DesktopAudio>(), sounds.GetAwaiter().GetResult()) { Volume = loop.Audio.Volume };
+            loop.Audio = audio;
+            // Music asked for while the game was still silent starts now.
+            if (music is not null) audio.SetMusic(music);
         }
-        else if (isDown) pointer.Move(root, point);
-        else if (wasDown) pointer.Up(root, point);
-
-        var wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
-        if (wheel != 0) pointer.Wheel(root, point, wheel / 120f);
-        lastMouse = mouse;
+        if (meter is not null)
+        {
+            if (meter.MeasuringIdle) meter.IdleFrameDrawn();
+            meter.FramePresented(loop?.Scenes.Active?.Name);
+            // Measured frames follow each other at once; until they start, the window runs as a player sees it.
+            if (meter.MeasuringFrames) return;
+        }
+        if (loop is not null) pacer.WaitAfterFrame(drew: true, loop);
     }
 
     // Key presses arrive as events, so a quick Ctrl+V between two frames is not missed.
@@ -253,6 +325,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         graphics.PreferredBackBufferWidth = client.Width;
         graphics.PreferredBackBufferHeight = client.Height;
         graphics.ApplyChanges();
+        redrawAll = true;
     }
 
     protected override void UnloadContent()
@@ -261,6 +334,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         sprites?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
+        events.Dispose();
         base.UnloadContent();
     }
 }

@@ -76,7 +76,14 @@ public sealed class MainLoop
     {
         posted.Enqueue(action);
         Interlocked.Increment(ref postedCount);
+        Woken?.Invoke();
     }
+
+    /// <summary>Called, on the posting thread, when work is posted: a window that sleeps while idle wakes for it.</summary>
+    public Action? Woken { get; set; }
+
+    /// <summary>Whether something changes every frame: a tween moves, or a component updates.</summary>
+    public bool BusyEachFrame => updatingEnabled > 0 || Tweens.Count > 0;
 
     /// <param name="delay">seconds before the tween starts; it ends <paramref name="duration"/> seconds later, exactly
     /// when a tween started by a call delayed as long would end</param>

@@ -29,7 +29,7 @@ internal static class DesktopProgram
     public sealed record Result(int ExitCode, string Output);
 
     public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true, Func<Task>? whileRunning = null,
-        string audioDrivers = "null")
+        string audioDrivers = "null", IReadOnlyDictionary<string, string>? environment = null, Func<Process, StringWriter, Task>? withProcess = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Dll);
@@ -41,13 +41,16 @@ internal static class DesktopProgram
             start.Environment.Remove("WAYLAND_DISPLAY");
             start.Environment.Remove("SDL_VIDEODRIVER");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
+        var seen = new StringWriter();
+        var stdout = Collect(process.StandardOutput, seen);
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(Limit);
         try
         {
             if (whileRunning is not null) await whileRunning();
+            if (withProcess is not null) await withProcess(process, seen);
             await process.WaitForExitAsync(timeout.Token);
         }
         catch (OperationCanceledException)
@@ -57,6 +60,27 @@ internal static class DesktopProgram
             return new Result(-1, "timed out\n" + await stdout + await stderr);
         }
         return new Result(process.ExitCode, await stdout + await stderr);
+    }
+
+    // The output as it comes, line by line, so that a test can wait for a line while the program runs.
+    private static async Task<string> Collect(StreamReader reader, StringWriter seen)
+    {
+        while (await reader.ReadLineAsync() is { } line)
+            lock (seen) seen.WriteLine(line);
+        lock (seen) return seen.ToString();
+    }
+
+    /// <summary>Waits until the program has printed a line containing <paramref name="text"/>.</summary>
+    public static async Task<bool> WaitForLine(StringWriter seen, string text, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < until)
+        {
+            lock (seen)
+                if (seen.ToString().Contains(text, StringComparison.Ordinal)) return true;
+            await Task.Delay(100);
+        }
+        return false;
     }
 }
 

@@ -28,6 +28,31 @@ public class FrameBookkeepingTests
     }
 
     [Fact]
+    public async Task A_window_learns_when_every_frame_changes_something_and_is_woken_by_posted_work()
+    {
+        var loop = new MainLoop(new ManualClock());
+        var woken = 0;
+        loop.Woken = () => Interlocked.Increment(ref woken);
+        _ = new Quiet(loop);
+        Assert.False(loop.BusyEachFrame, "a component without an update changes nothing by itself");
+        var counting = new Counting(loop);
+        Assert.True(loop.BusyEachFrame);
+        counting.Enabled = false;
+        Assert.False(loop.BusyEachFrame);
+        loop.Tween(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1, null);
+        Assert.True(loop.BusyEachFrame, "a tween moves every frame");
+        loop.Advance(1.1);
+        Assert.False(loop.BusyEachFrame);
+
+        var ran = false;
+        await Task.Run(() => loop.Post(() => ran = true));
+        Assert.Equal(1, woken);
+        Assert.Equal(loop.Time, loop.NextWake());
+        loop.Tick();
+        Assert.True(ran);
+    }
+
+    [Fact]
     public void Disabled_components_skip_their_updates_until_enabled_again_also_after_others_are_destroyed()
     {
         var loop = new MainLoop(new ManualClock());

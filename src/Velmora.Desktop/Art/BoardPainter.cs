@@ -13,6 +13,9 @@ public static class BoardPainter
 {
     public const int CellPixels = 68;
     public const int Size = BoardLayout.Cells * CellPixels;
+    private const float CornerRadius = 14;
+    /// <summary>The board is opaque this far in from its edges, past its rounded corners.</summary>
+    public const int OpaqueInset = 5;
 
     private static readonly SKColor Line = new(150, 156, 170);
     private static readonly SKColor StarGrey = new(170, 176, 190);
@@ -23,7 +26,7 @@ public static class BoardPainter
     {
         const float c = CellPixels;
         using (var boardFill = Skia.Fill(SKColors.White))
-            canvas.DrawRoundRect(new SKRect(0, 0, Size, Size), 14, 14, boardFill);
+            canvas.DrawRoundRect(new SKRect(0, 0, Size, Size), CornerRadius, CornerRadius, boardFill);
 
         for (var corner = 0; corner < 4; corner++) DrawYard(canvas, corner);
 

@@ -26,7 +26,7 @@ public static class SpriteCatalog
     {
         var jobs = new List<(string Name, Func<PaintedSprite> Paint)>
         {
-            ("board", () => new PaintedSprite("board", BoardPainter.Paint(), BoardPainter.CellPixels / 34f)),
+            ("board", () => new PaintedSprite("board", BoardPainter.Paint(), BoardPainter.CellPixels / 34f, opaqueInset: BoardPainter.OpaqueInset)),
             ("pawn", () => new PaintedSprite("pawn", PiecePainter.Pawn())),
             ("pawn_multiple", () => new PaintedSprite("pawn_multiple", PiecePainter.PawnMultiple())),
             ("pawn_highlight", () => new PaintedSprite("pawn_highlight", PiecePainter.PawnHighlight())),
@@ -35,8 +35,8 @@ public static class SpriteCatalog
             ("ring", () => new PaintedSprite("ring", WidgetPainter.Ring())),
             ("arrow", () => new PaintedSprite("arrow", IconPainter.Arrow())),
             ("avatar", () => new PaintedSprite("avatar", IconPainter.Avatar())),
-            ("panel", () => new PaintedSprite("panel", WidgetPainter.Panel(), WidgetPainter.Density, WidgetPainter.SliceBorder)),
-            ("button", () => new PaintedSprite("button", WidgetPainter.Button(), WidgetPainter.Density, WidgetPainter.SliceBorder)),
+            ("panel", () => new PaintedSprite("panel", WidgetPainter.Panel(), WidgetPainter.Density, WidgetPainter.SliceBorder, opaqueInset: WidgetPainter.OpaqueInset)),
+            ("button", () => new PaintedSprite("button", WidgetPainter.Button(), WidgetPainter.Density, WidgetPainter.SliceBorder, opaqueInset: WidgetPainter.OpaqueInset)),
             ("circle", () => new PaintedSprite("circle", WidgetPainter.Circle(128))),
             ("crown", () => new PaintedSprite("crown", IconPainter.Crown())),
             ("lock", () => new PaintedSprite("lock", IconPainter.Lock())),

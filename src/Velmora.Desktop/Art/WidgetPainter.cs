@@ -15,6 +15,8 @@ public static class WidgetPainter
     public const int ShadowPixels = 160;
     public const int ShadowMargin = 32;
     public const int ShadowBorder = 64;
+    /// <summary>Panels and buttons are opaque this far in from their edges, past the rounded corners.</summary>
+    public const int OpaqueInset = 8;
 
     public static SKBitmap Panel() => Skia.Paint(SlicePixels, SlicePixels, c =>
     {

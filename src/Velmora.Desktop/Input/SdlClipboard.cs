@@ -18,7 +18,7 @@ internal sealed class SdlClipboard
 
     public SdlClipboard()
     {
-        if (!TryLoadSdl(out var library)) return;
+        if (!SdlLibrary.TryLoad(out var library)) return;
         if (NativeLibrary.TryGetExport(library, "SDL_GetClipboardText", out var get) && NativeLibrary.TryGetExport(library, "SDL_free", out var release))
         {
             getText = Marshal.GetDelegateForFunctionPointer<GetTextFn>(get);
@@ -47,16 +47,5 @@ internal sealed class SdlClipboard
         var utf8 = Marshal.StringToCoTaskMemUTF8(text);
         try { return setText(utf8) == 0; }
         finally { Marshal.FreeCoTaskMem(utf8); }
-    }
-
-    private static bool TryLoadSdl(out IntPtr library)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0")];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out library)) return true;
-        library = IntPtr.Zero;
-        return false;
     }
 }

@@ -15,6 +15,7 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     private readonly List<DropdownNode> openDropdowns = new();
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
+    private ImageNode? backdrop;
 
     /// <summary>The object the keyboard's focus is on, drawn with a ring.</summary>
     public IPointerTarget? Focused { get; set; }
@@ -22,13 +23,20 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     /// <summary>Seconds, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    public void Draw(Node root, CanvasViewport view)
+    public void Draw(Node root, CanvasViewport view) => Draw(root, view, null);
+
+    /// <summary>Goes through the frame as <see cref="Draw(Node, CanvasViewport)"/> would, only adding it to <paramref name="into"/>.</summary>
+    public void Sign(Node root, CanvasViewport view, FrameSignature into) => Draw(root, view, into);
+
+    private void Draw(Node root, CanvasViewport view, FrameSignature? into)
     {
         openDropdowns.Clear();
-        painter.Begin(view);
+        backdrop = Backdrop(root);
+        var background = backdrop?.Color ?? WidgetLook.CanvasBackground;
+        if (into is null) painter.Begin(view, background);
+        else painter.BeginSignature(view, background, into);
         try
         {
-            painter.FillRect(new Box(0, 0, SceneManager.CanvasSize.X, SceneManager.CanvasSize.Y), WidgetLook.CanvasBackground);
             DrawNode(root);
             foreach (var dropdown in openDropdowns) DrawOptions(dropdown, Box.Of(dropdown.WorldRect));
         }
@@ -44,10 +52,27 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         }
     }
 
+    /// <summary>
+    /// A scene whose first object is a plain opaque fill of the whole canvas: that fill is where the canvas is
+    /// cleared to, so its pixels are not filled twice.
+    /// </summary>
+    private static ImageNode? Backdrop(Node root)
+    {
+        if (root.Children.Count == 0 || root.Children[0] is not ImageNode { ActiveSelf: true, Sprite: "", FillAmount: >= 1f, Rotation: 0f } image ||
+            image is ButtonNode || image.Color.A != 255) return null;
+        var box = Box.Of(image.WorldRect);
+        return box.X <= 0 && box.Y <= 0 && box.Right >= SceneManager.CanvasSize.X && box.Bottom >= SceneManager.CanvasSize.Y ? image : null;
+    }
+
     private void DrawNode(Node node)
     {
         if (!node.ActiveSelf) return;
         var box = Box.Of(node.WorldRect);
+        if (ReferenceEquals(node, backdrop))
+        {
+            DrawChildren(node);
+            return;
+        }
         switch (node)
         {
             case ButtonNode button: DrawButton(button, box); break;
@@ -89,11 +114,11 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
 
     private void DrawImage(ImageNode image, Box box, Color tint)
     {
-        if (image.Sprite.Length > 0 && !painter.Sprites.TryGet(image.Sprite, out _, out _) && reportedMissing.Add(image.Sprite))
+        if (image.Sprite.Length > 0 && !painter.Sprites.TryGet(image.Sprite, out _) && reportedMissing.Add(image.Sprite))
             logger.LogWarning("No art for sprite '{Sprite}'; drawn as a plain rectangle", image.Sprite);
 
         if (image.Sprite is "panel" or "button" or "board")
-            painter.DrawShadow(box, tint.A / 255f * 0.8f, image.Sprite == "button" ? 3f : 5f);
+            painter.DrawShadow(box, tint.A / 255f * 0.8f, image.Sprite == "button" ? 3f : 5f, OpaquePart(image, box, tint));
 
         if (image.FillAmount < 1f && image.Radial)
         {
@@ -112,6 +137,17 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         var flip = (scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) |
                    (scale.Y < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
         painter.DrawSprite(image.Sprite, box, tint, image.Rotation, image.Pivot, flip);
+    }
+
+    /// <summary>The part of an image that hides what is drawn under it, when it is drawn whole and opaque.</summary>
+    private Box? OpaquePart(ImageNode image, Box box, Color tint)
+    {
+        // A square turned by quarter turns about its centre covers what it covered before.
+        var turnedInPlace = image.Rotation == 0f ||
+                            (image.Rotation % 90f == 0f && box.W == box.H && image.Pivot == new System.Numerics.Vector2(0.5f, 0.5f));
+        if (tint.A != 255 || image.FillAmount < 1f || !turnedInPlace ||
+            !painter.Sprites.TryGet(image.Sprite, out var sprite) || sprite.Art.OpaqueInset is not { } inset) return null;
+        return box.Inflate(-inset / sprite.Art.Density);
     }
 
     private void DrawButton(ButtonNode button, Box box)

@@ -14,13 +14,14 @@ internal sealed class DesktopAudio : IAudio, IDisposable
     private readonly ILogger logger;
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
 
-    public DesktopAudio(ILogger logger)
+    /// <param name="pcm">every sound's samples, as <see cref="Synthesise"/> makes them</param>
+    public DesktopAudio(ILogger logger, IReadOnlyDictionary<string, byte[]> pcm)
     {
         this.logger = logger;
         try
         {
-            foreach (var name in SoundSynth.Names.Concat(SoundSynth.MusicNames))
-                sounds[name] = new SoundEffect(SoundSynth.ToPcm16(SoundSynth.Make(name)), SoundSynth.SampleRate, AudioChannels.Mono);
+            foreach (var (name, samples) in pcm)
+                sounds[name] = new SoundEffect(samples, SoundSynth.SampleRate, AudioChannels.Mono);
         }
         catch (Exception e)
         {
@@ -31,6 +32,10 @@ internal sealed class DesktopAudio : IAudio, IDisposable
             logger.LogWarning("Sound is off: {Reason}", e.Message);
         }
     }
+
+    /// <summary>The samples of every sound, made off the window's thread while the window opens.</summary>
+    public static IReadOnlyDictionary<string, byte[]> Synthesise() =>
+        SoundSynth.Names.Concat(SoundSynth.MusicNames).ToDictionary(name => name, name => SoundSynth.ToPcm16(SoundSynth.Make(name)), StringComparer.Ordinal);
 
     public bool IsSilent { get; private set; }
 

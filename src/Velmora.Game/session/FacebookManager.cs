@@ -72,10 +72,8 @@ public sealed class FacebookManager : Behaviour
         s.guestButton.Clicked += playFabManager.Login;
         s.idLoginButton.Clicked += ShowLoginDialog;
         s.registerLink.Clicked += ShowRegisterDialog;
-        s.facebookButton.Interactable = services.Facebook.IsAvailable;
-        s.facebookUnavailableText.SetActive(!services.Facebook.IsAvailable);
         // No bonus is promised for a sign-in this device cannot offer.
-        if (!services.Facebook.IsAvailable) s.facebookBonusText.Parent?.SetActive(false);
+        s.ShowFacebookSignIn(services.Facebook.IsAvailable);
         s.facebookButton.Clicked += FacebookButtonClicked;
 
         s.loginSubmitButton.Clicked += SubmitLogin;

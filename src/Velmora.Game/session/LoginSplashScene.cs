@@ -16,7 +16,7 @@ public static class LoginSplashScene
     public static LoginSplashScreen Build(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup, Node root)
     {
         var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason);
-        _ = new StartScriptController(loop, screen, device.Settings, startup, services =>
+        _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, services =>
         {
             var session = manager.playfabManager is { IsDestroyed: false } alive
                 ? alive

@@ -78,6 +78,14 @@ public sealed class LoginSplashScreen
     public IEnumerable<Node> Dialogs =>
         [idLoginDialog, idRegisterDialog, forgetPasswordDialog, otpDialog, serverStatusDialog, serverStatusDialogAppVersion];
 
+    /// <summary>The Facebook button as this device offers it: without Facebook sign-in, disabled, with the reason and no bonus.</summary>
+    public void ShowFacebookSignIn(bool available)
+    {
+        facebookButton.Interactable = available;
+        facebookUnavailableText.SetActive(!available);
+        if (!available) facebookBonusText.Parent?.SetActive(false);
+    }
+
     /// <summary>The splash's bar and line: what is happening while the player waits.</summary>
     public void ShowProgress(float progress, string text)
     {

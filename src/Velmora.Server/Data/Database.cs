@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -8,18 +9,19 @@ public enum SqlDialect { Sqlite, Postgres }
 
 /// <summary>
 /// Opens connections to the one database of the server: a SQLite file by default, PostgreSQL when configured.
-/// Every statement is written once and runs on both.
+/// Every statement is written once and runs on both. PostgreSQL's driver is named only in methods that run when it
+/// is used, so that a server on SQLite (the one inside the game) never loads it.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
     private readonly string? sqliteConnectionString;
-    private readonly NpgsqlDataSource? postgres;
+    private readonly DbDataSource? postgres;
 
     // SQLite runs one writer at a time; writers of this process queue here instead of meeting SQLite's busy lock,
     // whose retry sleeps a long while between attempts.
     private readonly SemaphoreSlim sqliteWriter = new(1, 1);
 
-    private Database(SqlDialect dialect, string? sqliteConnectionString, NpgsqlDataSource? postgres, string description)
+    private Database(SqlDialect dialect, string? sqliteConnectionString, DbDataSource? postgres, string description)
     {
         Dialect = dialect;
         this.sqliteConnectionString = sqliteConnectionString;
@@ -108,10 +110,13 @@ public sealed class Database : IAsyncDisposable
 
     public static bool IsUniqueViolation(DbException failure) => failure switch
     {
-        PostgresException postgres => postgres.SqlState == PostgresErrorCodes.UniqueViolation,
         SqliteException sqlite => sqlite.SqliteErrorCode == 19 && sqlite.SqliteExtendedErrorCode is 2067 or 1555,
-        _ => false,
+        _ => IsPostgresUniqueViolation(failure),
     };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsPostgresUniqueViolation(DbException failure) =>
+        failure is PostgresException postgres && postgres.SqlState == PostgresErrorCodes.UniqueViolation;
 
     public async ValueTask DisposeAsync()
     {

@@ -41,20 +41,7 @@ public static class RealtimeHosting
             // The silo remembers where each grain it called lives, by default for a million grains, long after
             // they are gone: joins of made-up rooms would fill it.
             silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = limits.MaxCachedGrainLocations);
-            if (adoNet)
-            {
-                silo.UseAdoNetClustering(o =>
-                {
-                    o.Invariant = options.AdoNetInvariant;
-                    o.ConnectionString = options.ConnectionString;
-                });
-                silo.Configure<ClusterOptions>(o =>
-                {
-                    o.ClusterId = options.ClusterId;
-                    o.ServiceId = options.ServiceId;
-                });
-                silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
-            }
+            if (adoNet) UseAdoNetClustering(silo, options, siloPort);
             else
             {
                 var primary = options.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null;
@@ -62,6 +49,23 @@ public static class RealtimeHosting
             }
         });
         return builder;
+    }
+
+    // A method of its own: the clustering library is loaded only by a silo that uses it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UseAdoNetClustering(ISiloBuilder silo, RealtimeOptions options, int siloPort)
+    {
+        silo.UseAdoNetClustering(o =>
+        {
+            o.Invariant = options.AdoNetInvariant;
+            o.ConnectionString = options.ConnectionString;
+        });
+        silo.Configure<ClusterOptions>(o =>
+        {
+            o.ClusterId = options.ClusterId;
+            o.ServiceId = options.ServiceId;
+        });
+        silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
     }
 
     public static WebApplication MapRealtime(this WebApplication app)

@@ -140,22 +140,55 @@ public class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_splash_follows_the_services_start_and_a_failed_start_says_so()
+    public void A_remembered_device_shows_the_splash_while_the_services_start_and_a_failed_start_says_so()
     {
         var device = new SignInDevice(store, folder.File("settings.json"));
+        device.Settings.SetString(SettingsKeys.LoggedType, LoggedTypes.Guest);
         var startup = new ServicesStartup();
         device.Startup = startup;
         device.Start();
         startup.Report(0.4, "Starting the game services");
         device.Loop.Tick();
         Assert.True(device.Manager.playfabManager is null, "no session before the services are there");
-        var splash = device.Loop.Scenes.Active!.Root.Find<Velmora.Engine.TextNode>("ProgressText")!;
-        Assert.Equal("Starting the game services…", splash.Text);
+        var root = device.Loop.Scenes.Active!.Root;
+        Assert.True(root.Find("Splash")!.ActiveSelf);
+        Assert.Equal("Starting the game services…", root.Find<Velmora.Engine.TextNode>("ProgressText")!.Text);
 
         startup.Fail("The game services could not be started.");
         device.Loop.Tick();
-        var status = device.Loop.Scenes.Active!.Root.Find("ServerStatusDialog")!;
+        var status = root.Find("ServerStatusDialog")!;
         Assert.True(status.ActiveSelf);
         Assert.Equal("The game services could not be started.", status.Find<Velmora.Engine.TextNode>("Information")!.Text);
+    }
+
+    [Fact]
+    public void A_new_device_shows_the_sign_in_screen_while_the_services_start_and_a_press_waits_for_them()
+    {
+        var device = new SignInDevice(store, folder.File("settings.json"));
+        var ready = device.Startup;
+        var startup = new ServicesStartup();
+        device.Startup = startup;
+        device.Start();
+        startup.Report(0.4, "Starting the game services");
+        device.Loop.Tick();
+        var root = device.Loop.Scenes.Active!.Root;
+        Assert.True(root.Find("SignIn")!.ActiveSelf, "the sign-in screen shows at once");
+        Assert.False(root.Find("Splash")!.ActiveSelf);
+        var guest = root.Find<Velmora.Engine.ButtonNode>("GuestButton")!;
+        Assert.Equal(0.4f, guest.Find<Velmora.Engine.ImageNode>("StartProgress")!.FillAmount, 3);
+        Assert.False(root.Find<Velmora.Engine.ButtonNode>("FacebookButton")!.Interactable, "no Facebook sign-in on this device");
+
+        guest.Click();
+        startup.Report(0.6, "Starting the game services");
+        device.Loop.Tick();
+        var message = root.Find<Velmora.Engine.TextNode>("SignInMessage")!;
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("Starting the game services… 60 %", message.Text);
+        Assert.True(device.Manager.playfabManager is null);
+
+        startup.Succeed(ready.Services!);
+        Assert.True(device.ReachesMenu(), "the press made before the services were there signs the guest in");
+        Assert.Equal(1, store.AccountCount);
+        Assert.Null(guest.Find("StartProgress"));
     }
 }
