@@ -179,12 +179,13 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private bool ShouldDraw()
     {
         if (renderer is null || loop is null) return false;
-        var always = options.ScreenshotPath is not null || meter is { MeasuringFrames: true } || meter is { Started: false };
+        var always = options.ScreenshotPath is not null || requestedShot is not null || meter is { MeasuringFrames: true } || meter is { Started: false };
         var lost = events.TakeExposed() || redrawAll;
         if (!always && !lost && loop.Scenes.Active is null) return false;
         if (loop.Scenes.Active is { } scene)
         {
             renderer.Time = loop.Time;
+            renderer.Focused = loop.Keyboard.Focused;
             renderer.Sign(scene.Root, View, signature);
         }
         else signature.Reset();
