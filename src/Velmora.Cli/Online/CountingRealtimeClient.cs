@@ -91,6 +91,7 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     }
 
     public bool InRoom => inner.InRoom;
+    public bool AwaitingRejoin => inner.AwaitingRejoin;
     public bool IsConnected => inner.IsConnected;
     public int LocalActorNumber => inner.LocalActorNumber;
     public string NickName => inner.NickName;

@@ -44,6 +44,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     public const int StartingCoins = 1_000_000;
 
     private readonly ManualClock clock = new();
+
+    /// <summary>The game time every client runs on.</summary>
+    public double Now => clock.Now;
     private readonly List<OnlineClient> clients = new();
     // Sends counted in flight to a connection that was lost never arrive: the hold forgets them.
     private long forgotten;
@@ -133,6 +136,11 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     private static bool WaitsOnAnInactive(OnlineClient c) =>
         c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
 
+    private const int RejoinPatienceMs = 5000;
+
+    private static bool Rejoining(OnlineClient c) =>
+        c.Match is not null && c.Realtime.State is ClientState.Joining or ClientState.Connecting;
+
     private static bool LostItsSeat(OnlineClient c) =>
         c.Outage is null && !c.Realtime.InRoom && c.Realtime.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 
@@ -146,6 +154,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             var never = faultDraws.Range(0, 1000) < NetworkFaults.NeverBack * 1000;
             var length = faultDraws.Range((int)(NetworkFaults.ShortestOutage * 1000), (int)(NetworkFaults.LongestOutage * 1000) + 1) / 1000.0;
             c.Outage = new Outage(start, never ? null : start + length);
+            c.Note(never
+                ? string.Create(CultureInfo.InvariantCulture, $"outage planned from {start:0.00} s, for good")
+                : string.Create(CultureInfo.InvariantCulture, $"outage planned from {start:0.00} s to {start + length:0.00} s"));
             report.Outages++;
             if (never) report.OutagesForGood++;
         }
@@ -244,6 +255,17 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             foreach (var c in clients) c.Loop.Tick();
         }
         if (unsettled && InFlight > 0) forgotten += InFlight;
+        // What a client sends again after a rejoin is counted where it arrives but was never counted as sent: such
+        // a surplus must not hide the next events in flight.
+        if (InFlight < 0) forgotten += InFlight;
+        // Coming back to the room takes a moment of a quick network, not the minutes of game time the hand-driven
+        // clock would run through while the server answers.
+        watch.Restart();
+        while (clients.Any(Rejoining) && watch.ElapsedMilliseconds < RejoinPatienceMs)
+        {
+            await Task.Delay(1);
+            foreach (var c in clients) c.Loop.Tick();
+        }
         if (paced) await Task.Delay(1);
         clock.Advance(Frame);
     }

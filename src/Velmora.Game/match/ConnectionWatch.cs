@@ -20,6 +20,8 @@ public sealed class ConnectionWatch
     public const double TryReconnectDelay = 2;
     public const double WaitIDKDelay = 5;
     public const double SyncDataDelay = 1;
+    /// <summary>How often a catch-up that waits for this device's turn at rest looks again.</summary>
+    public const double SyncRetryDelay = 0.25;
 
     private readonly GameGUIController match;
     private readonly BoardContext board;
@@ -118,14 +120,16 @@ public sealed class ConnectionWatch
         {
             if (isWaitforOtherPlayer) return;
             log.LogInformation("Other Player Left lets wait for him");
+            // Gone again before the last return was caught up: that catch-up waits for the next return.
+            match.CancelInvoke(nameof(SyncData));
             match.PauseTimers();
             isWaitforOtherPlayer = true;
             otherCountdown = match.StartCoroutine(WaitforOtherPlayer(CountdownSeconds, WaitingOtherText));
         }
         else if (otherCountdown is { IsRunning: true })
         {
-            match.Invoke(nameof(SyncData), SyncDataDelay, SyncData);
             StopOtherCountdown();
+            match.Invoke(nameof(SyncData), SyncDataDelay, SyncData);
         }
     }
 
@@ -140,6 +144,7 @@ public sealed class ConnectionWatch
     private void StopOtherCountdown()
     {
         isWaitforOtherPlayer = false;
+
         match.StopCoroutine(otherCountdown);
         otherCountdown = null;
         screen.OtherConnectingObject.SetActive(false);
@@ -194,9 +199,19 @@ public sealed class ConnectionWatch
         }
     }
 
-    /// <summary>The watched player is back: hand on the local turn and push where the pawns stand.</summary>
+    /// <summary>
+    /// The watched player is back: hand on the local turn and push where the pawns stand. Both wait for this
+    /// device's own turn with its board at rest: a turn ended while its roll tumbles or its pawn walks would send
+    /// that move after its end, and positions read during the other player's turn would miss that turn's moves.
+    /// </summary>
     public void SyncData()
     {
+        if (match.FinishWindowActive) return;
+        if (!match.CanHandOverTurn)
+        {
+            match.Invoke(nameof(SyncData), SyncRetryDelay, SyncData);
+            return;
+        }
         match.SendFinishTurn();
         match.sync?.SyncValues();
         log.LogInformation("Other Player connected");

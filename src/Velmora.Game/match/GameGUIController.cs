@@ -70,11 +70,14 @@ public sealed class GameGUIController : Behaviour, IMatchController
         bubbles = new ChatBubbles(seats, Log);
         profiles = new SeatProfiles(this, board, screen, seats, account, Log);
         watch = new ConnectionWatch(this, board, screen, Log);
+        Senders = new RoomSenders(board.Realtime);
         screen.GameFinishWindow.ExitButton.Clicked += () => LeaveGame(true);
         screen.GameFinishWindow.PlayAgainButton.Clicked += () => (this.exits.PlayAgain ?? this.exits.LeaveToMenu)();
     }
 
     public readonly LudoGameController miniGame;
+    /// <summary>The senders of this match's room events.</summary>
+    public RoomSenders Senders { get; }
     /// <summary>The catch-up of pawn positions for a player who comes back.</summary>
     public ReconnectManager? sync;
     public bool AllPlayersReady;
@@ -205,6 +208,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void SetTurn() => turns.SetTurn();
 
     public void SendFinishTurn() => turns.SendFinishTurn();
+
+    /// <summary>The local seat has the turn and nothing on the board moves: ending the turn now leaves no move behind it.</summary>
+    public bool CanHandOverTurn =>
+        currentPlayerIndex < SeatCount && playerObjects[currentPlayerIndex].id == myId && !playerObjects[currentPlayerIndex].isBot
+        && !miniGame.BoardBusy && AllPlayersReady;
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
     public string WastedRollText(int seat, int value, bool thirdSix) => status.WastedRollText(seat, value, thirdSix);
@@ -337,7 +345,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
         Log.LogInformation("received event: {Code}", e.Code);
         // Each of these names its sender; a device speaks only for its own player.
-        var sender = board.Realtime.SenderName(e);
+        var sender = Senders.NameOf(e);
         switch (e.Code)
         {
             case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender:

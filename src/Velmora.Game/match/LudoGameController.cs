@@ -271,6 +271,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     }
 
     /// <summary>Whether a pawn still walks or a dice still tumbles on this board.</summary>
+    /// <summary>The local player's turn has begun and its first roll is still to come.</summary>
+    public bool AwaitsFirstRoll => SixStepsCount == 0 && dice.Count > 0 && dice[0].button.Interactable && !BoardBusy;
+
     public bool BoardBusy
     {
         get

@@ -88,6 +88,13 @@ public sealed class ReconnectManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether this board is at a point where the sender's positions can be taken: every event received has been
+    /// played and nothing moves, and this device has not begun a turn of its own that the sender has not seen yet.
+    /// Elsewhere the events on their way bring the pawns there themselves.
+    /// </summary>
+    public Func<bool> CanForce { get; set; } = () => true;
+
     private void Force(IReadOnlyList<LudoPawnController> group, int index, int position)
     {
         // The calls name no sender: only with two seats, facing, is the sender's own group surely the opposite one.
@@ -99,6 +106,11 @@ public sealed class ReconnectManager : Behaviour
         if (index < 0 || index >= group.Count)
         {
             Log.LogWarning("Dropped catch-up for pawn {Index}: no such pawn", index);
+            return;
+        }
+        if (!CanForce())
+        {
+            Log.LogInformation("Catch-up for pawn {Index} left to the events on their way", index);
             return;
         }
         group[index].MakeSyncMove(position);

@@ -36,6 +36,8 @@ public interface IRealtimeClient
     void Disconnect();
     /// <summary>Reconnects and rejoins the last room, to the same seat while the room keeps it. False when there is nothing to rejoin or no way to try.</summary>
     bool ReconnectAndRejoin();
+    /// <summary>Out of the room after a lost connection, with a seat to rejoin: what is sent now goes out after the rejoin.</summary>
+    bool AwaitingRejoin => false;
 
     event Action? ConnectedToMaster;
     event Action<DisconnectCause>? Disconnected;

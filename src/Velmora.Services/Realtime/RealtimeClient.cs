@@ -24,6 +24,7 @@ public sealed class RealtimeClient : IAsyncDisposable
     private bool inLobby;
     private ServerStats stats = new();
     private ProtocolLink? reconnecting; // closed on purpose by a reconnect: not reported as a disconnection
+    private bool linkHoldsSeat; // false while a rejoin is under way: events wait for it instead of going to a link outside the room
 
     private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
     {
@@ -117,6 +118,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             inLobby = false;
             lastRoomName = state.Name;
             lastSeq = reply.LastSeq ?? 0; // a rejoined seat goes on numbering after its last applied event
+            linkHoldsSeat = true;
             FailUnacknowledged("the room was changed");
         }
         return state;
@@ -174,7 +176,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             unacknowledged.Add((seq, message, acked));
             try
             {
-                if (link.IsOpen) link.Send(message);
+                if (linkHoldsSeat && link.IsOpen) link.Send(message);
             }
             catch (RealtimeException)
             {
@@ -195,12 +197,10 @@ public sealed class RealtimeClient : IAsyncDisposable
         var old = link;
         lock (gate) reconnecting = old;
         old.Abort();
+        lock (gate) linkHoldsSeat = false;
         var fresh = await OpenAsync(server, UserId, token, cancellation);
-        lock (gate)
-        {
-            link = fresh;
-            room = null;
-        }
+        // The room stays known meanwhile: what the game sends now waits with the others for the rejoin.
+        lock (gate) link = fresh;
         Attach(fresh);
         await old.DisposeAsync();
         Reply reply;
@@ -213,6 +213,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             lock (gate)
             {
                 lastRoomName = null;
+                room = null;
                 FailUnacknowledged("the seat in the room is gone");
             }
             throw;
@@ -225,6 +226,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             foreach (var entry in unacknowledged.Where(u => u.Seq <= applied)) entry.Acked.TrySetResult();
             unacknowledged.RemoveAll(u => u.Seq <= applied);
             lastSeq = Math.Max(lastSeq, applied);
+            linkHoldsSeat = true;
             foreach (var entry in unacknowledged) fresh.Send(entry.Message);
         }
         return state;

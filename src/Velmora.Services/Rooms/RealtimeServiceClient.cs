@@ -65,6 +65,7 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     public RoomInfo? CurrentRoom => InRoom ? room!.Info : null;
     public IReadOnlyList<RealtimePlayer> Players => InRoom ? room!.Players : Array.Empty<RealtimePlayer>();
     public bool IsMasterClient => InRoom && room!.MasterActor == room.LocalActor;
+    public bool AwaitingRejoin => lastRoomName is not null && room is null && State is ClientState.Disconnected or ClientState.Joining;
     /// <summary>The room the client would rejoin after a lost connection, null when there is none.</summary>
     public string? LastRoomName => lastRoomName;
 

@@ -13,10 +13,29 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// <summary>The last of this member's own events and remote calls that the room applied.</summary>
     public long LastSeq { get; set; }
     private long nextDelivery = 1;
+    private readonly Queue<RoomPush> missed = new();
+
+    /// <summary>Events and remote calls kept for a dropped seat at most; the oldest go first beyond it.</summary>
+    public const int MaxMissed = 2048;
 
     public MemberView View => new(Actor, UserId, IsInactive);
 
     public long TakeDeliveryNumber() => nextDelivery++;
+
+    /// <summary>Keeps a push that reached the seat while it was away, for its rejoin.</summary>
+    public void KeepMissed(RoomPush push)
+    {
+        if (missed.Count >= MaxMissed) missed.Dequeue();
+        missed.Enqueue(push);
+    }
+
+    /// <summary>The pushes kept while the seat was away, oldest first; the seat keeps none after.</summary>
+    public List<RoomPush> TakeMissed()
+    {
+        var taken = missed.ToList();
+        missed.Clear();
+        return taken;
+    }
 
     public void GoInactive(DateTimeOffset until)
     {

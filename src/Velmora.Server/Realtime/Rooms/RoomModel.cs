@@ -71,6 +71,8 @@ internal sealed class RoomModel
             member.Attach(observer);
             BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: true));
             EnsureMaster();
+            // What the others sent while the seat was away follows the join answer, in the order it was sent.
+            foreach (var missed in member.TakeMissed()) Send(member, missed);
         }
         else
         {
@@ -228,7 +230,12 @@ internal sealed class RoomModel
     private void BroadcastExcept(int actor, RoomPush push)
     {
         foreach (var member in members.Values)
-            if (member.Actor != actor && !member.IsInactive) Send(member, push);
+        {
+            if (member.Actor == actor) continue;
+            if (!member.IsInactive) Send(member, push);
+            // A dropped seat keeps the events and calls meant for it; the room's own state comes with the rejoin.
+            else if (push is EventPush or RemoteCallPush) member.KeepMissed(push);
+        }
     }
 
     private void Send(RoomMember member, RoomPush push) => Outbox.Add(new OutgoingPush(member.Connection, member.TakeDeliveryNumber(), push));
