@@ -111,7 +111,8 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
         // Each player leaves from its own result window; in a four-seat match the winner's window opens when the first
         // of the others leaves. A client gone for good, or back too late to find its seat, is out of the match.
-        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c) || WaitsOnAnInactive(c)),
+        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c) || WaitsOnAnInactive(c)
+                                                                  || WaitsOnAGoneSeat(c)),
             gameSeconds: MatchLimitSeconds);
         await RunFramesAsync(3);
         ExpectPayouts(options, report);
@@ -140,6 +141,15 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
     private static bool Rejoining(OnlineClient c) =>
         c.Match is not null && c.Realtime.State is ClientState.Joining or ClientState.Connecting;
+
+    // With more than two players a device watches only one of the others; a player who is gone for good and not
+    // watched holds up the others at its turn until the room lets its seat go, in real time again.
+    private bool WaitsOnAGoneSeat(OnlineClient c)
+    {
+        if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
+        var id = m.playerObjects[m.currentPlayerIndex].id;
+        return clients.Any(other => other.GoneForGood && other.Id == id);
+    }
 
     private static bool LostItsSeat(OnlineClient c) =>
         c.Outage is null && !c.Realtime.InRoom && c.Realtime.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
@@ -179,15 +189,18 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     {
         // A client that never came back is held to the turns it saw before it went.
         var lists = clients.Select(c => c.HashesBeforeOutage >= 0 ? c.Hashes.Take(c.HashesBeforeOutage).ToArray() : c.Hashes.ToArray()).ToArray();
-        var shortest = lists.Min(l => l.Length);
-        report.TurnsCompared += shortest;
-        for (var turn = 0; turn < shortest; turn++)
+        var longest = lists.Max(l => l.Length);
+        for (var turn = 0; turn < longest; turn++)
         {
-            if (lists.All(l => l[turn] == lists[0][turn])) continue;
+            var seen = lists.Where(l => turn < l.Length).Select(l => l[turn]).ToList();
+            if (seen.Count > 1) report.TurnsCompared++;
+            if (seen.All(h => h == seen[0])) continue;
             report.Disagreements++;
-            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => BoardHash.Text(l[turn]))));
+            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? BoardHash.Text(l[turn]) : "-")));
         }
-        if (lists.Any(l => l.Length != shortest))
+        // The others play on without a client that went for good; those that stayed must have seen the same turns.
+        var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0).Select(x => lists[x.i].Length).ToList();
+        if (stayed.Distinct().Count() > 1 || lists.Any(l => l.Length > stayed.DefaultIfEmpty(longest).Max()))
         {
             report.Disagreements++;
             report.Problems.Add($"match {number + 1}: turns played differ: " + string.Join(" ", lists.Select(l => l.Length)));

@@ -24,6 +24,7 @@ public sealed class RealtimeClient : IAsyncDisposable
     private bool inLobby;
     private ServerStats stats = new();
     private ProtocolLink? reconnecting; // closed on purpose by a reconnect: not reported as a disconnection
+    private long received; // the room's events and calls received since entering it, for a rejoin to go on from
     private bool linkHoldsSeat; // false while a rejoin is under way: events wait for it instead of going to a link outside the room
 
     private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
@@ -118,6 +119,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             inLobby = false;
             lastRoomName = state.Name;
             lastSeq = reply.LastSeq ?? 0; // a rejoined seat goes on numbering after its last applied event
+            received = 0;
             linkHoldsSeat = true;
             FailUnacknowledged("the room was changed");
         }
@@ -206,7 +208,9 @@ public sealed class RealtimeClient : IAsyncDisposable
         Reply reply;
         try
         {
-            reply = await fresh.RequestAsync(new RejoinRoom { Name = name }, cancellation);
+            long got;
+            lock (gate) got = received;
+            reply = await fresh.RequestAsync(new RejoinRoom { Name = name, Received = got }, cancellation);
         }
         catch (RealtimeException e) when (e.Error is RealtimeErrors.RoomNotFound or RealtimeErrors.NotRejoinable)
         {
@@ -255,9 +259,11 @@ public sealed class RealtimeClient : IAsyncDisposable
                 OnAck(ack);
                 break;
             case EventReceived e:
+                lock (gate) received++;
                 EventReceived?.Invoke(new RoomEvent((byte)e.Code, e.Content, e.Sender));
                 break;
             case RemoteCallReceived c:
+                lock (gate) received++;
                 RemoteCallReceived?.Invoke(c.Name, c.First, c.Second, c.Sender);
                 break;
             case Protocol.Realtime.PlayerJoined j:

@@ -139,7 +139,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         RequestChecks.RoomName(m.Name, allowEmpty: false) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer));
+            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
 
     private async Task<ServerMessage?> JoinRandomAsync(JoinRandomRoom m)
     {

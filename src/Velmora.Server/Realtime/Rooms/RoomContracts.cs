@@ -93,7 +93,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinResult> Join(string userId, RoomConnection connection);
     /// <summary>Joins only when the room is open, visible, not full and its lobby properties include every expected one.</summary>
     Task<JoinResult> JoinIfMatching(string userId, RoomConnection connection, Dictionary<string, object?> expected);
-    Task<JoinResult> Rejoin(string userId, RoomConnection connection);
+    Task<JoinResult> Rejoin(string userId, RoomConnection connection, long? received);
     Task Leave(int actor, Guid memberToken);
     /// <summary>The member's connection was lost: it goes inactive for the room's player time-to-live.</summary>
     Task Drop(int actor, Guid memberToken);

@@ -13,34 +13,40 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// <summary>The last of this member's own events and remote calls that the room applied.</summary>
     public long LastSeq { get; set; }
     private long nextDelivery = 1;
-    private readonly Queue<RoomPush> missed = new();
+    private readonly Queue<(long Number, RoomPush Push)> relayed = new();
+    private long lastRelayed;
+    private long relayedBeforeAway;
 
-    /// <summary>Events and remote calls kept for a dropped seat at most; the oldest go first beyond it.</summary>
-    public const int MaxMissed = 2048;
+    /// <summary>Events and remote calls kept for a rejoin at most; the oldest go first beyond it.</summary>
+    public const int MaxKept = 2048;
 
     public MemberView View => new(Actor, UserId, IsInactive);
 
     public long TakeDeliveryNumber() => nextDelivery++;
 
-    /// <summary>Keeps a push that reached the seat while it was away, for its rejoin.</summary>
-    public void KeepMissed(RoomPush push)
+    /// <summary>
+    /// Numbers and keeps an event or remote call meant for this seat, sent or not: one sent to a connection that
+    /// has died without the room knowing yet is lost with it, and the rejoin asks for it again by number.
+    /// </summary>
+    public void Keep(RoomPush push)
     {
-        if (missed.Count >= MaxMissed) missed.Dequeue();
-        missed.Enqueue(push);
+        if (relayed.Count >= MaxKept) relayed.Dequeue();
+        relayed.Enqueue((++lastRelayed, push));
     }
 
-    /// <summary>The pushes kept while the seat was away, oldest first; the seat keeps none after.</summary>
-    public List<RoomPush> TakeMissed()
+    /// <summary>What the seat's rejoin must bring: the kept pushes after the <paramref name="received"/> first ones, or,
+    /// when the client does not say, those kept since the seat went away (none when it was not away).</summary>
+    public List<RoomPush> KeptAfter(long? received, bool wasAway)
     {
-        var taken = missed.ToList();
-        missed.Clear();
-        return taken;
+        var after = received ?? (wasAway ? relayedBeforeAway : lastRelayed);
+        return relayed.Where(r => r.Number > after).Select(r => r.Push).ToList();
     }
 
     public void GoInactive(DateTimeOffset until)
     {
         IsInactive = true;
         InactiveUntil = until;
+        relayedBeforeAway = lastRelayed;
     }
 
     /// <summary>A new connection takes the seat: its pushes are numbered afresh.</summary>

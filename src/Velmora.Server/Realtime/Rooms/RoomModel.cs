@@ -61,18 +61,18 @@ internal sealed class RoomModel
         expected.All(e => Spec!.LobbyProperties.Contains(e.Key)
                           && properties.TryGetValue(e.Key, out var value) && Equals(value, e.Value));
 
-    public JoinResult Rejoin(string userId, RoomConnection observer, DateTimeOffset now)
+    /// <param name="received">how many of the room's events and calls the client got before; null: it does not say</param>
+    public JoinResult Rejoin(string userId, RoomConnection observer, DateTimeOffset now, long? received = null)
     {
         if (!Exists) return JoinResult.Failed(RealtimeErrors.RoomNotFound);
         var member = FindByUser(userId);
         if (member is null) return JoinResult.Failed(RealtimeErrors.NotRejoinable);
-        if (member.IsInactive)
+        var wasAway = member.IsInactive;
+        if (wasAway)
         {
             member.Attach(observer);
             BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: true));
             EnsureMaster();
-            // What the others sent while the seat was away follows the join answer, in the order it was sent.
-            foreach (var missed in member.TakeMissed()) Send(member, missed);
         }
         else
         {
@@ -80,6 +80,8 @@ internal sealed class RoomModel
             Send(member, new SeatTakenOverPush());
             member.Attach(observer);
         }
+        // What the client did not get follows the join answer, in the order it was sent.
+        foreach (var missed in member.KeptAfter(received, wasAway)) Send(member, missed);
         emptySince = null;
         return Joined(member);
     }
@@ -232,9 +234,9 @@ internal sealed class RoomModel
         foreach (var member in members.Values)
         {
             if (member.Actor == actor) continue;
+            // Events and calls are kept for a rejoin; the room's own state comes with the rejoin's answer.
+            if (push is EventPush or RemoteCallPush) member.Keep(push);
             if (!member.IsInactive) Send(member, push);
-            // A dropped seat keeps the events and calls meant for it; the room's own state comes with the rejoin.
-            else if (push is EventPush or RemoteCallPush) member.KeepMissed(push);
         }
     }
 
