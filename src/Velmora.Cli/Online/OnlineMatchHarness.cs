@@ -198,9 +198,10 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             report.Disagreements++;
             report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? BoardHash.Text(l[turn]) : "-")));
         }
-        // The others play on without a client that went for good; those that stayed must have seen the same turns.
+        // The others play on without a client that went for good, and its last hand-over may have gone down with
+        // its link: it is held to the turns it shares with them. Those that stayed must have seen the same turns.
         var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0).Select(x => lists[x.i].Length).ToList();
-        if (stayed.Distinct().Count() > 1 || lists.Any(l => l.Length > stayed.DefaultIfEmpty(longest).Max()))
+        if (stayed.Distinct().Count() > 1)
         {
             report.Disagreements++;
             report.Problems.Add($"match {number + 1}: turns played differ: " + string.Join(" ", lists.Select(l => l.Length)));

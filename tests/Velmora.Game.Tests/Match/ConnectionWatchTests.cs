@@ -122,6 +122,56 @@ public class ConnectionWatchTests
         Assert.Equal(Hash(m.A), Hash(m.B));
     }
 
+    // Both players roll at once and move the first pawn offered, as fast as the game lets them.
+    private static void Play(MatchDevice d)
+    {
+        if (!d.Manager.isMyTurn) return;
+        var dice = d.Turn.dice[0];
+        if (dice.button.AcceptsPointer) dice.button.Click();
+        foreach (var pawn in d.Match.playerObjects[d.Match.myIndex].pawns)
+        {
+            if (!pawn.button.AcceptsPointer) continue;
+            pawn.button.Click();
+            break;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.35)]
+    [InlineData(0.7)]
+    [InlineData(1.05)]
+    [InlineData(1.4)]
+    [InlineData(2.1)]
+    public void Devices_that_play_through_an_outage_of_the_watched_player_end_on_the_same_boards(double later)
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        var hashes = (A: new List<ulong>(), B: new List<ulong>());
+        m.A.Scene.Hashes.Recorded += (_, _, h) => hashes.A.Add(h);
+        m.B.Scene.Hashes.Recorded += (_, _, h) => hashes.B.Add(h);
+        void PlayFor(double seconds)
+        {
+            var end = m.Clock.Now + seconds;
+            while (m.Clock.Now < end)
+            {
+                Play(m.A);
+                Play(m.B);
+                m.Run(0.05);
+            }
+        }
+
+        PlayFor(3 + later);
+        m.Offline(m.B, reachable: true);
+        PlayFor(8);
+        m.Online(m.B);
+        PlayFor(60);
+
+        var shared = Math.Min(hashes.A.Count, hashes.B.Count);
+        Assert.True(shared > 10, $"only {shared} turns played");
+        Assert.Equal(hashes.A.Take(shared), hashes.B.Take(shared));
+        Assert.InRange(Math.Abs(hashes.A.Count - hashes.B.Count), 0, 1);
+    }
+
     [Fact]
     public void The_watched_player_away_sixty_seconds_in_its_own_turn_leaves_the_local_player_first_and_paid()
     {
