@@ -88,12 +88,14 @@ public sealed class SimulateOnlineCommand : ICliCommand
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turns compared: {report.TurnsCompared}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins charged: {report.CoinsCharged}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins paid: {report.CoinsPaid}"));
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins by the rules: charged {report.CoinsChargedExpected}, paid {report.CoinsPaidExpected}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins by the rules: charged {report.CoinsChargedExpected}, paid {report.CoinsPaidExpected}, first place disputed in {report.PrizesDisputed} matches"));
             if (dropRate > 0)
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"outages: {report.Outages} ({report.OutagesForGood} for good)"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds: {watch.Elapsed.TotalSeconds:0.0}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"disagreements: {report.Disagreements}"));
-            return report.Disagreements == 0 && report.MatchesPlayed == matches ? 0 : 1;
+            var coinsByTheRules = report.CoinsCharged == report.CoinsChargedExpected && report.CoinsPaid == report.CoinsPaidExpected
+                                  && report.PrizesDisputed == 0;
+            return report.Disagreements == 0 && report.MatchesPlayed == matches && coinsByTheRules ? 0 : 1;
         }
         finally
         {

@@ -25,6 +25,8 @@ public sealed class OnlineRunReport
     /// <summary>What the rules say: every stake of an opened match charged once, every place's prize paid once.</summary>
     public long CoinsChargedExpected;
     public long CoinsPaidExpected;
+    /// <summary>Matches whose boards name different players first: a first prize that may have been paid twice.</summary>
+    public int PrizesDisputed;
     public int Outages;
     public int OutagesForGood;
     public readonly List<string> Problems = new();
@@ -44,14 +46,14 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     public const int StartingCoins = 1_000_000;
 
     private readonly ManualClock clock = new();
-
-    /// <summary>The game time every client runs on.</summary>
-    public double Now => clock.Now;
     private readonly List<OnlineClient> clients = new();
     // Sends counted in flight to a connection that was lost never arrive: the hold forgets them.
     private long forgotten;
     private NetworkFaults faults = new();
     private IRandom faultDraws = new SeededRandom(1);
+
+    /// <summary>The game time every client runs on.</summary>
+    public double Now => clock.Now;
 
     public async Task<OnlineRunReport> RunAsync(OnlineRunOptions options, Action<string>? progress = null)
     {
@@ -115,7 +117,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
                                                                   || WaitsOnAGoneSeat(c)),
             gameSeconds: MatchLimitSeconds);
         await RunFramesAsync(3);
-        ExpectPayouts(options, report);
+        ExpectPayouts(number, options, report);
         report.MatchesPlayed++;
         if (!finished)
         {
@@ -148,7 +150,8 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     {
         if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
         var id = m.playerObjects[m.currentPlayerIndex].id;
-        return clients.Any(other => other.GoneForGood && other.Id == id);
+        var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match.Connection.otherPlayer?.UserId == id);
+        return !watched && clients.Any(other => other.GoneForGood && other.Id == id);
     }
 
     private static bool LostItsSeat(OnlineClient c) =>
@@ -172,16 +175,27 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         }
     }
 
-    /// <summary>Each stake charged once per client that opened the match; each client paid the prize of the place it holds on its own board.</summary>
-    private void ExpectPayouts(OnlineRunOptions options, OnlineRunReport report)
+    /// <summary>
+    /// Each stake charged once per client that opened the match; each client paid the prize of the place its own
+    /// board gives it, and the boards must agree on who is first, so that the first prize goes to one player only.
+    /// </summary>
+    private void ExpectPayouts(int number, OnlineRunOptions options, OnlineRunReport report)
     {
+        var firsts = new List<string>();
         foreach (var c in clients)
         {
             report.CoinsChargedExpected += options.Stake;
-            if (c.Match is not { } m || !m.Match.iFinished) continue;
+            if (c.Match is not { } m) continue;
+            if (m.Match.playersFinished.FirstOrDefault() is { } first) firsts.Add(first.id);
+            if (!m.Match.iFinished) continue;
             var own = m.Match.playerObjects.ElementAtOrDefault(m.Match.myIndex);
             var place = own is null ? 0 : m.Match.playersFinished.IndexOf(own) + 1;
             report.CoinsPaidExpected += place switch { 1 => m.Match.firstPlacePrize, 2 => m.Match.secondPlacePrize, _ => 0 };
+        }
+        if (firsts.Distinct().Count() > 1)
+        {
+            report.PrizesDisputed++;
+            report.Problems.Add($"match {number + 1}: the boards disagree on who is first: " + string.Join(" ", firsts));
         }
     }
 

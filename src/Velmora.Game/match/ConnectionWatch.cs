@@ -128,8 +128,8 @@ public sealed class ConnectionWatch
         }
         else if (otherCountdown is { IsRunning: true })
         {
-            StopOtherCountdown();
             match.Invoke(nameof(SyncData), SyncDataDelay, SyncData);
+            StopOtherCountdown();
         }
     }
 
@@ -144,7 +144,6 @@ public sealed class ConnectionWatch
     private void StopOtherCountdown()
     {
         isWaitforOtherPlayer = false;
-
         match.StopCoroutine(otherCountdown);
         otherCountdown = null;
         screen.OtherConnectingObject.SetActive(false);

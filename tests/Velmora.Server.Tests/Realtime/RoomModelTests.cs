@@ -65,6 +65,24 @@ public sealed class RoomModelTests
     }
 
     [Fact]
+    public void A_seat_keeps_a_bounded_number_of_events_for_its_rejoin()
+    {
+        var room = new RoomModel();
+        var host = room.Create(Spec(), "a", Connection(), Start);
+        var guest = room.Join("b", Connection(), Start);
+        var seq = 0;
+        for (var i = 0; i < RoomMember.MaxKeptWhileActive + 10; i++) room.RaiseEvent(host.Actor, host.MemberToken, ++seq, 50, "x");
+        room.Drop(guest.Actor, guest.MemberToken, Start);
+        for (var i = 0; i < RoomMember.MaxKept + 10; i++) room.RaiseEvent(host.Actor, host.MemberToken, ++seq, 50, "y");
+        room.Outbox.Clear();
+
+        room.Rejoin("b", Connection(), Start, received: 0);
+        var again = room.Outbox.Where(p => p.Push is EventPush).Select(p => (string)((EventPush)p.Push).Content!).ToList();
+        Assert.Equal(RoomMember.MaxKept, again.Count);
+        Assert.All(again, c => Assert.Equal("y", c));
+    }
+
+    [Fact]
     public void Deadlines_follow_the_dropped_seat_and_then_the_empty_room()
     {
         var room = new RoomModel();

@@ -17,8 +17,10 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     private long lastRelayed;
     private long relayedBeforeAway;
 
-    /// <summary>Events and remote calls kept for a rejoin at most; the oldest go first beyond it.</summary>
+    /// <summary>Events and remote calls kept for a rejoin at most while the seat is away; the oldest go first beyond it.</summary>
     public const int MaxKept = 2048;
+    /// <summary>Kept while the seat is connected: enough for what may be on its way when the connection dies.</summary>
+    public const int MaxKeptWhileActive = 256;
 
     public MemberView View => new(Actor, UserId, IsInactive);
 
@@ -30,7 +32,8 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// </summary>
     public void Keep(RoomPush push)
     {
-        if (relayed.Count >= MaxKept) relayed.Dequeue();
+        var cap = IsInactive ? MaxKept : MaxKeptWhileActive;
+        while (relayed.Count >= cap) relayed.Dequeue();
         relayed.Enqueue((++lastRelayed, push));
     }
 
