@@ -21,6 +21,22 @@ public static class RoomProperties
     /// <summary>Mode name, type name, stake in decimal, then "q" for a quick game or "n": ClassicTwoPlayer100n.</summary>
     public static string MatchKeyFor(MyGameMode mode, MyGameType type, int stake, bool isQuickGame) =>
         mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture) + (isQuickGame ? "q" : "n");
+
+    /// <summary>The mode, type, stake and tempo a match key names; false for a text of another form.</summary>
+    public static bool TryParseMatchKey(string key, out MyGameMode mode, out MyGameType type, out int stake, out bool isQuickGame)
+    {
+        foreach (var m in Enum.GetValues<MyGameMode>())
+        foreach (var t in Enum.GetValues<MyGameType>())
+        {
+            var head = m.ToString() + t.ToString();
+            if (key.Length < head.Length + 2 || !key.StartsWith(head, StringComparison.Ordinal) || key[^1] is not ('q' or 'n')) continue;
+            if (!int.TryParse(key.AsSpan(head.Length, key.Length - head.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out stake)) continue;
+            (mode, type, isQuickGame) = (m, t, key[^1] == 'q');
+            return MatchKeyFor(mode, type, stake, isQuickGame) == key;
+        }
+        (mode, type, stake, isQuickGame) = (default, default, 0, false);
+        return false;
+    }
 }
 
 /// <summary>How realtime rooms are named.</summary>

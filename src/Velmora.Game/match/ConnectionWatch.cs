@@ -211,8 +211,9 @@ public sealed class ConnectionWatch
             match.Invoke(nameof(SyncData), SyncRetryDelay, SyncData);
             return;
         }
-        match.SendFinishTurn();
+        // Positions first: a board that lost everything with its program takes them, then the turn this device hands on.
         match.sync?.SyncValues();
+        match.SendFinishTurn();
         log.LogInformation("Other Player connected");
         screen.OtherConnectingObject.SetActive(false);
     }

@@ -141,12 +141,16 @@ public sealed class GameGUIController : Behaviour, IMatchController
             screen.Positions[p].Dice.background.Color = SeatLayout.ColorAt(p, rotation);
 
         if (Manager.isLocalMultiplayer && Manager.isPlayingWithComputer) screen.PrizeTopBar.SetActive(false);
-        settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
+        var resuming = Manager.resumingMatch;
+        Manager.resumingMatch = false;
+        if (resuming) settlement?.ResumeCharged(myId, Manager.payoutCoins, Manager.type);
+        else settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
 
         seats.Seat(ButtonClick);
         ActivePlayersInRoom = SeatCount;
 
         turns.BeginWith(Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1)));
+        if (resuming) ResumeFromCatchUp();
         Manager.playerObjects = playerObjects;
 
         if (settlement is not null)
@@ -184,6 +188,23 @@ public sealed class GameGUIController : Behaviour, IMatchController
         EnableMissedChancesUI();
         Invoke(nameof(MakeQuickLudo), 0.1, MakeQuickLudo);
     }
+
+    /// <summary>
+    /// Taken back after the program was started again, this board knows nothing of the match yet: it waits for the
+    /// other player's catch-up, with the turn where that player hands it on, and gives up its own turn, which
+    /// ended with the program.
+    /// </summary>
+    private void ResumeFromCatchUp()
+    {
+        AwaitingCatchUp = true;
+        turns.BeginWith((myIndex + 1) % SeatCount);
+        Manager.readyPlayersCount = requiredToStart;
+        board.Realtime.Raise(RoomEvents.TurnFinished(myIndex));
+        Log.LogInformation("Back in the match: waiting for the other player's catch-up");
+    }
+
+    /// <summary>A match taken back after a restart, until the other player's positions arrive: events before them are of a board this device no longer has.</summary>
+    public bool AwaitingCatchUp { get; set; }
 
     private void WaitForPlayers()
     {
@@ -343,6 +364,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         // Turn ends come through the inbox of remote turns, in order with the rolls and moves before them.
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
+        if (AwaitingCatchUp && e.Code == RoomEventCode.PlayerFinished) return;
         Log.LogInformation("received event: {Code}", e.Code);
         // Each of these names its sender; a device speaks only for its own player.
         var sender = Senders.NameOf(e);

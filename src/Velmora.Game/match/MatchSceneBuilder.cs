@@ -118,8 +118,10 @@ public static class MatchSceneBuilder
         var inbox = new RemoteTurnInbox(board, match, turn);
         match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2))
         {
-            CanForce = () => inbox.Held == 0 && !turn.BoardBusy && (!board.Manager.isMyTurn || turn.AwaitsFirstRoll),
+            // A board taken back after a restart has nothing of its own to keep: it takes every position.
+            CanForce = () => match.AwaitingCatchUp || inbox.Held == 0 && !turn.BoardBusy && (!board.Manager.isMyTurn || turn.AwaitsFirstRoll),
         };
+        match.sync.PositionsTaken += () => match.AwaitingCatchUp = false;
 
         var leaveConfirmation = new LeaveConfirmation(root, board.Manager, match);
         leave.Clicked += leaveConfirmation.Ask;

@@ -77,6 +77,8 @@ public sealed class ReconnectManager : Behaviour
     {
         Log.LogInformation("<color=Red>PawnsYello[{Index}] current Position is  PawnPos</color>", pwanaIndex);
         Force(PawnsYello, pwanaIndex, PawnPos);
+        // The push sends this group last.
+        if (pwanaIndex == PawnsYello.Count - 1) PositionsTaken?.Invoke();
     }
 
     private void OnRemoteCall(string name, int first, int second)
@@ -94,6 +96,9 @@ public sealed class ReconnectManager : Behaviour
     /// Elsewhere the events on their way bring the pawns there themselves.
     /// </summary>
     public Func<bool> CanForce { get; set; } = () => true;
+
+    /// <summary>The last pawn of the other device's push has been placed.</summary>
+    public event Action? PositionsTaken;
 
     private void Force(IReadOnlyList<LudoPawnController> group, int index, int position)
     {

@@ -43,6 +43,11 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     private void OnEvent(RoomEvent e)
     {
         if (e.Code is not (RoomEventCode.DiceRolled or RoomEventCode.PawnMoved or RoomEventCode.TurnFinished)) return;
+        if (match.AwaitingCatchUp)
+        {
+            Log.LogInformation("Dropped room event {Code}: this board waits for the catch-up", e.Code);
+            return;
+        }
         if (e.Code == RoomEventCode.TurnFinished) Log.LogInformation("received event: {Code}", e.Code);
         else Log.LogInformation("Received event Ludo: {Code}", e.Code);
         int seat;

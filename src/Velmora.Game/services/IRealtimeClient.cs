@@ -62,6 +62,8 @@ public interface IRealtimeClient
     void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties);
     void CreateRoom(string name, RoomOptions options);
     void JoinRoom(string name);
+    /// <summary>Takes back this player's held seat in a room by name, for a program started again.</summary>
+    void RejoinRoom(string name) => JoinRoom(name);
     void LeaveRoom();
     void SetRoomOpen(bool open);
     void SetRoomVisible(bool visible);

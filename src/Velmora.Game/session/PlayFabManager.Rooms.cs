@@ -15,6 +15,7 @@ public sealed partial class PlayFabManager
 
     private void OnJoinedRoom()
     {
+        if (ResumeJoined()) return;
         if (searchCancelled)
         {
             Log.LogInformation("Entered a room after the search was cancelled; leaving it");

@@ -119,7 +119,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             inLobby = false;
             lastRoomName = state.Name;
             lastSeq = reply.LastSeq ?? 0; // a rejoined seat goes on numbering after its last applied event
-            received = 0;
+            received = reply.Received ?? 0;
             linkHoldsSeat = true;
             FailUnacknowledged("the room was changed");
         }
@@ -230,6 +230,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             foreach (var entry in unacknowledged.Where(u => u.Seq <= applied)) entry.Acked.TrySetResult();
             unacknowledged.RemoveAll(u => u.Seq <= applied);
             lastSeq = Math.Max(lastSeq, applied);
+            if (reply.Received is { } from) received = from;
             linkHoldsSeat = true;
             foreach (var entry in unacknowledged) fresh.Send(entry.Message);
         }

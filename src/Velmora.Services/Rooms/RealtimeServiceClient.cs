@@ -322,6 +322,9 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     public void JoinRoom(string name) =>
         Enter(c => c.JoinRoomAsync(name ?? ""), created: false, failure => JoinRoomFailed?.Invoke(failure));
 
+    public void RejoinRoom(string name) =>
+        Enter(c => c.RejoinRoomAsync(name ?? ""), created: false, failure => JoinRoomFailed?.Invoke(failure));
+
     private void Enter(Func<RealtimeClient, Task<RoomState>> request, bool created, Action<RealtimeFailure> onFailure)
     {
         if (!IsConnectedToMaster || State == ClientState.JoiningLobby || client is not { } current)

@@ -116,6 +116,8 @@ public class ConnectionWatchTests
         Assert.Equal(1, Sent(m.A, RoomEventCode.TurnFinished));
         Assert.Equal(8, m.A.Client!.Calls.Count);
         Assert.Equal(4, m.A.Client.Calls.Count(c => c.Name == ReconnectManager.YellowUpdate));
+        // B takes the positions first; the turn follows once the forced pawn has landed.
+        m.Run(1);
         Assert.Equal(5, m.B.Match.sync!.PawnsRed[1].currentPosition);
         Assert.Equal(1, m.B.Match.currentPlayerIndex);
         Assert.Empty(m.A.Match.playersFinished);

@@ -170,7 +170,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         link.Token = result.MemberToken;
         lock (gate) room = link;
         await StopLobbyAsync();
-        Socket.Send(new Reply { Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq });
+        Socket.Send(new Reply { Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq, Received = result.Received });
         link.Open();
         return null;
     }

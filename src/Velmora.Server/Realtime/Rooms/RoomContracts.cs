@@ -34,9 +34,10 @@ public sealed record JoinResult(
     [property: Id(1)] RoomView? Room,
     [property: Id(2)] int Actor,
     [property: Id(3)] Guid MemberToken,
-    [property: Id(4)] long LastSeq)
+    [property: Id(4)] long LastSeq,
+    [property: Id(5)] long Received)
 {
-    public static JoinResult Failed(string error) => new(error, null, 0, Guid.Empty, 0);
+    public static JoinResult Failed(string error) => new(error, null, 0, Guid.Empty, 0, 0);
 }
 
 /// <summary>One thing that happened in a room, pushed to a member in the order the room produced it.</summary>

@@ -37,13 +37,16 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
         relayed.Enqueue((++lastRelayed, push));
     }
 
-    /// <summary>What the seat's rejoin must bring: the kept pushes after the <paramref name="received"/> first ones, or,
-    /// when the client does not say, those kept since the seat went away (none when it was not away).</summary>
-    public List<RoomPush> KeptAfter(long? received, bool wasAway)
-    {
-        var after = received ?? (wasAway ? relayedBeforeAway : lastRelayed);
-        return relayed.Where(r => r.Number > after).Select(r => r.Push).ToList();
-    }
+    /// <summary>Where a rejoin goes on from: after the <paramref name="received"/> first pushes, or, when the client
+    /// does not say, after those it had before the seat went away (all of them when it was not away).</summary>
+    public long ResumePoint(long? received, bool wasAway) =>
+        Math.Min(received ?? (wasAway ? relayedBeforeAway : lastRelayed), lastRelayed);
+
+    /// <summary>The kept pushes after the first <paramref name="after"/> ones, oldest first.</summary>
+    public List<RoomPush> KeptAfter(long after) => relayed.Where(r => r.Number > after).Select(r => r.Push).ToList();
+
+    /// <summary>How many events and calls were meant for this seat so far.</summary>
+    public long Relayed => lastRelayed;
 
     public void GoInactive(DateTimeOffset until)
     {

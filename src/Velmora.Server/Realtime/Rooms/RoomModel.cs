@@ -81,9 +81,10 @@ internal sealed class RoomModel
             member.Attach(observer);
         }
         // What the client did not get follows the join answer, in the order it was sent.
-        foreach (var missed in member.KeptAfter(received, wasAway)) Send(member, missed);
+        var after = member.ResumePoint(received, wasAway);
+        foreach (var missed in member.KeptAfter(after)) Send(member, missed);
         emptySince = null;
-        return Joined(member);
+        return Joined(member, after);
     }
 
     public void Leave(int actor, Guid token, DateTimeOffset now)
@@ -193,10 +194,11 @@ internal sealed class RoomModel
         emptySince = null;
         BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: false));
         EnsureMaster();
-        return Joined(member);
+        return Joined(member, member.Relayed);
     }
 
-    private JoinResult Joined(RoomMember member) => new(null, View(), member.Actor, member.Token, member.LastSeq);
+    /// <param name="received">how many of the seat's events and calls the client is taken to have had before the answer</param>
+    private JoinResult Joined(RoomMember member, long received) => new(null, View(), member.Actor, member.Token, member.LastSeq, received);
 
     private void Remove(RoomMember member)
     {
