@@ -151,7 +151,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
         var id = m.playerObjects[m.currentPlayerIndex].id;
         var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match.Connection.otherPlayer?.UserId == id);
-        return !watched && clients.Any(other => other.GoneForGood && other.Id == id);
+        // The player's last hand-over may still be on its way to this client.
+        var settled = InFlight <= 0 && clients.All(x => x.Realtime.HeldBack == 0) && m.BoardAtRest;
+        return settled && !watched && clients.Any(other => other.GoneForGood && other.Id == id);
     }
 
     private static bool LostItsSeat(OnlineClient c) =>

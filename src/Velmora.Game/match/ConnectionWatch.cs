@@ -31,6 +31,7 @@ public sealed class ConnectionWatch
     private TaskHandle? meCountdown;
     private TaskHandle? otherCountdown;
     private bool otherTimedOut;
+    private bool otherStartsOver;
 
     public ConnectionWatch(GameGUIController match, BoardContext board, MatchScreen screen, ILogger log)
     {
@@ -165,6 +166,15 @@ public sealed class ConnectionWatch
 
     public void WaitIDK() => AbleToSetInternet = false;
 
+    /// <summary>The watched player's program was started again: its board waits for this device's catch-up.</summary>
+    public void BoardStartedOver(string playerId)
+    {
+        if (otherPlayer?.UserId != playerId) return;
+        log.LogInformation("The other player's board starts over");
+        otherStartsOver = true;
+        if (!match.IsInvoking(nameof(SyncData))) match.Invoke(nameof(SyncData), SyncDataDelay, SyncData);
+    }
+
     public IEnumerator WaitMeToReconnect(int seconds, string text) =>
         Countdown(screen.MeReconningObject, screen.WaitingMeText, seconds, text, me: false);
 
@@ -206,14 +216,17 @@ public sealed class ConnectionWatch
     public void SyncData()
     {
         if (match.FinishWindowActive) return;
-        if (!match.CanHandOverTurn)
+        // A board that starts over has no turn of its own under way: any moment at rest will do.
+        if (!(otherStartsOver ? match.BoardAtRest : match.CanHandOverTurn))
         {
             match.Invoke(nameof(SyncData), SyncRetryDelay, SyncData);
             return;
         }
         // Positions first: a board that lost everything with its program takes them, then the turn this device hands on.
         match.sync?.SyncValues();
-        match.SendFinishTurn();
+        if (match.IsMyTurnNow) match.SendFinishTurn();
+        else match.HandOverToBoardStartingOver();
+        otherStartsOver = false;
         log.LogInformation("Other Player connected");
         screen.OtherConnectingObject.SetActive(false);
     }

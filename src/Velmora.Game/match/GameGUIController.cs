@@ -191,15 +191,14 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     /// <summary>
     /// Taken back after the program was started again, this board knows nothing of the match yet: it waits for the
-    /// other player's catch-up, with the turn where that player hands it on, and gives up its own turn, which
-    /// ended with the program.
+    /// other player's catch-up, with the turn at that player, who hands it on. The scene's ready event tells that
+    /// player that this board starts over.
     /// </summary>
     private void ResumeFromCatchUp()
     {
         AwaitingCatchUp = true;
         turns.BeginWith((myIndex + 1) % SeatCount);
         Manager.readyPlayersCount = requiredToStart;
-        board.Realtime.Raise(RoomEvents.TurnFinished(myIndex));
         Log.LogInformation("Back in the match: waiting for the other player's catch-up");
     }
 
@@ -231,9 +230,19 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void SendFinishTurn() => turns.SendFinishTurn();
 
     /// <summary>The local seat has the turn and nothing on the board moves: ending the turn now leaves no move behind it.</summary>
-    public bool CanHandOverTurn =>
-        currentPlayerIndex < SeatCount && playerObjects[currentPlayerIndex].id == myId && !playerObjects[currentPlayerIndex].isBot
-        && !miniGame.BoardBusy && AllPlayersReady;
+    public bool CanHandOverTurn => IsMyTurnNow && BoardAtRest;
+
+    public bool IsMyTurnNow =>
+        currentPlayerIndex < SeatCount && playerObjects[currentPlayerIndex].id == myId && !playerObjects[currentPlayerIndex].isBot;
+
+    /// <summary>The match runs and nothing on the board moves.</summary>
+    public bool BoardAtRest => AllPlayersReady && !miniGame.BoardBusy;
+
+    /// <summary>
+    /// Tells a board that starts over with the turn at this device that the turn is the other seat's, without
+    /// moving this board's turn: a turn end that names this seat, which that board alone takes.
+    /// </summary>
+    public void HandOverToBoardStartingOver() => board.Realtime.Raise(RoomEvents.TurnFinished(myIndex));
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
     public string WastedRollText(int seat, int value, bool thirdSix) => status.WastedRollText(seat, value, thirdSix);
@@ -302,6 +311,17 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();
 
+    /// <summary>A player's name that arrived after the seats were laid out.</summary>
+    public void ShowSeatName(string id, string name)
+    {
+        var i = GetPlayerPosition(id);
+        if (i < 0) return;
+        var seat = playerObjects[i];
+        seat.name = name;
+        var avatar = seats.AvatarOf(i);
+        if (avatar.Active && !avatar.finished) avatar.Name.Text = name;
+    }
+
     /// <summary>The current seat finished every pawn it needs.</summary>
     public void FinishedGame() => finishing.FinishedGame();
 
@@ -362,6 +382,12 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private void OnEvent(RoomEvent e)
     {
         // Turn ends come through the inbox of remote turns, in order with the rolls and moves before them.
+        if (e.Code == RoomEventCode.SceneReady)
+        {
+            // A match scene opened again while the match runs: that device's program was started again.
+            if (AllPlayersReady && Senders.NameOf(e) is { } restarted) watch.BoardStartedOver(restarted);
+            return;
+        }
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
         if (AwaitingCatchUp && e.Code == RoomEventCode.PlayerFinished) return;

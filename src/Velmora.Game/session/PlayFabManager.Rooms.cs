@@ -157,6 +157,12 @@ public sealed partial class PlayFabManager
     /// <summary>A seat was filled by a player or a bot: the matchmaking screen shows and counts it.</summary>
     private void SeatJoined(int slot, string id)
     {
+        // The match runs already (it was taken back after a restart): the record only names the seat.
+        if (manager.gameSceneStarted)
+        {
+            manager.currentMatch?.Match.ShowSeatName(id, manager.opponentsNames[slot] ?? "");
+            return;
+        }
         if (manager.controlAvatars is { } screen) screen.PlayerJoined(slot, id);
         else CountFilledSeat();
     }
