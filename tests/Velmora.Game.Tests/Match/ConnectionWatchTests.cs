@@ -174,6 +174,38 @@ public class ConnectionWatchTests
         Assert.InRange(Math.Abs(hashes.A.Count - hashes.B.Count), 0, 1);
     }
 
+    [Theory]
+    [InlineData(0)]   // the program ends in the other player's turn
+    [InlineData(1)]   // in its own turn
+    public void A_program_started_again_takes_its_seat_back_with_the_other_players_board_and_turn(int endsInTurnOf)
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        void PlayFor(double seconds, params MatchDevice[] devices)
+        {
+            var end = m.Clock.Now + seconds;
+            while (m.Clock.Now < end)
+            {
+                foreach (var d in devices) Play(d);
+                MatchDevice.Run(m.Clock, 0.05, devices);
+            }
+        }
+        PlayFor(20, m.A, m.B);
+        Assert.True(MatchDevice.RunUntil(m.Clock, () => m.A.Match.currentPlayerIndex == endsInTurnOf && !m.A.Turn.BoardBusy, 60, m.A, m.B));
+        m.Offline(m.B);
+        MatchDevice.Run(m.Clock, 3, m.A);
+
+        var again = new MatchDevice(m.Clock, "b", ["a"], m.Room, firstPlayer: 0, type: MyGameType.TwoPlayer, resuming: true);
+        MatchDevice.Run(m.Clock, 0.05, m.A, again);
+        Assert.True(again.Match.AwaitingCatchUp);
+        PlayFor(2, m.A, again);
+        Assert.False(again.Match.AwaitingCatchUp);
+        Assert.Equal(1, again.Match.myIndex);
+        PlayFor(30, m.A, again);
+        Assert.True(MatchDevice.RunUntil(m.Clock, () => !m.A.Turn.BoardBusy && !again.Turn.BoardBusy, 10, m.A, again));
+        Assert.Equal(Hash(m.A), Hash(again));
+        Assert.Equal(0, again.Client!.Sent.Count(s => s.Code == RoomEventCode.PlayerFinished));
+    }
+
     [Fact]
     public void The_watched_player_away_sixty_seconds_in_its_own_turn_leaves_the_local_player_first_and_paid()
     {

@@ -14,10 +14,13 @@ public sealed class FakeRoom
 {
     private readonly List<FakeRealtimeClient> members = new();
 
+    /// <summary>Seats a device; a device of a player already seated is that player's program started again and takes the seat back.</summary>
     public FakeRealtimeClient Join(MainLoop loop, string nickName)
     {
-        var client = new FakeRealtimeClient(this, loop, nickName, members.Count + 1);
-        members.Add(client);
+        var seat = members.FindIndex(m => m.NickName == nickName);
+        var client = new FakeRealtimeClient(this, loop, nickName, seat >= 0 ? members[seat].LocalActorNumber : members.Count + 1);
+        if (seat >= 0) members[seat] = client;
+        else members.Add(client);
         return client;
     }
 

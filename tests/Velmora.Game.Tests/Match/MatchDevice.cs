@@ -22,7 +22,8 @@ public sealed class MatchDevice
     /// <param name="opponents">the other seats' ids in slot order; ids with "_BOT" are computer seats</param>
     public MatchDevice(ManualClock clock, string id, string[] opponents, FakeRoom? room = null, int firstPlayer = 0,
         MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null,
-        int stake = 0, Func<MainLoop, MatchSettlement>? settlement = null, ILoggerFactory? logs = null, IAudio? audio = null)
+        int stake = 0, Func<MainLoop, MatchSettlement>? settlement = null, ILoggerFactory? logs = null, IAudio? audio = null,
+        bool resuming = false)
     {
         Loop = new MainLoop(clock, logs, audio);
         Manager = new GameManager
@@ -33,6 +34,7 @@ public sealed class MatchDevice
             firstPlayerInGame = firstPlayer,
             nameMy = "name " + id,
             payoutCoins = stake,
+            resumingMatch = resuming,
         };
         for (var i = 0; i < opponents.Length; i++)
         {
