@@ -150,7 +150,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     {
         if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
         var id = m.playerObjects[m.currentPlayerIndex].id;
-        var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match.Connection.otherPlayer?.UserId == id);
+        // Watched by a device whose wait can still end it: with more than two seats only the room's master places.
+        var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match is { } wm && wm.Connection.otherPlayer?.UserId == id
+                                       && wm.Connection.CountingDownForOther && (wm.playerObjects.Count <= 2 || w.Realtime.IsMasterClient));
         // The player's last hand-over may still be on its way to this client.
         var settled = InFlight <= 0 && clients.All(x => x.Realtime.HeldBack == 0) && m.BoardAtRest;
         return settled && !watched && clients.Any(other => other.GoneForGood && other.Id == id);
@@ -188,7 +190,8 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         {
             report.CoinsChargedExpected += options.Stake;
             if (c.Match is not { } m) continue;
-            if (m.Match.playersFinished.FirstOrDefault() is { } first) firsts.Add(first.id);
+            // A board gone for good places the seat with the turn on its own, unpaid: it speaks for nobody.
+            if (!c.GoneForGood && m.Match.playersFinished.FirstOrDefault() is { } first) firsts.Add(first.id);
             if (!m.Match.iFinished) continue;
             var own = m.Match.playerObjects.ElementAtOrDefault(m.Match.myIndex);
             var place = own is null ? 0 : m.Match.playersFinished.IndexOf(own) + 1;

@@ -46,6 +46,8 @@ public sealed class ConnectionWatch
     public RealtimePlayer? otherPlayer { get; private set; }
     public bool isWaitMeToReconnect { get; private set; }
     public bool isWaitforOtherPlayer { get; private set; }
+    /// <summary>The countdown for the watched player runs.</summary>
+    public bool CountingDownForOther => otherCountdown is { IsRunning: true };
     /// <summary>Set on recovery, cleared 5 s after a reconnect attempt and when a new outage begins.</summary>
     public bool AbleToSetInternet { get; private set; }
 
@@ -195,6 +197,14 @@ public sealed class ConnectionWatch
             label.Text = text + remaining.ToString(CultureInfo.InvariantCulture);
         }
         if (me) otherTimedOut = true;
+        // With more than two seats the other devices may wait for the same player and run out in the same moment:
+        // one of them alone, the room's master client, takes the first place and its prize, and tells the others.
+        if (me && match.playerObjects.Count > 2 && !Realtime.IsMasterClient)
+        {
+            log.LogInformation("The wait for the other player ran out; the room's master client places the players");
+            panel.SetActive(false);
+            yield break;
+        }
         // Waiting in vain for the other player places this device's own player, who is there and is paid for it;
         // an outage of this device's own places the seat with the turn, unpaid.
         var placed = me ? match.myId : match.playerObjects[match.currentPlayerIndex].id;

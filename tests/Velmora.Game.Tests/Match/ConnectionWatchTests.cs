@@ -221,6 +221,29 @@ public class ConnectionWatchTests
     }
 
     [Fact]
+    public void Three_devices_waiting_in_vain_for_the_same_player_pay_the_first_prize_once()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        string[] ids = ["a", "b", "c", "d"];
+        var devices = ids.Select(id => new MatchDevice(clock, id, ids.Where(o => o != id).ToArray(), room, firstPlayer: 0,
+            type: MyGameType.FourPlayer)).ToArray();
+        MatchDevice.Run(clock, 0.5, devices);
+        var stayed = devices.Take(3).ToArray();
+        Assert.All(stayed, d => Assert.Equal("d", d.Match.Connection.otherPlayer?.UserId));
+
+        devices[3].Phone.InternetReachable = false;
+        room.SetConnected(devices[3].Client!, false);
+        MatchDevice.Run(clock, 61, stayed);
+
+        // The room's master client alone takes the first place; the others learn it from its 178.
+        Assert.All(stayed, d => Assert.Equal("a", d.Match.playersFinished[0].id));
+        Assert.Equal(1, stayed.Sum(d => d.Client!.Sent.Count(s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == d.Match.myId
+                                                                 && d.Match.playersFinished[0].id == d.Match.myId)));
+        Assert.All(stayed, d => Assert.True(d.Match.FinishWindowActive));
+    }
+
+    [Fact]
     public void An_inactive_player_keeps_the_seat_and_only_one_who_left_is_gone()
     {
         var m = new TwoDevices();
