@@ -19,6 +19,13 @@ public class CatalogueTests
             RoomProperties.MatchKeyFor(MyGameMode.Classic, MyGameType.TwoPlayer, 100, false),
         };
         Assert.Equal(keys.Length, keys.Distinct().Count());
+        foreach (var key in keys)
+        {
+            Assert.True(RoomProperties.TryParseMatchKey(key, out var mode, out var type, out var stake, out var quick));
+            Assert.Equal(key, RoomProperties.MatchKeyFor(mode, type, stake, quick));
+        }
+        foreach (var bad in new[] { "", "Classic", "ClassicTwoPlayer", "ClassicTwoPlayer10x", "ClassicTwoPlayer-5n", "ClassicTwoPlayer 5n", "MasterPrivate10nn" })
+            Assert.False(RoomProperties.TryParseMatchKey(bad, out _, out _, out _, out _), bad);
     }
 
     [Fact]
