@@ -79,6 +79,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         Manager.diceShot = false;
         if (dice.Count > 0) dice[0].DisableShot();
         Unhighlight();
+        // The turn that ended takes its pending end along: left to fire, it would end the next seat's turn, a bot's
+        // on this device alone.
+        CancelInvoke(nameof(sendFinishTurnWithDelay));
     }
 
     public void CheckShot() => throw new NotImplementedException("this game has no shots to check");
