@@ -79,9 +79,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         Manager.diceShot = false;
         if (dice.Count > 0) dice[0].DisableShot();
         Unhighlight();
-        // The turn that ended takes its pending end along: left to fire, it would end the next seat's turn, a bot's
-        // on this device alone.
+        // The turn that ended takes its pending ends along: left to fire, one would end the next seat's turn, a
+        // bot's on this device alone.
         CancelInvoke(nameof(sendFinishTurnWithDelay));
+        foreach (var pawn in allPawns) pawn.CancelTurnEnd();
     }
 
     public void CheckShot() => throw new NotImplementedException("this game has no shots to check");
