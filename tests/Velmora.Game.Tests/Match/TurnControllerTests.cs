@@ -246,8 +246,10 @@ public class TurnControllerTests
         Assert.All(d.Match.playerObjects, s => Assert.False(s.dice!.IsRolling));
     }
 
-    [Fact]
-    public void A_turn_ended_while_its_own_end_is_pending_leaves_the_next_bot_its_whole_turn()
+    [Theory]
+    [InlineData(false)] // the roll moves nothing
+    [InlineData(true)]  // the roll moves the one pawn on the board
+    public void A_turn_ended_while_its_own_end_is_pending_leaves_the_next_bot_its_whole_turn(bool pawnOut)
     {
         var settings = new SettingsStore(Path.Combine(Path.GetTempPath(), "velmora-" + Guid.NewGuid().ToString("N") + ".json"));
         settings.SetInt(BoardSettingKeys.DeveloperDiceControls, 1);
@@ -256,10 +258,13 @@ public class TurnControllerTests
         MatchDevice.Run(clock, 0.2, d);
         Assert.True(d.Manager.isMyTurn);
 
-        // A 3 with every pawn in the yard moves nothing: the turn ends by itself a moment later...
+        var mine = d.Match.playerObjects[d.Match.myIndex];
+        if (pawnOut) Place(clock, d, mine.pawns[0], 5);
+        // A 3 moves nothing, or the one pawn out: either way the turn ends by itself a moment later...
         d.Keys.Set(3, true);
         d.Turn.dice[0].button.Click();
-        Assert.True(MatchDevice.RunUntil(clock, () => d.Turn.IsInvoking(nameof(Velmora.Game.Match.LudoGameController.sendFinishTurnWithDelay)), 5, d));
+        Assert.True(MatchDevice.RunUntil(clock, () => d.Turn.IsInvoking(nameof(Velmora.Game.Match.LudoGameController.sendFinishTurnWithDelay))
+                                                      || mine.pawns.Any(p => p.IsInvoking("finishTurn")), 5, d));
         // ...but something else ends it first, as the catch-up for a returning player does.
         d.Match.SendFinishTurn();
         Assert.Equal(0, d.Match.currentPlayerIndex);
