@@ -46,6 +46,8 @@ public sealed class ConnectionWatch
     public RealtimePlayer? otherPlayer { get; private set; }
     public bool isWaitMeToReconnect { get; private set; }
     public bool isWaitforOtherPlayer { get; private set; }
+    /// <summary>A match taken back after a restart, until the other player's positions arrive: events before them are of a board this device no longer has.</summary>
+    public bool AwaitingCatchUp { get; set; }
     /// <summary>The countdown for the watched player runs.</summary>
     public bool CountingDownForOther => otherCountdown is { IsRunning: true };
     /// <summary>Set on recovery, cleared 5 s after a reconnect attempt and when a new outage begins.</summary>
@@ -168,6 +170,10 @@ public sealed class ConnectionWatch
 
     public void WaitIDK() => AbleToSetInternet = false;
 
+    private bool MyTurnNow =>
+        match.currentPlayerIndex < match.playerObjects.Count && match.playerObjects[match.currentPlayerIndex] is { isBot: false } seat
+        && seat.id == match.myId;
+
     /// <summary>The watched player's program was started again: its board waits for this device's catch-up.</summary>
     public void BoardStartedOver(string playerId)
     {
@@ -227,15 +233,17 @@ public sealed class ConnectionWatch
     {
         if (match.FinishWindowActive) return;
         // A board that starts over has no turn of its own under way: any moment at rest will do.
-        if (!(otherStartsOver ? match.BoardAtRest : match.CanHandOverTurn))
+        if (!match.BoardAtRest || !(otherStartsOver || MyTurnNow))
         {
             match.Invoke(nameof(SyncData), SyncRetryDelay, SyncData);
             return;
         }
         // Positions first: a board that lost everything with its program takes them, then the turn this device hands on.
         match.sync?.SyncValues();
-        if (match.IsMyTurnNow) match.SendFinishTurn();
-        else match.HandOverToBoardStartingOver();
+        if (MyTurnNow) match.SendFinishTurn();
+        // A board starting over holds the turn at this seat: a turn end naming it, which that board alone takes,
+        // moves it on there while this board keeps its turn where it is.
+        else board.Realtime.Raise(RoomEvents.TurnFinished(match.myIndex));
         otherStartsOver = false;
         log.LogInformation("Other Player connected");
         screen.OtherConnectingObject.SetActive(false);

@@ -196,14 +196,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
     /// </summary>
     private void ResumeFromCatchUp()
     {
-        AwaitingCatchUp = true;
+        watch.AwaitingCatchUp = true;
         turns.BeginWith((myIndex + 1) % SeatCount);
         Manager.readyPlayersCount = requiredToStart;
         Log.LogInformation("Back in the match: waiting for the other player's catch-up");
     }
-
-    /// <summary>A match taken back after a restart, until the other player's positions arrive: events before them are of a board this device no longer has.</summary>
-    public bool AwaitingCatchUp { get; set; }
 
     private void WaitForPlayers()
     {
@@ -229,20 +226,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void SendFinishTurn() => turns.SendFinishTurn();
 
-    /// <summary>The local seat has the turn and nothing on the board moves: ending the turn now leaves no move behind it.</summary>
-    public bool CanHandOverTurn => IsMyTurnNow && BoardAtRest;
-
-    public bool IsMyTurnNow =>
-        currentPlayerIndex < SeatCount && playerObjects[currentPlayerIndex].id == myId && !playerObjects[currentPlayerIndex].isBot;
-
     /// <summary>The match runs and nothing on the board moves.</summary>
     public bool BoardAtRest => AllPlayersReady && !miniGame.BoardBusy;
-
-    /// <summary>
-    /// Tells a board that starts over with the turn at this device that the turn is the other seat's, without
-    /// moving this board's turn: a turn end that names this seat, which that board alone takes.
-    /// </summary>
-    public void HandOverToBoardStartingOver() => board.Realtime.Raise(RoomEvents.TurnFinished(myIndex));
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
     public string WastedRollText(int seat, int value, bool thirdSix) => status.WastedRollText(seat, value, thirdSix);
@@ -312,15 +297,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();
 
     /// <summary>A player's name that arrived after the seats were laid out.</summary>
-    public void ShowSeatName(string id, string name)
-    {
-        var i = GetPlayerPosition(id);
-        if (i < 0) return;
-        var seat = playerObjects[i];
-        seat.name = name;
-        var avatar = seats.AvatarOf(i);
-        if (avatar.Active && !avatar.finished) avatar.Name.Text = name;
-    }
+    public void ShowSeatName(string id, string name) => seats.ShowName(id, name);
 
     /// <summary>The current seat finished every pawn it needs.</summary>
     public void FinishedGame() => finishing.FinishedGame();
@@ -390,7 +367,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         }
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
-        if (AwaitingCatchUp && e.Code == RoomEventCode.PlayerFinished) return;
+        if (watch.AwaitingCatchUp && e.Code == RoomEventCode.PlayerFinished) return;
         Log.LogInformation("received event: {Code}", e.Code);
         // Each of these names its sender; a device speaks only for its own player.
         var sender = Senders.NameOf(e);

@@ -119,9 +119,9 @@ public static class MatchSceneBuilder
         match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2))
         {
             // A board taken back after a restart has nothing of its own to keep: it takes every position.
-            CanForce = () => match.AwaitingCatchUp || inbox.Held == 0 && !turn.BoardBusy && (!board.Manager.isMyTurn || turn.AwaitsFirstRoll),
+            CanForce = () => match.Connection.AwaitingCatchUp || inbox.Held == 0 && !turn.BoardBusy && (!board.Manager.isMyTurn || turn.AwaitsFirstRoll),
         };
-        match.sync.PositionsTaken += () => match.AwaitingCatchUp = false;
+        match.sync.PositionsTaken += () => match.Connection.AwaitingCatchUp = false;
 
         var leaveConfirmation = new LeaveConfirmation(root, board.Manager, match);
         leave.Clicked += leaveConfirmation.Ask;

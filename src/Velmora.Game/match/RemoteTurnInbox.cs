@@ -43,7 +43,7 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     private void OnEvent(RoomEvent e)
     {
         if (e.Code is not (RoomEventCode.DiceRolled or RoomEventCode.PawnMoved or RoomEventCode.TurnFinished)) return;
-        if (match.AwaitingCatchUp)
+        if (match.Connection.AwaitingCatchUp)
         {
             Log.LogInformation("Dropped room event {Code}: this board waits for the catch-up", e.Code);
             return;

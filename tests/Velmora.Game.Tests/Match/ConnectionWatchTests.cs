@@ -196,9 +196,9 @@ public class ConnectionWatchTests
 
         var again = new MatchDevice(m.Clock, "b", ["a"], m.Room, firstPlayer: 0, type: MyGameType.TwoPlayer, resuming: true);
         MatchDevice.Run(m.Clock, 0.05, m.A, again);
-        Assert.True(again.Match.AwaitingCatchUp);
+        Assert.True(again.Match.Connection.AwaitingCatchUp);
         PlayFor(2, m.A, again);
-        Assert.False(again.Match.AwaitingCatchUp);
+        Assert.False(again.Match.Connection.AwaitingCatchUp);
         Assert.Equal(1, again.Match.myIndex);
         PlayFor(30, m.A, again);
         Assert.True(MatchDevice.RunUntil(m.Clock, () => !m.A.Turn.BoardBusy && !again.Turn.BoardBusy, 10, m.A, again));
