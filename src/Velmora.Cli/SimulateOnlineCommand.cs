@@ -60,10 +60,11 @@ public sealed class SimulateOnlineCommand : ICliCommand
 
         var folder = Directory.CreateTempSubdirectory("velmora-online-").FullName;
         StreamWriter? log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = false };
+        OnlineMatchHarness? harness = null;
         Func<int, ILoggerFactory> logging = log is null
             ? _ => NullLoggerFactory.Instance
             : client => LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Debug)
-                .AddProvider(new TextWriterLoggerProvider(log, "client " + client.ToString(CultureInfo.InvariantCulture))));
+                .AddProvider(new TextWriterLoggerProvider(log, "client " + client.ToString(CultureInfo.InvariantCulture), () => harness?.Now ?? 0)));
         VelmoraServer? embedded = null;
         try
         {
@@ -77,7 +78,7 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 server = embedded.BaseAddress;
             }
             var watch = Stopwatch.StartNew();
-            var harness = new OnlineMatchHarness(server, logging, folder);
+            harness = new OnlineMatchHarness(server, logging, folder);
             var report = await harness.RunAsync(new OnlineRunOptions(matches, humans, seats, seed, mode, quick, stake,
                 new NetworkFaults(dropRate, delayMin, delayMax)),
                 line => Console.Error.WriteLine(line));
@@ -87,12 +88,14 @@ public sealed class SimulateOnlineCommand : ICliCommand
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turns compared: {report.TurnsCompared}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins charged: {report.CoinsCharged}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins paid: {report.CoinsPaid}"));
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins by the rules: charged {report.CoinsChargedExpected}, paid {report.CoinsPaidExpected}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins by the rules: charged {report.CoinsChargedExpected}, paid {report.CoinsPaidExpected}, first place disputed in {report.PrizesDisputed} matches"));
             if (dropRate > 0)
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"outages: {report.Outages} ({report.OutagesForGood} for good)"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds: {watch.Elapsed.TotalSeconds:0.0}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"disagreements: {report.Disagreements}"));
-            return report.Disagreements == 0 && report.MatchesPlayed == matches ? 0 : 1;
+            var coinsByTheRules = report.CoinsCharged == report.CoinsChargedExpected && report.CoinsPaid == report.CoinsPaidExpected
+                                  && report.PrizesDisputed == 0;
+            return report.Disagreements == 0 && report.MatchesPlayed == matches && coinsByTheRules ? 0 : 1;
         }
         finally
         {
@@ -104,20 +107,21 @@ public sealed class SimulateOnlineCommand : ICliCommand
     }
 }
 
-/// <summary>Log lines into one text file, from whichever thread writes them.</summary>
-internal sealed class TextWriterLoggerProvider(TextWriter writer, string prefix) : ILoggerProvider
+/// <summary>Log lines into one text file, from whichever thread writes them, each after the game time it was written at.</summary>
+internal sealed class TextWriterLoggerProvider(TextWriter writer, string prefix, Func<double> gameTime) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new Writer(writer, prefix + " " + categoryName);
+    public ILogger CreateLogger(string categoryName) => new Writer(writer, prefix + " " + categoryName, gameTime);
     public void Dispose() => writer.Flush();
 
-    private sealed class Writer(TextWriter writer, string category) : ILogger
+    private sealed class Writer(TextWriter writer, string category, Func<double> gameTime) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            lock (writer) writer.WriteLine(category + ": " + formatter(state, exception));
+            var line = string.Create(CultureInfo.InvariantCulture, $"{gameTime(),9:0.00} {category}: {formatter(state, exception)}");
+            lock (writer) writer.WriteLine(line);
         }
     }
 }

@@ -91,6 +91,7 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     }
 
     public bool InRoom => inner.InRoom;
+    public bool AwaitingRejoin => inner.AwaitingRejoin;
     public bool IsConnected => inner.IsConnected;
     public int LocalActorNumber => inner.LocalActorNumber;
     public string NickName => inner.NickName;
@@ -132,8 +133,17 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) => inner.JoinRandomRoom(expectedProperties);
     public void CreateRoom(string name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinRoom(string name) => inner.JoinRoom(name);
-    // After what was sent before it, as a real link would carry it.
-    public void LeaveRoom() => Outgoing(inner.LeaveRoom);
+    public void RejoinRoom(string name) => inner.RejoinRoom(name);
+    // After what was sent before it, as a real link would carry it; and only from the room it was meant for, not
+    // from the next one that the player found meanwhile.
+    public void LeaveRoom()
+    {
+        var room = inner.CurrentRoom?.Name;
+        Outgoing(() =>
+        {
+            if (room is null ? !inner.InRoom : inner.CurrentRoom?.Name == room) inner.LeaveRoom();
+        });
+    }
     public void SetRoomOpen(bool open) => inner.SetRoomOpen(open);
     public void SetRoomVisible(bool visible) => inner.SetRoomVisible(visible);
 

@@ -19,12 +19,14 @@ public sealed class OnlineClient : IAsyncDisposable
     private MatchScene? watched;
 
     private readonly HeadlessPhoneServices phone = new();
+    private readonly ILogger harnessLog;
 
     /// <param name="extraDelay">seconds of extra delay for each frame sent or received</param>
     public OnlineClient(int number, Uri server, IClock clock, ILoggerFactory logging, string folder, int seed, Func<double>? extraDelay = null)
     {
         Number = number;
         Loop = new MainLoop(clock, logging) { Headless = true };
+        harnessLog = logging.CreateLogger("Harness");
         var deployment = GameConfiguration.Development;
         ServerAddress.Apply(server, deployment);
         Manager = new GameManager(new StaticStrings(deployment));
@@ -107,6 +109,7 @@ public sealed class OnlineClient : IAsyncDisposable
         if (!Offline && matchTime >= o.Start && (o.End is null || matchTime < o.End))
         {
             phone.InternetReachable = false;
+            Note("network gone");
             if (o.End is null) HashesBeforeOutage = Hashes.Count;
             if (Realtime.Inner is Velmora.Services.Rooms.RealtimeServiceClient real) real.SimulateConnectionLoss();
         }
@@ -114,8 +117,12 @@ public sealed class OnlineClient : IAsyncDisposable
         {
             phone.InternetReachable = true;
             Outage = null;
+            Note("network back");
         }
     }
+
+    /// <summary>A line of the harness in this client's log.</summary>
+    public void Note(string text) => harnessLog.LogInformation("{Text}", text);
 
     /// <summary>Gone for good: the match is over for this client as far as the run is concerned.</summary>
     public bool GoneForGood => Outage is { End: null } && Offline;

@@ -25,6 +25,8 @@ public sealed class OnlineRunReport
     /// <summary>What the rules say: every stake of an opened match charged once, every place's prize paid once.</summary>
     public long CoinsChargedExpected;
     public long CoinsPaidExpected;
+    /// <summary>Matches whose boards name different players first: a first prize that may have been paid twice.</summary>
+    public int PrizesDisputed;
     public int Outages;
     public int OutagesForGood;
     public readonly List<string> Problems = new();
@@ -49,6 +51,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     private long forgotten;
     private NetworkFaults faults = new();
     private IRandom faultDraws = new SeededRandom(1);
+
+    /// <summary>The game time every client runs on.</summary>
+    public double Now => clock.Now;
 
     public async Task<OnlineRunReport> RunAsync(OnlineRunOptions options, Action<string>? progress = null)
     {
@@ -108,10 +113,11 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
         // Each player leaves from its own result window; in a four-seat match the winner's window opens when the first
         // of the others leaves. A client gone for good, or back too late to find its seat, is out of the match.
-        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c) || WaitsOnAnInactive(c)),
+        var finished = await RunUntilAsync(() => clients.All(c => c.MatchOver && c.LeftMatch || c.GoneForGood || LostItsSeat(c) || WaitsOnAnInactive(c)
+                                                                  || WaitsOnAGoneSeat(c)),
             gameSeconds: MatchLimitSeconds);
         await RunFramesAsync(3);
-        ExpectPayouts(options, report);
+        ExpectPayouts(number, options, report);
         report.MatchesPlayed++;
         if (!finished)
         {
@@ -133,6 +139,25 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     private static bool WaitsOnAnInactive(OnlineClient c) =>
         c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
 
+    private const int RejoinPatienceMs = 5000;
+
+    private static bool Rejoining(OnlineClient c) =>
+        c.Match is not null && c.Realtime.State is ClientState.Joining or ClientState.Connecting;
+
+    // With more than two players a device watches only one of the others; a player who is gone for good and not
+    // watched holds up the others at its turn until the room lets its seat go, in real time again.
+    private bool WaitsOnAGoneSeat(OnlineClient c)
+    {
+        if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
+        var id = m.playerObjects[m.currentPlayerIndex].id;
+        // Watched by a device whose wait can still end it: with more than two seats only the room's master places.
+        var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match is { } wm && wm.Connection.otherPlayer?.UserId == id
+                                       && wm.Connection.CountingDownForOther && (wm.playerObjects.Count <= 2 || w.Realtime.IsMasterClient));
+        // The player's last hand-over may still be on its way to this client.
+        var settled = InFlight <= 0 && clients.All(x => x.Realtime.HeldBack == 0) && m.BoardAtRest;
+        return settled && !watched && clients.Any(other => other.GoneForGood && other.Id == id);
+    }
+
     private static bool LostItsSeat(OnlineClient c) =>
         c.Outage is null && !c.Realtime.InRoom && c.Realtime.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 
@@ -146,21 +171,36 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             var never = faultDraws.Range(0, 1000) < NetworkFaults.NeverBack * 1000;
             var length = faultDraws.Range((int)(NetworkFaults.ShortestOutage * 1000), (int)(NetworkFaults.LongestOutage * 1000) + 1) / 1000.0;
             c.Outage = new Outage(start, never ? null : start + length);
+            c.Note(never
+                ? string.Create(CultureInfo.InvariantCulture, $"outage planned from {start:0.00} s, for good")
+                : string.Create(CultureInfo.InvariantCulture, $"outage planned from {start:0.00} s to {start + length:0.00} s"));
             report.Outages++;
             if (never) report.OutagesForGood++;
         }
     }
 
-    /// <summary>Each stake charged once per client that opened the match; each client paid the prize of the place it holds on its own board.</summary>
-    private void ExpectPayouts(OnlineRunOptions options, OnlineRunReport report)
+    /// <summary>
+    /// Each stake charged once per client that opened the match; each client paid the prize of the place its own
+    /// board gives it, and the boards must agree on who is first, so that the first prize goes to one player only.
+    /// </summary>
+    private void ExpectPayouts(int number, OnlineRunOptions options, OnlineRunReport report)
     {
+        var firsts = new List<string>();
         foreach (var c in clients)
         {
             report.CoinsChargedExpected += options.Stake;
-            if (c.Match is not { } m || !m.Match.iFinished) continue;
+            if (c.Match is not { } m) continue;
+            // A board gone for good places the seat with the turn on its own, unpaid: it speaks for nobody.
+            if (!c.GoneForGood && m.Match.playersFinished.FirstOrDefault() is { } first) firsts.Add(first.id);
+            if (!m.Match.iFinished) continue;
             var own = m.Match.playerObjects.ElementAtOrDefault(m.Match.myIndex);
             var place = own is null ? 0 : m.Match.playersFinished.IndexOf(own) + 1;
             report.CoinsPaidExpected += place switch { 1 => m.Match.firstPlacePrize, 2 => m.Match.secondPlacePrize, _ => 0 };
+        }
+        if (firsts.Distinct().Count() > 1)
+        {
+            report.PrizesDisputed++;
+            report.Problems.Add($"match {number + 1}: the boards disagree on who is first: " + string.Join(" ", firsts));
         }
     }
 
@@ -168,15 +208,19 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
     {
         // A client that never came back is held to the turns it saw before it went.
         var lists = clients.Select(c => c.HashesBeforeOutage >= 0 ? c.Hashes.Take(c.HashesBeforeOutage).ToArray() : c.Hashes.ToArray()).ToArray();
-        var shortest = lists.Min(l => l.Length);
-        report.TurnsCompared += shortest;
-        for (var turn = 0; turn < shortest; turn++)
+        var longest = lists.Max(l => l.Length);
+        for (var turn = 0; turn < longest; turn++)
         {
-            if (lists.All(l => l[turn] == lists[0][turn])) continue;
+            var seen = lists.Where(l => turn < l.Length).Select(l => l[turn]).ToList();
+            if (seen.Count > 1) report.TurnsCompared++;
+            if (seen.All(h => h == seen[0])) continue;
             report.Disagreements++;
-            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => BoardHash.Text(l[turn]))));
+            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? BoardHash.Text(l[turn]) : "-")));
         }
-        if (lists.Any(l => l.Length != shortest))
+        // The others play on without a client that went for good, and its last hand-over may have gone down with
+        // its link: it is held to the turns it shares with them. Those that stayed must have seen the same turns.
+        var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0).Select(x => lists[x.i].Length).ToList();
+        if (stayed.Distinct().Count() > 1)
         {
             report.Disagreements++;
             report.Problems.Add($"match {number + 1}: turns played differ: " + string.Join(" ", lists.Select(l => l.Length)));
@@ -244,6 +288,17 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             foreach (var c in clients) c.Loop.Tick();
         }
         if (unsettled && InFlight > 0) forgotten += InFlight;
+        // What a client sends again after a rejoin is counted where it arrives but was never counted as sent: such
+        // a surplus must not hide the next events in flight.
+        if (InFlight < 0) forgotten += InFlight;
+        // Coming back to the room takes a moment of a quick network, not the minutes of game time the hand-driven
+        // clock would run through while the server answers.
+        watch.Restart();
+        while (clients.Any(Rejoining) && watch.ElapsedMilliseconds < RejoinPatienceMs)
+        {
+            await Task.Delay(1);
+            foreach (var c in clients) c.Loop.Tick();
+        }
         if (paced) await Task.Delay(1);
         clock.Advance(Frame);
     }

@@ -69,6 +69,8 @@ public sealed class GameManager
     /// <summary>Seconds per turn; also scales the bot delays.</summary>
     public float playerTime = 20.0f;
     public bool gameSceneStarted;
+    /// <summary>The match scene about to open goes on with a match this device played before the program was started again.</summary>
+    public bool resumingMatch;
     public string GameScene = "";
     public int tableNumber;
 
@@ -134,6 +136,7 @@ public sealed class GameManager
     {
         avatarIndex = "0";
         gameSceneStarted = false;
+        resumingMatch = false;
         readyPlayersCount = 1;
         opponentsIDs = EmptySlots();
         opponentsAvatars = EmptySlots();

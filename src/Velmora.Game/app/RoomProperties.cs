@@ -22,23 +22,19 @@ public static class RoomProperties
     public static string MatchKeyFor(MyGameMode mode, MyGameType type, int stake, bool isQuickGame) =>
         mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture) + (isQuickGame ? "q" : "n");
 
-    /// <summary>The mode and tempo a match key names; false for a text that is no match key.</summary>
-    public static bool TryReadMatchKey(string key, out MyGameMode mode, out bool isQuickGame)
+    /// <summary>The mode, type, stake and tempo a match key names; false for a text of another form.</summary>
+    public static bool TryParseMatchKey(string key, out MyGameMode mode, out MyGameType type, out int stake, out bool isQuickGame)
     {
-        isQuickGame = key.EndsWith('q');
         foreach (var m in Enum.GetValues<MyGameMode>())
+        foreach (var t in Enum.GetValues<MyGameType>())
         {
-            mode = m;
-            if (!key.StartsWith(m.ToString(), StringComparison.Ordinal)) continue;
-            var rest = key[m.ToString().Length..];
-            foreach (var t in Enum.GetValues<MyGameType>())
-            {
-                if (!rest.StartsWith(t.ToString(), StringComparison.Ordinal)) continue;
-                var tail = rest[t.ToString().Length..];
-                if (tail.Length >= 2 && tail[^1] is 'q' or 'n' && tail[..^1].All(char.IsAsciiDigit)) return true;
-            }
+            var head = m.ToString() + t.ToString();
+            if (key.Length < head.Length + 2 || !key.StartsWith(head, StringComparison.Ordinal) || key[^1] is not ('q' or 'n')) continue;
+            if (!int.TryParse(key.AsSpan(head.Length, key.Length - head.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out stake)) continue;
+            (mode, type, isQuickGame) = (m, t, key[^1] == 'q');
+            return MatchKeyFor(mode, type, stake, isQuickGame) == key;
         }
-        mode = default;
+        (mode, type, stake, isQuickGame) = (default, default, 0, false);
         return false;
     }
 }

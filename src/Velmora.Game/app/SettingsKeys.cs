@@ -69,6 +69,10 @@ public static class SettingsKeys
     // Deposit form
     public const string TransId = "TransId";
     public const string Index = "index";
+
+    // Matches
+    /// <summary>The room of the online match this device plays, while it plays it: a program started again goes back into it.</summary>
+    public const string MatchRoom = "MatchRoom";
 }
 
 /// <summary>The values of "LoggedType", in the per-device store and in the account user data.</summary>

@@ -468,8 +468,13 @@ public sealed class LudoPawnController : Behaviour
     public void CheckTurnDelay()
     {
         if (CurrentSeatIsBot) ludoController?.Unhighlight();
-        Invoke("finishTurn", 1.0, finishTurn ??= () => gUIController?.SendFinishTurn());
+        Invoke(FinishTurnCall, 1.0, finishTurn ??= () => gUIController?.SendFinishTurn());
     }
+
+    private const string FinishTurnCall = "finishTurn";
+
+    /// <summary>The turn ended another way: the end this pawn's move scheduled is dropped.</summary>
+    public void CancelTurnEnd() => CancelInvoke(FinishTurnCall);
 
     // ---- Stacking ----
 

@@ -20,6 +20,8 @@ public sealed class ConnectionWatch
     public const double TryReconnectDelay = 2;
     public const double WaitIDKDelay = 5;
     public const double SyncDataDelay = 1;
+    /// <summary>How often a catch-up that waits for this device's turn at rest looks again.</summary>
+    public const double SyncRetryDelay = 0.25;
 
     private readonly GameGUIController match;
     private readonly BoardContext board;
@@ -29,6 +31,7 @@ public sealed class ConnectionWatch
     private TaskHandle? meCountdown;
     private TaskHandle? otherCountdown;
     private bool otherTimedOut;
+    private bool otherStartsOver;
 
     public ConnectionWatch(GameGUIController match, BoardContext board, MatchScreen screen, ILogger log)
     {
@@ -43,6 +46,10 @@ public sealed class ConnectionWatch
     public RealtimePlayer? otherPlayer { get; private set; }
     public bool isWaitMeToReconnect { get; private set; }
     public bool isWaitforOtherPlayer { get; private set; }
+    /// <summary>A match taken back after a restart, until the other player's positions arrive: events before them are of a board this device no longer has.</summary>
+    public bool AwaitingCatchUp { get; set; }
+    /// <summary>The countdown for the watched player runs.</summary>
+    public bool CountingDownForOther => otherCountdown is { IsRunning: true };
     /// <summary>Set on recovery, cleared 5 s after a reconnect attempt and when a new outage begins.</summary>
     public bool AbleToSetInternet { get; private set; }
 
@@ -118,6 +125,8 @@ public sealed class ConnectionWatch
         {
             if (isWaitforOtherPlayer) return;
             log.LogInformation("Other Player Left lets wait for him");
+            // Gone again before the last return was caught up: that catch-up waits for the next return.
+            match.CancelInvoke(nameof(SyncData));
             match.PauseTimers();
             isWaitforOtherPlayer = true;
             otherCountdown = match.StartCoroutine(WaitforOtherPlayer(CountdownSeconds, WaitingOtherText));
@@ -161,6 +170,19 @@ public sealed class ConnectionWatch
 
     public void WaitIDK() => AbleToSetInternet = false;
 
+    private bool MyTurnNow =>
+        match.currentPlayerIndex < match.playerObjects.Count && match.playerObjects[match.currentPlayerIndex] is { isBot: false } seat
+        && seat.id == match.myId;
+
+    /// <summary>The watched player's program was started again: its board waits for this device's catch-up.</summary>
+    public void BoardStartedOver(string playerId)
+    {
+        if (otherPlayer?.UserId != playerId) return;
+        log.LogInformation("The other player's board starts over");
+        otherStartsOver = true;
+        if (!match.IsInvoking(nameof(SyncData))) match.Invoke(nameof(SyncData), SyncDataDelay, SyncData);
+    }
+
     public IEnumerator WaitMeToReconnect(int seconds, string text) =>
         Countdown(screen.MeReconningObject, screen.WaitingMeText, seconds, text, me: false);
 
@@ -181,6 +203,14 @@ public sealed class ConnectionWatch
             label.Text = text + remaining.ToString(CultureInfo.InvariantCulture);
         }
         if (me) otherTimedOut = true;
+        // With more than two seats the other devices may wait for the same player and run out in the same moment:
+        // one of them alone, the room's master client, takes the first place and its prize, and tells the others.
+        if (me && match.playerObjects.Count > 2 && !Realtime.IsMasterClient)
+        {
+            log.LogInformation("The wait for the other player ran out; the room's master client places the players");
+            panel.SetActive(false);
+            yield break;
+        }
         // Waiting in vain for the other player places this device's own player, who is there and is paid for it;
         // an outage of this device's own places the seat with the turn, unpaid.
         var placed = me ? match.myId : match.playerObjects[match.currentPlayerIndex].id;
@@ -194,11 +224,27 @@ public sealed class ConnectionWatch
         }
     }
 
-    /// <summary>The watched player is back: hand on the local turn and push where the pawns stand.</summary>
+    /// <summary>
+    /// The watched player is back: hand on the local turn and push where the pawns stand. Both wait for this
+    /// device's own turn with its board at rest: a turn ended while its roll tumbles or its pawn walks would send
+    /// that move after its end, and positions read during the other player's turn would miss that turn's moves.
+    /// </summary>
     public void SyncData()
     {
-        match.SendFinishTurn();
+        if (match.FinishWindowActive) return;
+        // A board that starts over has no turn of its own under way: any moment at rest will do.
+        if (!match.BoardAtRest || !(otherStartsOver || MyTurnNow))
+        {
+            match.Invoke(nameof(SyncData), SyncRetryDelay, SyncData);
+            return;
+        }
+        // Positions first: a board that lost everything with its program takes them, then the turn this device hands on.
         match.sync?.SyncValues();
+        if (MyTurnNow) match.SendFinishTurn();
+        // A board starting over holds the turn at this seat: a turn end naming it, which that board alone takes,
+        // moves it on there while this board keeps its turn where it is.
+        else board.Realtime.Raise(RoomEvents.TurnFinished(match.myIndex));
+        otherStartsOver = false;
         log.LogInformation("Other Player connected");
         screen.OtherConnectingObject.SetActive(false);
     }

@@ -72,11 +72,14 @@ public sealed class GameGUIController : Behaviour, IMatchController
         chat = new ChatWindowController(board, screen, bubbles, localPlayerId, board.Manager.myPlayerData, Log);
         profiles = new SeatProfiles(this, board, screen, seats, account, Log);
         watch = new ConnectionWatch(this, board, screen, Log);
+        Senders = new RoomSenders(board.Realtime);
         screen.GameFinishWindow.ExitButton.Clicked += () => LeaveGame(true);
         screen.GameFinishWindow.PlayAgainButton.Clicked += () => (this.exits.PlayAgain ?? this.exits.LeaveToMenu)();
     }
 
     public readonly LudoGameController miniGame;
+    /// <summary>The senders of this match's room events.</summary>
+    public RoomSenders Senders { get; }
     /// <summary>The catch-up of pawn positions for a player who comes back.</summary>
     public ReconnectManager? sync;
     public bool AllPlayersReady;
@@ -140,12 +143,16 @@ public sealed class GameGUIController : Behaviour, IMatchController
             screen.Positions[p].Dice.background.Color = SeatLayout.ColorAt(p, rotation);
 
         if (Manager.isLocalMultiplayer && Manager.isPlayingWithComputer) screen.PrizeTopBar.SetActive(false);
-        settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
+        var resuming = Manager.resumingMatch;
+        Manager.resumingMatch = false;
+        if (resuming) settlement?.ResumeCharged(myId, Manager.payoutCoins, Manager.type);
+        else settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
 
         seats.Seat(ButtonClick);
         ActivePlayersInRoom = SeatCount;
 
         turns.BeginWith(Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1)));
+        if (resuming) ResumeFromCatchUp();
         Manager.playerObjects = playerObjects;
 
         if (settlement is not null)
@@ -184,6 +191,19 @@ public sealed class GameGUIController : Behaviour, IMatchController
         Invoke(nameof(MakeQuickLudo), 0.1, MakeQuickLudo);
     }
 
+    /// <summary>
+    /// Taken back after the program was started again, this board knows nothing of the match yet: it waits for the
+    /// other player's catch-up, with the turn at that player, who hands it on. The scene's ready event tells that
+    /// player that this board starts over.
+    /// </summary>
+    private void ResumeFromCatchUp()
+    {
+        watch.AwaitingCatchUp = true;
+        turns.BeginWith((myIndex + 1) % SeatCount);
+        Manager.readyPlayersCount = requiredToStart;
+        Log.LogInformation("Back in the match: waiting for the other player's catch-up");
+    }
+
     private void WaitForPlayers()
     {
         Log.LogDebug("Waiting for players {Count} - {Required}", Manager.readyPlayersCount, requiredToStart);
@@ -207,6 +227,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void SetTurn() => turns.SetTurn();
 
     public void SendFinishTurn() => turns.SendFinishTurn();
+
+    /// <summary>The match runs and nothing on the board moves.</summary>
+    public bool BoardAtRest => AllPlayersReady && !miniGame.BoardBusy;
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
     public string WastedRollText(int seat, int value, bool thirdSix) => status.WastedRollText(seat, value, thirdSix);
@@ -275,6 +298,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();
 
+    /// <summary>A player's name that arrived after the seats were laid out.</summary>
+    public void ShowSeatName(string id, string name) => seats.ShowName(id, name);
+
     /// <summary>The current seat finished every pawn it needs.</summary>
     public void FinishedGame() => finishing.FinishedGame();
 
@@ -335,11 +361,18 @@ public sealed class GameGUIController : Behaviour, IMatchController
     private void OnEvent(RoomEvent e)
     {
         // Turn ends come through the inbox of remote turns, in order with the rolls and moves before them.
+        if (e.Code == RoomEventCode.SceneReady)
+        {
+            // A match scene opened again while the match runs: that device's program was started again.
+            if (AllPlayersReady && Senders.NameOf(e) is { } restarted) watch.BoardStartedOver(restarted);
+            return;
+        }
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
             or RoomEventCode.FriendRequest or RoomEventCode.PlayerFinished)) return;
+        if (watch.AwaitingCatchUp && e.Code == RoomEventCode.PlayerFinished) return;
         Log.LogInformation("received event: {Code}", e.Code);
         // Each of these names its sender; a device speaks only for its own player.
-        var sender = board.Realtime.SenderName(e);
+        var sender = Senders.NameOf(e);
         switch (e.Code)
         {
             case RoomEventCode.ChatMessage when RoomEvents.TryChatLine(e.Content, out var line) && line.SenderId == sender

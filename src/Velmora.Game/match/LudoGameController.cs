@@ -79,6 +79,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         Manager.diceShot = false;
         if (dice.Count > 0) dice[0].DisableShot();
         Unhighlight();
+        // The turn that ended takes its pending ends along: left to fire, one would end the next seat's turn, a
+        // bot's on this device alone.
+        CancelInvoke(nameof(sendFinishTurnWithDelay));
+        foreach (var pawn in allPawns) pawn.CancelTurnEnd();
     }
 
     public void CheckShot() => throw new NotImplementedException("this game has no shots to check");
@@ -271,6 +275,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     }
 
     /// <summary>Whether a pawn still walks or a dice still tumbles on this board.</summary>
+    /// <summary>The local player's turn has begun and its first roll is still to come.</summary>
+    public bool AwaitsFirstRoll => SixStepsCount == 0 && dice.Count > 0 && dice[0].button.Interactable && !BoardBusy;
+
     public bool BoardBusy
     {
         get

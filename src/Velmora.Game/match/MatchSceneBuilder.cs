@@ -120,8 +120,13 @@ public static class MatchSceneBuilder
         var turn = new LudoGameController(board, dice, pawnsByPosition);
         var match = new GameGUIController(board, screen, turn, localPlayerId, rotation, exits, account, settlement);
         view.Connect(turn, match);
-        _ = new RemoteTurnInbox(board, match, turn);
-        match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2));
+        var inbox = new RemoteTurnInbox(board, match, turn);
+        match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2))
+        {
+            // A board taken back after a restart has nothing of its own to keep: it takes every position.
+            CanForce = () => match.Connection.AwaitingCatchUp || inbox.Held == 0 && !turn.BoardBusy && (!board.Manager.isMyTurn || turn.AwaitsFirstRoll),
+        };
+        match.sync.PositionsTaken += () => match.Connection.AwaitingCatchUp = false;
 
         var leaveConfirmation = new LeaveConfirmation(root, board.Manager, match);
         leave.Clicked += leaveConfirmation.Ask;

@@ -49,11 +49,21 @@ public static class MatchScenes
         var (botRandom, botCursor) = MatchBotDraws.Resume(manager, room);
         var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys,
             botRandom: botRandom, phone: services.Phone);
-        var exits = new MatchExits { LeaveToMenu = () => loop.Scenes.Load(MenuScene.Name) };
+        // A program started again during the match goes back into it; a match left or over is not gone back into.
+        PlayFabManager.RememberMatchRoom(device.Settings, room);
+        var exits = new MatchExits
+        {
+            LeaveToMenu = () =>
+            {
+                PlayFabManager.ForgetMatchRoom(device.Settings);
+                loop.Scenes.Load(MenuScene.Name);
+            },
+        };
         var settlement = new MatchSettlement(loop, services.Backend, new Backend.BackendRequests(manager.staticStrings.baseURL),
             () => manager.myPlayerData, device.Settings);
         var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: !loop.Headless, settlement);
         match.Turn.botCounter = botCursor;
+        match.Match.MatchFinished += (_, _) => PlayFabManager.ForgetMatchRoom(device.Settings);
         MatchBotDraws.Remember(manager, room, board, match.Turn);
         loop.LoggerFactory.CreateLogger(nameof(MatchScenes)).LogInformation(
             "Match of room {Room}: stake {Stake}, first seat {First}",

@@ -39,6 +39,16 @@ public sealed class MatchSeats
     public PlayerAvatarController AvatarOf(int seat) => avatarOfSeat[seat];
     public MatchPosition? PositionOf(int seat) => positionOfSeat[seat];
     public int IndexOf(string id) => List.FindIndex(s => s.id == id);
+
+    /// <summary>A player's name that arrived after the seats were laid out; a seat placed or gone keeps its empty plate.</summary>
+    public void ShowName(string id, string name)
+    {
+        var i = IndexOf(id);
+        if (i < 0) return;
+        List[i].name = name;
+        var avatar = AvatarOf(i);
+        if (avatar.Active && !avatar.finished) avatar.Name.Text = name;
+    }
     public bool InRoom(string id) => board.Realtime.Players.Any(p => p.NickName == id);
 
     /// <summary>Builds the seat list and gives each seat its screen position; a tap on an opponent's avatar reports its id.</summary>

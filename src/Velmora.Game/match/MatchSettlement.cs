@@ -91,6 +91,15 @@ public sealed class MatchSettlement
         updateUserGame(requests.UpdateGamesPlayed(accountId, left, played, stake));
     }
 
+    /// <summary>A match taken back after the program was started again: its stake was charged when it began.</summary>
+    public void ResumeCharged(string accountId, int stake, MyGameType type)
+    {
+        charged = true;
+        AccountId = accountId;
+        Stake = stake;
+        Type = type;
+    }
+
     /// <summary>Fixes the prizes for first and second place from the seats of the match.</summary>
     public MatchPrizes SetUpPrizes(int seats)
     {

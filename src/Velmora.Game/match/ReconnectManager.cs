@@ -77,6 +77,8 @@ public sealed class ReconnectManager : Behaviour
     {
         Log.LogInformation("<color=Red>PawnsYello[{Index}] current Position is  PawnPos</color>", pwanaIndex);
         Force(PawnsYello, pwanaIndex, PawnPos);
+        // The push sends this group last.
+        if (pwanaIndex == PawnsYello.Count - 1) PositionsTaken?.Invoke();
     }
 
     private void OnRemoteCall(string name, int first, int second)
@@ -87,6 +89,16 @@ public sealed class ReconnectManager : Behaviour
             case RedUpdate: ForcedPwanRedUpdate(first, second); break;
         }
     }
+
+    /// <summary>
+    /// Whether this board is at a point where the sender's positions can be taken: every event received has been
+    /// played and nothing moves, and this device has not begun a turn of its own that the sender has not seen yet.
+    /// Elsewhere the events on their way bring the pawns there themselves.
+    /// </summary>
+    public Func<bool> CanForce { get; set; } = () => true;
+
+    /// <summary>The last pawn of the other device's push has been placed.</summary>
+    public event Action? PositionsTaken;
 
     private void Force(IReadOnlyList<LudoPawnController> group, int index, int position)
     {
@@ -99,6 +111,11 @@ public sealed class ReconnectManager : Behaviour
         if (index < 0 || index >= group.Count)
         {
             Log.LogWarning("Dropped catch-up for pawn {Index}: no such pawn", index);
+            return;
+        }
+        if (!CanForce())
+        {
+            Log.LogInformation("Catch-up for pawn {Index} left to the events on their way", index);
             return;
         }
         group[index].MakeSyncMove(position);

@@ -17,6 +17,7 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     public const int MaxHeldPerSeat = 64;
 
     private readonly IRealtimeClient realtime;
+    private readonly RoomSenders senders;
     private readonly GameGUIController match;
     private readonly LudoGameController turn;
     private readonly Queue<RoomEvent>[] held = [new(), new(), new(), new()];
@@ -25,6 +26,7 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     public RemoteTurnInbox(BoardContext board, GameGUIController match, LudoGameController turn) : base(board.Loop)
     {
         realtime = board.Realtime;
+        senders = match.Senders;
         this.match = match;
         this.turn = turn;
         realtime.EventReceived += OnEvent;
@@ -41,6 +43,11 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     private void OnEvent(RoomEvent e)
     {
         if (e.Code is not (RoomEventCode.DiceRolled or RoomEventCode.PawnMoved or RoomEventCode.TurnFinished)) return;
+        if (match.Connection.AwaitingCatchUp)
+        {
+            Log.LogInformation("Dropped room event {Code}: this board waits for the catch-up", e.Code);
+            return;
+        }
         if (e.Code == RoomEventCode.TurnFinished) Log.LogInformation("received event: {Code}", e.Code);
         else Log.LogInformation("Received event Ludo: {Code}", e.Code);
         int seat;
@@ -111,7 +118,7 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
     private bool SentBySeat(RoomEvent e, int seat)
     {
         var seats = match.playerObjects;
-        var sender = realtime.SenderName(e);
+        var sender = senders.NameOf(e);
         if (seat < seats.Count && !seats[seat].isBot && seats[seat].id != match.myId && sender == seats[seat].id) return true;
         Log.LogWarning("Dropped room event {Code} from actor {Actor}: that player does not play seat {Seat}", e.Code, e.SenderActor, seat);
         return false;

@@ -80,10 +80,13 @@ public static class RoomEvents
     public static OutgoingEvent FriendButton() => new(RoomEventCode.FriendButton, 1);
     public static OutgoingEvent OwnerSceneStarted() => new(RoomEventCode.OwnerSceneStarted, null);
 
-    /// <summary>Raises the event to the other players of the room; outside a room nothing is sent.</summary>
+    /// <summary>
+    /// Raises the event to the other players of the room; outside a room nothing is sent. While a lost connection
+    /// is being made again the event waits with the client and goes out after the rejoin, in order.
+    /// </summary>
     public static void Raise(this IRealtimeClient realtime, OutgoingEvent e)
     {
-        if (realtime.InRoom) realtime.RaiseEvent(e.Code, e.Content);
+        if (realtime.InRoom || realtime.AwaitingRejoin) realtime.RaiseEvent(e.Code, e.Content);
     }
 
     /// <summary>The name (account id) of the player whose device sent the event; null when it is not in the room.</summary>

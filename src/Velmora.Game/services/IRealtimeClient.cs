@@ -36,6 +36,8 @@ public interface IRealtimeClient
     void Disconnect();
     /// <summary>Reconnects and rejoins the last room, to the same seat while the room keeps it. False when there is nothing to rejoin or no way to try.</summary>
     bool ReconnectAndRejoin();
+    /// <summary>Out of the room after a lost connection, with a seat to rejoin: what is sent now goes out after the rejoin.</summary>
+    bool AwaitingRejoin => false;
 
     event Action? ConnectedToMaster;
     event Action<DisconnectCause>? Disconnected;
@@ -60,6 +62,8 @@ public interface IRealtimeClient
     void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties);
     void CreateRoom(string name, RoomOptions options);
     void JoinRoom(string name);
+    /// <summary>Takes back this player's held seat in a room by name, for a program started again.</summary>
+    void RejoinRoom(string name) => JoinRoom(name);
     void LeaveRoom();
     void SetRoomOpen(bool open);
     void SetRoomVisible(bool visible);

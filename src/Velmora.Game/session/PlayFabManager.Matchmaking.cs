@@ -236,6 +236,7 @@ public sealed partial class PlayFabManager
     private void OnJoinRoomFailed(RealtimeFailure failure)
     {
         Log.LogInformation("Joining the room failed: {Message}", failure.Message);
+        if (ResumeFailed(failure)) return;
         if (manager.type != MyGameType.Private)
         {
             if (manager.facebookManager is { } facebook) facebook.startRandomGame();

@@ -15,6 +15,7 @@ public sealed partial class PlayFabManager
 
     private void OnJoinedRoom()
     {
+        if (ResumeJoined()) return;
         if (searchCancelled)
         {
             Log.LogInformation("Entered a room after the search was cancelled; leaving it");
@@ -30,7 +31,7 @@ public sealed partial class PlayFabManager
         if (properties.TryGetValue(RoomProperties.PrivateStake, out var stake) && RoomEvents.TryInt(stake, out var coins))
             manager.payoutCoins = coins;
         if (manager.type == MyGameType.Private && properties.TryGetValue(RoomProperties.MatchKey, out var key) && key is string matchKey
-            && RoomProperties.TryReadMatchKey(matchKey, out var mode, out var quick))
+            && RoomProperties.TryParseMatchKey(matchKey, out var mode, out _, out _, out var quick))
             (manager.mode, manager.isQuickGame) = (mode, quick);
         manager.firstPlayerInGame =
             properties.TryGetValue(RoomProperties.FirstPlayer, out var first) && RoomEvents.TryInt(first, out var seat) ? seat : 0;
@@ -159,6 +160,12 @@ public sealed partial class PlayFabManager
     /// <summary>A seat was filled by a player or a bot: the matchmaking screen shows and counts it.</summary>
     private void SeatJoined(int slot, string id)
     {
+        // The match runs already (it was taken back after a restart): the record only names the seat.
+        if (manager.gameSceneStarted)
+        {
+            manager.currentMatch?.Match.ShowSeatName(id, manager.opponentsNames[slot] ?? "");
+            return;
+        }
         if (manager.controlAvatars is { } screen) screen.PlayerJoined(slot, id);
         else CountFilledSeat();
     }

@@ -312,6 +312,7 @@ public sealed partial class PlayFabManager
             Log.LogInformation("Signed in as player {Id}", PlayFabId);
             Loop.Scenes.Load(MenuSceneName);
             MenuOpened?.Invoke();
+            ResumeMatchIfAny();
             return;
         }
         ShowProgress(0.9f, "Joining the lobby…");

@@ -77,6 +77,12 @@ public sealed record JoinRoom : ClientMessage
 public sealed record RejoinRoom : ClientMessage
 {
     public string Name { get; set => field = value ?? ""; } = "";
+    /// <summary>
+    /// How many of the room's events and remote calls this client has received since it entered the room; the
+    /// room sends the ones after them again, those lost with the old connection included. Absent: the ones sent
+    /// while the seat was away.
+    /// </summary>
+    public long? Received { get; set; }
 }
 
 /// <summary>Joins the oldest open, visible, not full room whose lobby properties include every expected one.</summary>

@@ -31,6 +31,9 @@ public sealed record Reply : ServerMessage
     public RoomSnapshot? Room { get; init; }
     /// <summary>After a rejoin: the last of the player's own events that the room applied.</summary>
     public long? LastSeq { get; init; }
+    /// <summary>After entering a room: how many of the room's events and calls for this seat the client is taken to have
+    /// received; the ones that follow the answer come after them.</summary>
+    public long? Received { get; init; }
     public ServerStats? Stats { get; init; }
     public List<FriendStatus>? Statuses { get; init; }
     public bool? Delivered { get; init; }

@@ -24,6 +24,8 @@ public sealed class RealtimeClient : IAsyncDisposable
     private bool inLobby;
     private ServerStats stats = new();
     private ProtocolLink? reconnecting; // closed on purpose by a reconnect: not reported as a disconnection
+    private long received; // the room's events and calls received since entering it, for a rejoin to go on from
+    private bool linkHoldsSeat; // false while a rejoin is under way: events wait for it instead of going to a link outside the room
 
     private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
     {
@@ -117,6 +119,8 @@ public sealed class RealtimeClient : IAsyncDisposable
             inLobby = false;
             lastRoomName = state.Name;
             lastSeq = reply.LastSeq ?? 0; // a rejoined seat goes on numbering after its last applied event
+            received = reply.Received ?? 0;
+            linkHoldsSeat = true;
             FailUnacknowledged("the room was changed");
         }
         return state;
@@ -174,7 +178,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             unacknowledged.Add((seq, message, acked));
             try
             {
-                if (link.IsOpen) link.Send(message);
+                if (linkHoldsSeat && link.IsOpen) link.Send(message);
             }
             catch (RealtimeException)
             {
@@ -195,24 +199,25 @@ public sealed class RealtimeClient : IAsyncDisposable
         var old = link;
         lock (gate) reconnecting = old;
         old.Abort();
+        lock (gate) linkHoldsSeat = false;
         var fresh = await OpenAsync(server, UserId, token, cancellation);
-        lock (gate)
-        {
-            link = fresh;
-            room = null;
-        }
+        // The room stays known meanwhile: what the game sends now waits with the others for the rejoin.
+        lock (gate) link = fresh;
         Attach(fresh);
         await old.DisposeAsync();
         Reply reply;
         try
         {
-            reply = await fresh.RequestAsync(new RejoinRoom { Name = name }, cancellation);
+            long got;
+            lock (gate) got = received;
+            reply = await fresh.RequestAsync(new RejoinRoom { Name = name, Received = got }, cancellation);
         }
         catch (RealtimeException e) when (e.Error is RealtimeErrors.RoomNotFound or RealtimeErrors.NotRejoinable)
         {
             lock (gate)
             {
                 lastRoomName = null;
+                room = null;
                 FailUnacknowledged("the seat in the room is gone");
             }
             throw;
@@ -225,6 +230,8 @@ public sealed class RealtimeClient : IAsyncDisposable
             foreach (var entry in unacknowledged.Where(u => u.Seq <= applied)) entry.Acked.TrySetResult();
             unacknowledged.RemoveAll(u => u.Seq <= applied);
             lastSeq = Math.Max(lastSeq, applied);
+            if (reply.Received is { } from) received = from;
+            linkHoldsSeat = true;
             foreach (var entry in unacknowledged) fresh.Send(entry.Message);
         }
         return state;
@@ -253,9 +260,11 @@ public sealed class RealtimeClient : IAsyncDisposable
                 OnAck(ack);
                 break;
             case EventReceived e:
+                lock (gate) received++;
                 EventReceived?.Invoke(new RoomEvent((byte)e.Code, e.Content, e.Sender));
                 break;
             case RemoteCallReceived c:
+                lock (gate) received++;
                 RemoteCallReceived?.Invoke(c.Name, c.First, c.Second, c.Sender);
                 break;
             case Protocol.Realtime.PlayerJoined j:

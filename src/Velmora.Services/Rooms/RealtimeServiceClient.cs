@@ -65,6 +65,7 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
     public RoomInfo? CurrentRoom => InRoom ? room!.Info : null;
     public IReadOnlyList<RealtimePlayer> Players => InRoom ? room!.Players : Array.Empty<RealtimePlayer>();
     public bool IsMasterClient => InRoom && room!.MasterActor == room.LocalActor;
+    public bool AwaitingRejoin => lastRoomName is not null && room is null && State is ClientState.Disconnected or ClientState.Joining;
     /// <summary>The room the client would rejoin after a lost connection, null when there is none.</summary>
     public string? LastRoomName => lastRoomName;
 
@@ -320,6 +321,9 @@ public sealed class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
 
     public void JoinRoom(string name) =>
         Enter(c => c.JoinRoomAsync(name ?? ""), created: false, failure => JoinRoomFailed?.Invoke(failure));
+
+    public void RejoinRoom(string name) =>
+        Enter(c => c.RejoinRoomAsync(name ?? ""), created: false, failure => JoinRoomFailed?.Invoke(failure));
 
     private void Enter(Func<RealtimeClient, Task<RoomState>> request, bool created, Action<RealtimeFailure> onFailure)
     {

@@ -19,6 +19,13 @@ public class CatalogueTests
             RoomProperties.MatchKeyFor(MyGameMode.Classic, MyGameType.TwoPlayer, 100, false),
         };
         Assert.Equal(keys.Length, keys.Distinct().Count());
+        foreach (var key in keys)
+        {
+            Assert.True(RoomProperties.TryParseMatchKey(key, out var mode, out var type, out var stake, out var quick));
+            Assert.Equal(key, RoomProperties.MatchKeyFor(mode, type, stake, quick));
+        }
+        foreach (var bad in new[] { "", "Classic", "ClassicTwoPlayer", "ClassicTwoPlayer10x", "ClassicTwoPlayer-5n", "ClassicTwoPlayer 5n", "MasterPrivate10nn" })
+            Assert.False(RoomProperties.TryParseMatchKey(bad, out _, out _, out _, out _), bad);
     }
 
     [Fact]
@@ -63,10 +70,10 @@ public class CatalogueTests
             foreach (var type in Enum.GetValues<MyGameType>())
                 foreach (var quick in new[] { true, false })
                 {
-                    Assert.True(RoomProperties.TryReadMatchKey(RoomProperties.MatchKeyFor(mode, type, 250, quick), out var m, out var q));
+                    Assert.True(RoomProperties.TryParseMatchKey(RoomProperties.MatchKeyFor(mode, type, 250, quick), out var m, out _, out _, out var q));
                     Assert.Equal((mode, quick), (m, q));
                 }
         foreach (var text in new[] { "", "nonsense", "ClassicTwoPlayer", "ClassicTwoPlayerq", "ClassicTwoPlayer1x0n", "ClassicNobody10n" })
-            Assert.False(RoomProperties.TryReadMatchKey(text, out _, out _), text);
+            Assert.False(RoomProperties.TryParseMatchKey(text, out _, out _, out _, out _), text);
     }
 }

@@ -116,10 +116,94 @@ public class ConnectionWatchTests
         Assert.Equal(1, Sent(m.A, RoomEventCode.TurnFinished));
         Assert.Equal(8, m.A.Client!.Calls.Count);
         Assert.Equal(4, m.A.Client.Calls.Count(c => c.Name == ReconnectManager.YellowUpdate));
+        // B takes the positions first; the turn follows once the forced pawn has landed.
+        m.Run(1);
         Assert.Equal(5, m.B.Match.sync!.PawnsRed[1].currentPosition);
         Assert.Equal(1, m.B.Match.currentPlayerIndex);
         Assert.Empty(m.A.Match.playersFinished);
         Assert.Equal(Hash(m.A), Hash(m.B));
+    }
+
+    // Both players roll at once and move the first pawn offered, as fast as the game lets them.
+    private static void Play(MatchDevice d)
+    {
+        if (!d.Manager.isMyTurn) return;
+        var dice = d.Turn.dice[0];
+        if (dice.button.AcceptsPointer) dice.button.Click();
+        foreach (var pawn in d.Match.playerObjects[d.Match.myIndex].pawns)
+        {
+            if (!pawn.button.AcceptsPointer) continue;
+            pawn.button.Click();
+            break;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.35)]
+    [InlineData(0.7)]
+    [InlineData(1.05)]
+    [InlineData(1.4)]
+    [InlineData(2.1)]
+    public void Devices_that_play_through_an_outage_of_the_watched_player_end_on_the_same_boards(double later)
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        var hashes = (A: new List<ulong>(), B: new List<ulong>());
+        m.A.Scene.Hashes.Recorded += (_, _, h) => hashes.A.Add(h);
+        m.B.Scene.Hashes.Recorded += (_, _, h) => hashes.B.Add(h);
+        void PlayFor(double seconds)
+        {
+            var end = m.Clock.Now + seconds;
+            while (m.Clock.Now < end)
+            {
+                Play(m.A);
+                Play(m.B);
+                m.Run(0.05);
+            }
+        }
+
+        PlayFor(3 + later);
+        m.Offline(m.B, reachable: true);
+        PlayFor(8);
+        m.Online(m.B);
+        PlayFor(60);
+
+        var shared = Math.Min(hashes.A.Count, hashes.B.Count);
+        Assert.True(shared > 10, $"only {shared} turns played");
+        Assert.Equal(hashes.A.Take(shared), hashes.B.Take(shared));
+        Assert.InRange(Math.Abs(hashes.A.Count - hashes.B.Count), 0, 1);
+    }
+
+    [Theory]
+    [InlineData(0)]   // the program ends in the other player's turn
+    [InlineData(1)]   // in its own turn
+    public void A_program_started_again_takes_its_seat_back_with_the_other_players_board_and_turn(int endsInTurnOf)
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        void PlayFor(double seconds, params MatchDevice[] devices)
+        {
+            var end = m.Clock.Now + seconds;
+            while (m.Clock.Now < end)
+            {
+                foreach (var d in devices) Play(d);
+                MatchDevice.Run(m.Clock, 0.05, devices);
+            }
+        }
+        PlayFor(20, m.A, m.B);
+        Assert.True(MatchDevice.RunUntil(m.Clock, () => m.A.Match.currentPlayerIndex == endsInTurnOf && !m.A.Turn.BoardBusy, 60, m.A, m.B));
+        m.Offline(m.B);
+        MatchDevice.Run(m.Clock, 3, m.A);
+
+        var again = new MatchDevice(m.Clock, "b", ["a"], m.Room, firstPlayer: 0, type: MyGameType.TwoPlayer, resuming: true);
+        MatchDevice.Run(m.Clock, 0.05, m.A, again);
+        Assert.True(again.Match.Connection.AwaitingCatchUp);
+        PlayFor(2, m.A, again);
+        Assert.False(again.Match.Connection.AwaitingCatchUp);
+        Assert.Equal(1, again.Match.myIndex);
+        PlayFor(30, m.A, again);
+        Assert.True(MatchDevice.RunUntil(m.Clock, () => !m.A.Turn.BoardBusy && !again.Turn.BoardBusy, 10, m.A, again));
+        Assert.Equal(Hash(m.A), Hash(again));
+        Assert.Equal(0, again.Client!.Sent.Count(s => s.Code == RoomEventCode.PlayerFinished));
     }
 
     [Fact]
@@ -134,6 +218,29 @@ public class ConnectionWatchTests
         Assert.Contains(m.A.Client!.Sent, s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == "a");
         // Nobody else plays on: the result shows at once, without waiting for the room to let the away player go.
         Assert.True(m.A.Match.FinishWindowActive);
+    }
+
+    [Fact]
+    public void Three_devices_waiting_in_vain_for_the_same_player_pay_the_first_prize_once()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        string[] ids = ["a", "b", "c", "d"];
+        var devices = ids.Select(id => new MatchDevice(clock, id, ids.Where(o => o != id).ToArray(), room, firstPlayer: 0,
+            type: MyGameType.FourPlayer)).ToArray();
+        MatchDevice.Run(clock, 0.5, devices);
+        var stayed = devices.Take(3).ToArray();
+        Assert.All(stayed, d => Assert.Equal("d", d.Match.Connection.otherPlayer?.UserId));
+
+        devices[3].Phone.InternetReachable = false;
+        room.SetConnected(devices[3].Client!, false);
+        MatchDevice.Run(clock, 61, stayed);
+
+        // The room's master client alone takes the first place; the others learn it from its 178.
+        Assert.All(stayed, d => Assert.Equal("a", d.Match.playersFinished[0].id));
+        Assert.Equal(1, stayed.Sum(d => d.Client!.Sent.Count(s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == d.Match.myId
+                                                                 && d.Match.playersFinished[0].id == d.Match.myId)));
+        Assert.All(stayed, d => Assert.True(d.Match.FinishWindowActive));
     }
 
     [Fact]

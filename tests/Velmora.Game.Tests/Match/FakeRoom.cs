@@ -6,16 +6,21 @@ namespace Velmora.Game.Tests.Match;
 
 /// <summary>
 /// A room shared by several devices in one test: each device's client relays its events to the others, posted
-/// onto the receiver's loop like a real client, in send order. Devices can also be dropped from the room.
+/// onto the receiver's loop like a real client, in send order. Devices can also be dropped from the room: as with
+/// the real service, what is sent to a dropped device reaches it when it is back, and what it sends meanwhile goes
+/// out then.
 /// </summary>
 public sealed class FakeRoom
 {
     private readonly List<FakeRealtimeClient> members = new();
 
+    /// <summary>Seats a device; a device of a player already seated is that player's program started again and takes the seat back.</summary>
     public FakeRealtimeClient Join(MainLoop loop, string nickName)
     {
-        var client = new FakeRealtimeClient(this, loop, nickName, members.Count + 1);
-        members.Add(client);
+        var seat = members.FindIndex(m => m.NickName == nickName);
+        var client = new FakeRealtimeClient(this, loop, nickName, seat >= 0 ? members[seat].LocalActorNumber : members.Count + 1);
+        if (seat >= 0) members[seat] = client;
+        else members.Add(client);
         return client;
     }
 
@@ -25,15 +30,25 @@ public sealed class FakeRoom
     internal void Relay(FakeRealtimeClient from, byte code, object? content)
     {
         from.Sent.Add((code, content));
+        if (!from.Connected)
+        {
+            from.Waiting.Add(() => Relay(from, code, content));
+            return;
+        }
         foreach (var m in members)
-            if (!ReferenceEquals(m, from) && m.Connected) m.Receive(new RoomEvent(code, content, from.LocalActorNumber));
+            if (!ReferenceEquals(m, from)) m.Deliver(() => m.Receive(new RoomEvent(code, content, from.LocalActorNumber)));
     }
 
     internal void RelayCall(FakeRealtimeClient from, string name, int first, int second)
     {
         from.Calls.Add((name, first, second));
+        if (!from.Connected)
+        {
+            from.Waiting.Add(() => RelayCall(from, name, first, second));
+            return;
+        }
         foreach (var m in members)
-            if (!ReferenceEquals(m, from) && m.Connected) m.ReceiveCall(name, first, second);
+            if (!ReferenceEquals(m, from)) m.Deliver(() => m.ReceiveCall(name, first, second));
     }
 
     /// <summary>A device's connection drops (it stays in the room as an inactive player) or comes back.</summary>
@@ -43,6 +58,11 @@ public sealed class FakeRoom
         if (connected)
         {
             who.TellRejoined();
+            foreach (var missed in who.Missed) missed();
+            who.Missed.Clear();
+            var waiting = who.Waiting.ToList();
+            who.Waiting.Clear();
+            foreach (var send in waiting) send();
             return;
         }
         var player = new RealtimePlayer(who.LocalActorNumber, who.NickName, who.NickName, false, false, true);
@@ -65,6 +85,15 @@ public sealed class FakeRealtimeClient(FakeRoom room, MainLoop loop, string nick
     public readonly List<(string Name, int First, int Second)> Calls = new();
     public bool Connected = true;
     public int Rejoins;
+    /// <summary>What others sent while this device was away, and what it sent meanwhile.</summary>
+    internal readonly List<Action> Missed = new();
+    internal readonly List<Action> Waiting = new();
+    public override bool AwaitingRejoin => !Connected;
+    internal void Deliver(Action receive)
+    {
+        if (Connected) receive();
+        else Missed.Add(receive);
+    }
     public override bool InRoom => Connected;
     public override bool IsConnected => Connected;
     public override int LocalActorNumber => actor;

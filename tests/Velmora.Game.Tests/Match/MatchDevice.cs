@@ -24,7 +24,7 @@ public sealed class MatchDevice
     public MatchDevice(ManualClock clock, string id, string[] opponents, FakeRoom? room = null, int firstPlayer = 0,
         MyGameType type = MyGameType.FourPlayer, MyGameMode mode = MyGameMode.Classic, int seed = 1, SettingsStore? settings = null,
         int stake = 0, Func<MainLoop, MatchSettlement>? settlement = null, ILoggerFactory? logs = null, IAudio? audio = null,
-        Func<MainLoop, IAccountService>? account = null, Velmora.Game.Session.MyPlayerData? record = null)
+        Func<MainLoop, IAccountService>? account = null, Velmora.Game.Session.MyPlayerData? record = null, bool resuming = false)
     {
         Loop = new MainLoop(clock, logs, audio);
         Manager = new GameManager
@@ -35,6 +35,7 @@ public sealed class MatchDevice
             firstPlayerInGame = firstPlayer,
             nameMy = "name " + id,
             payoutCoins = stake,
+            resumingMatch = resuming,
         };
         for (var i = 0; i < opponents.Length; i++)
         {

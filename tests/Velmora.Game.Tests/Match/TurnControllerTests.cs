@@ -245,4 +245,30 @@ public class TurnControllerTests
         Assert.All(d.Match.playerObjects.SelectMany(s => s.pawns), p => Assert.Equal(-1, p.currentPosition));
         Assert.All(d.Match.playerObjects, s => Assert.False(s.dice!.IsRolling));
     }
+
+    [Theory]
+    [InlineData(false)] // the roll moves nothing
+    [InlineData(true)]  // the roll moves the one pawn on the board
+    public void A_turn_ended_while_its_own_end_is_pending_leaves_the_next_bot_its_whole_turn(bool pawnOut)
+    {
+        var settings = new SettingsStore(Path.Combine(Path.GetTempPath(), "velmora-" + Guid.NewGuid().ToString("N") + ".json"));
+        settings.SetInt(BoardSettingKeys.DeveloperDiceControls, 1);
+        var clock = new ManualClock();
+        var d = new MatchDevice(clock, "me", ["_BOT0"], firstPlayer: 1, type: MyGameType.TwoPlayer, settings: settings);
+        MatchDevice.Run(clock, 0.2, d);
+        Assert.True(d.Manager.isMyTurn);
+
+        var mine = d.Match.playerObjects[d.Match.myIndex];
+        if (pawnOut) Place(clock, d, mine.pawns[0], 5);
+        // A 3 moves nothing, or the one pawn out: either way the turn ends by itself a moment later...
+        d.Keys.Set(3, true);
+        d.Turn.dice[0].button.Click();
+        Assert.True(MatchDevice.RunUntil(clock, () => d.Turn.IsInvoking(nameof(Velmora.Game.Match.LudoGameController.sendFinishTurnWithDelay))
+                                                      || mine.pawns.Any(p => p.IsInvoking("finishTurn")), 5, d));
+        // ...but something else ends it first, as the catch-up for a returning player does.
+        d.Match.SendFinishTurn();
+        Assert.Equal(0, d.Match.currentPlayerIndex);
+        MatchDevice.Run(clock, Velmora.Game.Match.LudoGameController.TurnEndDelay + 0.2, d);
+        Assert.Equal(0, d.Match.currentPlayerIndex); // the bot still plays its turn
+    }
 }

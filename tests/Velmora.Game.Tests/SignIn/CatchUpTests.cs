@@ -40,6 +40,8 @@ public class CatchUpTests
         sender.Settle();
         receiver.Settle();
 
+        // The practice match's bot plays on meanwhile; when this board may take positions has a test of its own.
+        receiver.Sync.CanForce = () => true;
         sender.Sync.SyncValues();
         Assert.Equal(8, sender.Realtime.RemoteCalls.Count);
         Assert.Equal(("ForcedPwanYellowUpdate", 2, 30), sender.Realtime.RemoteCalls[2]);
@@ -48,6 +50,20 @@ public class CatchUpTests
 
         Assert.Equal([5, -1, 30, -1], receiver.Sync.PawnsRed.Select(p => p.currentPosition));
         Assert.Equal([-1, 12, -1, -1], receiver.Sync.PawnsYello.Select(p => p.currentPosition));
+    }
+
+    [Fact]
+    public void Positions_that_arrive_while_a_pawn_of_this_board_walks_are_left_to_the_events_on_their_way()
+    {
+        var receiver = new Device(4);
+        receiver.Sync.PawnsYello[0].MakeSyncMove(20); // still walking when the call comes
+        receiver.Realtime.ReceiveCall(ReconnectManager.YellowUpdate, 1, 7);
+        receiver.Settle();
+        Assert.Equal(-1, receiver.Sync.PawnsRed[1].currentPosition);
+
+        receiver.Realtime.ReceiveCall(ReconnectManager.YellowUpdate, 1, 7);
+        receiver.Settle();
+        Assert.Equal(7, receiver.Sync.PawnsRed[1].currentPosition);
     }
 
     [Theory]

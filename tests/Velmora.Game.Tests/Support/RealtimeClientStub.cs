@@ -9,6 +9,7 @@ namespace Velmora.Game.Tests.Support;
 public abstract class RealtimeClientStub : IRealtimeClient
 {
     public virtual bool InRoom => false;
+    public virtual bool AwaitingRejoin => false;
     public virtual bool IsConnected => false;
     public virtual int LocalActorNumber => 0;
     public virtual string NickName => "";

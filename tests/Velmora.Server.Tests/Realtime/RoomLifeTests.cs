@@ -161,6 +161,45 @@ public sealed class RoomLifeTests(SharedRealtimeServer shared)
     }
 
     [Fact]
+    public async Task What_the_others_send_while_a_seat_is_away_reaches_it_after_its_rejoin_in_order()
+    {
+        await using var host = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
+        await using var third = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
+        await using var dropper = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
+        var lefts = new Inbox<PlayerLeft>();
+        var got = new Inbox<RoomEvent>();
+        var calls = new Inbox<(string Name, int First)>();
+        host.PlayerLeft += lefts.Add;
+        dropper.EventReceived += got.Add;
+        dropper.RemoteCallReceived += (n, first, _, _) => calls.Add((n, first));
+        var name = UniqueName("away");
+        await host.CreateRoomAsync(Room(name, maxPlayers: 3));
+        await third.JoinRoomAsync(name);
+        await dropper.JoinRoomAsync(name);
+
+        dropper.SimulateConnectionLoss();
+        await lefts.Has(l => l.Actor == 3 && l.IsInactive, "the dropper goes inactive");
+        await host.RaiseEvent(50, "6;0");
+        await third.RaiseEvent(175, "hello;x");
+        await host.RemoteCall("ForcedPwanYellowUpdate", 1, 5);
+        await host.RaiseEvent(172, 0);
+        Assert.Empty(got.Items);
+
+        await dropper.ReconnectAndRejoinAsync();
+        await got.HasCount(3, "the events sent while away arrive");
+        await calls.HasCount(1, "the remote call sent while away arrives");
+        Assert.Equal([new RoomEvent(50, "6;0", 1), new RoomEvent(175, "hello;x", 2), new RoomEvent(172, 0, 1)], got.Items);
+
+        // Kept once: a second outage brings only what was sent during it.
+        dropper.SimulateConnectionLoss();
+        await lefts.Has(l => l.Actor == 3 && l.IsInactive && lefts.Items.Count(x => x.IsInactive) == 2, "the dropper goes inactive again");
+        await host.RaiseEvent(172, 1);
+        await dropper.ReconnectAndRejoinAsync();
+        await got.HasCount(4, "the one event sent during the second outage arrives");
+        Assert.Equal(new RoomEvent(172, 1, 1), got.Items[^1]);
+    }
+
+    [Fact]
     public async Task A_dropped_player_keeps_the_seat_only_within_the_rooms_time_to_live()
     {
         await using var host = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());

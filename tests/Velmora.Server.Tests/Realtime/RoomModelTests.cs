@@ -41,6 +41,47 @@ public sealed class RoomModelTests
         Assert.Null(room.RaiseEvent(back.Actor, back.MemberToken, 3, 50, null));
     }
 
+    [Theory]
+    [InlineData(null, new[] { "3" })]        // the client does not say: what was sent while the seat was away
+    [InlineData(1L, new[] { "2", "3" })]     // it got the first: the second, sent to its dead link, and the third
+    [InlineData(0L, new[] { "1", "2", "3" })]
+    [InlineData(3L, new string[0])]
+    public void A_rejoin_brings_the_events_and_calls_the_client_did_not_get(long? received, string[] expected)
+    {
+        var room = new RoomModel();
+        var host = room.Create(Spec(), "a", Connection(), Start);
+        var guest = room.Join("b", Connection(), Start);
+        room.RaiseEvent(host.Actor, host.MemberToken, 1, 50, "1");
+        room.RaiseEvent(host.Actor, host.MemberToken, 2, 50, "2"); // the guest's link is dead already; the room does not know
+        room.Drop(guest.Actor, guest.MemberToken, Start);
+        room.RemoteCall(host.Actor, host.MemberToken, 3, "ForcedPwanYellowUpdate", 3, 0);
+        room.Outbox.Clear();
+
+        var back = room.Rejoin("b", Connection(), Start, received);
+        var again = room.Outbox.Where(p => p.Push is EventPush or RemoteCallPush)
+            .Select(p => p.Push switch { EventPush e => (string)e.Content!, RemoteCallPush c => c.First.ToString(System.Globalization.CultureInfo.InvariantCulture), _ => "" });
+        Assert.Equal(expected, again);
+        Assert.Equal(guest.Actor, back.Actor);
+    }
+
+    [Fact]
+    public void A_seat_keeps_a_bounded_number_of_events_for_its_rejoin()
+    {
+        var room = new RoomModel();
+        var host = room.Create(Spec(), "a", Connection(), Start);
+        var guest = room.Join("b", Connection(), Start);
+        var seq = 0;
+        for (var i = 0; i < RoomMember.MaxKeptWhileActive + 10; i++) room.RaiseEvent(host.Actor, host.MemberToken, ++seq, 50, "x");
+        room.Drop(guest.Actor, guest.MemberToken, Start);
+        for (var i = 0; i < RoomMember.MaxKept + 10; i++) room.RaiseEvent(host.Actor, host.MemberToken, ++seq, 50, "y");
+        room.Outbox.Clear();
+
+        room.Rejoin("b", Connection(), Start, received: 0);
+        var again = room.Outbox.Where(p => p.Push is EventPush).Select(p => (string)((EventPush)p.Push).Content!).ToList();
+        Assert.Equal(RoomMember.MaxKept, again.Count);
+        Assert.All(again, c => Assert.Equal("y", c));
+    }
+
     [Fact]
     public void Deadlines_follow_the_dropped_seat_and_then_the_empty_room()
     {

@@ -143,7 +143,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer));
+            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
 
     private async Task<ServerMessage?> JoinRandomAsync(JoinRandomRoom m)
     {
@@ -174,7 +174,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         link.Token = result.MemberToken;
         lock (gate) room = link;
         await StopLobbyAsync();
-        Socket.Send(new Reply { Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq });
+        Socket.Send(new Reply { Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq, Received = result.Received });
         link.Open();
         return null;
     }

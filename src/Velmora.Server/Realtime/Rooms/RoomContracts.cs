@@ -34,9 +34,10 @@ public sealed record JoinResult(
     [property: Id(1)] RoomView? Room,
     [property: Id(2)] int Actor,
     [property: Id(3)] Guid MemberToken,
-    [property: Id(4)] long LastSeq)
+    [property: Id(4)] long LastSeq,
+    [property: Id(5)] long Received)
 {
-    public static JoinResult Failed(string error) => new(error, null, 0, Guid.Empty, 0);
+    public static JoinResult Failed(string error) => new(error, null, 0, Guid.Empty, 0, 0);
 }
 
 /// <summary>One thing that happened in a room, pushed to a member in the order the room produced it.</summary>
@@ -93,7 +94,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinResult> Join(string userId, RoomConnection connection);
     /// <summary>Joins only when the room is open, visible, not full and its lobby properties include every expected one.</summary>
     Task<JoinResult> JoinIfMatching(string userId, RoomConnection connection, Dictionary<string, object?> expected);
-    Task<JoinResult> Rejoin(string userId, RoomConnection connection);
+    Task<JoinResult> Rejoin(string userId, RoomConnection connection, long? received);
     Task Leave(int actor, Guid memberToken);
     /// <summary>The member's connection was lost: it goes inactive for the room's player time-to-live.</summary>
     Task Drop(int actor, Guid memberToken);

@@ -26,7 +26,8 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     public Task<JoinResult> JoinIfMatching(string userId, RoomConnection observer, Dictionary<string, object?> expected) =>
         Apply(() => room.JoinIfMatching(userId, observer, expected, Now));
 
-    public Task<JoinResult> Rejoin(string userId, RoomConnection observer) => Apply(() => room.Rejoin(userId, observer, Now));
+    public Task<JoinResult> Rejoin(string userId, RoomConnection observer, long? received) =>
+        Apply(() => room.Rejoin(userId, observer, Now, received));
 
     public Task Leave(int actor, Guid memberToken) => Apply(() => room.Leave(actor, memberToken, Now));
 

@@ -13,15 +13,46 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// <summary>The last of this member's own events and remote calls that the room applied.</summary>
     public long LastSeq { get; set; }
     private long nextDelivery = 1;
+    private readonly Queue<(long Number, RoomPush Push)> relayed = new();
+    private long lastRelayed;
+    private long relayedBeforeAway;
+
+    /// <summary>Events and remote calls kept for a rejoin at most while the seat is away; the oldest go first beyond it.</summary>
+    public const int MaxKept = 2048;
+    /// <summary>Kept while the seat is connected: enough for what may be on its way when the connection dies.</summary>
+    public const int MaxKeptWhileActive = 256;
 
     public MemberView View => new(Actor, UserId, IsInactive);
 
     public long TakeDeliveryNumber() => nextDelivery++;
 
+    /// <summary>
+    /// Numbers and keeps an event or remote call meant for this seat, sent or not: one sent to a connection that
+    /// has died without the room knowing yet is lost with it, and the rejoin asks for it again by number.
+    /// </summary>
+    public void Keep(RoomPush push)
+    {
+        var cap = IsInactive ? MaxKept : MaxKeptWhileActive;
+        while (relayed.Count >= cap) relayed.Dequeue();
+        relayed.Enqueue((++lastRelayed, push));
+    }
+
+    /// <summary>Where a rejoin goes on from: after the <paramref name="received"/> first pushes, or, when the client
+    /// does not say, after those it had before the seat went away (all of them when it was not away).</summary>
+    public long ResumePoint(long? received, bool wasAway) =>
+        Math.Min(received ?? (wasAway ? relayedBeforeAway : lastRelayed), lastRelayed);
+
+    /// <summary>The kept pushes after the first <paramref name="after"/> ones, oldest first.</summary>
+    public List<RoomPush> KeptAfter(long after) => relayed.Where(r => r.Number > after).Select(r => r.Push).ToList();
+
+    /// <summary>How many events and calls were meant for this seat so far.</summary>
+    public long Relayed => lastRelayed;
+
     public void GoInactive(DateTimeOffset until)
     {
         IsInactive = true;
         InactiveUntil = until;
+        relayedBeforeAway = lastRelayed;
     }
 
     /// <summary>A new connection takes the seat: its pushes are numbered afresh.</summary>

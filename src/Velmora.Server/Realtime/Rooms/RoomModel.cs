@@ -61,12 +61,14 @@ internal sealed class RoomModel
         expected.All(e => Spec!.LobbyProperties.Contains(e.Key)
                           && properties.TryGetValue(e.Key, out var value) && Equals(value, e.Value));
 
-    public JoinResult Rejoin(string userId, RoomConnection observer, DateTimeOffset now)
+    /// <param name="received">how many of the room's events and calls the client got before; null: it does not say</param>
+    public JoinResult Rejoin(string userId, RoomConnection observer, DateTimeOffset now, long? received = null)
     {
         if (!Exists) return JoinResult.Failed(RealtimeErrors.RoomNotFound);
         var member = FindByUser(userId);
         if (member is null) return JoinResult.Failed(RealtimeErrors.NotRejoinable);
-        if (member.IsInactive)
+        var wasAway = member.IsInactive;
+        if (wasAway)
         {
             member.Attach(observer);
             BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: true));
@@ -78,8 +80,11 @@ internal sealed class RoomModel
             Send(member, new SeatTakenOverPush());
             member.Attach(observer);
         }
+        // What the client did not get follows the join answer, in the order it was sent.
+        var after = member.ResumePoint(received, wasAway);
+        foreach (var missed in member.KeptAfter(after)) Send(member, missed);
         emptySince = null;
-        return Joined(member);
+        return Joined(member, after);
     }
 
     public void Leave(int actor, Guid token, DateTimeOffset now)
@@ -189,10 +194,11 @@ internal sealed class RoomModel
         emptySince = null;
         BroadcastExcept(member.Actor, new MemberJoinedPush(member.View, Rejoined: false));
         EnsureMaster();
-        return Joined(member);
+        return Joined(member, member.Relayed);
     }
 
-    private JoinResult Joined(RoomMember member) => new(null, View(), member.Actor, member.Token, member.LastSeq);
+    /// <param name="received">how many of the seat's events and calls the client is taken to have had before the answer</param>
+    private JoinResult Joined(RoomMember member, long received) => new(null, View(), member.Actor, member.Token, member.LastSeq, received);
 
     private void Remove(RoomMember member)
     {
@@ -228,7 +234,12 @@ internal sealed class RoomModel
     private void BroadcastExcept(int actor, RoomPush push)
     {
         foreach (var member in members.Values)
-            if (member.Actor != actor && !member.IsInactive) Send(member, push);
+        {
+            if (member.Actor == actor) continue;
+            // Events and calls are kept for a rejoin; the room's own state comes with the rejoin's answer.
+            if (push is EventPush or RemoteCallPush) member.Keep(push);
+            if (!member.IsInactive) Send(member, push);
+        }
     }
 
     private void Send(RoomMember member, RoomPush push) => Outbox.Add(new OutgoingPush(member.Connection, member.TakeDeliveryNumber(), push));

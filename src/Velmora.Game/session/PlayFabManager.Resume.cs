@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Game.App;
+using Velmora.Game.Match;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Session;
+
+/// <summary>
+/// Back into the match this device was playing when the program ended: its seat in the room is held for the room's
+/// player time-to-live, so a program started again with the same account takes it back and rebuilds the board from
+/// the other player's catch-up. Only a two-seat match between two people is taken back: with bots or more players
+/// no single device holds the whole board.
+/// </summary>
+public sealed partial class PlayFabManager
+{
+    private bool resuming;
+
+    /// <summary>Remembers the room of the match this device now plays, for a program started again.</summary>
+    public static void RememberMatchRoom(Engine.SettingsStore settings, string room) => settings.SetString(SettingsKeys.MatchRoom, room);
+
+    public static void ForgetMatchRoom(Engine.SettingsStore settings)
+    {
+        if (settings.HasKey(SettingsKeys.MatchRoom)) settings.DeleteKey(SettingsKeys.MatchRoom);
+    }
+
+    /// <summary>After sign-in: goes back into the match the program was playing when it ended, if there was one.</summary>
+    private void ResumeMatchIfAny()
+    {
+        var room = Settings.GetString(SettingsKeys.MatchRoom);
+        if (room.Length == 0 || manager.gameSceneStarted) return;
+        Log.LogInformation("Going back into the match of room {Room}", room);
+        resuming = true;
+        Realtime.RejoinRoom(room);
+    }
+
+    /// <summary>The room did not take this device back: its seat is gone, and so is the match.</summary>
+    private bool ResumeFailed(RealtimeFailure failure)
+    {
+        if (!resuming) return false;
+        resuming = false;
+        Log.LogInformation("The match this device was playing is over for it: {Message}", failure.Message);
+        ForgetMatchRoom(Settings);
+        return true;
+    }
+
+    /// <summary>Back in the room: the match's set-up from the room, then the match scene, which waits for the catch-up.</summary>
+    private bool ResumeJoined()
+    {
+        if (!resuming) return false;
+        resuming = false;
+        var room = Realtime.CurrentRoom;
+        var properties = room?.CustomProperties ?? new Dictionary<string, object>();
+        var others = Realtime.Players.Where(p => p.UserId != Realtime.NickName).ToList();
+        if (room is null || !properties.TryGetValue(RoomProperties.MatchKey, out var key) || key is not string text
+            || !RoomProperties.TryParseMatchKey(text, out var mode, out var type, out var stake, out var quick)
+            || type != MyGameType.TwoPlayer || others.Count != 1 || others[0].IsInactive)
+        {
+            // Nobody there to bring the board back, or more than one board to bring back: the seat is given up.
+            Log.LogInformation("The match of room {Room} cannot be taken back; leaving it", room?.Name);
+            ForgetMatchRoom(Settings);
+            Realtime.LeaveRoom();
+            return true;
+        }
+        manager.mode = mode;
+        manager.type = type;
+        manager.payoutCoins = stake;
+        manager.isQuickGame = quick;
+        manager.requiredPlayers = 2;
+        manager.firstPlayerInGame =
+            properties.TryGetValue(RoomProperties.FirstPlayer, out var first) && RoomEvents.TryInt(first, out var seat) ? seat : 0;
+        manager.resumingMatch = true;
+        SeatOpponent(others[0].NickName);
+        Log.LogInformation("Back in room {Room}: the match goes on", room.Name);
+        LoadGameScene();
+        return true;
+    }
+}
