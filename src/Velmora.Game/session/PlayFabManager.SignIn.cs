@@ -1,11 +1,7 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Velmora.Engine;
 using Velmora.Game.App;
-using Velmora.Game.Backend;
-using Velmora.Game.Services;
 
 namespace Velmora.Game.Session;
 
@@ -14,8 +10,6 @@ public sealed partial class PlayFabManager
     public const string InvalidInputText = "Invalid input specified";
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryFailedText = "Account with specified email doesn't exist";
-    public const string AccountInactiveText = "Your account is not active, kindly contact with support!";
-    public const string StatusUpdateFailedText = "Status Update failed. ";
     public const string SignInFailedText = "Could not sign in. Check your connection and try again.";
     public const string ConnectionFailedText = "Could not reach the game server. Check your connection and try again.";
     public const int MinimumUsernameLength = 10;
@@ -203,149 +197,7 @@ public sealed partial class PlayFabManager
         });
     }
 
-    // ---- Realtime sign-in ----
-
-    /// <summary>The account service's token for the realtime application: connect, load the own record, connect to chat.</summary>
-    public void OnPhotonAuthenticationSuccess(string token)
-    {
-        authToken = token;
-        ShowProgress(0.55f, "Connecting to the lobby…");
-        StopCoroutine(realtimeConnection);
-        realtimeConnection = StartCoroutine(ConnectRealtime(
-            new RealtimeConnectOptions(Strings.PhotonAppID, GameVersion, Strings.Deployment.PhotonRegion, PlayFabId, token)));
-        getPlayerDataRequest();
-        connectToChat();
-    }
-
-    private TaskHandle? realtimeConnection;
-
-    /// <summary>
-    /// Connects as this account. A connection of another account (the one signed out) is closed first, and one still
-    /// closing is waited for, since a client that is not disconnected ignores a connect.
-    /// </summary>
-    private IEnumerator ConnectRealtime(RealtimeConnectOptions options)
-    {
-        bool Mine() => Realtime.NickName == options.UserId && Realtime.State != ClientState.Disconnecting;
-        if (Realtime.State is not (ClientState.Disconnected or ClientState.Disconnecting) && !Mine()) Realtime.Disconnect();
-        yield return Wait.Until(() => Realtime.State == ClientState.Disconnected || Mine());
-        if (Realtime.State == ClientState.Disconnected)
-        {
-            Realtime.Connect(options);
-            yield break;
-        }
-        if (!Realtime.IsConnectedToMaster) yield break;
-        isInMaster = true;
-        if (Realtime.InLobby) isInLobby = true;
-        else Realtime.JoinLobby();
-    }
-
-    // ---- Verification ----
-
-    public void getVerificationStatus()
-    {
-        ShowProgress(0.8f, "Checking your account…");
-        services.Backend.Get(backend.GetUserVerificationStatus(PlayFabId), body =>
-        {
-            if (BackendAnswer.IsExactly(body, "1")) loadSceneMenu();
-            else if (BackendAnswer.IsExactly(body, "0"))
-            {
-                manager.facebookManager?.showOtpDialog();
-                SendMessageButton();
-            }
-            else ShowServerStatus(AccountInactiveText);
-        }, error =>
-        {
-            Log.LogWarning("WWW Failed!: {Error}", error);
-            ShowServerStatus(error);
-        });
-    }
-
-    /// <summary>Takes the remembered phone number as the one the code goes to, when it is made of digits.</summary>
-    public void SendMessageButton()
-    {
-        var phone = Settings.GetString(SettingsKeys.PhoneNumber);
-        if (CheckPhoneNumberText(phone)) lastPhoneNumber = phone;
-    }
-
-    public static bool CheckPhoneNumberText(string text) => text.All(char.IsAsciiDigit);
-
-    /// <summary>Sends the typed verification code; the backend answers "True" when it is the account's.</summary>
-    public void otpSubmit()
-    {
-        if (screen is null) return;
-        screen.otpSubmitInformationText.SetActive(false);
-        var code = screen.otpInputField.Text.Trim();
-        services.Backend.Get(backend.UpdateUserStatus(PlayFabId, code), updateUserStatus, error =>
-        {
-            Log.LogWarning("WWW Failed!: {Error}", error);
-            updateUserStatus(null);
-        });
-    }
-
-    /// <summary>The answer to a submitted code: "True" lets the player in; anything else (null: no answer) does not.</summary>
-    public void updateUserStatus(string? answer)
-    {
-        if (answer is not null && BackendAnswer.IsExactly(answer, "True"))
-        {
-            manager.facebookManager?.closeOtpDialog();
-            loadSceneMenu();
-            return;
-        }
-        if (screen is null) return;
-        screen.otpSubmitInformationText.Text = StatusUpdateFailedText;
-        screen.otpSubmitInformationText.SetActive(true);
-    }
-
-    // ---- Menu, switching account, leaving ----
-
-    /// <summary>Opens the menu once the realtime client is both on the master server and in the lobby, checking every 0.1 s.</summary>
-    public void loadSceneMenu()
-    {
-        CancelInvoke(nameof(loadSceneMenu));
-        if (isInMaster && isInLobby)
-        {
-            ShowProgress(1f, "Welcome!");
-            // The sign-in screen goes with its scene.
-            screen = null;
-            if (manager.facebookManager is { } facebook) facebook.screen = null;
-            // The account id is no secret (other players see it in rooms); the operator credits a player by it.
-            Log.LogInformation("Signed in as player {Id}", PlayFabId);
-            Loop.Scenes.Load(MenuSceneName);
-            MenuOpened?.Invoke();
-            ResumeMatchIfAny();
-            return;
-        }
-        ShowProgress(0.9f, "Joining the lobby…");
-        Invoke(nameof(loadSceneMenu), 0.1, loadSceneMenu);
-    }
-
-    /// <summary>Signs out: forgets everything this device kept, and opens the sign-in scene with a fresh session.</summary>
-    public void switchUser()
-    {
-        Settings.DeleteAll();
-        services.Phone.DeleteAllCredentials();
-        manager.resetAllData();
-        DetachChat();
-        services.Chat.Disconnect();
-        Realtime.Disconnect();
-        manager.avatarMy = "";
-        manager.logged = false;
-        var facebook = manager.facebookManager;
-        manager.facebookManager = null;
-        manager.playfabManager = null;
-        facebook?.Destroy();
-        Destroy();
-        Loop.Scenes.Load(LoginSplashSceneBuilder.SceneName);
-    }
-
-    public void QuitApp() => services.Phone.Quit();
-
-    public void UpdateAppButtonClicked()
-    {
-        var url = Settings.GetString(SettingsKeys.AppUpdateUrl);
-        if (url.Length > 0) services.Phone.OpenUrl(url);
-        services.Phone.Quit();
-    }
+    // ---- Retrying and shared steps ----
 
     /// <summary>After a failure on the way in: check the server again when signed in, else back to the sign-in screen.</summary>
     public void RetryAfterFailure()
@@ -360,8 +212,6 @@ public sealed partial class PlayFabManager
         GetPhotonToken();
     }
 
-    // ---- Screen helpers ----
-
     private bool BeginSignIn()
     {
         if (SigningIn) return false;
@@ -373,46 +223,4 @@ public sealed partial class PlayFabManager
         Account.UpdateUserTitleDisplayName(PlayFabId,
             () => Log.LogInformation("Display name set"),
             error => OnPlayFabError(error.ErrorMessage));
-
-    private void showLoadingCanvas() => manager.facebookManager?.showLoadingCanvas();
-
-    private void ShowProgress(float progress, string text) => screen?.ShowProgress(progress, text);
-
-    /// <summary>Back on the sign-in screen, with the reason when there is one.</summary>
-    private void SignInFailed(string? message)
-    {
-        SigningIn = false;
-        if (screen is null) return;
-        screen.splashCanvas.SetActive(false);
-        screen.loginCanvas.SetActive(true);
-        screen.signInMessageText.Text = message ?? "";
-        screen.signInMessageText.SetActive(message is not null);
-    }
-
-    private void ShowLoginError(string username)
-    {
-        if (screen is null) return;
-        screen.splashCanvas.SetActive(false);
-        screen.loginCanvas.SetActive(true);
-        if (screen.loginEmail.Text.Length == 0) screen.loginEmail.Text = username;
-        screen.idLoginDialog.SetActive(true);
-        screen.loginInvalidEmailorPassword.SetActive(true);
-    }
-
-    private void ShowRegisterError(string message)
-    {
-        if (screen is null) return;
-        screen.registerInvalidInput.Text = message;
-        screen.registerInvalidInput.SetActive(true);
-    }
-
-    /// <summary>The server-status dialog with a message; the player can try again from there.</summary>
-    private void ShowServerStatus(string message)
-    {
-        if (screen is null) return;
-        screen.serverStatusInformationText.Text = message;
-        screen.serverStatusSwitchUserLink.SetActive(PlayFabId.Length > 0);
-        screen.serverStatusDialog.SetActive(true);
-        screen.serverStatusDialog.SetAsLastSibling();
-    }
 }
