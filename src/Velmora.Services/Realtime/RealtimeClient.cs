@@ -111,6 +111,8 @@ public sealed class RealtimeClient : IAsyncDisposable
 
     private async Task<RoomState> EnterAsync(ClientMessage request, CancellationToken cancellation)
     {
+        long before;
+        lock (gate) before = received;
         var reply = await link.RequestAsync(request, cancellation);
         var state = new RoomState(reply.Room!);
         lock (gate)
@@ -119,7 +121,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             inLobby = false;
             lastRoomName = state.Name;
             lastSeq = reply.LastSeq ?? 0; // a rejoined seat goes on numbering after its last applied event
-            received = reply.Received ?? 0;
+            received = CountAfterEntering(reply.Received ?? 0, before);
             linkHoldsSeat = true;
             FailUnacknowledged("the room was changed");
         }
@@ -206,10 +208,10 @@ public sealed class RealtimeClient : IAsyncDisposable
         Attach(fresh);
         await old.DisposeAsync();
         Reply reply;
+        long got;
+        lock (gate) got = received;
         try
         {
-            long got;
-            lock (gate) got = received;
             reply = await fresh.RequestAsync(new RejoinRoom { Name = name, Received = got }, cancellation);
         }
         catch (RealtimeException e) when (e.Error is RealtimeErrors.RoomNotFound or RealtimeErrors.NotRejoinable)
@@ -230,12 +232,20 @@ public sealed class RealtimeClient : IAsyncDisposable
             foreach (var entry in unacknowledged.Where(u => u.Seq <= applied)) entry.Acked.TrySetResult();
             unacknowledged.RemoveAll(u => u.Seq <= applied);
             lastSeq = Math.Max(lastSeq, applied);
-            if (reply.Received is { } from) received = from;
+            if (reply.Received is { } from) received = CountAfterEntering(from, got);
             linkHoldsSeat = true;
             foreach (var entry in unacknowledged) fresh.Send(entry.Message);
         }
         return state;
     }
+
+    /// <summary>
+    /// The count of the room's events and calls received, once the room's answer says it had sent
+    /// <paramref name="sentBefore"/> of them before its answer: the ones that follow the answer may have been counted
+    /// on the receiving thread before the answer's awaiter runs, and must not be counted away, or the next rejoin
+    /// asks for them again and gets them twice.
+    /// </summary>
+    private long CountAfterEntering(long sentBefore, long countedAtRequest) => sentBefore + (received - countedAtRequest);
 
     /// <summary>Drops the connection at once, as a lost network would; the seat stays for the room's time-to-live.</summary>
     public void SimulateConnectionLoss() => link.Abort();
