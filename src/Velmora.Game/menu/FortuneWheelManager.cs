@@ -27,6 +27,7 @@ public sealed class FortuneWheelManager : Behaviour
     private readonly IRandom random;
     private readonly TimeProvider clock;
     private double counterStartedAt = double.NaN;
+    private long shownSecondsLeft = -1;
 
     public FortuneWheelManager(MainLoop loop, FortuneWheelScreen screen, GameManager manager, SettingsStore settings,
         IPhoneServices? phone, IBackendClient? backend, IRandom random, TimeProvider clock) : base(loop)
@@ -238,6 +239,10 @@ public sealed class FortuneWheelManager : Behaviour
         {
             Screen.FreeTurnIndicator.SetActive(false);
             Screen.TimeToFreeTurnIndicator.SetActive(true);
+            // The text changes once a second: it is made only then, not every frame.
+            var wholeSeconds = (long)left.TotalSeconds;
+            if (wholeSeconds == shownSecondsLeft) return;
+            shownSecondsLeft = wholeSeconds;
             var text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", h + left.Days * 24, m, s);
             Screen.NextFreeTurnTimerText.Text = text;
             Screen.timeToFreeText.Text = text;
@@ -247,6 +252,7 @@ public sealed class FortuneWheelManager : Behaviour
         Screen.TimeToFreeTurnIndicator.SetActive(false);
         Screen.NextFreeTurnTimerText.Text = "Ready!";
         Screen.timeToFreeText.Text = "Ready!";
+        shownSecondsLeft = -1;
         _isFreeTurnAvailable = true;
     }
 

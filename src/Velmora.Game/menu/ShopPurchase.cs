@@ -25,7 +25,7 @@ public sealed class ShopPurchase(GameManager manager, MessageDialog notEnoughCoi
     }
 
     /// <summary>A price as the shop shows it: thousands apart by a space ("1 500"), small prices plain ("10").</summary>
-    public static string FormatPrice(int price) => price.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ');
+    public static string FormatPrice(int price) => Wallet.UpdateCoinsFrameValue.Grouped(price);
 
     /// <summary>False, with the not-enough-coins dialog, when the balance is short; nothing changes then.</summary>
     public bool TryBuy(string kind, int index, int price, Action recordOwned)

@@ -56,8 +56,10 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     private bool Shown => text.ActiveInHierarchy && !IsDestroyed;
 
     /// <summary>The balance as the label shows it: "0 BDT", "07 BDT", "1 234 567 BDT", "-1 500 BDT".</summary>
-    public static string Format(int coins) =>
-        coins == 0 ? "0 BDT" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ') + " BDT";
+    public static string Format(int coins) => coins == 0 ? "0 BDT" : Grouped(coins) + " BDT";
+
+    /// <summary>An amount in the "0,0" pattern with spaces between the groups: "07", "1 500".</summary>
+    public static string Grouped(int coins) => coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 
     // The label follows the record while hidden too (it costs no request), so that a screen opens on the balance
     // of now rather than showing the one it last had for a moment.
