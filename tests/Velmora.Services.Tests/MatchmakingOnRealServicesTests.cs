@@ -1,7 +1,10 @@
+using Microsoft.Extensions.DependencyInjection;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Services;
+using Velmora.Game.Match;
 using Velmora.Game.Session;
+using Velmora.Server.Operator;
 using Velmora.Services.Tests.Support;
 
 namespace Velmora.Services.Tests;
@@ -69,16 +72,88 @@ public sealed class MatchmakingOnRealServicesTests(ServerFixture fixture) : IDis
         var code = owner.Manager.privateRoomID;
         Assert.Matches("^[0-9]{4}$", code);
 
-        friend.Manager.type = MyGameType.Private;
-        friend.Manager.JoinedByID = true;
-        friend.Manager.payoutCoins = 0;
-        friend.Session.JoinPrivateRoom(code);
-        friend.Manager.setMyData!.MatchPlayer();
+        await fixture.Server.Services.GetRequiredService<OperatorService>().CreditAsync(friend.Session.PlayFabId, 250, "test");
+        await RealMenuDevice.Until(() => friend.Manager.myPlayerData.GetCoins() == 250, "the friend's coins", owner, friend);
+        JoinByCode(friend, code);
         await RealMenuDevice.Until(() => owner.Manager.currentPlayersCount == 2 && friend.Manager.currentPlayersCount == 2, "both seated", owner, friend);
         Assert.Equal(250, friend.Manager.payoutCoins);
         Assert.DoesNotContain(owner.Client.Realtime.RoomList, r => r.Name == code);
 
         owner.Manager.controlAvatars!.startButtonPrivate.Click();
         await RealMenuDevice.Until(() => owner.MatchScenesOpened == 1 && friend.MatchScenesOpened == 1, "both match scenes", owner, friend);
+    }
+
+    [Fact]
+    public async Task A_private_room_refuses_a_joiner_short_of_its_stake_before_the_seat_and_its_prize_follows_two_to_four_seats()
+    {
+        var devices = new RealMenuDevice[4];
+        for (var i = 0; i < devices.Length; i++)
+        {
+            devices[i] = new RealMenuDevice(fixture.Address, Path.Combine(folder, "p" + i + ".json"));
+            await devices[i].SignIn();
+        }
+        try
+        {
+            var owner = devices[0];
+            var operators = fixture.Server.Services.GetRequiredService<OperatorService>();
+            // Coins come as a player gets them: the operator credits, the menu's balance label hands them in.
+            await operators.CreditAsync(owner.Session.PlayFabId, 10, "test");
+            await operators.CreditAsync(devices[1].Session.PlayFabId, 9, "test");
+            await operators.CreditAsync(devices[2].Session.PlayFabId, 10, "test");
+            await operators.CreditAsync(devices[3].Session.PlayFabId, 10, "test");
+            await RealMenuDevice.Until(() => devices[0].Manager.myPlayerData.GetCoins() == 10 && devices[1].Manager.myPlayerData.GetCoins() == 9
+                && devices[2].Manager.myPlayerData.GetCoins() == 10 && devices[3].Manager.myPlayerData.GetCoins() == 10, "the credits", devices);
+
+            owner.Manager.type = MyGameType.Private;
+            owner.Manager.payoutCoins = 10;
+            owner.Session.CreatePrivateRoom();
+            owner.Manager.setMyData!.MatchPlayer();
+            await RealMenuDevice.Until(() => owner.Client.Realtime.InRoom, "the private room", devices);
+            var code = owner.Manager.privateRoomID;
+            string Prize(RealMenuDevice d) => d.Manager.controlAvatars!.rightCoins.Find<TextNode>("Amount")!.Text;
+
+            // 9 coins against a stake of 10: refused by the room's own stake, and the creator never sees a seat taken.
+            JoinByCode(devices[1], code);
+            var refused = devices[1].Manager.controlAvatars!;
+            await RealMenuDevice.Until(() => refused.FailedToJoinRoomWindow.ActiveSelf, "the refusal", devices);
+            Assert.Equal("This room plays for a stake of 10 BDT. Your balance is 9 BDT. Add coins to join it.", refused.FailedToJoinRoomText.Text);
+            Assert.False(devices[1].Client.Realtime.InRoom);
+            for (var i = 0; i < 20; i++) foreach (var d in devices) d.Client.Frame();
+            Assert.Equal(1, owner.Manager.currentPlayersCount);
+            Assert.Single(owner.Client.Realtime.Players);
+
+            await operators.CreditAsync(devices[1].Session.PlayFabId, 1, "test");
+            await RealMenuDevice.Until(() => devices[1].Manager.myPlayerData.GetCoins() == 10, "the second credit", devices);
+            // Commission 10 % everywhere: two or three players pay the winner 18, four pay 27.
+            var expected = new[] { "18 BDT", "18 BDT", "27 BDT" };
+            for (var joined = 1; joined < devices.Length; joined++)
+            {
+                JoinByCode(devices[joined], code);
+                var seats = joined + 1;
+                await RealMenuDevice.Until(() => devices.Take(seats).All(d => d.Manager.currentPlayersCount == seats), seats + " seated", devices);
+                foreach (var d in devices.Take(seats))
+                {
+                    Assert.Equal(expected[joined - 1], Prize(d));
+                    Assert.Equal("10 BDT", d.Manager.controlAvatars!.leftcoins.Find<TextNode>("Amount")!.Text);
+                }
+            }
+            // What the match pays is fixed from the seats it starts with, by the same rule.
+            var settlement = new MatchSettlement(owner.Client.Loop, owner.Client.Backend, owner.Client.Requests, () => owner.Manager.myPlayerData, owner.Settings);
+            settlement.ChargeStake(owner.Session.PlayFabId, 10, MyGameType.Private);
+            Assert.Equal(27, settlement.SetUpPrizes(owner.Manager.currentPlayersCount).First);
+        }
+        finally
+        {
+            foreach (var d in devices) await d.DisposeAsync();
+        }
+    }
+
+    private static void JoinByCode(RealMenuDevice device, string code)
+    {
+        device.Manager.type = MyGameType.Private;
+        device.Manager.JoinedByID = true;
+        device.Manager.payoutCoins = 0;
+        device.Session.JoinPrivateRoom(code);
+        device.Manager.setMyData!.MatchPlayer();
     }
 }

@@ -133,6 +133,7 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) => inner.JoinRandomRoom(expectedProperties);
     public void CreateRoom(string name, RoomOptions options) => inner.CreateRoom(name, options);
     public void JoinRoom(string name) => inner.JoinRoom(name);
+    public void FindRoom(string name, Action<RoomInfo> found, Action<RealtimeFailure> failed) => inner.FindRoom(name, found, failed);
     public void RejoinRoom(string name) => inner.RejoinRoom(name);
     // After what was sent before it, as a real link would carry it; and only from the room it was meant for, not
     // from the next one that the player found meanwhile.

@@ -105,7 +105,7 @@ public sealed class MatchSettlement
     {
         Seats = seats;
         var commissions = Commissions.From(settings);
-        Prizes = PrizeRules.Prizes(seats, Stake, commissions, Type);
+        Prizes = MatchPrizeQuote.For(seats, Stake, commissions, Type);
         log.LogInformation("Payout Commision is : {Percent}", 100 - Math.Clamp(commissions.Payout, 0, 100));
         if (seats == 4) log.LogInformation("Using four player payout commision: {Percent}", Prizes.PayoutPercent);
         else if (seats == 2) log.LogInformation("Using two player payout commision: {Percent}", Prizes.PayoutPercent);

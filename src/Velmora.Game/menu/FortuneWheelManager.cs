@@ -106,6 +106,7 @@ public sealed class FortuneWheelManager : Behaviour
         UpdateButtons();
         if (IsFreeTurnEnabled && !_isFreeTurnAvailable) UpdateFreeTurnTimer();
         if (_isStarted) UpdateSpin();
+        FollowBalance();
         UpdateCounter();
         Screen.PlaceLabels();
     }
@@ -283,6 +284,18 @@ public sealed class FortuneWheelManager : Behaviour
     }
 
     private void StartCounter() => counterStartedAt = Loop.Time;
+
+    // Coins that came from elsewhere (a credit poll, a purchase) count up on the wheel as its own do, so that the
+    // counter never stands at another figure than the balance. A spin in progress is left to finish first.
+    private void FollowBalance()
+    {
+        if (_isStarted || !double.IsNaN(counterStartedAt)) return;
+        var coins = manager.myPlayerData.GetCoins();
+        if (coins == _currentCoinsAmount) return;
+        _previousCoinsAmount = _currentCoinsAmount;
+        _currentCoinsAmount = coins;
+        StartCounter();
+    }
 
     private void UpdateCounter()
     {

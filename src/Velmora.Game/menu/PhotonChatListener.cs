@@ -122,7 +122,7 @@ public sealed class PhotonChatListener : Behaviour
         }
         awaitedRoom = roomName;
         invitedStake = manager.payoutCoins;
-        manager.playfabManager?.JoinPrivateRoom(roomName);
+        manager.playfabManager?.JoinPrivateRoom(roomName, invitedStake);
         manager.initMenuScript?.StopBackgroundMusic();
         manager.setMyData?.MatchPlayer();
         Log.LogInformation("Joining the private room {Room}{Left}", roomName, leftRoom ? " after leaving the last one" : "");
@@ -144,8 +144,7 @@ public sealed class PhotonChatListener : Behaviour
         manager.controlAvatars?.ShowJoinFailed(StakeMismatchText(stake, invitedStake));
     }
 
-    public static string StakeMismatchText(int stake, int invited) =>
-        "This room is for a stake of " + Num(stake) + " BDT, not the " + Num(invited) + " BDT of the invitation, so you left it.";
+    public static string StakeMismatchText(int stake, int invited) => Session.PrivateRoomStake.MismatchText(stake, invited);
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

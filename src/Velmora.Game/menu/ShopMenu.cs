@@ -1,6 +1,5 @@
 using Velmora.Engine;
 using Velmora.Game.App;
-using Velmora.Game.Wallet;
 
 namespace Velmora.Game.Menu;
 
@@ -43,7 +42,6 @@ public sealed class ShopMenu
         {
             var item = new ChatShopController(Screen.List.Content, Screen.List.Size.X, manager, purchase);
             item.fillData(i);
-            item.BuyButton.Clicked += ShowBalance;
             ChatItems.Add(item);
         }
         Screen.List.Layout();
@@ -56,7 +54,6 @@ public sealed class ShopMenu
         {
             var item = new EmojiShopController(Screen.List.Content, Screen.List.Size.X, manager, purchase);
             item.fillData(i);
-            item.BuyButton.Clicked += ShowBalance;
             EmojiItems.Add(item);
         }
         Screen.List.Layout();
@@ -64,7 +61,6 @@ public sealed class ShopMenu
 
     private void Clear(bool chatChosen)
     {
-        ShowBalance();
         Screen.ChatTab.Color = chatChosen ? ChosenTab : OtherTab;
         Screen.EmojiTab.Color = chatChosen ? OtherTab : ChosenTab;
         Screen.List.Content.ClearChildren();
@@ -72,6 +68,4 @@ public sealed class ShopMenu
         EmojiItems.Clear();
         Screen.List.ScrollBy(-Screen.List.Offset);
     }
-
-    private void ShowBalance() => Screen.Balance.Text = UpdateCoinsFrameValue.Format(manager.myPlayerData.GetCoins());
 }

@@ -14,6 +14,7 @@ public sealed record SocialWindows(FacebookFriendsMenu Friends, ShopMenu Shop, P
         var shopScreen = ShopScreen.Build(root);
         var purchase = new ShopPurchase(manager, shopScreen.NotEnoughCoins, services?.Backend, loop.LoggerFactory.CreateLogger(nameof(ShopPurchase)));
         var shop = new ShopMenu(manager, shopScreen, purchase);
+        _ = new Wallet.BalanceFollower(loop, shopScreen.Balance, manager);
         var invitation = PhotonChatListener.Build(loop, root, manager, services?.Realtime, notEnoughCoins);
         // Escape goes back as the screens' own back buttons do; on the invitation it answers "not now".
         friends.Screen.Root.OnBack = friends.Screen.BackButton.Click;

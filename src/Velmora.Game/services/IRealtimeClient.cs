@@ -62,6 +62,8 @@ public interface IRealtimeClient
     void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties);
     void CreateRoom(string name, RoomOptions options);
     void JoinRoom(string name);
+    /// <summary>A room by name as the lobby would list it (its shown properties, player count, open), without entering it.</summary>
+    void FindRoom(string name, Action<RoomInfo> found, Action<RealtimeFailure> failed);
     /// <summary>Takes back this player's held seat in a room by name, for a program started again.</summary>
     void RejoinRoom(string name) => JoinRoom(name);
     void LeaveRoom();

@@ -26,6 +26,8 @@ public sealed class OfflineRealtimeClient : IRealtimeClient
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) { }
     public void CreateRoom(string name, RoomOptions options) { }
     public void JoinRoom(string name) { }
+    public void FindRoom(string name, Action<RoomInfo> found, Action<RealtimeFailure> failed) =>
+        failed(new RealtimeFailure(-3, "Playing offline: there are no rooms."));
     public void LeaveRoom() { }
     public void SetRoomOpen(bool open) { }
     public void SetRoomVisible(bool visible) { }

@@ -119,21 +119,38 @@ public sealed class ControlAvatars : Behaviour
         Invoke(nameof(showLongTimeMessage), LongWaitSeconds, showLongTimeMessage);
     }
 
-    private void ShowStake()
+    public const string FindingRoomText = "Finding the room…";
+
+    /// <summary>
+    /// The stake and what the winner is paid, by the match's own prize rule for the seats the match will have: a
+    /// random match fills its seats (with bots if need be), a private room plays with whoever is in it when its
+    /// creator starts, so its figures follow the seats as they fill and empty.
+    /// </summary>
+    public void ShowStake()
     {
-        var stake = manager.payoutCoins.ToString(CultureInfo.InvariantCulture) + " BDT";
-        var seats = manager.requiredPlayers.ToString(CultureInfo.InvariantCulture);
-        titleText.Text = manager.type == MyGameType.Private ? "Private room" : "Finding players";
-        subtitleText.Text = manager.JoinedByID ? seats + " players · the room's creator starts the match" : seats + " players · stake " + stake;
-        var seatsToFill = manager.requiredPlayers == 2 ? 2 : 4;
-        var prize = Match.PrizeRules.Prizes(seatsToFill, manager.payoutCoins,
-            Match.Commissions.From(Session?.Services.Settings), manager.type).First;
-        foreach (var (pill, amount) in new[] { (leftcoins, stake), (rightCoins, prize.ToString(CultureInfo.InvariantCulture) + " BDT") })
+        var isPrivate = manager.type == MyGameType.Private;
+        titleText.Text = isPrivate ? "Private room" : "Finding players";
+        // A code typed in: the room's stake is known once the room has been looked up.
+        var stakeKnown = !(manager.JoinedByID && manager.payoutCoins == 0);
+        leftcoins.SetActive(stakeKnown);
+        rightCoins.SetActive(stakeKnown);
+        if (!stakeKnown)
         {
-            pill.SetActive(!manager.JoinedByID);
-            if (pill.Find<TextNode>("Amount") is { } text) text.Text = amount;
+            subtitleText.Text = FindingRoomText;
+            return;
         }
+        var seats = isPrivate ? Math.Clamp(manager.currentPlayersCount, 2, PlayFabManager.PrivateRoomMaxPlayers) : manager.requiredPlayers;
+        var prizes = Match.MatchPrizeQuote.For(seats, manager.payoutCoins, Session?.Services.Settings, manager.type);
+        var subtitle = Num(seats) + " players · winner gets " + Money(prizes.First);
+        if (prizes.Second > 0) subtitle += ", second " + Money(prizes.Second);
+        if (isPrivate) subtitle += manager.JoinedByID ? " · the creator starts" : " so far";
+        subtitleText.Text = subtitle;
+        if (leftcoins.Find<TextNode>("Amount") is { } stake) stake.Text = Money(manager.payoutCoins);
+        if (rightCoins.Find<TextNode>("Amount") is { } prize) prize.Text = Money(prizes.First);
     }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Money(int n) => Num(n) + " BDT";
 
     /// <summary>A seat was filled by a player or a bot: shown when the id is one of the opponents, and counted.</summary>
     public void PlayerJoined(int slot, string id)
@@ -150,6 +167,7 @@ public sealed class ControlAvatars : Behaviour
         }
         if (Session is { } session) session.CountFilledSeat();
         else manager.currentPlayersCount++;
+        ShowStake();
         if (manager.currentPlayersCount >= manager.requiredPlayers) ShowTableFull();
     }
 
@@ -170,6 +188,7 @@ public sealed class ControlAvatars : Behaviour
     {
         Loop.Audio.Play(LeaveSound);
         manager.currentPlayersCount--;
+        ShowStake();
         if (slot is < 0 or >= GameManager.OpponentSlots) return;
         manager.opponentsIDs[slot] = null;
         manager.opponentsNames[slot] = null;

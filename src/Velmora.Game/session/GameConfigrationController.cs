@@ -109,6 +109,7 @@ public sealed class GameConfigrationController : Behaviour
             });
             Rows.Add(row);
         }
+        ShowRowPrizes();
         Screen.Content.Layout();
     }
 
@@ -212,18 +213,44 @@ public sealed class GameConfigrationController : Behaviour
         Screen.MinusButton.Interactable = currentBidIndex != 0;
         Screen.PlusButton.Interactable = currentBidIndex != StakeCount - 1;
         Screen.PlayButton.Interactable = true;
-        Screen.WinnerWillGetText.Text = "Winner will get: " + WinnerShare(stake).ToString(CultureInfo.InvariantCulture) + " BDT";
+        Screen.WinnerWillGetText.Text = "Winner will get: " + WinnerText(stake);
+        ShowRowPrizes();
     }
 
     /// <summary>
-    /// What the winner of a full room of this type is paid: the prize the match itself will pay, its commission
-    /// taken as the percentage the match takes, so that the figure promised is the figure paid.
+    /// What the winner is paid, by the match's own prize rule for the seats a match of this type will have: one
+    /// figure for a random match, and for a private room the figure of each number of players that changes it
+    /// ("18 BDT with 2-3 players, 27 BDT with 4").
     /// </summary>
-    public int WinnerShare(int stake)
+    public string WinnerText(int stake)
     {
-        var seats = manager.type == MyGameType.TwoPlayer ? 2 : 4;
-        return Match.PrizeRules.Prizes(seats, stake, Match.Commissions.From(settings), manager.type).First;
+        var groups = new List<(int From, int To, int Prize)>();
+        foreach (var seats in Match.MatchPrizeQuote.SeatCounts(manager.type))
+        {
+            var prize = Match.MatchPrizeQuote.For(seats, stake, settings, manager.type).First;
+            if (groups.Count > 0 && groups[^1].Prize == prize) groups[^1] = groups[^1] with { To = seats };
+            else groups.Add((seats, seats, prize));
+        }
+        if (groups.Count == 1) return Money(groups[0].Prize);
+        return string.Join(", ", groups.Select((g, i) =>
+            Money(g.Prize) + " with " + (g.From == g.To ? Num(g.From) : Num(g.From) + "-" + Num(g.To)) + (i == 0 ? " players" : "")));
     }
+
+    /// <summary>The winner's figure of each row, for the type the screen was opened for.</summary>
+    private void ShowRowPrizes()
+    {
+        for (var i = 0; i < Rows.Count && i < bidValues.Count; i++) Rows[i].ShowPrize(RowPrize(bidValues[i]));
+    }
+
+    private string RowPrize(int stake)
+    {
+        var prizes = Match.MatchPrizeQuote.SeatCounts(manager.type).Select(seats => Match.MatchPrizeQuote.For(seats, stake, settings, manager.type).First).ToList();
+        var (low, high) = (prizes.Min(), prizes.Max());
+        return low == high ? Money(low) : Num(low) + "-" + Money(high);
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Money(int n) => Num(n) + " BDT";
 
     public void setCreatedProvateRoom() => manager.JoinedByID = false;
 

@@ -125,8 +125,12 @@ public sealed partial class PlayFabManager
             : RandomMatchRoomName(), options);
     }
 
-    /// <summary>Joins the private room a friend made under <paramref name="code"/>; its stake comes with the room.</summary>
-    public void JoinPrivateRoom(string code)
+    /// <summary>
+    /// Joins the private room a friend made under <paramref name="code"/>. The room is looked up first and its
+    /// stake checked against the balance (and against <paramref name="expectedStake"/>, an invitation's), so that a
+    /// player who cannot pay never takes a seat.
+    /// </summary>
+    public void JoinPrivateRoom(string code, int? expectedStake = null)
     {
         var name = (code ?? "").Trim();
         if (name.Length == 0)
@@ -136,7 +140,7 @@ public sealed partial class PlayFabManager
         }
         searchCancelled = false;
         StopCoroutine(joinTask);
-        joinTask = StartCoroutine(JoinByNameWhenReady(name));
+        joinTask = StartCoroutine(JoinByNameWhenReady(name, expectedStake));
     }
 
     /// <summary>Stops a search that is waiting for the lobby; a room entered after this is left again.</summary>
@@ -150,10 +154,23 @@ public sealed partial class PlayFabManager
     public const string RoomNotFoundText = "Room not found";
     public const string RoomClosedText = "Room closed";
 
-    private IEnumerator JoinByNameWhenReady(string name)
+    private IEnumerator JoinByNameWhenReady(string name, int? expectedStake)
     {
         while (!ReadyForRooms) yield return Wait.Seconds(CreateRoomRetrySeconds);
-        Realtime.JoinRoom(name);
+        Realtime.FindRoom(name, room =>
+        {
+            if (searchCancelled) return;
+            var stake = PrivateRoomStake.Of(room);
+            if (PrivateRoomStake.Refusal(stake, expectedStake, manager.myPlayerData.GetCoins()) is { } refusal)
+            {
+                Log.LogInformation("Not joining room {Room}: {Reason}", name, refusal);
+                manager.controlAvatars?.ShowJoinFailed(refusal);
+                return;
+            }
+            manager.payoutCoins = stake;
+            manager.controlAvatars?.ShowStake();
+            Realtime.JoinRoom(name);
+        }, OnJoinRoomFailed);
     }
 
     /// <summary>A random-match room of the chosen key, with a fresh bot script and first seat, created once in the lobby.</summary>

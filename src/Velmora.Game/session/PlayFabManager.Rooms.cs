@@ -30,6 +30,14 @@ public sealed partial class PlayFabManager
         if (properties.TryGetValue(RoomProperties.BotScript, out var script) && script is string text) Bots.extractBotMoves(text);
         if (properties.TryGetValue(RoomProperties.PrivateStake, out var stake) && RoomEvents.TryInt(stake, out var coins))
             manager.payoutCoins = coins;
+        // The stake was checked before the join; should the balance have dropped meanwhile, the seat is given back.
+        if (manager.JoinedByID && PrivateRoomStake.Refusal(manager.payoutCoins, null, manager.myPlayerData.GetCoins()) is { } refusal)
+        {
+            Log.LogInformation("Leaving room {Room}: {Reason}", room?.Name, refusal);
+            Realtime.LeaveRoom();
+            manager.controlAvatars?.ShowJoinFailed(refusal);
+            return;
+        }
         if (manager.type == MyGameType.Private && properties.TryGetValue(RoomProperties.MatchKey, out var key) && key is string matchKey
             && RoomProperties.TryParseMatchKey(matchKey, out var mode, out _, out _, out var quick))
             (manager.mode, manager.isQuickGame) = (mode, quick);
@@ -40,6 +48,7 @@ public sealed partial class PlayFabManager
 
         manager.currentPlayersCount = 1;
         manager.controlAvatars?.setCancelButton();
+        manager.controlAvatars?.ShowStake();
 
         var players = Realtime.Players;
         if (players.Count == 1)

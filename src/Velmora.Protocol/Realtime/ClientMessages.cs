@@ -17,6 +17,7 @@ namespace Velmora.Protocol.Realtime;
 [JsonDerivedType(typeof(LeaveLobby), "leaveLobby")]
 [JsonDerivedType(typeof(CreateRoom), "createRoom")]
 [JsonDerivedType(typeof(JoinRoom), "joinRoom")]
+[JsonDerivedType(typeof(FindRoom), "findRoom")]
 [JsonDerivedType(typeof(RejoinRoom), "rejoinRoom")]
 [JsonDerivedType(typeof(JoinRandomRoom), "joinRandom")]
 [JsonDerivedType(typeof(LeaveRoom), "leaveRoom")]
@@ -69,6 +70,15 @@ public sealed record RoomOptions
 }
 
 public sealed record JoinRoom : ClientMessage
+{
+    public string Name { get; set => field = value ?? ""; } = "";
+}
+
+/// <summary>
+/// Looks a room up by name without entering it: answered with its listing (player count, open, the properties it
+/// shows in the lobby), so that a player can see a private room's stake before taking a seat.
+/// </summary>
+public sealed record FindRoom : ClientMessage
 {
     public string Name { get; set => field = value ?? ""; } = "";
 }

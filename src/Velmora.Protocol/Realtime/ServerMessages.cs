@@ -29,6 +29,8 @@ public sealed record Reply : ServerMessage
     public string? Error { get; init; }
     public string? Message { get; init; }
     public RoomSnapshot? Room { get; init; }
+    /// <summary>The answer to a room look-up by name.</summary>
+    public RoomListing? Listing { get; init; }
     /// <summary>After a rejoin: the last of the player's own events that the room applied.</summary>
     public long? LastSeq { get; init; }
     /// <summary>After entering a room: how many of the room's events and calls for this seat the client is taken to have

@@ -101,6 +101,10 @@ public sealed class RealtimeClient : IAsyncDisposable
     public Task<RoomState> JoinRoomAsync(string name, CancellationToken cancellation = default) =>
         EnterAsync(new JoinRoom { Name = name }, cancellation);
 
+    /// <summary>A room by name as the lobby would list it, without entering it; fails with "RoomNotFound" when there is none.</summary>
+    public async Task<RoomListing> FindRoomAsync(string name, CancellationToken cancellation = default) =>
+        (await link.RequestAsync(new FindRoom { Name = name }, cancellation)).Listing!;
+
     /// <summary>Joins the oldest open room whose lobby properties include all expected ones; "NoMatch" when there is none.</summary>
     public Task<RoomState> JoinRandomRoomAsync(IReadOnlyDictionary<string, object?> expected, CancellationToken cancellation = default) =>
         EnterAsync(new JoinRandomRoom { Expected = new Dictionary<string, object?>(expected) }, cancellation);

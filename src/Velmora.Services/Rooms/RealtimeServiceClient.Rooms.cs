@@ -71,6 +71,17 @@ public sealed partial class RealtimeServiceClient
     public void JoinRoom(string name) =>
         Enter(c => c.JoinRoomAsync(name ?? ""), created: false, failure => JoinRoomFailed?.Invoke(failure));
 
+    public void FindRoom(string name, Action<RoomInfo> found, Action<RealtimeFailure> failed)
+    {
+        if (client is not { } current || !IsConnected)
+        {
+            var failure = new RealtimeFailure(RealtimeFailureCodes.OperationNotAllowedInCurrentState, $"A room cannot be looked up while the client is {State}.");
+            loop.Post(() => failed(failure));
+            return;
+        }
+        loop.Deliver(current.FindRoomAsync(name ?? ""), listing => found(LoopRoom.ToInfo(listing)), error => failed(RealtimeFailureCodes.From(error)));
+    }
+
     public void RejoinRoom(string name) =>
         Enter(c => c.RejoinRoomAsync(name ?? ""), created: false, failure => JoinRoomFailed?.Invoke(failure));
 

@@ -127,6 +127,16 @@ internal sealed class FakeLobbyClient(FakeLobby lobby, MainLoop loop) : IRealtim
         Enter(created, created: true);
     }
 
+    public void FindRoom(string name, Action<RoomInfo> found, Action<RealtimeFailure> failed)
+    {
+        var target = lobby.Room(name);
+        loop.Post(() =>
+        {
+            if (target is null) failed(new RealtimeFailure(32758, "Game does not exist"));
+            else found(target.Info);
+        });
+    }
+
     public void JoinRoom(string name)
     {
         var target = lobby.Room(name);

@@ -75,6 +75,7 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal(4, room.Options.MaxPlayers);
         Assert.False(owner.Screen.startButtonPrivate.Interactable);
 
+        friend.Session.addCoinsRequest(250);
         friend.JoinByCode(code == "0000" ? "0001" : "0000");
         Assert.True(world.RunUntil(() => friend.Screen.FailedToJoinRoomWindow.ActiveSelf));
         Assert.False(friend.Screen.RoomIDObject.ActiveSelf);
@@ -100,11 +101,41 @@ public sealed class MatchmakingTests : IDisposable
     }
 
     [Fact]
+    public void A_code_join_short_of_the_room_s_stake_is_refused_before_a_seat_is_taken_and_the_prize_follows_the_seats()
+    {
+        var (owner, friend, third) = world.SignIn(3) switch { var d => (d[0], d[1], d[2]) };
+        owner.CreatePrivate(10);
+        Assert.True(world.RunUntil(() => owner.Realtime.InRoom));
+        // The creator alone: the prize of the smallest match the room can start, two players at 10 % commission.
+        Assert.Equal("18 BDT", owner.Screen.rightCoins.Find<TextNode>("Amount")!.Text);
+
+        friend.Session.addCoinsRequest(9);
+        friend.JoinByCode(owner.Manager.privateRoomID);
+        Assert.True(world.RunUntil(() => friend.Screen.FailedToJoinRoomWindow.ActiveSelf));
+        Assert.Equal("This room plays for a stake of 10 BDT. Your balance is 9 BDT. Add coins to join it.", friend.Screen.FailedToJoinRoomText.Text);
+        Assert.False(friend.Realtime.InRoom);
+        Assert.Single(owner.Realtime.Room!.Members);
+
+        // Seats filling change what the match will pay, on the creator's screen and on the joiners' alike.
+        friend.Session.addCoinsRequest(1);
+        third.Session.addCoinsRequest(10);
+        friend.JoinByCode(owner.Manager.privateRoomID);
+        Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2 && friend.Manager.currentPlayersCount == 2));
+        Assert.Equal(("10 BDT", "18 BDT"), (friend.Screen.leftcoins.Find<TextNode>("Amount")!.Text, friend.Screen.rightCoins.Find<TextNode>("Amount")!.Text));
+        third.JoinByCode(owner.Manager.privateRoomID);
+        Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 3 && third.Manager.currentPlayersCount == 3));
+        // Three seats take the general payout commission (none on this device) and pay the stake back to second place.
+        Assert.Equal("3 players · winner gets 20 BDT, second 10 BDT so far", owner.Screen.subtitleText.Text);
+        Assert.Equal("3 players · winner gets 20 BDT, second 10 BDT · the creator starts", third.Screen.subtitleText.Text);
+    }
+
+    [Fact]
     public void Anyone_may_leave_a_private_room_before_it_starts_and_the_creator_leaving_closes_it()
     {
         var (owner, friend) = world.SignIn(2) switch { var d => (d[0], d[1]) };
         owner.CreatePrivate(50);
         Assert.True(world.RunUntil(() => owner.Realtime.InRoom));
+        friend.Session.addCoinsRequest(50);
         friend.JoinByCode(owner.Manager.privateRoomID);
         Assert.True(world.RunUntil(() => owner.Manager.currentPlayersCount == 2));
 

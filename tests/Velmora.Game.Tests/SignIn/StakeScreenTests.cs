@@ -115,13 +115,14 @@ public class StakeScreenTests : IDisposable
     [Theory]
     // The figure is the prize the match pays: 10 × (100 − commission) % in whole coins, times 2 for two seats or 3
     // for four (a four-seat match ends at its first finish); without a setting of its own the payout one stands in.
-    [InlineData("TwoPlayersButton", "commision2p", 2, "Winner will get: 18 BDT")]
-    [InlineData("TwoPlayersButton", "commision2p", null, "Winner will get: 18 BDT")] // the payout commission of 10
-    [InlineData("FourPlayersButton", "commision4p", null, "Winner will get: 27 BDT")]
-    [InlineData("FourPlayersButton", "commision4p", 4, "Winner will get: 27 BDT")]
-    [InlineData("PrivateRoomButton", "commision4p", 1, "Winner will get: 27 BDT")]
-    [InlineData("TwoPlayersButton", "commision2p", 50, "Winner will get: 10 BDT")]
-    public void The_winner_figure_is_the_prize_the_match_pays(string menuButton, string key, int? commission, string expected)
+    // A private room plays with whoever is in it when its creator starts, so it names the figure of each count.
+    [InlineData("TwoPlayersButton", "commision2p", 2, "Winner will get: 18 BDT", "18 BDT")]
+    [InlineData("TwoPlayersButton", "commision2p", null, "Winner will get: 18 BDT", "18 BDT")] // the payout commission of 10
+    [InlineData("FourPlayersButton", "commision4p", null, "Winner will get: 27 BDT", "27 BDT")]
+    [InlineData("FourPlayersButton", "commision4p", 4, "Winner will get: 27 BDT", "27 BDT")]
+    [InlineData("PrivateRoomButton", "commision4p", 1, "Winner will get: 18 BDT with 2-3 players, 27 BDT with 4", "18-27 BDT")]
+    [InlineData("TwoPlayersButton", "commision2p", 50, "Winner will get: 10 BDT", "10 BDT")]
+    public void The_winner_figure_is_the_prize_the_match_pays(string menuButton, string key, int? commission, string expected, string row)
     {
         var device = AtMenu();
         device.Settings.DeleteKey(SettingsKeys.Commision2p);
@@ -129,18 +130,9 @@ public class StakeScreenTests : IDisposable
         if (commission is { } value) device.Settings.SetInt(key, value);
         var screen = Open(device, menuButton);
         Assert.Equal(expected, screen.Screen.WinnerWillGetText.Text);
-        // A row's prize is the same whatever the commission.
-        Assert.Equal("18 BDT", screen.Rows[0].WinAmount.Text);
+        // A row names what its own stake pays by the same rule.
+        Assert.Equal(row, screen.Rows[0].WinAmount.Text);
     }
-
-    [Theory]
-    [InlineData("10", "18")]
-    [InlineData(" 20", "36")]
-    [InlineData("25", "45")]
-    [InlineData("15", "27")]
-    [InlineData("7.5", "13.5")]
-    public void A_row_prize_is_the_stake_twice_less_a_tenth_in_its_shortest_text(string stake, string prize) =>
-        Assert.Equal(prize, MatchInfoHolder.PrizeText(stake));
 
     [Fact]
     public void Too_small_a_balance_shows_the_coins_dialog_and_starts_no_search()

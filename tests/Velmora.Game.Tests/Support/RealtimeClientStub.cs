@@ -32,6 +32,8 @@ public abstract class RealtimeClientStub : IRealtimeClient
     public virtual void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties) { }
     public virtual void CreateRoom(string name, RoomOptions options) { }
     public virtual void JoinRoom(string name) { }
+    public virtual void FindRoom(string name, Action<RoomInfo> found, Action<RealtimeFailure> failed) =>
+        failed(new RealtimeFailure(32758, "Game does not exist"));
     public virtual void LeaveRoom() { }
     public virtual void SetRoomOpen(bool open) { }
     public virtual void SetRoomVisible(bool visible) { }

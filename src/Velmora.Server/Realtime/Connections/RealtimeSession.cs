@@ -33,6 +33,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         LeaveLobby m => await LeaveLobbyAsync(m),
         CreateRoom m => await CreateRoomAsync(m),
         JoinRoom m => await JoinRoomAsync(m),
+        FindRoom m => await FindRoomAsync(m),
         RejoinRoom m => await RejoinRoomAsync(m),
         JoinRandomRoom m => await JoinRandomAsync(m),
         LeaveRoom m => await LeaveRoomAsync(m),
@@ -139,6 +140,15 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
             : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
+
+    private async Task<ServerMessage> FindRoomAsync(FindRoom m)
+    {
+        if ((RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad) return Fail(m.Id, bad.Error, bad.Message);
+        var listing = await grains.GetGrain<IRoomGrain>(m.Name).Describe();
+        return listing is null
+            ? Fail(m.Id, RealtimeErrors.RoomNotFound, ErrorTexts.For(RealtimeErrors.RoomNotFound))
+            : new Reply { Id = m.Id, Ok = true, Listing = Wire.Listing(listing) };
+    }
 
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad

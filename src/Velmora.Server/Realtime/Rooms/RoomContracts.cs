@@ -1,3 +1,4 @@
+using Velmora.Server.Realtime.Lobby;
 using Orleans.Concurrency;
 
 namespace Velmora.Server.Realtime.Rooms;
@@ -95,6 +96,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins only when the room is open, visible, not full and its lobby properties include every expected one.</summary>
     Task<JoinResult> JoinIfMatching(string userId, RoomConnection connection, Dictionary<string, object?> expected);
     Task<JoinResult> Rejoin(string userId, RoomConnection connection, long? received);
+    /// <summary>The room as the lobby would list it, visible or not; null when there is no such room.</summary>
+    Task<RoomListingView?> Describe();
     Task Leave(int actor, Guid memberToken);
     /// <summary>The member's connection was lost: it goes inactive for the room's player time-to-live.</summary>
     Task Drop(int actor, Guid memberToken);

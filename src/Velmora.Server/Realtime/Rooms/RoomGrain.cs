@@ -29,6 +29,16 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     public Task<JoinResult> Rejoin(string userId, RoomConnection observer, long? received) =>
         Apply(() => room.Rejoin(userId, observer, Now, received));
 
+    public Task<RoomListingView?> Describe()
+    {
+        if (!room.Exists)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult<RoomListingView?>(null);
+        }
+        return Task.FromResult<RoomListingView?>(Listing());
+    }
+
     public Task Leave(int actor, Guid memberToken) => Apply(() => room.Leave(actor, memberToken, Now));
 
     public Task Drop(int actor, Guid memberToken) => Apply(() => room.Drop(actor, memberToken, Now));
@@ -104,13 +114,15 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     private async Task PublishListing()
     {
         if (!room.Exists) return;
-        var listing = new RoomListingView(Name, room.PlayerCount, room.Spec!.MaxPlayers, room.IsOpen, room.IsVisible,
-            room.LobbyProperties(), room.CreatedAt, 0);
+        var listing = Listing();
         if (lastListing is not null && SameListing(lastListing, listing)) return;
         listing = listing with { Version = ++listingVersion };
         lastListing = listing;
         await Lobby.Publish(listing);
     }
+
+    private RoomListingView Listing() =>
+        new(Name, room.PlayerCount, room.Spec!.MaxPlayers, room.IsOpen, room.IsVisible, room.LobbyProperties(), room.CreatedAt, 0);
 
     private static bool SameListing(RoomListingView a, RoomListingView b) =>
         a.PlayerCount == b.PlayerCount && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible && a.Created == b.Created
