@@ -66,7 +66,11 @@ public class ToggleNode(string name = "") : Node(name), IPointerTarget
     public void PointerClick(Vector2 point) { if (AcceptsPointer) IsOn = !IsOn; }
 }
 
-public enum InputContent { Standard, Password, IntegerNumber, Email }
+/// <summary>
+/// What a field takes. <see cref="WholeAmount"/> is an amount of whole units: digits, and a decimal point or comma
+/// kept as typed, so that the screen can say a fraction is not taken instead of silently reading 12.5 as 125.
+/// </summary>
+public enum InputContent { Standard, Password, IntegerNumber, Email, WholeAmount }
 
 /// <summary>
 /// A one-line text field with a caret. Text is edited in grapheme clusters: the caret steps over a whole letter
@@ -122,6 +126,7 @@ public class InputFieldNode(string name = "") : Node(name), IPointerTarget
         {
             if (char.IsControl(c)) continue;
             if (Content == InputContent.IntegerNumber && !char.IsDigit(c) && !(c == '-' && Caret == 0 && accepted.Length == 0 && !text.StartsWith('-'))) continue;
+            if (Content == InputContent.WholeAmount && !char.IsAsciiDigit(c) && c is not ('.' or ',')) continue;
             accepted.Append(c);
         }
         var piece = accepted.ToString();

@@ -30,6 +30,50 @@ public sealed class WalletTests
     }
 
     [Fact]
+    public async Task Only_the_deposits_the_server_takes_are_offered_and_a_card_package_credits_its_converted_taka()
+    {
+        await using var server = await TestServer.StartAsync();
+        var id = (await server.NewGuestAsync()).AccountId;
+        var settings = server.Server.Services.GetRequiredService<ServerSettings>();
+        await settings.WriteAsync(ServerSettings.MaximumDeposit, "10000");
+        using (var status = JsonDocument.Parse(await server.GetTextAsync("get-server-status-new.php")))
+        {
+            var record = status.RootElement.GetProperty("data")[0];
+            // 50 INR credits 70 BDT, below the minimum of 100; 10000 INR credits 14000, above the maximum.
+            Assert.Equal("100=140,500=700,999=1398,1000=1400,2499=3498,5000=7000", record.GetProperty("card_packages").GetString());
+            Assert.Equal((100, 10000), (record.GetProperty("minimum_deposit").GetInt32(), record.GetProperty("maximum_deposit").GetInt32()));
+        }
+
+        async Task<(HttpStatusCode, string)> Open(string page)
+        {
+            var response = await server.OpenPageAsync(page, id);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        foreach (var (page, reason) in new[]
+        {
+            ($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={Guid.NewGuid()}&TXN_AMOUNT=50.00", "not the price of a package on offer"),
+            ($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={Guid.NewGuid()}&TXN_AMOUNT=10000.00", "not the price of a package on offer"),
+            ($"uddokta/pay.php?amount=500&phone={id}&method=nagad", "Nagad deposits are not offered yet"),
+            ($"uddokta/pay.php?amount=99&phone={id}&method=bkash", "below the minimum deposit of 100 BDT"),
+            ($"uddokta/pay.php?amount=10001&phone={id}&method=bkash", "above the maximum deposit of 10 000 BDT"),
+        })
+        {
+            var (code, body) = await Open(page);
+            Assert.Equal(HttpStatusCode.BadRequest, code);
+            Assert.Contains(reason, body);
+        }
+
+        // The operator's conversion is what a package credits, from the next page on.
+        await settings.WriteAsync(ServerSettings.CardBdtPer100Inr, "120");
+        var order = Guid.NewGuid().ToString();
+        Assert.Equal(HttpStatusCode.OK, (await Open($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=500.00")).Item1);
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var request = Assert.Single(await op.PaymentRequestsAsync(null, "deposit"));
+        await op.ConfirmDepositAsync(request.Id);
+        Assert.Equal("600", await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={id}"));
+    }
+
+    [Fact]
     public async Task Deposit_from_the_payment_page_is_credited_after_the_operator_confirms_it_on_the_command_line()
     {
         await using var server = await TestServer.StartAsync();
@@ -68,9 +112,11 @@ public sealed class WalletTests
         Assert.Equal(HttpStatusCode.BadRequest, (await server.OpenPageAsync($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=99.50", id)).StatusCode);
 
         var requests = await server.Server.Services.GetRequiredService<OperatorService>().PaymentRequestsAsync(null, "deposit");
-        Assert.Equal(999, Assert.Single(requests).Amount);
+        // INR 999 at the default 140 BDT for 100 INR: the request holds the taka it credits, and says what was paid.
+        var request = Assert.Single(requests);
+        Assert.Equal((1398, "card (INR 999.00)"), (request.Amount, request.Method));
         var historyPage = await (await server.OpenPageAsync($"user-payment-history.php?player_id={id}", id)).Content.ReadAsStringAsync();
-        Assert.Contains("999 BDT", historyPage);
+        Assert.Contains("1398 BDT", historyPage);
         Assert.Contains("Pending", historyPage);
     }
 

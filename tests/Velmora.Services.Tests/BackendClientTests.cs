@@ -101,8 +101,8 @@ public sealed class BackendClientTests(ServerFixture fixture)
         var links = new Game.Wallet.PaymentPageLinks(client.Backend, client.Requests);
         var shown = new List<string>();
         var errors = new List<string>();
-        links.UddoktaPay(500, id, shown.Add, errors.Add);
-        links.PaytmRedirect(id, Guid.NewGuid(), "250.00", shown.Add, errors.Add);
+        links.UddoktaPay(500, id, "bkash", shown.Add, errors.Add);
+        links.PaytmRedirect(id, Guid.NewGuid(), "500.00", shown.Add, errors.Add);
         links.UserPaymentHistory(id, shown.Add, errors.Add);
         await client.Until(() => shown.Count + errors.Count == 3, "three page addresses");
         Assert.Empty(errors);
@@ -118,7 +118,7 @@ public sealed class BackendClientTests(ServerFixture fixture)
             pages.Add(await response.Content.ReadAsStringAsync());
         }
         Assert.Contains("500 BDT", pages[0] + pages[1]);
-        Assert.Contains("250 BDT", pages[2]);
+        Assert.Contains("700 BDT", pages[2]); // INR 500 credits 700 BDT at the default conversion
         var withoutToken = shown[0][..shown[0].IndexOf("&page_token=", StringComparison.Ordinal)];
         Assert.Equal(HttpStatusCode.Unauthorized, (await browser.GetAsync(withoutToken)).StatusCode);
 

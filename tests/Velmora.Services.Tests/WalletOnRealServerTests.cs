@@ -73,6 +73,45 @@ public sealed class WalletOnRealServerTests(ServerFixture fixture, ITestOutputHe
         Assert.DoesNotContain("WWW Failed", log.All);
     }
 
+    [Fact]
+    public async Task The_deposit_screen_offers_only_what_the_server_takes_and_refuses_a_decimal_point()
+    {
+        await using var client = new TestClient(fixture.Address);
+        var manager = new GameManager(new StaticStrings(client.Deployment));
+        SessionScenes.Start(client.Loop, manager, new SessionDevice { Settings = new SettingsStore(settingsPath) }, ServicesStartup.Ready(client.Services));
+        await client.Until(() => manager.playfabManager?.screen?.loginCanvas.ActiveInHierarchy == true, "the sign-in screen");
+        manager.playfabManager!.screen!.guestButton.Click();
+        await client.Until(() => client.Loop.Scenes.Active?.Name == PlayFabManager.MenuSceneName, "the menu", 20);
+        var root = client.Loop.Scenes.Active!.Root;
+        root.Find<ButtonNode>("WalletButtons/AddCoinsButton")!.Click();
+
+        // The server's defaults: at least 100 BDT, 140 BDT for 100 INR, so the INR 50.00 package (70 BDT) is not offered.
+        var packages = root.Find("DepositScreen")!.Children.OfType<ButtonNode>().Where(b => b.Name.StartsWith("Package", StringComparison.Ordinal) && b.ActiveSelf)
+            .Select(b => b.Find<TextNode>("Label")!.Text + " " + b.Find<TextNode>("Credit")!.Text).ToList();
+        Assert.Equal("INR 100.00 = 140 BDT", packages[0]);
+        Assert.DoesNotContain(packages, p => p.StartsWith("INR 50.00", StringComparison.Ordinal));
+        Assert.Equal(packages.OrderBy(p => int.Parse(p.Split(' ', '.')[1], System.Globalization.CultureInfo.InvariantCulture)), packages);
+        // Only bKash has a receiving number on this server.
+        Assert.Equal(["bkash"], root.Find("DepositScreen")!.Children.OfType<ToggleNode>().Where(t => t.Interactable).Select(t => t.Name));
+        Assert.Equal(ServerFixture.BkashNumber, root.Find<TextNode>("DepositScreen/NumberCard/depositNumber")!.Text);
+
+        var amount = root.Find<InputFieldNode>("DepositScreen/amountGroup/amount")!;
+        amount.TypeText("12.5");
+        Assert.Equal("12.5", amount.Text);
+        Assert.True(root.Find("DepositScreen/amountGroup/WholeTakaHint")!.ActiveSelf);
+        root.Find<ButtonNode>("DepositScreen/PayButton")!.Click();
+        Assert.Equal(Velmora.Game.Wallet.DialogCtrl.NotWholeNumberText, root.Find<TextNode>("DepositScreen/DialogWindow/Card/Message")!.Text);
+        Assert.Empty(client.Phone.OpenedUrls);
+
+        // A package's checkout is one the server accepts, and records the taka it credits.
+        root.Find<ButtonNode>("DepositScreen/Package1")!.Click();
+        await client.Until(() => client.Phone.OpenedUrls.Count == 1, "the checkout page");
+        using var browser = new HttpClient();
+        var page = await browser.GetAsync(client.Phone.OpenedUrls[0]);
+        Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("which credits <b>140 BDT</b>", await page.Content.ReadAsStringAsync());
+    }
+
     private static async Task RealTimeFrame(TestClient client)
     {
         var before = Stopwatch.GetTimestamp();

@@ -30,6 +30,8 @@ internal static class WalletPreview
         settings.SetString(SettingsKeys.NumBkash, "01712-345678");
         settings.SetString(SettingsKeys.NumNagad, "01898-765432");
         settings.SetInt(SettingsKeys.MinimumDeposit, 100);
+        settings.SetInt(SettingsKeys.MaximumDeposit, 50000);
+        settings.SetString(SettingsKeys.CardPackages, "100=140,500=700,999=1398,1000=1400,2499=3498,5000=7000,10000=14000,20000=28000,25000=35000,30000=42000,35000=49000");
         settings.SetInt(SettingsKeys.MinimumWithdraw, 200);
         var backend = new CannedBackend(context.Loop, which);
         context.Loop.Scenes.Register(MenuPreviewLaunch.SceneName, scene =>

@@ -38,6 +38,10 @@ public static class SettingsKeys
     public const string Commision2p = "commision2p";
     public const string Commision4p = "commision4p";
     public const string MinimumDeposit = "minimum_deposit";
+    /// <summary>The largest deposit the server takes, in taka; 0 when the server names none.</summary>
+    public const string MaximumDeposit = "maximum_deposit";
+    /// <summary>The card packages the server takes: rupee price "=" taka credited, comma-separated.</summary>
+    public const string CardPackages = "card_packages";
     public const string MinimumWithdraw = "minimum_withdraw";
     public const string BotTime = "bot_time";
     public const string BotValue = "bot_value";

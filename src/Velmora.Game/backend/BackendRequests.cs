@@ -106,9 +106,10 @@ public sealed class BackendRequests(string baseUrl)
 
     // Pages shown to the player, never fetched by the game.
 
-    public string UddoktaPay(int amount, string accountId) =>
+    /// <param name="service">the mobile-money service chosen ("bkash", "nagad", "rocket"), whose number the page names</param>
+    public string UddoktaPay(int amount, string accountId, string service) =>
         BackendAddress.Start(BaseUrl, UddoktaPayPage + "?amount=", amount.ToString(CultureInfo.InvariantCulture))
-            .Add("phone", accountId).ToString();
+            .Add("phone", accountId).Add("method", service).ToString();
 
     /// <summary>The card checkout page; <paramref name="txnAmount"/> is already the two-decimal text (or empty).</summary>
     public string PaytmRedirect(string accountId, Guid orderId, string txnAmount) =>

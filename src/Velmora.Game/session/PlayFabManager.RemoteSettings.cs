@@ -57,6 +57,8 @@ public sealed partial class PlayFabManager
         Settings.SetString(SettingsKeys.BotStatus, d.botstatus ?? "");
         Settings.SetString(SettingsKeys.LevelArr, d.level_arr ?? "");
         Settings.SetInt(SettingsKeys.MinimumDeposit, d.minimum_deposit);
+        Settings.SetInt(SettingsKeys.MaximumDeposit, d.maximum_deposit);
+        Settings.SetString(SettingsKeys.CardPackages, d.card_packages ?? "");
         Settings.SetInt(SettingsKeys.MinimumWithdraw, d.minimum_withdraw);
         Settings.SetInt(SettingsKeys.BotTime, d.bot_time);
         Settings.SetString(SettingsKeys.AppUpdateUrl, d.app_update_url ?? "");

@@ -23,6 +23,8 @@ public sealed class ServerDetails
     public string botstatus { get; set; } = "";
     public string level_arr { get; set; } = "";
     public int minimum_deposit { get; set; }
+    public int maximum_deposit { get; set; }
+    public string card_packages { get; set; } = "";
     public int minimum_withdraw { get; set; }
     public int bot_time { get; set; }
     public string app_update_url { get; set; } = "";

@@ -7,65 +7,78 @@ using Velmora.Game.Services;
 namespace Velmora.Game.Wallet;
 
 /// <summary>
-/// One card package button: a fixed price in Indian rupees. A press makes a fresh order id, keeps it on the
-/// device and opens the checkout page for the package; the coins arrive through the balance's credit poll once
-/// the operator has the payment.
+/// One card package button: a price in Indian rupees and the taka it credits, as the server offers them. A press
+/// makes a fresh order id, keeps it on the device and opens the checkout page for the package; the coins arrive
+/// through the balance's credit poll once the operator has the payment.
 /// </summary>
 public sealed class BuyItemControl
 {
     public static readonly EdgeInsets CheckoutInsets = new(Top: 30, Left: 5, Right: 5, Bottom: 30);
     public const string CheckoutFailedText = "The checkout page could not be opened. Please try again.";
-
-    /// <summary>The whole-rupee prices of packages 1 to 15.</summary>
-    private static readonly int[] Prices = [50, 100, 500, 999, 2499, 1000, 5000, 10000, 20000, 25000, 30000, 35000, 40000, 45000, 50000];
+    /// <summary>Buttons on the screen: as many as the server's price list has packages.</summary>
+    public const int PackageCount = 15;
 
     private readonly WalletContext wallet;
     private readonly ILogger log;
     private bool started;
 
-    public BuyItemControl(WalletContext wallet, ButtonNode button, TextNode priceText, TextNode walletResponseText, int index = 1)
+    public BuyItemControl(WalletContext wallet, ButtonNode button, TextNode priceText, TextNode creditText, TextNode walletResponseText, int index)
     {
         this.wallet = wallet;
         this.index = index;
         Button = button;
         this.priceText = priceText;
+        CreditText = creditText;
         this.walletResponseText = walletResponseText;
         log = wallet.Loop.LoggerFactory.CreateLogger<BuyItemControl>();
         button.Clicked += buyItem;
     }
 
+    /// <summary>The button's place among the packages on offer, from 1.</summary>
     public int index;
     public string txnAmount = "";
     public string amt = "";
     public readonly TextNode priceText;
+    public TextNode CreditText { get; }
     public readonly TextNode walletResponseText;
     public string uniqueTransId = "";
     public string playfabId = "";
     public ButtonNode Button { get; }
+    /// <summary>The package this button sells; none while the server offers fewer packages than there are buttons.</summary>
+    public CardPackage? Package { get; private set; }
 
-    public static int PackageCount => Prices.Length;
-
-    /// <summary>The first time the button shows: the response line is emptied and the price set from the package.</summary>
+    /// <summary>The first time the button shows: the response line is emptied.</summary>
     public void OnFirstShown()
     {
         if (started) return;
         started = true;
         walletResponseText.SetActive(false);
         walletResponseText.Text = "";
-        if (index < 1 || index > Prices.Length) return;
-        amt = Prices[index - 1].ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sells <paramref name="package"/>, or hides the button when there is none for it.</summary>
+    public void Offer(CardPackage? package)
+    {
+        Package = package;
+        Button.SetActive(package is not null);
+        if (package is not { } p)
+        {
+            amt = txnAmount = "";
+            return;
+        }
+        amt = p.Inr.ToString(CultureInfo.InvariantCulture);
         txnAmount = amt + ".00";
-        priceText.Text = "INR " + txnAmount;
+        priceText.Text = p.PriceText;
+        CreditText.Text = p.CreditText;
     }
 
     /// <summary>The package button: a new order, kept on the device, and its checkout page opened.</summary>
     public void buyItem()
     {
         OnFirstShown();
-        // A package the table does not know has no amount: there is nothing to pay for.
-        if (txnAmount.Length == 0)
+        if (Package is not { } package)
         {
-            log.LogWarning("Package {Index} is not one of the packages; nothing opened", index);
+            log.LogWarning("Package {Index} is not on offer; nothing opened", index);
             return;
         }
         var orderId = Guid.NewGuid();
@@ -78,10 +91,10 @@ public sealed class BuyItemControl
             Respond(CheckoutFailedText);
             return;
         }
-        var price = priceText.Text;
+        var what = package.PriceText + " (" + UpdateCoinsFrameValue.Grouped(package.Bdt) + " BDT)";
         pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
         {
-            Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + price + " is open in your browser."
+            Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + what + " is open in your browser."
                 : "No web browser could be opened for the checkout page.");
         }, error =>
         {

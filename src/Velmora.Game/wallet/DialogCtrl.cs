@@ -8,13 +8,16 @@ namespace Velmora.Game.Wallet;
 
 /// <summary>
 /// The mobile-money deposit: the player picks bKash, Nagad or Rocket, sees (and copies) the operator's receiving
-/// number for it, types an amount and is sent to the payment gateway's page in the browser. The coins arrive
-/// later, through the balance's credit poll, once the operator has confirmed the payment.
+/// number for it, types an amount and is sent to the payment gateway's page in the browser. Only a service the
+/// operator has given a number for can be chosen. The coins arrive later, through the balance's credit poll, once
+/// the operator has confirmed the payment.
 /// </summary>
 public sealed class DialogCtrl : Behaviour
 {
     public const string FillAllFieldsText = "Please fill all the fields";
     public const string MinimumDepositPrefix = "Minimum deposit is ";
+    public const string MaximumDepositPrefix = "Maximum deposit is ";
+    public const string NoServiceText = "Mobile-money deposits are not offered yet. Please try again later.";
     public const string NotWholeNumberText = "Please enter the amount as a whole number of taka, such as 500";
     public const string PageOpenedText = "The payment page is open in your browser. Your coins show here as soon as the payment is confirmed.";
     public const string PageFailedText = "The payment page could not be opened. Please try again.";
@@ -24,6 +27,7 @@ public sealed class DialogCtrl : Behaviour
     public const double CopiedSeconds = 3;
 
     private readonly WalletContext wallet;
+    private readonly DepositOffer offer;
     private bool started;
 
     public DialogCtrl(WalletContext wallet, MessageDialog dialogWindow, TextNode depositNumber, InputFieldNode amount, InputFieldNode number,
@@ -31,6 +35,7 @@ public sealed class DialogCtrl : Behaviour
         Node copiedText) : base(wallet.Loop)
     {
         this.wallet = wallet;
+        offer = new DepositOffer(wallet.Settings);
         DialogWindow = dialogWindow;
         this.depositNumber = depositNumber;
         this.amount = amount;
@@ -64,25 +69,45 @@ public sealed class DialogCtrl : Behaviour
     /// <summary>The chosen service may have changed: the screen repaints its toggles.</summary>
     public event Action? ServiceChanged;
 
-    private int MinimumDeposit => wallet.Settings.GetInt(SettingsKeys.MinimumDeposit);
+    private int MinimumDeposit => offer.Minimum;
+
+    /// <summary>The service chosen, by its toggle's name; null when no service takes deposits.</summary>
+    public string? ChosenService => toggleGroup.FirstOrDefault(t => t.IsOn && offer.Takes(t.Name))?.Name;
 
     /// <summary>The first time the dialog opens: the toggles call <see cref="ToggleValueChanged"/>, the number and minimum show.</summary>
     public void OnFirstShown()
     {
-        if (started) return;
-        started = true;
-        foreach (var toggle in toggleGroup)
+        if (!started)
         {
-            var t = toggle;
-            t.ValueChanged += _ => ToggleValueChanged(t);
+            started = true;
+            foreach (var toggle in toggleGroup)
+            {
+                var t = toggle;
+                t.ValueChanged += _ => ToggleValueChanged(t);
+            }
         }
-        if (toggleGroup.FirstOrDefault(t => t.IsOn) is { } on) ToggleValueChanged(on);
-        MinimumDepositText.Text = "Minimum Deposit: " + MinimumDeposit.ToString(CultureInfo.InvariantCulture);
+        // A service without a receiving number cannot be chosen; the first one that has one is.
+        foreach (var toggle in toggleGroup) toggle.Interactable = offer.Takes(toggle.Name);
+        var chosen = toggleGroup.FirstOrDefault(t => t.IsOn && t.Interactable) ?? toggleGroup.FirstOrDefault(t => t.Interactable);
+        foreach (var toggle in toggleGroup) toggle.SetIsOnWithoutNotify(ReferenceEquals(toggle, chosen));
+        if (chosen is not null) ToggleValueChanged(chosen);
+        else depositNumber.Text = "";
+        PayButton.Interactable = chosen is not null;
+        var maximum = offer.Maximum;
+        MinimumDepositText.Text = "Minimum Deposit: " + MinimumDeposit.ToString(CultureInfo.InvariantCulture)
+            + (maximum == int.MaxValue ? "" : " · Maximum: " + maximum.ToString(CultureInfo.InvariantCulture));
+        ServiceChanged?.Invoke();
     }
 
     /// <summary>A service chosen: its receiving number shows. The group keeps exactly one service on.</summary>
     public void ToggleValueChanged(ToggleNode toggle)
     {
+        if (toggle.IsOn && !offer.Takes(toggle.Name))
+        {
+            toggle.SetIsOnWithoutNotify(false);
+            ServiceChanged?.Invoke();
+            return;
+        }
         if (!toggle.IsOn)
         {
             // Switching the chosen service off changes nothing: one service stays chosen.
@@ -92,13 +117,7 @@ public sealed class DialogCtrl : Behaviour
         }
         foreach (var other in toggleGroup)
             if (!ReferenceEquals(other, toggle)) other.SetIsOnWithoutNotify(false);
-        var key = toggle.Name switch
-        {
-            "bkash" => SettingsKeys.NumBkash,
-            "nagad" => SettingsKeys.NumNagad,
-            _ => SettingsKeys.NumRocket,
-        };
-        depositNumber.Text = wallet.Settings.GetString(key);
+        depositNumber.Text = offer.NumberOf(toggle.Name);
         ServiceChanged?.Invoke();
     }
 
@@ -132,13 +151,23 @@ public sealed class DialogCtrl : Behaviour
             DialogWindow.Show(MinimumDepositPrefix + minimum.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        if (value > offer.Maximum)
+        {
+            DialogWindow.Show(MaximumDepositPrefix + offer.Maximum.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (ChosenService is not { } service)
+        {
+            DialogWindow.Show(NoServiceText);
+            return;
+        }
         if (wallet.Pages is not { } pages || wallet.Phone is not { } phone || wallet.AccountId.Length == 0)
         {
             DialogWindow.Show(PageFailedText);
             return;
         }
         Waiting(true);
-        pages.UddoktaPay(value, wallet.AccountId, url =>
+        pages.UddoktaPay(value, wallet.AccountId, service, url =>
         {
             Waiting(false);
             DialogWindow.Show(phone.OpenUrl(url) ? PageOpenedText : NoBrowserText);

@@ -12,8 +12,8 @@ namespace Velmora.Game.Wallet;
 public sealed class PaymentPageLinks(IBackendClient backend, BackendRequests requests)
 {
     /// <summary>The deposit page of the mobile-money gateway, for the system browser.</summary>
-    public void UddoktaPay(int amount, string accountId, Action<string> show, Action<string> onError) =>
-        Sign(accountId, BackendRequests.UddoktaPayPage, requests.UddoktaPay(amount, accountId), show, onError);
+    public void UddoktaPay(int amount, string accountId, string service, Action<string> show, Action<string> onError) =>
+        Sign(accountId, BackendRequests.UddoktaPayPage, requests.UddoktaPay(amount, accountId, service), show, onError);
 
     /// <summary>The card checkout page, for the in-app browser overlay.</summary>
     public void PaytmRedirect(string accountId, Guid orderId, string txnAmount, Action<string> show, Action<string> onError) =>

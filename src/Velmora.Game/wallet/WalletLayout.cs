@@ -56,6 +56,23 @@ internal static class WalletLayout
             CentreX, y + 34, 468, 48);
     }
 
+    public const string WholeTakaText = "Whole taka only: no decimal point";
+
+    /// <summary>
+    /// An amount of whole taka. A decimal point or comma stays in the field as typed, and a notice beside the label
+    /// says that only whole taka are taken, until it is gone.
+    /// </summary>
+    public static InputFieldNode AmountField(Node parent, string name, string label, float y)
+    {
+        var field = Field(parent, name, label, "Whole taka, such as 500", y, InputContent.WholeAmount, 9);
+        var hint = Text(field.Parent!, "WholeTakaHint", WholeTakaText, CentreX + 60, y, 348, 20, 14, new Color(255, 150, 130), bold: true, align: TextAlign.Right);
+        hint.SetActive(false);
+        field.ValueChanged += text => hint.SetActive(HasFraction(text));
+        return field;
+    }
+
+    public static bool HasFraction(string text) => text.Contains('.') || text.Contains(',');
+
     /// <summary>Shows or hides a field made by <see cref="Field"/> with its label.</summary>
     public static void ShowField(InputFieldNode field, bool shown) => field.Parent!.SetActive(shown);
 

@@ -34,7 +34,7 @@ public sealed class WithdrawScreen
         var frame = WalletLayout.Screen(parent, "WithdrawScreen", Title);
         var root = frame.Root;
         var minimum = Text(root, "MinimumWithdrawText", "", WalletLayout.CentreX, 102, 468, 22, 15, LightInk, align: TextAlign.Left);
-        var amount = WalletLayout.Field(root, "withdrawlAmount", "AMOUNT (BDT)", "Whole taka, such as 500", 132, InputContent.IntegerNumber, 9);
+        var amount = WalletLayout.AmountField(root, "withdrawlAmount", "AMOUNT (BDT)", 132);
         var name = WalletLayout.Field(root, "fullName", "FULL NAME OF THE PAYEE", "As on the payment account", 214, limit: 100);
         Session.GameConfigurationScreen.Label(root, "MethodLabel", "PAY OUT TO", 296);
         // The method's details, one method at a time; the drop-down is added last so that its open list lies on top.

@@ -19,6 +19,9 @@ public sealed record ServerDetails
     [JsonPropertyName("botstatus")] public string Botstatus { get; init; } = "";
     [JsonPropertyName("level_arr")] public string LevelArr { get; init; } = "";
     [JsonPropertyName("minimum_deposit")] public int MinimumDeposit { get; init; }
+    [JsonPropertyName("maximum_deposit")] public int MaximumDeposit { get; init; }
+    /// <summary>The card packages the server takes: rupee price "=" taka credited, comma-separated, cheapest first.</summary>
+    [JsonPropertyName("card_packages")] public string CardPackages { get; init; } = "";
     [JsonPropertyName("minimum_withdraw")] public int MinimumWithdraw { get; init; }
     [JsonPropertyName("bot_time")] public int BotTime { get; init; }
     [JsonPropertyName("app_update_url")] public string AppUpdateUrl { get; init; } = "";

@@ -154,6 +154,7 @@ public static class BackendEndpoints
     private static async Task<IResult> ServerStatusAsync(BackendContext c, BackendQuery q, CancellationToken ct)
     {
         var s = await c.Settings.ReadAllAsync(ct);
+        var deposits = DepositTerms.From(s);
         return Json(new ServerDetail([new ServerDetails
         {
             Status = s[ServerSettings.Status],
@@ -166,7 +167,9 @@ public static class BackendEndpoints
             Commision4p = ServerSettings.ReadInt(s, ServerSettings.Commision4p),
             Botstatus = s[ServerSettings.Botstatus],
             LevelArr = s[ServerSettings.LevelArr],
-            MinimumDeposit = ServerSettings.ReadInt(s, ServerSettings.MinimumDeposit),
+            MinimumDeposit = deposits.Minimum,
+            MaximumDeposit = deposits.Maximum,
+            CardPackages = deposits.PackagesText,
             MinimumWithdraw = ServerSettings.ReadInt(s, ServerSettings.MinimumWithdraw),
             BotTime = ServerSettings.ReadInt(s, ServerSettings.BotTime),
             AppUpdateUrl = s[ServerSettings.AppUpdateUrl],

@@ -9,19 +9,31 @@ namespace Velmora.Server.Backend;
 /// The pages the game opens in a browser: the two deposit pages record a request for the operator to confirm,
 /// the history page lists the player's requests. Every value shown is HTML-encoded.
 /// </summary>
-public sealed partial class PaymentPages(WalletLedger wallet)
+public sealed partial class PaymentPages(WalletLedger wallet, ServerSettings settings)
 {
     private static readonly HtmlEncoder Encoder = HtmlEncoder.Default;
 
-    /// <summary>uddokta/pay.php?amount=..&amp;phone=(account id)</summary>
+    /// <summary>uddokta/pay.php?amount=..&amp;phone=(account id)[&amp;method=bkash|nagad|rocket]</summary>
     public async Task<IResult> MobileMoneyDepositAsync(BackendQuery query, CancellationToken cancellationToken)
     {
         var amount = query.Int("amount");
         var playerId = query.Id("phone");
-        var (id, _) = await wallet.RequestDepositAsync(new WalletLedger.DepositRequest(playerId, amount, "mobile money", null), cancellationToken);
+        if (amount <= 0) throw new BackendRequestException("the amount must be positive");
+        var terms = DepositTerms.From(await settings.ReadAllAsync(cancellationToken));
+        if (terms.RefusalOf(amount) is { } refusal) throw new BackendRequestException(refusal);
+        // The service is told by the game; a page opened without one names every service that takes deposits.
+        var service = query.Has("method") ? query.Text("method", 20) : "";
+        var offered = DepositTerms.Services.Where(s => service.Length == 0 || s.Key == service)
+            .Select(s => (s.Value.Label, Number: terms.NumberOf(s.Key))).Where(s => s.Number is not null).ToList();
+        if (service.Length > 0 && !DepositTerms.Services.ContainsKey(service)) throw new BackendRequestException("method is not bkash, nagad or rocket");
+        if (offered.Count == 0)
+            throw new BackendRequestException(service.Length > 0 ? DepositTerms.Services[service].Label + " deposits are not offered yet" : "no mobile-money service takes deposits yet");
+        var method = service.Length > 0 ? offered[0].Label : "mobile money";
+        var (id, _) = await wallet.RequestDepositAsync(new WalletLedger.DepositRequest(playerId, amount, method, null), cancellationToken);
+        var numbers = string.Join(" or ", offered.Select(o => $"{Encoder.Encode(o.Label)} <b>{Encoder.Encode(o.Number!)}</b>"));
         return Page("Deposit request received",
             $"<p>Your deposit of <b>{Amount(amount)} BDT</b> is recorded as request #{id.ToString(CultureInfo.InvariantCulture)}.</p>" +
-            "<p>Send the money to the number shown in the game. Once the operator has confirmed the payment, the coins appear in your balance by themselves.</p>" +
+            $"<p>Send {Amount(amount)} BDT by {numbers}. Once the operator has confirmed the payment, the coins appear in your balance by themselves.</p>" +
             "<p>You can close this page and return to the game.</p>");
     }
 
@@ -31,11 +43,14 @@ public sealed partial class PaymentPages(WalletLedger wallet)
         var playerId = query.Id("CUST_ID");
         var orderId = query.Text("ORDER_ID", 36, required: true);
         if (!Guid.TryParseExact(orderId, "D", out _)) throw new BackendRequestException("ORDER_ID is not a 36-character GUID");
-        var amount = ParseTwoDecimals(query.Text("TXN_AMOUNT", 20, required: true));
+        var price = ParseTwoDecimals(query.Text("TXN_AMOUNT", 20, required: true));
+        var terms = DepositTerms.From(await settings.ReadAllAsync(cancellationToken));
+        if (!terms.Packages.Any(p => p.Inr == price)) throw new BackendRequestException("TXN_AMOUNT is not the price of a package on offer");
+        var credit = checked((int)terms.CreditOf(price));
         var (id, created) = await wallet.RequestDepositAsync(
-            new WalletLedger.DepositRequest(playerId, amount, "card", orderId.ToLowerInvariant()), cancellationToken);
+            new WalletLedger.DepositRequest(playerId, credit, "card (INR " + Amount(price) + ".00)", orderId.ToLowerInvariant()), cancellationToken);
         return Page(created ? "Payment request received" : "Payment request already received",
-            $"<p>Order <code>{Encoder.Encode(orderId)}</code> for <b>{Amount(amount)}.00</b> is recorded as request #{id.ToString(CultureInfo.InvariantCulture)}.</p>" +
+            $"<p>Order <code>{Encoder.Encode(orderId)}</code> for <b>INR {Amount(price)}.00</b>, which credits <b>{Amount(credit)} BDT</b>, is recorded as request #{id.ToString(CultureInfo.InvariantCulture)}.</p>" +
             "<p>Once the operator has confirmed the payment, the coins appear in your balance by themselves.</p>" +
             "<p>You can close this page and return to the game.</p>");
     }

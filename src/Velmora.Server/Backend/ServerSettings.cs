@@ -21,6 +21,10 @@ public sealed class ServerSettings(Database database)
     public const string Botstatus = "botstatus";
     public const string LevelArr = "level_arr";
     public const string MinimumDeposit = "minimum_deposit";
+    /// <summary>The largest deposit taken, in taka; card packages that would credit more are not offered.</summary>
+    public const string MaximumDeposit = "maximum_deposit";
+    /// <summary>The taka credited for 100 Indian rupees paid by card: the card packages' conversion.</summary>
+    public const string CardBdtPer100Inr = "card_bdt_per_100_inr";
     public const string MinimumWithdraw = "minimum_withdraw";
     public const string BotTime = "bot_time";
     public const string AppUpdateUrl = "app_update_url";
@@ -52,6 +56,8 @@ public sealed class ServerSettings(Database database)
         [Botstatus] = "1",
         [LevelArr] = "50,100,200,400,800,1600,3200,6400,12800,25600",
         [MinimumDeposit] = "100",
+        [MaximumDeposit] = "50000",
+        [CardBdtPer100Inr] = "140",
         [MinimumWithdraw] = "200",
         [BotTime] = "30",
         [AppUpdateUrl] = "",
@@ -67,7 +73,7 @@ public sealed class ServerSettings(Database database)
     };
 
     private static readonly HashSet<string> IntegerSettings =
-        [Commision2p, Commision4p, MinimumDeposit, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
+        [Commision2p, Commision4p, MinimumDeposit, MaximumDeposit, CardBdtPer100Inr, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
 
     public static bool IsKnown(string name) => Defaults.ContainsKey(name);
 
@@ -115,6 +121,8 @@ public sealed class ServerSettings(Database database)
             return $"{name} must be a whole number";
         if (name is Commision2p or Commision4p or PayoutCommision && int.TryParse(value, CultureInfo.InvariantCulture, out var percent) && percent is < 0 or > 100)
             return $"{name} is a percentage from 0 to 100";
+        if (name is MinimumDeposit or MaximumDeposit or CardBdtPer100Inr or MinimumWithdraw && int.TryParse(value, CultureInfo.InvariantCulture, out var amount) && amount < 0)
+            return $"{name} cannot be negative";
         if (name is BidValues or WheelRewards && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
         if (name == LevelArr && !value.Split(',').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             return "level_arr is a list of whole numbers separated by commas";

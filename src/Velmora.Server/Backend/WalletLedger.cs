@@ -131,14 +131,13 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
     public sealed record DepositRequest(string PlayerId, int Amount, string Method, string? OrderId);
 
     /// <summary>
-    /// A deposit started on a payment page, waiting for the operator to confirm the money arrived. The same order
-    /// id twice (a reloaded page) is one request. Returns the request's id and whether it is new.
+    /// A deposit started on a payment page, waiting for the operator to confirm the money arrived; its amount is
+    /// the taka it will credit, which the page checked against the deposit terms. The same order id twice (a
+    /// reloaded page) is one request. Returns the request's id and whether it is new.
     /// </summary>
     public async Task<(long Id, bool Created)> RequestDepositAsync(DepositRequest request, CancellationToken cancellationToken)
     {
         if (request.Amount <= 0) throw new BackendRequestException("the amount must be positive");
-        var minimum = int.Parse(await ReadSettingAsync(ServerSettings.MinimumDeposit, cancellationToken), CultureInfo.InvariantCulture);
-        if (request.Amount < minimum) throw new BackendRequestException("the amount is below the minimum deposit of " + minimum.ToString(CultureInfo.InvariantCulture));
 
         var now = time.Now();
         var result = await database.InTransactionAsync(async (connection, transaction) =>

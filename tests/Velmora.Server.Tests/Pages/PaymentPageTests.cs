@@ -22,22 +22,26 @@ public sealed class PaymentPageTests
             return await page.Locator("body").InnerTextAsync();
         }
 
-        Assert.Contains("Your deposit of 500 BDT is recorded", await OpenAsync($"uddokta/pay.php?amount=500&phone={id}"));
+        var deposit = await OpenAsync($"uddokta/pay.php?amount=500&phone={id}&method=bkash");
+        Assert.Contains("Your deposit of 500 BDT is recorded", deposit);
+        // The page names the service and the number the operator set for it, not a number "shown in the game".
+        Assert.Contains("Send 500 BDT by bKash " + TestServer.BkashNumber, deposit);
         Assert.Equal("Deposit request received", await page.TitleAsync());
         await Browser.ScreenshotAsync(page, "payment-deposit");
         var order = Guid.NewGuid().ToString();
-        Assert.Contains("for 999.00 is recorded", await OpenAsync($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=999.00"));
+        // A package is paid in rupees and credits the taka of the conversion setting (140 BDT for 100 INR).
+        Assert.Contains("for INR 999.00, which credits 1398 BDT, is recorded", await OpenAsync($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=999.00"));
         Assert.Contains("already received", await OpenAsync($"PaytmKit/pgRedirect.php?CUST_ID={id}&ORDER_ID={order}&TXN_AMOUNT=999.00"));
 
         var history = await OpenAsync($"user-payment-history.php?player_id={id}");
         Assert.Contains("500 BDT", history);
-        Assert.Contains("999 BDT", history);
+        Assert.Contains("1398 BDT", history);
         Assert.Equal(2, await page.Locator("table tr").CountAsync() - 1);
         await Browser.ScreenshotAsync(page, "payment-history");
 
         var response = await page.GotoAsync($"backend/user-payment-history.php?player_id={id}");
         Assert.Equal(401, response!.Status);
         Assert.Equal("Request not accepted", await page.TitleAsync());
-        Assert.DoesNotContain("999", await page.Locator("body").InnerTextAsync());
+        Assert.DoesNotContain("1398", await page.Locator("body").InnerTextAsync());
     }
 }

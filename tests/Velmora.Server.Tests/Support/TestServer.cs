@@ -30,6 +30,13 @@ public sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; private set; }
     public string? SqlitePath => Options.PostgresConnectionString is null ? Options.SqlitePath : null;
 
+    /// <summary>A test server's receiving number for bKash deposits, as a deployment sets its own; the other services have none.</summary>
+    public const string BkashNumber = "01900-000000";
+
+    public static Task TakeBkash(VelmoraServer server) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Velmora.Server.Backend.ServerSettings>(server.Services)
+            .WriteAsync(Velmora.Server.Backend.ServerSettings.NumBkash, BkashNumber);
+
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
     public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null,
@@ -68,6 +75,7 @@ public sealed class TestServer : IAsyncDisposable
         try
         {
             var started = new TestServer(await VelmoraServerHost.StartAsync(options), options, folder);
+            await TakeBkash(started.Server);
             if (postgres) started.postgresSchema = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString).SearchPath;
             return started;
         }

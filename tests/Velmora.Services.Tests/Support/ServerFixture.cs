@@ -18,7 +18,12 @@ public sealed class ServerFixture : IAsyncLifetime
             DataFolder = folder,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         }.WithManyClientsLimits());
+        // bKash takes deposits here, as in a deployment that has set its receiving number; Nagad and Rocket do not.
+        await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Velmora.Server.Backend.ServerSettings>(Server.Services).WriteAsync(Velmora.Server.Backend.ServerSettings.NumBkash, BkashNumber);
     }
+
+    public const string BkashNumber = "01900-000000";
 
     public async Task DisposeAsync()
     {
