@@ -51,7 +51,7 @@ public sealed class WalletOnRealServerTests(ServerFixture fixture, ITestOutputHe
         }
 
         root.Find<ButtonNode>("WalletButtons/WithdrawButton")!.Click();
-        root.Find<DropdownNode>("WithdrawScreen/paymentMethod")!.Value = 1; // Paytm
+        root.Find<DropdownNode>("WithdrawScreen/paymentMethod")!.Value = 4; // Paytm
         root.Find<InputFieldNode>("WithdrawScreen/paypalEmailGroup/paypalEmail")!.Text = "9876543210";
         root.Find<InputFieldNode>("WithdrawScreen/withdrawlAmountGroup/withdrawlAmount")!.Text = "600";
         root.Find<ButtonNode>("WithdrawScreen/saveBtn")!.Click();
@@ -110,6 +110,49 @@ public sealed class WalletOnRealServerTests(ServerFixture fixture, ITestOutputHe
         var page = await browser.GetAsync(client.Phone.OpenedUrls[0]);
         Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
         Assert.Contains("which credits <b>140 BDT</b>", await page.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_bkash_payout_reaches_the_operator_with_its_number_and_its_refusal_reaches_the_running_game()
+    {
+        await using var client = new TestClient(fixture.Address);
+        var manager = new GameManager(new StaticStrings(client.Deployment));
+        SessionScenes.Start(client.Loop, manager, new SessionDevice { Settings = new SettingsStore(settingsPath) }, ServicesStartup.Ready(client.Services));
+        await client.Until(() => manager.playfabManager?.screen?.loginCanvas.ActiveInHierarchy == true, "the sign-in screen");
+        manager.playfabManager!.screen!.guestButton.Click();
+        await client.Until(() => client.Loop.Scenes.Active?.Name == PlayFabManager.MenuSceneName, "the menu", 20);
+        var root = client.Loop.Scenes.Active!.Root;
+        var operators = fixture.Server.Services.GetRequiredService<OperatorService>();
+        var id = client.Account.PlayFabId;
+        await operators.CreditAsync(id, 1000, "test");
+        await client.Until(() => manager.myPlayerData.GetCoins() == 1000, "the credit");
+
+        root.Find<ButtonNode>("WalletButtons/WithdrawButton")!.Click();
+        // The form shows the least the server takes.
+        Assert.Equal("Minimum Withdraw: 200", root.Find<TextNode>("WithdrawScreen/MinimumWithdrawText")!.Text);
+        root.Find<DropdownNode>("WithdrawScreen/paymentMethod")!.Value = 1; // bKash
+        root.Find<InputFieldNode>("WithdrawScreen/bkashNumberGroup/bkashNumber")!.Text = "01712-345678";
+        root.Find<InputFieldNode>("WithdrawScreen/withdrawlAmountGroup/withdrawlAmount")!.Text = "250";
+        root.Find<ButtonNode>("WithdrawScreen/saveBtn")!.Click();
+        var message = root.Find<TextNode>("WithdrawScreen/dialogNew/Card/Message")!;
+        await client.Until(() => message.Text.Length > 0 && root.Find("WithdrawScreen/saveBtn")!.ActiveSelf, "the withdrawal's answer");
+        Assert.Equal("Payment Request Successful", message.Text);
+        Assert.Equal(750, manager.myPlayerData.GetCoins());
+
+        var request = (await operators.PaymentRequestsAsync(0, "withdraw")).Single(r => r.PlayerId == id);
+        Assert.Equal(("bkash", "{\"bkash_number\":\"01712-345678\"}"), (request.Method, request.Details));
+        // The operator's list names the guest as the game does, though a guest never registers a name with the backend.
+        var listed = (await operators.PlayerBalancesAsync(1000)).Single(p => p.Id == id);
+        Assert.Equal(manager.nameMy, listed.Name);
+        root.Find<ButtonNode>("WithdrawScreen/BackButton")!.Click();
+
+        await operators.DecideAsync(request.Id, Velmora.Server.Backend.PaymentDecision.Decline);
+        var notice = root.Find<TextNode>("PlayerNoticeDialog/Card/Message")!;
+        var clock = Stopwatch.StartNew();
+        while (!(notice.Text.Length > 0 && manager.myPlayerData.GetCoins() == 1000) && clock.Elapsed < TimeSpan.FromSeconds(10)) await RealTimeFrame(client);
+        Assert.Equal("Your withdrawal of 250 BDT was refused: the coins are back.", notice.Text);
+        Assert.True(root.Find("PlayerNoticeDialog")!.ActiveSelf);
+        Assert.Equal(1000, manager.myPlayerData.GetCoins());
     }
 
     private static async Task RealTimeFrame(TestClient client)

@@ -51,12 +51,13 @@ internal static class WalletPreview
                     break;
                 case "withdraw":
                     buttons.Withdraw.Open();
-                    buttons.Withdraw.Form.Method.Value = 1;
-                    buttons.Withdraw.Form.withdrawlAmount.Text = "500";
+                    buttons.Withdraw.Form.Method.Value = 1; // bKash
+                    buttons.Withdraw.Form.MobileMoneyNumbers[PaymentMethods.Bkash].Text = "01712-345678";
+                    buttons.Withdraw.Form.withdrawlAmount.Text = "12.5";
                     break;
                 case "withdraw-bank":
                     buttons.Withdraw.Open();
-                    buttons.Withdraw.Form.Method.Value = 4;
+                    buttons.Withdraw.Form.Method.Value = 7; // bank account
                     buttons.Withdraw.Form.Method.Expanded = true;
                     break;
                 case "matches": buttons.History.Open(HistoryScreen.Tab.Matches); break;

@@ -116,6 +116,10 @@ public sealed class BackendRequests(string baseUrl)
         BackendAddress.Start(BaseUrl, PaytmRedirectPage + "?CUST_ID=", accountId)
             .Add("ORDER_ID", orderId.ToString("D")).Add("TXN_AMOUNT", txnAmount).ToString();
 
+    /// <summary>The notices waiting for the player (a withdrawal paid or refused, a referral reward), each handed out once.</summary>
+    public string PlayerNotices(string playerId) =>
+        BackendAddress.Start(BaseUrl, "get-player-notices.php?player_id=", playerId).ToString();
+
     public string UserPaymentHistory(string playerId) =>
         BackendAddress.Start(BaseUrl, UserPaymentHistoryPage + "?player_id=", playerId).ToString();
 

@@ -32,6 +32,7 @@ public static class MenuScene
             var search = MatchmakingScreen.Build(loop, scene.Root, manager);
             foreach (var invite in search.InviteToJoinButtons) invite.Clicked += () => manager.facebookFriendsMenu?.Open();
             MenuNoticeDialog.Build(scene.Root, manager);
+            if (manager.playfabManager?.Services is { } services) PlayerNoticeFeed.Build(loop, scene.Root, manager, services.Backend);
         });
         MatchScenes.Register(loop, manager, device, () => current);
     }

@@ -9,8 +9,8 @@ using Velmora.Game.Session;
 namespace Velmora.Game.Wallet;
 
 /// <summary>
-/// The withdrawal form: the player asks the operator to pay part of the balance out to a Paytm, Google Pay or
-/// PhonePe number or a bank account. The request is checked against the minimum and the balance, sent once per
+/// The withdrawal form: the player asks the operator to pay part of the balance out to a bKash, Nagad, Rocket,
+/// Paytm, Google Pay or PhonePe number or a bank account. The request is checked against the minimum and the balance, sent once per
 /// press, and an accepted one lowers the balance at once; the operator pays it outside the game.
 /// </summary>
 public sealed class WithdrawMoneyScript : Behaviour
@@ -69,23 +69,27 @@ public sealed class WithdrawMoneyScript : Behaviour
     public readonly InputFieldNode ifscCode;
     public DropdownNode Method { get; }
     public TextNode MinimumWithdrawText { get; }
+    /// <summary>The number fields of the mobile-money payouts, by their method.</summary>
+    public IReadOnlyDictionary<int, InputFieldNode> MobileMoneyNumbers { get; init; } = new Dictionary<int, InputFieldNode>();
     public readonly MessageDialog dialogNew;
     public TextNode dialogTxt => dialogNew.Message;
 
     /// <summary>A request is on its way; the submit button waits for its answer.</summary>
     public bool Sending { get; private set; }
 
-    private int MinimumWithdraw => wallet.Settings.GetInt(SettingsKeys.MinimumWithdraw);
+    /// <summary>The least the server takes: the operator's minimum, and never below the floor.</summary>
+    private int MinimumWithdraw => Math.Max(Floor, wallet.Settings.GetInt(SettingsKeys.MinimumWithdraw));
     private int StoredMethod => wallet.Settings.GetInt(SettingsKeys.PaymentMethod, PaymentMethods.None);
 
     /// <summary>The first time the form opens: the payee is the player, the minimum shows, the kept method is chosen.</summary>
     public void OnFirstShown()
     {
+        // The minimum is the server's as it stands, on every opening.
+        MinimumWithdrawText.Text = "Minimum Withdraw: " + MinimumWithdraw.ToString(CultureInfo.InvariantCulture);
         if (started) return;
         started = true;
         ShowSaveButton(true);
         fullName.Text = wallet.Manager.nameMy;
-        MinimumWithdrawText.Text = "Minimum Withdraw: " + MinimumWithdraw.ToString(CultureInfo.InvariantCulture);
         // The drop-down shows the method kept from an earlier time, so that what it shows is what is sent.
         var kept = StoredMethod;
         Method.Value = PaymentMethods.ChoiceOf(kept);
@@ -106,6 +110,7 @@ public sealed class WithdrawMoneyScript : Behaviour
         WalletLayout.ShowField(gpayNumber, method == PaymentMethods.GooglePay);
         WalletLayout.ShowField(phonepeNumber, method == PaymentMethods.PhonePe);
         foreach (var bank in new[] { bankName, accountNumber, ifscCode }) WalletLayout.ShowField(bank, method == PaymentMethods.BankAccount);
+        foreach (var (kind, field) in MobileMoneyNumbers) WalletLayout.ShowField(field, method == kind);
     }
 
     /// <summary>The submit button: the checks in order, then one request, answered in the message window.</summary>
@@ -131,7 +136,7 @@ public sealed class WithdrawMoneyScript : Behaviour
             return;
         }
         var balance = wallet.Coins;
-        if (amount > balance || amount < Floor)
+        if (amount > balance)
         {
             Refuse(NotEnoughCoinsText);
             return;
@@ -188,11 +193,16 @@ public sealed class WithdrawMoneyScript : Behaviour
 
     private List<(string Key, string Value)> MethodKeys(int method) => method switch
     {
+        PaymentMethods.Bkash => [("bkash_number", MobileMoneyNumber(method))],
+        PaymentMethods.Nagad => [("nagad_number", MobileMoneyNumber(method))],
+        PaymentMethods.Rocket => [("rocket_number", MobileMoneyNumber(method))],
         PaymentMethods.Paytm => [("paypal_id", paypalEmail.Text)],
         PaymentMethods.GooglePay => [("gpay_id", gpayNumber.Text)],
         PaymentMethods.PhonePe => [("phonepe_id", phonepeNumber.Text)],
         _ => [("bank_name", bankName.Text), ("account_number", accountNumber.Text), ("ifsc_code", ifscCode.Text)],
     };
+
+    private string MobileMoneyNumber(int method) => MobileMoneyNumbers.TryGetValue(method, out var field) ? field.Text : "";
 
     private void Answered(string message)
     {

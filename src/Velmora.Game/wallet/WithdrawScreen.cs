@@ -38,6 +38,9 @@ public sealed class WithdrawScreen
         var name = WalletLayout.Field(root, "fullName", "FULL NAME OF THE PAYEE", "As on the payment account", 214, limit: 100);
         Session.GameConfigurationScreen.Label(root, "MethodLabel", "PAY OUT TO", 296);
         // The method's details, one method at a time; the drop-down is added last so that its open list lies on top.
+        var bkash = WalletLayout.Field(root, "bkashNumber", "BKASH NUMBER", "The number of your bKash account", 378, limit: 100);
+        var nagad = WalletLayout.Field(root, "nagadNumber", "NAGAD NUMBER", "The number of your Nagad account", 378, limit: 100);
+        var rocket = WalletLayout.Field(root, "rocketNumber", "ROCKET NUMBER", "The number of your Rocket account", 378, limit: 100);
         var paytm = WalletLayout.Field(root, "paypalEmail", "PAYTM NUMBER", "Phone number", 378, limit: 100);
         var gpay = WalletLayout.Field(root, "gpayNumber", "GOOGLE PAY NUMBER", "Phone number", 378, limit: 100);
         var phonepe = WalletLayout.Field(root, "phonepeNumber", "PHONEPE NUMBER", "Phone number", 378, limit: 100);
@@ -56,7 +59,10 @@ public sealed class WithdrawScreen
         var dropdown = Place(root, new DropdownNode("paymentMethod"), WalletLayout.CentreX, 330, 468, 48);
         dropdown.Options.AddRange(PaymentMethods.Choices);
         var dialog = MessageDialog.Build(root, "dialogNew", Title);
-        var form = new WithdrawMoneyScript(wallet, amount, name, paytm, gpay, phonepe, save, sending, bank, account, ifsc, dropdown, minimum, dialog);
+        var form = new WithdrawMoneyScript(wallet, amount, name, paytm, gpay, phonepe, save, sending, bank, account, ifsc, dropdown, minimum, dialog)
+        {
+            MobileMoneyNumbers = new Dictionary<int, InputFieldNode> { [PaymentMethods.Bkash] = bkash, [PaymentMethods.Nagad] = nagad, [PaymentMethods.Rocket] = rocket },
+        };
         return new WithdrawScreen(frame, form, history, requests);
     }
 

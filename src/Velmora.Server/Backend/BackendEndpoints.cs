@@ -29,6 +29,7 @@ public static class BackendEndpoints
         services.AddSingleton<TicketCheck>();
         services.AddSingleton<ShopAndWheel>();
         services.AddSingleton<PaymentPages>();
+        services.AddSingleton<PlayerNotices>();
         services.AddSingleton<PageLinks>();
         services.AddSingleton(BackendContext.From);
         return services;
@@ -82,6 +83,7 @@ public static class BackendEndpoints
             q.Id("player_id"), q.Text("item", 20, required: true), q.Int("price"), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
         Map(app, ShopAndWheel.WheelReward, async (c, q, ct) => Answer(await c.Shop.WheelRewardAsync(
             q.Id("player_id"), q.Int("amount"), q.Text("spin", 10, required: true), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
+        Map(app, PlayerNoticesScript, async (c, q, ct) => Json(await c.Notices.TakeAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)), Access.Ticket("player_id"));
@@ -112,6 +114,9 @@ public static class BackendEndpoints
         }, Access.Ticket("playfab_id"));
         return app;
     }
+
+    /// <summary>The notices waiting for a player, as a JSON array of texts, each handed out once.</summary>
+    public const string PlayerNoticesScript = "get-player-notices.php";
 
     /// <summary>The pages the game opens in a browser; each is opened only with a link token made for it.</summary>
     public static readonly IReadOnlySet<string> PageScripts =
@@ -187,14 +192,6 @@ public static class BackendEndpoints
         return Text("Success");
     }
 
-    // The keys of each payout method, in the order the game appends them.
-    private static readonly IReadOnlyDictionary<string, string[]> PayoutMethods = new Dictionary<string, string[]>(StringComparer.Ordinal)
-    {
-        ["paytm"] = ["paypal_id"],
-        ["google_pay"] = ["gpay_id"],
-        ["phone_pe"] = ["phonepe_id"],
-        ["Bank Account"] = ["bank_name", "account_number", "ifsc_code"],
-    };
 
     private static async Task<IResult> PaymentRequestAsync(BackendContext c, BackendQuery q, CancellationToken ct)
     {
@@ -203,9 +200,9 @@ public static class BackendEndpoints
         var fullName = q.Text("full_name", 100, required: true);
         var totalCoins = q.Int("total_coins");
         var method = q.Text("payment_method", 40, required: true);
-        if (!PayoutMethods.TryGetValue(method, out var keys)) throw new BackendRequestException("payment_method is not a known method");
+        if (!PayoutMethods.Fields.TryGetValue(method, out var keys)) throw new BackendRequestException("payment_method is not a known method");
         var details = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var key in keys) details[key] = q.Text(key, 100, required: true);
+        foreach (var (key, _) in keys) details[key] = q.Text(key, 100, required: true);
         var outcome = await c.Wallet.RequestWithdrawalAsync(new WalletLedger.Withdrawal(playerId, amount, fullName, totalCoins, method, details), q.Raw, ct);
         return Answer(outcome.Refusal);
     }
@@ -266,12 +263,12 @@ public static class BackendEndpoints
     }
 
     internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, PaymentPages Pages,
-        TicketCheck Tickets, PageLinks Links, ILogger Log)
+        TicketCheck Tickets, PageLinks Links, PlayerNotices Notices, ILogger Log)
     {
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
             services.GetRequiredService<ShopAndWheel>(),
             services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
-            services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
+            services.GetRequiredService<PlayerNotices>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
     }
 }

@@ -247,9 +247,15 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
             else if (request.Kind == PaymentKind.Withdraw && request.TransactionId is { } transactionId)
             {
                 if (newStatus == PaymentStatus.Paid)
+                {
                     await SetTransactionStatusAsync(connection, transaction, transactionId, TransactionStatus.Success);
+                    await PlayerNotices.AddAsync(connection, transaction, request.PlayerId,
+                        $"Your withdrawal of {CoinText.Format(request.Amount)} BDT was paid to your {PayoutMethods.NameOf(request.Method)} account.", now);
+                }
                 else if (newStatus == PaymentStatus.Declined)
                 {
+                    await PlayerNotices.AddAsync(connection, transaction, request.PlayerId,
+                        $"Your withdrawal of {CoinText.Format(request.Amount)} BDT was refused: the coins are back.", now);
                     await SetTransactionStatusAsync(connection, transaction, transactionId, TransactionStatus.Failed);
                     // The game took the amount off its balance when the request was accepted: give it back.
                     await AddAdjustmentAsync(connection, transaction, player, AdjustmentKind.Credit, amount,

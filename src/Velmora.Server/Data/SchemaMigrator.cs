@@ -158,6 +158,15 @@ public static class SchemaMigrator
             $"CREATE TABLE wheel_spins (id {SerialToken}, player_id TEXT NOT NULL, spin TEXT NOT NULL, cost BIGINT NOT NULL, amount BIGINT NOT NULL, spun_at BIGINT NOT NULL)",
             "CREATE INDEX ix_wheel_spins_player ON wheel_spins (player_id, spin, spun_at)",
         ],
+        [
+            // How a charged match ended for its player: the place that was paid, or the game's word that it left or was taken out.
+            "ALTER TABLE charged_matches ADD COLUMN place INTEGER",
+            "ALTER TABLE charged_matches ADD COLUMN outcome TEXT",
+            $"CREATE TABLE player_notices (id {SerialToken}, player_id TEXT NOT NULL, text TEXT NOT NULL, created_at BIGINT NOT NULL, delivered_at BIGINT)",
+            "CREATE INDEX ix_player_notices_player ON player_notices (player_id, delivered_at)",
+            "CREATE TABLE referral_rewards (invited_id TEXT PRIMARY KEY, inviter_id TEXT NOT NULL, amount BIGINT NOT NULL, device_id TEXT NOT NULL, paid_at BIGINT NOT NULL)",
+            "CREATE INDEX ix_referral_rewards_device ON referral_rewards (device_id)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -47,7 +47,7 @@ public static class OperatorPage
         body.Append("<section id=\"withdrawals\"><h2>Withdrawals waiting</h2>");
         Table(body, d.Withdrawals, ["#", "Player", "Amount", "Payee", "Method", "Account", "State", "Asked", ""], r =>
         [
-            Num(r.Id), E(r.PlayerId), Coins(r.Amount), E(r.FullName), E(r.Method), E(Details(r.Details)), E(PaymentStatus.Name((int)r.Status)), When(r.CreatedAt),
+            Num(r.Id), E(r.PlayerId), Coins(r.Amount), E(r.FullName), E(PayoutMethods.NameOf(r.Method)), E(Details(r.Details)), E(PaymentStatus.Name((int)r.Status)), When(r.CreatedAt),
             Button(formToken, $"/operator/actions/withdrawals/{Num(r.Id)}/decide", "Mark paid", "paid", $"Mark withdrawal {Num(r.Id)} paid") +
             Button(formToken, $"/operator/actions/withdrawals/{Num(r.Id)}/decide", "Refuse", "decline", $"Refuse withdrawal {Num(r.Id)}"),
         ], "No withdrawal is waiting.");
@@ -120,7 +120,7 @@ public static class OperatorPage
         try
         {
             var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? [];
-            return string.Join(", ", values.Select(v => v.Key + " " + v.Value));
+            return string.Join(", ", values.Select(v => PayoutMethods.LabelOf(v.Key) + ": " + v.Value));
         }
         catch (System.Text.Json.JsonException)
         {

@@ -89,7 +89,13 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
     {
         await using var connection = await database.OpenAsync(cancellationToken);
         var rows = await connection.QueryAsync<PlayerBalance>(
-            "SELECT id AS Id, player_name AS Name, ledger_coins AS LedgerCoins, avl_coins AS ReportedCoins, updated_at AS UpdatedAt FROM players ORDER BY updated_at DESC LIMIT @limit",
+            // A guest never registers a name with the backend: its name is the one its game keeps in the account's record.
+            """
+            SELECT id AS Id,
+                COALESCE(NULLIF(player_name, ''), (SELECT u.value FROM user_data u WHERE u.account_id = players.id AND u.data_key = 'PlayerName'), '') AS Name,
+                ledger_coins AS LedgerCoins, avl_coins AS ReportedCoins, updated_at AS UpdatedAt
+            FROM players ORDER BY updated_at DESC LIMIT @limit
+            """,
             new { limit = (long)Math.Clamp(limit, 1, 1000) });
         return rows.ToList();
     }

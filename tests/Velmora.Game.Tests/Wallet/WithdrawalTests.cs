@@ -30,7 +30,7 @@ public class WithdrawalTests
     [Theory]
     [InlineData(200, "150", "Minimum withdraw is 200")]
     [InlineData(200, "1001", WithdrawMoneyScript.NotEnoughCoinsText)]
-    [InlineData(20, "30", WithdrawMoneyScript.NotEnoughCoinsText)] // below the floor of 50 whatever the minimum
+    [InlineData(20, "30", "Minimum withdraw is 50")] // the server takes nothing below 50 whatever the operator's minimum
     [InlineData(200, "", WithdrawMoneyScript.FillAllDetailsText)]
     [InlineData(200, "3e2", WithdrawMoneyScript.NotWholeNumberText)]
     [InlineData(200, "1,000", WithdrawMoneyScript.NotWholeNumberText)]
@@ -134,19 +134,39 @@ public class WithdrawalTests
         Assert.Equal(0, form.Method.Value);
         Assert.False(form.paypalEmail.Parent!.ActiveSelf);
 
-        form.Method.Value = 2; // Google Pay
+        form.Method.Value = 5; // Google Pay
         Assert.Equal(PaymentMethods.GooglePay, device.Settings.GetInt(SettingsKeys.PaymentMethod));
         Assert.Equal((false, true, false, false), (form.paypalEmail.Parent!.ActiveSelf, form.gpayNumber.Parent!.ActiveSelf,
             form.phonepeNumber.Parent!.ActiveSelf, form.ifscCode.Parent!.ActiveSelf));
-        form.Method.Value = 4;
+        form.Method.Value = 7;
         Assert.True(form.bankName.Parent!.ActiveSelf && form.accountNumber.Parent!.ActiveSelf && form.ifscCode.Parent!.ActiveSelf);
-        form.HandleDropdownInputData(7); // no such choice: nothing changes
+        form.HandleDropdownInputData(8); // no such choice: nothing changes
         Assert.Equal(PaymentMethods.BankAccount, device.Settings.GetInt(SettingsKeys.PaymentMethod));
 
         device.ReopenMenu();
         device.Buttons.WithdrawButton.Click();
-        Assert.Equal(4, Form(device).Method.Value);
+        Assert.Equal(7, Form(device).Method.Value);
         Assert.True(Form(device).ifscCode.Parent!.ActiveSelf);
+    }
+
+    [Theory]
+    // Players who deposit by mobile money are paid out the same way, each service with its own number.
+    [InlineData(1, PaymentMethods.Bkash, "bkash_number", "bkash")]
+    [InlineData(2, PaymentMethods.Nagad, "nagad_number", "nagad")]
+    [InlineData(3, PaymentMethods.Rocket, "rocket_number", "rocket")]
+    public void A_mobile_money_payout_sends_its_number_and_method(int choice, int method, string key, string value)
+    {
+        using var device = Open(method: PaymentMethods.None);
+        var form = Form(device);
+        form.Method.Value = choice;
+        Assert.Equal(method, device.Settings.GetInt(SettingsKeys.PaymentMethod));
+        var number = form.MobileMoneyNumbers[method];
+        Assert.True(number.Parent!.ActiveSelf);
+        Assert.Equal(1, form.MobileMoneyNumbers.Values.Count(f => f.Parent!.ActiveSelf));
+        Assert.False(form.paypalEmail.Parent!.ActiveSelf);
+        number.Text = "01712-345678";
+        Submit(device, "250");
+        Assert.EndsWith("&total_coins=1000&" + key + "=01712-345678&payment_method=" + value, Assert.Single(device.Backend.RequestsTo(Request)));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class OperatorPageTests
         var wallet = await GameWallet.WithCoinsAsync(server, 2000);
         Assert.Equal("True", await wallet.WithdrawAsync(700, "Karim Paid"));
         wallet.Coins -= 700;
-        Assert.Equal("True", await wallet.WithdrawAsync(400, "Karim Refused"));
+        Assert.Equal("True", await wallet.WithdrawAsync(400, "Karim Refused", "&bkash_number=01712-345678&payment_method=bkash"));
         wallet.Coins -= 400;
         var cheat = await GameWallet.WithCoinsAsync(server, 100);
         cheat.Coins = 99_999;
@@ -74,6 +74,11 @@ public sealed class OperatorPageTests
         var paid = withdrawals.Single(r => r.FullName == "Karim Paid").Id;
         var refused = withdrawals.Single(r => r.FullName == "Karim Refused").Id;
         Assert.Contains("99 999 BDT", await page.Locator("#discrepancies").InnerTextAsync());
+        // Each field is named by what it is: the bKash payout's number, the bank's account.
+        var waiting = await page.Locator("#withdrawals").InnerTextAsync();
+        Assert.Contains("bKash number: 01712-345678", waiting);
+        Assert.Contains("Account number: 123456", waiting);
+        Assert.DoesNotContain("bkash_number", waiting);
         await Browser.ScreenshotAsync(page, "operator-withdrawals");
         await page.GetByRole(AriaRole.Button, new() { Name = $"Mark withdrawal {paid} paid" }).ClickAsync();
         Assert.Contains("marked paid", await page.GetByRole(AriaRole.Status).InnerTextAsync());
@@ -93,6 +98,10 @@ public sealed class OperatorPageTests
         var history = await server.GetTextAsync($"payment-history.php?player_id={wallet.PlayerId}");
         Assert.Contains("\"status\":\"1\"", history);
         Assert.Contains("\"status\":\"3\"", history);
+        // The running game is told of both decisions, each once.
+        var notices = await server.GetTextAsync($"get-player-notices.php?player_id={wallet.PlayerId}");
+        Assert.Equal("[\"Your withdrawal of 700 BDT was paid to your bank account.\",\"Your withdrawal of 400 BDT was refused: the coins are back.\"]", notices);
+        Assert.Equal("[]", await server.GetTextAsync($"get-player-notices.php?player_id={wallet.PlayerId}"));
 
         await page.Locator("#setting-app_version").FillAsync("V7");
         await page.GetByRole(AriaRole.Button, new() { Name = "Save app_version" }).ClickAsync();

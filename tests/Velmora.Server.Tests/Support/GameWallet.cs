@@ -28,9 +28,11 @@ public sealed class GameWallet(TestServer server, string playerId)
 
     public Task<string> ReportAsync() => server.GetTextAsync($"update-user-coins.php?playfab_id={PlayerId}&avl_coins={Coins.ToString(CultureInfo.InvariantCulture)}");
 
-    public Task<string> WithdrawAsync(int amount, string fullName = "Rahim Uddin") => server.GetTextAsync(
-        $"payment-request.php?player_id={PlayerId}&amount={amount}&full_name={Uri.EscapeDataString(fullName)}&total_coins={Coins}" +
-        "&bank_name=Sonali&account_number=123456&ifsc_code=SB01&payment_method=Bank%20Account");
+    public const string ToBank = "&bank_name=Sonali&account_number=123456&ifsc_code=SB01&payment_method=Bank%20Account";
+
+    /// <param name="method">the payout's keys as the game appends them, a bank account unless told</param>
+    public Task<string> WithdrawAsync(int amount, string fullName = "Rahim Uddin", string method = ToBank) => server.GetTextAsync(
+        $"payment-request.php?player_id={PlayerId}&amount={amount}&full_name={Uri.EscapeDataString(fullName)}&total_coins={Coins}" + method);
 
     private async Task<long> ReadLongAsync(string request)
     {
