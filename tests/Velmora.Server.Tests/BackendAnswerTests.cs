@@ -18,7 +18,7 @@ public sealed class BackendAnswerTests
         {
             var details = status.RootElement.GetProperty("data")[0];
             string[] members = ["status", "api_key", "app_version", "num_rocket", "num_nagad", "num_bkash", "commision2p", "commision4p",
-                "botstatus", "level_arr", "minimum_deposit", "minimum_withdraw", "bot_time", "app_update_url", "bot_value"];
+                "botstatus", "level_arr", "minimum_deposit", "maximum_deposit", "card_packages", "minimum_withdraw", "bot_time", "app_update_url", "bot_value"];
             Assert.Equal(members.Order(), details.EnumerateObject().Select(p => p.Name).Order());
             Assert.Equal("1", details.GetProperty("status").GetString());
             Assert.Equal("V1", details.GetProperty("app_version").GetString());
@@ -86,6 +86,8 @@ public sealed class BackendAnswerTests
     {
         await using var server = await Stores.StartAsync(postgres);
         var id = (await server.NewGuestAsync()).AccountId;
+        // The match list is the player's charged stakes; the devices' result reports add no rows of their own.
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={id}&avl_coins=0&game_played=1&bet_amount=50"));
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=50&status=0")));
         Assert.All(answers, a => Assert.Equal("200", a));
         using var games = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));

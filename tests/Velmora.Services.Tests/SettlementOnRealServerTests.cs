@@ -57,4 +57,50 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         var win = Assert.Single(games.RootElement.EnumerateArray());
         Assert.Equal(("game_win", "180"), (win.GetProperty("category").GetString(), win.GetProperty("amount").GetString()));
     }
+
+    [Fact]
+    public async Task The_match_list_tells_each_charged_match_as_it_went_a_loss_as_a_loss()
+    {
+        var log = new CapturedLog();
+        await using var client = new TestClient(fixture.Address, log);
+        var id = (await client.GuestLogin()).Value!.PlayFabId;
+        await fixture.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(id, 400, "test");
+        Assert.Equal("400", (await client.Get(client.Requests.GetUserPurchasedCoinsValue(id))).Value);
+        var record = new MyPlayerData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = "400" }, client.Account, log.CreateLogger(nameof(MyPlayerData)));
+        var settings = new SettingsStore(settingsPath);
+        settings.SetInt(SettingsKeys.Commision2p, 10);
+        var bot = new PlayerObject { id = "_BOT0", name = "bot", isBot = true };
+        var me = new PlayerObject { id = id, name = "me" };
+
+        // Each match's reports are answered before the next is charged, as matches follow one another in a game.
+        int Answers() => log.Lines.Count(l => l.Contains("WWW Result") || l.Contains("Match outcome stored"));
+        async Task Play(int answers, Action<MatchSettlement> howItEnds)
+        {
+            var before = Answers();
+            var settlement = new MatchSettlement(client.Loop, client.Backend, client.Requests, () => record, settings);
+            settlement.ChargeStake(id, 100, MyGameType.TwoPlayer);
+            settlement.SetUpPrizes(2);
+            howItEnds(settlement);
+            await client.Until(() => Answers() == before + answers, "the match's reports");
+        }
+        await Play(2, s => s.PayOut(1));                                              // won: 180
+        await Play(2, s => s.PayOut(2));                                              // second of two: no prize, a loss
+        await Play(2, s => s.ReportLeave([me, bot], beforeItsEnd: true, takenOut: true));
+        await Play(2, s => s.ReportLeave([me, bot], beforeItsEnd: true));
+        await Play(1, _ => { });                                                      // lost to the bot
+        Assert.DoesNotContain("WWW Failed", log.All);
+
+        using var games = System.Text.Json.JsonDocument.Parse((await client.Get(client.Requests.GetPlayerTransactionGame(id))).Value!);
+        var rows = games.RootElement.EnumerateArray()
+            .Select(r => (r.GetProperty("category").GetString(), r.GetProperty("status").GetString(), r.GetProperty("amount").GetString(), r.GetProperty("description").GetString()))
+            .Reverse().ToList();
+        Assert.Equal([
+            ("game_win", "1", "180", "Stake 100 BDT · 1st place · prize 180 BDT"),
+            ("game_lost", "0", "100", "Stake 100 BDT · 2nd place · prize 0 BDT"),
+            ("game_lost", "0", "100", "Stake 100 BDT · taken out · prize 0 BDT"),
+            ("game_lost", "0", "100", "Stake 100 BDT · left · prize 0 BDT"),
+            ("game_lost", "0", "100", "Stake 100 BDT · lost · prize 0 BDT"),
+        ], rows);
+        Assert.All(games.RootElement.EnumerateArray(), r => Assert.Matches(@"^\d{4}-\d{2}-\d{2} ", r.GetProperty("date").GetString()));
+    }
 }

@@ -55,6 +55,10 @@ public sealed class BackendRequests(string baseUrl)
         BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId)
             .Add("amount", amount).Add("status", status).ToString();
 
+    /// <summary>How the player's own match ended without a place: "left" or "taken_out", for the match list.</summary>
+    public string MatchOutcome(string playerId, string outcome) =>
+        BackendAddress.Start(BaseUrl, "match-outcome.php?player_id=", playerId).Add("outcome", outcome).ToString();
+
     public string GetUserPurchasedCoinsValue(string playfabId) =>
         BackendAddress.Start(BaseUrl, "get-user-purchased-coins-value.php?playfab_id=", playfabId).ToString();
 

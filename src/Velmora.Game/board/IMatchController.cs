@@ -21,4 +21,7 @@ public interface IMatchController
 
     /// <summary>Leaves the match; <paramref name="finishWindow"/> true skips showing the result window first.</summary>
     void LeaveGame(bool finishWindow);
+
+    /// <summary>Leaves the match because the local player missed too many turns, not by choice.</summary>
+    void TakenOutOfGame() => LeaveGame(true);
 }

@@ -308,6 +308,15 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void ShowGameFinishWindow() => finishing.ShowGameFinishWindow();
 
+    private bool takenOut;
+
+    /// <summary>The local player is out of the match for missed turns, not by choice.</summary>
+    public void TakenOutOfGame()
+    {
+        takenOut = true;
+        LeaveGame(true);
+    }
+
     public void LeaveGame(bool finishWindow)
     {
         Log.LogInformation("LEAVE GAME CALLED");
@@ -323,7 +332,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             ShowGameFinishWindow();
             return;
         }
-        settlement?.ReportLeave(playerObjects);
+        settlement?.ReportLeave(playerObjects, beforeItsEnd: !FinishWindowActive && !iFinished, takenOut);
         if (board.Settings is { } settings) GamesPlayedCounter.RecordExit(settings);
         board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         // Offline, the seat is still held for a rejoin: leaving forgets it, so the client does not come back to it.

@@ -195,8 +195,11 @@ public sealed class MatchSettlement
     }
 
     /// <summary>The local player leaves the match: against the computer, the match counts as lost.</summary>
-    public void ReportLeave(IReadOnlyList<PlayerObject> seats)
+    /// <param name="beforeItsEnd">without a place and before the result window: the match list says the player left</param>
+    /// <param name="takenOut">the player was taken out for missed turns rather than leaving</param>
+    public void ReportLeave(IReadOnlyList<PlayerObject> seats, bool beforeItsEnd = false, bool takenOut = false)
     {
+        if (beforeItsEnd) ReportOutcome(takenOut);
         if (reported)
         {
             // Leaving from the result window: the results of this match, the local player's among them, went already.
@@ -218,6 +221,20 @@ public sealed class MatchSettlement
         else if (Type == MyGameType.Private) log.LogInformation("Not game type set to FourPlayer");
         else log.LogInformation("Was not playing with bots, no need to store game result");
     }
+
+    /// <summary>
+    /// The local player leaves a match before its end, or is taken out of it, without a place: the backend's
+    /// match list says so. No coins move; it is told once per match.
+    /// </summary>
+    public void ReportOutcome(bool takenOut)
+    {
+        if (!charged || paid || outcomeReported || AccountId.Length == 0) return;
+        outcomeReported = true;
+        backend.Get(requests.MatchOutcome(AccountId, takenOut ? "taken_out" : "left"),
+            body => log.LogInformation("Match outcome stored: {Body}", body), error => log.LogWarning("Match outcome not stored: {Error}", error));
+    }
+
+    private bool outcomeReported;
 
     public void SendGameResult(string playerID, int amount, int status)
     {

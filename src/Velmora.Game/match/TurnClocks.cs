@@ -85,6 +85,6 @@ public sealed class TurnClocks
         UpdateMissedChancesUI();
         if (Strings.missedChance <= AllowedMissedTurns) return;
         manager.menuNotice = manager.payoutCoins > 0 && !manager.isLocalMultiplayer ? RemovedWithStakeNotice : RemovedNotice;
-        match.LeaveGame(true);
+        match.TakenOutOfGame();
     }
 }

@@ -30,6 +30,7 @@ public static class BackendEndpoints
         services.AddSingleton<ShopAndWheel>();
         services.AddSingleton<PaymentPages>();
         services.AddSingleton<PlayerNotices>();
+        services.AddSingleton<MatchHistory>();
         services.AddSingleton<PageLinks>();
         services.AddSingleton(BackendContext.From);
         return services;
@@ -86,7 +87,12 @@ public static class BackendEndpoints
         Map(app, PlayerNoticesScript, async (c, q, ct) => Json(await c.Notices.TakeAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
-        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)), Access.Ticket("player_id"));
+        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Matches.ListAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
+        Map(app, MatchOutcomeScript, async (c, q, ct) =>
+        {
+            await c.Matches.RecordOutcomeAsync(q.Id("player_id"), q.Text("outcome", 20, required: true), ct);
+            return Text("200");
+        }, Access.Ticket("player_id"));
         Map(app, BackendPaths.GetBidValues, async (c, _, ct) =>
         {
             var text = await c.Settings.ReadAsync(ServerSettings.BidValues, ct);
@@ -114,6 +120,9 @@ public static class BackendEndpoints
         }, Access.Ticket("playfab_id"));
         return app;
     }
+
+    /// <summary>How the player's own match ended without a place: outcome=left or taken_out (the game's word; no coins move).</summary>
+    public const string MatchOutcomeScript = "match-outcome.php";
 
     /// <summary>The notices waiting for a player, as a JSON array of texts, each handed out once.</summary>
     public const string PlayerNoticesScript = "get-player-notices.php";
@@ -263,12 +272,12 @@ public static class BackendEndpoints
     }
 
     internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, PaymentPages Pages,
-        TicketCheck Tickets, PageLinks Links, PlayerNotices Notices, ILogger Log)
+        TicketCheck Tickets, PageLinks Links, PlayerNotices Notices, MatchHistory Matches, ILogger Log)
     {
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
             services.GetRequiredService<ShopAndWheel>(),
             services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
-            services.GetRequiredService<PlayerNotices>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
+            services.GetRequiredService<PlayerNotices>(), services.GetRequiredService<MatchHistory>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
     }
 }

@@ -176,7 +176,8 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
             var limit = first ? MatchPrizes.MostForFirst(match.Stake, settings) : MatchPrizes.MostForSecond(match.Stake);
             var explained = Math.Min(winAmount, limit);
-            await connection.ExecuteAsync("UPDATE charged_matches SET prize = @explained WHERE id = @id", new { explained, id = match.Id }, transaction);
+            await connection.ExecuteAsync("UPDATE charged_matches SET prize = @explained, place = @place WHERE id = @id",
+                new { explained, place = first ? 1 : 2, id = match.Id }, transaction);
             await CoinLedger.AddAsync(connection, transaction, playerId, explained);
         }, cancellationToken);
     }
