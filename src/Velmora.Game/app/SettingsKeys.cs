@@ -42,6 +42,8 @@ public static class SettingsKeys
     public const string MaximumDeposit = "maximum_deposit";
     /// <summary>The card packages the server takes: rupee price "=" taka credited, comma-separated.</summary>
     public const string CardPackages = "card_packages";
+    /// <summary>What an inviter earns for a friend's first staked match, from the server's settings.</summary>
+    public const string RewardCoinsForFriendInvite = "reward_coins_for_friend_invite";
     public const string MinimumWithdraw = "minimum_withdraw";
     public const string BotTime = "bot_time";
     public const string BotValue = "bot_value";

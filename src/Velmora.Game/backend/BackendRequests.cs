@@ -18,12 +18,12 @@ public sealed class BackendRequests(string baseUrl)
 
     public string CreateUsers(string playfabId, string phoneNumber, string email, string password, string playerName,
         string loggedType, string facebookId, string inviteCode, string referralCode, string whatsappNum,
-        string otpCode, string userStatus) =>
+        string otpCode, string userStatus, string deviceId = "") =>
         BackendAddress.Start(BaseUrl, "create-users.php?playfab_id=", playfabId)
             .Add("phone_number", phoneNumber).Add("email", email).Add("password", password)
             .Add("player_name", playerName).Add("logged_type", loggedType).Add("facebook_id", facebookId)
             .Add("invite_code", inviteCode).Add("referral_code", referralCode).Add("whatsapp_num", whatsappNum)
-            .Add("otp_code", otpCode).Add("user_status", userStatus).ToString();
+            .Add("otp_code", otpCode).Add("user_status", userStatus).Add("device_id", deviceId).ToString();
 
     public string UpdateUsers(string playfabId, int avlCoins, string loggedType, string facebookId) =>
         BackendAddress.Start(BaseUrl, "update-users.php?playfab_id=", playfabId)

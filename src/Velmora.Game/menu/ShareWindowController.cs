@@ -25,7 +25,7 @@ public sealed class ShareWindowController : Behaviour
         this.settings = settings;
         this.phone = phone;
         window.ShareInvitationButton.Clicked += OnAndroidTextSharingClick;
-        window.InviteReward.Text = InviteRewardTextScript.Text();
+        window.InviteReward.Text = InviteRewardTextScript.Text(settings);
     }
 
     public TextNode inviteCodeText => window.inviteCodeText;

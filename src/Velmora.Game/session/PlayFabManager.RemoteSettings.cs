@@ -63,5 +63,6 @@ public sealed partial class PlayFabManager
         Settings.SetInt(SettingsKeys.BotTime, d.bot_time);
         Settings.SetString(SettingsKeys.AppUpdateUrl, d.app_update_url ?? "");
         Settings.SetInt(SettingsKeys.BotValue, d.bot_value);
+        if (d.reward_coins_for_friend_invite is { } reward) Settings.SetInt(SettingsKeys.RewardCoinsForFriendInvite, reward);
     }
 }

@@ -24,12 +24,7 @@ public sealed partial class PlayFabManager
     public void Login()
     {
         if (!BeginSignIn()) return;
-        var customId = Settings.GetString(SettingsKeys.UniqueIdentifier);
-        if (customId.Length == 0)
-        {
-            customId = Guid.NewGuid().ToString("D");
-            Settings.SetString(SettingsKeys.UniqueIdentifier, customId);
-        }
+        var customId = GuestId();
         ShowProgress(0.15f, "Signing in…");
         Account.LoginWithCustomID(customId, true, result =>
         {
@@ -114,6 +109,23 @@ public sealed partial class PlayFabManager
 
     // ---- Registration ----
 
+    /// <summary>The device's guest id, made on first use; it signs the device's guest in, so it never leaves the device.</summary>
+    private string GuestId()
+    {
+        var customId = Settings.GetString(SettingsKeys.UniqueIdentifier);
+        if (customId.Length > 0) return customId;
+        customId = Guid.NewGuid().ToString("D");
+        Settings.SetString(SettingsKeys.UniqueIdentifier, customId);
+        return customId;
+    }
+
+    /// <summary>
+    /// The device as a registration tells the backend, so that an invitation reward is paid once per device and not
+    /// for a code of one's own: the SHA-256 hash of the guest id in lower-case hex, the same for every account made here.
+    /// </summary>
+    public string DeviceKey() =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(GuestId())));
+
     public void RegisterNewAccountWithID()
     {
         if (screen is null) return;
@@ -157,7 +169,7 @@ public sealed partial class PlayFabManager
             showLoadingCanvas();
             // The address carries the password, so it is never written to the log; only the answer is.
             WaitForRequest(backend.CreateUsers(PlayFabId, username, email, password, nickname, LoggedTypes.EmailAccount, "",
-                inviteCode, referralCode, whatsapp, otpCode, "1"));
+                inviteCode, referralCode, whatsapp, otpCode, "1", DeviceKey()));
             GetPhotonToken();
         }, error =>
         {

@@ -29,6 +29,8 @@ public sealed class ServerDetails
     public int bot_time { get; set; }
     public string app_update_url { get; set; } = "";
     public int bot_value { get; set; }
+    /// <summary>Absent from a backend that names no invitation reward: the game's own figure stands.</summary>
+    public int? reward_coins_for_friend_invite { get; set; }
 }
 
 /// <summary>Reads backend JSON answers onto records by member name; members a record does not name are ignored.</summary>

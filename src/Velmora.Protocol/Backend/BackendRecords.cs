@@ -26,6 +26,8 @@ public sealed record ServerDetails
     [JsonPropertyName("bot_time")] public int BotTime { get; init; }
     [JsonPropertyName("app_update_url")] public string AppUpdateUrl { get; init; } = "";
     [JsonPropertyName("bot_value")] public int BotValue { get; init; }
+    /// <summary>What an inviter earns for a friend's first staked match.</summary>
+    [JsonPropertyName("reward_coins_for_friend_invite")] public int RewardCoinsForFriendInvite { get; init; }
 }
 
 public sealed record ReferralDetail([property: JsonPropertyName("data")] IReadOnlyList<ReferralDetails> Data);

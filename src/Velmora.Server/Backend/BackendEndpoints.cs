@@ -188,6 +188,7 @@ public static class BackendEndpoints
             BotTime = ServerSettings.ReadInt(s, ServerSettings.BotTime),
             AppUpdateUrl = s[ServerSettings.AppUpdateUrl],
             BotValue = ServerSettings.ReadInt(s, ServerSettings.BotValue),
+            RewardCoinsForFriendInvite = ServerSettings.ReadInt(s, ServerSettings.RewardCoinsForFriendInvite),
         }]));
     }
 
@@ -197,7 +198,7 @@ public static class BackendEndpoints
         await c.Players.CreateUserAsync(new PlayerLedger.Registration(
             q.Id("playfab_id"), q.Text("phone_number", 40), q.Text("email", 254), password, q.Text("player_name", 100),
             q.Text("logged_type", 20), q.Text("facebook_id", 100), q.Text("invite_code", 40), q.Text("referral_code", 40),
-            q.Text("whatsapp_num", 40), q.Text("otp_code", 20), q.Text("user_status", 20)), ct);
+            q.Text("whatsapp_num", 40), q.Text("otp_code", 20), q.Text("user_status", 20), q.Text("device_id", 64)), ct);
         return Text("Success");
     }
 

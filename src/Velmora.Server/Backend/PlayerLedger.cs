@@ -80,7 +80,8 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     }
 
     public sealed record Registration(string PlayerId, string PhoneNumber, string Email, string Password, string PlayerName,
-        string LoggedType, string FacebookId, string InviteCode, string ReferralCode, string WhatsappNum, string OtpCode, string UserStatus);
+        string LoggedType, string FacebookId, string InviteCode, string ReferralCode, string WhatsappNum, string OtpCode, string UserStatus,
+        string DeviceId = "");
 
     /// <summary>The game's report of a registration. The password arrives in the query; only its hash is kept.</summary>
     public async Task CreateUserAsync(Registration registration, CancellationToken cancellationToken)
@@ -104,14 +105,15 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                 UPDATE players SET phone_number = @PhoneNumber, email = @Email, password_hash = COALESCE(@passwordHash, password_hash),
                     player_name = @PlayerName, logged_type = @LoggedType, facebook_id = @FacebookId, invite_code = @InviteCode,
                     referral_code = CASE WHEN @referralCode = '' THEN referral_code ELSE @referralCode END,
-                    whatsapp_num = @WhatsappNum, otp_code = @OtpCode, user_status = @UserStatus, updated_at = @now
+                    whatsapp_num = @WhatsappNum, otp_code = @OtpCode, user_status = @UserStatus, device_id = @DeviceId, updated_at = @now
                 WHERE id = @PlayerId
                 """,
                 new
                 {
                     registration.PlayerId, registration.PhoneNumber, registration.Email, passwordHash, registration.PlayerName,
                     registration.LoggedType, registration.FacebookId, registration.InviteCode, referralCode,
-                    registration.WhatsappNum, registration.OtpCode, UserStatus = registration.UserStatus.Length == 0 ? "1" : registration.UserStatus, now,
+                    registration.WhatsappNum, registration.OtpCode, UserStatus = registration.UserStatus.Length == 0 ? "1" : registration.UserStatus,
+                    registration.DeviceId, now,
                 }, transaction);
             return 0;
         }, cancellationToken);
@@ -179,6 +181,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             await connection.ExecuteAsync("UPDATE charged_matches SET prize = @explained, place = @place WHERE id = @id",
                 new { explained, place = first ? 1 : 2, id = match.Id }, transaction);
             await CoinLedger.AddAsync(connection, transaction, playerId, explained);
+            await ReferralRewards.PayIfDueAsync(connection, transaction, playerId, now, log);
         }, cancellationToken);
     }
 
@@ -207,6 +210,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                     won ? 1 : 0, player.AvlCoins, won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
                     (won ? "Prize of a match: " : "Stake lost in a match: ") + amount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
             }
+            await ReferralRewards.PayIfDueAsync(connection, transaction, playerId, now, log);
             return 0;
         }, cancellationToken);
     }

@@ -41,6 +41,9 @@ public sealed class ServerSettings(Database database)
     public const string WheelFreeIntervalSeconds = "wheel_free_interval_seconds";
     public const string WheelSpinCost = "wheel_spin_cost";
 
+    /// <summary>What an inviter earns when a player who registered with the inviter's code finishes a first staked match.</summary>
+    public const string RewardCoinsForFriendInvite = "reward_coins_for_friend_invite";
+
     public const int MaxValueLength = 100_000;
 
     public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>
@@ -70,10 +73,11 @@ public sealed class ServerSettings(Database database)
         [WheelRewards] = "10,20,5,50,15,100,30,200", // the sectors of the game's wheel
         [WheelFreeIntervalSeconds] = "86400",
         [WheelSpinCost] = "300",
+        [RewardCoinsForFriendInvite] = "5",
     };
 
     private static readonly HashSet<string> IntegerSettings =
-        [Commision2p, Commision4p, MinimumDeposit, MaximumDeposit, CardBdtPer100Inr, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
+        [Commision2p, Commision4p, MinimumDeposit, MaximumDeposit, CardBdtPer100Inr, RewardCoinsForFriendInvite, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
 
     public static bool IsKnown(string name) => Defaults.ContainsKey(name);
 
@@ -121,7 +125,7 @@ public sealed class ServerSettings(Database database)
             return $"{name} must be a whole number";
         if (name is Commision2p or Commision4p or PayoutCommision && int.TryParse(value, CultureInfo.InvariantCulture, out var percent) && percent is < 0 or > 100)
             return $"{name} is a percentage from 0 to 100";
-        if (name is MinimumDeposit or MaximumDeposit or CardBdtPer100Inr or MinimumWithdraw && int.TryParse(value, CultureInfo.InvariantCulture, out var amount) && amount < 0)
+        if (name is MinimumDeposit or MaximumDeposit or CardBdtPer100Inr or MinimumWithdraw or RewardCoinsForFriendInvite && int.TryParse(value, CultureInfo.InvariantCulture, out var amount) && amount < 0)
             return $"{name} cannot be negative";
         if (name is BidValues or WheelRewards && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
         if (name == LevelArr && !value.Split(',').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))

@@ -166,6 +166,8 @@ public static class SchemaMigrator
             "CREATE INDEX ix_player_notices_player ON player_notices (player_id, delivered_at)",
             "CREATE TABLE referral_rewards (invited_id TEXT PRIMARY KEY, inviter_id TEXT NOT NULL, amount BIGINT NOT NULL, device_id TEXT NOT NULL, paid_at BIGINT NOT NULL)",
             "CREATE INDEX ix_referral_rewards_device ON referral_rewards (device_id)",
+            // The device a player registered on, as the game tells it: a hash of the device's own guest id.
+            "ALTER TABLE players ADD COLUMN device_id TEXT NOT NULL DEFAULT ''",
         ],
     ];
 

@@ -16,7 +16,10 @@ public static class OperatorPage
         IReadOnlyList<PaymentRequestRow> Withdrawals,
         IReadOnlyList<OperatorService.PlayerBalance> Players,
         IReadOnlyList<OperatorService.Discrepancy> Discrepancies,
-        IReadOnlyDictionary<string, string> Settings);
+        IReadOnlyDictionary<string, string> Settings)
+    {
+        public IReadOnlyList<OperatorService.ReferralReward> Referrals { get; init; } = [];
+    }
 
     public static string SignIn(string? problem) => Document("Operator sign-in",
         (problem is null ? "" : $"<p class=\"error\" role=\"alert\">{E(problem)}</p>") +
@@ -65,6 +68,13 @@ public static class OperatorPage
             E(p.Id), E(p.Name), Coins(p.LedgerCoins), p.ReportedCoins == p.LedgerCoins ? Coins(p.ReportedCoins) : $"<span class=\"off\">{Coins(p.ReportedCoins)}</span>",
             When(p.UpdatedAt),
         ], "No player yet.");
+        body.Append("</section>");
+
+        body.Append("<section id=\"referrals\"><h2>Referral rewards</h2>");
+        Table(body, d.Referrals, ["Inviter", "Invited player", "Reward", "Decided"], r =>
+        [
+            E(r.InviterId), E(r.InvitedId), r.Amount > 0 ? Coins(r.Amount) : "none (same device)", When(r.PaidAt),
+        ], "No invited player has finished a first match yet.");
         body.Append("</section>");
 
         body.Append("<section id=\"discrepancies\"><h2>Ledger discrepancies</h2>");

@@ -78,7 +78,10 @@ public static class OperatorPageEndpoints
             .Where(r => r.Status is PaymentStatus.Pending or PaymentStatus.Confirmed).ToList();
         var dashboard = new OperatorPage.Dashboard(
             await op.PaymentRequestsAsync(PaymentStatus.Pending, PaymentKind.Deposit, ct), withdrawals,
-            await op.PlayerBalancesAsync(200, ct), await op.DiscrepanciesAsync(null, ct), await op.SettingsAsync(ct));
+            await op.PlayerBalancesAsync(200, ct), await op.DiscrepanciesAsync(null, ct), await op.SettingsAsync(ct))
+        {
+            Referrals = await op.ReferralRewardsAsync(100, ct),
+        };
         return Html(OperatorPage.Render(dashboard, session.FormToken(cookie!), Short(notice), Short(problem)));
     }
 

@@ -100,6 +100,18 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return rows.ToList();
     }
 
+    public sealed record ReferralReward(string InvitedId, string InviterId, long Amount, long PaidAt);
+
+    /// <summary>The invitation rewards decided, newest first; an amount of 0 was refused (own device, or a device already rewarded).</summary>
+    public async Task<IReadOnlyList<ReferralReward>> ReferralRewardsAsync(int limit = 100, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<ReferralReward>(
+            "SELECT invited_id AS InvitedId, inviter_id AS InviterId, amount AS Amount, paid_at AS PaidAt FROM referral_rewards ORDER BY paid_at DESC LIMIT @limit",
+            new { limit = (long)Math.Clamp(limit, 1, 1000) });
+        return rows.ToList();
+    }
+
     public sealed record Discrepancy(long Id, string PlayerId, string Script, string Request, long Reported, long Ledger, long Times, long FirstSeenAt, long LastSeenAt);
 
     /// <summary>Balances the game reported that the ledger cannot explain, newest first.</summary>
