@@ -12,7 +12,7 @@ public class BackendRequestsTests
     {
         var url = requests.CreateUsers("AB12", "", "", "", "Rafi", "Facebook", "fb1", "", "", "", "", "1");
         Assert.Equal(Base + "create-users.php?playfab_id=AB12&phone_number=&email=&password=&player_name=Rafi" +
-                     "&logged_type=Facebook&facebook_id=fb1&invite_code=&referral_code=&whatsapp_num=&otp_code=&user_status=1", url);
+                     "&logged_type=Facebook&facebook_id=fb1&invite_code=&referral_code=&whatsapp_num=&otp_code=&user_status=1&device_id=", url);
     }
 
     [Theory]

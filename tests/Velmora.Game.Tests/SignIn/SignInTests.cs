@@ -127,11 +127,15 @@ public class SignInTests : IDisposable
         var report = Assert.Single(device.Backend.RequestsTo("create-users.php"));
         var query = report[(report.IndexOf('?') + 1)..];
         Assert.Equal(["playfab_id", "phone_number", "email", "password", "player_name", "logged_type", "facebook_id", "invite_code",
-            "referral_code", "whatsapp_num", "otp_code", "user_status"], query.Split('&').Select(p => p.Split('=')[0]));
+            "referral_code", "whatsapp_num", "otp_code", "user_status", "device_id"], query.Split('&').Select(p => p.Split('=')[0]));
         Assert.Contains("&player_name=Nila%20Roy&", query);
         Assert.Matches("&email=nila_[A-Za-z0-9]{10}%40example.com&", query);
         Assert.Contains("&facebook_id=&", query);
-        Assert.EndsWith("&user_status=1", query);
+        Assert.Contains("&user_status=1&", query);
+        // The device is told as a hash of its guest id, never the id itself, which signs the guest in.
+        var guestId = device.Settings.GetString(SettingsKeys.UniqueIdentifier);
+        Assert.EndsWith("&device_id=" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(guestId))), query);
+        Assert.DoesNotContain(guestId, query);
 
         Assert.Equal(password, phone.GetCredential(SettingsKeys.Password));
         Assert.DoesNotContain(password, File.ReadAllText(device.Settings.Path));
