@@ -18,7 +18,7 @@ public sealed class BackendAnswerTests
         {
             var details = status.RootElement.GetProperty("data")[0];
             string[] members = ["status", "api_key", "app_version", "num_rocket", "num_nagad", "num_bkash", "commision2p", "commision4p",
-                "botstatus", "level_arr", "minimum_deposit", "maximum_deposit", "card_packages", "minimum_withdraw", "bot_time", "app_update_url", "bot_value"];
+                "botstatus", "level_arr", "minimum_deposit", "maximum_deposit", "card_packages", "minimum_withdraw", "bot_time", "app_update_url", "bot_value", "reward_coins_for_friend_invite"];
             Assert.Equal(members.Order(), details.EnumerateObject().Select(p => p.Name).Order());
             Assert.Equal("1", details.GetProperty("status").GetString());
             Assert.Equal("V1", details.GetProperty("app_version").GetString());

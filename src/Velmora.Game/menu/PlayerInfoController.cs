@@ -40,6 +40,8 @@ public sealed class PlayerInfoController
             values[i] = SignInLook.Text(Window.Card, rows[i].Replace(" ", "") + "Value", "", 340, y, 200, 40, 19, ValueInk, bold: true, align: TextAlign.Right);
         }
         CurrentMoneyValue = values[0];
+        // The local player's own coins follow the balance while the profile shows them.
+        _ = new Wallet.BalanceFollower(loop, CurrentMoneyValue, manager, Num) { When = () => showingOwn };
         TotalEarningsValue = values[1];
         GamesPlayedValue = values[2];
         GamesWonValue = values[3];
@@ -120,8 +122,11 @@ public sealed class PlayerInfoController
 
     public void logout() => manager.playfabManager?.switchUser();
 
+    private bool showingOwn;
+
     private void SetOwn(bool own)
     {
+        showingOwn = own;
         addFriendButton.SetActive(!own);
         editProfileButton.SetActive(own);
         EditButton.SetActive(own);

@@ -23,10 +23,18 @@ public sealed class BalanceFollower : Behaviour
         InvokeRepeating(nameof(Refresh), UpdateCoinsFrameValue.Period, UpdateCoinsFrameValue.Period, Refresh);
     }
 
+    /// <summary>While this says no, the label shows something else (another player's coins) and is left alone.</summary>
+    public Func<bool>? When { get; init; }
+
     /// <summary>Writes the balance when it differs from the one shown.</summary>
     public void Refresh()
     {
         if (IsDestroyed) return;
+        if (When is { } when && !when())
+        {
+            shown = null;
+            return;
+        }
         var coins = manager.myPlayerData.GetCoins();
         if (coins == shown) return;
         shown = coins;

@@ -142,6 +142,28 @@ public class MenuWindowsTests
     }
 
     [Fact]
+    public void The_wheel_s_counter_and_the_shop_s_balance_follow_coins_that_arrive_while_they_are_open()
+    {
+        using var menu = new MenuDevice();
+        var wheel = menu.Menu.Windows.Wheel;
+        menu.Menu.ShowWheel();
+        menu.Run(0.1);
+        Assert.Equal("0", wheel.Screen.CurrentCoinsText.Text);
+        // A credit handed in by the menu's poll (or any other writer of the balance) counts up within a second.
+        menu.Device.Session.addCoinsRequest(990);
+        menu.Run(FortuneWheelManager.CounterSeconds + 0.2);
+        Assert.Equal("990", wheel.Screen.CurrentCoinsText.Text);
+        menu.Device.Session.minusCoinsRequest(8);
+        menu.Run(FortuneWheelManager.CounterSeconds + 0.2);
+        Assert.Equal("982", wheel.Screen.CurrentCoinsText.Text);
+
+        var shop = menu.Root.Find<TextNode>("ShopScreen/BalancePill/Balance")!;
+        menu.Device.Session.addCoinsRequest(18);
+        menu.Run(0.3);
+        Assert.Equal("1 000 BDT", shop.Text);
+    }
+
+    [Fact]
     public void The_invite_window_shares_both_codes_and_copies_the_player_code()
     {
         using var menu = new MenuDevice();
