@@ -10,6 +10,10 @@ public sealed class ShareWindowController : Behaviour
 {
     public const string InviteStart = "Play Velmora & Win Unlimited Money Daily, Join now with my Invite Code ";
     public const string InviteBonus = " Get 5 BDT BONUS Instantly.. Download link :- ";
+
+    /// <summary>The bonus sentence with the reward the server pays now in place of the 5 it was written with.</summary>
+    public static string InviteBonusFor(int reward) =>
+        InviteBonus.Replace(" 5 BDT ", " " + reward.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BDT ", StringComparison.Ordinal);
     public const string InviteTitle = "Invite Your Friends";
     public const string ChooserTitle = "Share Via";
 
@@ -45,7 +49,8 @@ public sealed class ShareWindowController : Behaviour
 
     private IEnumerator Share()
     {
-        body = InviteStart + settings.GetString(SettingsKeys.ReferralCode) + InviteBonus + manager.staticStrings.ShareApkLink;
+        body = InviteStart + settings.GetString(SettingsKeys.ReferralCode) + InviteBonusFor(InviteRewardTextScript.Reward(settings))
+            + manager.staticStrings.ShareApkLink;
         yield return Wait.NextFrame;
         phone.ShareTextWithChooser(body, ChooserTitle);
         if (phone.SharesThroughClipboard)
