@@ -73,6 +73,15 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 manager.setMyData?.MatchPlayer();
                 search.updateRoomID("");
             }
+            else if (which == "search-private")
+            {
+                // A private room with three of its four seats taken: what the winner and second place get now.
+                manager.type = MyGameType.Private;
+                manager.payoutCoins = 10;
+                manager.currentPlayersCount = 3;
+                manager.setMyData?.MatchPlayer();
+                search.updateRoomID("4821");
+            }
             else if (!SocialPreview.ShowMenuWindow(manager, which)) Show(menu, which, name);
         });
         context.Loop.Scenes.Load(SceneName);
