@@ -146,7 +146,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var resuming = Manager.resumingMatch;
         Manager.resumingMatch = false;
         if (resuming) settlement?.ResumeCharged(myId, Manager.payoutCoins, Manager.type);
-        else settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type);
+        else if (settlement?.ChargeStake(myId, Manager.payoutCoins, Manager.type) == false)
+        {
+            Manager.menuNotice = settlement.ShortOfStakeNotice;
+            Invoke(nameof(LeaveGame), 0, () => LeaveGame(true));
+        }
 
         seats.Seat(ButtonClick);
         ActivePlayersInRoom = SeatCount;

@@ -57,13 +57,25 @@ public sealed class MatchSettlement
 
     // ---- Scene start ----
 
-    /// <summary>Takes the stake from the local balance and counts the game as played.</summary>
-    public void ChargeStake(string accountId, int stake, MyGameType type)
+    public static string ShortOfStakeText(int stake, int coins) =>
+        "Your balance of " + Num(coins) + " BDT no longer covers the stake of " + Num(stake) + " BDT, so you left the match without paying it.";
+
+    /// <summary>The balance did not cover the stake when the match began: nothing was charged and the player leaves.</summary>
+    public bool ShortOfStake => ShortOfStakeNotice is not null;
+
+    /// <summary>What the menu tells a player who left for want of the stake.</summary>
+    public string? ShortOfStakeNotice { get; private set; }
+
+    /// <summary>
+    /// Takes the stake from the local balance and counts the game as played. A balance that no longer covers the
+    /// stake (it fell since the room was joined) is not taken below 0: nothing is charged and false is returned.
+    /// </summary>
+    public bool ChargeStake(string accountId, int stake, MyGameType type)
     {
         if (charged)
         {
             log.LogWarning("Stake already charged for this match");
-            return;
+            return true;
         }
         charged = true;
         AccountId = accountId;
@@ -75,20 +87,26 @@ public sealed class MatchSettlement
         {
             recordLoaded = false;
             log.LogError("Stake of {Stake} not charged: the player's record is not loaded", stake);
-            return;
+            return true;
         }
         var coins = data.GetCoins();
         var played = data.GetPlayedGamesCount() + 1;
         var left = coins - stake;
-        // The stake screen lets no match start on too few coins; should one start anyway the stake is still taken,
-        // since the backend keeps the balance and the other seats play for this stake too.
-        if (left < 0) log.LogWarning("Stake of {Stake} is more than the balance of {Coins}: charged anyway", stake, coins);
+        if (left < 0)
+        {
+            // The stake screen and the room's look-up let no match begin on too few coins; a debit since then can.
+            log.LogWarning("Stake of {Stake} is more than the balance of {Coins}: not charged, the player leaves", stake, coins);
+            charged = false;
+            ShortOfStakeNotice = ShortOfStakeText(stake, coins);
+            return false;
+        }
         data.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = Num(left),
             [MyPlayerData.GamesPlayedKey] = Num(played),
         });
         updateUserGame(requests.UpdateGamesPlayed(accountId, left, played, stake));
+        return true;
     }
 
     /// <summary>A match taken back after the program was started again: its stake was charged when it began.</summary>
@@ -199,6 +217,7 @@ public sealed class MatchSettlement
     /// <param name="takenOut">the player was taken out for missed turns rather than leaving</param>
     public void ReportLeave(IReadOnlyList<PlayerObject> seats, bool beforeItsEnd = false, bool takenOut = false)
     {
+        if (ShortOfStake) return; // nothing was charged, so nothing was lost
         if (beforeItsEnd) ReportOutcome(takenOut);
         if (reported)
         {

@@ -32,9 +32,23 @@ public class SettlementTests
         Assert.Equal((first, second), (prizes.First, prizes.Second));
     }
 
+    [Fact]
+    public void A_balance_that_no_longer_covers_the_stake_is_not_taken_below_zero_and_the_player_leaves_unpaid()
+    {
+        // The room's look-up let the player in on enough coins; a debit since then left 30 against a stake of 50.
+        var m = new StakedMatch(["_BOT0"], MyGameType.TwoPlayer, stake: 50, coins: 30, commission2p: 20);
+        m.Run(0.3);
+        Assert.True(m.Settlement.ShortOfStake);
+        Assert.Equal((30, 4), (m.Record.GetCoins(), m.Record.GetPlayedGamesCount()));
+        Assert.Empty(m.Backend.RequestsTo("update-games-played.php"));
+        // Nothing was charged, so nothing is reported lost either.
+        Assert.Empty(m.Backend.RequestsTo("store-game-result.php"));
+        Assert.Equal(MatchSettlement.ShortOfStakeText(50, 30), m.Device.Manager.menuNotice);
+    }
+
     [Theory]
     [InlineData(120, 70, false)]
-    [InlineData(30, -20, true)] // the stake screen should have stopped this; the stake is still taken, and logged
+    [InlineData(50, 0, false)] // the whole balance may go on a stake
     public void The_stake_is_charged_once_when_the_scene_starts(int coins, int left, bool warned)
     {
         var m = new StakedMatch(["_BOT0"], MyGameType.TwoPlayer, stake: 50, coins: coins, commission2p: 20);
