@@ -159,17 +159,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (resuming) ResumeFromCatchUp();
         Manager.playerObjects = playerObjects;
 
-        if (settlement is not null)
-        {
-            var prizes = settlement.SetUpPrizes(ActivePlayersInRoom);
-            (firstPlacePrize, secondPlacePrize) = (prizes.First, prizes.Second);
-            MatchSettlement.ShowPrizes(screen, Manager.payoutCoins, prizes);
-        }
-        else
-        {
-            screen.firstPrizeText.Text = Num(firstPlacePrize);
-            screen.secondPrizeText.Text = Num(secondPlacePrize);
-        }
+        (firstPlacePrize, secondPlacePrize) = MatchSettlement.ShowPrizeBar(settlement, ActivePlayersInRoom, screen, Manager.payoutCoins,
+            (firstPlacePrize, secondPlacePrize));
 
         var locked = Manager.mode is MyGameMode.Master or MyGameMode.Quick;
         Manager.needToKillOpponentToEnterHome = locked;

@@ -130,6 +130,23 @@ public sealed class MatchSettlement
         return Prizes;
     }
 
+    /// <summary>
+    /// Fixes the prizes from the seats the match starts with and writes them in the bar; a match without a settlement
+    /// (one against the computer) shows the prizes it was given.
+    /// </summary>
+    public static (int First, int Second) ShowPrizeBar(MatchSettlement? settlement, int seats, MatchScreen screen, int stake, (int First, int Second) given)
+    {
+        if (settlement is null)
+        {
+            screen.firstPrizeText.Text = Num(given.First);
+            screen.secondPrizeText.Text = Num(given.Second);
+            return given;
+        }
+        var prizes = settlement.SetUpPrizes(seats);
+        ShowPrizes(screen, stake, prizes);
+        return (prizes.First, prizes.Second);
+    }
+
     /// <summary>Writes the prize bar: the stake and the two prizes; a second prize of 0 is hidden and the first
     /// prize takes its place.</summary>
     public static void ShowPrizes(MatchScreen screen, int stake, MatchPrizes prizes)
