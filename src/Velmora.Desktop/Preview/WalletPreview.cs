@@ -91,8 +91,9 @@ internal static class WalletPreview
              {"trx_id":"DEP-20261224-0002","amount":"1000","is_credit":"1","status":"2","category":"deposit","description":"Nagad deposit","date":"2026-12-24 12:01:44"}]
             """;
         private const string Games = """
-            [{"trx_id":"GAME-7781","amount":"90","is_credit":"1","status":"1","category":"game_win","description":"Classic, two players, stake 50","date":"2026-12-24 10:58:09"},
-             {"trx_id":"GAME-7790","amount":"100","is_credit":"0","status":"0","category":"game_lost","description":"Quick, four players, stake 100","date":"2026-12-24 11:20:40"}]
+            [{"trx_id":"M12","amount":"90","is_credit":"1","status":"1","category":"game_win","description":"Stake 50 BDT · 1st place · prize 90 BDT","date":"2026-12-24 10:58:09"},
+             {"trx_id":"M13","amount":"100","is_credit":"0","status":"0","category":"game_lost","description":"Stake 100 BDT · 2nd place · prize 0 BDT","date":"2026-12-24 11:20:40"},
+             {"trx_id":"M14","amount":"100","is_credit":"0","status":"0","category":"game_lost","description":"Stake 100 BDT · taken out · prize 0 BDT","date":"2026-12-24 11:52:03"}]
             """;
         private const string Requests = """
             {"output":[{"request_amount":"200","status":"0","date_created":"2026-12-24 11:02:17"},
