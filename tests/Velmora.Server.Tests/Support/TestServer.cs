@@ -176,10 +176,10 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A new guest account, as the game's guest sign-in makes it.</summary>
-    public async Task<LoginResult> NewGuestAsync()
+    public async Task<LoginResult> NewGuestAsync(string? guestId = null)
     {
         var (response, login) = await PostAccountAsync<LoginResult>(AccountPaths.LoginWithCustomId,
-            new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), CreateAccount: true));
+            new LoginWithCustomIdRequest(guestId ?? Guid.NewGuid().ToString(), CreateAccount: true));
         response.EnsureSuccessStatusCode();
         return login!;
     }
