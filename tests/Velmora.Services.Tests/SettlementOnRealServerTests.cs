@@ -73,7 +73,7 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         var me = new PlayerObject { id = id, name = "me" };
 
         // Each match's reports are answered before the next is charged, as matches follow one another in a game.
-        int Answers() => log.Lines.Count(l => l.Contains("WWW Result") || l.Contains("Match outcome stored"));
+        int Answers() => log.Lines.Count(l => l.Contains("WWW Result"));
         async Task Play(int answers, Action<MatchSettlement> howItEnds)
         {
             var before = Answers();

@@ -266,8 +266,8 @@ public sealed class MatchSettlement
     {
         if (!charged || paid || outcomeReported || AccountId.Length == 0) return;
         outcomeReported = true;
-        backend.Get(requests.MatchOutcome(AccountId, takenOut ? "taken_out" : "left"),
-            body => log.LogInformation("Match outcome stored: {Body}", body), error => log.LogWarning("Match outcome not stored: {Error}", error));
+        // Behind the stake report, so that it names this match and not the one before.
+        updateUserGame(requests.MatchOutcome(AccountId, takenOut ? "taken_out" : "left"));
     }
 
     private bool outcomeReported;
@@ -291,7 +291,8 @@ public sealed class MatchSettlement
     }
 
     // Each balance report carries the whole new balance, and the backend keeps the last one it receives: a prize
-    // report overtaken by the stake report would leave the stake's balance there. So they go one after another.
+    // report overtaken by the stake report would leave the stake's balance there. So they go one after another,
+    // and so does the report of how the match ended, which names the match the stake report opened.
     private readonly Queue<string> balanceReports = new();
     private bool balanceReportInFlight;
 
