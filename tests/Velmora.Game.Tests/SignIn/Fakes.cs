@@ -275,4 +275,12 @@ internal sealed class RecordingAccountService(IAccountService inner) : IAccountS
         inner.LoginWithFacebook(accessToken, createAccount, onSuccess, onError);
     public void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<AccountError> onError) =>
         inner.LinkFacebookAccount(accessToken, forceLink, onSuccess, onError);
+
+    public int SignOuts { get; private set; }
+
+    public void SignOut(Action onSuccess, Action<AccountError> onError)
+    {
+        SignOuts++;
+        inner.SignOut(onSuccess, onError);
+    }
 }
