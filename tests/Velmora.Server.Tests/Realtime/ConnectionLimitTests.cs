@@ -174,7 +174,8 @@ public sealed class ConnectionLimitTests
         // Misses are debug lines; so are the framework's own lines about placing each grain.
         Assert.DoesNotContain(log.InformationLines, l => l.Contains("made-up", StringComparison.Ordinal) || l.Contains("nobody", StringComparison.Ordinal)
             || l.Contains("Orleans.Placement", StringComparison.Ordinal));
-        await Eventually.True(() => Activations("RoomGrain").GetAwaiter().GetResult() == 0, "no room is kept");
+        // The lobby answers for rooms nobody made: not one room was woken for them.
+        Assert.Equal(0, await Activations("RoomGrain"));
         // The sender's own presence stays while it is connected; none for the made-up ids.
         await Eventually.True(() => Activations("PresenceGrain").GetAwaiter().GetResult() == 1, "only the sender's presence is kept");
         await room.DisposeAsync();

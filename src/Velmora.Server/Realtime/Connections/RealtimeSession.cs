@@ -138,12 +138,23 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private Task<ServerMessage?> JoinRoomAsync(JoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
+            : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
 
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
+            : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
+
+    /// <summary>
+    /// Enters a room by a name the client gave. The lobby knows every room, so a name nobody created is answered
+    /// there, without waking a room for it: a stream of made-up names costs no memory.
+    /// </summary>
+    private async Task<ServerMessage?> EnterExistingAsync(int id, string name, Func<IRoomGrain, RoomConnection, Task<JoinResult>> join)
+    {
+        if (CurrentRoom is not null) return Fail(id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
+        if (!await Lobby.HasRoom(name)) return Fail(id, RealtimeErrors.RoomNotFound, ErrorTexts.For(RealtimeErrors.RoomNotFound));
+        return await EnterAsync(id, name, join);
+    }
 
     private async Task<ServerMessage?> JoinRandomAsync(JoinRandomRoom m)
     {
