@@ -31,6 +31,18 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
         connection.ExecuteAsync("UPDATE players SET ledger_coins = ledger_coins + @delta WHERE id = @playerId", new { playerId, delta }, transaction);
 
     /// <summary>
+    /// Counts a movement the server accepted (a purchase, a wheel reward) and compares the balance the game
+    /// reported with it. Call it inside the report's transaction after <see cref="LedgerSql.LockPlayerAsync"/>.
+    /// </summary>
+    public async Task CountAsync(DbConnection connection, DbTransaction transaction, string playerId, long delta, int reported,
+        string script, string request, long now)
+    {
+        await AddAsync(connection, transaction, playerId, delta);
+        await LedgerSql.SetCoinsAsync(connection, transaction, playerId, reported, now);
+        await CompareAsync(connection, transaction, playerId, reported, script, request, now);
+    }
+
+    /// <summary>
     /// Compares the balance the game reported with the ledger's. Call it inside the report's transaction after
     /// <see cref="LedgerSql.LockPlayerAsync"/>, once the report's own movement is in the ledger.
     /// </summary>

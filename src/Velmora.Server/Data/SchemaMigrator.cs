@@ -158,6 +158,12 @@ public static class SchemaMigrator
             $"CREATE TABLE wheel_spins (id {SerialToken}, player_id TEXT NOT NULL, spin TEXT NOT NULL, cost BIGINT NOT NULL, amount BIGINT NOT NULL, spun_at BIGINT NOT NULL)",
             "CREATE INDEX ix_wheel_spins_player ON wheel_spins (player_id, spin, spun_at)",
         ],
+        [
+            // The server draws each spin's sector when it starts; the reward reported later pays what was drawn, once.
+            "ALTER TABLE wheel_spins ADD COLUMN sector INTEGER",
+            "ALTER TABLE wheel_spins ADD COLUMN rewarded_at BIGINT",
+            "UPDATE wheel_spins SET rewarded_at = spun_at",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;
