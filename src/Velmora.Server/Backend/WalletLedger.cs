@@ -274,6 +274,22 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
         return rows.ToList();
     }
 
+    /// <summary>Withdrawals still to be paid or refused, oldest first, however old: one page of them and how many there are.</summary>
+    public async Task<(IReadOnlyList<PaymentRequestRow> Rows, long Total)> WaitingWithdrawalsAsync(int skip, int take, CancellationToken cancellationToken)
+    {
+        const string Waiting = "kind = @kind AND status IN (@pending, @confirmed)";
+        var parameters = new
+        {
+            kind = PaymentKind.Withdraw, pending = (long)PaymentStatus.Pending, confirmed = (long)PaymentStatus.Confirmed,
+            skip = (long)Math.Max(0, skip), take = (long)Math.Clamp(take, 1, 1000),
+        };
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var total = await connection.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM payment_requests WHERE {Waiting}", parameters);
+        var rows = await connection.QueryAsync<PaymentRequestRow>(
+            $"SELECT {PaymentRequestRow.Columns} FROM payment_requests WHERE {Waiting} ORDER BY id LIMIT @take OFFSET @skip", parameters);
+        return (rows.ToList(), total);
+    }
+
     public async Task<PaymentRequestRow?> FindRequestAsync(long requestId, CancellationToken cancellationToken)
     {
         await using var connection = await database.OpenAsync(cancellationToken);

@@ -163,6 +163,8 @@ public static class SchemaMigrator
             "ALTER TABLE wheel_spins ADD COLUMN sector INTEGER",
             "ALTER TABLE wheel_spins ADD COLUMN rewarded_at BIGINT",
             "UPDATE wheel_spins SET rewarded_at = spun_at",
+            // The operator page's sessions, by the hash of their id, so that signing out ends one.
+            "CREATE TABLE operator_sessions (session_hash TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
         ],
     ];
 

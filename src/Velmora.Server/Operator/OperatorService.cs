@@ -63,6 +63,9 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return wallet.ListRequestsAsync(status, kind, 200, cancellationToken);
     }
 
+    public Task<(IReadOnlyList<PaymentRequestRow> Rows, long Total)> WaitingWithdrawalsAsync(int skip, int take, CancellationToken cancellationToken = default) =>
+        wallet.WaitingWithdrawalsAsync(skip, take, cancellationToken);
+
     public sealed record RecoveryRequest(long Id, string Email, string? AccountId, long RequestedAt);
 
     /// <summary>Account recovery requests, newest first: no mail leaves this machine, the operator answers them.</summary>
