@@ -304,8 +304,14 @@ public sealed class RealtimeClient : IAsyncDisposable
                 lock (gate) room = null;
                 LeftRoom?.Invoke(left.Reason);
                 break;
+            case ErrorNotice { Error: RealtimeErrors.SignedInElsewhere }:
+                SignedInElsewhere = true;
+                break;
         }
     }
+
+    /// <summary>The server closed this connection because the same account connected again elsewhere.</summary>
+    public bool SignedInElsewhere { get; private set; }
 
     private void OnAck(Ack ack)
     {

@@ -142,7 +142,9 @@ public sealed partial class RealtimeServiceClient
         if (client != source || reconnecting || State is ClientState.Disconnected or ClientState.Disconnecting) return;
         var cause = nextCause ?? (failure is null ? DisconnectCause.ServerClosed : DisconnectCause.ClientTimeout);
         nextCause = null;
-        log.LogWarning("Realtime connection lost ({Cause})", cause);
+        // Another copy signed in with this account took the connection: connecting again would take it back, and so on.
+        if (source.SignedInElsewhere) disconnectedByClient = true;
+        log.LogWarning("Realtime connection lost ({Cause}{Elsewhere})", cause, source.SignedInElsewhere ? ", the account connected elsewhere" : "");
         announcements.Drop();
         ForgetRoom();
         SetState(ClientState.Disconnected);

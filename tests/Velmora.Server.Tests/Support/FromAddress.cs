@@ -7,7 +7,10 @@ namespace Velmora.Server.Tests.Support;
 public static class FromAddress
 {
     public static HttpClient Client(Uri server, IPAddress local, bool cookies = false) =>
-        new(new SocketsHttpHandler
+        new(Handler(local, cookies)) { BaseAddress = server };
+
+    public static SocketsHttpHandler Handler(IPAddress local, bool cookies = false) =>
+        new()
         {
             AllowAutoRedirect = false,
             UseCookies = cookies,
@@ -26,5 +29,5 @@ public static class FromAddress
                     throw;
                 }
             },
-        }) { BaseAddress = server };
+        };
 }

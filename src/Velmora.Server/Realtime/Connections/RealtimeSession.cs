@@ -10,8 +10,8 @@ namespace Velmora.Server.Realtime.Connections;
 /// sender's events reach its room in the order sent.
 /// </summary>
 internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo,
-    SessionLimits limits, ILogger logger)
-    : ProtocolSession(socket, tokens, limits, logger), ILobbyObserver
+    SessionLimits limits, SessionAdmission admission, ILogger logger)
+    : ProtocolSession(socket, tokens, limits, admission, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
     private const int RelayAttempts = 3;
