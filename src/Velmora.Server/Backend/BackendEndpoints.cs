@@ -75,9 +75,11 @@ public static class BackendEndpoints
             return Text("200");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserPurchasedCoinsValue, async (c, q, ct) =>
-            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ClaimsReport.KeyOf(q), ct)).ToString(CultureInfo.InvariantCulture)),
+            Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserDeductCoinsValue, async (c, q, ct) =>
-            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ClaimsReport.KeyOf(q), ct)).ToString(CultureInfo.InvariantCulture)),
+            Access.Ticket("playfab_id"));
         Map(app, BackendPaths.PaymentRequest, PaymentRequestAsync, Access.Ticket("player_id"));
         Map(app, ShopAndWheel.ItemPurchase, async (c, q, ct) => Answer(await c.Shop.PurchaseAsync(
             q.Id("player_id"), q.Text("item", 20, required: true), q.Int("price"), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));

@@ -106,6 +106,11 @@ public sealed partial class RealtimeServiceClient
             if (client != current || State != ClientState.Joining) return;
             log.LogInformation("Rejoined room {Room} as actor {Actor}", state.Name, state.LocalActor);
             EnterRoom(state, created: false);
+            if (state.MissedEvents > 0)
+            {
+                log.LogWarning("The room no longer kept {Missed} of the events missed while away: the match is caught up as a whole", state.MissedEvents);
+                CatchUpNeeded?.Invoke();
+            }
         }, error =>
         {
             reconnecting = false;

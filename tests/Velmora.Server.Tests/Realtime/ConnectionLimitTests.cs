@@ -159,7 +159,7 @@ public sealed class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task Events_past_the_rate_are_refused_with_their_code_and_the_rate_comes_back()
+    public async Task Events_past_the_rate_wait_and_go_again_after_the_wait_the_server_names_none_lost_none_out_of_order()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = await TestServer.StartAsync(time: clock, configuration: Limits(("EventsPerSecond", 10), ("EventBurst", 30)));
@@ -173,31 +173,25 @@ public sealed class ConnectionLimitTests
         await flooder.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 2 });
         await other.JoinRoomAsync(room);
 
-        var outcomes = Enumerable.Range(0, 40).Select(async i =>
-        {
-            try
-            {
-                await flooder.RaiseEvent(50, i);
-                return "relayed";
-            }
-            catch (RealtimeException refused)
-            {
-                return refused.Error;
-            }
-        }).ToList();
-        await Eventually.True(() => outcomes.Count(o => o.IsCompleted) == 31, "the burst is answered and the first event past it refused");
-        var answered = await Task.WhenAll(outcomes.Take(31));
-        Assert.Equal(30, answered.Count(o => o == "relayed"));
-        Assert.Equal(RealtimeErrors.TooManyRequests, answered[30]);
+        var sent = Enumerable.Range(0, 40).Select(i => flooder.RaiseEvent(50, i)).ToList();
         await received.HasCount(30, "the events within the burst arrive");
-
-        // The flooder's further frames wait unread until the rate allows one again; other connections go on.
+        // The rest wait for the rate; other connections go on meanwhile.
         await other.RaiseEvent(51, 1);
-        Assert.Equal(31, outcomes.Count(o => o.IsCompleted));
+        Assert.Equal(30, sent.Count(t => t.IsCompleted));
+        Assert.DoesNotContain(sent, t => t.IsFaulted);
+
+        // A second later the first refused one and all behind it go again, in order.
         clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.All(await Task.WhenAll(outcomes.Skip(31)), o => Assert.Equal("relayed", o));
-        await received.HasCount(39, "a second later the waiting events pass");
-        Assert.Equal(Enumerable.Range(0, 40).Where(i => i != 30), received.Items.Where(e => e.Code == 50).Select(e => (int)e.Content!));
+        await Eventually.True(() => received.Items.Count(e => e.Code == 50) == 40 || WaitMore(clock), "the refused events arrive after the wait");
+        await Task.WhenAll(sent);
+        Assert.Equal(Enumerable.Range(0, 40), received.Items.Where(e => e.Code == 50).Select(e => (int)e.Content!));
+    }
+
+    // The client waits the named time on its own clock; the server's rate refills on the test's clock.
+    private static bool WaitMore(FakeTimeProvider clock)
+    {
+        clock.Advance(TimeSpan.FromMilliseconds(200));
+        return false;
     }
 
     [Fact]
