@@ -27,6 +27,8 @@ public sealed class CoinReportingBackend : IBackendClient
         "item-purchase.php", "wheel-reward.php",
     };
     private static readonly HashSet<string> Polls = new(StringComparer.Ordinal) { "get-user-purchased-coins-value.php", "get-user-deduct-coins-value.php" };
+    /// <summary>Reports whose answer decides what the game does next (a withdrawal's "True"): keyed, but answered to the caller as they come.</summary>
+    private static readonly HashSet<string> Answered = new(StringComparer.Ordinal) { "payment-request.php" };
 
     private readonly MainLoop loop;
     private readonly IBackendClient inner;
@@ -71,6 +73,7 @@ public sealed class CoinReportingBackend : IBackendClient
         var script = ScriptOf(url);
         if (Polls.Contains(script)) Poll(url, onBody, onError);
         else if (Reports.Contains(script)) Queue(url, onBody);
+        else if (Answered.Contains(script)) inner.Get(url + "&report_key=" + NewKey(), onBody, onError);
         else inner.Get(url, onBody, onError);
     }
 
