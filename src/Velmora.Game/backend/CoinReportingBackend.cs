@@ -39,6 +39,7 @@ public sealed class CoinReportingBackend : IBackendClient
     private bool sending;
     private TaskHandle? lostClaimTimer;
     private string? lastBalanceReport;
+    private string? currentAccount;
 
     private sealed record Report(string Address, List<string> Applied, List<string> Lost)
     {
@@ -55,11 +56,8 @@ public sealed class CoinReportingBackend : IBackendClient
         pending = Read<List<Report>>("reports") ?? new();
         applied = Read<List<string>>("applied") ?? new();
         lost = Read<List<string>>("lost") ?? new();
-        if (pending.Count > 0)
-        {
-            log.LogInformation("{Count} coin reports from before are sent again", pending.Count);
-            SendNext();
-        }
+        // Sent again once the game asks about their player, that is once it is signed in.
+        if (pending.Count > 0) log.LogInformation("{Count} coin reports from before wait to be sent again", pending.Count);
         if (lost.Count > 0) WatchLostClaims();
     }
 
@@ -71,6 +69,12 @@ public sealed class CoinReportingBackend : IBackendClient
     public void Get(string url, Action<string> onBody, Action<string> onError)
     {
         var script = ScriptOf(url);
+        if ((Polls.Contains(script) || Reports.Contains(script)) && AccountOf(url) is { } account && account != currentAccount)
+        {
+            // The game asks only about the player signed in: reports kept for another account wait for its sign-in.
+            currentAccount = account;
+            if (!sending) SendNext();
+        }
         if (Polls.Contains(script)) Poll(url, onBody, onError);
         else if (Reports.Contains(script)) Queue(url, onBody);
         else if (Answered.Contains(script)) inner.Get(url + "&report_key=" + NewKey(), onBody, onError);
@@ -105,13 +109,15 @@ public sealed class CoinReportingBackend : IBackendClient
 
     private void SendNext(double pause = FirstPause)
     {
-        if (pending.Count == 0)
+
+        // Only a report of the account signed in can be answered (its ticket is the one sent).
+        var report = pending.FirstOrDefault(r => AccountOf(r.Address) == currentAccount);
+        if (report is null)
         {
             sending = false;
             return;
         }
         sending = true;
-        var report = pending[0];
         inner.Get(WithClaims(report), body =>
         {
             pending.Remove(report);
@@ -196,6 +202,15 @@ public sealed class CoinReportingBackend : IBackendClient
     }
 
     private static string NewKey() => Guid.NewGuid().ToString("N");
+
+    /// <summary>The player a request is about: its first key (playfab_id or player_id).</summary>
+    private static string? AccountOf(string url)
+    {
+        var question = url.IndexOf('?');
+        if (question < 0) return null;
+        var first = url[(question + 1)..].Split('&')[0].Split('=');
+        return first.Length == 2 && first[0] is "playfab_id" or "player_id" ? first[1] : null;
+    }
 
     private static string ScriptOf(string url)
     {

@@ -20,12 +20,12 @@ public sealed class CoinReportingBackendTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private CoinReportingBackend Start() => new(loop, server, new SettingsStore(Path.Combine(folder, "settings.coin-reports.json")));
+    private CoinReportingBackend Start(FakeBackend? to = null) => new(loop, to ?? server, new SettingsStore(Path.Combine(folder, "settings.coin-reports.json")));
 
     private static string KeyOf(string url, string key) =>
         url.Split('?')[1].Split('&').Select(p => p.Split('=')).Single(p => p[0] == key)[1];
 
-    private List<string> Sent(string script) => server.Requests.Where(u => u.Contains(script, StringComparison.Ordinal)).ToList();
+    private List<string> Sent(string script, FakeBackend? to = null) => (to ?? server).Requests.Where(u => u.Contains(script, StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void A_report_without_an_answer_goes_again_under_its_key_until_answered_also_after_a_restart()
@@ -39,15 +39,20 @@ public sealed class CoinReportingBackendTests : IDisposable
         Assert.Empty(Sent("update-games-win.php"));       // the prize waits behind the stake, in order
         Assert.Equal(2, game.Unanswered);
 
-        // The program ends; started again, it sends both, the stake under the key it had.
-        server.Answer("update-games-played.php", "Success");
-        var again = Start();
+        // The program ends; started again, it sends both once the player is signed in, the stake under the key it had.
+        var restarted = new FakeBackend(loop);
+        var again = Start(restarted);
+        loop.Advance(CoinReportingBackend.LongestPause);
+        again.Get(Base + "get-user-purchased-coins-value.php?playfab_id=P2", _ => { }, _ => { });   // another player: P1's reports wait
         loop.Advance(0.1);
-        var stakes = Sent("update-games-played.php");
-        Assert.Equal(KeyOf(stakes[0], "report_key"), KeyOf(stakes[^1], "report_key"));
-        Assert.Single(Sent("update-games-win.php"));
+        Assert.Empty(Sent("update-games-played.php", restarted));
+        again.Get(Base + "get-user-purchased-coins-value.php?playfab_id=P1", _ => { }, _ => { });
+        loop.Advance(0.1);
+        var stakes = Sent("update-games-played.php", restarted);
+        Assert.Equal(KeyOf(Sent("update-games-played.php")[0], "report_key"), KeyOf(Assert.Single(stakes), "report_key"));
+        Assert.Single(Sent("update-games-win.php", restarted));
         Assert.Equal(0, again.Unanswered);
-        Assert.Equal(0, Start().Unanswered);
+        Assert.Equal(0, Start(new FakeBackend(loop)).Unanswered);
     }
 
     [Fact]
