@@ -14,8 +14,10 @@ namespace Velmora.Cli;
 /// service's balance and the ledger's, `offered twice: N` (claims offered again that the client had applied), and
 /// as its last line `drift: N`, the players whose three figures differ.
 /// </summary>
-public sealed class WalletCheckCommand : ICliCommand
+public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
 {
+    public WalletCheckCommand() : this(Console.Out) { }
+
     public const int MaxPlayers = 1000, MaxOperations = 1_000_000;
     private const int Parallel = 32;
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(200);
@@ -40,7 +42,7 @@ public sealed class WalletCheckCommand : ICliCommand
         try
         {
             await server.StartAsync(http);
-            var run = new WalletCheckRun(http, server, new Random(seed), Console.Out);
+            var run = new WalletCheckRun(http, server, new Random(seed), output);
             return await run.RunAsync(players, operations, killOnce, killsDuring, dropRate);
         }
         finally
