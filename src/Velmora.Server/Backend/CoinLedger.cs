@@ -55,6 +55,7 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
                 UPDATE pending_adjustments SET settled_at = @now
                 WHERE player_id = @playerId AND claim_key = @key AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
                 """, new { now, playerId, key }, transaction);
+        var named = new List<OpenClaim>();
         foreach (var key in claims.Lost)
         {
             var lost = await connection.QuerySingleOrDefaultAsync<OpenClaim>(
@@ -62,7 +63,22 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
                 SELECT {OpenClaim.Columns} FROM pending_adjustments
                 WHERE player_id = @playerId AND claim_key = @key AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
                 """, new { playerId, key }, transaction);
-            if (lost is not null) await ReofferAsync(connection, transaction, playerId, lost, now);
+            if (lost is not null) named.Add(lost);
+        }
+        // Coins never move on the game's word alone: a credit named lost comes again only while the balance the
+        // same report carries is short of the ledger by it (a game that had applied it shows it in its balance).
+        // A debit named lost is the player's loss, never a gain: it comes again as named.
+        var shortBy = await BalanceAsync(connection, transaction, playerId) - reported;
+        foreach (var lost in named.OrderBy(c => c.Effect))
+        {
+            if (lost.Effect > 0 && shortBy < lost.Effect)
+            {
+                log.LogWarning("Player {PlayerId}'s game names {Kind} #{Id} of {Amount} as lost, but its balance shows it: it is not offered again",
+                    playerId, lost.Kind, lost.Id, lost.Amount);
+                continue;
+            }
+            await ReofferAsync(connection, transaction, playerId, lost, now);
+            shortBy -= lost.Effect;
         }
 
         var ledger = await BalanceAsync(connection, transaction, playerId);

@@ -41,6 +41,23 @@ public sealed class LedgerTests
     }
 
     [Fact]
+    public async Task A_credit_named_lost_by_a_game_whose_balance_shows_it_is_not_paid_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 100);
+        await op.CreditAsync(wallet.PlayerId, 150, null);
+        // The game applies the credit and still says its answer never came.
+        wallet.Coins += await wallet.ClaimAsync("get-user-purchased-coins-value.php");
+        await wallet.ReportAsync();
+        for (var round = 0; round < 3; round++) await wallet.PollAsync();
+
+        Assert.Equal(250, wallet.Coins);
+        Assert.Equal(250, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.DoesNotContain(await op.ClaimsAsync(wallet.PlayerId), c => c.LostAt is not null);
+    }
+
+    [Fact]
     public async Task A_shortfall_is_never_read_as_a_lost_claim_of_the_same_amount()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
