@@ -91,16 +91,27 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
     public async Task<IReadOnlyList<PlayerBalance>> PlayerBalancesAsync(int limit = 200, CancellationToken cancellationToken = default)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
-        var rows = await connection.QueryAsync<PlayerBalance>(
+        var rows = await connection.QueryAsync<BalanceRow>(
             // A guest never registers a name with the backend: its name is the one its game keeps in the account's record.
             """
-            SELECT id AS Id,
-                COALESCE(NULLIF(player_name, ''), (SELECT u.value FROM user_data u WHERE u.account_id = players.id AND u.data_key = 'PlayerName'), '') AS Name,
+            SELECT id AS Id, player_name AS PlayerName,
+                (SELECT u.value FROM user_data u WHERE u.account_id = players.id AND u.data_key = 'PlayerName') AS RecordName,
                 ledger_coins AS LedgerCoins, avl_coins AS ReportedCoins, updated_at AS UpdatedAt
             FROM players ORDER BY updated_at DESC LIMIT @limit
             """,
             new { limit = (long)Math.Clamp(limit, 1, 1000) });
-        return rows.ToList();
+        return rows.Select(r => new PlayerBalance(r.Id, r.PlayerName.Length > 0 ? r.PlayerName : r.RecordName ?? "", r.LedgerCoins, r.ReportedCoins, r.UpdatedAt)).ToList();
+    }
+
+    // Read by name: a sub-select's column has no declared type, which a positional record cannot be matched by.
+    private sealed class BalanceRow
+    {
+        public string Id { get; set; } = "";
+        public string PlayerName { get; set; } = "";
+        public string? RecordName { get; set; }
+        public long LedgerCoins { get; set; }
+        public long ReportedCoins { get; set; }
+        public long UpdatedAt { get; set; }
     }
 
     public sealed record ReferralReward(string InvitedId, string InviterId, long Amount, long PaidAt);
