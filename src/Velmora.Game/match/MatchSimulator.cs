@@ -28,7 +28,8 @@ public sealed class MatchSimulator(bool headless = true)
 
     private readonly StaticStrings strings = StaticStrings.Development();
 
-    public SimulatedMatch Play(int seed, SimulationOptions options, Action<string>? trace = null)
+    /// <param name="turnHash">called at every turn change with the turn number, the seat and the board hash</param>
+    public SimulatedMatch Play(int seed, SimulationOptions options, Action<string>? trace = null, Action<int, int, ulong>? turnHash = null)
     {
         var seats = options.Seats == 2 ? 2 : 4;
         var clock = new ManualClock();
@@ -63,6 +64,7 @@ public sealed class MatchSimulator(bool headless = true)
             scene.Turn.PawnMoved += (pawn, value) =>
                 trace(Line(loop, "seat " + Num(pawn.playerIndex) + " moves pawn " + Num(pawn.index) + " by " + Num(value) + " to " + Num(pawn.currentPosition)));
 
+        if (turnHash is not null) scene.Hashes.Recorded += turnHash;
         var match = scene.Match;
         var finished = loop.RunUntil(() => match.FinishWindowActive, MaxGameSeconds);
         var places = match.playersFinished.Select(s => s.id).ToList();
