@@ -90,5 +90,9 @@ public sealed class BoardBuilder
         return this;
     }
 
-    public BoardState Build() => board;
+    public BoardState Build()
+    {
+        if (board.phase == TurnPhase.AwaitingMove) board.Offer();
+        return board;
+    }
 }

@@ -195,6 +195,15 @@ public static class BoardText
             }
         }
         b.Recount();
+        if (b.phase == TurnPhase.AwaitingMove)
+        {
+            if (value == 0)
+            {
+                problem = "a move is awaited with no value rolled";
+                return false;
+            }
+            b.Offer();
+        }
         board = b;
         return true;
     }

@@ -30,16 +30,11 @@ public static class BotRules
         var q = BoardGeometry.SquareOf(seat, seats, destination);
         if (!originProtected && BoardGeometry.IsProtected(q)) return 400;
 
-        var own = false;
-        var other = false;
-        for (var o = 0; o < seats * 4; o++)
-        {
-            if (o == p || o == partner || board.SquareOfPawn(o) != q) continue;
-            if (o >> 2 == seat) own = true;
-            else other = true;
-        }
-        if (own) return 700;
-        if (other) return 500;
+        var there = board.resting[q] & ~(1 << p);
+        if (partner >= 0) there &= ~(1 << partner);
+        var ownPawns = 0xF << (seat * 4);
+        if ((there & ownPawns) != 0) return 700;
+        if (there != 0) return 500;
         return originProtected ? -100 : 0;
     }
 
@@ -56,12 +51,9 @@ public static class BotRules
         var score = destination == BoardGeometry.FinishPosition ? 2000 : 0;
         var q = BoardGeometry.SquareOf(seat, seats, destination);
         var destinationProtected = BoardGeometry.IsProtected(q);
-        for (var o = 0; o < seats * 4; o++)
-        {
-            if (board.SquareOfPawn(o) != q) continue;
-            if (o >> 2 == seat) score = Math.Max(score, 350);
-            else if (!destinationProtected) score = Math.Max(score, 1200);
-        }
+        var there = (int)board.resting[q];
+        if ((there & (0xF << (seat * 4))) != 0) score = Math.Max(score, 350);
+        if ((there & ~(0xF << (seat * 4))) != 0 && !destinationProtected) score = Math.Max(score, 1200);
         if (!BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position)) && destinationProtected) score = Math.Max(score, 500);
         return score;
     }
@@ -109,8 +101,8 @@ public static class BotRules
     {
         var seat = board.CurrentSeat;
         var value = board.Value;
-        var mask = MoveLegality.Movable(board, seat, value);
-        var forced = MoveLegality.ForcedPawn(board, seat, mask);
+        var mask = board.MovablePawns;
+        var forced = board.ForcedPawn;
         if (forced >= 0 || mask == 0) return forced;
         var chosen = -1;
         var bestScore = int.MinValue;

@@ -67,7 +67,7 @@ public static class MatchRules
                 if (command.Pawn is < 0 or > 3) return Refusal.NoSuchPawn;
                 if (state.phase != TurnPhase.AwaitingMove) return Refusal.NoRollToMoveBy;
                 if (command.Value != 0 && command.Value != state.value) return Refusal.WrongValue;
-                return MoveLegality.CanMove(state, seat, command.Pawn, state.value) ? Refusal.None : Refusal.IllegalMove;
+                return (state.movable & (1 << command.Pawn)) != 0 ? Refusal.None : Refusal.IllegalMove;
             case CommandKind.EndTurn:
             case CommandKind.MissedTurn:
                 return Refusal.None;
@@ -104,17 +104,16 @@ public static class MatchRules
             state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
         }
 
-        var mask = MoveLegality.Movable(state, seat, value);
-        if (mask == 0)
+        state.value = (byte)value;
+        state.Offer();
+        if (state.movable == 0)
         {
             EndTheTurn(ref state, TurnEndReason.NothingToMove, ref outcomes);
             return;
         }
-        var forced = MoveLegality.ForcedPawn(state, seat, mask);
-        state.SetFlag(BoardState.StateFlags.Choice, forced < 0);
-        state.value = (byte)value;
+        state.SetFlag(BoardState.StateFlags.Choice, state.forced < 0);
         state.phase = TurnPhase.AwaitingMove;
-        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, forced, Value: value, Other: mask));
+        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, state.forced, Value: value, Other: state.movable));
     }
 
     private static void Move(ref BoardState state, int pawn, ref Outcomes outcomes)
@@ -124,6 +123,8 @@ public static class MatchRules
         if (state.IsBot(seat) && (state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter++;
         var value = state.value;
         state.value = 0;
+        state.movable = 0;
+        state.forced = -1;
         state.SetFlag(BoardState.StateFlags.Choice, false);
         if (Landing.Move(ref state, seat, pawn, value, ref outcomes))
         {

@@ -123,7 +123,7 @@ public sealed class MatchSimulator
         {
             turns++;
             time.TurnStarted();
-            turnHash?.Invoke(turns, board.CurrentSeat, Velmora.Rules.BoardHash.Of(board));
+            turnHash?.Invoke(turns, board.CurrentSeat, BoardHash.Of(board));
         }
 
         // The result window's order on the device of the last seat: a computer that wins leaves the last seat second;

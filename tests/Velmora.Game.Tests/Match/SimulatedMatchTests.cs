@@ -126,7 +126,7 @@ public class SimulationThroughTheRulesTests
         {
             played.Add("seed " + seed);
             var match = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode, quick), turnHash: (turn, seat, hash) =>
-                played.Add($"turn {turn} seat {seat} hash {BoardHash.Text(hash)}"));
+                played.Add($"turn {turn} seat {seat} hash {SceneBoard.Text(hash)}"));
             played.Add($"finished {match.Finished} winner {match.WinnerSeat} turns {match.Turns} rolls {match.Rolls} places {string.Join(",", match.PlaceIds)}");
         }
         Assert.Equal(recorded, played);

@@ -9,7 +9,7 @@ namespace Velmora.Game.Match;
 /// The board of a match scene as the rules see it, and its hash (the rules' one hash) for the log at every turn
 /// change. Reads only the board.
 /// </summary>
-public static class BoardHash
+public static class SceneBoard
 {
     public static ulong Of(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow) =>
         Velmora.Rules.BoardHash.Of(Capture(seats, currentSeat, botCounter, sixesInARow, MyGameMode.Classic, MyGameType.Private));
