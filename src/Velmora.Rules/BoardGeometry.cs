@@ -24,8 +24,13 @@ public static class BoardGeometry
     public static int CornerOf(int seat, int seatCount) => seatCount == 2 ? seat * 2 : seat;
 
     /// <summary>The square under a path position of a seat; -1 off the board.</summary>
-    public static int SquareOf(int seat, int seatCount, int position) =>
-        position < 0 ? -1 : squares[CornerOf(seat, seatCount) * PathLength + position];
+    public static int SquareOf(int seat, int seatCount, int position) => SquareAt(CornerOf(seat, seatCount), position);
+
+    /// <summary>The square under a path position from a corner; -1 off the board.</summary>
+    public static int SquareAt(int corner, int position) => position < 0 ? -1 : squares[corner * PathLength + position];
+
+    /// <summary>The squares of the path from a corner, position by position.</summary>
+    public static ReadOnlySpan<sbyte> PathOfCorner(int corner) => squares.AsSpan(corner * PathLength, PathLength);
 
     /// <summary>The squares of a seat's path, position by position.</summary>
     public static ReadOnlySpan<sbyte> PathSquares(int seat, int seatCount) =>

@@ -19,6 +19,8 @@ public struct BoardState
     internal SeatBytes status;
     internal SeatBytes missed;
     internal SeatBytes places;
+    // The corner each seat plays from, counted from the first seat's.
+    internal SeatBytes corner;
     // The square each pawn rests on (−1 off the board), and the pawns resting on each square (bit = pawn).
     internal PawnBytes square;
     internal SquareMasks resting;
@@ -68,7 +70,11 @@ public struct BoardState
             flags = StateFlags.FreshTurn | (strictDice ? StateFlags.StrictDice : StateFlags.None),
         };
         // Every home starts closed, in every mode: only where the mode asks for a capture first does it keep pawns out.
-        for (var seat = 0; seat < seats; seat++) s.seatFlags[seat] = (byte)(((bots >> seat) & 1) != 0 ? SeatBot : 0);
+        for (var seat = 0; seat < seats; seat++)
+        {
+            s.seatFlags[seat] = (byte)(((bots >> seat) & 1) != 0 ? SeatBot : 0);
+            s.corner[seat] = (byte)BoardGeometry.CornerOf(seat, seats);
+        }
         for (var p = 0; p < 16; p++)
         {
             s.position[p] = -1;
@@ -152,11 +158,19 @@ public struct BoardState
     /// <summary>How many pawns rest on the square under a seat's path position.</summary>
     public readonly int PawnsAt(int seat, int pathPosition)
     {
-        var q = BoardGeometry.SquareOf(seat, seatCount, pathPosition);
+        var q = SquareAt(seat, pathPosition);
         return q < 0 ? 0 : System.Numerics.BitOperations.PopCount(resting[q]);
     }
 
     internal readonly int SquareOfPawn(int p) => square[p];
+
+    /// <summary>The corner a seat plays from, counted from the first seat's.</summary>
+    public readonly int CornerOfSeat(int seat) => corner[seat];
+
+    /// <summary>The square under a seat's path position; −1 off the board.</summary>
+    public readonly int SquareAt(int seat, int pathPosition) => BoardGeometry.SquareAt(corner[seat], pathPosition);
+
+    internal readonly ReadOnlySpan<sbyte> PathOf(int seat) => BoardGeometry.PathOfCorner(corner[seat]);
 
     /// <summary>The pawn that came first to a square of <paramref name="mask"/>'s pawns; −1 for none.</summary>
     internal readonly int Earliest(int mask)
@@ -192,7 +206,7 @@ public struct BoardState
     /// <summary>Puts a pawn down on the square of its position, after every pawn already there.</summary>
     internal void Rest(int p)
     {
-        var q = BoardGeometry.SquareOf(p >> 2, seatCount, position[p]);
+        var q = SquareAt(p >> 2, position[p]);
         square[p] = (sbyte)q;
         if (q < 0) return;
         stamp[p] = ++clock;
@@ -239,7 +253,7 @@ public struct BoardState
         for (var q = 0; q < BoardGeometry.Squares; q++) resting[q] = 0;
         for (var p = 0; p < 16; p++)
         {
-            var q = p < seatCount * 4 ? BoardGeometry.SquareOf(p >> 2, seatCount, position[p]) : -1;
+            var q = p < seatCount * 4 ? SquareAt(p >> 2, position[p]) : -1;
             square[p] = (sbyte)q;
             if (q < 0) continue;
             resting[q] |= (ushort)(1 << p);

@@ -25,9 +25,8 @@ public static class BotRules
         if (destination == BoardGeometry.FinishPosition) return 1000;
         if (destination >= BoardGeometry.PathLength) return 0;
 
-        var seats = board.SeatCount;
-        var originProtected = BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position));
-        var q = BoardGeometry.SquareOf(seat, seats, destination);
+        var originProtected = BoardGeometry.IsProtected(board.SquareAt(seat, position));
+        var q = board.SquareAt(seat, destination);
         if (!originProtected && BoardGeometry.IsProtected(q)) return 400;
 
         var there = board.resting[q] & ~(1 << p);
@@ -47,14 +46,13 @@ public static class BotRules
         var destination = position + steps;
         if (destination > BoardGeometry.FinishPosition) return 0;
 
-        var seats = board.SeatCount;
         var score = destination == BoardGeometry.FinishPosition ? 2000 : 0;
-        var q = BoardGeometry.SquareOf(seat, seats, destination);
+        var q = board.SquareAt(seat, destination);
         var destinationProtected = BoardGeometry.IsProtected(q);
         var there = (int)board.resting[q];
         if ((there & (0xF << (seat * 4))) != 0) score = Math.Max(score, 350);
         if ((there & ~(0xF << (seat * 4))) != 0 && !destinationProtected) score = Math.Max(score, 1200);
-        if (!BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position)) && destinationProtected) score = Math.Max(score, 500);
+        if (!BoardGeometry.IsProtected(board.SquareAt(seat, position)) && destinationProtected) score = Math.Max(score, 500);
         return score;
     }
 

@@ -24,7 +24,7 @@ public static class MoveLegality
 
         const int length = BoardGeometry.PathLength;
         var destination = position + steps;
-        var path = BoardGeometry.PathSquares(seat, board.seatCount);
+        var path = board.PathOf(seat);
 
         if (destination < length)
         {

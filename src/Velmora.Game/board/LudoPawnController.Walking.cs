@@ -29,19 +29,8 @@ public sealed partial class LudoPawnController
         }
         node.Scale = initScale * 1.2f;
         walkTarget = currentPosition + steps;
-        if (board.Headless)
-        {
-            // Nothing draws or plays the squares in between: only the last step is scheduled, starting when the walk
-            // reaches it, so the pawn lands at the same time. The skipped steps still take their turn of the sounds.
-            currentAudioSource += steps;
-            runningTweens.Add(board.Loop.Tween(path[walkTarget - 1].Position, path[walkTarget].Position, singlePathSpeed,
-                updatePosition ??= UpdatePosition, lastStepDone ??= LastStepDone, delay: singlePathSpeed * (steps - 1)));
-        }
-        else
-        {
-            walkNextSquare = currentPosition + 1;
-            for (var k = 0; k < steps; k++) Invoke("step", singlePathSpeed * k, walkStep ??= WalkNextSquare);
-        }
+        walkNextSquare = currentPosition + 1;
+        for (var k = 0; k < steps; k++) Invoke("step", singlePathSpeed * k, walkStep ??= WalkNextSquare);
         currentPosition = walkTarget;
     }
 
@@ -95,11 +84,8 @@ public sealed partial class LudoPawnController
 
     public void UpdatePosition(Vector2 pos) => node.AnchoredPosition = pos;
 
-    // A moving pawn is drawn over the others; draw order only shows, so without a window it is left alone.
-    private void BringToFront()
-    {
-        if (!board.Headless) node.SetAsLastSibling();
-    }
+    // A moving pawn is drawn over the others.
+    private void BringToFront() => node.SetAsLastSibling();
 
     public void resetScale() => node.Scale = initScale;
 

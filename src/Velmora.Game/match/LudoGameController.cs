@@ -143,12 +143,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             nextShotPossible = false;
         }
 
-        // A bot's marks only show what it may move: with nothing drawing them they are left out.
-        var mark = !(seat.isBot && board.Headless);
         LudoPawnController? last = null;
         foreach (var pawn in seat.pawns)
         {
-            if (!(mark ? pawn.CheckIfCanMove(steps) : pawn.CanMove(steps))) continue;
+            if (!pawn.CheckIfCanMove(steps)) continue;
             botPawns.Add(pawn);
             last = pawn;
         }

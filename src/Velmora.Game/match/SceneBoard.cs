@@ -14,18 +14,28 @@ public static class SceneBoard
     public static ulong Of(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow) =>
         Velmora.Rules.BoardHash.Of(Capture(seats, currentSeat, botCounter, sixesInARow, MyGameMode.Classic, MyGameType.Private));
 
+    /// <summary>The board of the match a manager holds, with the turn in play: for the rules' decisions.</summary>
+    public static BoardState Capture(GameManager manager, int sixesThisTurn = 0)
+    {
+        var seats = manager.playerObjects;
+        var current = manager.currentPlayer is { } player ? seats.IndexOf(player) : 0;
+        var board = Capture(seats, Math.Max(0, current), 0, sixesThisTurn, manager.mode, manager.type, rolled: true);
+        return board;
+    }
+
     /// <summary>
     /// The scene's board as a value: every pawn where it stands, resting on its square in the order the square
     /// lists it, the joints, the open homes and the turn.
     /// </summary>
     public static BoardState Capture(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow,
-        MyGameMode mode, MyGameType type)
+        MyGameMode mode, MyGameType type, bool rolled = false)
     {
         var count = Math.Clamp(seats.Count, 2, BoardGeometry.MaxSeats);
         var builder = new BoardBuilder(count, (MatchMode)(int)mode, (MatchKind)(int)type)
-            .Turn(Math.Clamp(currentSeat, 0, count - 1), sixesInARow, botCounter);
+            .Turn(Math.Clamp(currentSeat, 0, count - 1), sixesInARow, botCounter, rolled);
         for (var s = 0; s < seats.Count && s < count; s++)
         {
+            if (CornerFromFirstSeat(seats, s) is { } corner) builder.Corner(s, corner);
             builder.Bot(s, seats[s].isBot).HomeOpen(s, seats[s].canEnterHome);
             if (seats[s].AvatarObject is { Active: false } avatar) builder.Status(s, avatar.finished ? SeatStatus.Placed : SeatStatus.Out);
         }
@@ -45,6 +55,17 @@ public static class SceneBoard
                 if (pawn.pawnInJoint is { } partner && pawn.mainInJoint && pawn.currentPosition == partner.currentPosition)
                     builder.Joint(s, pawn.index, partner.index);
         return builder.Build();
+    }
+
+    /// <summary>Where a seat's path starts on the first seat's, in corners: the scene's seating, whatever it is.</summary>
+    private static int? CornerFromFirstSeat(IReadOnlyList<PlayerObject> seats, int seat)
+    {
+        if (seats[0].pawns.Count == 0 || seats[seat].pawns.Count == 0) return null;
+        var first = seats[0].pawns[0].path;
+        var start = seats[seat].pawns[0].path.Count > 0 ? seats[seat].pawns[0].path[0] : null;
+        for (var k = 0; k < first.Count && k < BoardGeometry.TrackLength - 1; k += BoardGeometry.CornerSpacing)
+            if (ReferenceEquals(first[k], start)) return k / BoardGeometry.CornerSpacing;
+        return null;
     }
 
     private static void Place(BoardBuilder builder, LudoPawnController pawn, bool[] placed, int seats)

@@ -95,7 +95,7 @@ public class SimulationThroughTheRulesTests
         var rulesLines = new List<string>();
         var sceneHashes = new List<(int, int, ulong)>();
         var rulesHashes = new List<(int, int, ulong)>();
-        var scene = new SceneMatchSimulator(headless: false).Play(seed, new SimulationOptions(seats, mode), sceneLines.Add, (t, s, h) => sceneHashes.Add((t, s, h)));
+        var scene = new SceneMatchSimulator().Play(seed, new SimulationOptions(seats, mode), sceneLines.Add, (t, s, h) => sceneHashes.Add((t, s, h)));
         var rules = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode), rulesLines.Add, (t, s, h) => rulesHashes.Add((t, s, h)));
 
         Assert.True(scene.Finished);
