@@ -66,7 +66,13 @@ public sealed partial class LudoPawnController
     {
         board.Loop.Audio.Play(killedPawnSound);
         // Whoever sends a pawn home, it leaves its square: a pawn left on a list would block the square for ever.
-        if (currentPosition >= 0 && currentPosition < path.Count) path[currentPosition].RemovePawn(this);
+        // The pawns left there close up.
+        var left = currentPosition;
+        if (left >= 0 && left < path.Count)
+        {
+            path[left].RemovePawn(this);
+            RepositionPawns(path[left].pawns.Count, left);
+        }
         StopWalking();
         BringToFront();
         isOnBoard = false;

@@ -293,7 +293,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var seat = playerObjects[i];
         seat.dice?.node.SetActive(false);
         if (avatar.finished) return;
-        foreach (var pawn in seat.pawns) LudoGameController.SendHome(pawn);
+        foreach (var pawn in seat.pawns) pawn.GoToInitPosition(false);
     }
 
     public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();

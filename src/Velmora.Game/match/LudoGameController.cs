@@ -296,25 +296,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         switch (e.Code)
         {
             case RoomEventCode.PawnSentHome when RoomEvents.TryPawnHome(e.Content, out var home) && IsPawn(home.Seat, home.Pawn):
-                SendHome(Manager.playerObjects[home.Seat].pawns[home.Pawn]);
+                Manager.playerObjects[home.Seat].pawns[home.Pawn].GoToInitPosition(false);
                 break;
             default:
                 Drop(e);
                 break;
         }
-    }
-
-    /// <summary>Sends a pawn back to its yard, taking it off its square first so it blocks and counts there no more.</summary>
-    public static void SendHome(LudoPawnController pawn)
-    {
-        var position = pawn.currentPosition;
-        if (pawn.isOnBoard && position >= 0 && position < pawn.path.Count)
-        {
-            var square = pawn.path[position];
-            square.RemovePawn(pawn);
-            pawn.RepositionPawns(square.pawns.Count, position);
-        }
-        pawn.GoToInitPosition(false);
     }
 
     private void Drop(RoomEvent e) =>
