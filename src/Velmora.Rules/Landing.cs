@@ -40,7 +40,7 @@ internal static class Landing
         outcomes.Add(new Outcome(OutcomeKind.Walked, p >> 2, p & 3, from, to, value));
     }
 
-    private static bool Land(ref BoardState board, int p, ref Outcomes outcomes)
+    internal static bool Land(ref BoardState board, int p, ref Outcomes outcomes)
     {
         var seat = p >> 2;
         var position = (int)board.position[p];

@@ -234,6 +234,23 @@ public static class MatchRules
     }
 
     /// <summary>
+    /// What its square does to a pawn that has just come to rest there (at the end of a walk, or forced there by a
+    /// catch-up), with the pawns already resting there: a joint splits on a protected square or the finish, own
+    /// pawns join, other seats' pawns are captured and the capture opens the seat's home. The outcomes say what
+    /// happened; whose turn it is and what it does next are left alone.
+    /// </summary>
+    public static void Land(ref BoardState state, int seat, int pawn, ref Outcomes outcomes)
+    {
+        outcomes.Clear();
+        if (seat < 0 || seat >= state.seatCount || pawn is < 0 or > 3 || state.position[seat * 4 + pawn] < 0) return;
+        var flags = state.flags;
+        var phase = state.phase;
+        Landing.Land(ref state, seat * 4 + pawn, ref outcomes);
+        state.flags = flags;
+        state.phase = phase;
+    }
+
+    /// <summary>
     /// The short game's start: pawns 0 and 2 of every seat are at their finish already. Applied before the first
     /// roll, after the first turn was handed out.
     /// </summary>
