@@ -14,13 +14,12 @@ public static class SceneBoard
     public static ulong Of(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow) =>
         Velmora.Rules.BoardHash.Of(Capture(seats, currentSeat, botCounter, sixesInARow, MyGameMode.Classic, MyGameType.Private));
 
-    /// <summary>The board of the match a manager holds, with the turn in play: for the rules' decisions.</summary>
+    /// <summary>The board of the match a manager holds, with the turn in play and its seat playing: for the rules' decisions.</summary>
     public static BoardState Capture(GameManager manager, int sixesThisTurn = 0)
     {
         var seats = manager.playerObjects;
-        var current = manager.currentPlayer is { } player ? seats.IndexOf(player) : 0;
-        var board = Capture(seats, Math.Max(0, current), 0, sixesThisTurn, manager.mode, manager.type, rolled: true);
-        return board;
+        var current = manager.currentPlayer is { } player ? Math.Max(0, seats.IndexOf(player)) : 0;
+        return Capture(seats, current, 0, sixesThisTurn, manager.mode, manager.type, rolled: true, seatAtTurnPlays: true);
     }
 
     /// <summary>
@@ -28,7 +27,7 @@ public static class SceneBoard
     /// lists it, the joints, the open homes and the turn.
     /// </summary>
     public static BoardState Capture(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow,
-        MyGameMode mode, MyGameType type, bool rolled = false)
+        MyGameMode mode, MyGameType type, bool rolled = false, bool seatAtTurnPlays = false)
     {
         var count = Math.Clamp(seats.Count, 2, BoardGeometry.MaxSeats);
         var builder = new BoardBuilder(count, (MatchMode)(int)mode, (MatchKind)(int)type)
@@ -37,7 +36,8 @@ public static class SceneBoard
         {
             if (CornerFromFirstSeat(seats, s) is { } corner) builder.Corner(s, corner);
             builder.Bot(s, seats[s].isBot).HomeOpen(s, seats[s].canEnterHome);
-            if (seats[s].AvatarObject is { Active: false } avatar) builder.Status(s, avatar.finished ? SeatStatus.Placed : SeatStatus.Out);
+            if (seats[s].AvatarObject is { Active: false } avatar && !(seatAtTurnPlays && s == currentSeat))
+                builder.Status(s, avatar.finished ? SeatStatus.Placed : SeatStatus.Out);
         }
         // Resting pawns in the order their squares list them; moving ones after them, at their destination.
         var placed = new bool[BoardGeometry.MaxSeats * 4];
