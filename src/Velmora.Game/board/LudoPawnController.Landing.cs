@@ -26,7 +26,6 @@ public sealed partial class LudoPawnController
     {
         var turn = ludoController;
         var atFinish = currentPosition == FinishIndex;
-        var arrived = pawnInJoint is null ? 1 : 2;
 
         if (square.isProtectedPlace || atFinish)
         {
@@ -49,7 +48,6 @@ public sealed partial class LudoPawnController
             board.Loop.Audio.Play(inHomeSound);
             if (!sync && (myTurn || CurrentSeatIsBot) && Manager.currentPlayer is { } current)
             {
-                current.finishedPawns += arrived;
                 if (current.finishedPawns >= FinishedPawnsToWin)
                 {
                     gUIController?.FinishedGame();

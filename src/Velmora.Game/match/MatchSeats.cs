@@ -145,7 +145,6 @@ public sealed class MatchSeats
                 pawn.MoveToLastPosition();
                 pawn.node.SetActive(false);
             }
-            seat.finishedPawns = 2;
         }
     }
 }

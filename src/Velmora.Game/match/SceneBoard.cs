@@ -78,13 +78,7 @@ public static class SceneBoard
     }
 
     /// <summary>The seat's pawns that stand on the last square of their path.</summary>
-    public static int FinishedPawns(PlayerObject seat)
-    {
-        var count = 0;
-        foreach (var pawn in seat.pawns)
-            if (pawn.path.Count > 0 && pawn.currentPosition == pawn.path.Count - 1) count++;
-        return count;
-    }
+    public static int FinishedPawns(PlayerObject seat) => seat.finishedPawns;
 
     /// <summary>What the hash is made of, in words, for finding where two devices went apart.</summary>
     public static string Describe(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow)
