@@ -208,12 +208,20 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         Log.LogDebug("Waiting for players {Count} - {Required}", Manager.readyPlayersCount, requiredToStart);
         if (Manager.readyPlayersCount < requiredToStart) return;
+        // Every device hands out the first turn of a short game with its pawns already home, or they disagree on it.
+        if (Manager.isQuickGame && !quickStartDone) return;
         CancelInvoke(nameof(WaitForPlayers));
         AllPlayersReady = true;
         SetTurn();
     }
 
-    public void MakeQuickLudo() => seats.MakeQuickLudo();
+    public void MakeQuickLudo()
+    {
+        seats.MakeQuickLudo();
+        quickStartDone = true;
+    }
+
+    private bool quickStartDone;
 
     // ---- Turns ----
 

@@ -63,8 +63,13 @@ public sealed class MatchSimulator
         {
             var first = Math.Clamp(manager.firstPlayerInGame, 0, seats - 1);
             var board = BoardState.New(seats, (MatchMode)(int)options.Mode, (MatchKind)(int)manager.type, first, bots: (1 << seats) - 1);
+            // A short game hands out its first turn once its pawns are home, a tenth of a second in.
+            if (options.Quick)
+            {
+                MatchRules.SetQuickStart(ref board);
+                time.QuickStart();
+            }
             TurnStarted(board);
-            if (options.Quick) MatchRules.SetQuickStart(ref board);
 
             var outcomes = new Outcomes();
             const int botValue = BotRules.DefaultBotValue;
