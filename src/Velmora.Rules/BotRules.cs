@@ -130,8 +130,18 @@ public static class BotRules
     {
         var k = cursorLength > 0 ? cursorLength : script.Length;
         var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[ScriptIndex(board, k) % script.Length];
+        return Steer(board, value, botValue, random);
+    }
+
+    /// <summary>
+    /// The steering of a bot roll: when the draw comes up 2 the roll shows the value of the bot's best move
+    /// (<see cref="MoveFinder"/>) instead of <paramref name="scriptValue"/>; one roll in (botValue − 1), every second
+    /// one below 2.
+    /// </summary>
+    public static int Steer<TRandom>(in BoardState board, int scriptValue, int botValue, TRandom random) where TRandom : IRulesRandom
+    {
         var r = botValue >= 2 ? random.Range(1, botValue) : random.Range(1, 3);
-        return r == 2 ? MoveFinder(board, random) : value;
+        return r == 2 ? MoveFinder(board, random) : scriptValue;
     }
 
     /// <summary>
