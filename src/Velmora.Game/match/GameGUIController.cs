@@ -209,19 +209,13 @@ public sealed class GameGUIController : Behaviour, IMatchController
         Log.LogDebug("Waiting for players {Count} - {Required}", Manager.readyPlayersCount, requiredToStart);
         if (Manager.readyPlayersCount < requiredToStart) return;
         // Every device hands out the first turn of a short game with its pawns already home, or they disagree on it.
-        if (Manager.isQuickGame && !quickStartDone) return;
+        if (Manager.isQuickGame && !seats.QuickStartDone) return;
         CancelInvoke(nameof(WaitForPlayers));
         AllPlayersReady = true;
         SetTurn();
     }
 
-    public void MakeQuickLudo()
-    {
-        seats.MakeQuickLudo();
-        quickStartDone = true;
-    }
-
-    private bool quickStartDone;
+    public void MakeQuickLudo() => seats.MakeQuickLudo();
 
     // ---- Turns ----
 
