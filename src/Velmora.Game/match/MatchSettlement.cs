@@ -1,3 +1,4 @@
+using Velmora.Rules;
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
@@ -122,8 +123,8 @@ public sealed class MatchSettlement
     public MatchPrizes SetUpPrizes(int seats)
     {
         Seats = seats;
-        var commissions = Commissions.From(settings);
-        Prizes = MatchPrizeQuote.For(seats, Stake, commissions, Type);
+        var commissions = CommissionSettings.From(settings);
+        Prizes = PrizeRules.Prizes(seats, Stake, commissions, Type);
         log.LogInformation("Payout Commision is : {Percent}", 100 - Math.Clamp(commissions.Payout, 0, 100));
         if (seats == 4) log.LogInformation("Using four player payout commision: {Percent}", Prizes.PayoutPercent);
         else if (seats == 2) log.LogInformation("Using two player payout commision: {Percent}", Prizes.PayoutPercent);

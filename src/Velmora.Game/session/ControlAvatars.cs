@@ -140,7 +140,7 @@ public sealed class ControlAvatars : Behaviour
             return;
         }
         var seats = isPrivate ? Math.Clamp(manager.currentPlayersCount, 2, PlayFabManager.PrivateRoomMaxPlayers) : manager.requiredPlayers;
-        var prizes = Match.MatchPrizeQuote.For(seats, manager.payoutCoins, Session?.Services.Settings, manager.type);
+        var prizes = Match.PrizeRules.Prizes(seats, manager.payoutCoins, Session?.Services.Settings, manager.type);
         var subtitle = Num(seats) + " players · winner gets " + Money(prizes.First);
         if (prizes.Second > 0) subtitle += ", second " + Money(prizes.Second);
         if (isPrivate) subtitle += manager.JoinedByID ? " · the creator starts" : " so far";

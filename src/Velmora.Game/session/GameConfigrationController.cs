@@ -225,9 +225,9 @@ public sealed class GameConfigrationController : Behaviour
     public string WinnerText(int stake)
     {
         var groups = new List<(int From, int To, int Prize)>();
-        foreach (var seats in Match.MatchPrizeQuote.SeatCounts(manager.type))
+        foreach (var seats in Match.PrizeRules.SeatCounts(manager.type))
         {
-            var prize = Match.MatchPrizeQuote.For(seats, stake, settings, manager.type).First;
+            var prize = Match.PrizeRules.Prizes(seats, stake, settings, manager.type).First;
             if (groups.Count > 0 && groups[^1].Prize == prize) groups[^1] = groups[^1] with { To = seats };
             else groups.Add((seats, seats, prize));
         }
@@ -244,7 +244,7 @@ public sealed class GameConfigrationController : Behaviour
 
     private string RowPrize(int stake)
     {
-        var prizes = Match.MatchPrizeQuote.SeatCounts(manager.type).Select(seats => Match.MatchPrizeQuote.For(seats, stake, settings, manager.type).First).ToList();
+        var prizes = Match.PrizeRules.SeatCounts(manager.type).Select(seats => Match.PrizeRules.Prizes(seats, stake, settings, manager.type).First).ToList();
         var (low, high) = (prizes.Min(), prizes.Max());
         return low == high ? Money(low) : Num(low) + "-" + Money(high);
     }
