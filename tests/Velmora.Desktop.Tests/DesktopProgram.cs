@@ -31,7 +31,8 @@ internal static class DesktopProgram
     public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true, Func<Task>? whileRunning = null,
         string audioDrivers = "null", IReadOnlyDictionary<string, string>? environment = null, Func<Process, StringWriter, Task>? withProcess = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(ChildSignals.Launcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in ChildSignals.LauncherArguments) start.ArgumentList.Add(a);
         start.ArgumentList.Add(Dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = audioDrivers;
@@ -81,6 +82,54 @@ internal static class DesktopProgram
             await Task.Delay(100);
         }
         return false;
+    }
+}
+
+/// <summary>
+/// Starts the program as a desktop would, with the stop signals at their default disposition. A background job (a
+/// CI run started with nohup and "&amp;") hands its children SIGINT and SIGQUIT ignored, and an ignored signal stays
+/// ignored across exec, so the game would never hear the Ctrl+C a player's terminal sends.
+/// </summary>
+internal static class ChildSignals
+{
+    private const int SigInt = 2;
+
+    private static readonly bool ResetsSignals = EnvResetsSignals();
+
+    /// <summary>coreutils' env puts the signals back to default and then runs dotnet in the same process.</summary>
+    public static string Launcher => ResetsSignals ? "env" : "dotnet";
+
+    public static IReadOnlyList<string> LauncherArguments => ResetsSignals ? ["--default-signal=INT,QUIT,TERM", "dotnet"] : [];
+
+    /// <summary>Why a child of this process cannot be stopped by SIGINT, or null when it can.</summary>
+    public static string? WhyIntIsIgnored()
+    {
+        if (ResetsSignals || !IgnoredHere(SigInt)) return null;
+        return "this process ignores SIGINT (a background job) and env here cannot reset it, so the game inherits it ignored";
+    }
+
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return false;
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
+    }
+
+    private static bool EnvResetsSignals()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--default-signal=INT,QUIT,TERM", "true" }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            process.WaitForExit(10_000);
+            return process.HasExited && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
 

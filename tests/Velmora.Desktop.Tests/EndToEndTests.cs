@@ -127,7 +127,8 @@ public sealed class EndToEndTests : IDisposable
 
         public static GameProcess Start(string home, IEnumerable<string> args)
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo(ChildSignals.Launcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in ChildSignals.LauncherArguments) start.ArgumentList.Add(a);
             start.ArgumentList.Add(DesktopProgram.Dll);
             foreach (var a in args) start.ArgumentList.Add(a);
             start.Environment["ALSOFT_DRIVERS"] = "null";
