@@ -257,15 +257,21 @@ public sealed class InitMenuScript : Behaviour
 
     public void ShowPrivacyPage() => Windows.Privacy.Show();
 
-    public void openTermsDialog() => phone?.ShowWebView(TermsUrl, 2, 5);
+    public void openTermsDialog() => ShowWebView(TermsUrl);
 
-    public void openPrivacyDialog() => phone?.ShowWebView(PrivacyUrl, 2, 5);
+    public void openPrivacyDialog() => ShowWebView(PrivacyUrl);
 
-    public void OnClickShowWebview() => phone?.ShowWebView(UrlText, 2, 5);
+    /// <summary>The operator's own page (news), when the deployment sets one.</summary>
+    public void OnClickShowWebview()
+    {
+        if (UrlText.Length > 0) ShowWebView(UrlText);
+    }
 
     public string TermsUrl => Deployment.TermsPageUrl is { Length: > 0 } url ? url : Requests.TermsConditions(Deployment.PolicyPlayerId);
     public string PrivacyUrl => Deployment.PrivacyPageUrl is { Length: > 0 } url ? url : Requests.PrivacyPolicy(Deployment.PolicyPlayerId);
-    public string UrlText => Deployment.WebPageUrl is { Length: > 0 } url ? url : PrivacyUrl;
+    public string UrlText => Deployment.WebPageUrl;
+
+    private void ShowWebView(string url) => phone?.ShowWebView(url, 2, 5, opening => ShowNotice(opening.Say(LinkButtons.OpenedText)));
 
     /// <summary>The operator's support chat.</summary>
     public void buy() => Open(Deployment.SupportChatLink);
@@ -306,8 +312,8 @@ public sealed class InitMenuScript : Behaviour
 
     private void Open(string url)
     {
-        if (url.Length == 0) return;
-        phone?.OpenUrl(url);
+        if (url.Length == 0 || phone is null) return;
+        LinkButtons.Open(phone, url, ShowNotice);
     }
 
     /// <summary>The stake list: one piece per stake, the texts kept as received beside their numbers.</summary>

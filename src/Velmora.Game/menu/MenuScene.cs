@@ -63,7 +63,6 @@ public static class MenuScene
         var menu = new InitMenuScript(loop, manager, services, device.Settings, screen, configuration, roomList, codeDialog,
             configuration.NotEnoughCoins, windows);
         menu.PlayWithComputer = playWithComputer;
-        var social = new OpenSocialLink(manager, services?.Phone);
         var wallet = MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 866, configuration.Screen.Balance);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
@@ -82,10 +81,12 @@ public static class MenuScene
         screen.Settings.Clicked += menu.ShowSettings;
         screen.Terms.Clicked += menu.ShowTermsPage;
         screen.Privacy.Clicked += menu.ShowPrivacyPage;
-        screen.News.Clicked += menu.OnClickShowWebview;
-        screen.Support.Clicked += menu.buy;
-        screen.Videos.Clicked += menu.wp;
-        screen.Channel.Clicked += social.OpenTelegram;
+        var deployment = manager.staticStrings.Deployment;
+        var phoneHere = services?.Phone is not null;
+        LinkButtons.Bind(screen.Support, phoneHere ? deployment.SupportChatLink : "", menu.buy);
+        LinkButtons.Bind(screen.Videos, phoneHere ? deployment.VideoLink : "", menu.wp);
+        LinkButtons.Bind(screen.Channel, phoneHere ? deployment.TelegramLink : "", menu.tel);
+        LinkButtons.Bind(screen.News, phoneHere ? deployment.WebPageUrl : "", menu.OnClickShowWebview);
         screen.Screenshot.Clicked += menu.TakeScreenshot;
         screen.SignOut.Clicked += menu.Logout;
         windows.PlayerInfo.logoutBtn.Clicked += menu.Logout;

@@ -25,14 +25,23 @@ public sealed class HeadlessPhoneServices : IPhoneServices
     /// <summary>Whether a page "opens": false stands for a device without a browser.</summary>
     public bool CanOpenPages { get; set; } = true;
 
-    public bool OpenUrl(string url) => Open(url);
-    public bool ShowInAppBrowser(string url, EdgeInsets insets) => Open(url);
-    public bool ShowWebView(string url, int aspectWidth, int aspectHeight) => Open(url);
+    /// <summary>Whether a page that does not open has its address put on the clipboard, as a desktop does.</summary>
+    public bool CopiesUnopenedAddresses { get; set; }
 
-    private bool Open(string url)
+    public void OpenUrl(string url, Action<PageOpening> done) => done(Open(url));
+    public void ShowInAppBrowser(string url, EdgeInsets insets, Action<PageOpening> done) => done(Open(url));
+    public void ShowWebView(string url, int aspectWidth, int aspectHeight, Action<PageOpening> done) => done(Open(url));
+
+    private PageOpening Open(string url)
     {
-        if (CanOpenPages) OpenedUrls.Add(url);
-        return CanOpenPages;
+        if (CanOpenPages)
+        {
+            OpenedUrls.Add(url);
+            return PageOpening.Opened;
+        }
+        if (!CopiesUnopenedAddresses) return PageOpening.NotOpened;
+        Clipboard = url;
+        return PageOpening.AddressCopied;
     }
     public void Share(ShareRequest request) => Shared.Add(request);
     public void ShareTextWithChooser(string text, string chooserTitle) => Shared.Add(new ShareRequest(text, Subject: chooserTitle));

@@ -178,11 +178,11 @@ public class MenuWindowsTests
     }
 
     [Fact]
-    public void The_pages_show_the_privacy_text_stripped_the_terms_as_sent_and_their_error_texts()
+    public void The_pages_show_their_markup_read_as_text_and_their_error_texts()
     {
         using var menu = new MenuDevice();
         menu.Device.Backend.Answer("privacy-policy.php", "<p>Hello</p><br/>World");
-        menu.Device.Backend.Answer("terms-conditions.php", "<b>Rules</b>");
+        menu.Device.Backend.Answer("terms-conditions.php", "<h1>Terms and conditions</h1><p>Play <b>fair</b>.</p>");
         menu.Root.Find<ButtonNode>("PrivacyButton")!.Click();
         var privacy = menu.Menu.Windows.Privacy.Page;
         Assert.True(privacy.Loading.ActiveSelf);
@@ -194,7 +194,10 @@ public class MenuWindowsTests
 
         menu.Root.Find<ButtonNode>("TermsButton")!.Click();
         menu.Loop.Tick();
-        Assert.Equal("<b>Rules</b>", menu.Menu.Windows.Terms.Page.Text);
+        var terms = menu.Menu.Windows.Terms.Page;
+        Assert.Equal("Terms and conditions\nPlay fair.", terms.Text);
+        var heading = terms.List.Content.Children.OfType<TextNode>().First();
+        Assert.True(heading.Bold && heading.FontSize > terms.List.Content.Children.OfType<TextNode>().Last().FontSize, "the heading stands out");
 
         menu.Device.Backend.Fail("privacy-policy.php", "offline");
         menu.Device.Backend.Fail("terms-conditions.php", "offline");
