@@ -158,6 +158,13 @@ public static class SchemaMigrator
             $"CREATE TABLE wheel_spins (id {SerialToken}, player_id TEXT NOT NULL, spin TEXT NOT NULL, cost BIGINT NOT NULL, amount BIGINT NOT NULL, spun_at BIGINT NOT NULL)",
             "CREATE INDEX ix_wheel_spins_player ON wheel_spins (player_id, spin, spun_at)",
         ],
+        [
+            // A recovery mailed to its address carries a code, kept here only as a hash, good for a while and a few tries.
+            "ALTER TABLE recovery_requests ADD COLUMN code_hash TEXT",
+            "ALTER TABLE recovery_requests ADD COLUMN expires_at BIGINT",
+            "ALTER TABLE recovery_requests ADD COLUMN failures INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE recovery_requests ADD COLUMN used_at BIGINT",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

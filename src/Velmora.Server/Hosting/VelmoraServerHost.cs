@@ -32,6 +32,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(new OperatorKey(options.OperatorKey));
+        builder.Services.AddSingleton(options.Mail ?? MailOptions.Read(builder.Configuration));
         builder.Services.AddAccounts(builder.Configuration);
         builder.Services.AddBackend();
         builder.Services.AddOperator();
