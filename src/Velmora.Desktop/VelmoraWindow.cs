@@ -130,6 +130,31 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         events.Wake();
     }
 
+    /// <summary>
+    /// The window is closing: the window manager's close, or <see cref="Game.Exit"/>. A close the game did not ask
+    /// for is put to the screen first (a match played for a stake asks before it is left), and the window stays open
+    /// when the screen asked the player instead. A signal's end is never questioned.
+    /// </summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!endRequested && !exitingByItself && loop?.Scenes.Active?.Root.OnClose is { } ask && ask())
+        {
+            logger.LogInformation("The window's close was put to the player first");
+            args.Cancel = true;
+            events.Wake();
+            return;
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private bool exitingByItself;
+
+    private void ExitByItself()
+    {
+        exitingByItself = true;
+        Exit();
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (endRequested)
@@ -159,7 +184,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         var draw = ShouldDraw();
         meter?.EndUpdate();
         meter?.Poll();
-        if (meter is { Done: true }) Exit();
+        if (meter is { Done: true }) ExitByItself();
         if (draw) return;
         SuppressDraw();
         pacer.WaitAfterFrame(drew: false, loop);
@@ -227,7 +252,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
                 (framesDrawn / Math.Max(1e-6, loop.Time - startedAt)).ToString("0", inv),
                 (drawWatch.Elapsed.TotalMilliseconds / framesDrawn).ToString("0.00", inv));
             TakeScreenshot(path);
-            Exit();
+            ExitByItself();
         }
     }
 

@@ -194,6 +194,50 @@ internal static class XInput
         throw new TimeoutException($"no window titled {title}");
     }
 
+    /// <summary>
+    /// Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW message of the
+    /// WM_PROTOCOLS kind sent to it (this xdotool has no such command: its windowclose destroys the window).
+    /// </summary>
+    public static void RequestClose(string window)
+    {
+        var display = X11.XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display to send the close to");
+        try
+        {
+            var id = (IntPtr)long.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+            var protocols = X11.XInternAtom(display, "WM_PROTOCOLS", false);
+            var delete = X11.XInternAtom(display, "WM_DELETE_WINDOW", false);
+            // An XClientMessageEvent as laid out on a 64-bit system, inside the 192 bytes of an XEvent.
+            var message = new byte[192];
+            BitConverter.TryWriteBytes(message.AsSpan(0), 33); // ClientMessage
+            BitConverter.TryWriteBytes(message.AsSpan(16), 1); // send_event
+            BitConverter.TryWriteBytes(message.AsSpan(32), (long)id);
+            BitConverter.TryWriteBytes(message.AsSpan(40), (long)protocols);
+            BitConverter.TryWriteBytes(message.AsSpan(48), 32); // format
+            BitConverter.TryWriteBytes(message.AsSpan(56), (long)delete);
+            X11.XSendEvent(display, id, false, 0, message);
+            X11.XFlush(display);
+        }
+        finally
+        {
+            X11.XCloseDisplay(display);
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(string? name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, long mask, byte[] message);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XFlush(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
+    }
+
     /// <summary>A press held for a tenth of a second, since the game reads the buttons once per frame.</summary>
     public static async Task Click(string window, int x, int y)
     {

@@ -130,6 +130,7 @@ public static class MatchSceneBuilder
 
         var leaveConfirmation = new LeaveConfirmation(root, board.Manager, match);
         leave.Clicked += leaveConfirmation.Ask;
+        root.OnClose = leaveConfirmation.AskBeforeClosing;
         tipButton.Clicked += match.TIPButton;
         chatButton.Clicked += match.ShowHideChatWindow;
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;
