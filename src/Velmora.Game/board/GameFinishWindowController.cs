@@ -62,6 +62,7 @@ public sealed class GameFinishWindowController
         PlayAgainButton.Add(new TextNode("Label", "Play again") { Size = new Vector2(200, 64), FontSize = 26, Bold = true });
         ExitButton = panel.Add(new ButtonNode("Exit", "button") { Anchor = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(110, -52), Size = new Vector2(200, 64), Color = new Color(200, 60, 60) });
         Window.OnBack = () => ExitButton.Click();
+        Window.IsDialog = true;
         ExitButton.Add(new TextNode("Label", "Exit") { Size = new Vector2(200, 64), FontSize = 26, Bold = true });
 
         Window.SetActive(false);

@@ -36,6 +36,7 @@ public sealed class LeaveConfirmation
         LeaveButton.Add(new TextNode("Label", "Leave") { Size = new Vector2(170, 56), FontSize = 22, Bold = true });
         StayButton.Clicked += () => Window.SetActive(false);
         Window.OnBack = StayButton.Click;
+        Window.IsDialog = true;
         LeaveButton.Clicked += () =>
         {
             Window.SetActive(false);

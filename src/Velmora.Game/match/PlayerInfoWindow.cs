@@ -32,6 +32,7 @@ public sealed class PlayerInfoWindow
         CloseButton.Add(new TextNode("Label", "Close") { Size = new Vector2(170, 56), FontSize = 22, Bold = true });
         CloseButton.Clicked += () => Window.SetActive(false);
         Window.OnBack = CloseButton.Click;
+        Window.IsDialog = true;
         Window.SetActive(false);
     }
 

@@ -24,6 +24,7 @@ public sealed class ConfirmDialog
         };
         cancel.Clicked += Cancel;
         root.OnBack = Cancel;
+        root.IsDialog = true;
     }
 
     public Node Root { get; }
