@@ -52,6 +52,22 @@ public class MatchScreenTests
     }
 
     [Fact]
+    public void The_chat_panel_and_a_profile_end_above_the_local_players_row_with_its_dice_and_turn_clock()
+    {
+        var clock = new ManualClock();
+        var device = new MatchDevice(clock, "A", ["_BOT0"], type: MyGameType.TwoPlayer);
+        MatchDevice.Run(clock, 1, device);
+        var screen = device.Scene.Screen;
+        var root = screen.Positions[0].Avatar.MainObject.Parent!;
+        float Top(Node node) => node.WorldRect.TopLeft.Y;
+        float Bottom(Node node) => node.WorldRect.TopLeft.Y + node.WorldRect.Size.Y;
+        var rowTop = Math.Min(Top(screen.Positions[0].Timer.timerObject), Top(root.Find("DiceButton") ?? screen.Positions[0].Timer.timerObject));
+        Assert.True(Bottom(screen.ChatWindow) <= rowTop, $"the chat panel ends at {Bottom(screen.ChatWindow)}, the row begins at {rowTop}");
+        var profile = root.Find("PlayerInfoWindow")!;
+        Assert.All(profile.Children, part => Assert.True(Bottom(part) <= rowTop, part.Name + " covers the local row"));
+    }
+
+    [Fact]
     public void Closing_the_window_in_a_match_for_a_stake_asks_the_leave_question_and_a_second_close_closes()
     {
         var clock = new ManualClock();
