@@ -285,8 +285,8 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>A picture of the screen in the game's own folder.</summary>
     public void TakeScreenshot()
     {
-        phone?.CaptureScreenshot(ScreenshotFileName);
-        ShowNotice("Screenshot saved as " + ScreenshotFileName);
+        phone?.CaptureScreenshot(ScreenshotFileName, saved =>
+            ShowNotice(saved is null ? "The screenshot could not be saved" : "Screenshot saved as " + saved));
     }
 
     /// <summary>Turns the menu's music on, unless the music switch is off.</summary>

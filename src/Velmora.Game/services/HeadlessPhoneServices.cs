@@ -48,7 +48,11 @@ public sealed class HeadlessPhoneServices : IPhoneServices
     public void CopyToClipboard(string text) => Clipboard = text;
     public void ScheduleNotification(LocalNotification notification) => notifications[notification.Id] = notification;
     public void CancelNotification(int id) => notifications.Remove(id);
-    public void CaptureScreenshot(string fileName) => Screenshots.Add(fileName);
+    public void CaptureScreenshot(string fileName, Action<string?> saved)
+    {
+        Screenshots.Add(fileName);
+        saved(fileName);
+    }
     public void SetCredential(string key, string value) => credentials[key] = value;
     public string? GetCredential(string key) => credentials.TryGetValue(key, out var v) ? v : null;
     public void DeleteCredential(string key) => credentials.Remove(key);

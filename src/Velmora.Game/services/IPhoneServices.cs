@@ -34,8 +34,9 @@ public interface IPhoneServices
     void ScheduleNotification(LocalNotification notification);
     void CancelNotification(int id);
 
-    /// <summary>Saves a picture of the screen under the file name in the application's storage.</summary>
-    void CaptureScreenshot(string fileName);
+    /// <summary>Saves a picture of the screen under the file name in the application's storage, then says on the
+    /// main loop where it went (null when it could not be saved).</summary>
+    void CaptureScreenshot(string fileName, Action<string?> saved);
 
     /// <summary>Protected storage for secrets such as a remembered password; never the plain settings file.</summary>
     void SetCredential(string key, string value);

@@ -65,7 +65,8 @@ public sealed class DesktopPhoneServices : IPhoneServices
     }
 
     /// <summary>What the screenshot request asked for; a desktop window saves its own pictures.</summary>
-    public event Action<string>? ScreenshotRequested;
+    /// <summary>What the screenshot request asked for, with where to say how it went (the saved file, or null).</summary>
+    public event Action<string, Action<string?>>? ScreenshotRequested;
 
     public event Action<WebViewNotice>? WebViewNotice;
 
@@ -134,10 +135,14 @@ public sealed class DesktopPhoneServices : IPhoneServices
 
     public void CancelNotification(int id) => notifications.Cancel(id);
 
-    public void CaptureScreenshot(string fileName)
+    public void CaptureScreenshot(string fileName, Action<string?> saved)
     {
-        if (ScreenshotRequested is null) NotAvailable("Screen capture");
-        else ScreenshotRequested(fileName);
+        if (ScreenshotRequested is null)
+        {
+            NotAvailable("Screen capture");
+            post(() => saved(null));
+        }
+        else ScreenshotRequested(fileName, path => post(() => saved(path)));
     }
 
     public void SetCredential(string key, string value) => Guard(() => credentials.Save(key, value), "saved");

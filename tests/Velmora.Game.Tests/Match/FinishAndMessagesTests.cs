@@ -110,7 +110,7 @@ public class FinishAndMessagesTests
     }
 
     [Fact]
-    public void An_opponent_s_avatar_opens_its_profile_and_adding_a_bot_looks_like_adding_a_person()
+    public void An_opponent_s_avatar_opens_its_profile_and_adding_a_bot_closes_it_without_claiming_a_friend()
     {
         var clock = new ManualClock();
         var d = new MatchDevice(clock, "me", ["_BOT0"], type: MyGameType.TwoPlayer);
@@ -124,9 +124,7 @@ public class FinishAndMessagesTests
         Assert.Contains("Games played: " + bot.data.GetPlayedGamesCount(), screen.PlayerInfoWindow.Statistics.Text);
 
         screen.PlayerInfoWindow.AddFriendButton.Click();
-        Assert.True(screen.addedFriendWindow.ActiveSelf);
+        Assert.False(screen.addedFriendWindow.ActiveSelf, "nothing was added, so nothing says so");
         Assert.False(screen.PlayerInfoWindow.Window.ActiveSelf);
-        MatchDevice.Run(clock, 2.5, d);
-        Assert.False(screen.addedFriendWindow.ActiveSelf);
     }
 }
