@@ -93,6 +93,11 @@ public static class MenuScene
         windows.Tables.BackButton.Clicked += menu.backToMenuFromTableSelect;
         windows.PlayerInfo.editProfileButton.Clicked += menu.ShowEditProfile;
         windows.PlayerInfo.EditButton.Clicked += menu.ShowEditProfile;
+        // The profile the editor was opened from shows the new name and picture at once.
+        windows.EditProfile.Saved += () =>
+        {
+            if (windows.PlayerInfo.Window.Root.ActiveSelf) menu.ShowProfile();
+        };
         windows.PlayerInfo.WithdrawRequested = wallet.Withdraw.Open;
         windows.PlayerInfo.WithdrawHistoryRequested = () => wallet.History.Open(HistoryScreen.Tab.Withdrawals);
         windows.Terms.Page.Window.Root.Find<ButtonNode>("BrowserButton")!.Clicked += menu.openTermsDialog;

@@ -44,25 +44,33 @@ public sealed class SettingsWindowController
     /// <summary>Opens the window showing what is stored, with fresh listeners on the switches.</summary>
     public void Show()
     {
-        foreach (var (toggle, key) in Keys())
-        {
-            toggle.RemoveAllListeners();
-            toggle.SetIsOnWithoutNotify(settings.GetInt(key) != 1);
-        }
+        foreach (var (toggle, _) in Keys()) toggle.RemoveAllListeners();
+        ShowStored();
         foreach (var (toggle, key) in Keys())
         {
             toggle.ValueChanged += on =>
             {
                 settings.SetInt(key, on ? 0 : 1);
                 Applied(toggle, on);
+                // Switches that share a stored value (sounds and music) show the change at once.
+                ShowStored();
             };
         }
         Window.Show();
     }
 
+    private void ShowStored()
+    {
+        foreach (var (toggle, key) in Keys()) toggle.SetIsOnWithoutNotify(settings.GetInt(key) != 1);
+    }
+
     private void Applied(ToggleNode toggle, bool on)
     {
-        if (ReferenceEquals(toggle, Sounds)) loop.Audio.Volume = on ? 1 : 0;
+        if (ReferenceEquals(toggle, Sounds))
+        {
+            loop.Audio.Volume = on ? 1 : 0;
+            menuMusic(on);
+        }
         else if (ReferenceEquals(toggle, BackgroundMusic)) menuMusic(settings.GetInt(StaticStrings.SoundsKey) == 0 && on);
         else if (ReferenceEquals(toggle, Notifications) && !on) phone?.CancelNotification(FortuneWheelManager.NotificationId);
     }

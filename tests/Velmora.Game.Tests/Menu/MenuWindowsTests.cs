@@ -40,8 +40,13 @@ public class MenuWindowsTests
         editor.Pictures[7].Button.Click();
         Assert.Equal([7], editor.buttons.Select((f, i) => (f, i)).Where(p => p.f.Color == EditProfileController.Chosen).Select(p => p.i));
         editor.changeName.Text = "Nila & Co";
+        Assert.Equal("9 / 20", editor.LimitText.Text);
+        editor.changeName.Text = new string('n', EditProfileController.NameLimit + 5);
+        Assert.Equal("20 / 20: the most a name can have", editor.LimitText.Text); // said as the field stops taking letters
+        editor.changeName.Text = "Nila & Co";
         editor.SaveButton.Click();
 
+        Assert.Equal("Nila & Co", info.playername.Text); // the profile behind the editor shows the new name at once
         Assert.Equal("Nila & Co", menu.Device.Manager.nameMy);
         Assert.Equal("7", menu.Device.Manager.avatarMy);
         Assert.Equal(Avatars.SpriteOf("7"), menu.Menu.screen.Avatar.Sprite);
@@ -63,6 +68,8 @@ public class MenuWindowsTests
         settings.Sounds.IsOn = false;
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
         Assert.Equal(0, menu.Loop.Audio.Volume);
+        Assert.False(settings.BackgroundMusic.IsOn); // shown as it now is, without reopening the window
+        Assert.False(menu.Menu.BackgroundMusicOn);
         settings.FriendsRequests.IsOn = false;
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.FriendsRequestesKey));
         Assert.Single(menu.Phone.PendingNotifications); // the wheel's next free spin
