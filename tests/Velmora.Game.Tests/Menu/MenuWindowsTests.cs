@@ -172,16 +172,23 @@ public class MenuWindowsTests
         Assert.Equal("And use my refferral code : " + id, shared.Text.Split('\n')[^1]);
         Assert.StartsWith(StaticStrings.SharePrivateLinkMessage2 + " ", shared.Text);
 
+        window.ShareInvitationButton.Click();
+        menu.Loop.Tick();
+        menu.Loop.Tick();
+        var invitation = menu.Phone.Shared[^1];
+        Assert.Contains("Invite Code 654321 Get 5 BDT", invitation.Text);
+        Assert.StartsWith("Play Velmora & Win", invitation.Text);
+        Assert.Equal(ShareWindowController.ChooserTitle, invitation.Subject);
+
+        // A guest has no invite code: nothing is shared, and the window says what it takes.
         menu.Device.Settings.DeleteKey(SettingsKeys.ReferralCode);
         menu.Menu.ShowInvite();
         Assert.Equal("", window.inviteCodeText.Text);
         window.ShareInvitationButton.Click();
         menu.Loop.Tick();
         menu.Loop.Tick();
-        var invitation = menu.Phone.Shared[^1];
-        Assert.Contains("Invite Code  Get 5 BDT", invitation.Text);
-        Assert.StartsWith("Play Velmora & Win", invitation.Text);
-        Assert.Equal(ShareWindowController.ChooserTitle, invitation.Subject);
+        Assert.Equal(2, menu.Phone.Shared.Count);
+        Assert.Equal(ShareWindowController.NoCodeText, window.ToastMessage.Text);
     }
 
     [Fact]
