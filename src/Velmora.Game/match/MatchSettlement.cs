@@ -223,7 +223,7 @@ public sealed class MatchSettlement
         backend.Get(address, body =>
         {
             if (BackendAnswer.ContainsText(body, "200")) log.LogInformation("Game result stored successfully for player: {Id}", playerID);
-            else log.LogWarning("Error in game result storage: {Body}", body);
+            else log.LogWarning("Error in game result storage: {Body}", Menu.HtmlText.ForLog(body));
         }, error => log.LogWarning("Error sending game result: {Error}", error));
     }
 
@@ -248,7 +248,7 @@ public sealed class MatchSettlement
         balanceReportInFlight = true;
         backend.Get(address, body =>
         {
-            log.LogInformation("WWW Result!: {Body}", body);
+            log.LogInformation("WWW Result!: {Body}", Menu.HtmlText.ForLog(body));
             SendNextBalanceReport();
         }, error =>
         {

@@ -142,7 +142,7 @@ public sealed class FortuneWheelManager : Behaviour
         if (backend is not null && manager.playfabManager is { } session)
         {
             var url = new BackendRequests(manager.staticStrings.baseURL).WheelReward(session.PlayFabId, awardCoins, lastSpinWasFree ? "free" : "paid", balance);
-            backend.Get(url, body => Log.LogInformation("Wheel reward answer: {Body}", body), error => Log.LogWarning("Wheel reward not reported: {Error}", error));
+            backend.Get(url, body => Log.LogInformation("Wheel reward answer: {Body}", HtmlText.ForLog(body)), error => Log.LogWarning("Wheel reward not reported: {Error}", error));
         }
     }
 

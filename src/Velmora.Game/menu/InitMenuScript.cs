@@ -91,8 +91,8 @@ public sealed class InitMenuScript : Behaviour
         Loop.Audio.Volume = settings.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
         if (backend is not null)
         {
-            backend.Get(Requests.GetBidValues(), OnBidValues, body => Log.LogWarning("Error getting data : {Body}", body));
-            backend.Get(Requests.GetPayoutCommission(), OnPayoutCommission, body => Log.LogWarning("Error getting data : {Body}", body));
+            backend.Get(Requests.GetBidValues(), OnBidValues, body => Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body)));
+            backend.Get(Requests.GetPayoutCommission(), OnPayoutCommission, body => Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body)));
         }
         screen.FacebookLinkReward.Text = "+ " + Num(StaticStrings.CoinsForLinkToFacebook);
         screen.videoRewardText.Text = "+" + Num(StaticStrings.rewardForVideoAd);
@@ -336,7 +336,7 @@ public sealed class InitMenuScript : Behaviour
         }
         if (numbers.Count == 0)
         {
-            Log.LogWarning("Error getting data : {Body}", body);
+            Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body));
             return;
         }
         manager.staticStrings.bidValues = numbers;
@@ -348,7 +348,7 @@ public sealed class InitMenuScript : Behaviour
         if (int.TryParse(body, NumberStyles.Integer, CultureInfo.InvariantCulture, out var commission))
             settings.SetInt(SettingsKeys.PayoutCommision, commission);
         else
-            Log.LogWarning("Error getting data : {Body}", body);
+            Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body));
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -120,6 +120,6 @@ public sealed partial class PlayFabManager : Behaviour
     /// <summary>A backend request whose answer is only logged.</summary>
     public void WaitForRequest(string url) =>
         services.Backend.Get(url,
-            body => Log.LogInformation("WWW Result!: {Body}", body),
+            body => Log.LogInformation("WWW Result!: {Body}", Menu.HtmlText.ForLog(body)),
             error => Log.LogWarning("WWW Failed!: {Error}", error));
 }

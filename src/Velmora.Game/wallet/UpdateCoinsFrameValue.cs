@@ -90,7 +90,7 @@ public sealed class UpdateCoinsFrameValue : Behaviour
             nextCreditPoll = 0;
             if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coinValue))
             {
-                Log.LogWarning("Error parsing coin value: {Body}", body);
+                Log.LogWarning("Error parsing coin value: {Body}", Menu.HtmlText.ForLog(body));
                 return;
             }
             if (coinValue == 0) return;
@@ -115,7 +115,7 @@ public sealed class UpdateCoinsFrameValue : Behaviour
             nextDebitPoll = 0;
             if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out deductcoinValue))
             {
-                Log.LogWarning("Error parsing deduct coin value: {Body}", body);
+                Log.LogWarning("Error parsing deduct coin value: {Body}", Menu.HtmlText.ForLog(body));
                 deductcoinValue = 0;
                 return;
             }

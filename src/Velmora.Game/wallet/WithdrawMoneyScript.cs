@@ -182,7 +182,7 @@ public sealed class WithdrawMoneyScript : Behaviour
         }
         else
         {
-            Log.LogWarning("WWW Result!: {Body}", body);
+            Log.LogWarning("WWW Result!: {Body}", Menu.HtmlText.ForLog(body));
             Answered(UnsuccessfulText);
         }
     }

@@ -43,6 +43,12 @@ public class ProfileRulesTests
         Assert.Equal(text, HtmlText.StripHTML(html));
 
     [Theory]
+    [InlineData("<html><body><h1>500</h1>\n<p>Server   error</p></body></html>", "500 Server error")]
+    [InlineData("Success", "Success")]
+    public void A_logged_answer_loses_its_markup_and_its_line_breaks(string body, string logged) =>
+        Assert.Equal(logged, HtmlText.ForLog(body));
+
+    [Theory]
     // The heading on a row of its own, not run into the text under it.
     [InlineData("<h1>Privacy policy</h1><p>We keep your data.</p>", "Privacy policy\n\nWe keep your data.")]
     [InlineData("<p>Hello</p><br/>World", "Hello\nWorld")]
