@@ -13,7 +13,7 @@ namespace Velmora.Game.Match;
 public sealed class MatchSeats
 {
     /// <summary>The most letters of a name the plate under a seat shows on its one line.</summary>
-    public const int LongestSeatName = 12;
+    public const int LongestSeatName = 10;
 
     private readonly BoardContext board;
     private readonly MatchScreen screen;

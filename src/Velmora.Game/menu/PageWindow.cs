@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
@@ -11,8 +12,11 @@ public sealed class PageWindow
     private const float FontSize = 17;
     private const float HeadingSize = 21;
 
+    private readonly ILogger log;
+
     public PageWindow(MainLoop loop, Node parent, string name, string title)
     {
+        log = loop.LoggerFactory.CreateLogger<PageWindow>();
         Window = MenuWindow.Build(loop, parent, name, title, 820);
         List = Window.Place(new ScrollListNode("Page") { Spacing = 10 }, MenuWindow.Width / 2, 440, TextWidth + 12, 720);
         Loading = Window.Text("Loading", "Loading…", 440, 30, 18, SignInLook.MutedInk);
@@ -69,6 +73,8 @@ public sealed class PageWindow
             });
         }
         List.Layout();
+        log.LogInformation("Page {Window} shows {Rows} rows, the first \"{First}\"",
+            Window.Root.Name, List.Content.Children.Count, List.Content.Children.OfType<TextNode>().FirstOrDefault()?.Text ?? "");
     }
 
     // The window draws text wrapped at words; a row is made about as tall as its wrapped lines.

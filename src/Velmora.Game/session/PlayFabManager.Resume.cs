@@ -39,7 +39,9 @@ public sealed partial class PlayFabManager
     {
         var stake = Settings.GetInt(SettingsKeys.MatchStake);
         ForgetMatchRoom(Settings);
-        manager.PostMenuNotice(EndedWhileAwayText(stake), Loop.Scenes.Active?.Name == MenuSceneName);
+        var text = EndedWhileAwayText(stake);
+        Log.LogInformation("The player is told on the menu: {Text}", text);
+        manager.PostMenuNotice(text, Loop.Scenes.Active?.Name == MenuSceneName);
     }
 
     /// <summary>After sign-in: goes back into the match the program was playing when it ended, if there was one.</summary>
