@@ -83,6 +83,7 @@ public static class MatchSceneBuilder
 
         var playerInfo = new PlayerInfoWindow(root);
         var finishWindow = new GameFinishWindowController(root, localPlayerId);
+        finishWindow.ShareButton.Clicked += new ResultShare(board.Phone, board.Manager, finishWindow.ShareButton).Share;
 
         var screen = new MatchScreen
         {

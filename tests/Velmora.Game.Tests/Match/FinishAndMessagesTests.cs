@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Match;
@@ -44,6 +45,15 @@ public class FinishAndMessagesTests
         var window = d.Scene.Screen.GameFinishWindow;
         Assert.True(window.Backgrounds[0].ActiveSelf);
         Assert.All(window.placeIndicators, p => Assert.True(p.ActiveSelf));
+
+        // The result's picture is shared with the game's share text and its download link.
+        window.ShareButton.Click();
+        var phone = d.Phone;
+        Assert.Equal([ResultShare.FileName], phone.Screenshots);
+        var shared = Assert.Single(phone.Shared);
+        Assert.StartsWith(StaticStrings.ShareScreenShotText + " ", shared.Text);
+        Assert.Equal(ResultShare.FileName, shared.ImagePath);
+        Assert.Equal(ResultShare.SharedText, window.ShareButton.Find<TextNode>("Label")!.Text);
     }
 
     [Fact]
