@@ -197,6 +197,20 @@ public sealed class InitMenuScript : Behaviour
 
     private void SignOutNow() => manager.playfabManager?.switchUser();
 
+    public const string ResetTitle = "Reset this device?";
+    public const string ResetWarning = "Every setting of this device goes back to its default, and you are signed out.";
+
+    /// <summary>Wipes the device's settings (asking first, and warning a guest that the account goes with them), then signs out.</summary>
+    public void ResetDevice()
+    {
+        var guest = settings.GetString(SettingsKeys.LoggedType) == LoggedTypes.Guest;
+        Windows.Confirm.Ask(ResetTitle, guest ? ResetWarning + " " + GuestSignOutWarning : ResetWarning, "Reset", "Keep", () =>
+        {
+            SignOutNow();
+            new ClearPlayerPrefs(settings).clear();
+        });
+    }
+
     public void showChangeDialog()
     {
         Windows.ChangeName.inputNewName.Text = "";

@@ -87,6 +87,10 @@ public static class MenuScene
         LinkButtons.Bind(screen.Videos, phoneHere ? deployment.VideoLink : "", menu.wp);
         LinkButtons.Bind(screen.Channel, phoneHere ? deployment.TelegramLink : "", menu.tel);
         LinkButtons.Bind(screen.News, phoneHere ? deployment.WebPageUrl : "", menu.OnClickShowWebview);
+        var social = new OpenSocialLink(manager, services?.Phone, menu.ShowNotice);
+        LinkButtons.Bind(windows.Settings.HelpChatButton, phoneHere ? deployment.SocialChatLink : "", social.OpenFacebook);
+        LinkButtons.Bind(windows.Settings.HelpGroupButton, phoneHere ? deployment.SocialTelegramLink : "", social.OpenTelegram);
+        windows.Settings.ResetButton.Clicked += menu.ResetDevice;
         screen.Screenshot.Clicked += menu.TakeScreenshot;
         screen.SignOut.Clicked += menu.Logout;
         windows.PlayerInfo.logoutBtn.Clicked += menu.Logout;

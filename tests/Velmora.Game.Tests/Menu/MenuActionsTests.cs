@@ -87,6 +87,26 @@ public class MenuActionsTests
     }
 
     [Fact]
+    public void Resetting_the_device_asks_warns_a_guest_then_wipes_every_setting_and_signs_out()
+    {
+        using var menu = new MenuDevice();
+        menu.Device.Settings.SetInt(StaticStrings.SoundsKey, 1);
+        menu.Menu.ShowSettings();
+        menu.Menu.Windows.Settings.ResetButton.Click();
+        var confirm = menu.Menu.Windows.Confirm;
+        Assert.True(confirm.IsShown);
+        Assert.Contains(InitMenuScript.GuestSignOutWarning, confirm.Message.Text);
+        confirm.CancelButton.Click();
+        Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
+
+        menu.Menu.Windows.Settings.ResetButton.Click();
+        confirm.ConfirmButton.Click();
+        Assert.Equal(LoginSplashSceneBuilder.SceneName, menu.Device.SceneName);
+        Assert.False(menu.Device.Settings.HasKey(StaticStrings.SoundsKey));
+        Assert.False(menu.Device.Settings.HasKey(SettingsKeys.LoggedType));
+    }
+
+    [Fact]
     public void Signing_out_of_a_guest_account_warns_first()
     {
         using var menu = new MenuDevice();
