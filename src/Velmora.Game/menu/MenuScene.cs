@@ -76,6 +76,7 @@ public static class MenuScene
         menu.FriendsRequested = socialWindows.Friends.Open;
         screen.Friends.Clicked += menu.showFacebookFriends;
         screen.Shop.Clicked += socialWindows.Shop.Open;
+        socialWindows.Shop.Screen.CoinsTab.Clicked += wallet.Deposit.Open;
         screen.Wheel.Clicked += menu.ShowWheel;
         screen.Invite.Clicked += menu.ShowInvite;
         screen.Settings.Clicked += menu.ShowSettings;

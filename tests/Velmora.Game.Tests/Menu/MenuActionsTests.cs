@@ -107,6 +107,17 @@ public class MenuActionsTests
     }
 
     [Fact]
+    public void The_shop_s_coins_tab_opens_the_deposit_screen()
+    {
+        using var menu = new MenuDevice();
+        menu.Root.Find<ButtonNode>("ShopButton")!.Click();
+        var tab = menu.Root.Find<ButtonNode>("CoinsTab")!;
+        Assert.Equal(!StaticStrings.hideCoinsTabInShop, tab.ActiveInHierarchy);
+        tab.Click();
+        Assert.True(menu.Root.Find("DepositScreen")!.ActiveInHierarchy, "the deposit screen shows");
+    }
+
+    [Fact]
     public void Signing_out_of_a_guest_account_warns_first()
     {
         using var menu = new MenuDevice();
