@@ -96,6 +96,7 @@ public sealed class InitMenuScript : Behaviour
         }
         screen.FacebookLinkReward.Text = "+ " + Num(StaticStrings.CoinsForLinkToFacebook);
         screen.videoRewardText.Text = "+" + Num(StaticStrings.rewardForVideoAd);
+        screen.rewardDialogText.Text = "1 Video = " + Num(StaticStrings.rewardForVideoAd) + " Coins";
         MenuScreen.ShowName(screen.PlayerName, manager.nameMy);
         if (settings.GetString(SettingsKeys.LoggedType) == LoggedTypes.Facebook) screen.FacebookLinkButton.SetActive(false);
         if (!string.IsNullOrEmpty(manager.avatarMy)) Avatars.Show(screen.Avatar, manager.avatarMy);

@@ -157,6 +157,7 @@ public class MenuActionsTests
         Assert.False(menu.Root.Find<ButtonNode>("FacebookLinkButton")!.Interactable);
         Assert.Equal(MenuScreen.PhoneOnlyReason, menu.Root.Find<TextNode>("PhoneOnlyText")!.Text);
         Assert.Equal("+5", menu.Menu.screen.videoRewardText.Text);
+        Assert.Equal("1 Video = 5 Coins", menu.Menu.screen.rewardDialogText.Text);
         Assert.Equal("+ 5", menu.Menu.screen.FacebookLinkReward.Text);
     }
 
