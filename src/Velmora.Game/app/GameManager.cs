@@ -37,6 +37,8 @@ public sealed class GameManager
     public string challengedFriendID = "";
     /// <summary>A challenge of a friend is being set up: the next stake table picked is sent to that friend.</summary>
     public bool inviteFriendActivated;
+    /// <summary>The challenge through a stake table being set up, when the menu is open.</summary>
+    public Menu.TableChallenge? tableChallenge;
     /// <summary>The private room this player has set up, whose name friends are invited to.</summary>
     public string privateRoomID = "";
 

@@ -63,6 +63,8 @@ public static class MenuScene
         var menu = new InitMenuScript(loop, manager, services, device.Settings, screen, configuration, roomList, codeDialog,
             configuration.NotEnoughCoins, windows);
         menu.PlayWithComputer = playWithComputer;
+        var challenge = manager.tableChallenge = new TableChallenge(manager);
+        menu.ChallengeFriend = (friend, _) => challenge.Start(friend);
         var wallet = MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 866, configuration.Screen.Balance);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);

@@ -203,6 +203,7 @@ public sealed class ControlAvatars : Behaviour
     {
         manager.privateRoomID = name;
         RoomIDText.Text = name;
+        manager.tableChallenge?.RoomReady();
     }
 
     public void ShowJoinFailed(string message)
