@@ -111,6 +111,23 @@ public sealed partial class RecoveryMailTests
         Assert.Matches(@"^\d{4}$", outcome.CodeForOperator);
     }
 
+    [Fact]
+    public async Task A_recovery_mail_that_cannot_go_leaves_no_request_to_wait_out()
+    {
+        int closedPort;
+        await using (var mail = new MailCatcher()) closedPort = mail.Port; // stopped: nothing listens there now
+        await using var server = await TestServer.StartAsync(configuration: new Dictionary<string, string?>
+        {
+            ["Velmora:Smtp:Host"] = "127.0.0.1", ["Velmora:Smtp:Port"] = closedPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Velmora:Smtp:Security"] = "none",
+        });
+        await server.PostAccountAsync<LoginResult>(AccountPaths.Register, new RegisterRequest("tanu", "old-password", "tanu@example.com", false));
+        var (asked, _) = await server.PostAccountAsync<AccountRecoveryResult>(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest("tanu@example.com"));
+        Assert.True(asked.IsSuccessStatusCode);
+        Assert.Empty(await server.Server.Services.GetRequiredService<OperatorService>().RecoveryRequestsAsync());
+        await Assert.ThrowsAsync<BackendRequestException>(() => server.Server.Services.GetRequiredService<PasswordResets>().SendCodeAsync("tanu"));
+    }
+
     private static string Wrong(string code) => code == "00000000" ? "00000001" : "00000000";
 
     [GeneratedRegex(@"\b\d{8}\b")]

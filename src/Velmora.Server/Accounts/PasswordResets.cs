@@ -31,7 +31,7 @@ public sealed class PasswordResets(Database database, TimeProvider time, Account
         var key = email.ToLowerInvariant();
         if (!rates.TryRecover(key)) return AccountRateLimits.TooMany<AccountRecoveryResult>("recovery requests for this address");
         var now = time.Now();
-        var code = await database.InTransactionAsync<string?>(async (connection, transaction) =>
+        var issued = await database.InTransactionAsync<(string AccountId, string Code)?>(async (connection, transaction) =>
         {
             var accountId = await connection.QueryFirstOrDefaultAsync<string?>(
                 "SELECT id FROM accounts WHERE email_key = @key OR recovery_key = @key ORDER BY created_at LIMIT 1", new { key }, transaction);
@@ -41,9 +41,10 @@ public sealed class PasswordResets(Database database, TimeProvider time, Account
                 new { accountId, since = now - (long)CodeLife.TotalMilliseconds }, transaction);
             if (recent is not null) return null;
             log.LogInformation("Account recovery requested for account {AccountId}", accountId);
-            return await RecordAsync(connection, transaction, email, accountId, withCode: ByMail, now);
+            return await RecordAsync(connection, transaction, email, accountId, withCode: ByMail, now) is { } code ? (accountId, code) : null;
         }, cancellationToken);
-        if (code is not null) await MailCodeAsync(email, code, cancellationToken);
+        // A mail that could not go leaves no request behind, so that asking again soon is not turned away.
+        if (issued is { } sent && !await MailCodeAsync(email, sent.Code, cancellationToken)) await ForgetCodeAsync(sent.AccountId, sent.Code, cancellationToken);
         return new AccountRecoveryResult(ByMail);
     }
 
@@ -100,13 +101,17 @@ public sealed class PasswordResets(Database database, TimeProvider time, Account
     {
         if (!ByMail) throw new Backend.BackendRequestException("no SMTP server is configured (Velmora:Smtp:Host): set a new password instead");
         var now = time.Now();
-        var (email, code) = await database.InTransactionAsync(async (connection, transaction) =>
+        var (email, accountId, code) = await database.InTransactionAsync(async (connection, transaction) =>
         {
-            var accountId = await FindAsync(connection, transaction, account) ?? throw new Backend.BackendRequestException("no account has this id or user name");
-            var address = await MailAddressAsync(connection, transaction, accountId) ?? throw new Backend.BackendRequestException("this account has no e-mail address");
-            return (address, await RecordAsync(connection, transaction, address, accountId, withCode: true, now));
+            var id = await FindAsync(connection, transaction, account) ?? throw new Backend.BackendRequestException("no account has this id or user name");
+            var address = await MailAddressAsync(connection, transaction, id) ?? throw new Backend.BackendRequestException("this account has no e-mail address");
+            return (address, id, (await RecordAsync(connection, transaction, address, id, withCode: true, now))!);
         }, cancellationToken);
-        if (!await MailCodeAsync(email, code!, cancellationToken)) throw new Backend.BackendRequestException("the mail could not be sent: see the server's log");
+        if (!await MailCodeAsync(email, code, cancellationToken))
+        {
+            await ForgetCodeAsync(accountId, code, cancellationToken);
+            throw new Backend.BackendRequestException("the mail could not be sent: see the server's log");
+        }
         return email;
     }
 
@@ -127,6 +132,12 @@ public sealed class PasswordResets(Database database, TimeProvider time, Account
             new { email, accountId, now, hash = code is null ? null : HashCode(accountId, code), expires = code is null ? (long?)null : now + (long)CodeLife.TotalMilliseconds },
             transaction);
         return code;
+    }
+
+    private async Task ForgetCodeAsync(string accountId, string code, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await connection.ExecuteAsync("DELETE FROM recovery_requests WHERE code_hash = @hash", new { hash = HashCode(accountId, code) });
     }
 
     private Task<bool> MailCodeAsync(string email, string code, CancellationToken cancellationToken) =>
