@@ -49,9 +49,13 @@ public sealed class KeyboardNavigator
             Focused = targets[0];
             return;
         }
-        Focused = TopDialog(root) is { } dialog && !dialog.Descendants().OfType<InputFieldNode>().Any(f => f.Focused)
-            ? targets.OfType<ButtonNode>().FirstOrDefault(b => IsUnder(b, dialog))
-            : null;
+        if (TopDialog(root) is not { } dialog || dialog.Descendants().OfType<InputFieldNode>().Any(f => f.Focused))
+        {
+            Focused = null;
+            return;
+        }
+        var buttons = targets.OfType<ButtonNode>().Where(b => IsUnder(b, dialog)).ToList();
+        Focused = buttons.FirstOrDefault(b => b.IsDefault) ?? buttons.FirstOrDefault();
     }
 
     // The topmost shown object with a back action, when it is a dialog.

@@ -79,6 +79,12 @@ public class KeyboardNavigatorTests
         dialog.SetActive(false);
         keys.Update(root);
         Assert.Same(dice, keys.Focused);
+
+        // A dialog whose cautious answer is not its first button says which one the focus lands on.
+        leave.IsDefault = true;
+        dialog.SetActive(true);
+        keys.Update(root);
+        Assert.Same(leave, keys.Focused);
     }
 
     [Fact]

@@ -96,7 +96,12 @@ public class MenuActionsTests
         var confirm = menu.Menu.Windows.Confirm;
         Assert.True(confirm.IsShown);
         Assert.Contains(InitMenuScript.GuestSignOutWarning, confirm.Message.Text);
-        confirm.CancelButton.Click();
+        // The question takes the focus on its cautious answer: Enter at once keeps everything.
+        var keyboard = new KeyboardNavigator();
+        keyboard.Update(menu.Root);
+        Assert.Same(confirm.CancelButton, keyboard.Focused);
+        keyboard.Press(menu.Root, NavigationKey.Activate);
+        Assert.False(confirm.IsShown);
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
 
         menu.Menu.Windows.Settings.ResetButton.Click();
