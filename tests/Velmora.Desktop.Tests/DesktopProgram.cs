@@ -185,14 +185,19 @@ internal static class XInput
     /// <summary>The id of the game's window, once it is mapped.</summary>
     public static async Task<string> WaitForWindow(string title)
     {
-        for (var i = 0; i < 100; i++)
+        // A window maps in about a second, but the machine the suite shares may be loaded many times over: the
+        // limit is on the clock, not a count of tries, and generous.
+        var until = DateTime.UtcNow + WindowLimit;
+        while (DateTime.UtcNow < until)
         {
             var ids = await Run("search", "--onlyvisible", "--name", "^" + title + "$");
             if (ids.Length > 0) return ids.Split('\n')[0];
             await Task.Delay(100);
         }
-        throw new TimeoutException($"no window titled {title}");
+        throw new TimeoutException($"no window titled {title} within {WindowLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
     }
+
+    private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(45);
 
     /// <summary>
     /// Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW message of the
