@@ -42,7 +42,7 @@ public sealed partial class ComingBackEndToEndTests : IDisposable
         var game = GameProcess.Start(home, args, noBrowser);
         try
         {
-            var window = await XInput.WaitForWindow("Velmora");
+            var window = await game.WaitForWindow();
             await game.WaitFor("Scene LoginSplash opened", StepLimit);
             var deadline = DateTime.UtcNow + StepLimit;
             while (!game.Saw("Scene MenuScene opened"))
@@ -106,7 +106,8 @@ public sealed partial class ComingBackEndToEndTests : IDisposable
             var again = shots + "-again";
             Directory.CreateDirectory(again);
             game = GameProcess.Start(home, ["--server", server.BaseAddress.AbsoluteUri, "--shots-folder", again], noBrowser);
-            window = await XInput.WaitForWindow("Velmora");
+            await game.WaitFor("Scene LoginSplash opened", StepLimit);
+            window = await game.WaitForWindow();
             await game.WaitFor("The player is told on the menu: Your match for 10 BDT ended while you were away", StepLimit * 2);
             await Task.Delay(500);
             await Shot(game, window);

@@ -90,6 +90,13 @@ internal static class EndToEnd
 
         public bool HasExited => process.HasExited;
 
+        /// <summary>The game's window once it is mapped; a failure says what the game printed meanwhile.</summary>
+        public async Task<string> WaitForWindow()
+        {
+            try { return await XInput.WaitForWindow("Velmora"); }
+            catch (TimeoutException late) { throw new TimeoutException(late.Message + (process.HasExited ? " (the game ended)" : "") + ":\n" + Output); }
+        }
+
         public int LineCount { get { lock (lines) return lines.Count; } }
 
         public void Stop()
