@@ -92,11 +92,9 @@ public sealed class BuyItemControl
             return;
         }
         var what = package.PriceText + " (" + UpdateCoinsFrameValue.Grouped(package.Bdt) + " BDT)";
-        pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
-        {
-            Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + what + " is open in your browser."
-                : "No web browser could be opened for the checkout page.");
-        }, error =>
+        pages.PaytmRedirect(playfabId, orderId, txnAmount, url => phone.ShowInAppBrowser(url, CheckoutInsets, opening =>
+            Respond(opening.Say("The checkout for " + what + " is open in your browser.",
+                "No web browser could be opened for the checkout page."))), error =>
         {
             log.LogWarning("WWW Failed!: {Error}", error);
             Respond(CheckoutFailedText);

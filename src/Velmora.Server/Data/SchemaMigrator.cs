@@ -171,6 +171,13 @@ public static class SchemaMigrator
             "CREATE INDEX ix_pending_claim_key ON pending_adjustments (player_id, claim_key)",
         ],
         [
+            // A recovery mailed to its address carries a code, kept here only as a hash, good for a while and a few tries.
+            "ALTER TABLE recovery_requests ADD COLUMN code_hash TEXT",
+            "ALTER TABLE recovery_requests ADD COLUMN expires_at BIGINT",
+            "ALTER TABLE recovery_requests ADD COLUMN failures INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE recovery_requests ADD COLUMN used_at BIGINT",
+        ],
+        [
             // How a charged match ended for its player: the place that was paid, or the game's word that it left or was taken out.
             "ALTER TABLE charged_matches ADD COLUMN place INTEGER",
             "ALTER TABLE charged_matches ADD COLUMN outcome TEXT",
