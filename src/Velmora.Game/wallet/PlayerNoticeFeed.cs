@@ -44,6 +44,8 @@ public sealed class PlayerNoticeFeed : Behaviour
     public void Ask()
     {
         if (asking || !shownWith.ActiveInHierarchy || manager.playfabManager is not { PlayFabId.Length: > 0 } session) return;
+        // While the services are away the balance polls find out when they are back; the notices wait for that.
+        if (session.Services.Reach.Lost) return;
         asking = true;
         backend.Get(requests.PlayerNotices(session.PlayFabId), body =>
         {
@@ -53,7 +55,8 @@ public sealed class PlayerNoticeFeed : Behaviour
         }, error =>
         {
             asking = false;
-            Log.LogInformation("Notices not fetched: {Error}", error);
+            // The loss of the services is told once, where it is watched; a missed notice is only asked for again.
+            Log.LogDebug("Notices not fetched: {Error}", error);
         });
     }
 
