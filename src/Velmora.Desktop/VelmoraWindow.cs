@@ -162,7 +162,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (meter is { Done: true }) Exit();
         if (draw) return;
         SuppressDraw();
-        pacer.WaitAfterFrame(drew: false, loop);
+        pacer.WaitAfterFrame(loop);
     }
 
     private CanvasViewport View
@@ -275,7 +275,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             // Measured frames follow each other at once; until they start, the window runs as a player sees it.
             if (meter.MeasuringFrames) return;
         }
-        if (loop is not null) pacer.WaitAfterFrame(drew: true, loop);
+        if (loop is not null) pacer.WaitAfterFrame(loop);
     }
 
     // Key presses arrive as events, so a quick Ctrl+V between two frames is not missed.
