@@ -36,8 +36,15 @@ public static class VelmoraServerHost
         builder.Services.AddBackend();
         builder.Services.AddOperator();
         builder.AddRealtime();
+        var early = options.AnswerWhileRealtimeStarts && !RealtimeHosting.UsesDatabaseMembership(builder.Configuration);
+        if (early)
+        {
+            builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
+            DeferredHostedService.DeferAll(builder.Services, typeof(Orleans.Runtime.Silo).Assembly);
+        }
 
         var app = builder.Build();
+        var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
         try
         {
             await SchemaMigrator.MigrateAsync(database, cancellationToken);
@@ -50,7 +57,14 @@ public static class VelmoraServerHost
             app.MapOperator();
             app.MapRealtime();
 
-            await app.StartAsync(cancellationToken);
+            var start = app.StartAsync(cancellationToken);
+            if (early) await ListeningOrStartedAsync(app, start);
+            else await start;
+            if (!start.IsCompleted) _ = start.ContinueWith(t =>
+            {
+                app.Logger.LogError(t.Exception, "The realtime rooms could not start: {Message}", t.Exception!.GetBaseException().Message);
+                readiness.Failed(t.Exception);
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch
         {
@@ -87,6 +101,14 @@ public static class VelmoraServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Orleans places every grain it activates through a resilience pipeline that writes two lines a call.
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
+    }
+
+    // Kestrel lists its addresses once it has bound them; the rooms may still be starting.
+    private static async Task ListeningOrStartedAsync(WebApplication app, Task start)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        while (!start.IsCompleted && addresses.Count == 0) await Task.WhenAny(start, Task.Delay(2));
+        if (start.IsCompleted) await start;
     }
 
     private static Uri ReadBaseAddress(WebApplication app)
