@@ -79,6 +79,8 @@ public static class RealtimeHosting
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10), KeepAliveTimeout = TimeSpan.FromSeconds(20) });
         var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
         app.Lifetime.ApplicationStarted.Register(readiness.Started);
+        if (OpenFileLimit.Clamp(app.Services.GetRequiredService<RealtimeLimitOptions>(), OpenFileLimit.Current()) is { } lowered)
+            app.Logger.LogWarning("{Lowered}", lowered);
         // Made at the first connection: the endpoint needs the rooms' own services, which take a while to make and
         // are made while the rooms start, so the backend and the accounts answer sooner.
         WebSocketEndpoint? endpoint = null;
