@@ -45,6 +45,8 @@ public static class VelmoraServerHost
 
         var app = builder.Build();
         var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
+        // The silo is made while the database is brought up to date and the endpoints are mapped.
+        if (early) DeferredHostedService.PrepareAll(app.Services);
         try
         {
             await SchemaMigrator.MigrateAsync(database, cancellationToken);

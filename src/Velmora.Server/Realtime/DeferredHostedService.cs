@@ -1,23 +1,34 @@
 namespace Velmora.Server.Realtime;
 
 /// <summary>
-/// A hosted service made when it starts rather than when the host starts: the host makes every hosted service
-/// before it starts any, and the rooms' silo takes long to make, which would hold back the HTTP server started beside it.
+/// A hosted service made beside the host's own start rather than before it: the host makes every hosted service
+/// before it starts any, and the rooms' silo takes long to make, which would hold back the HTTP server started
+/// beside it. <see cref="Prepare"/> begins making it at once, on another thread; starting it waits for that.
 /// </summary>
 internal sealed class DeferredHostedService(Func<IHostedService> make) : IHostedService
 {
-    private IHostedService? inner;
+    private readonly object gate = new();
+    private Task<IHostedService>? made;
+
+    public void Prepare()
+    {
+        lock (gate) made ??= Task.Run(make);
+    }
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        await Task.Yield();
-        inner = make();
+        Prepare();
+        var inner = await made!.WaitAsync(cancellationToken);
         await inner.StartAsync(cancellationToken);
     }
 
-    public Task StopAsync(CancellationToken cancellationToken) => inner?.StopAsync(cancellationToken) ?? Task.CompletedTask;
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (made is not { IsCompletedSuccessfully: true } done) return;
+        await done.Result.StopAsync(cancellationToken);
+    }
 
-    /// <summary>Replaces the registrations of hosted services of <paramref name="assembly"/>  by deferred ones.</summary>
+    /// <summary>Replaces the registrations of hosted services of <paramref name="assembly"/> by deferred ones.</summary>
     public static void DeferAll(IServiceCollection services, System.Reflection.Assembly assembly)
     {
         for (var i = 0; i < services.Count; i++)
@@ -27,5 +38,12 @@ internal sealed class DeferredHostedService(Func<IHostedService> make) : IHosted
             services[i] = ServiceDescriptor.Singleton<IHostedService>(sp =>
                 new DeferredHostedService(() => (IHostedService)ActivatorUtilities.CreateInstance(sp, type)));
         }
+    }
+
+    /// <summary>Begins making every deferred service of <paramref name="services"/>, while the host gets ready.</summary>
+    public static void PrepareAll(IServiceProvider services)
+    {
+        foreach (var hosted in services.GetServices<IHostedService>())
+            if (hosted is DeferredHostedService deferred) deferred.Prepare();
     }
 }
