@@ -27,9 +27,10 @@ for i in $(seq 0 $((servers - 1))); do
   dotnet src/Velmora.Server/bin/Release/net10.0/Velmora.Server.dll --urls "http://127.0.0.1:$http" \
     --Velmora:DataFolder="$work/s$i" --Realtime:SiloPort="$silo" --Realtime:PrimarySiloPort="$([ "$i" = 0 ] && echo 0 || echo "$primary")" \
     --Realtime:ServiceId="$service" --Realtime:ClusterId="$service" \
-    --Realtime:MaxConnections=200000 --Realtime:MaxConnectionsPerAddress=200000 \
+    --Realtime:MaxConnections=200000 --Realtime:MaxConnectionsPerNetwork=200000 --Realtime:UnauthenticatedShare=1 \
     --Realtime:EventsPerSecond=1000000 --Realtime:EventBurst=1000000 --Realtime:LookupsPerSecond=1000000 --Realtime:LookupBurst=1000000 \
-    --Accounts:SignInsPerAddressPerMinute=1000000 --Accounts:RegistrationsPerAddressPerMinute=1000000 --Accounts:SignInsPerAccountPerMinute=1000000 \
+    --Accounts:SignInsPerNetworkPerMinute=1000000 --Accounts:RegistrationsPerNetworkPerMinute=1000000 --Accounts:SignInsPerAccountPerMinute=1000000 \
+    --Accounts:AccountsCreatedPerMinute=1000000 \
     >"$work/server-$i.log" 2>&1 &
   pids+=($!)
   urls+=("--url" "http://127.0.0.1:$http/")

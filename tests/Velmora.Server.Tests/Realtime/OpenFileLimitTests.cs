@@ -13,10 +13,10 @@ public sealed class OpenFileLimitTests
     public void Caps_above_what_the_process_may_open_are_lowered_with_a_line_that_says_so(long openFiles, int total, int perAddress,
         int expectedTotal, int expectedPerAddress, bool lowered)
     {
-        var limits = new RealtimeLimitOptions { MaxConnections = total, MaxConnectionsPerAddress = perAddress };
+        var limits = new RealtimeLimitOptions { MaxConnections = total, MaxConnectionsPerNetwork = perAddress };
         var line = OpenFileLimit.Clamp(limits, openFiles);
         Assert.Equal(expectedTotal, limits.MaxConnections);
-        Assert.Equal(expectedPerAddress, limits.MaxConnectionsPerAddress);
+        Assert.Equal(expectedPerAddress, limits.MaxConnectionsPerNetwork);
         Assert.Equal(lowered, line is not null);
         if (lowered) Assert.Contains(openFiles.ToString(System.Globalization.CultureInfo.InvariantCulture) + " files", line);
     }

@@ -32,12 +32,12 @@ public static class OpenFileLimit
     {
         if (openFiles is not { } limit) return null;
         var most = (int)Math.Clamp(limit - Reserve(limit), 1, int.MaxValue);
-        if (limits.MaxConnections <= most && limits.MaxConnectionsPerAddress <= most) return null;
+        if (limits.MaxConnections <= most && limits.MaxConnectionsPerNetwork <= most) return null;
         var before = limits.MaxConnections;
         limits.MaxConnections = Math.Min(limits.MaxConnections, most);
-        limits.MaxConnectionsPerAddress = Math.Min(limits.MaxConnectionsPerAddress, most);
+        limits.MaxConnectionsPerNetwork = Math.Min(limits.MaxConnectionsPerNetwork, most);
         return $"Connection caps lowered to {limits.MaxConnections} connections (asked for {before}), " +
-               $"{limits.MaxConnectionsPerAddress} from one address: this process may open {limit} files " +
+               $"{limits.MaxConnectionsPerNetwork} from one network: this process may open {limit} files " +
                "(raise it with ulimit -n to hold more)";
     }
 
