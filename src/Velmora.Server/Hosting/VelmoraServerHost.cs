@@ -45,6 +45,7 @@ public static class VelmoraServerHost
         }
 
         var app = builder.Build();
+        Task start = Task.CompletedTask;
         var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
         // The silo is made while the database is brought up to date and the endpoints are mapped.
         if (early) DeferredHostedService.PrepareAll(app.Services);
@@ -61,7 +62,7 @@ public static class VelmoraServerHost
             app.MapOperator();
             app.MapRealtime();
 
-            var start = app.StartAsync(cancellationToken);
+            start = app.StartAsync(cancellationToken);
             if (early) await ListeningOrStartedAsync(app, start);
             else await start;
             if (!start.IsCompleted) _ = start.ContinueWith(t =>
@@ -80,7 +81,7 @@ public static class VelmoraServerHost
             baseAddress, database.Description, operatorKey is null ? "off" : "on");
         if (options.OperatorKey is null && operatorKey is not null)
             app.Logger.LogWarning("The operator key was made by the server and is kept in {Path}", options.OperatorKeyPath);
-        return new VelmoraServer(app, baseAddress);
+        return new VelmoraServer(app, baseAddress, start);
     }
 
     private static void ConfigureListening(WebApplicationBuilder builder, ServerOptions options)

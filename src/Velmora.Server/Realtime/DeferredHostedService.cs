@@ -15,11 +15,13 @@ internal sealed class DeferredHostedService(Func<IHostedService> make) : IHosted
         lock (gate) made ??= Task.Run(make);
     }
 
+    // A stop asked for while it starts does not cut the start short: the service comes up, and the stop that
+    // follows (which waits for the start) takes it down in order.
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         Prepare();
-        var inner = await made!.WaitAsync(cancellationToken);
-        await inner.StartAsync(cancellationToken);
+        var inner = await made!;
+        await inner.StartAsync(CancellationToken.None);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
