@@ -106,6 +106,8 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
             DataFolder = dataFolder,
             KeepOperatorKey = true,
             MinimumLogLevel = LogLevel.Warning,
+            // Signing in needs only the backend and the accounts; the rooms come up meanwhile.
+            AnswerWhileRealtimeStarts = true,
             ConfigureLogging = logging => logging
                 .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                 // The silo's advice on garbage collection is for servers, not for a game that hosts its own.

@@ -39,6 +39,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer;
     private readonly FrameMeter? meter;
     private readonly FrameSignature signature = new();
+    private RetainedLayer? retained;
     // Painted and synthesised while SDL opens the window and makes its graphics device.
     private readonly Task<SpriteSheets> art = Task.Run(() => SpriteSheets.Lay(SpriteCatalog.PaintAll()));
     private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
@@ -112,6 +113,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
         renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());
+        retained = new RetainedLayer(GraphicsDevice);
         logger.LogInformation("Art ready after {Waited} ms more, window ready in {Ready} ms",
             waited.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
@@ -188,7 +190,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (meter is { Done: true }) ExitByItself();
         if (draw) return;
         SuppressDraw();
-        pacer.WaitAfterFrame(drew: false, loop);
+        pacer.WaitAfterFrame(loop);
     }
 
     private CanvasViewport View
@@ -231,7 +233,9 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         {
             renderer.Time = loop.Time;
             renderer.Focused = loop.Keyboard.Focused;
-            renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
+            var view = CanvasViewport.Fit(bounds.Width, bounds.Height);
+            if (retained!.Plan(signature)) renderer.Draw(scene.Root, view, retained);
+            else renderer.Draw(scene.Root, view);
         }
         else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         base.Draw(gameTime);
@@ -328,7 +332,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             // Measured frames follow each other at once; until they start, the window runs as a player sees it.
             if (meter.MeasuringFrames) return;
         }
-        if (loop is not null) pacer.WaitAfterFrame(drew: true, loop);
+        if (loop is not null) pacer.WaitAfterFrame(loop);
     }
 
     // Key presses arrive as events, so a quick Ctrl+V between two frames is not missed.
@@ -385,6 +389,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         painter?.Dispose();
+        retained?.Dispose();
         sprites?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();

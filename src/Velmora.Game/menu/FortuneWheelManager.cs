@@ -102,6 +102,11 @@ public sealed class FortuneWheelManager : Behaviour
         Screen.Window.Show();
     }
 
+    public override FramePace Pace =>
+        _isStarted || !double.IsNaN(counterStartedAt) ? FramePace.Smooth
+        : Screen.Window.Root.ActiveInHierarchy ? FramePace.Signal
+        : FramePace.Watch;
+
     public override void Update()
     {
         UpdateButtons();

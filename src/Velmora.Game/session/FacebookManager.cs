@@ -34,6 +34,8 @@ public sealed class FacebookManager : Behaviour
 
     protected override void Start() => services.Phone.KeepScreenOn(true);
 
+    public override FramePace Pace => initPending ? FramePace.Smooth : FramePace.Watch;
+
     public override void Update()
     {
         if (!initPending) return;

@@ -73,6 +73,8 @@ public sealed partial class PlayFabManager : Behaviour
 
     public override void Update() => services.Chat.Service();
 
+    public override FramePace Pace => FramePace.Watch;
+
     protected override void OnDestroy()
     {
         Realtime.EventReceived -= OnEvent;

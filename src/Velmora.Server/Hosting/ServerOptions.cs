@@ -63,6 +63,14 @@ public sealed record ServerOptions
 
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Answers HTTP (backend, accounts) as soon as it listens, while the realtime rooms start beside it: the start
+    /// returns then, and a realtime or chat connection made before the rooms are up waits for them. For a game that
+    /// starts its own services, so that it signs in meanwhile; not with PostgreSQL membership, whose schema must
+    /// be in place before the rooms start.
+    /// </summary>
+    public bool AnswerWhileRealtimeStarts { get; init; }
+
     public const string DatabaseFileName = "velmora.db";
 
     public static string DefaultDataFolder =>
