@@ -203,7 +203,7 @@ public static class MatchRules
         state.value = 0;
         state.SetFlag(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice, false);
         state.SetFlag(BoardState.StateFlags.FreshTurn, true);
-        if (DeadPosition.IsDead(state))
+        if (state.HomeLocks && DeadPosition.IsDead(state))
         {
             DeadPosition.OpenEveryHome(ref state);
             outcomes.Add(new Outcome(OutcomeKind.EveryHomeOpened, seat));
