@@ -173,6 +173,7 @@ public struct BoardState
 
     internal readonly int SquareOfPawn(int p) => square[p];
 
+
     /// <summary>The corner a seat plays from, counted from the first seat's.</summary>
     public readonly int CornerOfSeat(int seat) => corner[seat];
 
