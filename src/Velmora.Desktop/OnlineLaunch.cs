@@ -85,9 +85,9 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         var clipboard = new Input.SdlClipboard();
         var phone = new DesktopPhoneServices(new ProtectedCredentialStore(profile.CredentialsFolder),
             context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server),
-            copyToClipboard: clipboard.SetText);
+            copyToClipboard: clipboard.SetText, post: loop.Post);
         // Screenshots the game asks for go into the game's data folder.
-        phone.ScreenshotRequested += name => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)));
+        phone.ScreenshotRequested += (name, saved) => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)), saved);
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server)
             : launcher.StartEmbedded(cancellation => starting ?? StartEmbeddedAsync(dataFolder, log, cancellation));

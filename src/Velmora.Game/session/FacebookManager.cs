@@ -90,6 +90,8 @@ public sealed class FacebookManager : Behaviour
         s.resetPasswordSubmitButton.Clicked += playFabManager.resetPassword;
         s.resetPasswordCloseButton.Clicked += CloseForgotPasswordDialog;
         SubmitOnEnter(playFabManager.resetPassword, s.resetPasswordEmail);
+        s.resetPasswordSetButton.Clicked += playFabManager.setNewPassword;
+        SubmitOnEnter(playFabManager.setNewPassword, s.resetPasswordCode, s.resetPasswordNewPassword);
 
         s.otpSubmitButton.Clicked += playFabManager.otpSubmit;
         s.otpBtn.Clicked += playFabManager.SendMessageButton;
@@ -177,8 +179,9 @@ public sealed class FacebookManager : Behaviour
     public void CloseForgotPasswordDialog()
     {
         if (screen is null) return;
-        screen.resetPasswordEmail.Text = "";
+        screen.resetPasswordEmail.Text = screen.resetPasswordCode.Text = screen.resetPasswordNewPassword.Text = "";
         screen.resetPasswordInformationText.SetActive(false);
+        screen.resetPasswordCodeStep.Show(false);
         Close(screen.forgetPasswordDialog);
     }
 

@@ -170,6 +170,13 @@ public static class SchemaMigrator
             "ALTER TABLE pending_adjustments ADD COLUMN claim_key TEXT",
             "CREATE INDEX ix_pending_claim_key ON pending_adjustments (player_id, claim_key)",
         ],
+        [
+            // A recovery mailed to its address carries a code, kept here only as a hash, good for a while and a few tries.
+            "ALTER TABLE recovery_requests ADD COLUMN code_hash TEXT",
+            "ALTER TABLE recovery_requests ADD COLUMN expires_at BIGINT",
+            "ALTER TABLE recovery_requests ADD COLUMN failures INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE recovery_requests ADD COLUMN used_at BIGINT",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -46,6 +46,9 @@ public sealed record ServerOptions
     /// </summary>
     public string? PageLinkKey { get; init; }
 
+    /// <summary>Where account mail goes out; when not given, the "Velmora:Smtp" section of the host's configuration.</summary>
+    public Accounts.MailOptions? Mail { get; init; }
+
     /// <summary>Arguments passed on to the web host's configuration (the realtime part may read its settings there).</summary>
     public string[] Args { get; init; } = [];
 
@@ -90,6 +93,7 @@ public sealed record ServerOptions
             PostgresConnectionString = NonEmpty(section["Postgres"]) ?? NonEmpty(configuration.GetConnectionString("Velmora")),
             OperatorKey = NonEmpty(section["OperatorKey"]),
             PageLinkKey = NonEmpty(section["PageLinkKey"]),
+            Mail = Accounts.MailOptions.Read(configuration),
             Args = args,
         };
     }

@@ -33,6 +33,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton(options.TimeProvider);
         var operatorKey = options.ResolveOperatorKey();
         builder.Services.AddSingleton(new OperatorKey(operatorKey));
+        builder.Services.AddSingleton(options.Mail ?? MailOptions.Read(builder.Configuration));
         builder.Services.AddAccounts(builder.Configuration);
         builder.Services.AddBackend();
         builder.Services.AddOperator(builder.Configuration);
