@@ -34,6 +34,7 @@ public static class BackendEndpoints
             provider.GetService<ILocalSiloDetails>()?.SiloAddress.ToParsableString() ?? System.Net.Dns.GetHostName()));
         services.AddSingleton<Matches.MatchBook>();
         services.AddSingleton<Velmora.Server.Realtime.Rooms.Referee.IMatchBook>(provider => provider.GetRequiredService<Matches.MatchBook>());
+        services.AddSingleton<Matches.MatchReview>();
         services.AddSingleton<Matches.OpenMatchSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<Matches.OpenMatchSweep>());
         services.AddSingleton(BackendContext.From);
