@@ -73,6 +73,12 @@ public sealed class BoardContext
 
     public int GetInt(string key, int defaultValue) => Settings?.GetInt(key, defaultValue) ?? defaultValue;
 
-    /// <summary>The fixed dice value and the held number keys act only while this developer setting is on.</summary>
-    public bool DeveloperDiceControls => GetInt(BoardSettingKeys.DeveloperDiceControls, 0) != 0;
+    /// <summary>
+    /// The fixed dice value and the held number keys act only while this developer setting is on, and only in a
+    /// practice match: a room's rolls are drawn by the room's referee.
+    /// </summary>
+    public bool DeveloperDiceControls => GetInt(BoardSettingKeys.DeveloperDiceControls, 0) != 0 && !RollsDrawnByRoom;
+
+    /// <summary>A match in a room: the local player's roll is asked of the room, which draws it and tells every device.</summary>
+    public bool RollsDrawnByRoom => Manager.rollsDrawnByRoom && !Manager.offlineMode && (Realtime.InRoom || Realtime.AwaitingRejoin);
 }

@@ -9,6 +9,8 @@ namespace Velmora.Server.Realtime.Rooms.Referee;
 public sealed class MatchReferees(IMatchJudges judges)
 {
     public const string BotScriptProperty = "bt", BotValueProperty = "bv", FirstSeatProperty = "fp";
+    /// <summary>Tells the room's devices that the room draws their rolls: each asks for one and is sent the value.</summary>
+    public const string RollsDrawnProperty = "rd";
     public const int DefaultBotValue = 15;
 
     public static bool TryMatchKey(IReadOnlyDictionary<string, object?> properties, out MatchKey key)
@@ -20,6 +22,8 @@ public sealed class MatchReferees(IMatchJudges judges)
     /// <summary>The room of a match is being made: what the room's devices play from is the server's to draw.</summary>
     public void PrepareRoom(Dictionary<string, object?> properties)
     {
+        if (!TryMatchKey(properties, out _)) return;
+        properties[RollsDrawnProperty] = 1;
     }
 
     /// <summary>The match starts with the players in the room: the bots fill the seats its type has beyond them.</summary>
