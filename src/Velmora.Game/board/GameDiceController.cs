@@ -89,7 +89,7 @@ public sealed class GameDiceController : Behaviour
         var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
         if (board.RollsDrawnByRoom)
         {
-            board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(1, seat)));
+            board.Realtime.Raise(RoomEvents.RollRequest(seat));
             return;
         }
 

@@ -31,6 +31,18 @@ public static class MatchEventWire
 
     public static string Move(int pawn, int seat, int steps) => Num(pawn) + ";" + Num(seat) + ";" + Num(steps);
 
+    /// <summary>What a device of a refereed room sends to ask for a roll: "0;seat", no value of its own.</summary>
+    public static string RollRequest(int seat) => Roll(0, seat);
+
+    /// <summary>"steps;seat" with steps 0 to 6 (0: a request for a roll) and a seat that is not negative.</summary>
+    public static bool TryRollOrRequest(object? content, out int steps, out int seat)
+    {
+        (steps, seat) = (0, 0);
+        if (!TryInts(content, out var f, 2) || f[0] is < 0 or > 6 || f[1] < 0) return false;
+        (steps, seat) = (f[0], f[1]);
+        return true;
+    }
+
     /// <summary>"steps;seat": a dice value 1 to 6 and a seat that is not negative.</summary>
     public static bool TryRoll(object? content, out int steps, out int seat)
     {

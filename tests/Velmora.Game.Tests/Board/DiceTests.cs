@@ -229,7 +229,7 @@ public class DiceTests
         f.Settle();
 
         var asked = Assert.Single(f.Realtime.Sent);
-        Assert.Equal(((byte)50, (object?)"1;0"), (asked.Code, asked.Content));
+        Assert.Equal(((byte)50, (object?)"0;0"), (asked.Code, asked.Content));
         Assert.False(dice.IsRolling);
         Assert.Empty(f.Turn.Offered);       // the value arrives from the room, as any remote roll
         Assert.False(dice.button.Interactable);

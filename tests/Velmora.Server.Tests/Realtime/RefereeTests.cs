@@ -51,7 +51,7 @@ public sealed class RefereeTests
         judges.Last!.SeatAtTurn = 0; // A1
         judges.Last.NextRoll = 4;
 
-        Assert.Null(room.RaiseEvent(b.Actor, b.MemberToken, 1, MatchEventCode.DiceRolled, "6;0", Start.AddSeconds(3)));
+        Assert.Null(room.RaiseEvent(b.Actor, b.MemberToken, 1, MatchEventCode.DiceRolled, "0;0", Start.AddSeconds(3)));
 
         var pushes = room.Outbox.Select(p => (EventPush)p.Push).ToList();
         Assert.Equal(2, pushes.Count);
@@ -60,8 +60,9 @@ public sealed class RefereeTests
     }
 
     [Theory]
-    [InlineData(MatchEventCode.DiceRolled, "3;1", "not this seat's turn")]            // B2 is seat 1; A1 has the turn
-    [InlineData(MatchEventCode.DiceRolled, "3;0", "a roll is asked for the sender's own seat 1 as \"steps;seat\"")]
+    [InlineData(MatchEventCode.DiceRolled, "0;1", "not this seat's turn")]            // B2 is seat 1; A1 has the turn
+    [InlineData(MatchEventCode.DiceRolled, "0;0", "a roll is asked for the sender's own seat 1 as \"0;1\"")]
+    [InlineData(MatchEventCode.DiceRolled, "6;1", "the room draws the rolls: a device asks with \"0;seat\" and sends no value")]
     [InlineData(MatchEventCode.PawnMoved, "0;0;6", "a move is the sender's own, for seat 1, as \"pawn;seat;steps\"")]
     [InlineData(MatchEventCode.TurnFinished, 0, "a turn end names the sender's own seat 1")]
     [InlineData(MatchEventCode.PlayerFinished, "B2", "\"B2\" was given no place by the rules")]

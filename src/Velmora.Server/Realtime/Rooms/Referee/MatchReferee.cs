@@ -41,8 +41,9 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge)
         switch (code)
         {
             case MatchEventCode.DiceRolled:
-                if (!MatchEventWire.TryRoll(content, out _, out var rolled) || rolled != seat)
-                    return RefereeAnswer.Refuse($"a roll is asked for the sender's own seat {seat} as \"steps;seat\"");
+                if (!MatchEventWire.TryRollOrRequest(content, out var wanted, out var rolled) || rolled != seat)
+                    return RefereeAnswer.Refuse($"a roll is asked for the sender's own seat {seat} as \"0;{seat}\"");
+                if (wanted != 0) return RefereeAnswer.Refuse("the room draws the rolls: a device asks with \"0;seat\" and sends no value");
                 if (judge.SeatAtTurn != seat) return RefereeAnswer.Refuse("not this seat's turn");
                 var value = judge.DrawRoll(seat);
                 return Apply(MatchCommand.Roll(seat, value), now) ?? new RefereeAnswer(null, MatchEventWire.Roll(value, seat), ToSenderToo: true);
