@@ -50,7 +50,7 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
         await SetAsync(Shown - stake, report: false);
         await GetAsync($"{BackendPaths.UpdateGamesPlayed}?playfab_id={Id}&avl_coins={Num(Shown)}&game_played=1&bet_amount={Num(stake)}");
         if (!wins) return;
-        var prize = stake * (100 - commissionPercent) / 100 * 2;
+        var prize = Velmora.Rules.Prizes.For(2, stake, new Velmora.Rules.Commissions(commissionPercent), Velmora.Rules.MatchKind.TwoPlayer).First;
         await SetAsync(Shown + prize, report: false);
         await GetAsync($"{BackendPaths.UpdateGamesWin}?playfab_id={Id}&avl_coins={Num(Shown)}&total_earning={Num(prize)}&two_player_wins=1&four_player_wins=&win_amount={Num(prize)}");
     });
