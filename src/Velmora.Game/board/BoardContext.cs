@@ -41,16 +41,7 @@ public sealed class BoardContext
     public IRandom? BotRandomIfDrawn => botRandom;
 
     /// <summary>A seed that every device holding the same bot move script derives alike.</summary>
-    public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays)
-    {
-        unchecked
-        {
-            var hash = (int)2166136261;
-            foreach (var v in diceValues) hash = (hash ^ v) * 16777619;
-            foreach (var d in delays) hash = (hash ^ BitConverter.SingleToInt32Bits(d)) * 16777619;
-            return hash;
-        }
-    }
+    public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays) => Velmora.Rules.BotMoveScript.Seed(diceValues, delays);
     /// <summary>The per-device settings; without a store every setting reads as its default.</summary>
     public SettingsStore? Settings { get; }
     public IHeldNumberKeys Keys { get; }

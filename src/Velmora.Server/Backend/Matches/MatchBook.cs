@@ -93,7 +93,7 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
             if (claimed == 0) return null;
             var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
             var charged = (await connection.QueryAsync<string>("SELECT player_id FROM match_stakes WHERE match_id = @id", new { id = setup.MatchId }, transaction)).ToHashSet();
-            var payouts = MatchPayouts.Decide(setup, finishingOrder, ending, MatchPrizes.ForPlaces(setup.SeatCount, setup.Key.Stake, settings))
+            var payouts = MatchPayouts.Decide(setup, finishingOrder, ending, MatchPrizes.ForPlaces(setup.SeatCount, setup.Key.Stake, Enum.Parse<Velmora.Rules.MatchKind>(setup.Key.Type), settings))
                 .Where(p => charged.Contains(p.PlayerId)).ToList();
             foreach (var payout in payouts.Where(p => p.Amount > 0))
             {

@@ -129,7 +129,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
                 return;
             }
             var commands = referee.Log.Commands.Count;
-            var places = referee.Judge.FinishingOrder.Count;
+            var places = referee.Judge.PlacesTaken;
             if (commands - storedCommands < ProgressEvery && places == storedPlaces) return;
             (storedCommands, storedPlaces) = (commands, places);
             await book.ProgressAsync(referee, CancellationToken.None);

@@ -44,6 +44,8 @@ public interface IMatchJudge
 
     Verdict Apply(MatchCommand command);
 
+    int PlacesTaken { get; }
+
     /// <summary>Seats in the order the rules placed them.</summary>
     IReadOnlyList<int> FinishingOrder { get; }
 
