@@ -32,8 +32,11 @@ public sealed class MatchBookTests
         await won.EndAsync(MatchEnding.RoomEmptied); // ended already: nothing more
         Assert.Equal(new long[] { 400L, 580L }, await Ledgers());
 
+        // The stakes of a match that could not end go back through the credit poll, which the game adds.
         var emptied = await BookedMatch.StartAsync(server, 50, players[0].PlayerId, players[1].PlayerId);
         await emptied.EndAsync(MatchEnding.RoomEmptied);
+        Assert.Equal(new long[] { 350L, 530L }, await Ledgers());
+        foreach (var p in players) Assert.Equal(50, await p.ClaimAsync("get-user-purchased-coins-value.php"));
         Assert.Equal(new long[] { 400L, 580L }, await Ledgers());
 
         // A server killed during a match left it open; a later start settles it from what was stored.
@@ -42,6 +45,7 @@ public sealed class MatchBookTests
         await using (var connection = await database.OpenAsync())
             await connection.ExecuteAsync("UPDATE refereed_matches SET host = 'gone' WHERE id = @id", new { id = stopped.Referee.Setup.MatchId });
         Assert.Equal(1, await server.Server.Services.GetRequiredService<OpenMatchSweep>().SweepAsync(default));
+        foreach (var p in players) Assert.Equal(20, await p.ClaimAsync("get-user-purchased-coins-value.php"));
         Assert.Equal(new long[] { 400L, 580L }, await Ledgers());
         await using (var connection = await database.OpenAsync())
             Assert.Equal("ServerStopped", await connection.ExecuteScalarAsync<string>("SELECT ending FROM refereed_matches WHERE id = @id", new { id = stopped.Referee.Setup.MatchId }));

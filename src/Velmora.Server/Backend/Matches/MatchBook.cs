@@ -9,9 +9,11 @@ namespace Velmora.Server.Backend.Matches;
 /// <summary>
 /// The ledger's side of refereed matches: the stakes taken when the referee starts a match (once per player per
 /// match), the commands stored as it goes, and at its end one transaction that writes the result and credits its
-/// prizes, or settles a match that could not end. Only what the referee saw moves coins.
+/// prizes, or settles a match that could not end. Only what the referee saw moves coins. A prize is credited at
+/// once (the winner's game adds it as it shows the place); a stake given back goes out through the credit poll,
+/// since no game knows of it otherwise.
 /// </summary>
-public sealed class MatchBook(Database database, TimeProvider time, MatchHost host, ILogger<MatchBook> log) : IMatchBook
+public sealed class MatchBook(Database database, TimeProvider time, MatchHost host, ILogger<MatchBook> log, PendingWatch? watch = null) : IMatchBook
 {
     public const string PrizeCategory = "match_prize", RefundCategory = "match_refund";
 
@@ -98,11 +100,15 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
             foreach (var payout in payouts.Where(p => p.Amount > 0))
             {
                 await LedgerSql.LockPlayerAsync(connection, transaction, payout.PlayerId);
+                if (payout.Refund)
+                {
+                    await RefundAsync(connection, transaction, payout, now);
+                    continue;
+                }
                 await CoinLedger.AddAsync(connection, transaction, payout.PlayerId, payout.Amount);
                 var balance = await CoinLedger.BalanceAsync(connection, transaction, payout.PlayerId);
                 await LedgerSql.InsertTransactionAsync(connection, transaction, payout.PlayerId, payout.Amount, isCredit: true, TransactionStatus.Success, balance,
-                    payout.Refund ? RefundCategory : PrizeCategory,
-                    payout.Refund ? "Stake back: the match could not end" : $"Prize of place {payout.Place}: {Coins(payout.Amount)} BDT", now);
+                    PrizeCategory, $"Prize of place {payout.Place}: {Coins(payout.Amount)} BDT", now);
             }
             await connection.ExecuteAsync("UPDATE refereed_matches SET payouts = @payouts WHERE id = @id",
                 new { id = setup.MatchId, payouts = PayoutText.Format(payouts) }, transaction);
@@ -111,6 +117,18 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
         }, cancellationToken);
         if (payouts is null) return;
         log.LogInformation("Match {Match} of room {Room} ended ({Ending}): {Payouts}", setup.MatchId, setup.Room, ending, PayoutText.Format(payouts));
+    }
+
+    /// <summary>The stake goes back through the credit poll: the ledger counts it when the game is handed it.</summary>
+    private async Task RefundAsync(DbConnection connection, DbTransaction transaction, Payout payout, long now)
+    {
+        var balance = await CoinLedger.BalanceAsync(connection, transaction, payout.PlayerId);
+        var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, payout.PlayerId, payout.Amount, isCredit: true, TransactionStatus.Pending,
+            balance, RefundCategory, "Stake back: the match could not end", now);
+        await connection.ExecuteAsync(
+            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at) VALUES (@playerId, @kind, @amount, @transactionId, @now)",
+            new { playerId = payout.PlayerId, kind = AdjustmentKind.Credit, amount = payout.Amount, transactionId, now }, transaction);
+        watch?.Noticed(payout.PlayerId);
     }
 
     private static string Coins(long amount) => amount.ToString(CultureInfo.InvariantCulture);
