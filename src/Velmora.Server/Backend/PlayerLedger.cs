@@ -130,8 +130,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
 
     /// <summary>
     /// The game's report of a stake taken: the new balance and games count. The referee charged the stake when
-    /// the match started; the report moves no coins. It may come before that charge is written, so a balance
-    /// short by exactly the stake is read as the charge on its way.
+    /// the match started; the report moves no coins.
     /// </summary>
     public Task RecordGamePlayedAsync(string playerId, int coins, int gamesPlayed, int betAmount, Report report, CancellationToken cancellationToken)
     {
@@ -139,14 +138,13 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
         return ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) =>
             connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
-                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction), cancellationToken, onItsWay: betAmount);
+                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction), cancellationToken);
     }
 
     /// <summary>
     /// The game's report of a first or second place: the new balance and earnings, and the wins counter that was
     /// sent (an empty one stays). Prizes are paid by the referee's result; the report moves no coins and is held
-    /// against that result. It may come before the result is written, so a balance over by exactly the prize is
-    /// read as the prize on its way.
+    /// against that result.
     /// </summary>
     public Task RecordPlacingAsync(string playerId, int coins, int totalEarning, int? twoPlayerWins, int? fourPlayerWins, int winAmount, bool first,
         Report report, CancellationToken cancellationToken)
@@ -165,7 +163,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                 new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now },
                 transaction);
             await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, report.Script, first ? 1 : 2, winAmount, now);
-        }, cancellationToken, onItsWay: -winAmount);
+        }, cancellationToken);
     }
 
     /// <summary>One device's report of one player's result; the first of equal reports makes the game_win or game_lost transaction.</summary>
@@ -245,16 +243,14 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     };
 
     /// <summary>Runs a report's own changes and then compares the balance it carries with the ledger, in one transaction.</summary>
-    /// <param name="onItsWay">a movement the referee makes and may not have written yet: a report short of the ledger by exactly this is not compared</param>
     private async Task ReportBalanceAsync(string playerId, long reported, Report report,
-        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken, long? onItsWay = null)
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken)
     {
         var now = time.Now();
         await database.InTransactionAsync(async (connection, transaction) =>
         {
             await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
             await change(connection, transaction, now);
-            if (onItsWay is { } pending && pending != 0 && await CoinLedger.BalanceAsync(connection, transaction, playerId) - reported == pending) return 0;
             await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
             return 0;
         }, cancellationToken);

@@ -25,6 +25,11 @@ public sealed class OperatorMatchesPageTests
         await emptied.EndAsync(MatchEnding.RoomEmptied);
         await server.GetTextAsync($"update-games-win.php?playfab_id={b.PlayerId}&avl_coins=900&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180");
 
+        // The operator's JSON list says the same.
+        server.Http.DefaultRequestHeaders.Add(Velmora.Server.Operator.OperatorEndpoints.KeyHeader, Key);
+        var listed = await System.Net.Http.Json.HttpClientJsonExtensions.GetFromJsonAsync<System.Text.Json.JsonElement>(server.Http, "operator/refereed-matches");
+        Assert.Equal(["RoomEmptied", "Finished"], listed.EnumerateArray().Select(m => m.GetProperty("ending").GetString()));
+
         await using var session = await browser.NewSessionAsync(server.Server.BaseAddress);
         var page = await session.NewPageAsync();
         await page.GotoAsync("operator/");
