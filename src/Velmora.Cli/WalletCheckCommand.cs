@@ -113,6 +113,9 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                 }
                 var batch = Math.Min(Parallel, operations - done);
                 var steps = Enumerable.Range(0, batch).Select(_ => (Client: clients[random.Next(clients.Count)], Roll: random.Next(100), Amount: random.Next(1, 1000))).ToList();
+                // A batch the server is killed in plays no match: a match's money is the referee's, settled from what
+                // it stored (the --kill-once run kills the server with matches under way).
+                matchesAllowed = !killBatches.Contains(batchIndex);
                 var running = Task.WhenAll(steps.GroupBy(s => s.Client).Select(g => RunInOrderAsync(g.ToList())));
                 if (killBatches.Contains(batchIndex))
                 {
@@ -147,8 +150,12 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                     await AdjustAsync("debits", client.Id, 1 + amount / 5);
                     Interlocked.Increment(ref debits);
                     break;
-                case < 70:
+                case < 70 when matchesAllowed:
                     if (await PlayMatchAsync(client, amount)) Interlocked.Increment(ref matches);
+                    break;
+                case < 70:
+                    await client.ReportAsync();
+                    Interlocked.Increment(ref reports);
                     break;
                 case < 80:
                     if (await client.WithdrawAsync(200 + amount % 400)) Interlocked.Increment(ref withdrawals);
@@ -163,6 +170,7 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
         }
 
         private List<WalletClient> players = new();
+        private volatile bool matchesAllowed = true;
 
         /// <summary>A two-seat match in a real room against another player, refereed and paid by the server.</summary>
         private async Task<bool> PlayMatchAsync(WalletClient client, int amount)
@@ -170,10 +178,53 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             var stake = Stakes[amount % Stakes.Length];
             WalletClient opponent;
             lock (players) opponent = players[(players.IndexOf(client) + 1 + amount % Math.Max(1, players.Count - 1)) % players.Count];
-            await using var match = await WalletMatch.StartAsync(client, opponent, stake);
-            if (match is null) return false;
-            await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake));
-            return true;
+            if (opponent == client) return false;
+            // Both players' gates, always in the same order, so that two matches never wait on each other.
+            var gates = new[] { client, opponent }.OrderBy(c => c.Id, StringComparer.Ordinal).Select(c => c.MatchGate).ToArray();
+            await gates[0].WaitAsync();
+            await gates[1].WaitAsync();
+            try
+            {
+                await using var match = await WalletMatch.StartAsync(client, opponent, stake, async room => await StoredAsync(room));
+                if (match is null) return false;
+                await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake), EndingOfAsync);
+                return true;
+            }
+            finally
+            {
+                gates[1].Release();
+                gates[0].Release();
+            }
+        }
+
+        /// <summary>Whether the server stored a match for the room, asked again while the server comes back.</summary>
+        private async Task<bool> StoredAsync(string room)
+        {
+            for (var attempt = 0; attempt < 120; attempt++)
+            {
+                try
+                {
+                    var matches = await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches");
+                    return matches.EnumerateArray().Any(m => m.GetProperty("room").GetString() == room);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
+                await Task.Delay(250);
+            }
+            return false;
+        }
+
+        /// <summary>The stored ending of the refereed match of a room, from the operator's list; null while it has none.</summary>
+        private async Task<(string Ending, string Payouts)?> EndingOfAsync(string room)
+        {
+            try
+            {
+                var matches = await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches");
+                foreach (var m in matches.EnumerateArray())
+                    if (m.GetProperty("room").GetString() == room && m.GetProperty("ending").ValueKind == JsonValueKind.String)
+                        return (m.GetProperty("ending").GetString()!, m.GetProperty("payouts").GetString() ?? "");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
+            return null;
         }
 
         private static int Prize(int stake) =>

@@ -34,6 +34,9 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
     public IReadOnlySet<string> AppliedClaimKeys => everApplied;
 
     public string Id => login.AccountId;
+
+    /// <summary>Held for the whole of a match: a player plays one at a time (its one realtime connection is the match's).</summary>
+    public SemaphoreSlim MatchGate { get; } = new(1, 1);
     public long Shown { get; private set; }
 
     /// <summary>The credit and the debit poll of the balance label, each amount applied and reported.</summary>

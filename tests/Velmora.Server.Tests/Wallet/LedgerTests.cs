@@ -84,6 +84,7 @@ public sealed class LedgerTests
         await using var server = await Stores.StartAsync(postgres);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        await BookedMatch.StartAsync(server, 100, wallet.PlayerId, (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId); // the referee charges the stake
         var stake = $"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100&report_key=stake-1";
         var withdrawal = $"payment-request.php?player_id={wallet.PlayerId}&amount=300&full_name=Rahim&total_coins=900&paypal_id=1&payment_method=paytm&report_key=payout-1";
         var tooMuch = $"payment-request.php?player_id={wallet.PlayerId}&amount=5000&full_name=Rahim&total_coins=5600&paypal_id=1&payment_method=paytm&report_key=payout-2";
@@ -104,10 +105,11 @@ public sealed class LedgerTests
         { "update-games-second.php?playfab_id={id}&avl_coins=900&total_earning=0&win_amount=0", false, 0, 0, 900 },
         // a first place the referee did not see, and a larger amount than it paid: kept, and no coin moves
         { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", false, 1, 1, 900 },
-        { "update-games-win.php?playfab_id={id}&avl_coins=1900&total_earning=1000&two_player_wins=1&four_player_wins=&win_amount=1000", true, 1, 1, 1080 },
+        // (the prize just paid may still be on its way to the game, so its balance is not held against the ledger yet)
+        { "update-games-win.php?playfab_id={id}&avl_coins=1900&total_earning=1000&two_player_wins=1&four_player_wins=&win_amount=1000", true, 1, 0, 1080 },
         { "store-game-result.php?playfab_id={id}&amount=180&status=1", false, 1, 0, 900 },
         // a balance out of nowhere
-        { "update-user-coins.php?playfab_id={id}&avl_coins=5000", true, 0, 1, 1080 },
+        { "update-user-coins.php?playfab_id={id}&avl_coins=5000", false, 0, 1, 900 },
     });
 
     private static TheoryData<string, bool, int, int, long, bool> WithBothStores(TheoryData<string, bool, int, int, long> cases)
