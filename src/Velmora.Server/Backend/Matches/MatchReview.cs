@@ -34,6 +34,9 @@ public sealed class MatchReview(Database database, IServiceProvider services)
         return rows.Select(r => r.ToStored()).ToList();
     }
 
+    /// <summary>A match as the operator's list gives it.</summary>
+    public sealed record Listed(string Id, string Room, string MatchKey, IReadOnlyList<string> Seats, string? Ending, string? Payouts, int CommandCount);
+
     public sealed record Summary(long Matches, long SettledWithoutAnEnd, long Open);
 
     /// <summary>How many matches were refereed, how many were settled without an end by the rules, and how many are open.</summary>
