@@ -92,6 +92,7 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
         {
             var clients = new List<WalletClient>();
             for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync(), dropRate));
+            players = clients;
             var batches = (operations + Parallel - 1) / Parallel;
             var killBatches = Enumerable.Range(0, killsDuring).Select(_ => random.Next(batches)).ToHashSet();
             output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}" +
@@ -112,6 +113,9 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                 }
                 var batch = Math.Min(Parallel, operations - done);
                 var steps = Enumerable.Range(0, batch).Select(_ => (Client: clients[random.Next(clients.Count)], Roll: random.Next(100), Amount: random.Next(1, 1000))).ToList();
+                // A batch the server is killed in plays no match: a match's money is the referee's, settled from what
+                // it stored (the --kill-once run kills the server with matches under way).
+                matchesAllowed = !killBatches.Contains(batchIndex);
                 var running = Task.WhenAll(steps.GroupBy(s => s.Client).Select(g => RunInOrderAsync(g.ToList())));
                 if (killBatches.Contains(batchIndex))
                 {
@@ -146,9 +150,12 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                     await AdjustAsync("debits", client.Id, 1 + amount / 5);
                     Interlocked.Increment(ref debits);
                     break;
+                case < 70 when matchesAllowed:
+                    if (await PlayMatchAsync(client, amount)) Interlocked.Increment(ref matches);
+                    break;
                 case < 70:
-                    await client.PlayMatchAsync(Stakes[amount % Stakes.Length], wins: amount % 2 == 0, CommissionPercent);
-                    Interlocked.Increment(ref matches);
+                    await client.ReportAsync();
+                    Interlocked.Increment(ref reports);
                     break;
                 case < 80:
                     if (await client.WithdrawAsync(200 + amount % 400)) Interlocked.Increment(ref withdrawals);
@@ -161,6 +168,67 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                     break;
             }
         }
+
+        private List<WalletClient> players = new();
+        private volatile bool matchesAllowed = true;
+
+        /// <summary>A two-seat match in a real room against another player, refereed and paid by the server.</summary>
+        private async Task<bool> PlayMatchAsync(WalletClient client, int amount)
+        {
+            var stake = Stakes[amount % Stakes.Length];
+            WalletClient opponent;
+            lock (players) opponent = players[(players.IndexOf(client) + 1 + amount % Math.Max(1, players.Count - 1)) % players.Count];
+            if (opponent == client) return false;
+            // Both players' gates, always in the same order, so that two matches never wait on each other.
+            var gates = new[] { client, opponent }.OrderBy(c => c.Id, StringComparer.Ordinal).Select(c => c.MatchGate).ToArray();
+            await gates[0].WaitAsync();
+            await gates[1].WaitAsync();
+            try
+            {
+                await using var match = await WalletMatch.StartAsync(client, opponent, stake, async room => await StoredAsync(room));
+                if (match is null) return false;
+                await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake), EndingOfAsync);
+                return true;
+            }
+            finally
+            {
+                gates[1].Release();
+                gates[0].Release();
+            }
+        }
+
+        /// <summary>Whether the server stored a match for the room, asked again while the server comes back.</summary>
+        private async Task<bool> StoredAsync(string room)
+        {
+            for (var attempt = 0; attempt < 120; attempt++)
+            {
+                try
+                {
+                    var matches = await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches");
+                    return matches.EnumerateArray().Any(m => m.GetProperty("room").GetString() == room);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
+                await Task.Delay(250);
+            }
+            return false;
+        }
+
+        /// <summary>The stored ending of the refereed match of a room, from the operator's list; null while it has none.</summary>
+        private async Task<(string Ending, string Payouts)?> EndingOfAsync(string room)
+        {
+            try
+            {
+                var matches = await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches");
+                foreach (var m in matches.EnumerateArray())
+                    if (m.GetProperty("room").GetString() == room && m.GetProperty("ending").ValueKind == JsonValueKind.String)
+                        return (m.GetProperty("ending").GetString()!, m.GetProperty("payouts").GetString() ?? "");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
+            return null;
+        }
+
+        private static int Prize(int stake) =>
+            Velmora.Rules.Prizes.For(2, stake, new Velmora.Rules.Commissions(CommissionPercent), Velmora.Rules.MatchKind.TwoPlayer).First;
 
         /// <summary>An operator credit or debit, repeated with its idempotency key until the server answers.</summary>
         private async Task AdjustAsync(string kind, string playerId, int amount)
@@ -202,15 +270,20 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
 
         /// <summary>
         /// Kills the server while the players poll, just after credits were made for some of them, so that claims
-        /// are handed out whose answers never arrive; then starts it again on the same data and port.
+        /// are handed out whose answers never arrive, and while some matches are under way, whose stakes are
+        /// charged; then starts it again on the same data and port, which settles those matches.
         /// </summary>
         private async Task KillAndRestartAsync(List<WalletClient> clients)
         {
             foreach (var client in clients.OrderBy(_ => random.Next()).Take(Math.Max(1, clients.Count / 5)))
                 await AdjustAsync("credits", client.Id, 100 + random.Next(900));
+            var open = new List<WalletMatch>();
+            for (var pair = 0; pair + 1 < clients.Count && pair < 8; pair += 2)
+                if (await WalletMatch.StartAsync(clients[pair], clients[pair + 1], Stakes[pair / 2 % Stakes.Length]) is { } match) open.Add(match);
             await Task.Delay(PollEvery / 2);
             await server.KillAsync();
-            output.WriteLine("server killed");
+            output.WriteLine($"server killed with {open.Count} matches under way");
+            foreach (var match in open) await match.DisposeAsync();
             await Task.Delay(TimeSpan.FromSeconds(1));
             await server.StartAsync(http);
             output.WriteLine("server started again");
@@ -290,8 +363,12 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             output.WriteLine("offered twice: " + offeredTwice.ToString(CultureInfo.InvariantCulture));
             var discrepancies = await http.GetFromJsonAsync<JsonElement>("operator/discrepancies");
             output.WriteLine("discrepancies kept: " + discrepancies.GetArrayLength().ToString(CultureInfo.InvariantCulture));
+            // Every stake a referee charged is paid out by a result or given back, also for matches a killed server left.
+            var summary = await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches/summary");
+            var open = summary.GetProperty("open").GetInt64();
+            output.WriteLine($"matches refereed: {summary.GetProperty("matches").GetInt64()}; settled without an end: {summary.GetProperty("settledWithoutAnEnd").GetInt64()}; still open: {open}");
             output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));
-            return drift == 0 && offeredTwice == 0 ? 0 : 1;
+            return drift == 0 && offeredTwice == 0 && open == 0 ? 0 : 1;
         }
     }
 }

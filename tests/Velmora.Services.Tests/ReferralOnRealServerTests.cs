@@ -2,6 +2,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Backend.Matches;
+using Velmora.Server.Realtime.Rooms.Referee;
 using Velmora.Game.Session;
 using Velmora.Server.Backend;
 using Velmora.Server.Operator;
@@ -54,7 +57,7 @@ public sealed class ReferralOnRealServerTests(ServerFixture fixture) : IDisposab
         Assert.Equal([(secondId, 0L), (invitedId, 5L)], rewards.Select(r => (r.InvitedId, r.Amount)));
     }
 
-    /// <summary>Registers on the device with the invite code, and plays two staked matches (a loss to a bot, then a win).</summary>
+    /// <summary>Registers on the device with the invite code, and plays a staked match the server referees (a loss to a bot).</summary>
     private async Task<string> RegisterAndPlayFirstMatch(string settingsPath, string code, OperatorService operators, RealMenuDevice inviter)
     {
         await using var device = new RealMenuDevice(fixture.Address, settingsPath);
@@ -71,22 +74,17 @@ public sealed class ReferralOnRealServerTests(ServerFixture fixture) : IDisposab
         await operators.CreditAsync(id, 100, "test");
         await RealMenuDevice.Until(() => device.Manager.myPlayerData.GetCoins() == 100, "the invited player's coins", device, inviter);
 
-        var bot = new PlayerObject { id = "_BOT0", name = "bot", isBot = true };
-        var me = new PlayerObject { id = id, name = "Rafi" };
-        foreach (var won in new[] { false, true })
-        {
-            var settlement = new MatchSettlement(device.Client.Loop, device.Client.Backend, device.Client.Requests, () => device.Manager.myPlayerData, device.Settings);
-            settlement.ChargeStake(id, 10, MyGameType.TwoPlayer);
-            settlement.SetUpPrizes(2);
-            if (won) settlement.PayOut(1);
-            settlement.ReportResults(won ? [me, bot] : [bot], won ? [] : [me]);
-            // The match is over for the ledger once its result is in: the reward is decided with the first one.
-            var history = fixture.Server.Services.GetRequiredService<MatchHistory>();
-            var rewards = fixture.Server.Services.GetRequiredService<OperatorService>();
-            await Until(async () => won
-                ? (await history.ListAsync(id, default)).Any(m => m.Category == "game_win")
-                : (await rewards.ReferralRewardsAsync()).Any(r => r.InvitedId == id), "the match's result", device, inviter);
-        }
+        // A staked match the server referees: the invited player leaves it, and the bot takes first place.
+        var book = fixture.Server.Services.GetRequiredService<MatchBook>();
+        var setup = new MatchSetup(Guid.NewGuid().ToString("N"), "room", new MatchKey("Classic", "TwoPlayer", 10, false), [id, "_BOT0"], "", 15, 0,
+            DateTimeOffset.UtcNow);
+        var referee = new MatchReferee(setup, fixture.Server.Services.GetRequiredService<IMatchJudges>().Start(setup));
+        await book.StartedAsync(referee, default);
+        referee.Left(id, DateTimeOffset.UtcNow);
+        Assert.True(referee.IsOver);
+        await book.EndedAsync(referee, MatchEnding.Finished, default);
+        var history = fixture.Server.Services.GetRequiredService<MatchHistory>();
+        Assert.Contains(await history.ListAsync(id, default), m => m.Category == "game_lost");
         return id;
     }
 

@@ -34,6 +34,9 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
     public IReadOnlySet<string> AppliedClaimKeys => everApplied;
 
     public string Id => login.AccountId;
+
+    /// <summary>Held for the whole of a match: a player plays one at a time (its one realtime connection is the match's).</summary>
+    public SemaphoreSlim MatchGate { get; } = new(1, 1);
     public long Shown { get; private set; }
 
     /// <summary>The credit and the debit poll of the balance label, each amount applied and reported.</summary>
@@ -79,17 +82,33 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
         lostClaims.RemoveAll(lost.Contains);
     }
 
-    /// <summary>A match's stake charged and, when the player places first, the prize of a two-seat match paid.</summary>
-    public Task PlayMatchAsync(int stake, bool wins, int commissionPercent) => OneAtATimeAsync(async () =>
+    /// <summary>The stake of a match the room's referee charged: lowered and reported as the game does at the match's start.</summary>
+    public Task StakeChargedAsync(int stake) => OneAtATimeAsync(async () =>
     {
-        if (Shown < stake) return;
         await SetAsync(Shown - stake, report: false);
         await SendReportAsync($"{BackendPaths.UpdateGamesPlayed}?playfab_id={Id}&avl_coins={Num(Shown)}&game_played=1&bet_amount={Num(stake)}");
-        if (!wins) return;
-        var prize = Velmora.Rules.Prizes.For(2, stake, new Velmora.Rules.Commissions(commissionPercent), Velmora.Rules.MatchKind.TwoPlayer).First;
+    });
+
+    /// <summary>A first place: the prize added and reported as the game does when it shows the place.</summary>
+    public Task WonAsync(int prize) => OneAtATimeAsync(async () =>
+    {
         await SetAsync(Shown + prize, report: false);
         await SendReportAsync($"{BackendPaths.UpdateGamesWin}?playfab_id={Id}&avl_coins={Num(Shown)}&total_earning={Num(prize)}&two_player_wins=1&four_player_wins=&win_amount={Num(prize)}");
     });
+
+    /// <summary>A realtime connection of this player, with a token from the account service.</summary>
+    public async Task<Velmora.Services.Realtime.RealtimeClient> ConnectRealtimeAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, AccountPaths.BasePath + AccountPaths.GetRealtimeToken)
+        {
+            Content = JsonContent.Create(new RealtimeTokenRequest("velmora-realtime"), options: ProtocolJson.Options),
+        };
+        request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var token = (await response.Content.ReadFromJsonAsync<RealtimeTokenResult>(ProtocolJson.Options))!;
+        return await Velmora.Services.Realtime.RealtimeClient.ConnectAsync(http.BaseAddress!, Id, token.Token);
+    }
 
     /// <summary>A withdrawal: "True" lowers the balance. Its report keeps its key until answered, so a repeat is the same request.</summary>
     public Task<bool> WithdrawAsync(int amount) => OneAtATimeAsync(async () =>

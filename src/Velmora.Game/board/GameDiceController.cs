@@ -76,20 +76,33 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The roll animation is running.</summary>
     public bool IsRolling => animator.IsPlaying;
 
+    /// <summary>A roll was asked of the room and its value has not come back yet: the turn is in the middle of a roll.</summary>
+    public bool AwaitingRoomRoll { get; private set; }
+
     // ---- Rolls ----
 
-    /// <summary>The dice button: the local player's roll.</summary>
+    /// <summary>
+    /// The dice button: the local player's roll. In a room the room's referee draws it: the tap asks for a roll
+    /// (event 50), and the value comes back to this device as to every other, and is shown as any remote roll.
+    /// Elsewhere (a practice match, a room without a referee) it is drawn and bent here and told to the room.
+    /// </summary>
     public void RollDice()
     {
         if (!isMyDice || IsRolling) return;
-        // The rules bend the roll: a six after a short run without one, never a six after a six.
-        var next = bent.Roll(new RulesRandom(board.Random), out var v);
-
         if (controller is { } turn) turn.nextShotPossible = false;
         gameGUIController?.PauseTimers();
         button.Interactable = false;
         arrowObject.SetActive(false);
+        var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
+        if (board.RollsDrawnByRoom)
+        {
+            AwaitingRoomRoll = true;
+            board.Realtime.Raise(RoomEvents.RollRequest(seat));
+            return;
+        }
 
+        // The rules bend the roll: a six after a short run without one, never a six after a six.
+        var next = bent.Roll(new RulesRandom(board.Random), out var v);
         if (board.DeveloperDiceControls)
         {
             v = HeldKeyValue(v);
@@ -101,7 +114,6 @@ public sealed class GameDiceController : Behaviour
         }
 
         RollDiceStart(v);
-        var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
         board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(v, seat)));
         bent = next;
     }
@@ -138,6 +150,7 @@ public sealed class GameDiceController : Behaviour
             steps = Math.Clamp(steps, 1, 6);
         }
         board.Loop.Audio.Play("roll");
+        AwaitingRoomRoll = false;
         this.steps = steps;
         diceValueObject.SetActive(false);
         diceAnim.SetActive(true);

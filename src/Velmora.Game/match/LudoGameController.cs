@@ -228,7 +228,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     // ---- Replaying other devices ----
 
-    /// <summary>Another device's roll: its seat's dice shows the value.</summary>
+    /// <summary>A roll from the room: another device's, or the local player's own as the room's referee drew it; its seat's dice shows the value.</summary>
     public void ApplyRemoteRoll(DiceRoll roll)
     {
         if (!IsSeat(roll.Seat) || Manager.playerObjects[roll.Seat].dice is not { } seatDice)
@@ -238,8 +238,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         }
         gUIController?.PauseTimers();
         steps = roll.Steps;
-        // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change.
-        SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
+        // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change; the
+        // local player's own are counted when its pawns are offered.
+        if (!seatDice.isMyDice) SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
         seatDice.RollDiceStart(steps);
     }
 
@@ -261,6 +262,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     /// <summary>The local player's turn has begun and its first roll is still to come.</summary>
     public bool AwaitsFirstRoll => SixStepsCount == 0 && dice.Count > 0 && dice[0].button.Interactable && !BoardBusy;
 
+    /// <summary>The local player asked the room for a roll whose value has not come back yet.</summary>
+    public bool AwaitingRoomRoll => dice.Count > 0 && dice[0].AwaitingRoomRoll;
+
+    /// <summary>Something on the board still moves; a roll asked of the room is not that (its value comes through the inbox).</summary>
     public bool BoardBusy
     {
         get

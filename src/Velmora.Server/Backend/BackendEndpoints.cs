@@ -33,6 +33,13 @@ public static class BackendEndpoints
         services.AddSingleton<PlayerNotices>();
         services.AddSingleton<MatchHistory>();
         services.AddSingleton<PageLinks>();
+        services.AddSingleton(provider => new Matches.MatchHost(
+            provider.GetService<ILocalSiloDetails>()?.SiloAddress.ToParsableString() ?? System.Net.Dns.GetHostName()));
+        services.AddSingleton<Matches.MatchBook>();
+        services.AddSingleton<Velmora.Server.Realtime.Rooms.Referee.IMatchBook>(provider => provider.GetRequiredService<Matches.MatchBook>());
+        services.AddSingleton<Matches.MatchReview>();
+        services.AddSingleton<Matches.OpenMatchSweep>();
+        services.AddHostedService(provider => provider.GetRequiredService<Matches.OpenMatchSweep>());
         services.AddSingleton(BackendContext.From);
         return services;
     }
@@ -95,12 +102,14 @@ public static class BackendEndpoints
         Map(app, PlayerNoticesScript, async (c, q, ct) => Json(await c.Notices.TakeAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
-        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Matches.ListAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
+        Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.History.ListAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, MatchOutcomeScript, async (c, q, ct) =>
         {
-            await c.Matches.RecordOutcomeAsync(q.Id("player_id"), q.Text("outcome", 20, required: true), ct);
+            await c.History.RecordOutcomeAsync(q.Id("player_id"), q.Text("outcome", 20, required: true), ct);
             return Text("200");
         }, Access.Ticket("player_id"));
+        Map(app, MatchDiceAnswer.Script, async (c, q, ct) => Json(MatchDiceAnswer.From(await c.Review.DiceOfPlayerAsync(q.Id("player_id"), MatchDiceAnswer.Matches, ct))),
+            Access.Ticket("player_id"));
         Map(app, BackendPaths.GetBidValues, async (c, _, ct) =>
         {
             var text = await c.Settings.ReadAsync(ServerSettings.BidValues, ct);
@@ -281,12 +290,30 @@ public static class BackendEndpoints
     }
 
     internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, WheelSpins Wheel,
-        PaymentPages Pages, TicketCheck Tickets, PageLinks Links, PlayerNotices Notices, MatchHistory Matches, ILogger Log)
+        PaymentPages Pages, TicketCheck Tickets, PageLinks Links, PlayerNotices Notices, MatchHistory History, Matches.MatchReview Review, ILogger Log)
     {
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
             services.GetRequiredService<ShopAndWheel>(), services.GetRequiredService<WheelSpins>(),
             services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
-            services.GetRequiredService<PlayerNotices>(), services.GetRequiredService<MatchHistory>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
+            services.GetRequiredService<PlayerNotices>(), services.GetRequiredService<MatchHistory>(), services.GetRequiredService<Matches.MatchReview>(),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
     }
+}
+
+/// <summary>
+/// Our own request: the dice of the player's last refereed matches, each seat's rolls and sixes, as the referee saw
+/// them. The game reads the members by name.
+/// </summary>
+internal static class MatchDiceAnswer
+{
+    public const string Script = "get-match-dice.php";
+    public const int Matches = 10;
+
+    public sealed record Seat(int seat, bool mine, bool bot, int rolls, int sixes);
+    public sealed record Match(string match_id, string date, string match_key, List<Seat> seats);
+
+    public static List<Match> From(IReadOnlyList<Matches.MatchReview.MatchDice> matches) =>
+        matches.Select(m => new Match(m.MatchId, Data.UnixTime.Format(m.StartedAt), m.MatchKey,
+            m.Seats.Select(s => new Seat(s.Seat, s.Mine, s.Bot, s.Rolls, s.Sixes)).ToList())).ToList();
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Dapper;
 using Velmora.Protocol.Backend;
@@ -6,23 +7,31 @@ using Velmora.Server.Data;
 namespace Velmora.Server.Backend;
 
 /// <summary>
-/// The match list of a player as the ledger saw each match: one row per stake charged, with the place that was
+/// The match list of a player as the referee settled each match: one row per stake charged, with the place that was
 /// paid (or the game's word that the player left or was taken out), the prize and the date. A match the player
-/// lost, left or was removed from is there as a loss, since its stake was charged.
+/// lost, left or was removed from is there as a loss, since its stake was charged; a match that could not end says
+/// its stake came back.
 /// </summary>
 public sealed class MatchHistory(Database database, TimeProvider time, ILogger<MatchHistory> log)
 {
     public const string Left = "left";
     public const string TakenOut = "taken_out";
+    public const string StakeBack = "stake_back";
+
+    /// <summary>How long after its start the game's word on a match's outcome is still taken.</summary>
+    private static readonly TimeSpan OutcomeWindow = TimeSpan.FromHours(6);
 
     public async Task<IReadOnlyList<TransactionData>> ListAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
         await LedgerSql.RequirePlayerAsync(connection, null, playerId);
-        var rows = await connection.QueryAsync<MatchRow>(
-            "SELECT id AS Id, stake AS Stake, prize AS Prize, place AS Place, outcome AS Outcome, charged_at AS ChargedAt FROM charged_matches WHERE player_id = @playerId ORDER BY id DESC LIMIT 200",
-            new { playerId });
-        return rows.Select(row => Row(playerId, row)).ToList();
+        var rows = (await connection.QueryAsync<MatchRow>(
+            """
+            SELECT match_id AS MatchId, stake AS Stake, prize AS Prize, place AS Place, outcome AS Outcome, charged_at AS ChargedAt
+            FROM match_stakes WHERE player_id = @playerId ORDER BY charged_at DESC, match_id DESC LIMIT 200
+            """,
+            new { playerId })).ToList();
+        return rows.Select((row, index) => Row(playerId, row, rows.Count - index)).ToList();
     }
 
     /// <summary>The game's word on how its player's last match ended without a place: left, or taken out for missed turns.</summary>
@@ -36,32 +45,40 @@ public sealed class MatchHistory(Database database, TimeProvider time, ILogger<M
             await LedgerSql.RequirePlayerAsync(connection, transaction, playerId);
             return await connection.ExecuteAsync(
                 """
-                UPDATE charged_matches SET outcome = @outcome WHERE id = (SELECT id FROM charged_matches
-                    WHERE player_id = @playerId AND place IS NULL AND outcome IS NULL AND charged_at > @since ORDER BY id DESC LIMIT 1)
+                UPDATE match_stakes SET outcome = @outcome WHERE player_id = @playerId AND match_id = (SELECT match_id FROM match_stakes
+                    WHERE player_id = @playerId AND place IS NULL AND outcome IS NULL AND charged_at > @since ORDER BY charged_at DESC LIMIT 1)
                 """,
-                new { outcome, playerId, since = now - (long)PlayerLedger.MatchPrizeWindow.TotalMilliseconds }, transaction);
+                new { outcome, playerId, since = now - (long)OutcomeWindow.TotalMilliseconds }, transaction);
         }, cancellationToken);
         if (marked == 0) log.LogInformation("Match outcome {Outcome} of player {PlayerId} names no open match", outcome, playerId);
     }
 
-    private static TransactionData Row(string playerId, MatchRow match)
+    /// <summary>The referee's settlement of a match for one of its players, kept for the player's match list.</summary>
+    public static Task SettledAsync(DbConnection connection, DbTransaction transaction, string matchId, string playerId, int? place, long prize, bool stakeBack) =>
+        connection.ExecuteAsync(
+            "UPDATE match_stakes SET place = @place, prize = @prize, outcome = COALESCE(@outcome, outcome) WHERE match_id = @matchId AND player_id = @playerId",
+            new { matchId, playerId, place, prize = stakeBack ? 0 : prize, outcome = stakeBack ? StakeBack : null }, transaction);
+
+    private static TransactionData Row(string playerId, MatchRow match, int number)
     {
         var prize = match.Prize ?? 0;
         var won = prize > 0;
+        var stakeBack = match.Outcome == StakeBack;
         var how = match.Place switch
         {
             1 => "1st place",
             2 => "2nd place",
-            _ => match.Outcome switch { Left => "left", TakenOut => "taken out", _ => "lost" },
+            3 => "3rd place",
+            _ => match.Outcome switch { Left => "left", TakenOut => "taken out", StakeBack => "the match could not end, stake back", _ => "lost" },
         };
         return new TransactionData
         {
-            Id = Num(match.Id),
+            Id = Num(number),
             Uid = playerId,
-            TrxId = "M" + Num(match.Id),
+            TrxId = "M" + match.MatchId,
             Amount = Num(won ? prize : match.Stake),
-            IsCredit = won ? "1" : "0",
-            Status = won ? "1" : "0",
+            IsCredit = won || stakeBack ? "1" : "0",
+            Status = won || stakeBack ? "1" : "0",
             RemainingBalance = "",
             Category = won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
             Description = $"Stake {CoinText.Format(match.Stake)} BDT · {how} · prize {CoinText.Format(prize)} BDT",
@@ -73,7 +90,7 @@ public sealed class MatchHistory(Database database, TimeProvider time, ILogger<M
 
     private sealed class MatchRow
     {
-        public long Id { get; set; }
+        public string MatchId { get; set; } = "";
         public long Stake { get; set; }
         public long? Prize { get; set; }
         public long? Place { get; set; }

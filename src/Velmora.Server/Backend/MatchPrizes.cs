@@ -2,28 +2,17 @@ using Velmora.Rules;
 
 namespace Velmora.Server.Backend;
 
-/// <summary>
-/// What a match for a stake can pay a player by the game's prize rules. The ledger does not know how many seats a
-/// match had, so it takes the most any seat count allows under the commissions in force.
-/// </summary>
+/// <summary>The prizes of a refereed match by the game's prize rules, under the commissions in force.</summary>
 public static class MatchPrizes
 {
-    public static long MostForFirst(long stake, IReadOnlyDictionary<string, string> settings)
+    /// <summary>The prize of each place, first place first.</summary>
+    public static long[] ForPlaces(int seatCount, long stake, MatchKind kind, IReadOnlyDictionary<string, string> settings)
     {
         var commissions = new Commissions(Percent(settings, ServerSettings.PayoutCommision, null),
             Percent(settings, ServerSettings.Commision2p, ServerSettings.PayoutCommision),
             Percent(settings, ServerSettings.Commision4p, ServerSettings.PayoutCommision));
-        var most = 0L;
-        for (var seats = 1; seats <= 4; seats++) most = Math.Max(most, Prizes.For(seats, Stake(stake), commissions, MatchKind.Private).First);
-        return most;
-    }
-
-    /// <summary>Only a three-seat match pays a second place: the stake back.</summary>
-    public static long MostForSecond(long stake)
-    {
-        var most = 0L;
-        for (var seats = 1; seats <= 4; seats++) most = Math.Max(most, Prizes.For(seats, Stake(stake), new Commissions(0), MatchKind.Private).Second);
-        return most;
+        var prizes = Prizes.For(seatCount, Stake(stake), commissions, kind);
+        return [prizes.First, prizes.Second];
     }
 
     // Stakes are whole taka in 32 bits everywhere a match is played.

@@ -28,7 +28,7 @@ public static class ReferralRewards
             "SELECT invite_code, device_id, player_name FROM players WHERE id = @playerId", new { playerId }, transaction);
         if (invited.InviteCode is not { Length: > 0 } code) return;
         if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM referral_rewards WHERE invited_id = @playerId", new { playerId }, transaction) > 0) return;
-        if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM charged_matches WHERE player_id = @playerId AND stake > 0", new { playerId }, transaction) == 0) return;
+        if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM match_stakes WHERE player_id = @playerId AND stake > 0", new { playerId }, transaction) == 0) return;
         var inviter = await connection.QueryFirstOrDefaultAsync<(string Id, string DeviceId, string? GuestId)>(
             """
             SELECT p.id, p.device_id, a.custom_id FROM players p LEFT JOIN accounts a ON a.id = p.id

@@ -1,5 +1,6 @@
 using Velmora.Server.Backend;
 using Velmora.Server.Operator;
+using Velmora.Server.Realtime.Rooms.Referee;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Wallet;
@@ -23,8 +24,9 @@ public sealed class ReferralRewardTests
                 $"create-users.php?playfab_id={id}&player_name=Rafi&logged_type=EmailAccount&invite_code={code}&device_id={device}"));
             for (var i = 0; i < matches; i++)
             {
-                Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={id}&avl_coins=0&game_played={i + 1}&bet_amount=10"));
-                Assert.Equal("200", await server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=10&status=0"));
+                var match = await BookedMatch.StartAsync(server, 10, id, "_BOT" + i);
+                match.Judge.Place(1);
+                await match.EndAsync();
             }
             return id;
         }
@@ -40,5 +42,24 @@ public sealed class ReferralRewardTests
         Assert.Equal("5", await server.PollUntilAmountAsync($"get-user-purchased-coins-value.php?playfab_id={inviter}"));
         Assert.Equal("0", await server.GetTextAsync($"get-user-purchased-coins-value.php?playfab_id={inviter}"));
         Assert.Equal(5, (await server.Server.Services.GetRequiredService<PlayerLedger>().PlayerAsync(inviter, default)).ReferralEarnings);
+    }
+
+    [Fact]
+    public async Task A_match_that_could_not_end_earns_no_reward_and_the_player_s_list_says_its_stake_came_back()
+    {
+        await using var server = await TestServer.StartAsync();
+        var inviter = (await server.NewGuestAsync()).AccountId;
+        var code = (await server.Server.Services.GetRequiredService<PlayerLedger>().PlayerAsync(inviter, default)).ReferralCode;
+        var invited = (await server.NewGuestAsync()).AccountId;
+        Assert.Equal("Success", await server.GetTextAsync(
+            $"create-users.php?playfab_id={invited}&player_name=Rafi&logged_type=EmailAccount&invite_code={code}&device_id={ReferralRewards.DeviceOf(Guid.NewGuid().ToString())}"));
+
+        var match = await BookedMatch.StartAsync(server, 10, invited, "_BOT0");
+        await match.EndAsync(MatchEnding.RoomEmptied);
+
+        Assert.Empty(await server.Server.Services.GetRequiredService<OperatorService>().ReferralRewardsAsync());
+        var row = Assert.Single(await server.Server.Services.GetRequiredService<MatchHistory>().ListAsync(invited, default));
+        Assert.Contains("stake back", row.Description, StringComparison.Ordinal);
+        Assert.Equal("1", row.IsCredit);
     }
 }
