@@ -91,8 +91,10 @@ public sealed class BackendAnswerTests
     {
         await using var server = await Stores.StartAsync(postgres);
         var id = (await server.NewGuestAsync()).AccountId;
-        // The match list is the player's charged stakes; the devices' result reports add no rows of their own.
-        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={id}&avl_coins=0&game_played=1&bet_amount=50"));
+        // The match list is the stakes the referee charged; the devices' result reports add no rows of their own.
+        var match = await BookedMatch.StartAsync(server, 50, id, "_BOT0");
+        match.Judge.Place(1);
+        await match.EndAsync();
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.GetTextAsync($"store-game-result.php?playfab_id={id}&amount=50&status=0")));
         Assert.All(answers, a => Assert.Equal("200", a));
         using var games = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));

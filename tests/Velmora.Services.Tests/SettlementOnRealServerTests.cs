@@ -1,3 +1,6 @@
+using Velmora.Server.Realtime.Rooms.Referee;
+using Velmora.Server.Backend.Matches;
+using Velmora.Protocol.Realtime;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
@@ -56,9 +59,9 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
             (ok, fail) => client.Account.GetUserData(null, ok, fail), "user data");
         Assert.Equal(("580", "180", "1"), (stored.Value![MyPlayerData.CoinsKey], stored.Value[MyPlayerData.TotalEarningsKey], stored.Value[MyPlayerData.TwoPlayerWinsKey]));
 
+        // The match list is the referee's: a device's own reports of a match nobody refereed add no match to it.
         using var games = System.Text.Json.JsonDocument.Parse((await client.Get(client.Requests.GetPlayerTransactionGame(id))).Value!);
-        var win = Assert.Single(games.RootElement.EnumerateArray());
-        Assert.Equal(("game_win", "180"), (win.GetProperty("category").GetString(), win.GetProperty("amount").GetString()));
+        Assert.Empty(games.RootElement.EnumerateArray());
     }
 
     [Fact]
@@ -69,28 +72,26 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         var id = (await client.GuestLogin()).Value!.PlayFabId;
         await fixture.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(id, 400, "test");
         Assert.Equal("400", (await client.Get(client.Requests.GetUserPurchasedCoinsValue(id))).Value);
-        var record = new MyPlayerData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = "400" }, client.Account, log.CreateLogger(nameof(MyPlayerData)));
-        var settings = new SettingsStore(settingsPath);
-        settings.SetInt(SettingsKeys.Commision2p, 10);
-        var bot = new PlayerObject { id = "_BOT0", name = "bot", isBot = true };
-        var me = new PlayerObject { id = id, name = "me" };
-
-        // Each match's reports are answered before the next is charged, as matches follow one another in a game.
-        int Answers() => log.Lines.Count(l => l.Contains("WWW Result"));
-        async Task Play(int answers, Action<MatchSettlement> howItEnds)
+        // Matches the server referees, each settled before the next starts; the game says when its player left
+        // or was taken out, which the list then names.
+        var book = fixture.Server.Services.GetRequiredService<MatchBook>();
+        var judges = fixture.Server.Services.GetRequiredService<IMatchJudges>();
+        async Task Play(string? leaver, MatchEnding ending = MatchEnding.Finished, string? outcome = null)
         {
-            var before = Answers();
-            var settlement = new MatchSettlement(client.Loop, client.Backend, client.Requests, () => record, settings);
-            settlement.ChargeStake(id, 100, MyGameType.TwoPlayer);
-            settlement.SetUpPrizes(2);
-            howItEnds(settlement);
-            await client.Until(() => Answers() == before + answers, "the match's reports");
+            var setup = new MatchSetup(Guid.NewGuid().ToString("N"), "room", new MatchKey("Classic", "TwoPlayer", 100, false), [id, "_BOT0"], "", 15, 0,
+                DateTimeOffset.UtcNow);
+            var referee = new MatchReferee(setup, judges.Start(setup));
+            await book.StartedAsync(referee, default);
+            if (leaver is not null) referee.Left(leaver, DateTimeOffset.UtcNow);
+            if (outcome is not null) Assert.Equal("200", (await client.Get(client.Requests.MatchOutcome(id, outcome))).Value);
+            await book.EndedAsync(referee, ending, default);
+            await Task.Delay(2); // the list is ordered by the time each stake was charged
         }
-        await Play(2, s => s.PayOut(1));                                              // won: 180
-        await Play(2, s => s.PayOut(2));                                              // second of two: no prize, a loss
-        await Play(2, s => s.ReportLeave([me, bot], beforeItsEnd: true, takenOut: true));
-        await Play(2, s => s.ReportLeave([me, bot], beforeItsEnd: true));
-        await Play(1, _ => { });                                                      // lost to the bot
+        await Play("_BOT0");                                 // won: the bot left, 180
+        await Play(id, outcome: "taken_out");
+        await Play(id, outcome: "left");
+        await Play(id);                                      // lost to the bot
+        await Play(null, MatchEnding.RoomEmptied);           // could not end: the stake comes back
         Assert.DoesNotContain("WWW Failed", log.All);
 
         using var games = System.Text.Json.JsonDocument.Parse((await client.Get(client.Requests.GetPlayerTransactionGame(id))).Value!);
@@ -99,10 +100,10 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
             .Reverse().ToList();
         Assert.Equal([
             ("game_win", "1", "180", "Stake 100 BDT · 1st place · prize 180 BDT"),
-            ("game_lost", "0", "100", "Stake 100 BDT · 2nd place · prize 0 BDT"),
             ("game_lost", "0", "100", "Stake 100 BDT · taken out · prize 0 BDT"),
             ("game_lost", "0", "100", "Stake 100 BDT · left · prize 0 BDT"),
             ("game_lost", "0", "100", "Stake 100 BDT · lost · prize 0 BDT"),
+            ("game_lost", "1", "100", "Stake 100 BDT · the match could not end, stake back · prize 0 BDT"),
         ], rows);
         Assert.All(games.RootElement.EnumerateArray(), r => Assert.Matches(@"^\d{4}-\d{2}-\d{2} ", r.GetProperty("date").GetString()));
     }
