@@ -87,6 +87,13 @@ public static class VelmoraServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Orleans places every grain it activates through a resilience pipeline that writes two lines a call.
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        // The silo and the web host describe their start-up settings in some thirty lines: worth reading only
+        // when looking for a fault, so they are written only at debug level.
+        if (options.MinimumLogLevel > LogLevel.Debug)
+        {
+            builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        }
     }
 
     private static Uri ReadBaseAddress(WebApplication app)
