@@ -201,6 +201,15 @@ public static class SchemaMigrator
             $"CREATE TABLE waiting_reports (id {SerialToken}, player_id TEXT NOT NULL, match_id TEXT NOT NULL, script TEXT NOT NULL, place INTEGER, amount BIGINT NOT NULL, reported_at BIGINT NOT NULL)",
             "CREATE INDEX ix_waiting_reports_match ON waiting_reports (match_id)",
         ],
+        [
+            // A staked match's room as it stands and its dice, so that another process can take the match up when
+            // its own dies; when and from where that happened.
+            "ALTER TABLE refereed_matches ADD COLUMN room_state TEXT",
+            "ALTER TABLE refereed_matches ADD COLUMN dice_state TEXT",
+            "ALTER TABLE refereed_matches ADD COLUMN taken_up_at BIGINT",
+            "ALTER TABLE refereed_matches ADD COLUMN taken_up_from TEXT",
+            "CREATE INDEX ix_refereed_matches_room ON refereed_matches (room, ending)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -17,6 +17,14 @@ public sealed class RealtimeOptions
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
     /// <summary>The ADO.NET provider of the membership database.</summary>
     public string AdoNetInvariant { get; set; } = "Npgsql";
+    /// <summary>
+    /// Whether a staked match whose process dies is taken up by another process of the cluster: every change of its
+    /// room is then stored before it goes out, and the processes notice a dead one within a few seconds. Unset: on
+    /// with AdoNet clustering.
+    /// </summary>
+    public bool? TakeUpRooms { get; set; }
+    /// <summary>How long a match whose process died waits to be taken up before it is settled.</summary>
+    public int TakeUpWithinSeconds { get; set; } = 60;
     /// <summary>The membership database; it holds a password, so it is never logged.</summary>
     public string? ConnectionString { get; set; }
 }

@@ -1,3 +1,4 @@
+using Velmora.Server.Realtime.Clustering;
 using Velmora.Server.Realtime.Lobby;
 using Velmora.Server.Realtime.Rooms.Referee;
 
@@ -10,6 +11,8 @@ namespace Velmora.Server.Realtime.Rooms;
 /// stores what the match book needs to settle it when the room or the server goes before its end.
 /// </summary>
 [KeepAlive]
+// A room lives on the process of the player who makes it (or, taken up, of the first one back after its process died).
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, ILocalSiloDetails silo, ILogger<RoomGrain> logger,
     IServiceProvider services) : Grain, IRoomGrain
 {
@@ -18,6 +21,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
 
     private readonly RoomModel room = new(services.GetService<MatchReferees>());
     private readonly IMatchBook? book = services.GetService<IMatchBook>();
+    private readonly RoomTakeUp takeUp = services.GetService<RoomTakeUp>() ?? RoomTakeUp.Off;
     private MatchReferee? booked;
     private bool ended;
     private int storedCommands, storedPlaces;
@@ -59,11 +63,47 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         return error;
     }
 
-    public Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second)
+    public async Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second)
     {
         var error = room.RemoteCall(actor, memberToken, seq, name, first, second);
+        if (takeUp.Enabled) await BookMatch(closing: null);
         SendPushes();
-        return Task.FromResult(error);
+        return error;
+    }
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        await base.OnActivateAsync(cancellationToken);
+        if (takeUp.Enabled && book is not null) await TakeUp(cancellationToken);
+    }
+
+    /// <summary>A staked match whose process died comes back here, from what that process stored before each change went out.</summary>
+    private async Task TakeUp(CancellationToken cancellation)
+    {
+        StoredRoomMatch? stored;
+        try
+        {
+            stored = await book!.TakeUpAsync(Name, ClusterView.HostIsAlive(services), cancellation);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError(e, "room {Room}: its stored match could not be read", Name);
+            return;
+        }
+        if (stored is null) return;
+        var judges = services.GetRequiredService<IMatchJudges>();
+        var referee = MatchReferee.Resume(stored.Setup, judges.Start(stored.Setup), stored.Commands, stored.DiceState);
+        if (referee is null)
+        {
+            logger.LogError("room {Room}: the stored commands of match {Match} do not replay; it is settled", Name, stored.Setup.MatchId);
+            return;
+        }
+        var snapshot = services.GetRequiredService<Orleans.Serialization.Serializer>().Deserialize<StoredRoom>(stored.Room);
+        room.Restore(snapshot!, referee, ClusterView.SiloIsAlive(services), Now);
+        booked = referee;
+        (storedCommands, storedPlaces) = (referee.Log.Commands.Count, referee.Judge.PlacesTaken);
+        logger.LogWarning("room {Room} taken up with match {Match} after {Commands} commands", Name, stored.Setup.MatchId, storedCommands);
+        await AfterChange();
     }
 
     private async Task Apply(Action change)
@@ -98,8 +138,9 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        // A silo shutting down takes its rooms along: a match still running there is settled now.
-        await BookMatch(closing: MatchEnding.ServerStopped);
+        // A silo shutting down takes its rooms along: a match still running there is settled now, unless another
+        // process of the cluster is to take it up.
+        await BookMatch(closing: takeUp.Enabled ? null : MatchEnding.ServerStopped);
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
@@ -130,9 +171,10 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             }
             var commands = referee.Log.Commands.Count;
             var places = referee.Judge.PlacesTaken;
-            if (commands - storedCommands < ProgressEvery && places == storedPlaces) return;
+            if (!takeUp.Enabled && commands - storedCommands < ProgressEvery && places == storedPlaces) return;
             (storedCommands, storedPlaces) = (commands, places);
-            await book.ProgressAsync(referee, CancellationToken.None);
+            var snapshot = takeUp.Enabled ? services.GetRequiredService<Orleans.Serialization.Serializer>().SerializeToArray(room.Snapshot()) : null;
+            await book.ProgressAsync(referee, CancellationToken.None, snapshot);
         }
         catch (Exception e)
         {
