@@ -209,6 +209,16 @@ public static class SchemaMigrator
             "ALTER TABLE refereed_matches ADD COLUMN taken_up_at BIGINT",
             "ALTER TABLE refereed_matches ADD COLUMN taken_up_from TEXT",
             "CREATE INDEX ix_refereed_matches_room ON refereed_matches (room, ending)",
+            // Each server process of the cluster, as it last reported itself.
+            """
+            CREATE TABLE cluster_processes (
+                host TEXT PRIMARY KEY,
+                address TEXT NOT NULL,
+                started_at BIGINT NOT NULL,
+                seen_at BIGINT NOT NULL,
+                rooms INTEGER NOT NULL,
+                connections INTEGER NOT NULL)
+            """,
         ],
     ];
 

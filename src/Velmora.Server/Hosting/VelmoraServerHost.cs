@@ -44,13 +44,15 @@ public static class VelmoraServerHost
             await app.Services.GetRequiredService<ServerSettings>().SeedDefaultsAsync(cancellationToken);
             await app.Services.GetRequiredService<PageLinks>().LoadKeyAsync(options.PageLinkKey, cancellationToken);
 
-            app.MapGet("/health", () => "ok");
+            app.MapHealth();
             app.MapBackend();
             app.MapAccounts();
             app.MapOperator();
             app.MapRealtime();
 
             await app.StartAsync(cancellationToken);
+            // Listed at once, so that clients of a fresh process learn the cluster without waiting for a beat.
+            await app.Services.GetRequiredService<Realtime.Clustering.ProcessRegistry>().ReportAsync(cancellationToken);
         }
         catch
         {

@@ -26,6 +26,9 @@ public static class RealtimeHosting
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<LocalRoomLinks>();
+        builder.Services.AddSingleton<ProcessLoad>();
+        builder.Services.AddSingleton<ProcessRegistry>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<ProcessRegistry>());
         // Every room whose properties name a match gets a referee on the rules core.
         builder.Services.AddSingleton<Rooms.Referee.IMatchJudges, Rooms.Referee.RulesJudges>();
         builder.Services.AddSingleton<Rooms.Referee.MatchReferees>();

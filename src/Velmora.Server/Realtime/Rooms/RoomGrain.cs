@@ -28,6 +28,8 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     private IGrainTimer? expiryTimer;
     private long listingVersion;
     private RoomListingView? lastListing;
+    private bool counted; // among this process's rooms
+    private readonly ProcessLoad? load = services.GetService<ProcessLoad>();
 
     private string Name => this.GetPrimaryKeyString();
     private DateTimeOffset Now => time.GetUtcNow();
@@ -128,6 +130,11 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             DeactivateOnIdle();
             return;
         }
+        if (!counted)
+        {
+            counted = true;
+            load?.RoomOpened();
+        }
         var gone = room.Expire(Now);
         await BookMatch(closing: gone ? MatchEnding.RoomEmptied : null);
         SendPushes();
@@ -141,6 +148,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         // A silo shutting down takes its rooms along: a match still running there is settled now, unless another
         // process of the cluster is to take it up.
         await BookMatch(closing: takeUp.Enabled ? null : MatchEnding.ServerStopped);
+        Uncount();
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
@@ -218,8 +226,16 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         && a.Properties.Count == b.Properties.Count
         && a.Properties.All(p => b.Properties.TryGetValue(p.Key, out var v) && Equals(v, p.Value));
 
+    private void Uncount()
+    {
+        if (!counted) return;
+        counted = false;
+        load?.RoomClosed();
+    }
+
     private async Task Closed()
     {
+        Uncount();
         expiryTimer?.Dispose();
         expiryTimer = null;
         logger.LogInformation("room {Room} closed", Name);
