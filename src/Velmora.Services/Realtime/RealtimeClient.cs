@@ -93,6 +93,30 @@ public sealed class RealtimeClient : IAsyncDisposable
         }
     }
 
+    private static readonly HttpClient ClusterHttp = new() { Timeout = TimeSpan.FromSeconds(5) };
+
+    /// <summary>
+    /// Asks the server in use for the web addresses of its cluster's live processes ("/health/detail") and keeps
+    /// them for a reconnect. A server that does not say (or cannot be asked) leaves the list as it is.
+    /// </summary>
+    public async Task LearnClusterAsync(CancellationToken cancellation = default)
+    {
+        Uri current;
+        lock (gate) current = servers[0];
+        try
+        {
+            using var detail = System.Text.Json.JsonDocument.Parse(await ClusterHttp.GetStringAsync(new Uri(current, "health/detail"), cancellation));
+            if (!detail.RootElement.TryGetProperty("servers", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array) return;
+            KnowServers(list.EnumerateArray()
+                .Select(a => Uri.TryCreate(a.GetString(), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri : null)
+                .OfType<Uri>().Take(64));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            // An older or a single server: nothing to learn.
+        }
+    }
+
     /// <summary>The address in use, or else the next one that answers; the one that answered is used from then on.</summary>
     private async Task<ProtocolLink> OpenAnyAsync(CancellationToken cancellation)
     {

@@ -41,9 +41,10 @@ public sealed class RoomTakeUpTests
 
             var alice = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress);
             var bob = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress);
-            // Alice is on the process that dies and knows the other; her room lives where she made it.
+            // Alice is on the process that dies and learns the other from it; her room lives where she made it.
             await using var a = await RealtimeClient.ConnectAsync(doomed.BaseAddress, alice.AccountId, alice.Token);
-            a.KnowServers([survivor.BaseAddress]);
+            await a.LearnClusterAsync();
+            Assert.Equal([doomed.BaseAddress, survivor.BaseAddress], a.Servers);
             await using var b = await RealtimeClient.ConnectAsync(survivor.BaseAddress, bob.AccountId, bob.Token);
             var name = "takeup|100|" + Guid.NewGuid().ToString("N")[..5];
             await a.CreateRoomAsync(new RoomOptions
