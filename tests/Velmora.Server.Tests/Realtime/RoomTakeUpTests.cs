@@ -86,6 +86,28 @@ public sealed class RoomTakeUpTests
         }
     }
 
+    [Fact]
+    public async Task A_player_coming_back_to_a_match_that_no_process_took_up_is_told_what_was_done_with_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var login = await server.NewGuestAsync();
+        await server.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(login.AccountId, 500, null);
+        var (_, token) = await server.PostAccountAsync<Velmora.Protocol.Accounts.RealtimeTokenResult>(
+            Velmora.Protocol.Accounts.AccountPaths.GetRealtimeToken, new Velmora.Protocol.Accounts.RealtimeTokenRequest("velmora-realtime"), login.SessionTicket);
+        var room = "settled|100|" + Guid.NewGuid().ToString("N")[..5];
+        var setup = new Velmora.Server.Realtime.Rooms.Referee.MatchSetup(Guid.NewGuid().ToString("N"), room, new MatchKey("Classic", "TwoPlayer", 100, false),
+            [login.AccountId, "_BOT0"], "", 15, 0, DateTimeOffset.UtcNow);
+        var book = server.Server.Services.GetRequiredService<MatchBook>();
+        var referee = new Velmora.Server.Realtime.Rooms.Referee.MatchReferee(setup, new ScriptedJudge(2));
+        await book.StartedAsync(referee, default);
+        await book.EndedAsync(referee, Velmora.Server.Realtime.Rooms.Referee.MatchEnding.ServerStopped, default);
+
+        await using var client = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, login.AccountId, token!.Token);
+        var gone = await Assert.ThrowsAsync<RealtimeException>(() => client.RejoinRoomAsync(room));
+        Assert.Equal(RealtimeErrors.RoomNotFound, gone.Error);
+        Assert.Equal("The server of this match stopped and no other could take it up: your stake of 100 BDT is given back.", gone.Message);
+    }
+
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Tries a step again while the cluster has not yet seen its dead process as dead.</summary>
@@ -122,8 +144,12 @@ public sealed class RoomTakeUpTests
             rolls = devices.Select(_ => new Inbox<RoomEvent>()).ToArray();
             for (var seat = 0; seat < devices.Length; seat++)
             {
-                var inbox = rolls[seat];
-                devices[seat].EventReceived += e => { if (e.Code == MatchEventCode.DiceRolled) inbox.Add(e); };
+                var (inbox, own) = (rolls[seat], seat);
+                // Each device's own rolls, as the referee sends them back; the other seat's may come later than the test moves on.
+                devices[seat].EventReceived += e =>
+                {
+                    if (e.Code == MatchEventCode.DiceRolled && MatchEventWire.TryRoll(e.Content, out _, out var rolled) && rolled == own) inbox.Add(e);
+                };
             }
             board = BoardState.New(2, MatchMode.Quick, MatchKind.TwoPlayer, 0, 0, strictDice: true);
             MatchRules.SetQuickStart(ref board);

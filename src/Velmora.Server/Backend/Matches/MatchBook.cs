@@ -79,6 +79,26 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                 room = room is null ? null : Convert.ToBase64String(room), dice = referee.Judge.DiceState,
             }, transaction), cancellationToken);
 
+    public async Task<string?> SettledWithoutEndAsync(string room, string userId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var payouts = await connection.QuerySingleOrDefaultAsync<string?>(
+            """
+            SELECT m.payouts FROM refereed_matches m JOIN match_stakes s ON s.match_id = m.id
+            WHERE m.room = @room AND s.player_id = @userId AND m.ending = 'ServerStopped' ORDER BY m.started_at DESC LIMIT 1
+            """, new { room, userId });
+        if (payouts is null) return null;
+        var mine = payouts.Split(',').Select(p => p.Split(':')).FirstOrDefault(p => p.Length == 3 && p[0] == userId);
+        var what = mine switch
+        {
+            [_, "refund", var amount] => $"your stake of {amount} BDT is given back",
+            [_, "-", _] => "you had no place in it",
+            [_, var place, var amount] => $"your place {place} is paid, {amount} BDT",
+            _ => "nothing was paid",
+        };
+        return $"The server of this match stopped and no other could take it up: {what}.";
+    }
+
     public Task<StoredRoomMatch?> TakeUpAsync(string room, Func<string, bool> hostIsAlive, CancellationToken cancellationToken) =>
         MatchTakeUp.ClaimAsync(database, host.Name, time.Now(), room, hostIsAlive, log, cancellationToken);
 

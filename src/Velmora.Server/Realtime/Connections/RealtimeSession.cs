@@ -168,7 +168,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         if (result.Error is not null)
         {
             ReleaseRoom(link);
-            return Fail(id, result.Error, ErrorTexts.For(result.Error));
+            return Fail(id, result.Error, result.Message ?? ErrorTexts.For(result.Error));
         }
         link.Actor = result.Actor;
         link.Token = result.MemberToken;

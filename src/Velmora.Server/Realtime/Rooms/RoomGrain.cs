@@ -42,8 +42,29 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     public Task<JoinResult> JoinIfMatching(string userId, RoomConnection observer, Dictionary<string, object?> expected) =>
         Apply(() => room.JoinIfMatching(userId, observer, expected, Now));
 
-    public Task<JoinResult> Rejoin(string userId, RoomConnection observer, long? received) =>
-        Apply(() => room.Rejoin(userId, observer, Now, received));
+    public async Task<JoinResult> Rejoin(string userId, RoomConnection observer, long? received)
+    {
+        // A seat whose match was settled when its process died is told what was done with it.
+        if (!room.Exists && book is not null && await SettledText(userId) is { } settled)
+        {
+            DeactivateOnIdle();
+            return JoinResult.Failed(Velmora.Protocol.Realtime.RealtimeErrors.RoomNotFound, settled);
+        }
+        return await Apply(() => room.Rejoin(userId, observer, Now, received));
+    }
+
+    private async Task<string?> SettledText(string userId)
+    {
+        try
+        {
+            return await book!.SettledWithoutEndAsync(Name, userId, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning(e, "room {Room}: could not read how its match was settled", Name);
+            return null;
+        }
+    }
 
     public Task Leave(int actor, Guid memberToken) => Apply(() => room.Leave(actor, memberToken, Now));
 

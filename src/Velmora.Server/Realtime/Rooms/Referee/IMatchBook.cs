@@ -30,6 +30,9 @@ public interface IMatchBook
     /// The open match of a room whose process is gone, claimed for this process; null when there is none (or
     /// another process claimed it first).
     /// </summary>
+    /// <summary>What was done with this player's match in the room when its process stopped and no other took it up; null when nothing was.</summary>
+    Task<string?> SettledWithoutEndAsync(string room, string userId, CancellationToken cancellationToken) => Task.FromResult<string?>(null);
+
     Task<StoredRoomMatch?> TakeUpAsync(string room, Func<string, bool> hostIsAlive, CancellationToken cancellationToken) =>
         Task.FromResult<StoredRoomMatch?>(null);
 
