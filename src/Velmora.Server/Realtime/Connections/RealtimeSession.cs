@@ -15,6 +15,12 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
 {
     private const int RandomJoinCandidates = 20;
     private const int RelayAttempts = 3;
+    /// <summary>
+    /// A room whose process died is unreachable until the cluster calls that process dead and the room comes back
+    /// elsewhere (a few seconds): an event is offered again meanwhile, paced, for this long.
+    /// </summary>
+    private static readonly TimeSpan RelayRetryFor = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RelayRetryPause = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan ReferenceGrace = TimeSpan.FromSeconds(30);
 
     private readonly object gate = new();
@@ -205,6 +211,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         if (refusal is { } bad) return new Ack { Seq = seq, Error = bad.Error, Message = bad.Message };
         var current = CurrentRoom;
         if (current is null) return new Ack { Seq = seq, Error = RealtimeErrors.NotInRoom, Message = ErrorTexts.For(RealtimeErrors.NotInRoom) };
+        var started = Limits.Time.GetTimestamp();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -212,9 +219,11 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
                 var error = await relay(current);
                 return error is null ? new Ack { Seq = seq } : new Ack { Seq = seq, Error = error, Message = ErrorTexts.For(error) };
             }
-            catch (Exception e) when (attempt < RelayAttempts && e is TimeoutException or SiloUnavailableException or OrleansMessageRejectionException)
+            catch (Exception e) when (e is TimeoutException && attempt < RelayAttempts
+                                      || e is SiloUnavailableException or OrleansMessageRejectionException && Limits.Time.GetElapsedTime(started) < RelayRetryFor)
             {
                 Logger.LogWarning("relaying event {Seq} of {User} failed ({Reason}); trying again", seq, UserId, e.GetType().Name);
+                if (e is not TimeoutException) await Task.Delay(RelayRetryPause, Limits.Time);
             }
         }
     }
