@@ -15,28 +15,52 @@ namespace Velmora.Server.Tests.Realtime;
 /// </summary>
 public sealed class RoomTakeUpTests
 {
-    [Fact]
-    public async Task A_match_whose_process_is_killed_between_two_moves_goes_on_to_its_end_on_another_process()
+    /// <param name="postgres">data and membership in PostgreSQL (AdoNet clustering); else one SQLite file and localhost clustering</param>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_match_whose_process_is_killed_between_two_moves_goes_on_to_its_end_on_another_process(bool postgres)
     {
+        Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
         var folder = Path.Combine(Path.GetTempPath(), "velmora-takeup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var database = Path.Combine(folder, "velmora.db");
+        string? postgresData = null;
+        if (postgres)
+        {
+            await TestServer.PostgresServers.WaitAsync(); // two servers of the test's share
+            try
+            {
+                postgresData = await NewSchemaAsync();
+            }
+            catch
+            {
+                TestServer.PostgresServers.Release();
+                throw;
+            }
+        }
         var cluster = "takeup-" + Guid.NewGuid().ToString("N")[..8];
         var survivorSilo = ServerChildProcess.FreePort();
-        Dictionary<string, string?> Settings(int siloPort, int primary) => new(ManyClientsLimits.Configuration)
+        Dictionary<string, string?> Settings(int siloPort, int primary)
         {
-            ["Realtime:SiloPort"] = Text(siloPort), ["Realtime:PrimarySiloPort"] = Text(primary),
-            ["Realtime:ServiceId"] = cluster, ["Realtime:ClusterId"] = cluster, ["Realtime:TakeUpRooms"] = "true",
-        };
+            var settings = new Dictionary<string, string?>(ManyClientsLimits.Configuration)
+            {
+                ["Realtime:SiloPort"] = Text(siloPort), ["Realtime:ServiceId"] = cluster, ["Realtime:ClusterId"] = cluster, ["Realtime:TakeUpRooms"] = "true",
+            };
+            if (postgresData is null) settings["Realtime:PrimarySiloPort"] = Text(primary);
+            else (settings["Realtime:Clustering"], settings["Realtime:ConnectionString"]) = ("AdoNet", postgresData);
+            return settings;
+        }
         try
         {
-            // The survivor holds the cluster's membership (the first process of a localhost cluster does).
+            // With localhost clustering the survivor holds the cluster's membership (the first process does).
             await using var survivor = await VelmoraServerHost.StartAsync(new ServerOptions
             {
-                SqlitePath = database, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, Configuration = Settings(survivorSilo, 0),
+                SqlitePath = database, PostgresConnectionString = postgresData, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                Configuration = Settings(survivorSilo, 0),
             });
             var doomedSettings = Settings(ServerChildProcess.FreePort(), survivorSilo);
-            doomedSettings["Velmora:SqlitePath"] = database;
+            doomedSettings[postgresData is null ? "Velmora:SqlitePath" : "Velmora:Postgres"] = postgresData ?? database;
             await using var doomed = await ServerChildProcess.StartAsync(doomedSettings);
 
             var alice = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress);
@@ -81,6 +105,7 @@ public sealed class RoomTakeUpTests
         }
         finally
         {
+            if (postgres) TestServer.PostgresServers.Release();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -106,6 +131,18 @@ public sealed class RoomTakeUpTests
         var gone = await Assert.ThrowsAsync<RealtimeException>(() => client.RejoinRoomAsync(room));
         Assert.Equal(RealtimeErrors.RoomNotFound, gone.Error);
         Assert.Equal("The server of this match stopped and no other could take it up: your stake of 100 BDT is given back.", gone.Message);
+    }
+
+    private static async Task<string> NewSchemaAsync()
+    {
+        var schema = "takeup" + Guid.NewGuid().ToString("N")[..10];
+        await using (var connection = new Npgsql.NpgsqlConnection(TestServer.PostgresConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        return new Npgsql.NpgsqlConnectionStringBuilder(TestServer.PostgresConnectionString) { SearchPath = schema, MaxPoolSize = 4 }.ConnectionString;
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
