@@ -170,7 +170,16 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         var link = new RoomLink(name, Socket.Send, OnSeatTakenOver, Limits.Time) { Grain = grains.GetGrain<IRoomGrain>(name) };
         link.Reference = grains.CreateObjectReference<IRoomObserver>(link);
         localLinks.Add(link.Id, link);
-        var result = await join(link.Grain, new RoomConnection(link.Id, silo, link.Reference));
+        JoinResult result;
+        try
+        {
+            result = await WhileRoomComesBack(() => join(link.Grain, new RoomConnection(link.Id, silo, link.Reference)));
+        }
+        catch
+        {
+            ReleaseRoom(link);
+            throw;
+        }
         if (result.Error is not null)
         {
             ReleaseRoom(link);
@@ -224,6 +233,24 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
             {
                 Logger.LogWarning("relaying event {Seq} of {User} failed ({Reason}); trying again", seq, UserId, e.GetType().Name);
                 if (e is not TimeoutException) await Task.Delay(RelayRetryPause, Limits.Time);
+            }
+        }
+    }
+
+    /// <summary>A call to a room whose process died, offered again until the room is back elsewhere (see <see cref="RelayRetryFor"/>).</summary>
+    private async Task<T> WhileRoomComesBack<T>(Func<Task<T>> call)
+    {
+        var started = Limits.Time.GetTimestamp();
+        while (true)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException && Limits.Time.GetElapsedTime(started) < RelayRetryFor)
+            {
+                Logger.LogWarning("a room of {User} is out of reach ({Reason}); trying again", UserId, e.GetType().Name);
+                await Task.Delay(RelayRetryPause, Limits.Time);
             }
         }
     }
