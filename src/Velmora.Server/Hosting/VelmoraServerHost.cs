@@ -86,15 +86,17 @@ public static class VelmoraServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // The framework's request lines carry whole query strings, and the backend's registration report carries a
         // password in its query: keep them out of the log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // (A rule for a category replaces the least level for it: never below the one asked for.)
+        var warning = options.MinimumLogLevel > LogLevel.Warning ? options.MinimumLogLevel : LogLevel.Warning;
+        builder.Logging.AddFilter("Microsoft.AspNetCore", warning);
         // Orleans places every grain it activates through a resilience pipeline that writes two lines a call.
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", warning);
         // The silo and the web host describe their start-up settings in some thirty lines: worth reading only
         // when looking for a fault, so they are written only at debug level.
         if (options.MinimumLogLevel > LogLevel.Debug)
         {
-            builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+            builder.Logging.AddFilter("Orleans", warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", warning);
         }
     }
 
