@@ -54,6 +54,12 @@ public sealed class ServerCluster : IAsyncDisposable
         var first = await VelmoraServerHost.StartAsync(new ServerOptions
         {
             SqlitePath = sqlite, PostgresConnectionString = postgres, MinimumLogLevel = LogLevel.Error,
+            // Its complaints about the processes killed on purpose go to the error stream, beside the others'.
+            ConfigureLogging = logging => logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            }).AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace),
             Configuration = Settings(firstSilo).ToDictionary(p => p.Key, p => (string?)p.Value),
         }.WithManyClientsLimits());
         var others = new List<ServerProcess>();
