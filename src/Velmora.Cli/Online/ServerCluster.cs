@@ -36,6 +36,8 @@ public sealed class ServerCluster : IAsyncDisposable
             {
                 ["Realtime:SiloPort"] = siloPort.ToString(CultureInfo.InvariantCulture), ["Realtime:ServiceId"] = id, ["Realtime:ClusterId"] = id,
                 ["Realtime:TakeUpRooms"] = "true",
+                // The clients' clock runs far ahead of the servers': the servers take their word for a wait for an away player.
+                ["Realtime:OtherPlayerWaitSeconds"] = "0",
             };
             if (postgres is null)
             {

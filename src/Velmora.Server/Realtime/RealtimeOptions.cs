@@ -25,6 +25,11 @@ public sealed class RealtimeOptions
     public bool? TakeUpRooms { get; set; }
     /// <summary>How long a match whose process died waits to be taken up before it is settled.</summary>
     public int TakeUpWithinSeconds { get; set; } = 60;
+    /// <summary>
+    /// How long the other player of a two-seat match must have been away before the one who waited may take the
+    /// match, as the game's 60 s wait does (a simulation whose clock runs faster than the server's sets it lower).
+    /// </summary>
+    public int OtherPlayerWaitSeconds { get; set; } = 60;
     /// <summary>The membership database; it holds a password, so it is never logged.</summary>
     public string? ConnectionString { get; set; }
 }

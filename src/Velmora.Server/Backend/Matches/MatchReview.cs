@@ -34,6 +34,21 @@ public sealed class MatchReview(Database database, IServiceProvider services)
         return rows.Select(r => r.ToStored()).ToList();
     }
 
+    public sealed record Summary(long Matches, long SettledWithoutAnEnd, long Open);
+
+    /// <summary>How many matches were refereed, how many were settled without an end by the rules, and how many are open.</summary>
+    public async Task<Summary> SummaryAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.QuerySingleAsync<Summary>(
+            """
+            SELECT COUNT(*) AS Matches,
+                COALESCE(SUM(CASE WHEN ending IS NOT NULL AND ending <> 'Finished' THEN 1 ELSE 0 END), 0) AS SettledWithoutAnEnd,
+                COALESCE(SUM(CASE WHEN ending IS NULL THEN 1 ELSE 0 END), 0) AS Open
+            FROM refereed_matches
+            """);
+    }
+
     public async Task<StoredMatch?> FindAsync(string id, CancellationToken cancellationToken = default)
     {
         await using var connection = await database.OpenAsync(cancellationToken);

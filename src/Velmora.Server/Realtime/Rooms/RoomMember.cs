@@ -10,6 +10,7 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     public Guid Token { get; private set; } = Guid.NewGuid();
     public bool IsInactive { get; private set; }
     public DateTimeOffset InactiveUntil { get; private set; }
+    public DateTimeOffset InactiveSince { get; private set; }
     /// <summary>The last of this member's own events and remote calls that the room applied.</summary>
     public long LastSeq { get; set; }
     private long nextDelivery = 1;
@@ -52,23 +53,24 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     public const int MaxStored = 64;
 
     public MemberSnapshot Snapshot() => new(Actor, UserId, Connection, Token, IsInactive, InactiveUntil, LastSeq, nextDelivery,
-        lastRelayed, relayedBeforeAway, relayed.Skip(Math.Max(0, relayed.Count - MaxStored)).Select(r => new KeptPush(r.Number, r.Push)).ToList());
+        lastRelayed, relayedBeforeAway, relayed.Skip(Math.Max(0, relayed.Count - MaxStored)).Select(r => new KeptPush(r.Number, r.Push)).ToList(), InactiveSince);
 
     /// <summary>The seat as it was stored, holding the same connection and numbers.</summary>
     public static RoomMember Restore(MemberSnapshot stored)
     {
         var member = new RoomMember(stored.Actor, stored.UserId, stored.Connection)
         {
-            Token = stored.Token, IsInactive = stored.IsInactive, InactiveUntil = stored.InactiveUntil, LastSeq = stored.LastSeq,
+            Token = stored.Token, IsInactive = stored.IsInactive, InactiveSince = stored.InactiveSince, InactiveUntil = stored.InactiveUntil, LastSeq = stored.LastSeq,
             nextDelivery = stored.NextDelivery, lastRelayed = stored.LastRelayed, relayedBeforeAway = stored.RelayedBeforeAway,
         };
         foreach (var kept in stored.Kept) member.relayed.Enqueue((kept.Number, kept.Push));
         return member;
     }
 
-    public void GoInactive(DateTimeOffset until)
+    public void GoInactive(DateTimeOffset since, DateTimeOffset until)
     {
         IsInactive = true;
+        InactiveSince = since;
         InactiveUntil = until;
         relayedBeforeAway = lastRelayed;
     }

@@ -115,7 +115,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         }
         else
         {
-            member.GoInactive(now.AddMilliseconds(Spec.PlayerTtlMs));
+            member.GoInactive(now, now.AddMilliseconds(Spec.PlayerTtlMs));
             BroadcastExcept(actor, new MemberLeftPush(member.View));
         }
         AfterDeparture(now);
@@ -177,7 +177,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
     /// </summary>
     private string? Judged(RoomMember member, byte code, object? content, DateTimeOffset now)
     {
-        var answer = Referee!.Handle(member.UserId, code, content, now);
+        var answer = Referee!.Handle(member.UserId, code, content, now, AwaySince);
         if (answer.Refusal is { } reason)
         {
             Refusals.Add(new RefusalNote(member.UserId, Referee.SeatOf(member.UserId), code, reason));
@@ -209,7 +209,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         foreach (var seat in stored.Members) members.Add(seat.Actor, RoomMember.Restore(seat));
         foreach (var member in members.Values.Where(m => !m.IsInactive && !isAlive(m.Connection.Silo)).ToList())
         {
-            member.GoInactive(now.AddMilliseconds(Math.Max(Spec.PlayerTtlMs, 0)));
+            member.GoInactive(now, now.AddMilliseconds(Math.Max(Spec.PlayerTtlMs, 0)));
             BroadcastExcept(member.Actor, new MemberLeftPush(member.View));
         }
         EnsureMaster();
@@ -287,6 +287,9 @@ internal sealed class RoomModel(MatchReferees? referees = null)
     }
 
     private RoomMember? FindByUser(string userId) => members.Values.FirstOrDefault(m => m.UserId == userId);
+
+    /// <summary>Since when a player of the room has been away; null while connected (or no longer in the room).</summary>
+    private DateTimeOffset? AwaySince(string userId) => FindByUser(userId) is { IsInactive: true } m ? m.InactiveSince : null;
 
     private RoomMember? FindHolder(int actor, Guid token) =>
         members.TryGetValue(actor, out var member) && member.Token == token ? member : null;

@@ -29,7 +29,8 @@ public sealed record MemberSnapshot(
     [property: Id(7)] long NextDelivery,
     [property: Id(8)] long LastRelayed,
     [property: Id(9)] long RelayedBeforeAway,
-    [property: Id(10)] List<KeptPush> Kept);
+    [property: Id(10)] List<KeptPush> Kept,
+    [property: Id(11)] DateTimeOffset InactiveSince);
 
 [GenerateSerializer]
 public sealed record KeptPush([property: Id(0)] long Number, [property: Id(1)] RoomPush Push);
