@@ -152,7 +152,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         ActivePlayersInRoom = SeatCount;
 
         turns.BeginWith(Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1)));
-        if (resuming) ResumeFromCatchUp();
+        if (resuming) AwaitCatchUp();
         Manager.playerObjects = playerObjects;
 
         if (settlement is not null)
@@ -192,11 +192,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
     }
 
     /// <summary>
-    /// Taken back after the program was started again, this board knows nothing of the match yet: it waits for the
-    /// other player's catch-up, with the turn at that player, who hands it on. The scene's ready event tells that
-    /// player that this board starts over.
+    /// Taken back after the program was started again (or rejoined past what the room kept), this board knows
+    /// nothing of the match: it waits for the other player's catch-up, with the turn at that player, who hands it
+    /// on. The scene's ready event tells that player that this board starts over.
     /// </summary>
-    private void ResumeFromCatchUp()
+    public void AwaitCatchUp()
     {
         watch.AwaitingCatchUp = true;
         turns.BeginWith((myIndex + 1) % SeatCount);
@@ -208,6 +208,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         Log.LogDebug("Waiting for players {Count} - {Required}", Manager.readyPlayersCount, requiredToStart);
         if (Manager.readyPlayersCount < requiredToStart) return;
+        // Every device hands out the first turn of a short game with its pawns already home, or they disagree on it.
+        if (Manager.isQuickGame && !seats.QuickStartDone) return;
         CancelInvoke(nameof(WaitForPlayers));
         AllPlayersReady = true;
         SetTurn();
@@ -294,7 +296,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var seat = playerObjects[i];
         seat.dice?.node.SetActive(false);
         if (avatar.finished) return;
-        foreach (var pawn in seat.pawns) LudoGameController.SendHome(pawn);
+        foreach (var pawn in seat.pawns) pawn.GoToInitPosition(false);
     }
 
     public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();

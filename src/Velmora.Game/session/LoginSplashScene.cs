@@ -16,8 +16,9 @@ public static class LoginSplashScene
     public static LoginSplashScreen Build(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup, Node root)
     {
         var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason);
-        _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, services =>
+        _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, started =>
         {
+            var services = CoinReports.Around(loop, started, device);
             var session = manager.playfabManager is { IsDestroyed: false } alive
                 ? alive
                 : new PlayFabManager(loop, manager, new SessionServices(services, device));

@@ -68,6 +68,15 @@ public sealed partial class BackendQuery
         return ParseInt(key, value);
     }
 
+    /// <summary>A record's number: a whole number from 1 up.</summary>
+    public long Long(string key)
+    {
+        var value = Required(key);
+        if (value.Length > 19 || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1)
+            throw new BackendRequestException($"{key} is not a number from 1 up");
+        return number;
+    }
+
     /// <summary>A whole number, or null when the key is absent or empty.</summary>
     public int? OptionalInt(string key) =>
         values.TryGetValue(key, out var value) && value.Length > 0 ? ParseInt(key, value) : null;

@@ -24,6 +24,7 @@ public static class RealtimeHosting
         var limits = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeLimitOptions>() ?? new RealtimeLimitOptions();
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddSingleton<AccountConnections>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<LocalRoomLinks>();
         builder.Services.AddSingleton<ProcessLoad>();
