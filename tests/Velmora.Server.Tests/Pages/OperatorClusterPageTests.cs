@@ -8,7 +8,7 @@ namespace Velmora.Server.Tests.Pages;
 /// <summary>The operator's view of the cluster in a real browser, and the health answers beside it.</summary>
 public sealed class OperatorClusterPageTests
 {
-    private const string Key = "operator-cluster-test-key";
+    private const string Key = "operator-cluster-test-key-of-32-chars";
 
     [SkippableFact]
     public async Task The_operator_sees_each_process_with_its_state_and_load_and_the_matches_that_outlived_a_process()

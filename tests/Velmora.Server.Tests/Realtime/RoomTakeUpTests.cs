@@ -117,6 +117,7 @@ public sealed class RoomTakeUpTests
         await using var server = await TestServer.StartAsync();
         var login = await server.NewGuestAsync();
         await server.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(login.AccountId, 500, null);
+        await new GameWallet(server, login.AccountId).PollAsync(); // the player's backend record, as the game's first poll makes it
         var (_, token) = await server.PostAccountAsync<Velmora.Protocol.Accounts.RealtimeTokenResult>(
             Velmora.Protocol.Accounts.AccountPaths.GetRealtimeToken, new Velmora.Protocol.Accounts.RealtimeTokenRequest("velmora-realtime"), login.SessionTicket);
         var room = "settled|100|" + Guid.NewGuid().ToString("N")[..5];

@@ -160,10 +160,13 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
             : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
 
+    // A rejoin goes to the room itself, not by the lobby's list: a room taken up after its process died, or one
+    // whose match was settled meanwhile, may not be listed (the lobby may have been on that process too). A room
+    // woken for a name that holds nothing goes again at once.
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
+            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
 
     /// <summary>
     /// Enters a room by a name the client gave. The lobby knows every room, so a name nobody created is answered
