@@ -93,7 +93,8 @@ public sealed class LedgerTests
             Assert.Equal("True", await server.GetTextAsync(withdrawal));
             Assert.StartsWith("Refused: ", await server.GetTextAsync(tooMuch));
         }
-        Assert.Equal(600, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        // The stake report moves no coin (a room's referee charges stakes); the withdrawal is taken once.
+        Assert.Equal(700, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
         Assert.Single(await op.PaymentRequestsAsync(null, Velmora.Server.Backend.PaymentKind.Withdraw));
     }
 
