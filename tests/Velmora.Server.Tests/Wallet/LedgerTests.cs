@@ -135,6 +135,8 @@ public sealed class LedgerTests
         Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
         match.Judge.Place(playerWins ? 0 : 1);
         await match.EndAsync();
+        // The game shows the stake and the prize as the referee settled them: the ledger's claims of both are answered.
+        Assert.Equal("Success", await server.GetTextAsync($"update-user-coins.php?playfab_id={wallet.PlayerId}&avl_coins={(playerWins ? 1080 : 900)}"));
 
         var answer = await server.GetTextAsync(request.Replace("{id}", wallet.PlayerId, StringComparison.Ordinal));
         Assert.True(answer is "Success" or "200", answer);
