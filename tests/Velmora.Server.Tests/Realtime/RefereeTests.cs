@@ -118,6 +118,9 @@ public sealed class RefereeTests
         Assert.True(room.Referee!.IsOver);
         room.Outbox.Clear();
         Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 2, MatchEventCode.PlayerFinished, "B2", Start));
+        // After the end what a device still sends (it was on its way) goes on unjudged: it changes no result.
+        Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 3, MatchEventCode.DiceRolled, "0;1", Start));
+        Assert.Single(judges.Last.Applied);
         Assert.Empty(room.Outbox); // nobody else is left to tell
     }
 }

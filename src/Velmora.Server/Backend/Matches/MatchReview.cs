@@ -78,6 +78,30 @@ public sealed class MatchReview(Database database, IServiceProvider services)
         return MatchReplay.Check(judges, setup, match.Log, match.FinishingOrder);
     }
 
+    /// <summary>One seat's dice in a match: its rolls and how many were sixes.</summary>
+    public sealed record SeatDice(int Seat, bool Mine, bool Bot, int Rolls, int Sixes);
+
+    public sealed record MatchDice(string MatchId, long StartedAt, string MatchKey, IReadOnlyList<SeatDice> Seats);
+
+    /// <summary>
+    /// The dice of a player's last matches, every seat's, from the stored commands run through the rules again (the
+    /// bots' rolls included, which the rules play in between). A figure only the server has: no device sees it all.
+    /// </summary>
+    public async Task<IReadOnlyList<MatchDice>> DiceOfPlayerAsync(string playerId, int count, CancellationToken cancellationToken = default)
+    {
+        if (services.GetService<IMatchJudges>() is not { } judges) return [];
+        var list = new List<MatchDice>();
+        foreach (var match in await RecentAsync(count, playerId: playerId, cancellationToken: cancellationToken))
+        {
+            if (match.Setup is not { } setup) continue;
+            var judge = judges.Start(setup);
+            foreach (var logged in match.Log) judge.Apply(logged.Command);
+            list.Add(new MatchDice(match.Id, match.StartedAt, match.MatchKey, Enumerable.Range(0, setup.SeatCount)
+                .Select(s => new SeatDice(s, setup.SeatIds[s] == playerId, setup.IsBot(s), judge.DiceOf(s).Rolls, judge.DiceOf(s).Sixes)).ToList()));
+        }
+        return list;
+    }
+
     private sealed class Row
     {
         public string Id { get; set; } = "";

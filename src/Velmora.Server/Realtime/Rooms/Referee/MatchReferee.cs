@@ -57,7 +57,9 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
         var seat = SeatOf(sender);
         if (seat < 0) return RefereeAnswer.Refuse("the sender plays no seat of this match");
         if (code == MatchEventCode.PlayerFinished) return Place(sender, content, now, awaySince);
-        if (judge.IsOver) return RefereeAnswer.Refuse("the match is over");
+        // After the end nothing a device sends changes the result: what was on its way (a device coming back
+        // from an outage) goes on as it was sent, and the devices' result windows take no more of it.
+        if (judge.IsOver) return RefereeAnswer.Relay(content);
         switch (code)
         {
             case MatchEventCode.DiceRolled:
