@@ -13,23 +13,26 @@ namespace Velmora.Cli;
 /// <summary>
 /// Load test of the realtime rooms on this machine only: fills rooms with four clients each, plays turns the way a
 /// match does (a roll, a move, the hand-over) and measures how long the server takes to relay an event. Starts its
-/// own server on 127.0.0.1 unless --url names one on loopback, and stops by itself after --seconds.
+/// own server on 127.0.0.1 unless --url names one on loopback; --url given again names more servers of one cluster,
+/// and the clients are spread over them in turn (each signed in at the server it connects to). A connection a
+/// server refuses is counted, with its room, and the rest play on. Stops by itself after --seconds.
 /// </summary>
 public sealed class LoadRealtimeCommand : ICliCommand
 {
     private const int SeatsPerRoom = 4;
-    private const int MaxRooms = 2500;
+    private const int MaxRooms = 1_000_000;
     private const int MaxSeconds = 300;
 
     public string Name => "load-realtime";
     public bool NeedsServerGc => true;
-    public string Usage => "--rooms N --seconds S [--turn-ms T] [--staked] [--flooders F] [--url http://127.0.0.1:PORT/]\n"
+    public string Usage => "--rooms N --seconds S [--turn-ms T] [--staked] [--flooders F] [--url http://127.0.0.1:PORT/ [--url ...]]\n"
         + $"       load-realtime --attack {HostileLoad.Kinds} [--count N] [--seconds S] --url http://127.0.0.1:PORT/ [--server-pid PID]";
 
     public async Task<int> RunAsync(string[] args)
     {
         int rooms = 100, seconds = 10, turnMs = 500, flooders = 0, count = 1000, serverPid = 0;
         Uri? url = null;
+        var urls = new List<Uri>();
         string? attack = null;
         var staked = false;
         for (var i = 0; i < args.Length; i++)
@@ -40,7 +43,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 "--rooms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out rooms) && rooms is > 0 and <= MaxRooms,
                 "--seconds" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds) && seconds is > 0 and <= MaxSeconds,
                 "--turn-ms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out turnMs) && turnMs is >= 1 and <= 10_000,
-                "--url" => Uri.TryCreate(Value(), UriKind.Absolute, out url) && IsLoopback(url),
+                "--url" => Uri.TryCreate(Value(), UriKind.Absolute, out url) && IsLoopback(url) && AddTo(urls, url),
                 "--staked" => staked = true,
                 "--flooders" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out flooders) && flooders is >= 0 and <= 1000,
                 "--attack" => (attack = Value()) is not null && HostileLoad.Kinds.Split('|').Contains(attack),
@@ -65,8 +68,14 @@ public sealed class LoadRealtimeCommand : ICliCommand
             await new HostileLoad(url, serverPid > 0 ? serverPid : null, Console.Out).RunAsync(attack, count, seconds);
             return 0;
         }
-        await new RealtimeLoad(rooms, seconds, turnMs, flooders, staked, Console.Out).RunAsync(url);
+        await new RealtimeLoad(rooms, seconds, turnMs, flooders, staked, Console.Out).RunAsync(urls);
         return 0;
+    }
+
+    private static bool AddTo(List<Uri> urls, Uri url)
+    {
+        urls.Add(url);
+        return true;
     }
 
     private static bool IsLoopback(Uri url) =>
@@ -75,18 +84,22 @@ public sealed class LoadRealtimeCommand : ICliCommand
     private sealed class RealtimeLoad(int rooms, int seconds, int turnMs, int flooders, bool staked, TextWriter output)
     {
         private readonly List<StakedLoadRoom> stakedRooms = new();
-        private readonly LatencySamples latencies = new(50_000_000);
+        private LatencySamples[] latencies = [];
+        private long refused;
+        private long roomsNotSeated;
+        private long signInsRefused;
+        private string? firstRefusal;
         private long sent;
         private long delivered;
         private long flooded;
         private long floodRefused;
         private long floodFailed;
 
-        public async Task RunAsync(Uri? url)
+        public async Task RunAsync(List<Uri> urls)
         {
             string? folder = null;
             VelmoraServer? server = null;
-            if (url is null)
+            if (urls.Count == 0)
             {
                 folder = Path.Combine(Path.GetTempPath(), "velmora-load-" + Guid.NewGuid().ToString("N"));
                 Directory.CreateDirectory(folder);
@@ -95,22 +108,23 @@ public sealed class LoadRealtimeCommand : ICliCommand
                     SqlitePath = Path.Combine(folder, "velmora.db"),
                     MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
                 }.WithManyClientsLimits());
-                url = server.BaseAddress;
+                urls = [server.BaseAddress];
             }
+            latencies = urls.Select(_ => new LatencySamples(50_000_000 / urls.Count)).ToArray();
             var clients = new List<RealtimeClient>();
             var report = new List<string>();
             try
             {
-                output.WriteLine($"server: {url}  rooms: {rooms}{(staked ? " playing refereed matches for a stake" : "")}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
+                output.WriteLine($"servers: {string.Join(' ', urls)}  rooms: {rooms}{(staked ? " playing refereed matches for a stake" : "")}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
                 var watch = Stopwatch.StartNew();
-                var players = await SignInAsync(url, rooms * SeatsPerRoom + flooders);
+                var players = await SignInAsync(urls, rooms * SeatsPerRoom + flooders);
                 output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 var (managedBefore, workingSetBefore) = Memory();
                 watch.Restart();
-                var seated = await SeatAsync(url, players);
+                var seated = await SeatAsync(urls, players);
                 clients.AddRange(seated.SelectMany(r => r));
-                var floodRooms = await SeatFloodersAsync(url, players.Skip(rooms * SeatsPerRoom).ToList());
+                var floodRooms = await SeatFloodersAsync(urls, players.Skip(rooms * SeatsPerRoom).Where(p => p.Id.Length > 0).ToList());
                 clients.AddRange(floodRooms.SelectMany(r => r));
                 var (managedAfter, workingSetAfter) = Memory();
                 output.WriteLine($"connected and seated {clients.Count} clients in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
@@ -140,19 +154,38 @@ public sealed class LoadRealtimeCommand : ICliCommand
             foreach (var line in report) output.WriteLine(line);
         }
 
-        private static async Task<List<(string Id, string Token)>> SignInAsync(Uri server, int count)
+        /// <summary>Client i is signed in at server i modulo their number, where it connects later.</summary>
+        private async Task<List<(string Id, string Token, int Server)>> SignInAsync(List<Uri> servers, int count)
         {
-            using var http = new HttpClient { BaseAddress = server };
-            var players = new (string, string)[count];
-            await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+            var https = servers.Select(s => new HttpClient { BaseAddress = s }).ToArray();
+            try
             {
-                var login = await PostAsync<LoginResult>(http, AccountPaths.LoginWithCustomId,
-                    new LoginWithCustomIdRequest("load-" + Guid.NewGuid().ToString("N"), CreateAccount: true), null, ct);
-                var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken,
-                    new RealtimeTokenRequest("velmora-load"), login.SessionTicket, ct);
-                players[i] = (login.AccountId, token.Token);
-            });
-            return players.ToList();
+                var players = new (string, string, int)[count];
+                await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+                {
+                    var http = https[i % https.Length];
+                    try
+                    {
+                        var login = await PostAsync<LoginResult>(http, AccountPaths.LoginWithCustomId,
+                            new LoginWithCustomIdRequest("load-" + Guid.NewGuid().ToString("N"), CreateAccount: true), null, ct);
+                        var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken,
+                            new RealtimeTokenRequest("velmora-load"), login.SessionTicket, ct);
+                        players[i] = (login.AccountId, token.Token, i % https.Length);
+                    }
+                    catch (HttpRequestException e)
+                    {
+                        // Its room is left out when it is seated; the refusal is one of the figures.
+                        Interlocked.Increment(ref signInsRefused);
+                        Interlocked.CompareExchange(ref firstRefusal, "sign-in: " + e.Message, null);
+                        players[i] = ("", "", i % https.Length);
+                    }
+                });
+                return players.ToList();
+            }
+            finally
+            {
+                foreach (var http in https) http.Dispose();
+            }
         }
 
         private static async Task<T> PostAsync<T>(HttpClient http, string path, object body, string? ticket, CancellationToken cancellation)
@@ -164,57 +197,78 @@ public sealed class LoadRealtimeCommand : ICliCommand
             return (await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options, cancellation))!;
         }
 
-        private async Task<List<RealtimeClient[]>> SeatAsync(Uri server, List<(string Id, string Token)> players)
+        /// <summary>Seats each room; a room one of whose clients is refused is left out and counted.</summary>
+        private async Task<List<RealtimeClient[]>> SeatAsync(List<Uri> servers, List<(string Id, string Token, int Server)> players)
         {
-            var seated = new RealtimeClient[rooms][];
+            var seated = new RealtimeClient[]?[rooms];
             await Parallel.ForAsync(0, rooms, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (room, ct) =>
             {
-                var seats = new RealtimeClient[SeatsPerRoom];
+                var seats = new List<RealtimeClient>(SeatsPerRoom);
                 var name = "load|0|" + room.ToString("D5", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..5];
-                for (var seat = 0; seat < SeatsPerRoom; seat++)
+                if (Enumerable.Range(room * SeatsPerRoom, SeatsPerRoom).Any(i => players[i].Id.Length == 0))
                 {
-                    var (id, token) = players[room * SeatsPerRoom + seat];
-                    var client = await RealtimeClient.ConnectAsync(server, id, token, ct);
-                    seats[seat] = client;
+                    Interlocked.Increment(ref roomsNotSeated);
+                    return;
                 }
-                if (staked)
+                try
                 {
-                    var ids = Enumerable.Range(0, SeatsPerRoom).Select(seat => players[room * SeatsPerRoom + seat].Id).ToArray();
-                    var match = new StakedLoadRoom(seats, ids, latencies.Add);
-                    lock (stakedRooms) stakedRooms.Add(match);
                     for (var seat = 0; seat < SeatsPerRoom; seat++)
                     {
-                        var id = ids[seat];
-                        seats[seat].EventReceived += e => { Interlocked.Increment(ref delivered); match.OnEvent(id, e); };
+                        var (id, token, at) = players[room * SeatsPerRoom + seat];
+                        seats.Add(await RealtimeClient.ConnectAsync(servers[at], id, token, ct));
                     }
+                    if (staked)
+                    {
+                        var ids = Enumerable.Range(0, SeatsPerRoom).Select(seat => players[room * SeatsPerRoom + seat].Id).ToArray();
+                        // A refereed room's relay times are taken where its first seat is connected.
+                        var match = new StakedLoadRoom(seats.ToArray(), ids, latencies[players[room * SeatsPerRoom].Server].Add);
+                        lock (stakedRooms) stakedRooms.Add(match);
+                        for (var seat = 0; seat < SeatsPerRoom; seat++)
+                        {
+                            var id = ids[seat];
+                            seats[seat].EventReceived += e => { Interlocked.Increment(ref delivered); match.OnEvent(id, e); };
+                        }
+                    }
+                    else
+                    {
+                        for (var seat = 0; seat < SeatsPerRoom; seat++)
+                        {
+                            var samples = latencies[players[room * SeatsPerRoom + seat].Server];
+                            seats[seat].EventReceived += e => OnEvent(e.Content, samples);
+                        }
+                    }
+                    for (var seat = 0; seat < SeatsPerRoom; seat++)
+                    {
+                        if (seat == 0)
+                            await seats[seat].CreateRoomAsync(staked ? StakedLoadRoom.Options(name)
+                                : new RoomOptions { Name = name, MaxPlayers = SeatsPerRoom, PlayerTtlMs = 350_000, EmptyRoomTtlMs = 1000 }, ct);
+                        else await seats[seat].JoinRoomAsync(name, ct);
+                    }
+                    seated[room] = seats.ToArray();
                 }
-                else
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or RealtimeException or IOException
+                                              or HttpRequestException or System.Net.Sockets.SocketException)
                 {
-                    foreach (var client in seats) client.EventReceived += e => OnEvent(e.Content);
+                    Interlocked.Increment(ref refused);
+                    Interlocked.Increment(ref roomsNotSeated);
+                    Interlocked.CompareExchange(ref firstRefusal, e.Message, null);
+                    await Task.WhenAll(seats.Select(c => c.DisposeAsync().AsTask()));
                 }
-                for (var seat = 0; seat < SeatsPerRoom; seat++)
-                {
-                    if (seat == 0)
-                        await seats[seat].CreateRoomAsync(staked ? StakedLoadRoom.Options(name)
-                            : new RoomOptions { Name = name, MaxPlayers = SeatsPerRoom, PlayerTtlMs = 350_000, EmptyRoomTtlMs = 1000 }, ct);
-                    else await seats[seat].JoinRoomAsync(name, ct);
-                }
-                seated[room] = seats;
             });
-            return seated.ToList();
+            return seated.OfType<RealtimeClient[]>().ToList();
         }
 
         /// <summary>Flooders, two to a room of their own, each sending events as fast as the server answers them.</summary>
-        private static async Task<List<RealtimeClient[]>> SeatFloodersAsync(Uri server, List<(string Id, string Token)> players)
+        private static async Task<List<RealtimeClient[]>> SeatFloodersAsync(List<Uri> servers, List<(string Id, string Token, int Server)> players)
         {
             var seated = new List<RealtimeClient[]>();
             for (var i = 0; i < players.Count; i += 2)
             {
                 var name = "flood|" + i.ToString("D4", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..5];
                 var pair = new List<RealtimeClient>();
-                foreach (var (id, token) in players.Skip(i).Take(2))
+                foreach (var (id, token, at) in players.Skip(i).Take(2))
                 {
-                    var client = await RealtimeClient.ConnectAsync(server, id, token);
+                    var client = await RealtimeClient.ConnectAsync(servers[at], id, token);
                     if (pair.Count == 0) await client.CreateRoomAsync(new RoomOptions { Name = name, MaxPlayers = 2 });
                     else await client.JoinRoomAsync(name);
                     pair.Add(client);
@@ -279,13 +333,13 @@ public sealed class LoadRealtimeCommand : ICliCommand
             _ = client.RaiseEvent(code, content);
         }
 
-        private void OnEvent(object? content)
+        private void OnEvent(object? content, LatencySamples samples)
         {
             Interlocked.Increment(ref delivered);
             if (content is not string text) return;
             var last = text.LastIndexOf(';');
             if (last >= 0 && long.TryParse(text.AsSpan(last + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sentAt))
-                latencies.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
+                samples.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
         }
 
         private static (long Managed, long WorkingSet) Memory()
@@ -300,16 +354,22 @@ public sealed class LoadRealtimeCommand : ICliCommand
         private List<string> Report(double elapsedSeconds, int connections, long managedBytes, long workingSetBytes)
         {
             string F(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
+            var all = LatencySamples.Merge(latencies);
+            var byServer = latencies.Length < 2 ? [] : latencies.Select((l, i) =>
+                $"server {(i + 1).ToString(CultureInfo.InvariantCulture)}: relay p50 ms {F(l.Percentile(0.50))}, p99 ms {F(l.Percentile(0.99))} ({l.Count.ToString(CultureInfo.InvariantCulture)} samples, received there)");
             return
             [
+                $"sign-ins refused: {Interlocked.Read(ref signInsRefused).ToString(CultureInfo.InvariantCulture)}, connections refused: {Interlocked.Read(ref refused).ToString(CultureInfo.InvariantCulture)}, rooms not seated: {Interlocked.Read(ref roomsNotSeated).ToString(CultureInfo.InvariantCulture)}" +
+                (firstRefusal is null ? "" : $" (first: {firstRefusal})"),
+                .. byServer,
                 $"events sent/s: {F(Interlocked.Read(ref sent) / elapsedSeconds)}",
                 $"events delivered/s: {F(Interlocked.Read(ref delivered) / elapsedSeconds)}",
-                $"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}",
+                $"latency samples: {all.Count.ToString(CultureInfo.InvariantCulture)}",
                 $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)} ({Interlocked.Read(ref floodFailed).ToString(CultureInfo.InvariantCulture)} failed otherwise)",
                 $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
                 $"refereed matches: {(staked ? stakedRooms.Count : 0).ToString(CultureInfo.InvariantCulture)}, over: {stakedRooms.Count(r => r.MatchOver).ToString(CultureInfo.InvariantCulture)}, events refused: {stakedRooms.Sum(r => r.Refused).ToString(CultureInfo.InvariantCulture)}, start (stakes charged) median ms: {F(stakedRooms.Select(r => r.StartMs).Order().ElementAtOrDefault(stakedRooms.Count / 2))}, slowest: {F(stakedRooms.Select(r => r.StartMs).DefaultIfEmpty().Max())}",
-                $"relay p50 ms: {F(latencies.Percentile(0.50))}",
-                $"relay p99 ms: {F(latencies.Percentile(0.99))}",
+                $"relay p50 ms: {F(all.Percentile(0.50))}",
+                $"relay p99 ms: {F(all.Percentile(0.99))}",
             ];
         }
     }
@@ -321,6 +381,15 @@ public sealed class LoadRealtimeCommand : ICliCommand
         private int count;
 
         public int Count => Math.Min(Volatile.Read(ref count), samples.Length);
+
+        public static LatencySamples Merge(IReadOnlyList<LatencySamples> parts)
+        {
+            if (parts.Count == 1) return parts[0];
+            var merged = new LatencySamples(Math.Max(1, parts.Sum(p => p.Count)));
+            foreach (var part in parts)
+                for (var i = 0; i < part.Count; i++) merged.Add(part.samples[i]);
+            return merged;
+        }
 
         public void Add(double milliseconds)
         {

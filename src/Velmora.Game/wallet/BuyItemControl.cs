@@ -79,11 +79,9 @@ public sealed class BuyItemControl
             return;
         }
         var price = priceText.Text;
-        pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
-        {
-            Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + price + " is open in your browser."
-                : "No web browser could be opened for the checkout page.");
-        }, error =>
+        pages.PaytmRedirect(playfabId, orderId, txnAmount, url => phone.ShowInAppBrowser(url, CheckoutInsets, opening =>
+            Respond(opening.Say("The checkout for " + price + " is open in your browser.",
+                "No web browser could be opened for the checkout page."))), error =>
         {
             log.LogWarning("WWW Failed!: {Error}", error);
             Respond(CheckoutFailedText);

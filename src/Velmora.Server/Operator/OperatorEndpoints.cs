@@ -19,6 +19,7 @@ public static class OperatorEndpoints
     public sealed record CommissionBody(int Percent);
     public sealed record VerificationBody(string State);
     public sealed record DecisionBody(string Decision);
+    public sealed record PasswordBody(string Password);
 
     public static IServiceCollection AddOperator(this IServiceCollection services, IConfiguration configuration)
     {
@@ -91,10 +92,19 @@ public static class OperatorEndpoints
             await op.SetVerificationAsync(id, body.State ?? "", ct);
             return Results.Ok(new { playerId = id, state = body.State });
         });
+        group.MapPut("/players/{id}/password", async (string id, PasswordBody body, Accounts.PasswordResets resets, CancellationToken ct) =>
+            Results.Ok(new { accountId = await resets.SetPasswordAsync(id, body.Password ?? "", ct) }));
+        group.MapPost("/players/{id}/reset-code", async (string id, Accounts.PasswordResets resets, CancellationToken ct) =>
+            Results.Ok(new { mailedTo = await resets.SendCodeAsync(id, ct) }));
+        group.MapPost("/players/{id}/verification-code", async (string id, Accounts.VerificationCodes codes, CancellationToken ct) =>
+        {
+            var outcome = await codes.ResendAsync(id, ct);
+            return Results.Ok(new { playerId = outcome.PlayerId, mailedTo = outcome.MailedTo, code = outcome.CodeForOperator });
+        });
         group.MapGet("/balances", (OperatorService op, CancellationToken ct) => op.PlayerBalancesAsync(200, ct));
         group.MapGet("/discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.DiscrepanciesAsync(playerId, ct));
         group.MapGet("/refereed-matches", async (Backend.Matches.MatchReview review, CancellationToken ct) =>
-            (await review.RecentAsync(1000, cancellationToken: ct)).Select(m => new { m.Id, m.Room, m.MatchKey, m.Seats, m.Ending, m.Payouts, m.CommandCount }));
+            (await review.RecentAsync(1000, cancellationToken: ct)).Select(m => new RefereedMatchListing(m.Id, m.Room, m.MatchKey, m.Seats, m.Ending, m.Payouts, m.CommandCount)));
         group.MapGet("/refereed-matches/summary", (Backend.Matches.MatchReview review, CancellationToken ct) => review.SummaryAsync(ct));
         group.MapGet("/report-discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.ReportDiscrepanciesAsync(playerId, ct));
         group.MapGet("/claims", (string? playerId, OperatorService op, CancellationToken ct) => op.ClaimsAsync(playerId, ct));
@@ -121,3 +131,6 @@ public static class OperatorEndpoints
 
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = true };
 }
+
+/// <summary>A refereed match as the operator's list gives it (a named type: the endpoints' generated code cannot name an anonymous one).</summary>
+public sealed record RefereedMatchListing(string Id, string Room, string MatchKey, IReadOnlyList<string> Seats, string? Ending, string? Payouts, int CommandCount);
