@@ -17,7 +17,7 @@ namespace Velmora.Cli;
 public sealed class SimulateOnlineCommand : ICliCommand
 {
     public string Name => "simulate-online";
-    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE] [--cheat dice|move|turn|place|report]";
+    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE] [--cheat dice|move|turn|place|report] [--cluster N [--kill-one-every SECONDS] [--postgres CONNECTION]]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -27,7 +27,8 @@ public sealed class SimulateOnlineCommand : ICliCommand
         var quick = false;
         var cheat = CheatKind.None;
         Uri? server = null;
-        string? logFile = null;
+        string? logFile = null, postgres = null;
+        int cluster = 0, killEvery = 0;
         for (var i = 0; i < args.Length; i++)
         {
             string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -44,6 +45,9 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 "--delay-ms" => NetworkFaults.TryParseDelay(Value(), out delayMin, out delayMax),
                 "--server" => Value() is { } url && ServerAddress.TryParse(url, out server),
                 "--log" => (logFile = Value()) is not null,
+                "--cluster" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out cluster) && cluster is >= 1 and <= 16,
+                "--kill-one-every" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out killEvery) && killEvery > 0,
+                "--postgres" => (postgres = Value()) is { Length: > 0 },
                 "--cheat" => Enum.TryParse(Value(), ignoreCase: true, out cheat) && cheat != CheatKind.None && Enum.IsDefined(cheat),
                 _ => false,
             };
@@ -54,6 +58,11 @@ public sealed class SimulateOnlineCommand : ICliCommand
             }
         }
 
+        if ((killEvery > 0 || postgres is not null) && cluster == 0 || cluster > 0 && server is not null || killEvery > 0 && cluster < 2)
+        {
+            Console.Error.WriteLine("simulate-online: --kill-one-every and --postgres go with --cluster N (N of 2 or more to kill one), which starts its own servers");
+            return 2;
+        }
         if (humans > seats)
         {
             Console.Error.WriteLine("simulate-online: at most as many humans as seats");
@@ -68,9 +77,21 @@ public sealed class SimulateOnlineCommand : ICliCommand
             : client => LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Debug)
                 .AddProvider(new TextWriterLoggerProvider(log, "client " + client.ToString(CultureInfo.InvariantCulture), () => harness?.Now ?? 0)));
         VelmoraServer? embedded = null;
+        ServerCluster? servers = null;
+        using var stopKills = new CancellationTokenSource();
+        Task? kills = null;
         try
         {
-            if (server is null)
+            IReadOnlyList<Uri> addresses;
+            if (cluster > 0)
+            {
+                servers = await ServerCluster.StartAsync(cluster, folder, postgres);
+                embedded = servers.First;
+                addresses = servers.Addresses;
+                if (killEvery > 0)
+                    kills = servers.KillOneEveryAsync(TimeSpan.FromSeconds(killEvery), seed, line => Console.Error.WriteLine(line), stopKills.Token);
+            }
+            else if (server is null)
             {
                 embedded = await VelmoraServerHost.StartAsync(new ServerOptions
                 {
@@ -80,10 +101,11 @@ public sealed class SimulateOnlineCommand : ICliCommand
                     // long before the server's would be, so the server takes their word for the wait.
                     Configuration = new Dictionary<string, string?> { ["Realtime:OtherPlayerWaitSeconds"] = "0" },
                 }.WithManyClientsLimits());
-                server = embedded.BaseAddress;
+                addresses = [embedded.BaseAddress];
             }
+            else addresses = [server];
             var watch = Stopwatch.StartNew();
-            harness = new OnlineMatchHarness(server, logging, folder, embedded is null ? null : new EmbeddedLedger(embedded));
+            harness = new OnlineMatchHarness(addresses, logging, folder, embedded is null ? null : new EmbeddedLedger(embedded));
             var report = await harness.RunAsync(new OnlineRunOptions(matches, humans, seats, seed, mode, quick, stake,
                 new NetworkFaults(dropRate, delayMin, delayMax), cheat),
                 line => Console.Error.WriteLine(line));
@@ -97,12 +119,25 @@ public sealed class SimulateOnlineCommand : ICliCommand
             if (dropRate > 0)
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"outages: {report.Outages} ({report.OutagesForGood} for good)"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds: {watch.Elapsed.TotalSeconds:0.0}"));
+            var clusterSound = true;
+            if (servers is not null)
+            {
+                stopKills.Cancel();
+                if (kills is not null) await kills;
+                // A match whose process died and that nobody brought back is settled within the take-up time.
+                var notSettled = await servers.StakesNotSettledAsync(TimeSpan.FromSeconds(90));
+                var lost = matches - report.MatchesPlayed + report.MatchesUnfinished;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server processes: {cluster}, killed: {servers.Kills}"));
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"matches lost: {lost}"));
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stakes not settled: {notSettled}"));
+                clusterSound = lost == 0 && notSettled == 0;
+            }
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"refusals: {report.Refusals}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"disagreements: {report.Disagreements}"));
             var coinsByTheRules = report.CoinsCharged == report.CoinsChargedExpected && report.CoinsPaid == report.CoinsPaidExpected
                                   && report.PrizesDisputed == 0;
             var honest = report.Disagreements == 0 && report.MatchesPlayed == matches && report.Refusals == 0;
-            if (cheat == CheatKind.None) return honest && coinsByTheRules ? 0 : 1;
+            if (cheat == CheatKind.None) return honest && coinsByTheRules && clusterSound ? 0 : 1;
             // The cheating seat's own board may show what it claimed; what counts is what the server refused and paid.
             var gained = report.CoinsGainedByCheating;
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -111,7 +146,9 @@ public sealed class SimulateOnlineCommand : ICliCommand
         }
         finally
         {
-            if (embedded is not null) await embedded.DisposeAsync();
+            stopKills.Cancel();
+            if (servers is not null) await servers.DisposeAsync();
+            else if (embedded is not null) await embedded.DisposeAsync();
             log?.Dispose();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }

@@ -65,6 +65,18 @@ public sealed class ServerProgramTests
         Assert.Equal(2, refused);
     }
 
+    [Theory]
+    [InlineData("--Velmora:Port=99999", "Velmora:Port must be a port number from 0 to 65535, not \"99999\"")]
+    [InlineData("--Realtime:SiloPort=abc", "Realtime:SiloPort must be a port number from 0 to 65535, not \"abc\"")]
+    [InlineData("--Realtime:PrimarySiloPort=-1", "Realtime:PrimarySiloPort must be a port number")]
+    public async Task A_bad_port_setting_ends_the_program_with_a_plain_message(string setting, string message)
+    {
+        var (code, output) = await RunProgramAsync(setting);
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
     private static async Task<(int Code, string Output)> RunProgramAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

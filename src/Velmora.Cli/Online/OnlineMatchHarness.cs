@@ -53,8 +53,14 @@ public sealed class OnlineRunReport
 /// every turn. The clock moves on only once every event in flight has arrived, so that the clients meet the
 /// same moments as devices on a quick network would.
 /// </summary>
-public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> logging, string folder, ILedgerView? ledger = null)
+/// <param name="servers">the processes of the server's cluster: client i plays through the i-th (in turn)</param>
+public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILoggerFactory> logging, string folder, ILedgerView? ledger = null)
 {
+    public OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> logging, string folder, ILedgerView? ledger = null)
+        : this([server], logging, folder, ledger)
+    {
+    }
+
     private Cheater? cheater;
     public const double Frame = 0.05;
     /// <summary>Game time a match may take before it is given up.</summary>
@@ -87,7 +93,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
                 Func<double>? extraDelay = faults.DelayMaxMs > 0
                     ? () => delays.Range(faults.DelayMinMs, faults.DelayMaxMs + 1) / 1000.0
                     : null;
-                clients.Add(new OnlineClient(i, server, clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay));
+                clients.Add(new OnlineClient(i, servers[i % servers.Count], clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay));
                 clients[^1].Loop.Woken = wake.Set;
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))

@@ -8,11 +8,13 @@ namespace Velmora.Cli.Wallet;
 /// A stand-alone server in a process of its own on one loopback port and one SQLite file, so that it can be
 /// killed outright and started again on the same data and address.
 /// </summary>
-public sealed class ServerProcess(string sqlitePath, string operatorKey) : IAsyncDisposable
+/// <param name="settings">further settings of the server, as "Section:Key" → value</param>
+public sealed class ServerProcess(string sqlitePath, string operatorKey, IReadOnlyDictionary<string, string>? settings = null) : IAsyncDisposable
 {
     private Process? process;
 
     public int Port { get; } = FreePort();
+    public bool IsRunning => process is { HasExited: false };
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
 
     public async Task StartAsync(HttpClient http)
@@ -24,6 +26,7 @@ public sealed class ServerProcess(string sqlitePath, string operatorKey) : IAsyn
         start.ArgumentList.Add("--Velmora:SqlitePath=" + sqlitePath);
         // Every player of the check signs in from this one address.
         foreach (var (key, value) in Velmora.Server.ManyClientsLimits.Configuration) start.ArgumentList.Add($"--{key}={value}");
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) start.ArgumentList.Add($"--{key}={value}");
         start.Environment["Velmora__OperatorKey"] = operatorKey;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
@@ -61,7 +64,7 @@ public sealed class ServerProcess(string sqlitePath, string operatorKey) : IAsyn
     private static string DotnetHost() =>
         Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? host : "dotnet";
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

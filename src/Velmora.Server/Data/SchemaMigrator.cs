@@ -238,6 +238,25 @@ public static class SchemaMigrator
             "ALTER TABLE match_stakes ADD COLUMN prize BIGINT",
             "ALTER TABLE match_stakes ADD COLUMN outcome TEXT",
         ],
+        [
+            // A staked match's room as it stands and its dice, so that another process can take the match up when
+            // its own dies; when and from where that happened.
+            "ALTER TABLE refereed_matches ADD COLUMN room_state TEXT",
+            "ALTER TABLE refereed_matches ADD COLUMN dice_state TEXT",
+            "ALTER TABLE refereed_matches ADD COLUMN taken_up_at BIGINT",
+            "ALTER TABLE refereed_matches ADD COLUMN taken_up_from TEXT",
+            "CREATE INDEX ix_refereed_matches_room ON refereed_matches (room, ending)",
+            // Each server process of the cluster, as it last reported itself.
+            """
+            CREATE TABLE cluster_processes (
+                host TEXT PRIMARY KEY,
+                address TEXT NOT NULL,
+                started_at BIGINT NOT NULL,
+                seen_at BIGINT NOT NULL,
+                rooms INTEGER NOT NULL,
+                connections INTEGER NOT NULL)
+            """,
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -87,10 +87,10 @@ public sealed record ServerOptions
     public static ServerOptions FromConfiguration(Microsoft.Extensions.Configuration.IConfiguration configuration, string[] args)
     {
         var section = configuration.GetSection("Velmora");
-        var port = 5080;
-        if (NonEmpty(section["Port"]) is { } portText &&
-            (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port > 65535))
-            throw new ArgumentException($"Velmora:Port must be a port number from 0 to 65535, not \"{portText}\"");
+        var port = PortSetting(configuration, "Velmora:Port") ?? 5080;
+        // The realtime part reads its own ports later; a wrong one is told here as plainly as a wrong web port.
+        PortSetting(configuration, "Realtime:SiloPort");
+        PortSetting(configuration, "Realtime:PrimarySiloPort");
         return new ServerOptions
         {
             ListenAddress = NonEmpty(section["ListenAddress"]) ?? "127.0.0.1",
@@ -104,6 +104,14 @@ public sealed record ServerOptions
             Mail = Accounts.MailOptions.Read(configuration),
             Args = args,
         };
+    }
+
+    private static int? PortSetting(Microsoft.Extensions.Configuration.IConfiguration configuration, string key)
+    {
+        if (NonEmpty(configuration[key]) is not { } text) return null;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port > 65535)
+            throw new ArgumentException($"{key} must be a port number from 0 to 65535, not \"{text}\"");
+        return port;
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

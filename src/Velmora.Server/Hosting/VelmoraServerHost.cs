@@ -56,7 +56,7 @@ public static class VelmoraServerHost
             await app.Services.GetRequiredService<ServerSettings>().SeedDefaultsAsync(cancellationToken);
             await app.Services.GetRequiredService<PageLinks>().LoadKeyAsync(options.PageLinkKey, cancellationToken);
 
-            app.MapGet("/health", () => "ok");
+            app.MapHealth();
             app.UseOperatorPageHeaders();
             app.MapBackend();
             app.MapAccounts();
@@ -71,6 +71,8 @@ public static class VelmoraServerHost
                 app.Logger.LogError(t.Exception, "The realtime rooms could not start: {Message}", t.Exception!.GetBaseException().Message);
                 readiness.Failed(t.Exception);
             }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            // Listed at once, so that clients of a fresh process learn the cluster without waiting for a beat.
+            if (start.IsCompletedSuccessfully) await app.Services.GetRequiredService<Realtime.Clustering.ProcessRegistry>().ReportAsync(cancellationToken);
         }
         catch
         {
@@ -106,9 +108,18 @@ public static class VelmoraServerHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // The framework's request lines carry whole query strings, and the backend's registration report carries a
         // password in its query: keep them out of the log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // (A rule for a category replaces the least level for it: never below the one asked for.)
+        var warning = options.MinimumLogLevel > LogLevel.Warning ? options.MinimumLogLevel : LogLevel.Warning;
+        builder.Logging.AddFilter("Microsoft.AspNetCore", warning);
         // Orleans places every grain it activates through a resilience pipeline that writes two lines a call.
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", warning);
+        // The silo and the web host describe their start-up settings in some thirty lines: worth reading only
+        // when looking for a fault, so they are written only at debug level.
+        if (options.MinimumLogLevel > LogLevel.Debug)
+        {
+            builder.Logging.AddFilter("Orleans", warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", warning);
+        }
     }
 
     // Kestrel lists its addresses once it has bound them; the rooms may still be starting.

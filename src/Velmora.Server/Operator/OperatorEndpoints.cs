@@ -131,3 +131,5 @@ public static class OperatorEndpoints
 
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = true };
 }
+
+/// <summary>A refereed match as the operator's list gives it (a named type: the endpoints' generated code cannot name an anonymous one).</summary>

@@ -81,7 +81,7 @@ public static class OperatorMatchesPage
         _ => "the server stopped before the end",
     };
 
-    private static string PaidText(string? payouts)
+    internal static string PaidText(string? payouts)
     {
         if (string.IsNullOrEmpty(payouts)) return "Nothing paid.";
         return string.Join("; ", payouts.Split(',').Select(item => item.Split(':') switch

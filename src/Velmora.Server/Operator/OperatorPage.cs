@@ -45,6 +45,7 @@ public static class OperatorPage
         if (notice is not null) body.Append("<p class=\"notice\" role=\"status\">").Append(E(notice)).Append("</p>");
         if (problem is not null) body.Append("<p class=\"error\" role=\"alert\">").Append(E(problem)).Append("</p>");
 
+        body.Append("<p><a href=\"/operator/cluster\">Cluster</a>: the server processes with their state and load, and the matches taken up or settled after a process died.</p>");
         body.Append("<p><a href=\"/operator/matches\">Refereed matches</a>: every match played for a stake, its replay check, the matches settled without an end and the reports that disagree with a result.</p>");
         body.Append("<section id=\"deposits\"><h2>Deposit pages opened</h2>");
         Table(body, d.Deposits, ["#", "Player", "Amount", "Method", "Order", "Opened", ""], r =>

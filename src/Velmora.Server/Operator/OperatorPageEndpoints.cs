@@ -51,6 +51,12 @@ public static class OperatorPageEndpoints
             return Html(OperatorMatchesPage.List(await review.RecentAsync(100, cancellationToken: ct), await review.RecentAsync(100, unfinishedOnly: true, cancellationToken: ct),
                 await op.ReportDiscrepanciesAsync(null, ct)));
         });
+        page.MapGet("/cluster", async (HttpContext http, OperatorSession session, Realtime.Clustering.ProcessRegistry registry, Backend.Matches.MatchReview review) =>
+        {
+            if (!await session.IsValidAsync(http.Request.Cookies[OperatorSession.CookieName], http.RequestAborted)) return Html(OperatorPage.SignIn(null));
+            var ct = http.RequestAborted;
+            return Html(OperatorClusterPage.Render(await registry.ProcessesAsync(ct), registry.Host, await review.AfterProcessDiedAsync(100, ct)));
+        });
         page.MapGet("/matches/{id}", async (string id, HttpContext http, OperatorSession session, Backend.Matches.MatchReview review) =>
         {
             if (!await session.IsValidAsync(http.Request.Cookies[OperatorSession.CookieName], http.RequestAborted)) return Html(OperatorPage.SignIn(null));

@@ -33,11 +33,16 @@ public static class RealtimeHosting
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<RealtimeReadiness>();
         builder.Services.AddSingleton<LocalRoomLinks>();
+        builder.Services.AddSingleton<ProcessLoad>();
+        builder.Services.AddSingleton<ProcessRegistry>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<ProcessRegistry>());
         // Every room whose properties name a match gets a referee on the rules core.
         builder.Services.AddSingleton<Rooms.Referee.IMatchJudges, Rooms.Referee.RulesJudges>();
         builder.Services.AddSingleton(provider => new Rooms.Referee.MatchReferees(
             provider.GetRequiredService<Rooms.Referee.IMatchJudges>(), TimeSpan.FromSeconds(Math.Max(0, options.OtherPlayerWaitSeconds))));
         var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);
+        var takeUp = RoomTakeUp.From(options.TakeUpRooms ?? adoNet, options.TakeUpWithinSeconds);
+        builder.Services.AddSingleton(takeUp);
         if (adoNet)
         {
             if (string.IsNullOrWhiteSpace(options.ConnectionString))
@@ -52,6 +57,7 @@ public static class RealtimeHosting
             // The silo remembers where each grain it called lives, by default for a million grains, long after
             // they are gone: joins of made-up rooms would fill it.
             silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = limits.MaxCachedGrainLocations);
+            if (takeUp.Enabled) NoticeDeadProcessesSoon(silo);
             if (adoNet) UseAdoNetClustering(silo, options, siloPort);
             else
             {
@@ -78,6 +84,18 @@ public static class RealtimeHosting
         });
         silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
     }
+
+    // A process killed outright refuses its connections at once: a few missed probes of a second are enough to
+    // call it dead, so that its rooms come back elsewhere while their players still wait for them.
+    private static void NoticeDeadProcessesSoon(ISiloBuilder silo) =>
+        silo.Configure<ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = TimeSpan.FromSeconds(1);
+            o.NumMissedProbesLimit = 2;
+            o.NumVotesForDeathDeclaration = 1;
+            o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+            o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+        });
 
     public static WebApplication MapRealtime(this WebApplication app)
     {

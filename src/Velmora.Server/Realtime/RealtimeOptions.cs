@@ -18,6 +18,14 @@ public sealed class RealtimeOptions
     /// <summary>The ADO.NET provider of the membership database.</summary>
     public string AdoNetInvariant { get; set; } = "Npgsql";
     /// <summary>
+    /// Whether a staked match whose process dies is taken up by another process of the cluster: every change of its
+    /// room is then stored before it goes out, and the processes notice a dead one within a few seconds. Unset: on
+    /// with AdoNet clustering.
+    /// </summary>
+    public bool? TakeUpRooms { get; set; }
+    /// <summary>How long a match whose process died waits to be taken up before it is settled.</summary>
+    public int TakeUpWithinSeconds { get; set; } = 60;
+    /// <summary>
     /// How long the other player of a two-seat match must have been away before the one who waited may take the
     /// match, as the game's 60 s wait does (a simulation whose clock runs faster than the server's sets it lower).
     /// </summary>

@@ -13,7 +13,7 @@ namespace Velmora.Services.Realtime;
 public sealed class RealtimeClient : IAsyncDisposable
 {
     private readonly object gate = new();
-    private readonly Uri server;
+    private readonly List<Uri> servers; // the one in use first, then the other processes of its cluster
     private readonly string token;
     private readonly List<(long Seq, ClientMessage Message, TaskCompletionSource Acked)> unacknowledged = new();
     private readonly Dictionary<string, RoomListing> roomList = new(StringComparer.Ordinal);
@@ -29,7 +29,7 @@ public sealed class RealtimeClient : IAsyncDisposable
 
     private RealtimeClient(Uri server, string userId, string token, ProtocolLink link)
     {
-        this.server = server;
+        servers = [server];
         this.token = token;
         UserId = userId;
         this.link = link;
@@ -51,6 +51,16 @@ public sealed class RealtimeClient : IAsyncDisposable
     }
 
     public string UserId { get; }
+    /// <summary>The address in use, first, and the other processes of the cluster, tried in turn by a reconnect.</summary>
+    public IReadOnlyList<Uri> Servers { get { lock (gate) return servers.ToList(); } }
+
+    /// <summary>Learns other addresses of the cluster (from the server, or a setting): a reconnect tries them when the one in use is gone.</summary>
+    public void KnowServers(IEnumerable<Uri> addresses)
+    {
+        lock (gate)
+            foreach (var address in addresses)
+                if (!servers.Contains(address)) servers.Add(address);
+    }
     public bool IsConnected => link.IsOpen;
     public bool InLobby { get { lock (gate) return inLobby && link.IsOpen; } }
     public RoomState? Room { get { lock (gate) return room; } }
@@ -95,6 +105,55 @@ public sealed class RealtimeClient : IAsyncDisposable
             await link.DisposeAsync();
             throw;
         }
+    }
+
+    private static readonly HttpClient ClusterHttp = new() { Timeout = TimeSpan.FromSeconds(5) };
+
+    /// <summary>
+    /// Asks the server in use for the web addresses of its cluster's live processes ("/health/detail") and keeps
+    /// them for a reconnect. A server that does not say (or cannot be asked) leaves the list as it is.
+    /// </summary>
+    public async Task LearnClusterAsync(CancellationToken cancellation = default)
+    {
+        Uri current;
+        lock (gate) current = servers[0];
+        try
+        {
+            using var detail = System.Text.Json.JsonDocument.Parse(await ClusterHttp.GetStringAsync(new Uri(current, "health/detail"), cancellation));
+            if (!detail.RootElement.TryGetProperty("servers", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array) return;
+            KnowServers(list.EnumerateArray()
+                .Select(a => Uri.TryCreate(a.GetString(), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri : null)
+                .OfType<Uri>().Take(64));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            // An older or a single server: nothing to learn.
+        }
+    }
+
+    /// <summary>The address in use, or else the next one that answers; the one that answered is used from then on.</summary>
+    private async Task<ProtocolLink> OpenAnyAsync(CancellationToken cancellation)
+    {
+        var addresses = Servers;
+        Exception? last = null;
+        foreach (var address in addresses)
+        {
+            try
+            {
+                var opened = await OpenAsync(address, UserId, token, cancellation);
+                lock (gate)
+                {
+                    servers.Remove(address);
+                    servers.Insert(0, address);
+                }
+                return opened;
+            }
+            catch (Exception e) when (e is not OperationCanceledException && addresses.Count > 1 && (e is RealtimeException or System.Net.WebSockets.WebSocketException or HttpRequestException or IOException))
+            {
+                last = e;
+            }
+        }
+        throw last ?? new RealtimeException(RealtimeErrors.NotInRoom, "No server of the cluster answers.");
     }
 
     public async Task JoinLobbyAsync(CancellationToken cancellation = default)
@@ -220,7 +279,7 @@ public sealed class RealtimeClient : IAsyncDisposable
         lock (gate) reconnecting = old;
         old.Abort();
         lock (gate) linkHoldsSeat = false;
-        var fresh = await OpenAsync(server, UserId, token, cancellation);
+        var fresh = await OpenAnyAsync(cancellation);
         // The room stays known meanwhile: what the game sends now waits with the others for the rejoin.
         lock (gate) link = fresh;
         Attach(fresh);

@@ -59,6 +59,8 @@ public sealed partial class RealtimeServiceClient
         client = connected;
         if (old is not null) _ = old.DisposeAsync().AsTask();
         Attach(connected);
+        // The other processes of the cluster, to reconnect to when this one dies.
+        _ = connected.LearnClusterAsync();
         SetState(ClientState.ConnectedToMaster);
         StartStats();
         ConnectedToMaster?.Invoke();

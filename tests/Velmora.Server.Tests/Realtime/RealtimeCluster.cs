@@ -55,9 +55,12 @@ public sealed class RealtimeCluster : IAsyncDisposable
         return new RealtimeCluster(folder, servers);
     }
 
-    public async Task<SignedInPlayer> NewPlayerAsync()
+    public Task<SignedInPlayer> NewPlayerAsync() => NewPlayerAsync(Address);
+
+    /// <summary>A new account signed in through the account service at <paramref name="address"/>, with its realtime token.</summary>
+    public static async Task<SignedInPlayer> NewPlayerAsync(Uri address)
     {
-        using var http = new HttpClient { BaseAddress = Address };
+        using var http = new HttpClient { BaseAddress = address };
         var login = await PostAsync<LoginResult>(http, AccountPaths.LoginWithCustomId, new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), CreateAccount: true), null);
         var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("velmora-realtime"), login.SessionTicket);
         return new SignedInPlayer(login.AccountId, token.Token);

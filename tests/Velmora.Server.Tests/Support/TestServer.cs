@@ -15,7 +15,8 @@ public sealed class TestServer : IAsyncDisposable
     private string? postgresSchema;
 
     // Debian's PostgreSQL admits 100 clients: at most this many test servers (of 6 connections each) use it at once.
-    private static readonly SemaphoreSlim PostgresServers = new(6, 6);
+    /// <summary>At most this many servers on PostgreSQL at once, so that the tests stay within its connection limit.</summary>
+    internal static readonly SemaphoreSlim PostgresServers = new(6, 6);
 
     private TestServer(VelmoraServer server, ServerOptions options, string? folder)
     {

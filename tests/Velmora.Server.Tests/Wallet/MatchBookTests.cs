@@ -51,6 +51,28 @@ public sealed class MatchBookTests
             Assert.Equal("ServerStopped", await connection.ExecuteScalarAsync<string>("SELECT ending FROM refereed_matches WHERE id = @id", new { id = stopped.Referee.Setup.MatchId }));
     }
 
+    [Fact]
+    public async Task In_a_cluster_that_takes_rooms_up_a_match_whose_process_died_waits_the_take_up_time_before_it_is_settled()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: time, configuration: new Dictionary<string, string?>
+        {
+            ["Realtime:TakeUpRooms"] = "true", ["Realtime:TakeUpWithinSeconds"] = "60",
+        });
+        var players = new[] { await GameWallet.WithCoinsAsync(server, 500), await GameWallet.WithCoinsAsync(server, 500) };
+        var match = await BookedMatch.StartAsync(server, 20, players[0].PlayerId, players[1].PlayerId);
+        await using (var connection = await server.Server.Services.GetRequiredService<Database>().OpenAsync())
+            await connection.ExecuteAsync("UPDATE refereed_matches SET host = 'gone' WHERE id = @id", new { id = match.Referee.Setup.MatchId });
+        var sweep = server.Server.Services.GetRequiredService<OpenMatchSweep>();
+
+        Assert.Equal(0, await sweep.SweepAsync(default)); // its players may still bring it back on another process
+        time.Advance(TimeSpan.FromSeconds(59));
+        Assert.Equal(0, await sweep.SweepAsync(default));
+        time.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(1, await sweep.SweepAsync(default));
+        foreach (var p in players) Assert.Equal(20, await p.ClaimAsync("get-user-purchased-coins-value.php"));
+    }
+
     [Theory]
     [InlineData(MatchEnding.Finished, new[] { 2 }, "A:-:0,C:1:270")]
     [InlineData(MatchEnding.RoomEmptied, new int[0], "A:refund:100,C:refund:100")]

@@ -65,14 +65,42 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
             setup.MatchId, setup.Room, setup.SeatCount, setup.Key.Stake, charged);
     }
 
-    public Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken) =>
+    public Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken, byte[]? room = null) =>
         database.InTransactionAsync(async (connection, transaction) => await connection.ExecuteAsync(
-            "UPDATE refereed_matches SET commands = @commands, command_count = @count, finishing_order = @order WHERE id = @id AND ending IS NULL",
+            """
+            UPDATE refereed_matches SET commands = @commands, command_count = @count, finishing_order = @order,
+                room_state = COALESCE(@room, room_state), dice_state = @dice
+            WHERE id = @id AND ending IS NULL
+            """,
             new
             {
                 id = referee.Setup.MatchId, commands = MatchLog.Format(referee.Log.Commands), count = referee.Log.Commands.Count,
                 order = string.Join(',', referee.Judge.FinishingOrder),
+                room = room is null ? null : Convert.ToBase64String(room), dice = referee.Judge.DiceState,
             }, transaction), cancellationToken);
+
+    public async Task<string?> SettledWithoutEndAsync(string room, string userId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var payouts = await connection.QuerySingleOrDefaultAsync<string?>(
+            """
+            SELECT m.payouts FROM refereed_matches m JOIN match_stakes s ON s.match_id = m.id
+            WHERE m.room = @room AND s.player_id = @userId AND m.ending = 'ServerStopped' ORDER BY m.started_at DESC LIMIT 1
+            """, new { room, userId });
+        if (payouts is null) return null;
+        var mine = payouts.Split(',').Select(p => p.Split(':')).FirstOrDefault(p => p.Length == 3 && p[0] == userId);
+        var what = mine switch
+        {
+            [_, "refund", var amount] => $"your stake of {amount} BDT is given back",
+            [_, "-", _] => "you had no place in it",
+            [_, var place, var amount] => $"your place {place} is paid, {amount} BDT",
+            _ => "nothing was paid",
+        };
+        return $"The server of this match stopped and no other could take it up: {what}.";
+    }
+
+    public Task<StoredRoomMatch?> TakeUpAsync(string room, Func<string, bool> hostIsAlive, CancellationToken cancellationToken) =>
+        MatchTakeUp.ClaimAsync(database, host.Name, time.Now(), room, hostIsAlive, log, cancellationToken);
 
     public Task EndedAsync(MatchReferee referee, MatchEnding ending, CancellationToken cancellationToken) =>
         EndAsync(referee.Setup, referee.Judge.FinishingOrder, MatchLog.Format(referee.Log.Commands), referee.Log.Commands.Count, ending, cancellationToken);
@@ -81,8 +109,10 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
     /// Ends a match once: its result and the credits of its payouts in one transaction. A match already ended
     /// (a second call, or another server's settlement) is left as it is.
     /// </summary>
+    /// <param name="onlyFromHost">when given, the match is ended only while that process still holds it (not one
+    /// that another process took up meanwhile)</param>
     public async Task EndAsync(MatchSetup setup, IReadOnlyList<int> finishingOrder, string commands, int commandCount, MatchEnding ending,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken, string? onlyFromHost = null)
     {
         var now = time.Now();
         var payouts = await database.InTransactionAsync(async (connection, transaction) =>
@@ -90,9 +120,9 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
             var claimed = await connection.ExecuteAsync(
                 """
                 UPDATE refereed_matches SET ending = @ending, finishing_order = @order, commands = @commands, command_count = @commandCount, ended_at = @now
-                WHERE id = @id AND ending IS NULL
+                WHERE id = @id AND ending IS NULL AND (@onlyFromHost IS NULL OR host = @onlyFromHost)
                 """,
-                new { id = setup.MatchId, ending = ending.ToString(), order = string.Join(',', finishingOrder), commands, commandCount, now }, transaction);
+                new { id = setup.MatchId, ending = ending.ToString(), order = string.Join(',', finishingOrder), commands, commandCount, now, onlyFromHost }, transaction);
             if (claimed == 0) return null;
             var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
             var charged = (await connection.QueryAsync<string>("SELECT player_id FROM match_stakes WHERE match_id = @id", new { id = setup.MatchId }, transaction)).ToHashSet();

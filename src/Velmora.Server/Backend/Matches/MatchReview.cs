@@ -59,6 +59,21 @@ public sealed class MatchReview(Database database, IServiceProvider services)
         return row?.ToStored();
     }
 
+    /// <summary>A match whose process died: taken up by another (from where, when) or settled without its end.</summary>
+    public sealed record AfterProcessDied(string Id, string Room, long StartedAt, string? TakenUpFrom, long? TakenUpAt, string Host, string? Ending, string? Payouts);
+
+    /// <summary>The newest matches taken up on another process or settled because their process stopped.</summary>
+    public async Task<IReadOnlyList<AfterProcessDied>> AfterProcessDiedAsync(int limit, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return (await connection.QueryAsync<AfterProcessDied>(
+            """
+            SELECT id AS Id, room AS Room, started_at AS StartedAt, taken_up_from AS TakenUpFrom, taken_up_at AS TakenUpAt, host AS Host,
+                ending AS Ending, payouts AS Payouts
+            FROM refereed_matches WHERE taken_up_at IS NOT NULL OR ending = 'ServerStopped' ORDER BY started_at DESC LIMIT @limit
+            """, new { limit = (long)limit })).ToList();
+    }
+
     /// <summary>Runs the stored commands through the rules again; null when this server has no rules to run them.</summary>
     public ReplayOutcome? Replay(StoredMatch match)
     {

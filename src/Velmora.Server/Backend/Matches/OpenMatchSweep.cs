@@ -1,5 +1,6 @@
 using Dapper;
-using Orleans.Runtime;
+using Velmora.Server.Realtime.Clustering;
+using Velmora.Server.Realtime.Rooms;
 using Velmora.Protocol.Realtime;
 using Velmora.Server.Data;
 using Velmora.Server.Realtime.Rooms.Referee;
@@ -11,9 +12,15 @@ namespace Velmora.Server.Backend.Matches;
 /// once this server is up, and every few minutes after, each open match whose server is no longer an active
 /// member of the cluster is ended from what was stored of it (places paid, every other stake given back).
 /// </summary>
-public sealed class OpenMatchSweep(Database database, MatchBook book, IServiceProvider services, ILogger<OpenMatchSweep> log) : BackgroundService
+public sealed class OpenMatchSweep(Database database, MatchBook book, IServiceProvider services, TimeProvider time, ILogger<OpenMatchSweep> log)
+    : BackgroundService
 {
     public static readonly TimeSpan Every = TimeSpan.FromMinutes(3);
+    /// <summary>How often a cluster that takes rooms up looks for matches that no process took up in time.</summary>
+    public static readonly TimeSpan EveryInCluster = TimeSpan.FromSeconds(5);
+    private readonly RoomTakeUp takeUp = services.GetService<RoomTakeUp>() ?? RoomTakeUp.Off;
+    // When each gone process was first seen gone, while its matches wait to be taken up.
+    private readonly Dictionary<string, DateTimeOffset> goneSince = new();
     /// <summary>Time for the other servers of a cluster to be seen as members before the first sweep.</summary>
     public static readonly TimeSpan FirstAfter = TimeSpan.FromSeconds(5);
 
@@ -30,14 +37,15 @@ public sealed class OpenMatchSweep(Database database, MatchBook book, IServicePr
             {
                 log.LogWarning(e, "Open matches could not be swept; trying again later");
             }
-            await Task.Delay(Every, stoppingToken);
+            await Task.Delay(takeUp.Enabled ? EveryInCluster : Every, stoppingToken);
         }
     }
 
     /// <summary>Ends the open matches of servers that are gone; returns how many.</summary>
     public async Task<int> SweepAsync(CancellationToken cancellationToken)
     {
-        var alive = AliveHosts();
+        var alive = ClusterView.HostIsAlive(services);
+        var now = time.GetUtcNow();
         List<OpenMatch> open;
         await using (var connection = await database.OpenAsync(cancellationToken))
             open = (await connection.QueryAsync<OpenMatch>(
@@ -48,28 +56,21 @@ public sealed class OpenMatchSweep(Database database, MatchBook book, IServicePr
                 FROM refereed_matches WHERE ending IS NULL
                 """)).ToList();
         var settled = 0;
-        foreach (var match in open.Where(m => !alive.Contains(m.Host)))
+        foreach (var match in open.Where(m => !alive(m.Host)))
         {
+            // A match whose process died may still come back on another one while its players rejoin.
+            if (!goneSince.TryGetValue(match.Host, out var since)) goneSince[match.Host] = since = now;
+            if (now - since < takeUp.Within) continue;
             if (!MatchKey.TryParse(match.MatchKey, out var key)) continue;
             var setup = new MatchSetup(match.Id, match.Room, key, match.Seats.Split(','), match.BotScript, (int)match.BotValue, (int)match.FirstSeat,
                 DateTimeOffset.FromUnixTimeMilliseconds(match.StartedAt));
             var order = match.FinishingOrder.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
-            await book.EndAsync(setup, order, match.Commands, (int)match.CommandCount, MatchEnding.ServerStopped, cancellationToken);
+            await book.EndAsync(setup, order, match.Commands, (int)match.CommandCount, MatchEnding.ServerStopped, cancellationToken, onlyFromHost: match.Host);
             settled++;
         }
+        foreach (var host in goneSince.Keys.Where(h => open.All(m => m.Host != h)).ToList()) goneSince.Remove(host);
         if (settled > 0) log.LogWarning("Settled {Count} matches that a stopped server left open", settled);
         return settled;
-    }
-
-    private HashSet<string> AliveHosts()
-    {
-        var membership = services.GetService<IClusterMembershipService>();
-        var hosts = new HashSet<string>();
-        if (membership is null) return hosts;
-        foreach (var member in membership.CurrentSnapshot.Members.Values)
-            if (member.Status == SiloStatus.Active) hosts.Add(member.SiloAddress.ToParsableString());
-        if (services.GetService<ILocalSiloDetails>() is { } local) hosts.Add(local.SiloAddress.ToParsableString());
-        return hosts;
     }
 
     private sealed class OpenMatch

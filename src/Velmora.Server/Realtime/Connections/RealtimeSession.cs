@@ -15,6 +15,12 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
 {
     private const int RandomJoinCandidates = 20;
     private const int RelayAttempts = 3;
+    /// <summary>
+    /// A room whose process died is unreachable until the cluster calls that process dead and the room comes back
+    /// elsewhere (a few seconds): an event is offered again meanwhile, paced, for this long.
+    /// </summary>
+    private static readonly TimeSpan RelayRetryFor = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RelayRetryPause = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan ReferenceGrace = TimeSpan.FromSeconds(30);
 
     private readonly object gate = new();
@@ -164,10 +170,13 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
             : new Reply { Id = m.Id, Ok = true, Listing = Wire.Listing(listing) };
     }
 
+    // A rejoin goes to the room itself, not by the lobby's list: a room taken up after its process died, or one
+    // whose match was settled meanwhile, may not be listed (the lobby may have been on that process too). A room
+    // woken for a name that holds nothing goes again at once.
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
+            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
 
     /// <summary>
     /// Enters a room by a name the client gave. The lobby knows every room, so a name nobody created is answered
@@ -199,11 +208,20 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         var link = new RoomLink(name, Socket.Send, OnSeatTakenOver, Limits.Time) { Grain = grains.GetGrain<IRoomGrain>(name) };
         link.Reference = grains.CreateObjectReference<IRoomObserver>(link);
         localLinks.Add(link.Id, link);
-        var result = await join(link.Grain, new RoomConnection(link.Id, silo, link.Reference));
+        JoinResult result;
+        try
+        {
+            result = await WhileRoomComesBack(() => join(link.Grain, new RoomConnection(link.Id, silo, link.Reference)));
+        }
+        catch
+        {
+            ReleaseRoom(link);
+            throw;
+        }
         if (result.Error is not null)
         {
             ReleaseRoom(link);
-            return Fail(id, result.Error, ErrorTexts.For(result.Error));
+            return Fail(id, result.Error, result.Message ?? ErrorTexts.For(result.Error));
         }
         link.Actor = result.Actor;
         link.Token = result.MemberToken;
@@ -245,6 +263,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
             return new Ack { Seq = seq, Error = bad.Error, Message = bad.Message, RetryAfterMs = bad.RetryAfter is { } wait ? (long)Math.Ceiling(wait.TotalMilliseconds) : null };
         var current = CurrentRoom;
         if (current is null) return new Ack { Seq = seq, Error = RealtimeErrors.NotInRoom, Message = ErrorTexts.For(RealtimeErrors.NotInRoom) };
+        var started = Limits.Time.GetTimestamp();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -252,9 +271,29 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
                 var error = await relay(current);
                 return error is null ? new Ack { Seq = seq } : new Ack { Seq = seq, Error = error, Message = ErrorTexts.For(error) };
             }
-            catch (Exception e) when (attempt < RelayAttempts && e is TimeoutException or SiloUnavailableException or OrleansMessageRejectionException)
+            catch (Exception e) when (e is TimeoutException && attempt < RelayAttempts
+                                      || e is SiloUnavailableException or OrleansMessageRejectionException && Limits.Time.GetElapsedTime(started) < RelayRetryFor)
             {
                 Logger.LogWarning("relaying event {Seq} of {User} failed ({Reason}); trying again", seq, UserId, e.GetType().Name);
+                if (e is not TimeoutException) await Task.Delay(RelayRetryPause, Limits.Time);
+            }
+        }
+    }
+
+    /// <summary>A call to a room whose process died, offered again until the room is back elsewhere (see <see cref="RelayRetryFor"/>).</summary>
+    private async Task<T> WhileRoomComesBack<T>(Func<Task<T>> call)
+    {
+        var started = Limits.Time.GetTimestamp();
+        while (true)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException && Limits.Time.GetElapsedTime(started) < RelayRetryFor)
+            {
+                Logger.LogWarning("a room of {User} is out of reach ({Reason}); trying again", UserId, e.GetType().Name);
+                await Task.Delay(RelayRetryPause, Limits.Time);
             }
         }
     }

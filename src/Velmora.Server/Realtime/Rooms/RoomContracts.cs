@@ -37,9 +37,10 @@ public sealed record JoinResult(
     [property: Id(3)] Guid MemberToken,
     [property: Id(4)] long LastSeq,
     [property: Id(5)] long Received,
-    [property: Id(6)] long Missed = 0)
+    [property: Id(6)] long Missed = 0,
+    [property: Id(7)] string? Message = null)
 {
-    public static JoinResult Failed(string error) => new(error, null, 0, Guid.Empty, 0, 0);
+    public static JoinResult Failed(string error, string? message = null) => new(error, null, 0, Guid.Empty, 0, 0, Message: message);
 }
 
 /// <summary>One thing that happened in a room, pushed to a member in the order the room produced it.</summary>

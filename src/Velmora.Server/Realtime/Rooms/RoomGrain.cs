@@ -1,3 +1,4 @@
+using Velmora.Server.Realtime.Clustering;
 using Velmora.Server.Realtime.Lobby;
 using Velmora.Server.Realtime.Rooms.Referee;
 
@@ -10,6 +11,8 @@ namespace Velmora.Server.Realtime.Rooms;
 /// stores what the match book needs to settle it when the room or the server goes before its end.
 /// </summary>
 [KeepAlive]
+// A room lives on the process of the player who makes it (or, taken up, of the first one back after its process died).
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, ILocalSiloDetails silo, ILogger<RoomGrain> logger,
     IServiceProvider services) : Grain, IRoomGrain
 {
@@ -18,12 +21,15 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
 
     private readonly RoomModel room = new(services.GetService<MatchReferees>());
     private readonly IMatchBook? book = services.GetService<IMatchBook>();
+    private readonly RoomTakeUp takeUp = services.GetService<RoomTakeUp>() ?? RoomTakeUp.Off;
     private MatchReferee? booked;
     private bool ended;
     private int storedCommands, storedPlaces;
     private IGrainTimer? expiryTimer;
     private long listingVersion;
     private RoomListingView? lastListing;
+    private bool counted; // among this process's rooms
+    private readonly ProcessLoad? load = services.GetService<ProcessLoad>();
 
     private string Name => this.GetPrimaryKeyString();
     private DateTimeOffset Now => time.GetUtcNow();
@@ -36,8 +42,29 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     public Task<JoinResult> JoinIfMatching(string userId, RoomConnection observer, Dictionary<string, object?> expected) =>
         Apply(() => room.JoinIfMatching(userId, observer, expected, Now));
 
-    public Task<JoinResult> Rejoin(string userId, RoomConnection observer, long? received) =>
-        Apply(() => room.Rejoin(userId, observer, Now, received));
+    public async Task<JoinResult> Rejoin(string userId, RoomConnection observer, long? received)
+    {
+        // A seat whose match was settled when its process died is told what was done with it.
+        if (!room.Exists && book is not null && await SettledText(userId) is { } settled)
+        {
+            DeactivateOnIdle();
+            return JoinResult.Failed(Velmora.Protocol.Realtime.RealtimeErrors.RoomNotFound, settled);
+        }
+        return await Apply(() => room.Rejoin(userId, observer, Now, received));
+    }
+
+    private async Task<string?> SettledText(string userId)
+    {
+        try
+        {
+            return await book!.SettledWithoutEndAsync(Name, userId, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning(e, "room {Room}: could not read how its match was settled", Name);
+            return null;
+        }
+    }
 
     public Task<RoomListingView?> Describe()
     {
@@ -71,11 +98,48 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         return error;
     }
 
-    public Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second)
+    public async Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second)
     {
         var error = room.RemoteCall(actor, memberToken, seq, name, first, second);
+        if (takeUp.Enabled) await BookMatch(closing: null);
         SendPushes();
-        return Task.FromResult(error);
+        return error;
+    }
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        await base.OnActivateAsync(cancellationToken);
+        if (takeUp.Enabled && book is not null) await TakeUp(cancellationToken);
+    }
+
+    /// <summary>A staked match whose process died comes back here, from what that process stored before each change went out.</summary>
+    private async Task TakeUp(CancellationToken cancellation)
+    {
+        StoredRoomMatch? stored;
+        try
+        {
+            stored = await book!.TakeUpAsync(Name, ClusterView.HostIsAlive(services), cancellation);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError(e, "room {Room}: its stored match could not be read", Name);
+            return;
+        }
+        if (stored is null) return;
+        var judges = services.GetRequiredService<IMatchJudges>();
+        var referee = MatchReferee.Resume(stored.Setup, judges.Start(stored.Setup), stored.Commands, stored.DiceState,
+            services.GetService<MatchReferees>()?.OtherPlayerWait);
+        if (referee is null)
+        {
+            logger.LogError("room {Room}: the stored commands of match {Match} do not replay; it is settled", Name, stored.Setup.MatchId);
+            return;
+        }
+        var snapshot = services.GetRequiredService<Orleans.Serialization.Serializer>().Deserialize<StoredRoom>(stored.Room);
+        room.Restore(snapshot!, referee, ClusterView.SiloIsAlive(services), Now);
+        booked = referee;
+        (storedCommands, storedPlaces) = (referee.Log.Commands.Count, referee.Judge.PlacesTaken);
+        logger.LogWarning("room {Room} taken up with match {Match} after {Commands} commands", Name, stored.Setup.MatchId, storedCommands);
+        await AfterChange();
     }
 
     private async Task Apply(Action change)
@@ -100,6 +164,11 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             DeactivateOnIdle();
             return;
         }
+        if (!counted)
+        {
+            counted = true;
+            load?.RoomOpened();
+        }
         var gone = room.Expire(Now);
         SendPushes();
         await BookMatch(closing: gone ? MatchEnding.RoomEmptied : null);
@@ -110,8 +179,10 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        // A silo shutting down takes its rooms along: a match still running there is settled now.
-        await BookMatch(closing: MatchEnding.ServerStopped);
+        // A silo shutting down takes its rooms along: a match still running there is settled now, unless another
+        // process of the cluster is to take it up.
+        await BookMatch(closing: takeUp.Enabled ? null : MatchEnding.ServerStopped);
+        Uncount();
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
@@ -152,9 +223,10 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             }
             var commands = referee.Log.Commands.Count;
             var places = referee.Judge.PlacesTaken;
-            if (commands - storedCommands < ProgressEvery && places == storedPlaces) return;
+            if (!takeUp.Enabled && commands - storedCommands < ProgressEvery && places == storedPlaces) return;
             (storedCommands, storedPlaces) = (commands, places);
-            await book.ProgressAsync(referee, CancellationToken.None);
+            var snapshot = takeUp.Enabled ? services.GetRequiredService<Orleans.Serialization.Serializer>().SerializeToArray(room.Snapshot()) : null;
+            await book.ProgressAsync(referee, CancellationToken.None, snapshot);
         }
         catch (Exception e)
         {
@@ -200,8 +272,16 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         && a.Properties.Count == b.Properties.Count
         && a.Properties.All(p => b.Properties.TryGetValue(p.Key, out var v) && Equals(v, p.Value));
 
+    private void Uncount()
+    {
+        if (!counted) return;
+        counted = false;
+        load?.RoomClosed();
+    }
+
     private async Task Closed()
     {
+        Uncount();
         expiryTimer?.Dispose();
         expiryTimer = null;
         logger.LogInformation("room {Room} closed", Name);

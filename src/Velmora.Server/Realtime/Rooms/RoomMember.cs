@@ -55,6 +55,24 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// <summary>How many events and calls were meant for this seat so far.</summary>
     public long Relayed => lastRelayed;
 
+    /// <summary>Kept pushes stored with the room: what may still be on its way when a process dies.</summary>
+    public const int MaxStored = 64;
+
+    public MemberSnapshot Snapshot() => new(Actor, UserId, Connection, Token, IsInactive, InactiveUntil, LastSeq, nextDelivery,
+        lastRelayed, relayedBeforeAway, relayed.Skip(Math.Max(0, relayed.Count - MaxStored)).Select(r => new KeptPush(r.Number, r.Push)).ToList(), InactiveSince);
+
+    /// <summary>The seat as it was stored, holding the same connection and numbers.</summary>
+    public static RoomMember Restore(MemberSnapshot stored)
+    {
+        var member = new RoomMember(stored.Actor, stored.UserId, stored.Connection)
+        {
+            Token = stored.Token, IsInactive = stored.IsInactive, InactiveSince = stored.InactiveSince, InactiveUntil = stored.InactiveUntil, LastSeq = stored.LastSeq,
+            nextDelivery = stored.NextDelivery, lastRelayed = stored.LastRelayed, relayedBeforeAway = stored.RelayedBeforeAway,
+        };
+        foreach (var kept in stored.Kept) member.relayed.Enqueue((kept.Number, kept.Push));
+        return member;
+    }
+
     public void GoInactive(DateTimeOffset since, DateTimeOffset until)
     {
         IsInactive = true;

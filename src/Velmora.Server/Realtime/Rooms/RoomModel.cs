@@ -194,6 +194,33 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         return null;
     }
 
+    public StoredRoom Snapshot() => new(Spec!, new Dictionary<string, object?>(properties), IsOpen, IsVisible, MasterActor, nextActor, CreatedAt,
+        members.Values.Select(m => m.Snapshot()).ToList());
+
+    /// <summary>
+    /// Takes up a room whose process died, as it was stored, with its match's referee. Seats whose connection was on
+    /// the dead process go away for their time-to-live, as after any lost connection, and the others are told.
+    /// </summary>
+    public void Restore(StoredRoom stored, MatchReferee? referee, Func<SiloAddress, bool> isAlive, DateTimeOffset now)
+    {
+        Spec = stored.Spec;
+        properties = new Dictionary<string, object?>(stored.Properties);
+        IsOpen = stored.IsOpen;
+        IsVisible = stored.IsVisible;
+        MasterActor = stored.MasterActor;
+        nextActor = stored.NextActor;
+        CreatedAt = stored.CreatedAt;
+        Referee = referee;
+        members.Clear();
+        foreach (var seat in stored.Members) members.Add(seat.Actor, RoomMember.Restore(seat));
+        foreach (var member in members.Values.Where(m => !m.IsInactive && !isAlive(m.Connection.Silo)).ToList())
+        {
+            member.GoInactive(now, now.AddMilliseconds(Math.Max(Spec.PlayerTtlMs, 0)));
+            BroadcastExcept(member.Actor, new MemberLeftPush(member.View));
+        }
+        EnsureMaster();
+    }
+
     /// <summary>Ends seats whose time-to-live ran out, and the room itself when it stayed empty long enough.</summary>
     /// <returns>True when the room is gone.</returns>
     public bool Expire(DateTimeOffset now)

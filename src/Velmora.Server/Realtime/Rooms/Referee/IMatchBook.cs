@@ -20,9 +20,25 @@ public interface IMatchBook
     /// <summary>Charges each human seat its stake, once per player per match, and stores the match.</summary>
     Task StartedAsync(MatchReferee referee, CancellationToken cancellationToken);
 
-    /// <summary>Stores the commands applied so far, so that a server that stops leaves what the rules saw.</summary>
-    Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores the commands applied so far, so that a server that stops leaves what the rules saw; with the room as
+    /// it stands (<paramref name="room"/>, when rooms are taken up by another process), so that its match can go on.
+    /// </summary>
+    Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken, byte[]? room = null);
+
+    /// <summary>
+    /// The open match of a room whose process is gone, claimed for this process; null when there is none (or
+    /// another process claimed it first).
+    /// </summary>
+    /// <summary>What was done with this player's match in the room when its process stopped and no other took it up; null when nothing was.</summary>
+    Task<string?> SettledWithoutEndAsync(string room, string userId, CancellationToken cancellationToken) => Task.FromResult<string?>(null);
+
+    Task<StoredRoomMatch?> TakeUpAsync(string room, Func<string, bool> hostIsAlive, CancellationToken cancellationToken) =>
+        Task.FromResult<StoredRoomMatch?>(null);
 
     /// <summary>Writes the result and pays it (or settles an unfinished match); a match is ended once.</summary>
     Task EndedAsync(MatchReferee referee, MatchEnding ending, CancellationToken cancellationToken);
 }
+
+/// <summary>A match taken up from what its dead process stored: its setup, its commands and its room.</summary>
+public sealed record StoredRoomMatch(MatchSetup Setup, IReadOnlyList<LoggedCommand> Commands, string DiceState, byte[] Room, string FromHost);

@@ -53,6 +53,11 @@ public interface IMatchJudge
     IReadOnlyList<int> FinishingOrder { get; }
 
     bool IsOver { get; }
+
+    /// <summary>Where each human seat's dice stand in their bending, as text, for a match taken up elsewhere.</summary>
+    string DiceState => "";
+
+    void RestoreDice(string state) { }
 }
 
 /// <summary>Makes the rules of a match; one per server.</summary>

@@ -23,6 +23,23 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
     public IMatchJudge Judge => judge;
     public bool IsOver => judge.IsOver;
 
+    /// <summary>
+    /// The referee of a match taken up on another process: the stored commands applied again, in order, and the
+    /// dice where they stood. Null when the rules refuse a stored command (the match is then settled instead).
+    /// </summary>
+    public static MatchReferee? Resume(MatchSetup setup, IMatchJudge judge, IReadOnlyList<LoggedCommand> commands, string diceState,
+        TimeSpan? otherPlayerWait = null)
+    {
+        var referee = new MatchReferee(setup, judge, otherPlayerWait);
+        foreach (var logged in commands)
+        {
+            if (!judge.Apply(logged.Command).Accepted) return null;
+            referee.Log.Add(logged.AtMs, logged.Command);
+        }
+        judge.RestoreDice(diceState);
+        return referee;
+    }
+
     /// <summary>The events the referee reads; every other one is the room's to relay as it is.</summary>
     public static bool Reads(byte code) =>
         code is MatchEventCode.DiceRolled or MatchEventCode.PawnMoved or MatchEventCode.TurnFinished or MatchEventCode.PlayerFinished;

@@ -78,6 +78,23 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
         return value;
     }
 
+    /// <summary>"rolls since six,next six,sixes in a row" for each seat, separated by ";".</summary>
+    public string DiceState => string.Join(';', dice.Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{d.RollsSinceSix},{d.NextSix},{d.SixesInARow}")));
+
+    public void RestoreDice(string state)
+    {
+        var seats = state.Split(';');
+        for (var seat = 0; seat < Math.Min(seats.Length, dice.Length); seat++)
+        {
+            var f = seats[seat].Split(',');
+            if (f.Length == 3 && int.TryParse(f[0], System.Globalization.CultureInfo.InvariantCulture, out var since)
+                && int.TryParse(f[1], System.Globalization.CultureInfo.InvariantCulture, out var next)
+                && int.TryParse(f[2], System.Globalization.CultureInfo.InvariantCulture, out var sixes))
+                dice[seat] = new HumanDice(since, next, sixes);
+        }
+    }
+
     public Verdict Apply(MatchCommand command)
     {
         var refusal = MatchRules.Apply(ref board, ToRules(command), ref outcomes);
