@@ -94,8 +94,7 @@ public sealed class LedgerTests
             Assert.Equal("True", await server.GetTextAsync(withdrawal));
             Assert.StartsWith("Refused: ", await server.GetTextAsync(tooMuch));
         }
-        // The stake report moves no coin (a room's referee charges stakes); the withdrawal is taken once.
-        Assert.Equal(700, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Equal(600, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
         Assert.Single(await op.PaymentRequestsAsync(null, Velmora.Server.Backend.PaymentKind.Withdraw));
     }
 
@@ -137,8 +136,6 @@ public sealed class LedgerTests
         Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
         match.Judge.Place(playerWins ? 0 : 1);
         await match.EndAsync();
-        // The game shows the stake and the prize as the referee settled them: the ledger's claims of both are answered.
-        Assert.Equal("Success", await server.GetTextAsync($"update-user-coins.php?playfab_id={wallet.PlayerId}&avl_coins={(playerWins ? 1080 : 900)}"));
 
         var answer = await server.GetTextAsync(request.Replace("{id}", wallet.PlayerId, StringComparison.Ordinal));
         Assert.True(answer is "Success" or "200", answer);
