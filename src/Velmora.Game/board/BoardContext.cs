@@ -75,4 +75,12 @@ public sealed class BoardContext
 
     /// <summary>The fixed dice value and the held number keys act only while this developer setting is on.</summary>
     public bool DeveloperDiceControls => GetInt(BoardSettingKeys.DeveloperDiceControls, 0) != 0;
+
+    /// <summary>The player's high-contrast board: a dark background and outlined pawns (a preview may set it).</summary>
+    public bool HighContrast
+    {
+        get => highContrast ?? GetInt(BoardSettingKeys.HighContrast, 0) != 0;
+        init => highContrast = value;
+    }
+    private readonly bool? highContrast;
 }

@@ -6,8 +6,9 @@ using Velmora.Game.Session;
 namespace Velmora.Game.Menu;
 
 /// <summary>
-/// The settings window: six switches kept in the device's settings (1 off, 0 or nothing on), applied at once.
-/// Sound and music share one stored value, so switching one switches the other the next time the window opens.
+/// The settings window: six switches kept in the device's settings (1 off, 0 or nothing on), applied at once,
+/// and the high-contrast board (1 on, off by default; the next board drawn takes it). Sound and music share one
+/// stored value, so switching one switches the other the next time the window opens.
 /// </summary>
 public sealed class SettingsWindowController
 {
@@ -23,14 +24,15 @@ public sealed class SettingsWindowController
         this.settings = settings;
         this.phone = phone;
         this.menuMusic = menuMusic;
-        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 560);
+        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 620);
         Sounds = Switch("Sounds", "Sounds", 0);
         BackgroundMusic = Switch("BackgroundMusic", "Music", 1);
         Vibrations = Switch("Vibrations", "Vibration", 2);
         Notifications = Switch("Notifications", "Notifications", 3);
         FriendsRequests = Switch("FriendsRequests", "Friend requests", 4);
         PrivateRoomRequests = Switch("PrivateRoomRequests", "Private room invitations", 5);
-        Window.Text("Hint", "Sounds and music share one switch.", 520, 24, 14, SignInLook.MutedInk);
+        HighContrast = Switch("HighContrast", "High contrast board", 6);
+        Window.Text("Hint", "Sounds and music share one switch.", 582, 24, 14, SignInLook.MutedInk);
     }
 
     public MenuWindow Window { get; }
@@ -40,6 +42,8 @@ public sealed class SettingsWindowController
     public ToggleNode Notifications { get; }
     public ToggleNode FriendsRequests { get; }
     public ToggleNode PrivateRoomRequests { get; }
+    /// <summary>Shapes are always on the pawns; this darkens the board's background and outlines the pawns.</summary>
+    public ToggleNode HighContrast { get; }
 
     /// <summary>Opens the window showing what is stored, with fresh listeners on the switches.</summary>
     public void Show()
@@ -57,6 +61,9 @@ public sealed class SettingsWindowController
                 Applied(toggle, on);
             };
         }
+        HighContrast.RemoveAllListeners();
+        HighContrast.SetIsOnWithoutNotify(settings.GetInt(Board.BoardSettingKeys.HighContrast) != 0);
+        HighContrast.ValueChanged += on => settings.SetInt(Board.BoardSettingKeys.HighContrast, on ? 1 : 0);
         Window.Show();
     }
 
