@@ -49,6 +49,10 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         settings.SetString(SettingsKeys.ReferralEarnings, "40");
         settings.SetString(SettingsKeys.LoggedType, LoggedTypes.Guest);
         settings.SetInt(StaticStrings.SoundsKey, which == "settings" ? 1 : 0);
+        // The operator's choice to tell players about computer players, as a signed-in device keeps it.
+        settings.SetString(SettingsKeys.BotStatus, "1");
+        settings.SetInt(SettingsKeys.BotTime, 30);
+        settings.SetString(SettingsKeys.BotDisclosure, context.Options.Has(BotDisclosureFlag) ? "1" : "0");
         var device = new SessionDevice { Settings = settings };
         // A record that owns a phrase pack and an emoji pack, so that the chat and the shop show both states.
         manager.myPlayerData = new MyPlayerData(new Dictionary<string, string>
@@ -65,7 +69,7 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         {
             var menu = MenuScene.Build(context.Loop, manager, device, scene.Root, _ => { });
             menu.screen.Balance.Text = "1250 BDT";
-            var search = MatchmakingScreen.Build(context.Loop, scene.Root, manager);
+            var search = MatchmakingScreen.Build(context.Loop, scene.Root, manager, settings);
             if (which == "search")
             {
                 manager.type = MyGameType.TwoPlayer;
@@ -140,6 +144,9 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
 
     private static RoomInfo Room(string name, int players, int max, bool open) =>
         new(name, players, max, open, true, new Dictionary<string, object>());
+
+    /// <summary>Previews the screens as they look when the operator discloses computer players.</summary>
+    public const string BotDisclosureFlag = "--bot-disclosure";
 
     private static string? Screen(DesktopOptions options) => options.Has(Flag) ? "menu" : Value(options, Flag);
 

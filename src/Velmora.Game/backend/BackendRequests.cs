@@ -51,9 +51,12 @@ public sealed class BackendRequests(string baseUrl)
             .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("win_amount", winAmount).ToString();
 
     /// <param name="status">1 for a first or second place, 0 for a loss</param>
-    public string StoreGameResult(string playfabId, int amount, int status) =>
-        BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId)
-            .Add("amount", amount).Add("status", status).ToString();
+    /// <param name="computerSeats">computer players in the match; sent only when there were some</param>
+    public string StoreGameResult(string playfabId, int amount, int status, int computerSeats = 0)
+    {
+        var address = BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId).Add("amount", amount).Add("status", status);
+        return (computerSeats > 0 ? address.Add("computer_seats", computerSeats) : address).ToString();
+    }
 
     public string GetUserPurchasedCoinsValue(string playfabId) =>
         BackendAddress.Start(BaseUrl, "get-user-purchased-coins-value.php?playfab_id=", playfabId).ToString();

@@ -103,6 +103,7 @@ public sealed class MatchSeats
             seat.homeLockObjects = position.HomeLock;
             foreach (var pawn in seat.pawns) pawn.playerIndex = seatIndex;
             position.Avatar.Name.Text = seat.name;
+            position.Avatar.ComputerTag?.SetActive(BotDisclosure.MarksSeat(board.Settings, Manager, seat));
             Avatars.Show(position.Avatar.Avatar, seat.avatar);
             position.AvatarButton.RemoveAllListeners();
             if (p != 0)

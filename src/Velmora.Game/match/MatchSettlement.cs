@@ -182,16 +182,17 @@ public sealed class MatchSettlement
     private IEnumerator StoreGameStatus(List<PlayerObject> winners, List<PlayerObject> losers)
     {
         yield return Wait.Seconds(ReportDelaySeconds);
+        var bots = winners.Concat(losers).Count(IsBot);
         for (var i = 0; i < winners.Count; i++)
         {
             var seat = winners[i];
             if (SkipBot(seat)) continue;
-            if (i == 0) SendGameResult(seat.id, Prizes.First, 1);
-            else if (i == 1) SendGameResult(seat.id, Prizes.Second, 1);
+            if (i == 0) SendGameResult(seat.id, Prizes.First, 1, bots);
+            else if (i == 1) SendGameResult(seat.id, Prizes.Second, 1, bots);
             else log.LogWarning("Won position is not 1 or 2, something went wrong: {Place}", i + 1);
         }
         foreach (var seat in losers)
-            if (!SkipBot(seat)) SendGameResult(seat.id, Stake, 0);
+            if (!SkipBot(seat)) SendGameResult(seat.id, Stake, 0, bots);
     }
 
     /// <summary>The local player leaves the match: against the computer, the match counts as lost.</summary>
@@ -203,7 +204,7 @@ public sealed class MatchSettlement
             log.LogInformation("Game result already stored, none on leaving");
             return;
         }
-        var bots = seats.Count(s => s.isBot || BotSeats.IsBotId(s.id));
+        var bots = seats.Count(IsBot);
         var againstBots = Type switch
         {
             MyGameType.TwoPlayer => bots >= 1,
@@ -213,15 +214,17 @@ public sealed class MatchSettlement
         if (againstBots)
         {
             reported = true;
-            SendGameResult(AccountId, Stake, 0);
+            SendGameResult(AccountId, Stake, 0, bots);
         }
         else if (Type == MyGameType.Private) log.LogInformation("Not game type set to FourPlayer");
         else log.LogInformation("Was not playing with bots, no need to store game result");
     }
 
-    public void SendGameResult(string playerID, int amount, int status)
+    /// <param name="computerSeats">computer players of the match, for History to name when the operator discloses them</param>
+    public void SendGameResult(string playerID, int amount, int status, int computerSeats = 0)
     {
-        var address = requests.StoreGameResult(playerID, amount, status);
+        // The wire stays as it was unless the operator discloses computer players.
+        var address = requests.StoreGameResult(playerID, amount, status, BotDisclosure.IsOn(settings) ? computerSeats : 0);
         log.LogInformation("Sending game result to: {Url}", address);
         backend.Get(address, body =>
         {
@@ -230,9 +233,11 @@ public sealed class MatchSettlement
         }, error => log.LogWarning("Error sending game result: {Error}", error));
     }
 
+    private static bool IsBot(PlayerObject seat) => seat.isBot || BotSeats.IsBotId(seat.id);
+
     private bool SkipBot(PlayerObject seat)
     {
-        if (!seat.isBot && !BotSeats.IsBotId(seat.id)) return false;
+        if (!IsBot(seat)) return false;
         log.LogInformation("Skipping bot player: {Id}", seat.id);
         return true;
     }

@@ -29,7 +29,7 @@ public static class MenuScene
         loop.Scenes.Register(Name, scene =>
         {
             Build(loop, manager, device, scene.Root, Play);
-            var search = MatchmakingScreen.Build(loop, scene.Root, manager);
+            var search = MatchmakingScreen.Build(loop, scene.Root, manager, device.Settings);
             foreach (var invite in search.InviteToJoinButtons) invite.Clicked += () => manager.facebookFriendsMenu?.Open();
             MenuNoticeDialog.Build(scene.Root, manager);
         });

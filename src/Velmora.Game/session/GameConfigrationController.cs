@@ -141,6 +141,10 @@ public sealed class GameConfigrationController : Behaviour
         };
         Screen.PlaybtnText.Text = isPrivate ? "Create Room" : "Play";
         Screen.privateRoomJoin.SetActive(isPrivate);
+        // A private room waits for the friends invited to it: no computer takes its seats.
+        var notice = isPrivate ? null : BotDisclosure.Notice(settings);
+        Screen.BotNotice.Text = notice ?? "";
+        Screen.BotNotice.SetActive(notice is not null);
     }
 
     /// <summary>Closes the screen back to the menu, leaving it set for the next opening.</summary>

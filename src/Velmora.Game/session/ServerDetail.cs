@@ -27,6 +27,8 @@ public sealed class ServerDetails
     public int bot_time { get; set; }
     public string app_update_url { get; set; } = "";
     public int bot_value { get; set; }
+    public string bot_disclosure { get; set; } = "0";
+    public int minimum_age { get; set; }
 }
 
 /// <summary>Reads backend JSON answers onto records by member name; members a record does not name are ignored.</summary>

@@ -23,6 +23,10 @@ public sealed record ServerDetails
     [JsonPropertyName("bot_time")] public int BotTime { get; init; }
     [JsonPropertyName("app_update_url")] public string AppUpdateUrl { get; init; } = "";
     [JsonPropertyName("bot_value")] public int BotValue { get; init; }
+    /// <summary>"1": the game tells players that computer players take empty seats and marks their seats; "0" (the default) does not.</summary>
+    [JsonPropertyName("bot_disclosure")] public string BotDisclosure { get; init; } = "0";
+    /// <summary>The age a player confirms being of before playing for a stake.</summary>
+    [JsonPropertyName("minimum_age")] public int MinimumAge { get; init; }
 }
 
 public sealed record ReferralDetail([property: JsonPropertyName("data")] IReadOnlyList<ReferralDetails> Data);

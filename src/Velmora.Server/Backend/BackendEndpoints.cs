@@ -70,7 +70,7 @@ public static class BackendEndpoints
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.StoreGameResult, async (c, q, ct) =>
         {
-            await c.Players.StoreGameResultAsync(q.Id("playfab_id"), q.Int("amount"), q.Int("status"), ct);
+            await c.Players.StoreGameResultAsync(q.Id("playfab_id"), q.Int("amount"), q.Int("status"), ct, q.OptionalInt("computer_seats") ?? 0);
             return Text("200");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserPurchasedCoinsValue, async (c, q, ct) =>
@@ -171,6 +171,8 @@ public static class BackendEndpoints
             BotTime = ServerSettings.ReadInt(s, ServerSettings.BotTime),
             AppUpdateUrl = s[ServerSettings.AppUpdateUrl],
             BotValue = ServerSettings.ReadInt(s, ServerSettings.BotValue),
+            BotDisclosure = s[ServerSettings.BotDisclosure] == "1" ? "1" : "0",
+            MinimumAge = ServerSettings.ReadInt(s, ServerSettings.MinimumAge),
         }]));
     }
 
