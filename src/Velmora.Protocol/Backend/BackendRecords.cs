@@ -62,3 +62,30 @@ public sealed record TransactionData
     [JsonPropertyName("description")] public string Description { get; init; } = "";
     [JsonPropertyName("date")] public string Date { get; init; } = "";
 }
+
+/// <summary>A player's safeguards: the limits (0: none; a looser one waiting with the time it holds from), what counts against them, the break and the age confirmation.</summary>
+public sealed record PlaySafeguardsAnswer
+{
+    [JsonPropertyName("limits")] public IReadOnlyList<PlayLimitAnswer> Limits { get; init; } = [];
+    /// <summary>The end of the break in Unix milliseconds, 0 when there is none.</summary>
+    [JsonPropertyName("paused_until")] public long PausedUntil { get; init; }
+    [JsonPropertyName("paused_until_operator")] public bool PausedUntilOperator { get; init; }
+    [JsonPropertyName("age_confirmed")] public bool AgeConfirmed { get; init; }
+    [JsonPropertyName("region")] public string Region { get; init; } = "";
+    [JsonPropertyName("minimum_age")] public int MinimumAge { get; init; }
+    [JsonPropertyName("deposited_day")] public long DepositedDay { get; init; }
+    [JsonPropertyName("deposited_week")] public long DepositedWeek { get; init; }
+    [JsonPropertyName("deposited_month")] public long DepositedMonth { get; init; }
+    [JsonPropertyName("staked_day")] public long StakedDay { get; init; }
+    /// <summary>Stakes charged and prizes won since the "since" time the request named (the reminder's figures).</summary>
+    [JsonPropertyName("staked_since")] public long StakedSince { get; init; }
+    [JsonPropertyName("won_since")] public long WonSince { get; init; }
+}
+
+public sealed record PlayLimitAnswer
+{
+    [JsonPropertyName("kind")] public string Kind { get; init; } = "";
+    [JsonPropertyName("amount")] public long Amount { get; init; }
+    [JsonPropertyName("next_amount")] public long NextAmount { get; init; }
+    [JsonPropertyName("next_from")] public long NextFrom { get; init; }
+}

@@ -68,6 +68,15 @@ public sealed partial class BackendQuery
         return ParseInt(key, value);
     }
 
+    /// <summary>A whole number that may pass the 32-bit range (a time in milliseconds): digits only, at most 15.</summary>
+    public long Long(string key)
+    {
+        var value = Required(key);
+        if (value.Length is 0 or > 15 || !long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            throw new BackendRequestException($"{key} is not a whole number from 0");
+        return number;
+    }
+
     /// <summary>A whole number, or null when the key is absent or empty.</summary>
     public int? OptionalInt(string key) =>
         values.TryGetValue(key, out var value) && value.Length > 0 ? ParseInt(key, value) : null;

@@ -138,6 +138,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
         return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
         {
+            // The game asks before it joins a staked match; a charge that skipped the question is refused here.
+            if (await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, betAmount, now) is { } refusal)
+                throw new BackendRequestException(refusal, StatusCodes.Status403Forbidden);
             await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
                 new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
             await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, betAmount, isCredit: false, TransactionStatus.Success,

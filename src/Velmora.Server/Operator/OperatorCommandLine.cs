@@ -102,9 +102,15 @@ public static class OperatorCommandLine
                 // Printed before the work, so that an operator whose command failed half-way can repeat it safely.
                 output.WriteLine("idempotency key: " + key);
                 output.Flush();
-                var (id, created) = args[0] == "credit" ? await op.CreditAsync(Arg(1), amount, description, key) : await op.DebitAsync(Arg(1), amount, description, key);
+                var held = (string?)null;
+                long id;
+                bool created;
+                if (args[0] == "credit") (id, created, held) = await op.CreditAsync(Arg(1), amount, description, key);
+                else (id, created) = await op.DebitAsync(Arg(1), amount, description, key);
                 var number = id.ToString(CultureInfo.InvariantCulture);
-                output.WriteLine(created
+                output.WriteLine(held is not null
+                    ? $"credit held as deposit request #{number} for your decision (confirm-deposit or decline): {held}"
+                    : created
                     ? $"{args[0]} #{number} of {amount.ToString(CultureInfo.InvariantCulture)} waits for player {Arg(1)}'s next poll"
                     : $"{args[0]} #{number} was already made with this key: nothing changed");
                 return 0;

@@ -65,8 +65,10 @@ public static class OperatorEndpoints
         group.MapPost("/credits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
         {
             var key = IdempotencyKey(body, request);
-            var (id, created) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
-            return Results.Ok(new { pendingId = id, created, idempotencyKey = key });
+            var (id, created, held) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
+            return held is null
+                ? Results.Ok(new { pendingId = id, created, idempotencyKey = key })
+                : Results.Ok(new { heldRequestId = id, created, idempotencyKey = key, held });
         });
         group.MapPost("/debits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
         {

@@ -52,9 +52,12 @@ public static class OperatorPageEndpoints
             var description = form["description"].ToString();
             var key = form["idempotency_key"].ToString();
             var credit = form["kind"] == "credit";
-            var (id, created) = credit
-                ? await op.CreditAsync(playerId, amount, description, key, http.RequestAborted)
-                : await op.DebitAsync(playerId, amount, description, key, http.RequestAborted);
+            long id;
+            bool created;
+            string? held = null;
+            if (credit) (id, created, held) = await op.CreditAsync(playerId, amount, description, key, http.RequestAborted);
+            else (id, created) = await op.DebitAsync(playerId, amount, description, key, http.RequestAborted);
+            if (held is not null) return Back($"The credit is held as deposit request #{Num(id)} for your decision: {held}");
             return Back(created
                 ? $"{(credit ? "Credit" : "Debit")} #{Num(id)} of {CoinText.Format(amount)} BDT waits for player {playerId}'s next balance poll."
                 : $"{(credit ? "Credit" : "Debit")} #{Num(id)} was already made from this form: nothing changed.");

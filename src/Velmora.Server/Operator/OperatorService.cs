@@ -22,10 +22,13 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return await wallet.DecideAsync(requestId, decision, cancellationToken);
     }
 
-    /// <summary>A credit for the player's next credit poll; a repeat of the same idempotency key changes nothing.</summary>
-    public Task<(long Id, bool Created)> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
+    /// <summary>
+    /// A credit for the player's next credit poll, counted as a deposit; one that would pass the player's break or
+    /// deposit limits is held as a pending deposit request instead. A repeat of the same idempotency key changes nothing.
+    /// </summary>
+    public Task<WalletLedger.OperatorCredit> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
         CancellationToken cancellationToken = default) =>
-        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Credit, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
+        wallet.AddOperatorCreditAsync(playerId, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
 
     /// <summary>A debit for the player's next debit poll; a repeat of the same idempotency key changes nothing.</summary>
     public Task<(long Id, bool Created)> DebitAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
