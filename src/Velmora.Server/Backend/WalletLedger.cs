@@ -276,6 +276,8 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
                     """,
                     new { playerId, kind = PaymentKind.Deposit, amount = (long)amount, status = PaymentStatus.Pending, details = JsonSerializer.Serialize(new { held = refusal, description }), heldOrder, now },
                     transaction);
+                // Like a page's request, it counts until the operator declines it.
+                await FairPlay.SafeguardChecks.CountDepositAsync(connection, transaction, playerId, amount, now, requestId);
                 return new OperatorCredit(requestId, true, refusal);
             }
             var id = await AddAdjustmentAsync(connection, transaction, player, AdjustmentKind.Credit, amount, description, now, idempotencyKey: idempotencyKey);
