@@ -26,6 +26,8 @@ public static class OperatorCommandLine
           set-commission PERCENT                   the payout commission
           set-verification PLAYER verified|unverified|inactive
           player PLAYER                            show one player's backend record
+          fair-play                                the limits, breaks and age confirmations players set
+          lift-break PLAYER                        end a player's break before its time (the game cannot)
           recovery-requests                        account recovery requests (no mail is sent; answer them yourself)
         Without a database option the server's own configuration is used (Velmora:DataFolder, Velmora:SqlitePath,
         Velmora:Postgres), else the SQLite file in the user's data folder.
@@ -47,7 +49,8 @@ public static class OperatorCommandLine
         var ledger = new CoinLedger(NullLogger<CoinLedger>.Instance);
         var players = new PlayerLedger(database, time, ledger, NullLogger<PlayerLedger>.Instance);
         var wallet = new WalletLedger(database, time, ledger, NullLogger<WalletLedger>.Instance);
-        var service = new OperatorService(database, settings, wallet, players);
+        var service = new OperatorService(database, settings, wallet, players, new FairPlay.FairPlayOverview(database, time),
+            new FairPlay.PlayerSafeguards(database, time, NullLogger<FairPlay.PlayerSafeguards>.Instance));
         try
         {
             return await RunActionAsync(service, rest, output, errors);
@@ -139,6 +142,15 @@ public static class OperatorCommandLine
                 output.WriteLine("id\temail\taccount\trequested");
                 foreach (var r in await op.RecoveryRequestsAsync())
                     output.WriteLine(string.Join('\t', r.Id.ToString(CultureInfo.InvariantCulture), r.Email, r.AccountId ?? "(none)", UnixTime.Format(r.RequestedAt)));
+                return 0;
+            case "fair-play":
+                output.WriteLine("player\tname\tlimits\tbreak\tage");
+                foreach (var r in await op.FairPlayAsync())
+                    output.WriteLine(string.Join('\t', r.PlayerId, r.Name, r.Limits, r.Break, r.Age));
+                return 0;
+            case "lift-break":
+                await op.LiftBreakAsync(Arg(1));
+                output.WriteLine($"player {Arg(1)} may play for stakes and deposit again");
                 return 0;
             case "player":
             {

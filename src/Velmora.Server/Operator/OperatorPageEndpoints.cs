@@ -44,6 +44,11 @@ public static class OperatorPageEndpoints
                 ? $"Withdrawal #{Num(request.Id)} refused: {CoinText.Format(request.Amount)} BDT go back to player {request.PlayerId}."
                 : $"Withdrawal #{Num(request.Id)} of {CoinText.Format(request.Amount)} BDT marked {PaymentStatus.Name((int)request.Status).ToLowerInvariant()}.");
         }));
+        page.MapPost("/actions/players/{id}/lift-break", (string id, HttpContext http, OperatorSession session, OperatorService op) => Action(http, session, async _ =>
+        {
+            await op.LiftBreakAsync(id, http.RequestAborted);
+            return Back($"The break of player {id} is over: staked play and deposits are open again.");
+        }));
         page.MapPost("/actions/adjust", (HttpContext http, OperatorSession session, OperatorService op) => Action(http, session, async form =>
         {
             var playerId = form["player_id"].ToString().Trim();
@@ -81,7 +86,7 @@ public static class OperatorPageEndpoints
             .Where(r => r.Status is PaymentStatus.Pending or PaymentStatus.Confirmed).ToList();
         var dashboard = new OperatorPage.Dashboard(
             await op.PaymentRequestsAsync(PaymentStatus.Pending, PaymentKind.Deposit, ct), withdrawals,
-            await op.PlayerBalancesAsync(200, ct), await op.DiscrepanciesAsync(null, ct), await op.SettingsAsync(ct));
+            await op.PlayerBalancesAsync(200, ct), await op.DiscrepanciesAsync(null, ct), await op.SettingsAsync(ct), await op.FairPlayAsync(ct));
         return Html(OperatorPage.Render(dashboard, session.FormToken(cookie!), Short(notice), Short(problem)));
     }
 

@@ -6,8 +6,15 @@ using Velmora.Server.Data;
 namespace Velmora.Server.Operator;
 
 /// <summary>The operator's actions, shared by the command line and the HTTP endpoints.</summary>
-public sealed class OperatorService(Database database, ServerSettings settings, WalletLedger wallet, PlayerLedger players)
+public sealed class OperatorService(Database database, ServerSettings settings, WalletLedger wallet, PlayerLedger players,
+    FairPlay.FairPlayOverview fairPlay, FairPlay.PlayerSafeguards safeguards)
 {
+    /// <summary>Players who set limits, took a break or confirmed their age.</summary>
+    public Task<IReadOnlyList<FairPlay.FairPlayOverview.PlayerRow>> FairPlayAsync(CancellationToken cancellationToken = default) => fairPlay.AllAsync(cancellationToken);
+
+    /// <summary>Ends a player's break before its time: the game itself cannot.</summary>
+    public Task LiftBreakAsync(string playerId, CancellationToken cancellationToken = default) => safeguards.LiftBreakAsync(playerId, cancellationToken);
+
     public Task<PaymentRequestRow> ConfirmDepositAsync(long requestId, CancellationToken cancellationToken = default) =>
         DecideAsync(requestId, PaymentDecision.Confirm, expectedKind: PaymentKind.Deposit, cancellationToken);
 
