@@ -24,6 +24,8 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         var log = new CapturedLog();
         await using var client = new TestClient(fixture.Address, log);
         var id = (await client.GuestLogin()).Value!.PlayFabId;
+        // A staked match is charged only to a player who confirmed being of age.
+        Assert.Equal("True", (await client.Get(client.Requests.ConfirmAge(id, "BD"))).Value);
         var record = new MyPlayerData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = "500",

@@ -73,6 +73,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
             foreach (var c in clients) c.SetCoins(StartingCoins);
+            foreach (var c in clients) c.ConfirmAge();
+            if (!await RunUntilAsync(() => clients.All(c => c.AgeConfirmed), realSeconds: 30, paced: true))
+                throw new InvalidOperationException("the server did not answer the age confirmations");
 
             var type = options.Seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             for (var m = 0; m < options.Matches; m++)

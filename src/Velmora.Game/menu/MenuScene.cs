@@ -57,6 +57,7 @@ public static class MenuScene
         configuration.privateCodeDialog = codeDialog;
 
         var windows = BuildWindows(loop, manager, device, root, screen, services);
+        manager.safeguardGate = SafeguardGate.Build(root, manager, device.Settings);
         // The coins dialog opens over the stake screen and the code dialog alike.
         configuration.NotEnoughCoins.Root.SetAsLastSibling();
 

@@ -240,6 +240,13 @@ public sealed class GameConfigrationController : Behaviour
             NotEnoughCoins.Show(manager.payoutCoins, balance);
             return;
         }
+        // The server has the last word on a stake: the player's break, limits and age confirmation.
+        if (manager.safeguardGate is { } gate) gate.BeforeStake(manager.payoutCoins, StartAllowed);
+        else StartAllowed();
+    }
+
+    private void StartAllowed()
+    {
         manager.initMenuScript?.StopBackgroundMusic();
         if (manager.type != MyGameType.Private)
         {
