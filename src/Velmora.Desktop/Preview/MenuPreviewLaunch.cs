@@ -104,6 +104,16 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 menu.Windows.EditProfile.ClickButton("5", menu.Windows.EditProfile.buttons[5]);
                 break;
             case "settings": menu.ShowSettings(); break;
+            case "limits":
+                menu.ShowSettings();
+                menu.Windows.PlayLimits.Show();
+                menu.Windows.PlayLimits.ShowFigures(new PlaySafeguards
+                {
+                    limits = [new PlayLimit { kind = "deposit_day", amount = 500 }, new PlayLimit { kind = "stake_day", amount = 200, next_amount = 1000, next_from = 1_767_434_400_000 },
+                        new PlayLimit { kind = "reminder_minutes", amount = 60 }],
+                    deposited_day = 300, deposited_week = 300, deposited_month = 1200, staked_day = 50, age_confirmed = true, region = "BD",
+                });
+                break;
             case "wheel": menu.ShowWheel(); break;
             case "invite": menu.ShowInvite(); break;
             case "privacy":

@@ -130,7 +130,9 @@ public static class MenuScene
             Terms = terms,
             Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
             Tables = new TablesCanvas(root),
+            PlayLimits = new PlayLimitsWindow(loop, root, () => manager.playfabManager?.Safeguards),
         };
+        windows.Settings.PlayLimitsButton.Clicked += windows.PlayLimits.Show;
         return windows;
     }
 }

@@ -24,7 +24,7 @@ public sealed class SettingsWindowController
         this.settings = settings;
         this.phone = phone;
         this.menuMusic = menuMusic;
-        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 620);
+        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 700);
         Sounds = Switch("Sounds", "Sounds", 0);
         BackgroundMusic = Switch("BackgroundMusic", "Music", 1);
         Vibrations = Switch("Vibrations", "Vibration", 2);
@@ -33,6 +33,8 @@ public sealed class SettingsWindowController
         PrivateRoomRequests = Switch("PrivateRoomRequests", "Private room invitations", 5);
         HighContrast = Switch("HighContrast", "High contrast board", 6);
         Window.Text("Hint", "Sounds and music share one switch.", 582, 24, 14, SignInLook.MutedInk);
+        PlayLimitsButton = Window.Button("PlayLimits", "Play limits", 130, 638, 200, SignInLook.Blue, 50, 18);
+        DiceButton = Window.Button("HowDiceWork", "How the dice work", 350, 638, 200, SignInLook.Blue, 50, 18);
     }
 
     public MenuWindow Window { get; }
@@ -44,6 +46,10 @@ public sealed class SettingsWindowController
     public ToggleNode PrivateRoomRequests { get; }
     /// <summary>Shapes are always on the pawns; this darkens the board's background and outlines the pawns.</summary>
     public ToggleNode HighContrast { get; }
+    /// <summary>Opens the player's limits and breaks.</summary>
+    public ButtonNode PlayLimitsButton { get; }
+    /// <summary>Opens the page on how the dice of a staked match are drawn, with the player's own rolls.</summary>
+    public ButtonNode DiceButton { get; }
 
     /// <summary>Opens the window showing what is stored, with fresh listeners on the switches.</summary>
     public void Show()
