@@ -79,7 +79,8 @@ public sealed class BuyItemControl
             return;
         }
         var price = priceText.Text;
-        pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
+        var whole = int.TryParse(txnAmount.Split('.')[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var taka) ? taka : 0;
+        wallet.BeforeDeposit(whole, () => pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
         {
             Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + price + " is open in your browser."
                 : "No web browser could be opened for the checkout page.");
@@ -87,7 +88,7 @@ public sealed class BuyItemControl
         {
             log.LogWarning("WWW Failed!: {Error}", error);
             Respond(CheckoutFailedText);
-        });
+        }), Respond);
     }
 
     private void Respond(string text)

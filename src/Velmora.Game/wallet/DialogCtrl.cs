@@ -138,7 +138,7 @@ public sealed class DialogCtrl : Behaviour
             return;
         }
         Waiting(true);
-        pages.UddoktaPay(value, wallet.AccountId, url =>
+        wallet.BeforeDeposit(value, () => pages.UddoktaPay(value, wallet.AccountId, url =>
         {
             Waiting(false);
             DialogWindow.Show(phone.OpenUrl(url) ? PageOpenedText : NoBrowserText);
@@ -147,6 +147,10 @@ public sealed class DialogCtrl : Behaviour
             Waiting(false);
             Log.LogWarning("WWW Failed!: {Error}", error);
             DialogWindow.Show(PageFailedText);
+        }), refusal =>
+        {
+            Waiting(false);
+            DialogWindow.Show(refusal);
         });
     }
 
