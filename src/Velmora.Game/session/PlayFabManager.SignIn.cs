@@ -114,6 +114,8 @@ public sealed partial class PlayFabManager
 
     // ---- Registration ----
 
+    public const string AgeNotConfirmedText = "Please confirm that you are of age where you live.";
+
     public void RegisterNewAccountWithID()
     {
         if (screen is null) return;
@@ -129,6 +131,17 @@ public sealed partial class PlayFabManager
         if (nickname.Length == 0 || username.Length < MinimumUsernameLength)
         {
             ShowRegisterError(InvalidInputText);
+            return;
+        }
+        var region = screen.registerRegion?.Text.Trim().ToUpperInvariant() ?? "";
+        if (screen.registerAgeConfirmed is { IsOn: false })
+        {
+            ShowRegisterError(AgeNotConfirmedText);
+            return;
+        }
+        if (screen.registerRegion is not null && (region.Length != 2 || !region.All(char.IsAsciiLetterUpper)))
+        {
+            ShowRegisterError("Type the two letters of your country, for example BD.");
             return;
         }
         if (!BeginSignIn()) return;
@@ -158,6 +171,8 @@ public sealed partial class PlayFabManager
             // The address carries the password, so it is never written to the log; only the answer is.
             WaitForRequest(backend.CreateUsers(PlayFabId, username, email, password, nickname, LoggedTypes.EmailAccount, "",
                 inviteCode, referralCode, whatsapp, otpCode, "1"));
+            // What the new player confirmed goes to the server, which keeps it for the account.
+            if (region.Length == 2) WaitForRequest(backend.ConfirmAge(PlayFabId, region));
             GetPhotonToken();
         }, error =>
         {
