@@ -58,6 +58,17 @@ public static class MenuScene
 
         var windows = BuildWindows(loop, manager, device, root, screen, services);
         manager.safeguardGate = SafeguardGate.Build(root, manager, device.Settings);
+        if (manager.playfabManager?.Reminder is { } reminder)
+        {
+            var reminderDialog = MessageDialog.Build(root, "PlayTimeReminderDialog", PlayTimeReminder.Title);
+            reminder.MenuOpened(text =>
+            {
+                // Only while this menu is the scene on screen; otherwise the reminder waits for the next menu.
+                if (!root.ActiveInHierarchy || loop.Scenes.Active?.Root != root) return false;
+                reminderDialog.Show(text);
+                return true;
+            });
+        }
         // The coins dialog opens over the stake screen and the code dialog alike.
         configuration.NotEnoughCoins.Root.SetAsLastSibling();
 
@@ -130,7 +141,7 @@ public static class MenuScene
             Terms = terms,
             Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
             Tables = new TablesCanvas(root),
-            PlayLimits = new PlayLimitsWindow(loop, root, () => manager.playfabManager?.Safeguards),
+            PlayLimits = new PlayLimitsWindow(loop, root, () => manager.playfabManager?.Safeguards, () => manager.playfabManager?.Reminder.Arm()),
         };
         windows.Settings.PlayLimitsButton.Clicked += windows.PlayLimits.Show;
         return windows;

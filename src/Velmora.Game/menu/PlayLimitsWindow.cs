@@ -35,10 +35,13 @@ public sealed class PlayLimitsWindow
     private readonly Dictionary<string, TextNode> details = new(StringComparer.Ordinal);
     private readonly Dictionary<string, InputFieldNode> fields = new(StringComparer.Ordinal);
     private readonly ConfirmDialog confirm;
+    private readonly Action? limitsChanged;
 
-    public PlayLimitsWindow(MainLoop loop, Node parent, Func<PlaySafeguardsClient?> client)
+    /// <param name="limitsChanged">after a limit changed: the play-time reminder reads its minutes again</param>
+    public PlayLimitsWindow(MainLoop loop, Node parent, Func<PlaySafeguardsClient?> client, Action? limitsChanged = null)
     {
         this.client = client;
+        this.limitsChanged = limitsChanged;
         Window = MenuWindow.Build(loop, parent, "PlayLimitsWindow", "Play limits", Height);
         Status = Window.Text("Status", "", 88, 40, 15, SignInLook.MutedInk);
         for (var i = 0; i < Rows.Count; i++)
@@ -131,6 +134,7 @@ public sealed class PlayLimitsWindow
         safeguards.SetLimit(kind, amount, later =>
         {
             Message.Text = later ?? "Saved: the new limit holds now.";
+            limitsChanged?.Invoke();
             Reload();
         }, failed => Message.Text = failed);
     }
