@@ -9,7 +9,7 @@ namespace Velmora.Cli;
 public sealed class SimulateCommand : ICliCommand
 {
     public string Name => "simulate";
-    public string Usage => "--matches N --seats 2|4 --mode Classic|Master|Quick [--quick] [--seed S] | --replay --seed S";
+    public string Usage => "--matches N --seats 2|4 --mode Classic|Master|Quick [--quick] [--seed S] | --replay --seed S [--hashes]";
 
     public Task<int> RunAsync(string[] args) => Task.FromResult(Run(args, Console.Out, Console.Error));
 
@@ -19,13 +19,19 @@ public sealed class SimulateCommand : ICliCommand
         {
             errors.WriteLine(problem);
             errors.WriteLine("usage: simulate --matches N --seats 2|4 --mode Classic|Master|Quick [--quick] [--seed S]");
-            errors.WriteLine("       simulate --replay --seed S [--seats 2|4] [--mode ...] [--quick]");
+            errors.WriteLine("       simulate --replay --seed S [--seats 2|4] [--mode ...] [--quick] [--hashes]");
             return 2;
         }
         var simulator = new MatchSimulator();
         if (options.Replay)
         {
-            var match = simulator.Play(options.Seed, options.Match, output.WriteLine);
+            Action<int, int, ulong>? hashes = options.Hashes
+                ? (turn, seat, hash) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turn {turn} seat {seat} hash {BoardHash.Text(hash)}"))
+                : null;
+            var match = simulator.Play(options.Seed, options.Match, options.Hashes ? null : output.WriteLine, hashes);
+            if (options.Hashes)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"finished {match.Finished} winner {match.WinnerSeat} turns {match.Turns} rolls {match.Rolls} places {string.Join(",", match.PlaceIds)}"));
             return match.Finished ? 0 : 1;
         }
 
@@ -41,13 +47,13 @@ public sealed class SimulateCommand : ICliCommand
 }
 
 /// <summary>The options of the simulate command.</summary>
-public sealed record SimulateArguments(int Matches, int Seed, bool Replay, SimulationOptions Match)
+public sealed record SimulateArguments(int Matches, int Seed, bool Replay, SimulationOptions Match, bool Hashes = false)
 {
     public static bool TryParse(string[] args, out SimulateArguments parsed, out string problem)
     {
         int matches = 1000, seed = 1, seats = 4;
         var mode = MyGameMode.Classic;
-        bool quick = false, replay = false;
+        bool quick = false, replay = false, hashes = false;
         parsed = new SimulateArguments(matches, seed, replay, new SimulationOptions());
         problem = "";
         for (var i = 0; i < args.Length; i++)
@@ -61,12 +67,13 @@ public sealed record SimulateArguments(int Matches, int Seed, bool Replay, Simul
                 case "--mode" when Enum.TryParse(Value(), ignoreCase: true, out mode) && Enum.IsDefined(mode): break;
                 case "--quick": quick = true; break;
                 case "--replay": replay = true; break;
+                case "--hashes": hashes = replay = true; break;
                 default:
                     problem = "simulate: bad or unknown option " + args[i];
                     return false;
             }
         }
-        parsed = new SimulateArguments(matches, seed, replay, new SimulationOptions(seats, mode, quick));
+        parsed = new SimulateArguments(matches, seed, replay, new SimulationOptions(seats, mode, quick), hashes);
         return true;
     }
 }

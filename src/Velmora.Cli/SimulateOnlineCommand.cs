@@ -17,7 +17,7 @@ namespace Velmora.Cli;
 public sealed class SimulateOnlineCommand : ICliCommand
 {
     public string Name => "simulate-online";
-    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE]";
+    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE] [--cheat dice|move|turn|place|report]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -25,6 +25,7 @@ public sealed class SimulateOnlineCommand : ICliCommand
         var dropRate = 0.0;
         var mode = MyGameMode.Classic;
         var quick = false;
+        var cheat = CheatKind.None;
         Uri? server = null;
         string? logFile = null;
         for (var i = 0; i < args.Length; i++)
@@ -43,6 +44,7 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 "--delay-ms" => NetworkFaults.TryParseDelay(Value(), out delayMin, out delayMax),
                 "--server" => Value() is { } url && ServerAddress.TryParse(url, out server),
                 "--log" => (logFile = Value()) is not null,
+                "--cheat" => Enum.TryParse(Value(), ignoreCase: true, out cheat) && cheat != CheatKind.None && Enum.IsDefined(cheat),
                 _ => false,
             };
             if (!ok)
@@ -78,9 +80,9 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 server = embedded.BaseAddress;
             }
             var watch = Stopwatch.StartNew();
-            harness = new OnlineMatchHarness(server, logging, folder);
+            harness = new OnlineMatchHarness(server, logging, folder, embedded is null ? null : new EmbeddedLedger(embedded));
             var report = await harness.RunAsync(new OnlineRunOptions(matches, humans, seats, seed, mode, quick, stake,
-                new NetworkFaults(dropRate, delayMin, delayMax)),
+                new NetworkFaults(dropRate, delayMin, delayMax), cheat),
                 line => Console.Error.WriteLine(line));
             foreach (var problem in report.Problems) Console.Out.WriteLine("problem: " + problem);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"matches played: {report.MatchesPlayed}"));
@@ -92,10 +94,17 @@ public sealed class SimulateOnlineCommand : ICliCommand
             if (dropRate > 0)
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"outages: {report.Outages} ({report.OutagesForGood} for good)"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds: {watch.Elapsed.TotalSeconds:0.0}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"refusals: {report.Refusals}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"disagreements: {report.Disagreements}"));
             var coinsByTheRules = report.CoinsCharged == report.CoinsChargedExpected && report.CoinsPaid == report.CoinsPaidExpected
                                   && report.PrizesDisputed == 0;
-            return report.Disagreements == 0 && report.MatchesPlayed == matches && coinsByTheRules ? 0 : 1;
+            var honest = report.Disagreements == 0 && report.MatchesPlayed == matches && report.Refusals == 0;
+            if (cheat == CheatKind.None) return honest && coinsByTheRules ? 0 : 1;
+            // The cheating seat's own board may show what it claimed; what counts is what the server refused and paid.
+            var gained = report.CoinsGainedByCheating;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"cheats refused: {report.CheatsRefused} of {report.CheatAttempts}; coins gained by cheating: {(gained is { } g ? Math.Max(0, g).ToString(CultureInfo.InvariantCulture) : "unknown (no ledger to read with --server)")}"));
+            return honest && report.CheatAttempts > 0 && report.CheatsRefused == report.CheatAttempts && gained is null or <= 0 ? 0 : 1;
         }
         finally
         {
@@ -105,6 +114,17 @@ public sealed class SimulateOnlineCommand : ICliCommand
             catch (IOException) { }
         }
     }
+}
+
+/// <summary>The ledger of the server this command started, read through its operator service.</summary>
+internal sealed class EmbeddedLedger(VelmoraServer server) : ILedgerView
+{
+    private Velmora.Server.Operator.OperatorService Operator => Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Velmora.Server.Operator.OperatorService>(server.Services);
+
+    public async Task<long> BalanceAsync(string playerId) =>
+        (await Operator.PlayerBalancesAsync(10_000)).FirstOrDefault(p => p.Id == playerId)?.LedgerCoins ?? 0;
+
+    public async Task<int> ReportDiscrepanciesAsync(string playerId) => (await Operator.ReportDiscrepanciesAsync(playerId)).Count;
 }
 
 /// <summary>Log lines into one text file, from whichever thread writes them, each after the game time it was written at.</summary>

@@ -86,6 +86,7 @@ public sealed class WalletCheckCommand : ICliCommand
         {
             var clients = new List<WalletClient>();
             for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync(), dropRate));
+            players = clients;
             output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}" +
                 $"{(dropRate > 0 ? $", {dropRate.ToString(CultureInfo.InvariantCulture)} of the poll answers with an amount lost on the way" : "")}, against {server.BaseAddress}");
 
@@ -132,8 +133,7 @@ public sealed class WalletCheckCommand : ICliCommand
                     Interlocked.Increment(ref debits);
                     break;
                 case < 70:
-                    await client.PlayMatchAsync(Stakes[amount % Stakes.Length], wins: amount % 2 == 0, CommissionPercent);
-                    Interlocked.Increment(ref matches);
+                    if (await PlayMatchAsync(client, amount)) Interlocked.Increment(ref matches);
                     break;
                 case < 80:
                     if (await client.WithdrawAsync(200 + amount % 400)) Interlocked.Increment(ref withdrawals);
@@ -146,6 +146,23 @@ public sealed class WalletCheckCommand : ICliCommand
                     break;
             }
         }
+
+        private List<WalletClient> players = new();
+
+        /// <summary>A two-seat match in a real room against another player, refereed and paid by the server.</summary>
+        private async Task<bool> PlayMatchAsync(WalletClient client, int amount)
+        {
+            var stake = Stakes[amount % Stakes.Length];
+            WalletClient opponent;
+            lock (players) opponent = players[(players.IndexOf(client) + 1 + amount % Math.Max(1, players.Count - 1)) % players.Count];
+            await using var match = await WalletMatch.StartAsync(client, opponent, stake);
+            if (match is null) return false;
+            await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake));
+            return true;
+        }
+
+        private static int Prize(int stake) =>
+            Velmora.Rules.Prizes.For(2, stake, new Velmora.Rules.Commissions(CommissionPercent), Velmora.Rules.MatchKind.TwoPlayer).First;
 
         /// <summary>An operator credit or debit, repeated with its idempotency key until the server answers.</summary>
         private async Task AdjustAsync(string kind, string playerId, int amount)
@@ -187,15 +204,20 @@ public sealed class WalletCheckCommand : ICliCommand
 
         /// <summary>
         /// Kills the server while the players poll, just after credits were made for some of them, so that claims
-        /// are handed out whose answers never arrive; then starts it again on the same data and port.
+        /// are handed out whose answers never arrive, and while some matches are under way, whose stakes are
+        /// charged; then starts it again on the same data and port, which settles those matches.
         /// </summary>
         private async Task KillAndRestartAsync(List<WalletClient> clients)
         {
             foreach (var client in clients.OrderBy(_ => random.Next()).Take(Math.Max(1, clients.Count / 5)))
                 await AdjustAsync("credits", client.Id, 100 + random.Next(900));
+            var open = new List<WalletMatch>();
+            for (var pair = 0; pair + 1 < clients.Count && pair < 8; pair += 2)
+                if (await WalletMatch.StartAsync(clients[pair], clients[pair + 1], Stakes[pair / 2 % Stakes.Length]) is { } match) open.Add(match);
             await Task.Delay(PollEvery / 2);
             await server.KillAsync();
-            output.WriteLine("server killed");
+            output.WriteLine($"server killed with {open.Count} matches under way");
+            foreach (var match in open) await match.DisposeAsync();
             await Task.Delay(TimeSpan.FromSeconds(1));
             await server.StartAsync(http);
             output.WriteLine("server started again");
@@ -262,8 +284,13 @@ public sealed class WalletCheckCommand : ICliCommand
             output.WriteLine($"poll answers thrown away by the clients: {clients.Sum(c => c.Dropped)}; claims the ledger found lost and offered again: {lost}");
             var discrepancies = await http.GetFromJsonAsync<JsonElement>("operator/discrepancies");
             output.WriteLine("discrepancies kept: " + discrepancies.GetArrayLength().ToString(CultureInfo.InvariantCulture));
+            // Every stake a referee charged is paid out by a result or given back, also for matches a killed server left.
+            var refereed = (await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches")).EnumerateArray().ToList();
+            var open = refereed.Count(m => m.GetProperty("ending").ValueKind != JsonValueKind.String);
+            var settled = refereed.Count(m => m.GetProperty("ending").GetString() is "RoomEmptied" or "ServerStopped");
+            output.WriteLine($"matches refereed: {refereed.Count}; settled without an end: {settled}; still open: {open}");
             output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));
-            return drift == 0 ? 0 : 1;
+            return drift == 0 && open == 0 ? 0 : 1;
         }
     }
 }

@@ -58,6 +58,10 @@ public sealed class BackendAnswerTests
     {
         await using var server = await Stores.StartAsync(postgres);
         var id = (await server.NewGuestAsync()).AccountId;
+        await server.GetTextAsync($"update-user-coins.php?playfab_id={id}&avl_coins=0");
+        var match = await BookedMatch.StartAsync(server, 100, id, (await server.NewGuestAsync()).AccountId);
+        match.Judge.Place(0);
+        await match.EndAsync();
 
         Assert.Equal(HttpStatusCode.OK, (await server.GetAsync($"update-games-played.php?playfab_id={id}&avl_coins=900&game_played=1&bet_amount=100")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await server.GetAsync(
@@ -69,10 +73,11 @@ public sealed class BackendAnswerTests
         var player = await server.Server.Services.GetRequiredService<Backend.PlayerLedger>().PlayerAsync(id, default);
         Assert.Equal((1080, 1, 180, 1, 0), (player.AvlCoins, player.GamesPlayed, player.TotalEarning, player.TwoPlayerWins, player.FourPlayerWins));
 
+        // The referee's stake and prize are the wallet's; the reports only describe them in the match list.
         using var wallet = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
-        var stake = Assert.Single(wallet.RootElement.EnumerateArray());
-        Assert.Equal(("game_played", "100", "0", "1"), (stake.GetProperty("category").GetString(), stake.GetProperty("amount").GetString(),
-            stake.GetProperty("is_credit").GetString(), stake.GetProperty("status").GetString()));
+        var moves = wallet.RootElement.EnumerateArray().Select(t => (t.GetProperty("category").GetString(), t.GetProperty("amount").GetString(),
+            t.GetProperty("is_credit").GetString(), t.GetProperty("status").GetString())).ToList();
+        Assert.Equal([("match_prize", "180", "1", "1"), ("game_played", "100", "0", "1")], moves);
 
         using var games = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));
         var win = Assert.Single(games.RootElement.EnumerateArray());

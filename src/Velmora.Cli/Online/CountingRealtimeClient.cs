@@ -26,7 +26,17 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
         this.extraDelay = extraDelay ?? (() => 0);
         inner.EventReceived += e => { Received++; Incoming(() => EventReceived?.Invoke(e)); };
         inner.RemoteCallReceived += (n, a, b) => { Received++; Incoming(() => RemoteCallReceived?.Invoke(n, a, b)); };
+        if (inner is Velmora.Services.Rooms.RealtimeServiceClient real)
+            real.EventRefused += code =>
+            {
+                Refused++;
+                // A refused event reaches nobody: what was counted for it will not come.
+                ExpectedDeliveries -= Receivers(code);
+            };
     }
+
+    /// <summary>Events of this client that the room's referee refused.</summary>
+    public int Refused { get; private set; }
 
     /// <summary>The connection under the counting, for the harness's faults.</summary>
     public IRealtimeClient Inner => inner;
@@ -73,9 +83,18 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     public void RaiseEvent(byte code, object? content) => Outgoing(() =>
     {
-        CountSend();
+        if (inner.InRoom) ExpectedDeliveries += Receivers(code);
         inner.RaiseEvent(code, content);
     });
+
+    /// <summary>Who receives an event: the other active players, and a room that draws the rolls sends a roll to the roller too.</summary>
+    private int Receivers(byte code)
+    {
+        var count = inner.Players.Count(p => !p.IsLocal && !p.IsInactive);
+        if (code == Velmora.Protocol.Realtime.MatchEventCode.DiceRolled
+            && inner.CurrentRoom?.CustomProperties.ContainsKey(Velmora.Game.App.RoomProperties.RollsDrawnByRoom) == true) count++;
+        return count;
+    }
 
     public void RemoteCall(string name, int first, int second) => Outgoing(() =>
     {

@@ -41,6 +41,9 @@ public sealed class OnlineClient : IAsyncDisposable
         SessionScenes.Start(Loop, Manager, device, ServicesStartup.Ready(services));
     }
 
+    /// <summary>Sends one backend request as this player's game does, its answer dropped.</summary>
+    public void SendBackend(string url) => services.Backend.Get(url, _ => { }, _ => { });
+
     public int Number { get; }
     public MainLoop Loop { get; }
     public GameManager Manager { get; }

@@ -11,7 +11,14 @@ namespace Velmora.Cli.Online;
 
 /// <summary>What the harness plays: matches of one kind with a number of human clients; bots fill the rest.</summary>
 public sealed record OnlineRunOptions(int Matches, int Humans, int Seats, int Seed = 1, MyGameMode Mode = MyGameMode.Classic,
-    bool Quick = false, int Stake = 10, NetworkFaults? Faults = null);
+    bool Quick = false, int Stake = 10, NetworkFaults? Faults = null, CheatKind Cheat = CheatKind.None);
+
+/// <summary>The server's ledger as the harness reads it: each player's balance, and how many of a player's reports disagreed with a result.</summary>
+public interface ILedgerView
+{
+    Task<long> BalanceAsync(string playerId);
+    Task<int> ReportDiscrepanciesAsync(string playerId);
+}
 
 /// <summary>How the run went, summed over its matches.</summary>
 public sealed class OnlineRunReport
@@ -29,6 +36,14 @@ public sealed class OnlineRunReport
     public int PrizesDisputed;
     public int Outages;
     public int OutagesForGood;
+    /// <summary>Events of honest seats the room's referee refused (none should be).</summary>
+    public int Refusals;
+    public int CheatAttempts;
+    public int CheatsRefused;
+    /// <summary>What the cheating seat's ledger balance moved beyond what its own board's places pay; null without a ledger to read.</summary>
+    public long? CoinsGainedByCheating;
+    /// <summary>Per client: the stakes and prizes by its own board, and its ledger balance before the first match.</summary>
+    public long[] NetByTheBoards = [];
     public readonly List<string> Problems = new();
 }
 
@@ -38,8 +53,9 @@ public sealed class OnlineRunReport
 /// every turn. The clock moves on only once every event in flight has arrived, so that the clients meet the
 /// same moments as devices on a quick network would.
 /// </summary>
-public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> logging, string folder)
+public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> logging, string folder, ILedgerView? ledger = null)
 {
+    private Cheater? cheater;
     public const double Frame = 0.05;
     /// <summary>Game time a match may take before it is given up.</summary>
     public const double MatchLimitSeconds = 4 * 3600;
@@ -76,6 +92,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
             foreach (var c in clients) c.ConfirmAge();
             if (!await RunUntilAsync(() => clients.All(c => c.AgeConfirmed), realSeconds: 30, paced: true))
                 throw new InvalidOperationException("the server did not answer the age confirmations");
+            if (options.Cheat != CheatKind.None) cheater = new Cheater(clients[0], options.Cheat, options.Stake);
+            report.NetByTheBoards = new long[clients.Count];
+            var ledgerBefore = ledger is null ? null : await Task.WhenAll(clients.Select(c => ledger.BalanceAsync(c.Id)));
 
             var type = options.Seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             for (var m = 0; m < options.Matches; m++)
@@ -84,6 +103,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
                 progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
                     $"match {m + 1}: {report.TurnsCompared} turns compared, {report.Disagreements} disagreements"));
             }
+            await CountRefusalsAsync(report, ledgerBefore);
         }
         finally
         {
@@ -92,8 +112,23 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         return report;
     }
 
+    /// <summary>Refusals of the honest seats and of the cheat, and what the cheating seat's ledger gained beyond its board's places.</summary>
+    private async Task CountRefusalsAsync(OnlineRunReport report, long[]? ledgerBefore)
+    {
+        for (var i = 0; i < clients.Count; i++)
+            if (clients[i] != cheater?.Client) report.Refusals += clients[i].Realtime.Refused;
+        if (cheater is null) return;
+        report.CheatAttempts = cheater.Attempts;
+        report.CheatsRefused = cheater.Client.Realtime.Refused;
+        if (ledger is null || ledgerBefore is null) return;
+        if (cheater.Kind == CheatKind.Report) report.CheatsRefused = Math.Min(cheater.Reports, await ledger.ReportDiscrepanciesAsync(cheater.Client.Id));
+        var moved = await ledger.BalanceAsync(cheater.Client.Id) - ledgerBefore[0];
+        report.CoinsGainedByCheating = moved - report.NetByTheBoards[0];
+    }
+
     private async Task PlayOneAsync(int number, MyGameType type, OnlineRunOptions options, OnlineRunReport report)
     {
+        cheater?.NewMatch();
         var before = clients.Select(c => c.Coins).ToArray();
         // The first client makes the room; the others then find it.
         clients[0].Search(type, options.Mode, options.Stake, options.Quick);
@@ -192,13 +227,16 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         foreach (var c in clients)
         {
             report.CoinsChargedExpected += options.Stake;
+            report.NetByTheBoards[c.Number] -= options.Stake;
             if (c.Match is not { } m) continue;
             // A board gone for good places the seat with the turn on its own, unpaid: it speaks for nobody.
             if (!c.GoneForGood && m.Match.playersFinished.FirstOrDefault() is { } first) firsts.Add(first.id);
             if (!m.Match.iFinished) continue;
             var own = m.Match.playerObjects.ElementAtOrDefault(m.Match.myIndex);
             var place = own is null ? 0 : m.Match.playersFinished.IndexOf(own) + 1;
-            report.CoinsPaidExpected += place switch { 1 => m.Match.firstPlacePrize, 2 => m.Match.secondPlacePrize, _ => 0 };
+            var prize = place switch { 1 => m.Match.firstPlacePrize, 2 => m.Match.secondPlacePrize, _ => 0 };
+            report.CoinsPaidExpected += prize;
+            report.NetByTheBoards[c.Number] += prize;
         }
         if (firsts.Distinct().Count() > 1)
         {
@@ -278,6 +316,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         {
             c.ApplyOutage(clock.Now);
             c.Realtime.Pump();
+            if (c == cheater?.Client) cheater.Act();
             c.Act();
             c.Loop.Tick();
         }

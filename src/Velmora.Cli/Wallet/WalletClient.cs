@@ -43,17 +43,33 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
     /// <summary>The balance reported as it stands, as the game does after any change.</summary>
     public Task ReportAsync() => OneAtATimeAsync(() => GetAsync($"{BackendPaths.UpdateUserCoins}?playfab_id={Id}&avl_coins={Num(Shown)}"));
 
-    /// <summary>A match's stake charged and, when the player places first, the prize of a two-seat match paid.</summary>
-    public Task PlayMatchAsync(int stake, bool wins, int commissionPercent) => OneAtATimeAsync(async () =>
+    /// <summary>The stake of a match the room's referee charged: lowered and reported as the game does at the match's start.</summary>
+    public Task StakeChargedAsync(int stake) => OneAtATimeAsync(async () =>
     {
-        if (Shown < stake) return;
         await SetAsync(Shown - stake, report: false);
         await GetAsync($"{BackendPaths.UpdateGamesPlayed}?playfab_id={Id}&avl_coins={Num(Shown)}&game_played=1&bet_amount={Num(stake)}");
-        if (!wins) return;
-        var prize = stake * (100 - commissionPercent) / 100 * 2;
+    });
+
+    /// <summary>A first place: the prize added and reported as the game does when it shows the place.</summary>
+    public Task WonAsync(int prize) => OneAtATimeAsync(async () =>
+    {
         await SetAsync(Shown + prize, report: false);
         await GetAsync($"{BackendPaths.UpdateGamesWin}?playfab_id={Id}&avl_coins={Num(Shown)}&total_earning={Num(prize)}&two_player_wins=1&four_player_wins=&win_amount={Num(prize)}");
     });
+
+    /// <summary>A realtime connection of this player, with a token from the account service.</summary>
+    public async Task<Velmora.Services.Realtime.RealtimeClient> ConnectRealtimeAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, AccountPaths.BasePath + AccountPaths.GetRealtimeToken)
+        {
+            Content = JsonContent.Create(new RealtimeTokenRequest("velmora-realtime"), options: ProtocolJson.Options),
+        };
+        request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var token = (await response.Content.ReadFromJsonAsync<RealtimeTokenResult>(ProtocolJson.Options))!;
+        return await Velmora.Services.Realtime.RealtimeClient.ConnectAsync(http.BaseAddress!, Id, token.Token);
+    }
 
     /// <summary>
     /// A withdrawal: "True" lowers the balance. A request whose answer never came is pressed again, as a player

@@ -60,6 +60,8 @@ public sealed class GameManager
     public readonly string[] botsName = BotNames.All.ToArray();
     /// <summary>How often a bot's roll is steered to its best move, as the room carries it; null outside a room's match.</summary>
     public int? botValue;
+    /// <summary>The room's referee draws the local player's rolls (the room says so); false outside a room.</summary>
+    public bool rollsDrawnByRoom;
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
     public bool isPlayingWithComputer;
@@ -149,6 +151,7 @@ public sealed class GameManager
         readyToAnimateCoins = false;
         opponentDisconnected = false;
         offlineMode = false;
+        rollsDrawnByRoom = false;
         messageTime = 0;
         stopTimer = false;
         PlayersIDs = null;

@@ -15,6 +15,8 @@ public static class RoomProperties
     public const string PrivateStake = "pc";
     /// <summary>How often a bot's roll is steered (int), the creator's "bot_value", so that every device steers alike.</summary>
     public const string BotValue = "bv";
+    /// <summary>Set (to 1) by a server whose referee draws the room's rolls: a device then asks the room for each roll.</summary>
+    public const string RollsDrawnByRoom = "rd";
     /// <summary>Named among the lobby-visible properties of random-match rooms; never given a value.</summary>
     public const string Visible = "v";
 

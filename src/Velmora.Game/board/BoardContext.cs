@@ -41,16 +41,7 @@ public sealed class BoardContext
     public IRandom? BotRandomIfDrawn => botRandom;
 
     /// <summary>A seed that every device holding the same bot move script derives alike.</summary>
-    public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays)
-    {
-        unchecked
-        {
-            var hash = (int)2166136261;
-            foreach (var v in diceValues) hash = (hash ^ v) * 16777619;
-            foreach (var d in delays) hash = (hash ^ BitConverter.SingleToInt32Bits(d)) * 16777619;
-            return hash;
-        }
-    }
+    public static int BotScriptSeed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays) => Velmora.Rules.BotMoveScript.Seed(diceValues, delays);
     /// <summary>The per-device settings; without a store every setting reads as its default.</summary>
     public SettingsStore? Settings { get; }
     public IHeldNumberKeys Keys { get; }
@@ -73,8 +64,14 @@ public sealed class BoardContext
 
     public int GetInt(string key, int defaultValue) => Settings?.GetInt(key, defaultValue) ?? defaultValue;
 
-    /// <summary>The fixed dice value and the held number keys act only while this developer setting is on.</summary>
-    public bool DeveloperDiceControls => GetInt(BoardSettingKeys.DeveloperDiceControls, 0) != 0;
+    /// <summary>
+    /// The fixed dice value and the held number keys act only while this developer setting is on, and only in a
+    /// practice match: a room's rolls are drawn by the room's referee.
+    /// </summary>
+    public bool DeveloperDiceControls => GetInt(BoardSettingKeys.DeveloperDiceControls, 0) != 0 && !RollsDrawnByRoom;
+
+    /// <summary>A match in a room: the local player's roll is asked of the room, which draws it and tells every device.</summary>
+    public bool RollsDrawnByRoom => Manager.rollsDrawnByRoom && !Manager.offlineMode && (Realtime.InRoom || Realtime.AwaitingRejoin);
 
     /// <summary>The player's high-contrast board: a dark background and outlined pawns (a preview may set it).</summary>
     public bool HighContrast

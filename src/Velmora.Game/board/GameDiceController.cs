@@ -74,12 +74,43 @@ public sealed class GameDiceController : Behaviour
 
     // ---- Rolls ----
 
-    /// <summary>The dice button: the local player's roll.</summary>
+    /// <summary>
+    /// The dice button: the local player's roll. In a room the room's referee draws it: the tap asks for a roll
+    /// (event 50), and the value comes back to this device as to every other, and is shown as any remote roll.
+    /// Elsewhere (a practice match, a room without a referee) it is drawn and bent here and told to the room.
+    /// </summary>
     public void RollDice()
     {
         if (!isMyDice || IsRolling) return;
-        var random = board.Random;
+        if (controller is { } turn) turn.nextShotPossible = false;
+        gameGUIController?.PauseTimers();
+        button.Interactable = false;
+        arrowObject.SetActive(false);
+        var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
+        if (board.RollsDrawnByRoom)
+        {
+            board.Realtime.Raise(RoomEvents.RollRequest(seat));
+            return;
+        }
 
+        var v = DrawBentValue(board.Random);
+        if (board.DeveloperDiceControls)
+        {
+            v = HeldKeyValue(v);
+            if (useCustomDice)
+            {
+                v = CustomDiceHackValue;
+                DisableAllDices();
+            }
+        }
+        RollDiceStart(v);
+        board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(v, seat)));
+        diceIndex++;
+    }
+
+    /// <summary>A six is forced after a run without one (its length drawn anew after each six), and a six never follows a six.</summary>
+    private int DrawBentValue(IRandom random)
+    {
         var v = random.Range(1, 7);
         if (v == 6)
         {
@@ -92,11 +123,6 @@ public sealed class GameDiceController : Behaviour
             nextSixAppearnce = random.Range(4, 8);
             diceIndex = 0;
         }
-
-        if (controller is { } turn) turn.nextShotPossible = false;
-        gameGUIController?.PauseTimers();
-        button.Interactable = false;
-        arrowObject.SetActive(false);
 
         if (v == 6)
         {
@@ -111,21 +137,7 @@ public sealed class GameDiceController : Behaviour
         {
             aa = 0;
         }
-
-        if (board.DeveloperDiceControls)
-        {
-            v = HeldKeyValue(v);
-            if (useCustomDice)
-            {
-                v = CustomDiceHackValue;
-                DisableAllDices();
-            }
-        }
-
-        RollDiceStart(v);
-        var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
-        board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(v, seat)));
-        diceIndex++;
+        return v;
     }
 
     /// <summary>A bot's roll of <paramref name="value"/>, the next entry of the match's bot dice list; with the

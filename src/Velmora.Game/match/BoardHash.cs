@@ -1,37 +1,59 @@
+using Velmora.Game.App;
+using Velmora.Game.Board;
 using Velmora.Game.Session;
+using Velmora.Rules;
 
 namespace Velmora.Game.Match;
 
 /// <summary>
-/// A fingerprint of everything the devices of a match must agree on at a turn change: where every pawn of every
-/// seat stands and whether it is joined, how many pawns each seat has brought to the finish and whether its home
-/// lock is open,
-/// whose turn it is, how far the bots have read their shared script, and the sixes rolled in a row. Two devices
-/// that print different values at the same turn have gone their own ways. Reads only the board; allocates nothing.
+/// The board of a match scene as the rules see it, and its hash (the rules' one hash) for the log at every turn
+/// change. Reads only the board.
 /// </summary>
 public static class BoardHash
 {
-    public static ulong Of(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow)
+    public static ulong Of(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow) =>
+        Velmora.Rules.BoardHash.Of(Capture(seats, currentSeat, botCounter, sixesInARow, MyGameMode.Classic, MyGameType.Private));
+
+    /// <summary>
+    /// The scene's board as a value: every pawn where it stands, resting on its square in the order the square
+    /// lists it, the joints, the open homes and the turn.
+    /// </summary>
+    public static BoardState Capture(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow,
+        MyGameMode mode, MyGameType type)
     {
-        var hash = 14695981039346656037UL;
-        for (var s = 0; s < seats.Count; s++)
+        var count = Math.Clamp(seats.Count, 2, BoardGeometry.MaxSeats);
+        var builder = new BoardBuilder(count, (MatchMode)(int)mode, (MatchKind)(int)type)
+            .Turn(Math.Clamp(currentSeat, 0, count - 1), sixesInARow, botCounter);
+        for (var s = 0; s < seats.Count && s < count; s++)
         {
-            var seat = seats[s];
-            // Finished pawns are counted from the board: a seat's own counter is kept only where its turns are played.
-            Mix(ref hash, FinishedPawns(seat));
-            Mix(ref hash, seat.canEnterHome ? 1 : 0);
-            var pawns = seat.pawns;
-            for (var p = 0; p < pawns.Count; p++)
-            {
-                var pawn = pawns[p];
-                Mix(ref hash, pawn.currentPosition);
-                Mix(ref hash, pawn.pawnInJoint is { } partner ? partner.playerIndex * 8 + partner.index + 1 : 0);
-            }
+            builder.Bot(s, seats[s].isBot).HomeOpen(s, seats[s].canEnterHome);
+            if (seats[s].AvatarObject is { Active: false } avatar) builder.Status(s, avatar.finished ? SeatStatus.Placed : SeatStatus.Out);
         }
-        Mix(ref hash, currentSeat);
-        Mix(ref hash, botCounter);
-        Mix(ref hash, sixesInARow);
-        return hash;
+        // Resting pawns in the order their squares list them; moving ones after them, at their destination.
+        var placed = new bool[BoardGeometry.MaxSeats * 4];
+        for (var s = 0; s < seats.Count && s < count; s++)
+            foreach (var pawn in seats[s].pawns)
+            {
+                if (pawn.currentPosition < 0 || pawn.currentPosition >= pawn.path.Count) continue;
+                foreach (var resting in pawn.path[pawn.currentPosition].pawns)
+                    Place(builder, resting, placed, count);
+            }
+        for (var s = 0; s < seats.Count && s < count; s++)
+            foreach (var pawn in seats[s].pawns) Place(builder, pawn, placed, count);
+        for (var s = 0; s < seats.Count && s < count; s++)
+            foreach (var pawn in seats[s].pawns)
+                if (pawn.pawnInJoint is { } partner && pawn.mainInJoint && pawn.currentPosition == partner.currentPosition)
+                    builder.Joint(s, pawn.index, partner.index);
+        return builder.Build();
+    }
+
+    private static void Place(BoardBuilder builder, LudoPawnController pawn, bool[] placed, int seats)
+    {
+        if (pawn.playerIndex < 0 || pawn.playerIndex >= seats || pawn.index is < 0 or > 3) return;
+        var p = pawn.playerIndex * 4 + pawn.index;
+        if (placed[p]) return;
+        placed[p] = true;
+        builder.Pawn(pawn.playerIndex, pawn.index, Math.Clamp(pawn.currentPosition, -1, BoardGeometry.FinishPosition));
     }
 
     /// <summary>The seat's pawns that stand on the last square of their path.</summary>
@@ -62,17 +84,5 @@ public static class BoardHash
     }
 
     /// <summary>The hash as the log and the match harness print it.</summary>
-    public static string Text(ulong hash) => hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
-
-    private static void Mix(ref ulong hash, int value)
-    {
-        unchecked
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                hash ^= (byte)(value >> (8 * i));
-                hash *= 1099511628211UL;
-            }
-        }
-    }
+    public static string Text(ulong hash) => Velmora.Rules.BoardHash.Text(hash);
 }

@@ -245,7 +245,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     // ---- Replaying other devices ----
 
-    /// <summary>Another device's roll: its seat's dice shows the value.</summary>
+    /// <summary>A roll from the room: another device's, or the local player's own as the room's referee drew it; its seat's dice shows the value.</summary>
     public void ApplyRemoteRoll(DiceRoll roll)
     {
         if (!IsSeat(roll.Seat) || Manager.playerObjects[roll.Seat].dice is not { } seatDice)
@@ -255,8 +255,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         }
         gUIController?.PauseTimers();
         steps = roll.Steps;
-        // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change.
-        SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
+        // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change; the
+        // local player's own are counted when its pawns are offered.
+        if (!seatDice.isMyDice) SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
         seatDice.RollDiceStart(steps);
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Rules;
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
@@ -104,7 +105,7 @@ public sealed class MatchSettlement
     public MatchPrizes SetUpPrizes(int seats)
     {
         Seats = seats;
-        var commissions = Commissions.From(settings);
+        var commissions = CommissionSettings.From(settings);
         Prizes = PrizeRules.Prizes(seats, Stake, commissions, Type);
         log.LogInformation("Payout Commision is : {Percent}", 100 - Math.Clamp(commissions.Payout, 0, 100));
         if (seats == 4) log.LogInformation("Using four player payout commision: {Percent}", Prizes.PayoutPercent);

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Session;
+using Velmora.Rules;
 
 namespace Velmora.Game.Match;
 
@@ -14,25 +15,22 @@ public sealed record SimulatedMatch(bool Finished, int WinnerSeat, IReadOnlyList
     IReadOnlyList<int> DiceCounts, double GameSeconds);
 
 /// <summary>
-/// Plays whole matches between computer seats on the real match scene (controllers, board, dice and pawns), with
-/// no window: the clock is advanced by hand straight to whatever is due next. Every draw comes from one seeded
-/// source, so a seed always gives the same match.
+/// Plays whole matches between computer seats through the rules alone, with no scene: the seats and the bot
+/// script are drawn as a local match draws them, then every bot command is applied to the board one after the
+/// other. The game time a match would take on screen is added up from the match's waits. Every draw comes from
+/// one seeded source, so a seed always gives the same match, the one the match scene plays.
 /// </summary>
-/// <param name="headless">leaves out what only a window would show (in-between steps of a walk, tween values, pawn
-/// layout and drawing order, a bot's movable marks, the turn clock's ring between its wake-ups); false runs every
-/// frame a window would need, for checking that skipping them changes nothing</param>
-public sealed class MatchSimulator(bool headless = true)
+public sealed class MatchSimulator
 {
     /// <summary>Game time after which a match that has not ended is given up.</summary>
     public const double MaxGameSeconds = 6 * 3600;
 
     private readonly StaticStrings strings = StaticStrings.Development();
 
-    public SimulatedMatch Play(int seed, SimulationOptions options, Action<string>? trace = null)
+    /// <param name="turnHash">called at every turn change with the turn number, the seat and the board hash</param>
+    public SimulatedMatch Play(int seed, SimulationOptions options, Action<string>? trace = null, Action<int, int, ulong>? turnHash = null)
     {
         var seats = options.Seats == 2 ? 2 : 4;
-        var clock = new ManualClock();
-        var loop = new MainLoop(clock) { Headless = headless };
         var manager = new GameManager(strings)
         {
             type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer,
@@ -40,40 +38,112 @@ public sealed class MatchSimulator(bool headless = true)
             isQuickGame = options.Quick,
         };
         var random = new SeededRandom(seed);
-        var board = new BoardContext(loop, manager, random: random);
-
-        // The device's own seat is played by the computer too: every seat is a bot.
-        var localId = BotSeats.BotId(seats - 1);
+        // The same draws, in the same order, as a local match of computer seats makes before its scene opens.
         manager.nameMy = "Computer " + seats.ToString(CultureInfo.InvariantCulture);
         manager.avatarMy = Avatars.DrawForBot(random);
         new BotSeats(manager, random).PlayofflineMode();
 
-        var scene = MatchSceneBuilder.Build(board, new Node("GameScene"), localId);
-        var rolls = 0;
-        var turns = 0;
-        var diceCounts = new int[6];
-        scene.Turn.Rolled += (seat, value) =>
-        {
-            rolls++;
-            diceCounts[value - 1]++;
-            trace?.Invoke(Line(loop, "seat " + Num(seat) + " rolls " + Num(value)));
-        };
-        scene.Match.TurnStarted += _ => turns++;
-        if (trace is not null)
-            scene.Turn.PawnMoved += (pawn, value) =>
-                trace(Line(loop, "seat " + Num(pawn.playerIndex) + " moves pawn " + Num(pawn.index) + " by " + Num(value) + " to " + Num(pawn.currentPosition)));
-
-        var match = scene.Match;
-        var finished = loop.RunUntil(() => match.FinishWindowActive, MaxGameSeconds);
-        var places = match.playersFinished.Select(s => s.id).ToList();
-        var winner = match.playersFinished.Count > 0 ? match.playerObjects.IndexOf(match.playersFinished[0]) : -1;
-        if (trace is not null)
-            trace(Line(loop, finished ? "finished, places: " + string.Join(", ", places) : "not finished"));
-        return new SimulatedMatch(finished, winner, places, rolls, turns, diceCounts, loop.Time);
+        var script = manager.botDiceValues.ToArray();
+        var bots = new SeededDraws(new SeededRandom(BoardContext.BotScriptSeed(manager.botDiceValues, manager.botDelays)));
+        var run = new SimulationRun(manager, script, manager.botDelays.Count, bots, trace, turnHash);
+        return run.Play(seats, options);
     }
 
-    private static string Line(MainLoop loop, string text) =>
-        loop.Time.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(8) + "  " + text;
+    /// <summary>The seat ids of a simulated match, in seat order: every seat is a computer.</summary>
+    private static string SeatId(int seat) => BotSeats.BotId(seat);
+
+    private sealed class SimulationRun(GameManager manager, int[] script, int cursorLength, SeededDraws bots,
+        Action<string>? trace, Action<int, int, ulong>? turnHash)
+    {
+        private readonly int[] diceCounts = new int[6];
+        private int rolls, turns;
+        private MatchTimeline time;
+
+        public SimulatedMatch Play(int seats, SimulationOptions options)
+        {
+            var first = Math.Clamp(manager.firstPlayerInGame, 0, seats - 1);
+            var board = BoardState.New(seats, (MatchMode)(int)options.Mode, (MatchKind)(int)manager.type, first, bots: (1 << seats) - 1);
+            TurnStarted(board);
+            if (options.Quick) MatchRules.SetQuickStart(ref board);
+
+            var outcomes = new Outcomes();
+            const int botValue = BotRules.DefaultBotValue;
+            while (!board.IsOver && time.Now < MaxGameSeconds)
+            {
+                var command = BotRules.NextCommand(board, script, cursorLength, botValue, bots);
+                var refusal = MatchRules.Apply(ref board, command, ref outcomes);
+                if (refusal != Refusal.None) throw new InvalidOperationException("the rules refused a bot's " + command.Kind + ": " + refusal.Describe());
+                Follow(board, command, outcomes);
+            }
+
+            var finished = board.IsOver;
+            var places = Places(board, seats);
+            var winner = board.PlacesTaken > 0 ? board.SeatAtPlace(1) : -1;
+            trace?.Invoke(Line(finished ? "finished, places: " + string.Join(", ", places) : "not finished"));
+            return new SimulatedMatch(finished, winner, places, rolls, turns, diceCounts, time.Now);
+        }
+
+        private void Follow(in BoardState board, in MatchCommand command, in Outcomes outcomes)
+        {
+            foreach (var o in outcomes)
+            {
+                switch (o.Kind)
+                {
+                    case OutcomeKind.Rolled:
+                        time.Roll();
+                        rolls++;
+                        diceCounts[o.Value - 1]++;
+                        trace?.Invoke(Line("seat " + Num(o.Seat) + " rolls " + Num(o.Value)));
+                        break;
+                    case OutcomeKind.MovesOffered:
+                        time.Offered(o.Pawn < 0);
+                        break;
+                    case OutcomeKind.Entered:
+                        trace?.Invoke(Line("seat " + Num(o.Seat) + " moves pawn " + Num(o.Pawn) + " by " + Num(o.Value) + " to 0"));
+                        time.Enter();
+                        break;
+                    case OutcomeKind.Walked when o.Pawn == command.Pawn:
+                        trace?.Invoke(Line("seat " + Num(o.Seat) + " moves pawn " + Num(o.Pawn) + " by " + Num(o.Value) + " to " + Num(o.To)));
+                        time.Walk(o.To - o.From);
+                        break;
+                    case OutcomeKind.ExtraRoll:
+                        time.RollAgain();
+                        break;
+                    case OutcomeKind.TurnOver:
+                        time.EndTurn();
+                        break;
+                    case OutcomeKind.TurnPassed:
+                        TurnStarted(board);
+                        break;
+                }
+            }
+        }
+
+        private void TurnStarted(in BoardState board)
+        {
+            turns++;
+            time.TurnStarted();
+            turnHash?.Invoke(turns, board.CurrentSeat, Velmora.Rules.BoardHash.Of(board));
+        }
+
+        // The result window's order on the device of the last seat: a computer that wins leaves the last seat second;
+        // the last seat winning lists the other computers after it, in seat order.
+        private static List<string> Places(in BoardState board, int seats)
+        {
+            var places = new List<string>(seats);
+            if (board.PlacesTaken == 0) return places;
+            var winner = board.SeatAtPlace(1);
+            places.Add(SeatId(winner));
+            var local = seats - 1;
+            if (winner != local) places.Add(SeatId(local));
+            else
+                for (var s = 0; s < seats; s++)
+                    if (s != winner) places.Add(SeatId(s));
+            return places;
+        }
+
+        private string Line(string text) => time.Now.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(8) + "  " + text;
+    }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -114,12 +114,16 @@ public sealed class RemoteTurnInbox : Velmora.Engine.Behaviour
         }
     }
 
-    /// <summary>Whether the event came from the device of the player at <paramref name="seat"/>.</summary>
+    /// <summary>
+    /// Whether the event came from the device of the player at <paramref name="seat"/>. The local player's own
+    /// roll comes back from the room with the value its referee drew; nothing else of the local seat does.
+    /// </summary>
     private bool SentBySeat(RoomEvent e, int seat)
     {
         var seats = match.playerObjects;
         var sender = senders.NameOf(e);
-        if (seat < seats.Count && !seats[seat].isBot && seats[seat].id != match.myId && sender == seats[seat].id) return true;
+        var own = seat < seats.Count && seats[seat].id == match.myId;
+        if (seat < seats.Count && !seats[seat].isBot && (!own || e.Code == RoomEventCode.DiceRolled) && sender == seats[seat].id) return true;
         Log.LogWarning("Dropped room event {Code} from actor {Actor}: that player does not play seat {Seat}", e.Code, e.SenderActor, seat);
         return false;
     }

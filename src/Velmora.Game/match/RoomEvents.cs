@@ -65,6 +65,8 @@ public readonly record struct OutgoingEvent(byte Code, object? Content);
 public static class RoomEvents
 {
     public static OutgoingEvent DiceRolled(DiceRoll roll) => new(RoomEventCode.DiceRolled, Join(roll.Steps, roll.Seat));
+    /// <summary>A roll asked of a room that draws the rolls: no value, the seat only ("0;seat").</summary>
+    public static OutgoingEvent RollRequest(int seat) => new(RoomEventCode.DiceRolled, "0;" + Num(seat));
     public static OutgoingEvent PawnMoved(PawnMove move) => new(RoomEventCode.PawnMoved, Join(move.Pawn, move.Seat, move.Steps));
     public static OutgoingEvent PawnSentHome(PawnHome home) => new(RoomEventCode.PawnSentHome, Join(home.Seat, home.Pawn));
     public static OutgoingEvent StartPrivateMatch() => new(RoomEventCode.StartPrivateMatch, null);

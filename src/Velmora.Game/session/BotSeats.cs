@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Rules;
 
 namespace Velmora.Game.Session;
 
@@ -31,7 +32,7 @@ public sealed class BotSeats(GameManager manager, IRandom random, ILogger? log =
     {
         manager.isPlayingWithComputer = true;
         if (manager.isLocalMultiplayer) manager.payoutCoins = 0;
-        BotMoveScript.Draw(random, manager.playerTime, out values, out delays);
+        BotMoveScript.Draw(new Velmora.Game.Match.RulesRandom(random), manager.playerTime, out values, out delays);
     }
 
     /// <summary>Replaces the bot sequences with those of a script; a damaged script is logged and leaves them as they were.</summary>

@@ -136,7 +136,7 @@ public sealed class ControlAvatars : Behaviour
         subtitleText.Text = manager.JoinedByID ? seats + " players · the room's creator starts the match" : seats + " players · stake " + stake;
         var seatsToFill = manager.requiredPlayers == 2 ? 2 : 4;
         var prize = Match.PrizeRules.Prizes(seatsToFill, manager.payoutCoins,
-            Match.Commissions.From(Session?.Services.Settings), manager.type).First;
+            Match.CommissionSettings.From(Session?.Services.Settings), manager.type).First;
         foreach (var (pill, amount) in new[] { (leftcoins, stake), (rightCoins, prize.ToString(CultureInfo.InvariantCulture) + " BDT") })
         {
             pill.SetActive(!manager.JoinedByID);

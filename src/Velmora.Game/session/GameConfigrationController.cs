@@ -226,7 +226,7 @@ public sealed class GameConfigrationController : Behaviour
     public int WinnerShare(int stake)
     {
         var seats = manager.type == MyGameType.TwoPlayer ? 2 : 4;
-        return Match.PrizeRules.Prizes(seats, stake, Match.Commissions.From(settings), manager.type).First;
+        return Match.PrizeRules.Prizes(seats, stake, Match.CommissionSettings.From(settings), manager.type).First;
     }
 
     public void setCreatedProvateRoom() => manager.JoinedByID = false;

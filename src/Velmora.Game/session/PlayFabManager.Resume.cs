@@ -68,6 +68,7 @@ public sealed partial class PlayFabManager
         manager.requiredPlayers = 2;
         manager.firstPlayerInGame =
             properties.TryGetValue(RoomProperties.FirstPlayer, out var first) && RoomEvents.TryInt(first, out var seat) ? seat : 0;
+        manager.rollsDrawnByRoom = properties.ContainsKey(RoomProperties.RollsDrawnByRoom);
         manager.resumingMatch = true;
         SeatOpponent(others[0].NickName);
         Log.LogInformation("Back in room {Room}: the match goes on", room.Name);

@@ -36,6 +36,7 @@ public sealed partial class PlayFabManager
         manager.firstPlayerInGame =
             properties.TryGetValue(RoomProperties.FirstPlayer, out var first) && RoomEvents.TryInt(first, out var seat) ? seat : 0;
         manager.botValue = properties.TryGetValue(RoomProperties.BotValue, out var steer) && RoomEvents.TryInt(steer, out var value) ? value : null;
+        manager.rollsDrawnByRoom = properties.ContainsKey(RoomProperties.RollsDrawnByRoom);
         Log.LogInformation("Joined room {Room} with {Count} players", room?.Name, Realtime.Players.Count);
 
         manager.currentPlayersCount = 1;

@@ -24,4 +24,6 @@ public static class RealtimeErrors
     public const string ServiceUnavailable = "ServiceUnavailable";
     /// <summary>The connection sent faster than the server serves one connection; slow down and send again.</summary>
     public const string TooManyRequests = "TooManyRequests";
+    /// <summary>The room's referee did not relay a match event: the rules do not allow it. An error notice says why.</summary>
+    public const string MatchRuleRefused = "MatchRuleRefused";
 }

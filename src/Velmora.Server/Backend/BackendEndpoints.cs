@@ -31,6 +31,13 @@ public static class BackendEndpoints
         services.AddSingleton<ShopAndWheel>();
         services.AddSingleton<PaymentPages>();
         services.AddSingleton<PageLinks>();
+        services.AddSingleton(provider => new Matches.MatchHost(
+            provider.GetService<ILocalSiloDetails>()?.SiloAddress.ToParsableString() ?? System.Net.Dns.GetHostName()));
+        services.AddSingleton<Matches.MatchBook>();
+        services.AddSingleton<Velmora.Server.Realtime.Rooms.Referee.IMatchBook>(provider => provider.GetRequiredService<Matches.MatchBook>());
+        services.AddSingleton<Matches.MatchReview>();
+        services.AddSingleton<Matches.OpenMatchSweep>();
+        services.AddHostedService(provider => provider.GetRequiredService<Matches.OpenMatchSweep>());
         services.AddSingleton(BackendContext.From);
         services.AddFairPlay();
         return services;

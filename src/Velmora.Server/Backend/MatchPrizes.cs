@@ -1,26 +1,26 @@
+using Velmora.Rules;
+
 namespace Velmora.Server.Backend;
 
-/// <summary>
-/// What a match for a stake can pay a player by the game's prize rules: the pot less the commission, the
-/// commission taken as a percentage and truncated before the pot is multiplied. The ledger does not know how many
-/// seats a match had, so it takes the most any seat count allows.
-/// </summary>
+/// <summary>The prizes of a refereed match by the game's prize rules, under the commissions in force.</summary>
 public static class MatchPrizes
 {
-    public static long MostForFirst(long stake, IReadOnlyDictionary<string, string> commissions)
+    /// <summary>The prize of each place, first place first.</summary>
+    public static long[] ForPlaces(int seatCount, long stake, MatchKind kind, IReadOnlyDictionary<string, string> settings)
     {
-        var payout = 100 - Percent(commissions, ServerSettings.PayoutCommision, null);
-        var twoSeats = 100 - Percent(commissions, ServerSettings.Commision2p, ServerSettings.PayoutCommision);
-        var fourSeats = 100 - Percent(commissions, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
-        return Math.Max(Math.Max(stake * twoSeats / 100 * 2, stake * fourSeats / 100 * 3), Math.Max(stake * payout / 100 * 2, stake));
+        var commissions = new Commissions(Percent(settings, ServerSettings.PayoutCommision, null),
+            Percent(settings, ServerSettings.Commision2p, ServerSettings.PayoutCommision),
+            Percent(settings, ServerSettings.Commision4p, ServerSettings.PayoutCommision));
+        var prizes = Prizes.For(seatCount, Stake(stake), commissions, kind);
+        return [prizes.First, prizes.Second];
     }
 
-    /// <summary>Only a three-seat match pays a second place: the stake back.</summary>
-    public static long MostForSecond(long stake) => stake;
+    // Stakes are whole taka in 32 bits everywhere a match is played.
+    private static int Stake(long stake) => (int)Math.Clamp(stake, 0, int.MaxValue);
 
-    private static long Percent(IReadOnlyDictionary<string, string> settings, string name, string? standIn)
+    private static int Percent(IReadOnlyDictionary<string, string> settings, string name, string? standIn)
     {
-        if (settings.TryGetValue(name, out var text) && long.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value)) return value;
-        return standIn is null ? long.Parse(ServerSettings.Defaults[name], System.Globalization.CultureInfo.InvariantCulture) : Percent(settings, standIn, null);
+        if (settings.TryGetValue(name, out var text) && int.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value)) return value;
+        return standIn is null ? int.Parse(ServerSettings.Defaults[name], System.Globalization.CultureInfo.InvariantCulture) : Percent(settings, standIn, null);
     }
 }

@@ -12,9 +12,6 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     /// <summary>A balance report: the script that carried it and its query, kept with a discrepancy.</summary>
     public sealed record Report(string Script, string Query);
 
-    /// <summary>A prize is explained only by a match the player was charged for within this time.</summary>
-    public static readonly TimeSpan MatchPrizeWindow = TimeSpan.FromHours(6);
-
     /// <summary>
     /// Every device of a match reports every human player's result, so one match arrives as several equal reports;
     /// equal reports for a player within this window are one match.
@@ -131,30 +128,23 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
         ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) => LedgerSql.SetCoinsAsync(connection, transaction, playerId, coins, now),
             cancellationToken);
 
-    /// <summary>The stake of a match taken: the new balance and games count, and a game_played transaction.</summary>
+    /// <summary>
+    /// The game's report of a stake taken: the new balance and games count. The referee charged the stake when
+    /// the match started; the report moves no coins.
+    /// </summary>
     public Task RecordGamePlayedAsync(string playerId, int coins, int gamesPlayed, int betAmount, Report report, CancellationToken cancellationToken)
     {
         if (gamesPlayed < 0) throw new BackendRequestException("game_played is negative");
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
-        return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
-        {
-            // The game asks before it joins a staked match; a charge that skipped the question is refused here.
-            if (await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, betAmount, now) is { } refusal)
-                throw new BackendRequestException(refusal, StatusCodes.Status403Forbidden);
-            await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
-                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
-            await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, betAmount, isCredit: false, TransactionStatus.Success,
-                coins, TransactionCategory.GamePlayed, "Stake of a match: " + betAmount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
-            await CoinLedger.AddAsync(connection, transaction, playerId, -betAmount);
-            await connection.ExecuteAsync("INSERT INTO charged_matches (player_id, stake, charged_at) VALUES (@playerId, @stake, @now)",
-                new { playerId, stake = (long)betAmount, now }, transaction);
-        }, cancellationToken);
+        return ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) =>
+            connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
+                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction), cancellationToken);
     }
 
     /// <summary>
-    /// A first or second place: the new balance and earnings, and the wins counter that was sent (an empty one
-    /// stays). The ledger counts the prize only for the player's last charged match without a prize, and only up
-    /// to what that match's stake can win.
+    /// The game's report of a first or second place: the new balance and earnings, and the wins counter that was
+    /// sent (an empty one stays). Prizes are paid by the referee's result; the report moves no coins and is held
+    /// against that result.
     /// </summary>
     public Task RecordPlacingAsync(string playerId, int coins, int totalEarning, int? twoPlayerWins, int? fourPlayerWins, int winAmount, bool first,
         Report report, CancellationToken cancellationToken)
@@ -172,15 +162,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                 """,
                 new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now },
                 transaction);
-            var match = await connection.QueryFirstOrDefaultAsync<ChargedMatch>(
-                "SELECT id AS Id, stake AS Stake FROM charged_matches WHERE player_id = @playerId AND prize IS NULL AND charged_at > @since ORDER BY id DESC LIMIT 1",
-                new { playerId, since = now - (long)MatchPrizeWindow.TotalMilliseconds }, transaction);
-            if (match is null) return;
-            var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
-            var limit = first ? MatchPrizes.MostForFirst(match.Stake, settings) : MatchPrizes.MostForSecond(match.Stake);
-            var explained = Math.Min(winAmount, limit);
-            await connection.ExecuteAsync("UPDATE charged_matches SET prize = @explained WHERE id = @id", new { explained, id = match.Id }, transaction);
-            await CoinLedger.AddAsync(connection, transaction, playerId, explained);
+            await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, report.Script, first ? 1 : 2, winAmount, now);
         }, cancellationToken);
     }
 
@@ -203,6 +185,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             await connection.ExecuteAsync(
                 "INSERT INTO match_results (player_id, amount, status, reported_at, counted) VALUES (@playerId, @amount, @status, @now, @counted)",
                 new { playerId, amount = (long)amount, status, now, counted = counted ? 1 : 0 }, transaction);
+            if (status == 1) await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, BackendPaths.StoreGameResult, null, amount, now);
             if (counted)
             {
                 var disclosed = computerSeats > 0 &&
@@ -276,12 +259,6 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
             return 0;
         }, cancellationToken);
-    }
-
-    private sealed class ChargedMatch
-    {
-        public long Id { get; set; }
-        public long Stake { get; set; }
     }
 
     private async Task UpdateAsync(string playerId, string sql, object parameters, CancellationToken cancellationToken)

@@ -159,6 +159,49 @@ public static class SchemaMigrator
             "CREATE INDEX ix_wheel_spins_player ON wheel_spins (player_id, spin, spun_at)",
         ],
         [
+            // A match the server refereed: its seats, the commands the rules applied (with the server's time), and
+            // once it ended, how, the finishing order and what each seat was paid or refunded.
+            """
+            CREATE TABLE refereed_matches (
+                id TEXT PRIMARY KEY,
+                room TEXT NOT NULL,
+                match_key TEXT NOT NULL,
+                seat_count INTEGER NOT NULL,
+                stake BIGINT NOT NULL,
+                seats TEXT NOT NULL,
+                bot_script TEXT NOT NULL,
+                bot_value INTEGER NOT NULL,
+                first_seat INTEGER NOT NULL,
+                host TEXT NOT NULL,
+                started_at BIGINT NOT NULL,
+                commands TEXT NOT NULL,
+                command_count INTEGER NOT NULL,
+                finishing_order TEXT NOT NULL,
+                ending TEXT,
+                payouts TEXT,
+                ended_at BIGINT)
+            """,
+            "CREATE INDEX ix_refereed_matches_open ON refereed_matches (host, ending)",
+            "CREATE INDEX ix_refereed_matches_started ON refereed_matches (started_at)",
+            "CREATE TABLE match_stakes (match_id TEXT NOT NULL, player_id TEXT NOT NULL, seat INTEGER NOT NULL, stake BIGINT NOT NULL, charged_at BIGINT NOT NULL, PRIMARY KEY (match_id, player_id))",
+            "CREATE INDEX ix_match_stakes_player ON match_stakes (player_id, charged_at)",
+            // A player's own report of a place or result that the referee's result does not bear out.
+            $"""
+            CREATE TABLE report_discrepancies (
+                id {SerialToken},
+                player_id TEXT NOT NULL,
+                match_id TEXT,
+                script TEXT NOT NULL,
+                claim TEXT NOT NULL,
+                referee TEXT NOT NULL,
+                reported_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ix_report_discrepancies_match ON report_discrepancies (match_id)",
+            // Reports that arrived before their match's result; judged when it is written.
+            $"CREATE TABLE waiting_reports (id {SerialToken}, player_id TEXT NOT NULL, match_id TEXT NOT NULL, script TEXT NOT NULL, place INTEGER, amount BIGINT NOT NULL, reported_at BIGINT NOT NULL)",
+            "CREATE INDEX ix_waiting_reports_match ON waiting_reports (match_id)",
+        ],
+        [
             // What players set to keep their play in hand, and their age confirmation; kept for the account, not the device.
             """
             CREATE TABLE play_limits (

@@ -60,13 +60,15 @@ public static class SafeguardChecks
             WHERE t.player_id = @playerId AND t.counted_at > @since AND (r.id IS NULL OR r.status <> @declined)
             """, new { playerId, since, declined = PaymentStatus.Declined }, transaction);
 
+    /// <summary>Stakes the referee charged the player since a time (a stake given back still counts: it was played).</summary>
     public static Task<long> StakedSinceAsync(DbConnection connection, DbTransaction? transaction, string playerId, long since) =>
-        connection.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(stake), 0) FROM charged_matches WHERE player_id = @playerId AND charged_at > @since",
+        connection.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(stake), 0) FROM match_stakes WHERE player_id = @playerId AND charged_at > @since",
             new { playerId, since }, transaction);
 
+    /// <summary>Prizes the referee paid the player since a time.</summary>
     public static Task<long> WonSinceAsync(DbConnection connection, DbTransaction? transaction, string playerId, long since) =>
-        connection.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(prize), 0) FROM charged_matches WHERE player_id = @playerId AND charged_at > @since",
-            new { playerId, since }, transaction);
+        connection.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(amount), 0) FROM transactions WHERE player_id = @playerId AND category = @category AND created_at > @since",
+            new { playerId, since, category = Backend.Matches.MatchBook.PrizeCategory }, transaction);
 
     /// <summary>Counts a deposit against the limits; a page's request names itself, so a declined one stops counting.</summary>
     public static Task CountDepositAsync(DbConnection connection, DbTransaction transaction, string playerId, long amount, long now, long? requestId) =>

@@ -37,6 +37,7 @@ public static class OperatorPage
         if (notice is not null) body.Append("<p class=\"notice\" role=\"status\">").Append(E(notice)).Append("</p>");
         if (problem is not null) body.Append("<p class=\"error\" role=\"alert\">").Append(E(problem)).Append("</p>");
 
+        body.Append("<p><a href=\"/operator/matches\">Refereed matches</a>: every match played for a stake, its replay check, the matches settled without an end and the reports that disagree with a result.</p>");
         body.Append("<section id=\"deposits\"><h2>Deposit pages opened</h2>");
         Table(body, d.Deposits, ["#", "Player", "Amount", "Method", "Order", "Opened", ""], r =>
         [
@@ -100,7 +101,7 @@ public static class OperatorPage
         return Document("Velmora operator", body.ToString());
     }
 
-    private static void Table<T>(StringBuilder body, IReadOnlyList<T> rows, string[] headings, Func<T, string[]> cells, string empty)
+    internal static void Table<T>(StringBuilder body, IReadOnlyList<T> rows, string[] headings, Func<T, string[]> cells, string empty)
     {
         if (rows.Count == 0)
         {
@@ -139,12 +140,12 @@ public static class OperatorPage
         }
     }
 
-    private static string E(string text) => Encoder.Encode(text);
-    private static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
-    private static string Coins(long value) => E(CoinText.Format(value)) + " BDT";
-    private static string When(long unixMs) => E(UnixTime.Format(unixMs));
+    internal static string E(string text) => Encoder.Encode(text);
+    internal static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Coins(long value) => E(CoinText.Format(value)) + " BDT";
+    internal static string When(long unixMs) => E(UnixTime.Format(unixMs));
 
-    private static string Document(string title, string body) =>
+    internal static string Document(string title, string body) =>
         $$"""
         <!DOCTYPE html>
         <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">

@@ -24,6 +24,20 @@ public static class OperatorPageEndpoints
             context.HttpContext.RequestServices.GetRequiredService<OperatorKey>().Enabled ? await next(context) : Results.NotFound());
 
         page.MapGet("/", ShowAsync);
+        page.MapGet("/matches", async (HttpContext http, OperatorSession session, OperatorService op, Backend.Matches.MatchReview review) =>
+        {
+            if (!session.IsValid(http.Request.Cookies[OperatorSession.CookieName])) return Html(OperatorPage.SignIn(null));
+            var ct = http.RequestAborted;
+            return Html(OperatorMatchesPage.List(await review.RecentAsync(100, cancellationToken: ct), await review.RecentAsync(100, unfinishedOnly: true, cancellationToken: ct),
+                await op.ReportDiscrepanciesAsync(null, ct)));
+        });
+        page.MapGet("/matches/{id}", async (string id, HttpContext http, OperatorSession session, Backend.Matches.MatchReview review) =>
+        {
+            if (!session.IsValid(http.Request.Cookies[OperatorSession.CookieName])) return Html(OperatorPage.SignIn(null));
+            if (id.Length > 64 || await review.FindAsync(id, http.RequestAborted) is not { } match)
+                return Html(OperatorPage.Document("No such match", "<p class=\"error\">There is no refereed match with this id. <a href=\"/operator/matches\">All matches</a></p>"), StatusCodes.Status404NotFound);
+            return Html(OperatorMatchesPage.Detail(match, review.Replay(match)));
+        });
         page.MapPost("/login", SignInAsync);
         page.MapPost("/logout", (HttpContext http, OperatorSession session) => Action(http, session, async _ =>
         {

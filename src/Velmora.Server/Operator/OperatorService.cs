@@ -119,6 +119,20 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return rows.ToList();
     }
 
+    public sealed record ReportDiscrepancy(long Id, string PlayerId, string? MatchId, string Script, string Claim, string Referee, long ReportedAt);
+
+    /// <summary>Players' reports of a place or prize that the referee's result does not bear out, newest first.</summary>
+    public async Task<IReadOnlyList<ReportDiscrepancy>> ReportDiscrepanciesAsync(string? playerId = null, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<ReportDiscrepancy>(
+            """
+            SELECT id AS Id, player_id AS PlayerId, match_id AS MatchId, script AS Script, claim AS Claim, referee AS Referee, reported_at AS ReportedAt
+            FROM report_discrepancies WHERE (@playerId IS NULL OR player_id = @playerId) ORDER BY id DESC LIMIT 200
+            """, new { playerId });
+        return rows.ToList();
+    }
+
     public sealed record Claim(long Id, string PlayerId, string Kind, long Amount, long ClaimedAt, long? SettledAt, long? LostAt, long? ReofferOf);
 
     /// <summary>Credits and debits the polls handed out, with the time each was handed out and what became of it, newest first.</summary>

@@ -26,6 +26,9 @@ public static class RealtimeHosting
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<LocalRoomLinks>();
+        // Every room whose properties name a match gets a referee on the rules core.
+        builder.Services.AddSingleton<Rooms.Referee.IMatchJudges, Rooms.Referee.RulesJudges>();
+        builder.Services.AddSingleton<Rooms.Referee.MatchReferees>();
         var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);
         if (adoNet)
         {

@@ -168,8 +168,15 @@ public sealed partial class RealtimeServiceClient
             return;
         }
         // While the connection is down the event waits with the client and goes out, in order, after the rejoin.
-        Observe(current.RaiseEvent(code, content), $"Event {code}");
+        loop.Deliver(current.RaiseEvent(code, content), () => { }, error =>
+        {
+            log.LogWarning("Event {Code} was not delivered: {Error}", code, error.Message);
+            if (error is RealtimeException { Error: RealtimeErrors.MatchRuleRefused }) EventRefused?.Invoke(code);
+        });
     }
+
+    /// <summary>The room's referee refused an event this client raised: nobody received it.</summary>
+    public event Action<byte>? EventRefused;
 
     public void RemoteCall(string name, int first, int second)
     {

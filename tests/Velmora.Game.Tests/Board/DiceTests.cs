@@ -216,6 +216,26 @@ public class DiceTests
     }
 
     [Fact]
+    public void In_a_room_whose_referee_draws_the_rolls_a_tap_asks_the_room_and_nothing_chooses_the_value_here()
+    {
+        using var f = new BoardFixture(developerDice: true);
+        f.Manager.rollsDrawnByRoom = true;
+        var dice = f.View.Dice(0);
+        f.Keys.Set(6, true);
+        dice.SetCustomHackDiceValue(6);
+        Assert.False(dice.useCustomDice); // the fixed value is for practice matches only
+
+        dice.RollDice();
+        f.Settle();
+
+        var asked = Assert.Single(f.Realtime.Sent);
+        Assert.Equal(((byte)50, (object?)"0;0"), (asked.Code, asked.Content));
+        Assert.False(dice.IsRolling);
+        Assert.Empty(f.Turn.Offered);       // the value arrives from the room, as any remote roll
+        Assert.False(dice.button.Interactable);
+    }
+
+    [Fact]
     public void Without_developer_dice_controls_neither_keys_nor_the_fixed_value_choose_a_roll()
     {
         using var f = new BoardFixture(seed: 5);

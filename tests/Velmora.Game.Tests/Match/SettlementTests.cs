@@ -1,3 +1,4 @@
+using Velmora.Rules;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Backend;

@@ -82,23 +82,53 @@ public class SimulatedMatchTests
     }
 }
 
-public class HeadlessSimulationTests
+public class SimulationThroughTheRulesTests
 {
+    /// <summary>The rules alone play the match the real scene plays, drawing every frame, at the same game times.</summary>
     [Theory]
     [InlineData(4, MyGameMode.Classic, 11)]
     [InlineData(4, MyGameMode.Master, 5)]
     [InlineData(2, MyGameMode.Quick, 3)]
-    public void Skipping_what_only_a_window_shows_plays_the_same_match_at_the_same_times(int seats, MyGameMode mode, int seed)
+    public void The_rules_play_the_scene_s_match_at_the_same_times(int seats, MyGameMode mode, int seed)
     {
-        var drawnLines = new List<string>();
-        var headlessLines = new List<string>();
-        var drawn = new MatchSimulator(headless: false).Play(seed, new SimulationOptions(seats, mode), drawnLines.Add);
-        var headless = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode), headlessLines.Add);
+        var sceneLines = new List<string>();
+        var rulesLines = new List<string>();
+        var sceneHashes = new List<(int, int, ulong)>();
+        var rulesHashes = new List<(int, int, ulong)>();
+        var scene = new SceneMatchSimulator(headless: false).Play(seed, new SimulationOptions(seats, mode), sceneLines.Add, (t, s, h) => sceneHashes.Add((t, s, h)));
+        var rules = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode), rulesLines.Add, (t, s, h) => rulesHashes.Add((t, s, h)));
 
-        Assert.True(drawn.Finished);
-        Assert.Equal(drawnLines, headlessLines);
-        Assert.Equal(drawn.GameSeconds, headless.GameSeconds);
-        Assert.Equal(drawn.PlaceIds, headless.PlaceIds);
-        Assert.Equal(drawn.DiceCounts, headless.DiceCounts);
+        Assert.True(scene.Finished);
+        Assert.Equal(sceneLines, rulesLines);
+        Assert.Equal(sceneHashes, rulesHashes);
+        Assert.Equal(scene.GameSeconds, rules.GameSeconds, 6);
+        Assert.Equal(scene.PlaceIds, rules.PlaceIds);
+        Assert.Equal(scene.DiceCounts, rules.DiceCounts);
+    }
+
+    /// <summary>
+    /// Board hashes turn by turn, recorded from the match scene before the rules had a core, for two and four
+    /// seats in every mode: the rules play the same matches to the same boards.
+    /// </summary>
+    [Theory]
+    [InlineData("simulate-2-Classic.txt", 2, MyGameMode.Classic, false)]
+    [InlineData("simulate-4-Classic.txt", 4, MyGameMode.Classic, false)]
+    [InlineData("simulate-2-Master.txt", 2, MyGameMode.Master, false)]
+    [InlineData("simulate-4-Master.txt", 4, MyGameMode.Master, false)]
+    [InlineData("simulate-2-Quick.txt", 2, MyGameMode.Quick, false)]
+    [InlineData("simulate-4-Quick.txt", 4, MyGameMode.Quick, false)]
+    [InlineData("simulate-4-Classic-quick.txt", 4, MyGameMode.Classic, true)]
+    public void Recorded_hashes_agree_turn_for_turn(string file, int seats, MyGameMode mode, bool quick)
+    {
+        var recorded = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Traces", file));
+        var played = new List<string>();
+        foreach (var seed in recorded.Where(l => l.StartsWith("seed ", StringComparison.Ordinal)).Select(l => int.Parse(l[5..])))
+        {
+            played.Add("seed " + seed);
+            var match = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode, quick), turnHash: (turn, seat, hash) =>
+                played.Add($"turn {turn} seat {seat} hash {BoardHash.Text(hash)}"));
+            played.Add($"finished {match.Finished} winner {match.WinnerSeat} turns {match.Turns} rolls {match.Rolls} places {string.Join(",", match.PlaceIds)}");
+        }
+        Assert.Equal(recorded, played);
     }
 }

@@ -1,3 +1,5 @@
+using Velmora.Rules;
+using Velmora.Game.Match;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Session;
@@ -14,7 +16,7 @@ public class BotSeatsTests
     [InlineData(77)]
     public void Script_holds_fixed_sixes_and_never_three_drawn_sixes_in_a_row(int seed)
     {
-        Assert.True(BotMoveScript.TryParse(BotMoveScript.Generate(new SeededRandom(seed), 20f), out var values, out var delays));
+        Assert.True(BotMoveScript.TryParse(BotMoveScript.Generate(new RulesRandom(new SeededRandom(seed)), 20f), out var values, out var delays));
         Assert.Equal(100, values.Count);
         Assert.Equal(100, delays.Count);
         Assert.All(FixedSixes, i => Assert.Equal(6, values[i]));
@@ -36,11 +38,11 @@ public class BotSeatsTests
         // Local play keeps the drawn lists instead of writing the text out and reading it back: they must agree.
         for (var seed = 0; seed < 200; seed++)
         {
-            BotMoveScript.Draw(new SeededRandom(seed), 20f + seed % 7, out var values, out var delays);
+            BotMoveScript.Draw(new RulesRandom(new SeededRandom(seed)), 20f + seed % 7, out var values, out var delays);
             Assert.True(BotMoveScript.TryParse(BotMoveScript.Format(values, delays), out var readValues, out var readDelays));
             Assert.Equal(values, readValues);
             Assert.Equal(delays, readDelays);
-            Assert.Equal(BotMoveScript.Format(values, delays), BotMoveScript.Generate(new SeededRandom(seed), 20f + seed % 7));
+            Assert.Equal(BotMoveScript.Format(values, delays), BotMoveScript.Generate(new RulesRandom(new SeededRandom(seed)), 20f + seed % 7));
         }
     }
 

@@ -10,8 +10,14 @@ namespace Velmora.Server.Tests.FairPlay;
 /// <summary>The limits a player sets and the break they take, through the real server's scripts, on a clock the test moves.</summary>
 public sealed class LimitsAndBreakTests
 {
-    private static string Stake(string id, int stake, int coins) =>
-        $"update-games-played.php?playfab_id={id}&avl_coins={coins}&game_played=1&bet_amount={stake}";
+    /// <summary>A match against a bot that the referee starts, charging the player's seat unless the safeguards refuse it; the stake charged.</summary>
+    private static async Task<long> PlayAsync(TestServer server, string id, int stake)
+    {
+        var match = await BookedMatch.StartAsync(server, stake, id, "_BOT0");
+        await using var connection = await server.Server.Services.GetRequiredService<Velmora.Server.Data.Database>().OpenAsync();
+        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(connection, "SELECT COALESCE(SUM(stake), 0) FROM match_stakes WHERE match_id = @id",
+            new { id = match.Referee.Setup.MatchId });
+    }
 
     private static async Task<string> LimitAsync(TestServer server, string id, string kind, int amount) =>
         await server.GetTextAsync($"set-play-limit.php?playfab_id={id}&kind={kind}&amount={amount}");
@@ -72,13 +78,12 @@ public sealed class LimitsAndBreakTests
         var id = wallet.PlayerId;
         Assert.Equal("True", await LimitAsync(server, id, LimitKinds.StakeDay, 100));
         Assert.Equal("True", await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=50"));
-        Assert.Equal("Success", await server.GetTextAsync(Stake(id, 50, 950)));
-        Assert.Equal("Success", await server.GetTextAsync(Stake(id, 50, 900)));
+        Assert.Equal(50, await PlayAsync(server, id, 50));
+        Assert.Equal(50, await PlayAsync(server, id, 50));
         Assert.Equal("Refused: This stake of 20 BDT would pass your daily stake limit of 100 BDT (0 BDT left).",
             await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=20"));
-        // A game that skipped the question is refused at the charge, and nothing is recorded.
-        var charge = await server.GetAsync(Stake(id, 20, 880));
-        Assert.Equal(403, (int)charge.StatusCode);
+        // A game that skipped the question is not charged by the referee (and so is paid nothing).
+        Assert.Equal(0, await PlayAsync(server, id, 20));
         clock.Advance(TimeSpan.FromHours(24.1));
         Assert.Equal("True", await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=20"));
         Assert.Equal("True", await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=0")); // practice has no stake
@@ -126,7 +131,7 @@ public sealed class LimitsAndBreakTests
         await op.CreditAsync(id, 500, null); // a player's first coins reach the ledger before the age is asked
         Assert.Equal("Refused: Please confirm that you are 18 or older where you live before playing for a stake.",
             await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=10"));
-        Assert.Equal(403, (int)(await server.GetAsync(Stake(id, 10, 490))).StatusCode);
+        Assert.Equal(0, await PlayAsync(server, id, 10));
         Assert.Equal("True", await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=0"));
 
         await op.SetSettingAsync(ServerSettings.MinimumAge, "21");

@@ -54,23 +54,24 @@ public sealed class RoomLifeTests(SharedRealtimeServer shared)
         Assert.Equal(1, joined.Properties["fp"]);
         await aJoins.Has(j => j.Player.UserId == bob.AccountId && !j.Rejoined, "alice sees bob join");
 
+        // The match's own events pass its referee (RefereeRelayTests); chat and the like are relayed as they are.
         await a.RaiseEvent(174, null);
-        await b.RaiseEvent(50, "6;1");
-        await a.RaiseEvent(172, 0);
+        await b.RaiseEvent(176, "6;1");
+        await a.RaiseEvent(192, 0);
         await bEvents.HasCount(2, "bob gets alice's events");
         await aEvents.HasCount(1, "alice gets bob's event");
-        Assert.Equal([new RoomEvent(174, null, 1), new RoomEvent(172, 0, 1)], bEvents.Items);
-        Assert.Equal([new RoomEvent(50, "6;1", 2)], aEvents.Items);
+        Assert.Equal([new RoomEvent(174, null, 1), new RoomEvent(192, 0, 1)], bEvents.Items);
+        Assert.Equal([new RoomEvent(176, "6;1", 2)], aEvents.Items);
 
         // Bob's network goes: his seat stays, alice is told he is inactive; events he raises meanwhile wait.
         b.SimulateConnectionLoss();
         await aLefts.Has(l => l.Actor == 2 && l.IsInactive, "alice sees bob go inactive");
-        var whileAway = b.RaiseEvent(51, "0;1;6");
+        var whileAway = b.RaiseEvent(175, "0;1;6");
         var rejoined = await b.ReconnectAndRejoinAsync();
         Assert.Equal(2, rejoined.LocalActor);
         await aJoins.Has(j => j.Player.Actor == 2 && j.Rejoined, "alice sees bob come back");
         await whileAway;
-        await aEvents.Has(e => e.Code == 51 && (string?)e.Content == "0;1;6", "bob's event raised while away arrives");
+        await aEvents.Has(e => e.Code == 175 && (string?)e.Content == "0;1;6", "bob's event raised while away arrives");
 
         // The master leaves: bob, the lowest active actor, is master now, and told so.
         await a.LeaveRoomAsync();

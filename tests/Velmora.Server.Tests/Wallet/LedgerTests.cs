@@ -63,47 +63,56 @@ public sealed class LedgerTests
         Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
     }
 
-    public static TheoryData<string, int, long, bool> Reports => WithBothStores(new TheoryData<string, int, long>
+    public static TheoryData<string, bool, int, int, long, bool> Reports => WithBothStores(new TheoryData<string, bool, int, int, long>
     {
-        // request after a charged match for 100 (two seats, 10 % commission: a first place pays 180), balance 900 after the stake
-        { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", 0, 1080 },
-        { "update-games-second.php?playfab_id={id}&avl_coins=900&total_earning=0&win_amount=0", 0, 900 },
-        // a first place can pay at most 270 for a stake of 100 (four seats): more is not explained
-        { "update-games-win.php?playfab_id={id}&avl_coins=1900&total_earning=1000&two_player_wins=1&four_player_wins=&win_amount=1000", 1, 1170 },
+        // a two-seat match for 100 (10 % commission: first place pays 180); the player's balance is 900 after the stake
+        { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", true, 0, 0, 1080 },
+        { "update-games-second.php?playfab_id={id}&avl_coins=900&total_earning=0&win_amount=0", false, 0, 0, 900 },
+        // a first place the referee did not see, and a larger amount than it paid: kept, and no coin moves
+        { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", false, 1, 0, 900 },
+        { "update-games-win.php?playfab_id={id}&avl_coins=1900&total_earning=1000&two_player_wins=1&four_player_wins=&win_amount=1000", true, 1, 1, 1080 },
+        { "store-game-result.php?playfab_id={id}&amount=180&status=1", false, 1, 0, 900 },
         // a balance out of nowhere
-        { "update-user-coins.php?playfab_id={id}&avl_coins=5000", 1, 900 },
+        { "update-user-coins.php?playfab_id={id}&avl_coins=5000", true, 0, 1, 1080 },
     });
 
-    private static TheoryData<string, int, long, bool> WithBothStores(TheoryData<string, int, long> cases)
+    private static TheoryData<string, bool, int, int, long, bool> WithBothStores(TheoryData<string, bool, int, int, long> cases)
     {
-        var all = new TheoryData<string, int, long, bool>();
+        var all = new TheoryData<string, bool, int, int, long, bool>();
         foreach (var row in cases)
         {
-            all.Add((string)row[0], (int)row[1], (long)row[2], false);
-            all.Add((string)row[0], (int)row[1], (long)row[2], true);
+            all.Add((string)row[0], (bool)row[1], (int)row[2], (int)row[3], (long)row[4], false);
+            all.Add((string)row[0], (bool)row[1], (int)row[2], (int)row[3], (long)row[4], true);
         }
         return all;
     }
 
     [SkippableTheory]
     [MemberData(nameof(Reports))]
-    public async Task Match_reports_are_explained_only_by_a_charged_match_and_its_prize(string request, int discrepancies, long ledger, bool postgres)
+    public async Task Only_the_refereed_result_moves_coins_and_a_report_that_claims_more_is_kept(string request, bool playerWins,
+        int reportDiscrepancies, int balanceDiscrepancies, long ledger, bool postgres)
     {
         await using var server = await Stores.StartAsync(postgres);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        var other = await GameWallet.WithCoinsAsync(server, 1000);
+        var match = await BookedMatch.StartAsync(server, 100, wallet.PlayerId, other.PlayerId);
         Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
+        match.Judge.Place(playerWins ? 0 : 1);
+        await match.EndAsync();
 
-        Assert.Equal("Success", await server.GetTextAsync(request.Replace("{id}", wallet.PlayerId, StringComparison.Ordinal)));
+        var answer = await server.GetTextAsync(request.Replace("{id}", wallet.PlayerId, StringComparison.Ordinal));
+        Assert.True(answer is "Success" or "200", answer);
 
+        Assert.Equal(reportDiscrepancies, (await op.ReportDiscrepanciesAsync(wallet.PlayerId)).Count);
         var kept = await op.DiscrepanciesAsync(wallet.PlayerId);
-        Assert.Equal(discrepancies, kept.Count);
+        Assert.Equal(balanceDiscrepancies, kept.Count);
         Assert.Equal(ledger, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
-        if (discrepancies > 0) Assert.Contains("avl_coins=", kept[0].Request, StringComparison.Ordinal);
+        if (balanceDiscrepancies > 0) Assert.Contains("avl_coins=", kept[0].Request, StringComparison.Ordinal);
     }
 
     [Fact]
-    public async Task A_prize_without_a_charged_match_is_kept_once_however_often_the_same_balance_is_reported()
+    public async Task A_win_report_without_a_refereed_match_pays_nothing_and_is_kept()
     {
         await using var server = await TestServer.StartAsync();
         var op = server.Server.Services.GetRequiredService<OperatorService>();
@@ -114,7 +123,9 @@ public sealed class LedgerTests
         await wallet.ReportAsync();
         await wallet.ReportAsync();
 
+        var report = Assert.Single(await op.ReportDiscrepanciesAsync(wallet.PlayerId));
+        Assert.Equal(("update-games-win.php", "place 1, 180 BDT", "no match refereed for this player"), (report.Script, report.Claim, report.Referee));
         var kept = Assert.Single(await op.DiscrepanciesAsync(wallet.PlayerId));
-        Assert.Equal((280L, 100L, 3L, "update-games-win.php"), (kept.Reported, kept.Ledger, kept.Times, kept.Script));
+        Assert.Equal((280L, 100L, 2L, "update-user-coins.php"), (kept.Reported, kept.Ledger, kept.Times, kept.Script));
     }
 }

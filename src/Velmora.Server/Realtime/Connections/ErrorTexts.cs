@@ -18,6 +18,7 @@ internal static class ErrorTexts
         RealtimeErrors.EventCodeOutOfRange => $"Event codes run from 0 to {RealtimeLimits.MaxEventCode}.",
         RealtimeErrors.InvalidArgument => "The request has a value out of range.",
         RealtimeErrors.TooManyRequests => "Too many requests from this connection; slow down.",
+        RealtimeErrors.MatchRuleRefused => "The rules of the match do not allow this event; it was not relayed.",
         _ => "The request failed.",
     };
 }

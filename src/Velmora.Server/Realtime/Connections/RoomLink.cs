@@ -122,6 +122,9 @@ internal sealed class RoomLink(string roomName, Action<ServerMessage> send, Acti
             case PropertiesChangedPush p:
                 send(new RoomPropertiesChanged { Changed = p.Changed, IsOpen = p.IsOpen, IsVisible = p.IsVisible });
                 break;
+            case EventRefusedPush r:
+                send(new ErrorNotice { Error = RealtimeErrors.MatchRuleRefused, Message = $"Event {r.Code} refused: {r.Reason}." });
+                break;
             case SeatTakenOverPush:
                 send(new RoomLeft { Room = RoomName, Reason = RealtimeErrors.SeatTakenOver });
                 onTakenOver(this);

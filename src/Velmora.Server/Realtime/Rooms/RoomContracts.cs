@@ -69,6 +69,10 @@ public sealed record PropertiesChangedPush(
     [property: Id(1)] bool IsOpen,
     [property: Id(2)] bool IsVisible) : RoomPush;
 
+/// <summary>The room's referee did not relay the member's event: the event's code and the rules' reason.</summary>
+[GenerateSerializer, Immutable]
+public sealed record EventRefusedPush([property: Id(0)] byte Code, [property: Id(1)] string Reason) : RoomPush;
+
 /// <summary>The seat was taken over by a newer connection of the same player; this membership has ended.</summary>
 [GenerateSerializer, Immutable]
 public sealed record SeatTakenOverPush : RoomPush;

@@ -1,16 +1,26 @@
 using Velmora.Server.Realtime.Lobby;
+using Velmora.Server.Realtime.Rooms.Referee;
 
 namespace Velmora.Server.Realtime.Rooms;
 
 /// <summary>
 /// One room of the cluster, named by its key. Orleans runs its calls one at a time, so <see cref="RoomModel"/>
 /// needs no locks. The grain sends the model's pushes, keeps the lobby's listing current and wakes itself for
-/// time-to-live ends. A room's state lives only in memory, like a match in progress.
+/// time-to-live ends. A room's state lives only in memory, like a match in progress; a staked match's referee
+/// stores what the match book needs to settle it when the room or the server goes before its end.
 /// </summary>
 [KeepAlive]
-internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, ILocalSiloDetails silo, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, ILocalSiloDetails silo, ILogger<RoomGrain> logger,
+    IServiceProvider services) : Grain, IRoomGrain
 {
-    private readonly RoomModel room = new();
+    /// <summary>Commands stored at least every this many, besides the start, every place and the end.</summary>
+    private const int ProgressEvery = 64;
+
+    private readonly RoomModel room = new(services.GetService<MatchReferees>());
+    private readonly IMatchBook? book = services.GetService<IMatchBook>();
+    private MatchReferee? booked;
+    private bool ended;
+    private int storedCommands, storedPlaces;
     private IGrainTimer? expiryTimer;
     private long listingVersion;
     private RoomListingView? lastListing;
@@ -39,11 +49,14 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     public Task<string?> SetProperties(int actor, Guid memberToken, Dictionary<string, object?> properties) =>
         Apply(() => room.SetProperties(actor, memberToken, properties));
 
-    public Task<string?> RaiseEvent(int actor, Guid memberToken, long seq, byte code, object? content)
+    public async Task<string?> RaiseEvent(int actor, Guid memberToken, long seq, byte code, object? content)
     {
-        var error = room.RaiseEvent(actor, memberToken, seq, code, content);
+        var error = room.RaiseEvent(actor, memberToken, seq, code, content, Now);
+        LogRefusals();
+        // The stakes are charged before the start goes out, and the result is paid before the last move does.
+        await BookMatch(closing: null);
         SendPushes();
-        return Task.FromResult(error);
+        return error;
     }
 
     public Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second)
@@ -76,10 +89,56 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             return;
         }
         var gone = room.Expire(Now);
+        await BookMatch(closing: gone ? MatchEnding.RoomEmptied : null);
         SendPushes();
         ScheduleExpiry();
         if (gone) await Closed();
         else await PublishListing();
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // A silo shutting down takes its rooms along: a match still running there is settled now.
+        await BookMatch(closing: MatchEnding.ServerStopped);
+        await base.OnDeactivateAsync(reason, cancellationToken);
+    }
+
+    private void LogRefusals()
+    {
+        foreach (var refusal in room.Refusals)
+            logger.LogWarning("Refused event {Code} of seat {Seat} ({Player}) in room {Room}: {Reason}", refusal.Code, refusal.Seat, refusal.UserId, Name, refusal.Reason);
+        room.Refusals.Clear();
+    }
+
+    /// <summary>Tells the match book what the referee saw since the last call: the start, progress, the end.</summary>
+    private async Task BookMatch(MatchEnding? closing)
+    {
+        if (book is null || room.Referee is not { } referee || ended) return;
+        try
+        {
+            if (booked != referee)
+            {
+                booked = referee;
+                (storedCommands, storedPlaces) = (0, 0);
+                await book.StartedAsync(referee, CancellationToken.None);
+            }
+            if (referee.IsOver || closing is not null)
+            {
+                ended = true;
+                await book.EndedAsync(referee, referee.IsOver ? MatchEnding.Finished : closing!.Value, CancellationToken.None);
+                return;
+            }
+            var commands = referee.Log.Commands.Count;
+            var places = referee.Judge.PlacesTaken;
+            if (commands - storedCommands < ProgressEvery && places == storedPlaces) return;
+            (storedCommands, storedPlaces) = (commands, places);
+            await book.ProgressAsync(referee, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            // What was not written is settled from what was, at the latest when the server starts again.
+            logger.LogError(e, "The match book could not record match {Match} of room {Room}", referee.Setup.MatchId, Name);
+        }
     }
 
     private void SendPushes()

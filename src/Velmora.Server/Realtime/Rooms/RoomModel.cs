@@ -1,15 +1,20 @@
 using Velmora.Protocol.Realtime;
+using Velmora.Server.Realtime.Rooms.Referee;
 
 namespace Velmora.Server.Realtime.Rooms;
 
 /// <summary>A push waiting to be sent: to whom, with which delivery number.</summary>
 internal readonly record struct OutgoingPush(RoomConnection To, long Delivery, RoomPush Push);
 
+/// <summary>An event the referee refused: who sent it, from which seat, and why.</summary>
+internal readonly record struct RefusalNote(string UserId, int Seat, byte Code, string Reason);
+
 /// <summary>
 /// The rules of one room, without Orleans: seats and actor numbers, master client, time-to-live of dropped players
-/// and of the empty room, properties and event relay. Every change queues its pushes in <see cref="Outbox"/>.
+/// and of the empty room, properties and event relay. Every change queues its pushes in <see cref="Outbox"/>. A
+/// staked match gets a referee at its start, which every match event passes before it is relayed.
 /// </summary>
-internal sealed class RoomModel
+internal sealed class RoomModel(MatchReferees? referees = null)
 {
     private readonly SortedDictionary<int, RoomMember> members = new();
     private Dictionary<string, object?> properties = new();
@@ -24,12 +29,17 @@ internal sealed class RoomModel
     public DateTimeOffset CreatedAt { get; private set; }
     public int PlayerCount => members.Count;
     public List<OutgoingPush> Outbox { get; } = new();
+    /// <summary>The referee of the room's staked match, from the match's start on.</summary>
+    public MatchReferee? Referee { get; private set; }
+    /// <summary>Events the referee refused since the owner last cleared the list.</summary>
+    public List<RefusalNote> Refusals { get; } = new();
 
     public JoinResult Create(RoomSpec definition, string userId, RoomConnection observer, DateTimeOffset now)
     {
         if (Exists) return JoinResult.Failed(RealtimeErrors.RoomNameTaken);
-        Spec = definition;
         properties = new Dictionary<string, object?>(definition.Properties);
+        referees?.PrepareRoom(properties);
+        Spec = definition;
         IsOpen = definition.IsOpen;
         IsVisible = definition.IsVisible;
         CreatedAt = now;
@@ -91,7 +101,7 @@ internal sealed class RoomModel
     {
         var member = FindHolder(actor, token);
         if (member is null) return;
-        Remove(member);
+        Remove(member, now);
         AfterDeparture(now);
     }
 
@@ -101,7 +111,7 @@ internal sealed class RoomModel
         if (member is null || member.IsInactive) return;
         if (Spec!.PlayerTtlMs <= 0)
         {
-            Remove(member);
+            Remove(member, now);
         }
         else
         {
@@ -135,22 +145,46 @@ internal sealed class RoomModel
         return null;
     }
 
-    public string? RaiseEvent(int actor, Guid token, long seq, byte code, object? content) =>
-        Relay(actor, token, seq, () => new EventPush(actor, code, content),
-            code > RealtimeLimits.MaxEventCode ? RealtimeErrors.EventCodeOutOfRange : null);
-
-    public string? RemoteCall(int actor, Guid token, long seq, string name, int first, int second) =>
-        Relay(actor, token, seq, () => new RemoteCallPush(actor, name, first, second), null);
-
-    private string? Relay(int actor, Guid token, long seq, Func<RoomPush> push, string? refusal)
+    public string? RaiseEvent(int actor, Guid token, long seq, byte code, object? content, DateTimeOffset? now = null)
     {
         var member = FindActive(actor, token);
         if (member is null) return RealtimeErrors.NotInRoom;
-        if (refusal is not null) return refusal;
+        if (code > RealtimeLimits.MaxEventCode) return RealtimeErrors.EventCodeOutOfRange;
         if (seq <= member.LastSeq) return null; // a retried call that was already applied
         // Numbers the server refused before they reached the room leave gaps; those are fine.
         member.LastSeq = seq;
-        BroadcastExcept(actor, push());
+        var at = now ?? DateTimeOffset.UtcNow;
+        if (Referee is not null && MatchReferee.Reads(code)) return Judged(member, code, content, at);
+        if (code is MatchEventCode.StartRandomMatch or MatchEventCode.StartPrivateMatch && actor == MasterActor && Referee is null)
+            Referee = referees?.Start(Spec!, properties, members.Values.Select(m => m.UserId), at);
+        BroadcastExcept(actor, new EventPush(actor, code, content));
+        return null;
+    }
+
+    public string? RemoteCall(int actor, Guid token, long seq, string name, int first, int second)
+    {
+        var member = FindActive(actor, token);
+        if (member is null) return RealtimeErrors.NotInRoom;
+        if (seq <= member.LastSeq) return null;
+        member.LastSeq = seq;
+        BroadcastExcept(actor, new RemoteCallPush(actor, name, first, second));
+        return null;
+    }
+
+    /// <summary>
+    /// A match event through the referee: refused, it goes to nobody and its sender is told why; accepted, it is
+    /// relayed as the referee says (a roll with the value the referee drew goes to the roller too).
+    /// </summary>
+    private string? Judged(RoomMember member, byte code, object? content, DateTimeOffset now)
+    {
+        var answer = Referee!.Handle(member.UserId, code, content, now);
+        if (answer.Refusal is { } reason)
+        {
+            Refusals.Add(new RefusalNote(member.UserId, Referee.SeatOf(member.UserId), code, reason));
+            Send(member, new EventRefusedPush(code, reason));
+            return RealtimeErrors.MatchRuleRefused;
+        }
+        BroadcastExcept(answer.ToSenderToo ? 0 : member.Actor, new EventPush(member.Actor, code, answer.Content));
         return null;
     }
 
@@ -160,7 +194,7 @@ internal sealed class RoomModel
     {
         if (!Exists) return false;
         foreach (var member in members.Values.Where(m => m.IsInactive && m.InactiveUntil <= now).ToList())
-            Remove(member);
+            Remove(member, now);
         if (members.Count > 0) return false;
         emptySince ??= now;
         if (now < emptySince.Value.AddMilliseconds(Spec!.EmptyRoomTtlMs)) return false;
@@ -200,9 +234,10 @@ internal sealed class RoomModel
     /// <param name="received">how many of the seat's events and calls the client is taken to have had before the answer</param>
     private JoinResult Joined(RoomMember member, long received) => new(null, View(), member.Actor, member.Token, member.LastSeq, received);
 
-    private void Remove(RoomMember member)
+    private void Remove(RoomMember member, DateTimeOffset now)
     {
         members.Remove(member.Actor);
+        Referee?.Left(member.UserId, now);
         BroadcastExcept(member.Actor, new MemberLeftPush(member.View with { IsInactive = false }));
         EnsureMaster();
     }

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Velmora.Engine;
-
-namespace Velmora.Game.Session;
+namespace Velmora.Rules;
 
 /// <summary>
 /// The pre-drawn dice values and delays every device uses to play the bot seats of one match, carried between
@@ -23,7 +21,7 @@ public static class BotMoveScript
         return marks;
     }
 
-    public static string Generate(IRandom random, float playerTime)
+    public static string Generate<TRandom>(TRandom random, float playerTime) where TRandom : IRulesRandom
     {
         Draw(random, playerTime, out var values, out var delays);
         return Format(values, delays);
@@ -31,7 +29,7 @@ public static class BotMoveScript
 
     /// <summary>Draws the dice values and delays of a script: no three drawn sixes in a row, delays between
     /// max(turn time / 10, 1.5) and turn time / 8 seconds.</summary>
-    public static void Draw(IRandom random, float playerTime, out List<int> values, out List<float> delays)
+    public static void Draw<TRandom>(TRandom random, float playerTime, out List<int> values, out List<float> delays) where TRandom : IRulesRandom
     {
         values = new List<int>(Length);
         var sixesInARow = 0;
@@ -100,5 +98,17 @@ public static class BotMoveScript
             delays.Add(d);
         }
         return diceValues.Count > 0 && delays.Count > 0;
+    }
+
+    /// <summary>A seed that every device holding the same script derives alike, for the draws that steer its bots.</summary>
+    public static int Seed(IReadOnlyList<int> diceValues, IReadOnlyList<float> delays)
+    {
+        unchecked
+        {
+            var hash = (int)2166136261;
+            foreach (var v in diceValues) hash = (hash ^ v) * 16777619;
+            foreach (var d in delays) hash = (hash ^ BitConverter.SingleToInt32Bits(d)) * 16777619;
+            return hash;
+        }
     }
 }

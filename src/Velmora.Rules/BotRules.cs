@@ -1,0 +1,162 @@
+namespace Velmora.Rules;
+
+/// <summary>
+/// The two choices a computer seat makes: which pawn to move for a shown value, and which value a steered roll
+/// shows; and the bot's roll itself, from the script every device holds and a draw that steers it now and then.
+/// Pure functions of the board and the draws handed in; they allocate nothing.
+/// </summary>
+public static class BotRules
+{
+    /// <summary>The steering setting's default: one bot roll in fourteen shows the value of the bot's best move.</summary>
+    public const int DefaultBotValue = 15;
+
+    /// <summary>The score of moving a pawn by <paramref name="steps"/>; asked only of movable pawns.</summary>
+    public static int GetMoveScore(in BoardState board, int seat, int pawn, int steps)
+    {
+        var p = seat * 4 + pawn;
+        var position = (int)board.position[p];
+        if (position < 0) return steps == 6 ? 300 : 0;
+        // Every move scores the same once a Quick seat may go home: the first movable pawn is taken.
+        if (board.Mode == MatchMode.Quick && board.CanEnterHome(board.CurrentSeat)) return 500;
+        var partner = (int)board.partner[p];
+        if (partner >= 0) steps /= 2;
+
+        var destination = position + steps;
+        if (destination == BoardGeometry.FinishPosition) return 1000;
+        if (destination >= BoardGeometry.PathLength) return 0;
+
+        var seats = board.SeatCount;
+        var originProtected = BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position));
+        var q = BoardGeometry.SquareOf(seat, seats, destination);
+        if (!originProtected && BoardGeometry.IsProtected(q)) return 400;
+
+        var own = false;
+        var other = false;
+        for (var o = 0; o < seats * 4; o++)
+        {
+            if (o == p || o == partner || board.SquareOfPawn(o) != q) continue;
+            if (o >> 2 == seat) own = true;
+            else other = true;
+        }
+        if (own) return 700;
+        if (other) return 500;
+        return originProtected ? -100 : 0;
+    }
+
+    /// <summary>The score of a candidate dice value for one pawn, used by the dice search. It does not halve for a
+    /// joint nor look at blockades or the home lock, so the search may pick a value whose best move is refused.</summary>
+    public static int GetMoveScoreForMe(in BoardState board, int seat, int pawn, int steps, int sixStepsCount)
+    {
+        var position = (int)board.position[seat * 4 + pawn];
+        if (position < 0) return steps == 6 && sixStepsCount <= 2 ? 300 : 0;
+        var destination = position + steps;
+        if (destination > BoardGeometry.FinishPosition) return 0;
+
+        var seats = board.SeatCount;
+        var score = destination == BoardGeometry.FinishPosition ? 2000 : 0;
+        var q = BoardGeometry.SquareOf(seat, seats, destination);
+        var destinationProtected = BoardGeometry.IsProtected(q);
+        for (var o = 0; o < seats * 4; o++)
+        {
+            if (board.SquareOfPawn(o) != q) continue;
+            if (o >> 2 == seat) score = Math.Max(score, 350);
+            else if (!destinationProtected) score = Math.Max(score, 1200);
+        }
+        if (!BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position)) && destinationProtected) score = Math.Max(score, 500);
+        return score;
+    }
+
+    /// <summary>
+    /// The dice value under which the seat at turn has its best move. Ties go to the larger value within a pawn and
+    /// to the later pawn across pawns; when no pawn can score, the random value drawn for the last pawn.
+    /// </summary>
+    public static int MoveFinder<TRandom>(in BoardState board, TRandom random) where TRandom : IRulesRandom
+    {
+        var seat = board.CurrentSeat;
+        var sixStepsCount = board.SixesThisTurn;
+        var bestScore = 1;
+        var bestValue = random.Range(1, 7);
+        for (var pawn = 0; pawn < 4; pawn++)
+        {
+            var pawnBestScore = 1;
+            var pawnBestValue = random.Range(1, 7);
+            for (var d = 1; d <= 6; d++)
+            {
+                // A third six would end the turn.
+                if (d == 6 && sixStepsCount == 2) break;
+                var score = GetMoveScoreForMe(board, seat, pawn, d, sixStepsCount);
+                if (score >= pawnBestScore)
+                {
+                    pawnBestValue = d;
+                    if (score > pawnBestScore) pawnBestScore = score;
+                }
+            }
+            if (pawnBestScore >= bestScore)
+            {
+                bestScore = pawnBestScore;
+                bestValue = pawnBestValue;
+            }
+        }
+        return bestValue;
+    }
+
+    /// <summary>
+    /// The pawn a bot moves for the value rolled: the one that moves without asking, else the first movable pawn
+    /// with the highest <see cref="GetMoveScore"/>, a later pawn taking over only with a strictly higher score.
+    /// −1 when nothing may move.
+    /// </summary>
+    public static int ChoosePawn(in BoardState board)
+    {
+        var seat = board.CurrentSeat;
+        var value = board.Value;
+        var mask = MoveLegality.Movable(board, seat, value);
+        var forced = MoveLegality.ForcedPawn(board, seat, mask);
+        if (forced >= 0 || mask == 0) return forced;
+        var chosen = -1;
+        var bestScore = int.MinValue;
+        for (var pawn = 0; pawn < 4; pawn++)
+        {
+            if ((mask & (1 << pawn)) == 0) continue;
+            var score = GetMoveScore(board, seat, pawn, value);
+            if (score <= bestScore) continue;
+            bestScore = score;
+            chosen = pawn;
+        }
+        return chosen;
+    }
+
+    /// <summary>The entry of the bot script the next bot roll shows, for a script of <paramref name="length"/>
+    /// entries: the cursor moves on as the roll is taken, and the roll reads one past it.</summary>
+    public static int ScriptIndex(in BoardState board, int length) => length <= 0 ? -1 : (board.BotCounter + 2) % length;
+
+    /// <summary>
+    /// What the next bot roll shows: the script's entry, or, when the steering draw comes up 2, the value of the
+    /// bot's best move. <paramref name="botValue"/> sets the chance: one in (botValue − 1), every second roll below 2.
+    /// </summary>
+    /// <param name="script">the bot dice values the room shares</param>
+    /// <param name="cursorLength">the length that wraps the cursor (the room's bot delay list); the script's when 0</param>
+    public static int BotRoll<TRandom>(in BoardState board, ReadOnlySpan<int> script, int cursorLength, int botValue, TRandom random)
+        where TRandom : IRulesRandom
+    {
+        var k = cursorLength > 0 ? cursorLength : script.Length;
+        var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[ScriptIndex(board, k) % script.Length];
+        var r = botValue >= 2 ? random.Range(1, botValue) : random.Range(1, 3);
+        return r == 2 ? MoveFinder(board, random) : value;
+    }
+
+    /// <summary>
+    /// What the computer does next for the seat at turn: roll (by <see cref="BotRoll"/>), move the pawn it
+    /// chooses, or end the turn that is over.
+    /// </summary>
+    public static MatchCommand NextCommand<TRandom>(in BoardState board, ReadOnlySpan<int> script, int cursorLength, int botValue, TRandom random)
+        where TRandom : IRulesRandom
+    {
+        var seat = board.CurrentSeat;
+        return board.Phase switch
+        {
+            TurnPhase.AwaitingRoll => MatchCommand.Roll(seat, BotRoll(board, script, cursorLength, botValue, random)),
+            TurnPhase.AwaitingMove => MatchCommand.Move(seat, ChoosePawn(board)),
+            _ => MatchCommand.EndTurn(seat),
+        };
+    }
+}

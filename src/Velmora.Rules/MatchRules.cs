@@ -1,0 +1,254 @@
+namespace Velmora.Rules;
+
+/// <summary>
+/// The rules of a match as one function: a command applied to a board gives the next board and what happened, or
+/// the board unchanged and the reason for the refusal. Time is not in it: how long the board waits between
+/// commands is the business of whoever drives the match.
+/// </summary>
+public static class MatchRules
+{
+    /// <summary>The board after <paramref name="command"/>, with its outcomes; or the board unchanged and a refusal.</summary>
+    public static MatchResult Apply(in BoardState state, in MatchCommand command)
+    {
+        var result = new MatchResult { State = state };
+        result.Refusal = Apply(ref result.State, command, ref result.Outcomes);
+        if (!result.Accepted) result.State = state;
+        return result;
+    }
+
+    /// <summary>
+    /// Applies <paramref name="command"/> to <paramref name="state"/> in place and writes its outcomes (the buffer
+    /// is emptied first). A refused command leaves the board as it was. Allocates nothing.
+    /// </summary>
+    public static Refusal Apply(ref BoardState state, in MatchCommand command, ref Outcomes outcomes)
+    {
+        outcomes.Clear();
+        var refusal = Check(state, command);
+        if (refusal != Refusal.None) return refusal;
+        switch (command.Kind)
+        {
+            case CommandKind.Roll:
+                Roll(ref state, command.Value, ref outcomes);
+                break;
+            case CommandKind.Move:
+                Move(ref state, command.Pawn, ref outcomes);
+                break;
+            case CommandKind.EndTurn:
+                PassTurn(ref state, ref outcomes);
+                break;
+            case CommandKind.MissedTurn:
+                MissTurn(ref state, ref outcomes);
+                break;
+            case CommandKind.Leave:
+                Leave(ref state, command.Seat, ref outcomes);
+                break;
+        }
+        return Refusal.None;
+    }
+
+    /// <summary>Why the board would refuse a command; <see cref="Refusal.None"/> when it would take it.</summary>
+    public static Refusal Check(in BoardState state, in MatchCommand command)
+    {
+        if (state.phase == TurnPhase.Over) return Refusal.MatchOver;
+        var seat = command.Seat;
+        if (seat < 0 || seat >= state.seatCount) return Refusal.NoSuchSeat;
+        if (!state.IsPlaying(seat)) return Refusal.SeatNotPlaying;
+        if (command.Kind == CommandKind.Leave) return Refusal.None;
+        if (seat != state.current) return Refusal.NotThisSeatsTurn;
+        switch (command.Kind)
+        {
+            case CommandKind.Roll:
+                if (state.phase != TurnPhase.AwaitingRoll) return Refusal.NotTimeToRoll;
+                if (command.Value is < 1 or > 6) return Refusal.ValueOutOfRange;
+                if (command.Value == 6 && state.StrictDice && !state.IsBot(seat) && (state.seatFlags[seat] & BoardState.SeatLastSix) != 0)
+                    return Refusal.SecondSixForHuman;
+                return Refusal.None;
+            case CommandKind.Move:
+                if (command.Pawn is < 0 or > 3) return Refusal.NoSuchPawn;
+                if (state.phase != TurnPhase.AwaitingMove) return Refusal.NoRollToMoveBy;
+                if (command.Value != 0 && command.Value != state.value) return Refusal.WrongValue;
+                return MoveLegality.CanMove(state, seat, command.Pawn, state.value) ? Refusal.None : Refusal.IllegalMove;
+            case CommandKind.EndTurn:
+            case CommandKind.MissedTurn:
+                return Refusal.None;
+            default:
+                return Refusal.NoSuchSeat;
+        }
+    }
+
+    private static void Roll(ref BoardState state, int value, ref Outcomes outcomes)
+    {
+        var seat = state.current;
+        // A bot's roll reads the next entry of the shared script.
+        if (state.IsBot(seat)) state.botCounter++;
+        var sixes = state.SixesThisTurn;
+        state.SetFlag(BoardState.StateFlags.FreshTurn, false);
+        state.seatFlags[seat] = (byte)(value == 6 ? state.seatFlags[seat] | BoardState.SeatLastSix : state.seatFlags[seat] & ~BoardState.SeatLastSix);
+        outcomes.Add(new Outcome(OutcomeKind.Rolled, seat, Value: value));
+        state.SetFlag(BoardState.StateFlags.Choice, false);
+
+        if (value == 6)
+        {
+            state.SetFlag(BoardState.StateFlags.ExtraRoll, true);
+            state.sixes = (byte)(sixes + 1);
+            if (state.sixes == 3)
+            {
+                state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
+                EndTheTurn(ref state, TurnEndReason.ThirdSix, ref outcomes);
+                return;
+            }
+        }
+        else
+        {
+            state.sixes = 0;
+            state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
+        }
+
+        var mask = MoveLegality.Movable(state, seat, value);
+        if (mask == 0)
+        {
+            EndTheTurn(ref state, TurnEndReason.NothingToMove, ref outcomes);
+            return;
+        }
+        var forced = MoveLegality.ForcedPawn(state, seat, mask);
+        state.SetFlag(BoardState.StateFlags.Choice, forced < 0);
+        state.value = (byte)value;
+        state.phase = TurnPhase.AwaitingMove;
+        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, forced, Value: value, Other: mask));
+    }
+
+    private static void Move(ref BoardState state, int pawn, ref Outcomes outcomes)
+    {
+        var seat = state.current;
+        // A bot that had to choose read the script once more while it thought.
+        if (state.IsBot(seat) && (state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter++;
+        var value = state.value;
+        state.value = 0;
+        state.SetFlag(BoardState.StateFlags.Choice, false);
+        if (Landing.Move(ref state, seat, pawn, value, ref outcomes))
+        {
+            Place(ref state, seat, ref outcomes);
+            return;
+        }
+        if (state.ExtraRoll)
+        {
+            state.phase = TurnPhase.AwaitingRoll;
+            outcomes.Add(new Outcome(OutcomeKind.ExtraRoll, seat));
+        }
+        else
+        {
+            EndTheTurn(ref state, TurnEndReason.Moved, ref outcomes);
+        }
+    }
+
+    private static void EndTheTurn(ref BoardState state, TurnEndReason reason, ref Outcomes outcomes)
+    {
+        state.phase = TurnPhase.TurnEnding;
+        state.value = 0;
+        outcomes.Add(new Outcome(OutcomeKind.TurnOver, state.current, Value: (int)reason));
+    }
+
+    /// <summary>The seat took the next place; the match goes on while two seats play, and the turn passes at once.</summary>
+    private static void Place(ref BoardState state, int seat, ref Outcomes outcomes)
+    {
+        state.status[seat] = (byte)SeatStatus.Placed;
+        state.places[state.placedCount++] = (byte)seat;
+        outcomes.Add(new Outcome(OutcomeKind.Placed, seat, Value: state.placedCount));
+        if (CheckOver(ref state, ref outcomes)) return;
+        PassTurn(ref state, ref outcomes);
+    }
+
+    /// <summary>Ends the match when fewer than two seats play, or at the first place of a four-player match.</summary>
+    private static bool CheckOver(ref BoardState state, ref Outcomes outcomes)
+    {
+        var playing = state.PlayingSeats;
+        var over = playing < 2 || (state.kind == MatchKind.FourPlayer && state.placedCount > 0);
+        if (!over) return false;
+        // The last seat still playing in a match that ran down to one takes the next place.
+        if (playing == 1 && state.kind != MatchKind.FourPlayer)
+        {
+            for (var s = 0; s < state.seatCount; s++)
+            {
+                if (!state.IsPlaying(s)) continue;
+                state.status[s] = (byte)SeatStatus.Placed;
+                state.places[state.placedCount++] = (byte)s;
+                outcomes.Add(new Outcome(OutcomeKind.Placed, s, Value: state.placedCount));
+            }
+        }
+        state.phase = TurnPhase.Over;
+        state.value = 0;
+        outcomes.Add(new Outcome(OutcomeKind.MatchOver, state.placedCount > 0 ? state.places[0] : -1));
+        return true;
+    }
+
+    /// <summary>The turn goes to the next seat after the current one that still plays.</summary>
+    private static void PassTurn(ref BoardState state, ref Outcomes outcomes)
+    {
+        var from = (int)state.current;
+        var n = state.seatCount;
+        var index = from;
+        for (var step = 0; step < n; step++)
+        {
+            index = (index + 1) % n;
+            if (state.IsPlaying(index)) break;
+        }
+        StartTurn(ref state, index, from, ref outcomes);
+    }
+
+    private static void StartTurn(ref BoardState state, int seat, int from, ref Outcomes outcomes)
+    {
+        state.current = (byte)seat;
+        state.phase = TurnPhase.AwaitingRoll;
+        state.value = 0;
+        state.SetFlag(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice, false);
+        state.SetFlag(BoardState.StateFlags.FreshTurn, true);
+        if (DeadPosition.IsDead(state))
+        {
+            DeadPosition.OpenEveryHome(ref state);
+            outcomes.Add(new Outcome(OutcomeKind.EveryHomeOpened, seat));
+        }
+        outcomes.Add(new Outcome(OutcomeKind.TurnPassed, seat, From: from));
+    }
+
+    private static void MissTurn(ref BoardState state, ref Outcomes outcomes)
+    {
+        var seat = (int)state.current;
+        state.missed[seat]++;
+        outcomes.Add(new Outcome(OutcomeKind.MissedTurn, seat, Value: state.missed[seat]));
+        PassTurn(ref state, ref outcomes);
+        if (state.missed[seat] >= AllowedMissedTurns) Leave(ref state, seat, ref outcomes);
+    }
+
+    /// <summary>Missed turns after which a seat is taken out of the match.</summary>
+    public const int AllowedMissedTurns = 3;
+
+    private static void Leave(ref BoardState state, int seat, ref Outcomes outcomes)
+    {
+        state.status[seat] = (byte)SeatStatus.Out;
+        outcomes.Add(new Outcome(OutcomeKind.SeatOut, seat));
+        for (var p = seat * 4; p < seat * 4 + 4; p++)
+            if (state.position[p] >= 0) Landing.SendHome(ref state, p, OutcomeKind.SentHome, ref outcomes);
+        if (CheckOver(ref state, ref outcomes)) return;
+        if (state.current == seat) PassTurn(ref state, ref outcomes);
+    }
+
+    /// <summary>
+    /// The short game's start: pawns 0 and 2 of every seat are at their finish already. Applied before the first
+    /// roll, after the first turn was handed out.
+    /// </summary>
+    public static void SetQuickStart(ref BoardState state)
+    {
+        for (var seat = 0; seat < state.seatCount; seat++)
+        {
+            foreach (var pawn in (ReadOnlySpan<int>)[0, 2])
+            {
+                var p = seat * 4 + pawn;
+                if (state.position[p] == BoardGeometry.FinishPosition) continue;
+                state.Lift(p);
+                state.Unlink(p);
+                state.position[p] = BoardGeometry.FinishPosition;
+                state.Rest(p);
+            }
+        }
+    }
+}

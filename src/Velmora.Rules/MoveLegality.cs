@@ -1,0 +1,71 @@
+namespace Velmora.Rules;
+
+/// <summary>
+/// Whether a pawn may move a dice value, checked in a fixed order where the first check that decides wins. Reads
+/// only the board; allocates nothing.
+/// </summary>
+public static class MoveLegality
+{
+    public static bool CanMove(in BoardState board, int seat, int pawn, int steps)
+    {
+        var p = seat * 4 + pawn;
+        var position = board.position[p];
+        // Off the board only a six brings a pawn out; nothing else is looked at, not even the start square.
+        if (position < 0) return steps == 6;
+
+        var inJoint = board.partner[p] >= 0;
+        if (inJoint)
+        {
+            if (steps % 2 != 0) return false;
+            steps /= 2;
+        }
+
+        const int length = BoardGeometry.PathLength;
+        var destination = position + steps;
+        var seats = board.seatCount;
+
+        if (destination < length)
+        {
+            var q = BoardGeometry.SquareOf(seat, seats, destination);
+            if (board.squareCount[q] == 2 && board.partner[board.squareFirst[q]] >= 0)
+                // A single pawn never lands on a joint; a joint may land on another seat's joint and take it.
+                return inJoint && board.squareFirst[q] >> 2 != seat;
+        }
+
+        // A joint blocks the way for every pawn, its own seat's included; the destination counts.
+        for (var i = 1; i <= steps && position + i < length; i++)
+        {
+            var q = BoardGeometry.SquareOf(seat, seats, position + i);
+            if (board.squareCount[q] >= 2 && board.partner[board.squareFirst[q]] >= 0) return false;
+        }
+
+        if (position == length - 1) return false;
+        if (destination > length - 1) return false; // the finish takes the exact value
+        if (destination > length - 7 && board.HomeLocked(seat)) return false;
+        return true;
+    }
+
+    /// <summary>The seat's pawns that may move the value, as a mask (bit = pawn).</summary>
+    public static int Movable(in BoardState board, int seat, int steps)
+    {
+        var mask = 0;
+        for (var pawn = 0; pawn < 4; pawn++)
+            if (CanMove(board, seat, pawn, steps)) mask |= 1 << pawn;
+        return mask;
+    }
+
+    /// <summary>
+    /// The pawn that moves without asking for a set of movable pawns: the only one, or one joint (its follower,
+    /// as the joint moves as one); −1 when the seat chooses.
+    /// </summary>
+    public static int ForcedPawn(in BoardState board, int seat, int mask)
+    {
+        var count = System.Numerics.BitOperations.PopCount((uint)mask);
+        if (count == 0) return -1;
+        var last = 31 - System.Numerics.BitOperations.LeadingZeroCount((uint)mask);
+        if (count == 1) return last;
+        if (count == 2 && board.InJoint(seat, last))
+            return board.LeadsJoint(seat, last) ? board.PartnerOf(seat, last) : last;
+        return -1;
+    }
+}

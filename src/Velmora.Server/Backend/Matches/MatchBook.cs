@@ -1,0 +1,163 @@
+using System.Data.Common;
+using System.Globalization;
+using Dapper;
+using Velmora.Server.Data;
+using Velmora.Server.Realtime.Rooms.Referee;
+
+namespace Velmora.Server.Backend.Matches;
+
+/// <summary>
+/// The ledger's side of refereed matches: the stakes taken when the referee starts a match (once per player per
+/// match), the commands stored as it goes, and at its end one transaction that writes the result and credits its
+/// prizes, or settles a match that could not end. Only what the referee saw moves coins. A prize is credited at
+/// once (the winner's game adds it as it shows the place); a stake given back goes out through the credit poll,
+/// since no game knows of it otherwise.
+/// </summary>
+public sealed class MatchBook(Database database, TimeProvider time, MatchHost host, ILogger<MatchBook> log, PendingWatch? watch = null) : IMatchBook
+{
+    public const string PrizeCategory = "match_prize", RefundCategory = "match_refund";
+
+    public async Task StartedAsync(MatchReferee referee, CancellationToken cancellationToken)
+    {
+        var setup = referee.Setup;
+        var now = time.Now();
+        var charged = await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            var inserted = await connection.ExecuteAsync(
+                """
+                INSERT INTO refereed_matches (id, room, match_key, seat_count, stake, seats, bot_script, bot_value, first_seat, host, started_at,
+                    commands, command_count, finishing_order)
+                SELECT @MatchId, @Room, @key, @SeatCount, @stake, @seats, @BotScript, @BotValue, @FirstSeat, @host, @startedAt, '', 0, ''
+                WHERE NOT EXISTS (SELECT 1 FROM refereed_matches WHERE id = @MatchId)
+                """,
+                new
+                {
+                    setup.MatchId, setup.Room, key = setup.Key.ToString(), setup.SeatCount, stake = (long)setup.Key.Stake,
+                    seats = string.Join(',', setup.SeatIds), setup.BotScript, setup.BotValue, setup.FirstSeat, host = host.Name,
+                    startedAt = setup.StartedAt.ToUnixTimeMilliseconds(),
+                }, transaction);
+            if (inserted == 0) return 0;
+            var count = 0;
+            for (var seat = 0; seat < setup.SeatCount; seat++)
+            {
+                if (setup.IsBot(seat)) continue;
+                var playerId = setup.SeatIds[seat];
+                if (await connection.ExecuteScalarAsync<long?>("SELECT 1 FROM players WHERE id = @playerId", new { playerId }, transaction) is null)
+                {
+                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) has no backend record and is not charged", setup.MatchId, seat, playerId);
+                    continue;
+                }
+                await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
+                // The game asks before it joins; a seat whose break, limits or age say no is not charged.
+                if (await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now) is { } refusal)
+                {
+                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) is not charged: {Refusal}", setup.MatchId, seat, playerId, refusal);
+                    continue;
+                }
+                await connection.ExecuteAsync(
+                    "INSERT INTO match_stakes (match_id, player_id, seat, stake, charged_at) VALUES (@MatchId, @playerId, @seat, @stake, @now)",
+                    new { setup.MatchId, playerId, seat, stake = (long)setup.Key.Stake, now }, transaction);
+                if (setup.Key.Stake == 0) continue;
+                await CoinLedger.AddAsync(connection, transaction, playerId, -setup.Key.Stake);
+                var balance = await CoinLedger.BalanceAsync(connection, transaction, playerId);
+                var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, setup.Key.Stake, isCredit: false, TransactionStatus.Success,
+                    balance, TransactionCategory.GamePlayed, "Stake of a match: " + Coins(setup.Key.Stake) + " BDT", now);
+                await HandedOutAsync(connection, transaction, playerId, AdjustmentKind.Debit, setup.Key.Stake, transactionId, now);
+                count++;
+            }
+            return count;
+        }, cancellationToken);
+        log.LogInformation("Match {Match} of room {Room} started: {Seats} seats, stake {Stake}, {Charged} charged",
+            setup.MatchId, setup.Room, setup.SeatCount, setup.Key.Stake, charged);
+    }
+
+    public Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken) =>
+        database.InTransactionAsync(async (connection, transaction) => await connection.ExecuteAsync(
+            "UPDATE refereed_matches SET commands = @commands, command_count = @count, finishing_order = @order WHERE id = @id AND ending IS NULL",
+            new
+            {
+                id = referee.Setup.MatchId, commands = MatchLog.Format(referee.Log.Commands), count = referee.Log.Commands.Count,
+                order = string.Join(',', referee.Judge.FinishingOrder),
+            }, transaction), cancellationToken);
+
+    public Task EndedAsync(MatchReferee referee, MatchEnding ending, CancellationToken cancellationToken) =>
+        EndAsync(referee.Setup, referee.Judge.FinishingOrder, MatchLog.Format(referee.Log.Commands), referee.Log.Commands.Count, ending, cancellationToken);
+
+    /// <summary>
+    /// Ends a match once: its result and the credits of its payouts in one transaction. A match already ended
+    /// (a second call, or another server's settlement) is left as it is.
+    /// </summary>
+    public async Task EndAsync(MatchSetup setup, IReadOnlyList<int> finishingOrder, string commands, int commandCount, MatchEnding ending,
+        CancellationToken cancellationToken)
+    {
+        var now = time.Now();
+        var payouts = await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            var claimed = await connection.ExecuteAsync(
+                """
+                UPDATE refereed_matches SET ending = @ending, finishing_order = @order, commands = @commands, command_count = @commandCount, ended_at = @now
+                WHERE id = @id AND ending IS NULL
+                """,
+                new { id = setup.MatchId, ending = ending.ToString(), order = string.Join(',', finishingOrder), commands, commandCount, now }, transaction);
+            if (claimed == 0) return null;
+            var settings = await ServerSettings.ReadAsync(connection, transaction, ServerSettings.Commision2p, ServerSettings.Commision4p, ServerSettings.PayoutCommision);
+            var charged = (await connection.QueryAsync<string>("SELECT player_id FROM match_stakes WHERE match_id = @id", new { id = setup.MatchId }, transaction)).ToHashSet();
+            var payouts = MatchPayouts.Decide(setup, finishingOrder, ending, MatchPrizes.ForPlaces(setup.SeatCount, setup.Key.Stake, Enum.Parse<Velmora.Rules.MatchKind>(setup.Key.Type), settings))
+                .Where(p => charged.Contains(p.PlayerId)).ToList();
+            foreach (var payout in payouts.Where(p => p.Amount > 0))
+            {
+                await LedgerSql.LockPlayerAsync(connection, transaction, payout.PlayerId);
+                if (payout.Refund)
+                {
+                    await RefundAsync(connection, transaction, payout, now);
+                    continue;
+                }
+                await CoinLedger.AddAsync(connection, transaction, payout.PlayerId, payout.Amount);
+                var balance = await CoinLedger.BalanceAsync(connection, transaction, payout.PlayerId);
+                var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, payout.PlayerId, payout.Amount, isCredit: true, TransactionStatus.Success,
+                    balance, PrizeCategory, $"Prize of place {payout.Place}: {Coins(payout.Amount)} BDT", now);
+                await HandedOutAsync(connection, transaction, payout.PlayerId, AdjustmentKind.Credit, payout.Amount, transactionId, now);
+            }
+            await connection.ExecuteAsync("UPDATE refereed_matches SET payouts = @payouts WHERE id = @id",
+                new { id = setup.MatchId, payouts = PayoutText.Format(payouts) }, transaction);
+            await ReportCheck.JudgeWaitingAsync(connection, transaction, setup.MatchId, payouts, now);
+            return payouts;
+        }, cancellationToken);
+        if (payouts is null) return;
+        log.LogInformation("Match {Match} of room {Room} ended ({Ending}): {Payouts}", setup.MatchId, setup.Room, ending, PayoutText.Format(payouts));
+    }
+
+    /// <summary>
+    /// A stake or prize the game applies on its own, at the match's start and at its place, kept as an amount
+    /// already handed out: the ledger's comparison then reads a report that crossed it as an answer on its way,
+    /// and one that never shows it, once it is overdue, as a game that missed it, which the poll then offers again.
+    /// </summary>
+    private static Task HandedOutAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long transactionId, long now) =>
+        connection.ExecuteAsync(
+            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, claimed_at) VALUES (@playerId, @kind, @amount, @transactionId, @now, @now)",
+            new { playerId, kind, amount, transactionId, now }, transaction);
+
+    /// <summary>The stake goes back through the credit poll: the ledger counts it when the game is handed it.</summary>
+    private async Task RefundAsync(DbConnection connection, DbTransaction transaction, Payout payout, long now)
+    {
+        var balance = await CoinLedger.BalanceAsync(connection, transaction, payout.PlayerId);
+        var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, payout.PlayerId, payout.Amount, isCredit: true, TransactionStatus.Pending,
+            balance, RefundCategory, "Stake back: the match could not end", now);
+        await connection.ExecuteAsync(
+            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at) VALUES (@playerId, @kind, @amount, @transactionId, @now)",
+            new { playerId = payout.PlayerId, kind = AdjustmentKind.Credit, amount = payout.Amount, transactionId, now }, transaction);
+        watch?.Noticed(payout.PlayerId);
+    }
+
+    private static string Coins(long amount) => amount.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Payouts as stored with a match: "player:place:amount" for a prize, "player:refund:amount" for a stake back.</summary>
+public static class PayoutText
+{
+    public static string Format(IEnumerable<Payout> payouts) => string.Join(',', payouts.Select(p =>
+        p.PlayerId + ":" + (p.Refund ? "refund" : p.Place?.ToString(CultureInfo.InvariantCulture) ?? "-") + ":" + p.Amount.ToString(CultureInfo.InvariantCulture)));
+}
+
+/// <summary>The name this server's matches are stored under, so that a later start finds the ones it left open.</summary>
+public sealed record MatchHost(string Name);

@@ -1,0 +1,73 @@
+using Dapper;
+using Velmora.Protocol.Realtime;
+using Velmora.Server.Data;
+using Velmora.Server.Realtime.Rooms.Referee;
+
+namespace Velmora.Server.Backend.Matches;
+
+/// <summary>The refereed matches as the operator and the players read them back.</summary>
+public sealed class MatchReview(Database database, IServiceProvider services)
+{
+    public sealed record StoredMatch(string Id, string Room, string MatchKey, int SeatCount, long Stake, IReadOnlyList<string> Seats, string BotScript,
+        int BotValue, int FirstSeat, long StartedAt, string Commands, int CommandCount, IReadOnlyList<int> FinishingOrder, string? Ending, string? Payouts, long? EndedAt)
+    {
+        public MatchSetup? Setup => Velmora.Protocol.Realtime.MatchKey.TryParse(MatchKey, out var key)
+            ? new MatchSetup(Id, Room, key, Seats, BotScript, BotValue, FirstSeat, DateTimeOffset.FromUnixTimeMilliseconds(StartedAt))
+            : null;
+        public IReadOnlyList<LoggedCommand> Log => MatchLog.Parse(Commands);
+    }
+
+    private const string Columns = """
+        id AS Id, room AS Room, match_key AS MatchKey, seat_count AS SeatCount, stake AS Stake, seats AS SeatText, bot_script AS BotScript,
+        bot_value AS BotValue, first_seat AS FirstSeat, started_at AS StartedAt, commands AS Commands, command_count AS CommandCount,
+        finishing_order AS OrderText, ending AS Ending, payouts AS Payouts, ended_at AS EndedAt
+        """;
+
+    /// <summary>The newest matches first; <paramref name="unfinishedOnly"/>: those settled without an end by the rules.</summary>
+    public async Task<IReadOnlyList<StoredMatch>> RecentAsync(int limit, bool unfinishedOnly = false, string? playerId = null, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var filter = unfinishedOnly ? "ending IS NOT NULL AND ending <> 'Finished'" : "1 = 1";
+        if (playerId is not null) filter += " AND id IN (SELECT match_id FROM match_stakes WHERE player_id = @playerId)";
+        var rows = await connection.QueryAsync<Row>($"SELECT {Columns} FROM refereed_matches WHERE {filter} ORDER BY started_at DESC LIMIT @limit",
+            new { limit = (long)limit, playerId });
+        return rows.Select(r => r.ToStored()).ToList();
+    }
+
+    public async Task<StoredMatch?> FindAsync(string id, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<Row>($"SELECT {Columns} FROM refereed_matches WHERE id = @id", new { id });
+        return row?.ToStored();
+    }
+
+    /// <summary>Runs the stored commands through the rules again; null when this server has no rules to run them.</summary>
+    public ReplayOutcome? Replay(StoredMatch match)
+    {
+        if (services.GetService<IMatchJudges>() is not { } judges || match.Setup is not { } setup) return null;
+        return MatchReplay.Check(judges, setup, match.Log, match.FinishingOrder);
+    }
+
+    private sealed class Row
+    {
+        public string Id { get; set; } = "";
+        public string Room { get; set; } = "";
+        public string MatchKey { get; set; } = "";
+        public long SeatCount { get; set; }
+        public long Stake { get; set; }
+        public string SeatText { get; set; } = "";
+        public string BotScript { get; set; } = "";
+        public long BotValue { get; set; }
+        public long FirstSeat { get; set; }
+        public long StartedAt { get; set; }
+        public string Commands { get; set; } = "";
+        public long CommandCount { get; set; }
+        public string OrderText { get; set; } = "";
+        public string? Ending { get; set; }
+        public string? Payouts { get; set; }
+        public long? EndedAt { get; set; }
+
+        public StoredMatch ToStored() => new(Id, Room, MatchKey, (int)SeatCount, Stake, SeatText.Split(','), BotScript, (int)BotValue, (int)FirstSeat, StartedAt,
+            Commands, (int)CommandCount, OrderText.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList(), Ending, Payouts, EndedAt);
+    }
+}

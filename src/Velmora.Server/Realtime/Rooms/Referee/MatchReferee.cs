@@ -1,0 +1,87 @@
+using Velmora.Protocol.Realtime;
+
+namespace Velmora.Server.Realtime.Rooms.Referee;
+
+/// <summary>What the referee does with one event: refuse it with a reason, or relay it (the content may be the referee's own).</summary>
+public readonly record struct RefereeAnswer(string? Refusal, object? Content, bool ToSenderToo)
+{
+    public static RefereeAnswer Refuse(string reason) => new(reason, null, false);
+    public static RefereeAnswer Relay(object? content) => new(null, content, false);
+}
+
+/// <summary>
+/// The referee of one staked match, beside its room: it holds the seats taken at the start, puts every match event
+/// through the rules before the room relays it, draws the dice itself, and keeps the commands it applied with the
+/// server's time. Money is not its business: the room's grain hands the result to the match book.
+/// </summary>
+public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge)
+{
+    public MatchSetup Setup { get; } = setup;
+    public MatchLog Log { get; } = new();
+    public IMatchJudge Judge => judge;
+    public bool IsOver => judge.IsOver;
+
+    /// <summary>The events the referee reads; every other one is the room's to relay as it is.</summary>
+    public static bool Reads(byte code) =>
+        code is MatchEventCode.DiceRolled or MatchEventCode.PawnMoved or MatchEventCode.TurnFinished or MatchEventCode.PlayerFinished;
+
+    public int SeatOf(string userId)
+    {
+        for (var seat = 0; seat < Setup.SeatIds.Count; seat++)
+            if (Setup.SeatIds[seat] == userId) return seat;
+        return -1;
+    }
+
+    public RefereeAnswer Handle(string sender, byte code, object? content, DateTimeOffset now)
+    {
+        var seat = SeatOf(sender);
+        if (seat < 0) return RefereeAnswer.Refuse("the sender plays no seat of this match");
+        if (code == MatchEventCode.PlayerFinished) return Place(content);
+        if (judge.IsOver) return RefereeAnswer.Refuse("the match is over");
+        switch (code)
+        {
+            case MatchEventCode.DiceRolled:
+                if (!MatchEventWire.TryRollOrRequest(content, out var wanted, out var rolled) || rolled != seat)
+                    return RefereeAnswer.Refuse($"a roll is asked for the sender's own seat {seat} as \"0;{seat}\"");
+                if (wanted != 0) return RefereeAnswer.Refuse("the room draws the rolls: a device asks with \"0;seat\" and sends no value");
+                if (judge.SeatAtTurn != seat) return RefereeAnswer.Refuse("not this seat's turn");
+                var value = judge.DrawRoll(seat);
+                return Apply(MatchCommand.Roll(seat, value), now) ?? new RefereeAnswer(null, MatchEventWire.Roll(value, seat), ToSenderToo: true);
+            case MatchEventCode.PawnMoved:
+                if (!MatchEventWire.TryMove(content, out var pawn, out var moved, out var steps) || moved != seat)
+                    return RefereeAnswer.Refuse($"a move is the sender's own, for seat {seat}, as \"pawn;seat;steps\"");
+                return Apply(MatchCommand.Move(seat, pawn, steps), now) ?? RefereeAnswer.Relay(content);
+            default:
+                if (!MatchEventWire.TryInt(content, out var ended) || ended != seat)
+                    return RefereeAnswer.Refuse($"a turn end names the sender's own seat {seat}");
+                return Apply(MatchCommand.EndTurn(seat), now) ?? RefereeAnswer.Relay(content);
+        }
+    }
+
+    /// <summary>A player left the room for good: the rules take the seat out. Nothing to relay.</summary>
+    public void Left(string userId, DateTimeOffset now)
+    {
+        var seat = SeatOf(userId);
+        if (seat >= 0 && !judge.IsOver) Apply(MatchCommand.Leave(seat), now);
+    }
+
+    /// <summary>Seats placed so far by the rules, as ids.</summary>
+    public IEnumerable<string> PlacedIds => judge.FinishingOrder.Select(s => Setup.SeatIds[s]);
+
+    // A device announces a place the rules gave (its own, or one a timed-out wait gave to the seat at turn).
+    private RefereeAnswer Place(object? content)
+    {
+        var id = content as string ?? "";
+        return PlacedIds.Contains(id) ? RefereeAnswer.Relay(content) : RefereeAnswer.Refuse($"\"{Shorten(id)}\" was given no place by the rules");
+    }
+
+    private RefereeAnswer? Apply(MatchCommand command, DateTimeOffset now)
+    {
+        var verdict = judge.Apply(command);
+        if (!verdict.Accepted) return RefereeAnswer.Refuse(verdict.Refusal!);
+        Log.Add((long)(now - Setup.StartedAt).TotalMilliseconds, command);
+        return null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40];
+}
