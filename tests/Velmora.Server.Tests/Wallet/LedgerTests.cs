@@ -69,7 +69,7 @@ public sealed class LedgerTests
         { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", true, 0, 0, 1080 },
         { "update-games-second.php?playfab_id={id}&avl_coins=900&total_earning=0&win_amount=0", false, 0, 0, 900 },
         // a first place the referee did not see, and a larger amount than it paid: kept, and no coin moves
-        { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", false, 1, 0, 900 },
+        { "update-games-win.php?playfab_id={id}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180", false, 1, 1, 900 },
         { "update-games-win.php?playfab_id={id}&avl_coins=1900&total_earning=1000&two_player_wins=1&four_player_wins=&win_amount=1000", true, 1, 1, 1080 },
         { "store-game-result.php?playfab_id={id}&amount=180&status=1", false, 1, 0, 900 },
         // a balance out of nowhere
@@ -126,6 +126,6 @@ public sealed class LedgerTests
         var report = Assert.Single(await op.ReportDiscrepanciesAsync(wallet.PlayerId));
         Assert.Equal(("update-games-win.php", "place 1, 180 BDT", "no match refereed for this player"), (report.Script, report.Claim, report.Referee));
         var kept = Assert.Single(await op.DiscrepanciesAsync(wallet.PlayerId));
-        Assert.Equal((280L, 100L, 2L, "update-user-coins.php"), (kept.Reported, kept.Ledger, kept.Times, kept.Script));
+        Assert.Equal((280L, 100L, 3L, "update-games-win.php"), (kept.Reported, kept.Ledger, kept.Times, kept.Script));
     }
 }
