@@ -29,6 +29,8 @@ public static class BackendPaths
     public const string ConfirmAge = "confirm-age.php";
     public const string CheckStake = "check-stake.php";
     public const string CheckDeposit = "check-deposit.php";
+    /// <summary>The player's own rolls over their last refereed matches, with what the dice rules predict.</summary>
+    public const string MyRolls = "my-rolls.php";
     public const string GetPayoutCommision = "get-payout-commision.php";
     public const string UpdateUsersName = "update-users-name.php";
     public const string PrivacyPolicy = "privacy-policy.php";

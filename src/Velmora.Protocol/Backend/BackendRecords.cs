@@ -89,3 +89,17 @@ public sealed record PlayLimitAnswer
     [JsonPropertyName("next_amount")] public long NextAmount { get; init; }
     [JsonPropertyName("next_from")] public long NextFrom { get; init; }
 }
+
+/// <summary>A player's own rolls over their last refereed matches, beside what the dice rules predict for as many rolls.</summary>
+public sealed record RollStatisticsAnswer
+{
+    [JsonPropertyName("matches")] public long Matches { get; init; }
+    [JsonPropertyName("rolls")] public long Rolls { get; init; }
+    /// <summary>How often each face came, a one first.</summary>
+    [JsonPropertyName("counts")] public IReadOnlyList<long> Counts { get; init; } = [];
+    /// <summary>How often the rules predict each face in as many rolls.</summary>
+    [JsonPropertyName("expected")] public IReadOnlyList<double> Expected { get; init; } = [];
+    [JsonPropertyName("six_after_six")] public long SixAfterSix { get; init; }
+    [JsonPropertyName("longest_without_six")] public int LongestWithoutSix { get; init; }
+    [JsonPropertyName("longest_without_six_allowed")] public int LongestWithoutSixAllowed { get; init; }
+}

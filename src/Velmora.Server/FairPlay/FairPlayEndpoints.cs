@@ -17,6 +17,7 @@ public static class FairPlayEndpoints
         services.AddSingleton<PlayLimits>();
         services.AddSingleton<PlayerSafeguards>();
         services.AddSingleton<FairPlayOverview>();
+        services.AddSingleton<RollStatistics>();
         return services;
     }
 
@@ -44,6 +45,8 @@ public static class FairPlayEndpoints
             await c.Get<PlayerSafeguards>().ConfirmAgeAsync(q.Id("playfab_id"), q.Text("region", 10, required: true), ct);
             return BackendEndpoints.Text("True");
         }, "playfab_id");
+        BackendEndpoints.MapScript(app, BackendPaths.MyRolls, async (c, q, ct) =>
+            BackendEndpoints.Json(await c.Get<RollStatistics>().ForPlayerAsync(q.Id("playfab_id"), ct)), "playfab_id");
         BackendEndpoints.MapScript(app, BackendPaths.CheckStake, async (c, q, ct) =>
             BackendEndpoints.Answer(await c.Get<FairPlayOverview>().CheckAsync(q.Id("playfab_id"), q.Int("stake"), stake: true, ct)), "playfab_id");
         BackendEndpoints.MapScript(app, BackendPaths.CheckDeposit, async (c, q, ct) =>

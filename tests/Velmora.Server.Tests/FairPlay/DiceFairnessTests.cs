@@ -74,3 +74,35 @@ public sealed class DiceFairnessTests(ITestOutputHelper output)
         return counts.Select((c, i) => Math.Pow(c - total * probabilities[i], 2) / (total * probabilities[i])).Sum();
     }
 }
+
+public sealed class RollStatisticsTests
+{
+    [Fact]
+    public async Task A_player_s_own_rolls_of_their_stored_matches_are_counted_beside_the_rules_prediction()
+    {
+        await using var server = await Support.TestServer.StartAsync();
+        var id = (await server.NewGuestAsync()).AccountId;
+        var other = (await server.NewGuestAsync()).AccountId;
+        var seats = new[] { id, other }.Order(StringComparer.Ordinal).ToArray();
+        var mine = Array.IndexOf(seats, id);
+        var match = await Support.BookedMatch.StartAsync(server, 0, seats);
+        var t = 0L;
+        foreach (var (seat, value) in new[] { (mine, 6), (mine, 2), (1 - mine, 6), (mine, 5), (mine, 1), (mine, 3), (mine, 6), (1 - mine, 6), (mine, 4) })
+            match.Referee.Log.Add(t += 1000, Velmora.Server.Realtime.Rooms.Referee.MatchCommand.Roll(seat, value));
+        match.Judge.Place(mine);
+        await match.EndAsync();
+
+        using var answer = System.Text.Json.JsonDocument.Parse(await server.GetTextAsync($"my-rolls.php?playfab_id={id}"));
+        var root = answer.RootElement;
+        Assert.Equal((1L, 7L), (root.GetProperty("matches").GetInt64(), root.GetProperty("rolls").GetInt64()));
+        Assert.Equal([1L, 1, 1, 1, 1, 2], root.GetProperty("counts").EnumerateArray().Select(c => c.GetInt64()));
+        Assert.Equal(0, root.GetProperty("six_after_six").GetInt64());
+        Assert.Equal(4, root.GetProperty("longest_without_six").GetInt32());
+        Assert.Equal(8, root.GetProperty("longest_without_six_allowed").GetInt32());
+        Assert.Equal(7.0, root.GetProperty("expected").EnumerateArray().Sum(e => e.GetDouble()), 0);
+
+        // Nobody else reads them.
+        using var refused = await server.GetWithTicketAsync($"my-rolls.php?playfab_id={id}", server.TicketOf(other));
+        Assert.Equal(401, (int)refused.StatusCode);
+    }
+}
