@@ -44,4 +44,18 @@ public sealed class SafeguardsOnRealServerTests(ServerFixture fixture)
         Assert.StartsWith("You are taking a break, so deposits are paused",
             (await client.Call<bool, string>((ok, fail) => safeguards.CheckDeposit(100, () => ok(true), fail), "deposit check")).Error);
     }
+
+    [Fact]
+    public async Task The_dice_page_explains_the_rules_and_reads_the_player_s_own_rolls_from_the_server()
+    {
+        await using var client = new TestClient(fixture.Address);
+        var id = (await client.GuestLogin()).Value!.PlayFabId;
+        var safeguards = new PlaySafeguardsClient(client.Backend, client.Requests, () => id, NullLogger.Instance);
+        var page = new DiceFairnessWindow(client.Loop, new Node("Menu"), () => safeguards, null);
+        page.Show();
+        Assert.Contains("about one roll in 14", page.Rules.Text);
+        Assert.Contains("a six comes about 22.4 %", page.Rules.Text);
+        await client.Until(() => !page.Summary.Text.StartsWith("Loading", StringComparison.Ordinal), "the rolls");
+        Assert.Equal("You have no rolls in matches for a stake yet.", page.Summary.Text);
+    }
 }

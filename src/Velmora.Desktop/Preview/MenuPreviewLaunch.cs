@@ -104,6 +104,15 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 menu.Windows.EditProfile.ClickButton("5", menu.Windows.EditProfile.buttons[5]);
                 break;
             case "settings": menu.ShowSettings(); break;
+            case "dice":
+                menu.ShowSettings();
+                menu.Windows.Dice.Show();
+                menu.Windows.Dice.ShowRolls(new RollStatistics
+                {
+                    matches = 12, rolls = 486, counts = [77, 74, 79, 73, 76, 107], expected = [75.4, 75.4, 75.4, 75.4, 75.4, 108.9],
+                    six_after_six = 0, longest_without_six = 7, longest_without_six_allowed = 8,
+                });
+                break;
             case "limits":
                 menu.ShowSettings();
                 menu.Windows.PlayLimits.Show();

@@ -156,6 +156,8 @@ public sealed class BackendRequests(string baseUrl)
     public string CheckStake(string playfabId, int stake) =>
         BackendAddress.Start(BaseUrl, "check-stake.php?playfab_id=", playfabId).Add("stake", stake).ToString();
 
+    public string MyRolls(string playfabId) => BackendAddress.Start(BaseUrl, "my-rolls.php?playfab_id=", playfabId).ToString();
+
     public string CheckDeposit(string playfabId, int amount) =>
         BackendAddress.Start(BaseUrl, "check-deposit.php?playfab_id=", playfabId).Add("amount", amount).ToString();
 }

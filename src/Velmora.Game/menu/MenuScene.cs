@@ -142,8 +142,10 @@ public static class MenuScene
             Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
             Tables = new TablesCanvas(root),
             PlayLimits = new PlayLimitsWindow(loop, root, () => manager.playfabManager?.Safeguards, () => manager.playfabManager?.Reminder.Arm()),
+            Dice = new DiceFairnessWindow(loop, root, () => manager.playfabManager?.Safeguards, device.Settings),
         };
         windows.Settings.PlayLimitsButton.Clicked += windows.PlayLimits.Show;
+        windows.Settings.DiceButton.Clicked += windows.Dice.Show;
         return windows;
     }
 }

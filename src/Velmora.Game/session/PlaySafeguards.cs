@@ -24,6 +24,18 @@ public sealed class PlaySafeguards
     public PlayLimit Limit(string kind) => limits.FirstOrDefault(l => l.kind == kind) ?? new PlayLimit { kind = kind };
 }
 
+/// <summary>The server's count of the player's own rolls in their last staked matches, beside the rules' prediction.</summary>
+public sealed class RollStatistics
+{
+    public long matches { get; set; }
+    public long rolls { get; set; }
+    public List<long> counts { get; set; } = new();
+    public List<double> expected { get; set; } = new();
+    public long six_after_six { get; set; }
+    public int longest_without_six { get; set; }
+    public int longest_without_six_allowed { get; set; }
+}
+
 /// <summary>One limit: 0 is none; a looser one waiting shows its amount and the time (Unix milliseconds) it holds from.</summary>
 public sealed class PlayLimit
 {
@@ -59,6 +71,14 @@ public sealed class PlaySafeguardsClient(IBackendClient backend, BackendRequests
             log.LogWarning("Play safeguards not loaded: {Error}", error);
             failed(UnreachableText);
         });
+
+    /// <summary>The player's own rolls of their last staked matches, as the server drew and kept them.</summary>
+    public void LoadRolls(Action<RollStatistics> loaded, Action<string> failed) =>
+        backend.Get(requests.MyRolls(accountId()), body =>
+        {
+            if (BackendJson.TryRead<RollStatistics>(body) is { counts.Count: 6 } answer) loaded(answer);
+            else failed(UnreachableText);
+        }, _ => failed(UnreachableText));
 
     /// <summary>Answers null when the limit holds now, else the text saying when it will.</summary>
     public void SetLimit(string kind, int amount, Action<string?> done, Action<string> failed) =>
