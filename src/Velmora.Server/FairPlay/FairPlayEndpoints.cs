@@ -18,6 +18,7 @@ public static class FairPlayEndpoints
         services.AddSingleton<PlayerSafeguards>();
         services.AddSingleton<FairPlayOverview>();
         services.AddSingleton<RollStatistics>();
+        services.AddSingleton<Shared.IStakeGate, StakeGate>();
         return services;
     }
 

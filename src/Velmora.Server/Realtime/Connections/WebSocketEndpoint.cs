@@ -8,7 +8,8 @@ internal enum SessionKind { Realtime, Chat }
 
 /// <summary>Admits WebSocket connections within the connection caps and runs a session on each until it ends.</summary>
 internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
-    ConnectionGate connections, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+    ConnectionGate connections, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime,
+    IStakeGate? stakes = null)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
     private readonly ILogger chatLogger = loggers.CreateLogger<ChatSession>();
@@ -39,7 +40,7 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
             var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
             var socket = new FrameSocket(webSocket, new SendQueue(limits.MaxQueuedFrames, limits.MaxQueuedBytes), logger);
             ProtocolSession session = kind == SessionKind.Realtime
-                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, logger)
+                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, logger, stakes)
                 : new ChatSession(socket, tokens, grains, sessionLimits, logger);
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
             await session.RunAsync(ended.Token);
