@@ -24,6 +24,7 @@ public static class BackendEndpoints
         services.AddSingleton<ServerSettings>();
         services.AddSingleton<PlayerLedger>();
         services.AddSingleton<WalletLedger>();
+        services.AddSingleton<OperatorCredits>();
         services.AddSingleton<CoinLedger>();
         services.AddSingleton<PendingWatch>();
         services.AddHostedService(provider => provider.GetRequiredService<PendingWatch>());

@@ -50,7 +50,8 @@ public static class OperatorCommandLine
         var players = new PlayerLedger(database, time, ledger, NullLogger<PlayerLedger>.Instance);
         var wallet = new WalletLedger(database, time, ledger, NullLogger<WalletLedger>.Instance);
         var service = new OperatorService(database, settings, wallet, players, new FairPlay.FairPlayOverview(database, time),
-            new FairPlay.PlayerSafeguards(database, time, NullLogger<FairPlay.PlayerSafeguards>.Instance));
+            new FairPlay.PlayerSafeguards(database, time, NullLogger<FairPlay.PlayerSafeguards>.Instance),
+            new OperatorCredits(database, time, wallet, NullLogger<OperatorCredits>.Instance));
         try
         {
             return await RunActionAsync(service, rest, output, errors);

@@ -7,7 +7,7 @@ namespace Velmora.Server.Operator;
 
 /// <summary>The operator's actions, shared by the command line and the HTTP endpoints.</summary>
 public sealed class OperatorService(Database database, ServerSettings settings, WalletLedger wallet, PlayerLedger players,
-    FairPlay.FairPlayOverview fairPlay, FairPlay.PlayerSafeguards safeguards)
+    FairPlay.FairPlayOverview fairPlay, FairPlay.PlayerSafeguards safeguards, OperatorCredits credits)
 {
     /// <summary>Players who set limits, took a break or confirmed their age.</summary>
     public Task<IReadOnlyList<FairPlay.FairPlayOverview.PlayerRow>> FairPlayAsync(CancellationToken cancellationToken = default) => fairPlay.AllAsync(cancellationToken);
@@ -33,9 +33,9 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
     /// A credit for the player's next credit poll, counted as a deposit; one that would pass the player's break or
     /// deposit limits is held as a pending deposit request instead. A repeat of the same idempotency key changes nothing.
     /// </summary>
-    public Task<WalletLedger.OperatorCredit> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
+    public Task<OperatorCredits.OperatorCredit> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
         CancellationToken cancellationToken = default) =>
-        wallet.AddOperatorCreditAsync(playerId, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
+        credits.AddAsync(playerId, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
 
     /// <summary>A debit for the player's next debit poll; a repeat of the same idempotency key changes nothing.</summary>
     public Task<(long Id, bool Created)> DebitAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
