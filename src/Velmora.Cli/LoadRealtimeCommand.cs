@@ -18,12 +18,12 @@ namespace Velmora.Cli;
 public sealed class LoadRealtimeCommand : ICliCommand
 {
     private const int SeatsPerRoom = 4;
-    private const int MaxRooms = 2000;
+    private const int MaxRooms = 2500;
     private const int MaxSeconds = 300;
 
     public string Name => "load-realtime";
     public bool NeedsServerGc => true;
-    public string Usage => "--rooms N --seconds S [--turn-ms T] [--flooders F] [--url http://127.0.0.1:PORT/]\n"
+    public string Usage => "--rooms N --seconds S [--turn-ms T] [--staked] [--flooders F] [--url http://127.0.0.1:PORT/]\n"
         + $"       load-realtime --attack {HostileLoad.Kinds} [--count N] [--seconds S] --url http://127.0.0.1:PORT/ [--server-pid PID]";
 
     public async Task<int> RunAsync(string[] args)
@@ -31,6 +31,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
         int rooms = 100, seconds = 10, turnMs = 500, flooders = 0, count = 1000, serverPid = 0;
         Uri? url = null;
         string? attack = null;
+        var staked = false;
         for (var i = 0; i < args.Length; i++)
         {
             string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -40,6 +41,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 "--seconds" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds) && seconds is > 0 and <= MaxSeconds,
                 "--turn-ms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out turnMs) && turnMs is >= 1 and <= 10_000,
                 "--url" => Uri.TryCreate(Value(), UriKind.Absolute, out url) && IsLoopback(url),
+                "--staked" => staked = true,
                 "--flooders" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out flooders) && flooders is >= 0 and <= 1000,
                 "--attack" => (attack = Value()) is not null && HostileLoad.Kinds.Split('|').Contains(attack),
                 "--count" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out count) && count is > 0 and <= 1_000_000,
@@ -63,15 +65,16 @@ public sealed class LoadRealtimeCommand : ICliCommand
             await new HostileLoad(url, serverPid > 0 ? serverPid : null, Console.Out).RunAsync(attack, count, seconds);
             return 0;
         }
-        await new RealtimeLoad(rooms, seconds, turnMs, flooders, Console.Out).RunAsync(url);
+        await new RealtimeLoad(rooms, seconds, turnMs, flooders, staked, Console.Out).RunAsync(url);
         return 0;
     }
 
     private static bool IsLoopback(Uri url) =>
         url.IsLoopback || (IPAddress.TryParse(url.Host, out var address) && IPAddress.IsLoopback(address));
 
-    private sealed class RealtimeLoad(int rooms, int seconds, int turnMs, int flooders, TextWriter output)
+    private sealed class RealtimeLoad(int rooms, int seconds, int turnMs, int flooders, bool staked, TextWriter output)
     {
+        private readonly List<StakedLoadRoom> stakedRooms = new();
         private readonly LatencySamples latencies = new(50_000_000);
         private long sent;
         private long delivered;
@@ -98,7 +101,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
             var report = new List<string>();
             try
             {
-                output.WriteLine($"server: {url}  rooms: {rooms}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
+                output.WriteLine($"server: {url}  rooms: {rooms}{(staked ? " playing refereed matches for a stake" : "")}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
                 var watch = Stopwatch.StartNew();
                 var players = await SignInAsync(url, rooms * SeatsPerRoom + flooders);
                 output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
@@ -114,7 +117,10 @@ public sealed class LoadRealtimeCommand : ICliCommand
 
                 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
                 watch.Restart();
-                await Task.WhenAll(seated.Select(room => PlayAsync(room, stop.Token))
+                var playing = staked
+                    ? stakedRooms.Select(room => room.PlayAsync(turnMs, () => Interlocked.Increment(ref sent), stop.Token))
+                    : seated.Select(room => PlayAsync(room, stop.Token));
+                await Task.WhenAll(playing
                     .Concat(floodRooms.SelectMany(room => room).Select(flooder => FloodAsync(flooder, stop.Token))));
                 var elapsed = watch.Elapsed.TotalSeconds;
                 await Task.Delay(500); // the last events in flight
@@ -169,10 +175,29 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 {
                     var (id, token) = players[room * SeatsPerRoom + seat];
                     var client = await RealtimeClient.ConnectAsync(server, id, token, ct);
-                    client.EventReceived += e => OnEvent(e.Content);
                     seats[seat] = client;
-                    if (seat == 0) await client.CreateRoomAsync(new RoomOptions { Name = name, MaxPlayers = SeatsPerRoom, PlayerTtlMs = 350_000, EmptyRoomTtlMs = 1000 }, ct);
-                    else await client.JoinRoomAsync(name, ct);
+                }
+                if (staked)
+                {
+                    var ids = Enumerable.Range(0, SeatsPerRoom).Select(seat => players[room * SeatsPerRoom + seat].Id).ToArray();
+                    var match = new StakedLoadRoom(seats, ids, latencies.Add);
+                    lock (stakedRooms) stakedRooms.Add(match);
+                    for (var seat = 0; seat < SeatsPerRoom; seat++)
+                    {
+                        var id = ids[seat];
+                        seats[seat].EventReceived += e => { Interlocked.Increment(ref delivered); match.OnEvent(id, e); };
+                    }
+                }
+                else
+                {
+                    foreach (var client in seats) client.EventReceived += e => OnEvent(e.Content);
+                }
+                for (var seat = 0; seat < SeatsPerRoom; seat++)
+                {
+                    if (seat == 0)
+                        await seats[seat].CreateRoomAsync(staked ? StakedLoadRoom.Options(name)
+                            : new RoomOptions { Name = name, MaxPlayers = SeatsPerRoom, PlayerTtlMs = 350_000, EmptyRoomTtlMs = 1000 }, ct);
+                    else await seats[seat].JoinRoomAsync(name, ct);
                 }
                 seated[room] = seats;
             });
@@ -282,6 +307,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 $"latency samples: {latencies.Count.ToString(CultureInfo.InvariantCulture)}",
                 $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)} ({Interlocked.Read(ref floodFailed).ToString(CultureInfo.InvariantCulture)} failed otherwise)",
                 $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
+                $"refereed matches: {(staked ? stakedRooms.Count : 0).ToString(CultureInfo.InvariantCulture)}, over: {stakedRooms.Count(r => r.MatchOver).ToString(CultureInfo.InvariantCulture)}, events refused: {stakedRooms.Sum(r => r.Refused).ToString(CultureInfo.InvariantCulture)}, start (stakes charged) median ms: {F(stakedRooms.Select(r => r.StartMs).Order().ElementAtOrDefault(stakedRooms.Count / 2))}, slowest: {F(stakedRooms.Select(r => r.StartMs).DefaultIfEmpty().Max())}",
                 $"relay p50 ms: {F(latencies.Percentile(0.50))}",
                 $"relay p99 ms: {F(latencies.Percentile(0.99))}",
             ];

@@ -72,6 +72,9 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The roll animation is running.</summary>
     public bool IsRolling => animator.IsPlaying;
 
+    /// <summary>A roll was asked of the room and its value has not come back yet: the turn is in the middle of a roll.</summary>
+    public bool AwaitingRoomRoll { get; private set; }
+
     // ---- Rolls ----
 
     /// <summary>
@@ -89,6 +92,7 @@ public sealed class GameDiceController : Behaviour
         var seat = gameGUIController?.currentPlayerIndex ?? board.Manager.myPlayerIndex;
         if (board.RollsDrawnByRoom)
         {
+            AwaitingRoomRoll = true;
             board.Realtime.Raise(RoomEvents.RollRequest(seat));
             return;
         }
@@ -172,6 +176,7 @@ public sealed class GameDiceController : Behaviour
             steps = Math.Clamp(steps, 1, 6);
         }
         board.Loop.Audio.Play("roll");
+        AwaitingRoomRoll = false;
         this.steps = steps;
         diceValueObject.SetActive(false);
         diceAnim.SetActive(true);

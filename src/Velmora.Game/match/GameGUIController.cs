@@ -229,7 +229,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void SendFinishTurn() => turns.SendFinishTurn();
 
     /// <summary>The match runs and nothing on the board moves.</summary>
-    public bool BoardAtRest => AllPlayersReady && !miniGame.BoardBusy;
+    /// <summary>Nothing moves and no roll is on its way: the turn can be handed on without cutting into it.</summary>
+    public bool BoardAtRest => AllPlayersReady && !miniGame.BoardBusy && !miniGame.AwaitingRoomRoll;
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
     public string WastedRollText(int seat, int value, bool thirdSix) => status.WastedRollText(seat, value, thirdSix);

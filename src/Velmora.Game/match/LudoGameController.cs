@@ -279,6 +279,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     /// <summary>The local player's turn has begun and its first roll is still to come.</summary>
     public bool AwaitsFirstRoll => SixStepsCount == 0 && dice.Count > 0 && dice[0].button.Interactable && !BoardBusy;
 
+    /// <summary>The local player asked the room for a roll whose value has not come back yet.</summary>
+    public bool AwaitingRoomRoll => dice.Count > 0 && dice[0].AwaitingRoomRoll;
+
+    /// <summary>Something on the board still moves; a roll asked of the room is not that (its value comes through the inbox).</summary>
     public bool BoardBusy
     {
         get

@@ -14,7 +14,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     IServiceProvider services) : Grain, IRoomGrain
 {
     /// <summary>Commands stored at least every this many, besides the start, every place and the end.</summary>
-    private const int ProgressEvery = 64;
+    private const int ProgressEvery = 256;
 
     private readonly RoomModel room = new(services.GetService<MatchReferees>());
     private readonly IMatchBook? book = services.GetService<IMatchBook>();
@@ -53,9 +53,11 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     {
         var error = room.RaiseEvent(actor, memberToken, seq, code, content, Now);
         LogRefusals();
-        // The stakes are charged before the start goes out, and the result is paid before the last move does.
-        await BookMatch(closing: null);
+        // The stakes are charged before the start goes out (each device charges itself when it arrives); what the
+        // match book stores as the match goes on waits until the event is relayed.
+        await StartMatch();
         SendPushes();
+        await BookMatch(closing: null);
         return error;
     }
 
@@ -89,8 +91,8 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             return;
         }
         var gone = room.Expire(Now);
-        await BookMatch(closing: gone ? MatchEnding.RoomEmptied : null);
         SendPushes();
+        await BookMatch(closing: gone ? MatchEnding.RoomEmptied : null);
         ScheduleExpiry();
         if (gone) await Closed();
         else await PublishListing();
@@ -110,18 +112,28 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         room.Refusals.Clear();
     }
 
-    /// <summary>Tells the match book what the referee saw since the last call: the start, progress, the end.</summary>
+    private async Task StartMatch()
+    {
+        if (book is null || room.Referee is not { } referee || booked == referee) return;
+        booked = referee;
+        (storedCommands, storedPlaces) = (0, 0);
+        try
+        {
+            await book.StartedAsync(referee, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "The match book could not start match {Match} of room {Room}", referee.Setup.MatchId, Name);
+        }
+    }
+
+    /// <summary>Tells the match book what the referee saw since the last call: progress, the end.</summary>
     private async Task BookMatch(MatchEnding? closing)
     {
         if (book is null || room.Referee is not { } referee || ended) return;
+        await StartMatch();
         try
         {
-            if (booked != referee)
-            {
-                booked = referee;
-                (storedCommands, storedPlaces) = (0, 0);
-                await book.StartedAsync(referee, CancellationToken.None);
-            }
             if (referee.IsOver || closing is not null)
             {
                 ended = true;

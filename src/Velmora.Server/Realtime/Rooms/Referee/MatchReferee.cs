@@ -68,11 +68,12 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge)
     /// <summary>Seats placed so far by the rules, as ids.</summary>
     public IEnumerable<string> PlacedIds => judge.FinishingOrder.Select(s => Setup.SeatIds[s]);
 
-    // A device announces a place the rules gave (its own, or one a timed-out wait gave to the seat at turn).
+    // A device announces a place the rules gave (its own, or one a timed-out wait gave to the seat at turn). Once
+    // the match is over the devices place the seats still playing after it among themselves; the result stands.
     private RefereeAnswer Place(object? content)
     {
         var id = content as string ?? "";
-        return PlacedIds.Contains(id) ? RefereeAnswer.Relay(content) : RefereeAnswer.Refuse($"\"{Shorten(id)}\" was given no place by the rules");
+        return PlacedIds.Contains(id) || judge.IsOver && SeatOf(id) >= 0 ? RefereeAnswer.Relay(content) : RefereeAnswer.Refuse($"\"{Shorten(id)}\" was given no place by the rules");
     }
 
     private RefereeAnswer? Apply(MatchCommand command, DateTimeOffset now)
