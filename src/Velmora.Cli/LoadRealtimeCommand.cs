@@ -103,7 +103,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
             {
                 output.WriteLine($"server: {url}  rooms: {rooms}{(staked ? " playing refereed matches for a stake" : "")}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
                 var watch = Stopwatch.StartNew();
-                var players = await SignInAsync(url, rooms * SeatsPerRoom + flooders);
+                var players = await SignInAsync(url, rooms * SeatsPerRoom + flooders, confirmAge: staked);
                 output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 var (managedBefore, workingSetBefore) = Memory();
@@ -140,7 +140,8 @@ public sealed class LoadRealtimeCommand : ICliCommand
             foreach (var line in report) output.WriteLine(line);
         }
 
-        private static async Task<List<(string Id, string Token)>> SignInAsync(Uri server, int count)
+        /// <param name="confirmAge">each player confirms being of age, as a staked room asks</param>
+        private static async Task<List<(string Id, string Token)>> SignInAsync(Uri server, int count, bool confirmAge)
         {
             using var http = new HttpClient { BaseAddress = server };
             var players = new (string, string)[count];
@@ -150,6 +151,13 @@ public sealed class LoadRealtimeCommand : ICliCommand
                     new LoginWithCustomIdRequest("load-" + Guid.NewGuid().ToString("N"), CreateAccount: true), null, ct);
                 var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken,
                     new RealtimeTokenRequest("velmora-load"), login.SessionTicket, ct);
+                if (confirmAge)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Get, $"backend/{Velmora.Protocol.Backend.BackendPaths.ConfirmAge}?playfab_id={login.AccountId}&region=BD");
+                    request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+                    using var confirmed = await http.SendAsync(request, ct);
+                    confirmed.EnsureSuccessStatusCode();
+                }
                 players[i] = (login.AccountId, token.Token);
             });
             return players.ToList();
