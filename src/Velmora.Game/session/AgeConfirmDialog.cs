@@ -12,6 +12,8 @@ public sealed class AgeConfirmDialog
 {
     public const string Title = "Confirm your age";
     public const string DefaultRegion = "BD";
+    /// <summary>The operator's age for staked play until the server says otherwise.</summary>
+    public const int MinimumAgeDefault = 18;
 
     private readonly DialogBuilder dialog;
     private Action<string>? confirmed;

@@ -13,7 +13,6 @@ namespace Velmora.Game.Session;
 public static class BotDisclosure
 {
     public const string Tag = "Computer";
-    public const int MinimumAgeDefault = 18;
     public const string ProfileText = "A computer player.\nIt has no record of games or earnings.";
 
     public static bool IsOn(SettingsStore? settings) => settings?.GetString(SettingsKeys.BotDisclosure) == "1";

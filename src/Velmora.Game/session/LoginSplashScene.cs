@@ -15,8 +15,8 @@ public static class LoginSplashScene
 
     public static LoginSplashScreen Build(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup, Node root)
     {
-        var minimumAge = device.Settings.GetInt(App.SettingsKeys.MinimumAge, BotDisclosure.MinimumAgeDefault);
-        var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason, minimumAge > 0 ? minimumAge : BotDisclosure.MinimumAgeDefault);
+        var minimumAge = device.Settings.GetInt(App.SettingsKeys.MinimumAge, AgeConfirmDialog.MinimumAgeDefault);
+        var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason, minimumAge > 0 ? minimumAge : AgeConfirmDialog.MinimumAgeDefault);
         _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, services =>
         {
             var session = manager.playfabManager is { IsDestroyed: false } alive

@@ -19,7 +19,7 @@ public static class LoginSplashSceneBuilder
     private const float CentreX = 270;
 
     /// <param name="minimumAge">the operator's age for staked play, as the last sign-in stored it</param>
-    public static LoginSplashScreen Build(Node root, string facebookUnavailableReason, int minimumAge = BotDisclosure.MinimumAgeDefault)
+    public static LoginSplashScreen Build(Node root, string facebookUnavailableReason, int minimumAge = AgeConfirmDialog.MinimumAgeDefault)
     {
         BuildBackdrop(root);
 

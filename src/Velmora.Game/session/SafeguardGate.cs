@@ -47,8 +47,8 @@ public sealed class SafeguardGate(Func<PlaySafeguardsClient?> client, SettingsSt
 
     private void AskAge(PlaySafeguardsClient safeguards, Action then)
     {
-        var minimum = settings?.GetInt(SettingsKeys.MinimumAge, BotDisclosure.MinimumAgeDefault) ?? BotDisclosure.MinimumAgeDefault;
-        Age.Show(minimum > 0 ? minimum : BotDisclosure.MinimumAgeDefault, region => safeguards.ConfirmAge(region, () =>
+        var minimum = settings?.GetInt(SettingsKeys.MinimumAge, AgeConfirmDialog.MinimumAgeDefault) ?? AgeConfirmDialog.MinimumAgeDefault;
+        Age.Show(minimum > 0 ? minimum : AgeConfirmDialog.MinimumAgeDefault, region => safeguards.ConfirmAge(region, () =>
         {
             Age.Hide();
             then();
