@@ -52,7 +52,7 @@ public sealed class PlayTimeReminder
 
     public static string Text(TimeSpan played, long staked, long won) =>
         "You have played for " + ((int)played.TotalMinutes).ToString(CultureInfo.InvariantCulture) + " minutes. In that time you staked " +
-        Coins(staked) + " and won " + Coins(won) + " in prizes.";
+        Coins(staked) + " and won " + Coins(won) + " in prizes: " + (won >= staked ? Coins(won - staked) + " up." : Coins(staked - won) + " down.");
 
     private void Remind()
     {

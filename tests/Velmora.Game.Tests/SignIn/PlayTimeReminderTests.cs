@@ -47,7 +47,7 @@ public sealed class PlayTimeReminderTests
         Assert.Null(reminder.Pending);
         Pass(2);
         // Due during a match: it waits for the menu.
-        Assert.Equal("You have played for 45 minutes. In that time you staked 120 BDT and won 90 BDT in prizes.", reminder.Pending);
+        Assert.Equal("You have played for 45 minutes. In that time you staked 120 BDT and won 90 BDT in prizes: 30 BDT down.", reminder.Pending);
         onMenu = true;
         reminder.MenuOpened(text => { shown.Add(text); return true; });
         Assert.Single(shown);
