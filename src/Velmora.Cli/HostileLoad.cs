@@ -17,7 +17,7 @@ namespace Velmora.Cli;
 /// </summary>
 internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
 {
-    public const string Kinds = "idle|slow-reader|made-up-rooms|password-guesses";
+    public const string Kinds = "idle|slow-reader|made-up-rooms|password-guesses|" + ManyAddressesLoad.Kinds;
 
     public Task RunAsync(string kind, int count, int seconds) => kind switch
     {
@@ -25,6 +25,7 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
         "slow-reader" => SlowReaderAsync(count),
         "made-up-rooms" => MadeUpRoomsAsync(count, seconds),
         "password-guesses" => PasswordGuessesAsync(seconds),
+        _ when ManyAddressesLoad.Kinds.Split('|').Contains(kind) => new ManyAddressesLoad(server, Memory, output).RunAsync(kind, count, seconds),
         _ => throw new ArgumentException("attack is one of " + Kinds),
     };
 
@@ -155,6 +156,17 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
         Memory("before the joins");
         long notFound = 0, tooMany = 0, other = 0;
         var watch = Stopwatch.StartNew();
+        using var joinsDone = new CancellationTokenSource();
+        var peak = Task.Run(async () =>
+        {
+            long most = 0;
+            while (!joinsDone.IsCancellationRequested)
+            {
+                most = Math.Max(most, ResidentKilobytes() ?? 0);
+                try { await Task.Delay(250, joinsDone.Token); } catch (OperationCanceledException) { }
+            }
+            return most;
+        });
         await Parallel.ForEachAsync(links, new ParallelOptions { MaxDegreeOfParallelism = Connections }, async (link, _) =>
         {
             for (var i = 0; i < joins / Connections; i++)
@@ -179,6 +191,8 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
             }
         });
         output.WriteLine($"joins of made-up rooms: {joins}: {notFound} not found, {tooMany} refused as too many, {other} other, in {Seconds(watch.Elapsed)} s");
+        await joinsDone.CancelAsync();
+        if (serverPid is not null) output.WriteLine($"server memory at its highest during the joins (sampled every 0.25 s): {await peak} kB");
         foreach (var link in links) await link.DisposeAsync();
         Memory("right after");
         for (var waited = 10; waited <= seconds; waited += 10)
@@ -254,6 +268,13 @@ internal sealed class HostileLoad(Uri server, int? serverPid, TextWriter output)
         {
             return "no answer: " + e.Message;
         }
+    }
+
+    private long? ResidentKilobytes()
+    {
+        if (serverPid is not { } pid) return null;
+        var line = File.ReadAllLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return line is null ? null : long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
     private void Memory(string when)

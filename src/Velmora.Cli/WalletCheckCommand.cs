@@ -9,22 +9,25 @@ namespace Velmora.Cli;
 
 /// <summary>
 /// Drives headless players through random credits, debits, withdrawals, stakes and prizes against a real server in
-/// its own process, optionally killing it and starting it again once in the middle, then prints for each player
-/// the balance the client shows, the account service's balance and the ledger's, and as its last line
-/// `drift: N`, the players whose three figures differ.
+/// its own process, optionally killing it and starting it again once in the middle or (--kill-during) at random
+/// moments while reports are in flight, then prints for each player the balance the client shows, the account
+/// service's balance and the ledger's, `offered twice: N` (claims offered again that the client had applied), and
+/// as its last line `drift: N`, the players whose three figures differ.
 /// </summary>
-public sealed class WalletCheckCommand : ICliCommand
+public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
 {
+    public WalletCheckCommand() : this(Console.Out) { }
+
     public const int MaxPlayers = 1000, MaxOperations = 1_000_000;
     private const int Parallel = 32;
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(200);
 
     public string Name => "wallet-check";
-    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--drop-answers P]";
+    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--kill-during [K]] [--drop-answers P]";
 
     public async Task<int> RunAsync(string[] args)
     {
-        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var dropRate, out var problem))
+        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var killsDuring, out var dropRate, out var problem))
         {
             Console.Error.WriteLine(problem);
             Console.Error.WriteLine("usage: wallet-check " + Usage);
@@ -39,8 +42,8 @@ public sealed class WalletCheckCommand : ICliCommand
         try
         {
             await server.StartAsync(http);
-            var run = new WalletCheckRun(http, server, new Random(seed), Console.Out);
-            return await run.RunAsync(players, operations, killOnce, dropRate);
+            var run = new WalletCheckRun(http, server, new Random(seed), output);
+            return await run.RunAsync(players, operations, killOnce, killsDuring, dropRate);
         }
         finally
         {
@@ -49,9 +52,10 @@ public sealed class WalletCheckCommand : ICliCommand
         }
     }
 
-    private static bool TryParse(string[] args, out int players, out int operations, out int seed, out bool killOnce, out double dropRate, out string? problem)
+    private static bool TryParse(string[] args, out int players, out int operations, out int seed, out bool killOnce, out int killsDuring, out double dropRate,
+        out string? problem)
     {
-        (players, operations, seed, killOnce, dropRate, problem) = (100, 10_000, 1, false, 0, null);
+        (players, operations, seed, killOnce, killsDuring, dropRate, problem) = (100, 10_000, 1, false, 0, 0, null);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -61,6 +65,8 @@ public sealed class WalletCheckCommand : ICliCommand
                 case "--operations" when TryInt(value, 1, MaxOperations, out var n): operations = n; i++; break;
                 case "--seed" when TryInt(value, 0, int.MaxValue, out var s): seed = s; i++; break;
                 case "--kill-once": killOnce = true; break;
+                case "--kill-during" when TryInt(value, 1, 100, out var k): killsDuring = k; i++; break;
+                case "--kill-during": killsDuring = 3; break;
                 case "--drop-answers" when double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 0.5:
                     dropRate = p;
                     i++;
@@ -82,12 +88,15 @@ public sealed class WalletCheckCommand : ICliCommand
         private const int CommissionPercent = 10;
         private int credits, debits, withdrawals, matches, reports;
 
-        public async Task<int> RunAsync(int playerCount, int operations, bool killOnce, double dropRate)
+        public async Task<int> RunAsync(int playerCount, int operations, bool killOnce, int killsDuring, double dropRate)
         {
             var clients = new List<WalletClient>();
             for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync(), dropRate));
             players = clients;
+            var batches = (operations + Parallel - 1) / Parallel;
+            var killBatches = Enumerable.Range(0, killsDuring).Select(_ => random.Next(batches)).ToHashSet();
             output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}" +
+                $"{(killsDuring > 0 ? $", the server killed {killBatches.Count} times while reports are in flight" : "")}" +
                 $"{(dropRate > 0 ? $", {dropRate.ToString(CultureInfo.InvariantCulture)} of the poll answers with an amount lost on the way" : "")}, against {server.BaseAddress}");
 
             using var stopPolling = new CancellationTokenSource();
@@ -95,7 +104,7 @@ public sealed class WalletCheckCommand : ICliCommand
 
             var done = 0;
             var killed = false;
-            while (done < operations)
+            for (var batchIndex = 0; done < operations; batchIndex++)
             {
                 if (killOnce && !killed && done >= operations / 2)
                 {
@@ -104,12 +113,18 @@ public sealed class WalletCheckCommand : ICliCommand
                 }
                 var batch = Math.Min(Parallel, operations - done);
                 var steps = Enumerable.Range(0, batch).Select(_ => (Client: clients[random.Next(clients.Count)], Roll: random.Next(100), Amount: random.Next(1, 1000))).ToList();
-                await Task.WhenAll(steps.GroupBy(s => s.Client).Select(g => RunInOrderAsync(g.ToList())));
+                var running = Task.WhenAll(steps.GroupBy(s => s.Client).Select(g => RunInOrderAsync(g.ToList())));
+                if (killBatches.Contains(batchIndex))
+                {
+                    killed = true;
+                    await KillInFlightAsync();
+                }
+                await running;
                 done += batch;
             }
 
             await DecideWithdrawalsAsync();
-            await SettleAsync(clients, killed || dropRate > 0);
+            await SettleAsync(clients);
             await stopPolling.CancelAsync();
             await Task.WhenAll(polling);
             return await PrintAsync(clients);
@@ -224,22 +239,30 @@ public sealed class WalletCheckCommand : ICliCommand
         }
 
         /// <summary>
-        /// Lets every pending amount be handed out and every lost answer be noticed: a claim counts as lost only
-        /// once its answer can no longer be on its way, so after a kill the run waits that long.
+        /// Kills the server a random moment after a batch began, while its stakes, prizes, withdrawals, polls and
+        /// operator credits are in flight, and starts it again on the same data and port.
         /// </summary>
-        private async Task SettleAsync(List<WalletClient> clients, bool answersLost)
+        private async Task KillInFlightAsync()
+        {
+            await Task.Delay(random.Next(1, 60));
+            await server.KillAsync();
+            output.WriteLine("server killed while reports were in flight");
+            await Task.Delay(TimeSpan.FromMilliseconds(500 + random.Next(1000)));
+            await server.StartAsync(http);
+            output.WriteLine("server started again");
+        }
+
+        /// <summary>
+        /// Lets every pending amount be handed out and every lost answer be named: the reports tell the ledger which
+        /// claims were applied and which never arrived, and the lost ones come back through the polls.
+        /// </summary>
+        private async Task SettleAsync(List<WalletClient> clients)
         {
             foreach (var client in clients) client.StopLosingAnswers();
-            await Task.Delay(PollEvery * 5);   // the last refunds handed out
-            if (answersLost)
+            for (var round = 0; round < 4; round++)
             {
+                await Task.Delay(PollEvery * 5);   // the polls hand out what waits, refunds and offers again included
                 await Task.WhenAll(clients.Select(c => c.ReportAsync()));
-                await Task.Delay(Velmora.Server.Backend.CoinLedger.ClaimAnswerDeadline);
-            }
-            for (var round = 0; round < 3; round++)
-            {
-                await Task.WhenAll(clients.Select(c => c.ReportAsync()));
-                await Task.Delay(PollEvery * 5);
             }
         }
 
@@ -270,10 +293,14 @@ public sealed class WalletCheckCommand : ICliCommand
             output.WriteLine("player\tshown\taccount\tledger");
             var drift = 0;
             var lost = 0;
+            var offeredTwice = 0;
             foreach (var client in clients)
             {
                 var claims = await http.GetFromJsonAsync<JsonElement>($"operator/claims?playerId={client.Id}");
-                lost += claims.EnumerateArray().Count(c => c.GetProperty("lostAt").ValueKind == JsonValueKind.Number);
+                var lostClaims = claims.EnumerateArray().Where(c => c.GetProperty("lostAt").ValueKind == JsonValueKind.Number).ToList();
+                lost += lostClaims.Count;
+                // A claim offered again although this client had applied it: the player would be paid twice.
+                offeredTwice += lostClaims.Count(c => c.GetProperty("claimKey").GetString() is { } key && client.AppliedClaimKeys.Contains(key));
                 var account = await client.AccountBalanceAsync() ?? 0;
                 var player = await http.GetFromJsonAsync<JsonElement>($"operator/players/{client.Id}");
                 var ledger = player.GetProperty("ledgerCoins").GetInt64();
@@ -281,7 +308,8 @@ public sealed class WalletCheckCommand : ICliCommand
                 if (!agree) drift++;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{client.Id}\t{client.Shown}\t{account}\t{ledger}{(agree ? "" : "\tDIFFERS")}"));
             }
-            output.WriteLine($"poll answers thrown away by the clients: {clients.Sum(c => c.Dropped)}; claims the ledger found lost and offered again: {lost}");
+            output.WriteLine($"poll answers thrown away by the clients: {clients.Sum(c => c.Dropped)}; claims the games reported lost and the ledger offered again: {lost}");
+            output.WriteLine("offered twice: " + offeredTwice.ToString(CultureInfo.InvariantCulture));
             var discrepancies = await http.GetFromJsonAsync<JsonElement>("operator/discrepancies");
             output.WriteLine("discrepancies kept: " + discrepancies.GetArrayLength().ToString(CultureInfo.InvariantCulture));
             // Every stake a referee charged is paid out by a result or given back, also for matches a killed server left.
@@ -290,7 +318,7 @@ public sealed class WalletCheckCommand : ICliCommand
             var settled = refereed.Count(m => m.GetProperty("ending").GetString() is "RoomEmptied" or "ServerStopped");
             output.WriteLine($"matches refereed: {refereed.Count}; settled without an end: {settled}; still open: {open}");
             output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));
-            return drift == 0 && open == 0 ? 0 : 1;
+            return drift == 0 && open == 0 && offeredTwice == 0 ? 0 : 1;
         }
     }
 }

@@ -104,6 +104,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
             ListenAddress = "127.0.0.1",
             Port = 0,
             DataFolder = dataFolder,
+            KeepOperatorKey = true,
             MinimumLogLevel = LogLevel.Warning,
             ConfigureLogging = logging => logging
                 .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
@@ -114,6 +115,8 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         log.LogInformation(
             "Game services started inside the game at {Address}; other copies can join with {Flag} {Address} (started in {Ms} ms)",
             embedded.BaseAddress, ServerFlag, embedded.BaseAddress, watch.ElapsedMilliseconds);
+        log.LogInformation("The operator page {Address}operator/ takes the key kept in {Path}", embedded.BaseAddress,
+            Path.Combine(dataFolder, ServerOptions.OperatorKeyFileName));
         return embedded.BaseAddress;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Json;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Protocol.Accounts;
 using Velmora.Server.Tests.Support;
@@ -43,9 +44,9 @@ public sealed class AccountLimitTests
     }
 
     [Theory]
-    [InlineData("SignInsPerAddressPerMinute", AccountPaths.LoginWithCustomId)]
-    [InlineData("RegistrationsPerAddressPerMinute", AccountPaths.Register)]
-    [InlineData("RecoveriesPerAddressPerMinute", AccountPaths.SendAccountRecoveryEmail)]
+    [InlineData("SignInsPerNetworkPerMinute", AccountPaths.LoginWithCustomId)]
+    [InlineData("RegistrationsPerNetworkPerMinute", AccountPaths.Register)]
+    [InlineData("RecoveriesPerNetworkPerMinute", AccountPaths.SendAccountRecoveryEmail)]
     public async Task One_address_gets_a_few_calls_a_minute_of_each_door_then_a_clear_refusal(string limit, string path)
     {
         await using var server = await TestServer.StartAsync(configuration: Limits((limit, 3)));
@@ -71,6 +72,36 @@ public sealed class AccountLimitTests
         var (other, _) = await server.PostAccountAsync<object>(path == AccountPaths.LoginWithCustomId ? AccountPaths.SendAccountRecoveryEmail : AccountPaths.LoginWithCustomId,
             path == AccountPaths.LoginWithCustomId ? new AccountRecoveryRequest("a@example.com") : new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), true));
         Assert.True(other.IsSuccessStatusCode);
+    }
+
+    [Fact]
+    public async Task Sign_ups_from_many_addresses_count_by_network_and_the_service_makes_only_so_many_accounts_a_minute()
+    {
+        await using var server = await TestServer.StartAsync(configuration: Limits(("SignInsPerNetworkPerMinute", 20), ("RegistrationsPerNetworkPerMinute", 20),
+            ("AccountsCreatedPerMinute", 50)));
+        async Task<HttpStatusCode> GuestAsync(string from)
+        {
+            using var http = FromAddress.Client(server.Server.BaseAddress, IPAddress.Parse(from));
+            using var answer = await http.PostAsJsonAsync("account/" + AccountPaths.LoginWithCustomId,
+                new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), true), Velmora.Protocol.ProtocolJson.Options);
+            return answer.StatusCode;
+        }
+
+        // Forty addresses of one /24 share its twenty sign-ins.
+        var oneNetwork = new List<HttpStatusCode>();
+        for (var i = 1; i <= 40; i++) oneNetwork.Add(await GuestAsync($"127.0.1.{i}"));
+        Assert.Equal(20, oneNetwork.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(20, oneNetwork.Count(s => s == HttpStatusCode.TooManyRequests));
+
+        // Each further network is within its own limit, but the service makes fifty accounts a minute in all.
+        var spread = new List<HttpStatusCode>();
+        for (var n = 2; n <= 11; n++)
+            for (var i = 1; i <= 5; i++) spread.Add(await GuestAsync($"127.0.{n}.{i}"));
+        Assert.Equal(30, spread.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(20, spread.Count(s => s == HttpStatusCode.TooManyRequests));
+        var error = await server.PostAccountErrorAsync(AccountPaths.Register, new RegisterRequest("latecomer", "password1", null, false));
+        Assert.Equal(AccountErrors.TooManyRequests, error.Error);
+        Assert.Contains("new accounts", error.ErrorMessage, StringComparison.Ordinal);
     }
 
     [SkippableTheory]

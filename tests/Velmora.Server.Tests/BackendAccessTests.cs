@@ -35,7 +35,8 @@ public sealed class BackendAccessTests
         $"store-game-result.php?playfab_id={Victim}&amount=9000&status=1",
         $"page-token.php?playfab_id={Victim}&page=uddokta%2Fpay.php",
         $"item-purchase.php?player_id={Victim}&item=chat:1&price=10&total_coins=990",
-        $"wheel-reward.php?player_id={Victim}&amount=100&spin=free&total_coins=1100",
+        $"wheel-spin.php?player_id={Victim}&spin=free",
+        $"wheel-reward.php?player_id={Victim}&spin_id=1&amount=100&spin=free&total_coins=1100",
     ];
 
     [SkippableTheory]

@@ -113,11 +113,11 @@ public sealed class WalletTests
         await using (var off = await TestServer.StartAsync())
             Assert.Equal(HttpStatusCode.NotFound, (await off.Http.GetAsync("operator/settings")).StatusCode);
 
-        await using var server = await TestServer.StartAsync(operatorKey: "test-operator-key");
+        await using var server = await TestServer.StartAsync(operatorKey: "test-operator-key-0123456789abcdefghij");
         var id = (await server.NewGuestAsync()).AccountId;
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.GetAsync("operator/settings")).StatusCode);
 
-        server.Http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, "test-operator-key");
+        server.Http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, "test-operator-key-0123456789abcdefghij");
         (await server.Http.PutAsJsonAsync("operator/stakes", new { stakes = "5,25,75" })).EnsureSuccessStatusCode();
         (await server.Http.PutAsJsonAsync("operator/settings/app_version", new { value = "V2" })).EnsureSuccessStatusCode();
         Assert.Equal(HttpStatusCode.BadRequest, (await server.Http.PutAsJsonAsync("operator/settings/bot_time", new { value = "soon" })).StatusCode);

@@ -113,6 +113,21 @@ public sealed class AccountServiceTests(ServerFixture fixture)
         Assert.True(failed.DeliveredInFrame);
     }
 
+    [Fact]
+    public async Task Signing_out_ends_the_session_on_the_server_and_a_new_sign_in_starts_another()
+    {
+        await using var client = new TestClient(fixture.Address);
+        var deviceId = Guid.NewGuid().ToString();
+        await client.GuestLogin(deviceId);
+        await Done(client, (ok, fail) => client.Account.GetFriendsList(false, _ => ok(), fail));
+        await Done(client, (ok, fail) => client.Account.SignOut(ok, fail));
+        var after = await client.Call<bool, AccountError>((ok, fail) => client.Account.GetFriendsList(false, _ => ok(true), fail), "call after sign-out");
+        Assert.Equal(AccountErrors.NotAuthenticated, after.Error!.Error);
+
+        await client.GuestLogin(deviceId);
+        await Done(client, (ok, fail) => client.Account.GetFriendsList(false, _ => ok(), fail));
+    }
+
     private static async Task Done(TestClient client, Action<Action, Action<AccountError>> operation)
     {
         var outcome = await client.Call<bool, AccountError>((ok, fail) => operation(() => ok(true), fail), "account call");

@@ -96,10 +96,14 @@ public sealed class BackendRequests(string baseUrl)
     public string UpdateUsersName(string playfabId, string playerName) =>
         BackendAddress.Start(BaseUrl, "update-users-name.php?playfab_id=", playfabId).Add("player_name", playerName).ToString();
 
-    /// <summary>Coins won on the fortune wheel, told to our own server after the reward is applied; <paramref name="spin"/> is "free" or "paid".</summary>
-    public string WheelReward(string playerId, int amount, string spin, int totalCoins) =>
+    /// <summary>Starts a spin of the fortune wheel on our own server, which draws its sector; <paramref name="spin"/> is "free" or "paid".</summary>
+    public string WheelSpin(string playerId, string spin) =>
+        BackendAddress.Start(BaseUrl, "wheel-spin.php?player_id=", playerId).Add("spin", spin).ToString();
+
+    /// <summary>Coins won on the spin the server drew, told to it after the reward is applied.</summary>
+    public string WheelReward(string playerId, long spinId, int amount, string spin, int totalCoins) =>
         BackendAddress.Start(BaseUrl, "wheel-reward.php?player_id=", playerId)
-            .Add("amount", amount).Add("spin", spin).Add("total_coins", totalCoins).ToString();
+            .Add("spin_id", spinId.ToString(CultureInfo.InvariantCulture)).Add("amount", amount).Add("spin", spin).Add("total_coins", totalCoins).ToString();
 
     public string PrivacyPolicy(string policyPlayerId) =>
         BackendAddress.Start(BaseUrl, "privacy-policy.php?player_id=", policyPlayerId).ToString();

@@ -40,6 +40,7 @@ public sealed class ConnectionWatch
         this.screen = screen;
         this.log = log;
         board.Realtime.Disconnected += OnDisconnected;
+        board.Realtime.CatchUpNeeded += OnCatchUpNeeded;
     }
 
     /// <summary>The player watched for going inactive; null when no other human is in the room.</summary>
@@ -66,7 +67,25 @@ public sealed class ConnectionWatch
         return true;
     }
 
-    public void Detach() => Realtime.Disconnected -= OnDisconnected;
+    public void Detach()
+    {
+        Realtime.Disconnected -= OnDisconnected;
+        Realtime.CatchUpNeeded -= OnCatchUpNeeded;
+    }
+
+    /// <summary>
+    /// The one way a board that lost track of the match mid-way (a rejoin whose room no longer kept what it missed)
+    /// takes it back as a whole: as a restarted program does, it waits for the other player's catch-up (the pawns,
+    /// then the turn handed on) and asks for it with the scene's ready event. A whole board state, once there is
+    /// one to take, comes in here.
+    /// </summary>
+    private void OnCatchUpNeeded()
+    {
+        if (!online || match.FinishWindowActive || AwaitingCatchUp) return;
+        log.LogWarning("Events of this match were lost while away: the whole match is caught up");
+        match.AwaitCatchUp();
+        Realtime.Raise(RoomEvents.SceneReady());
+    }
 
     public void Update()
     {

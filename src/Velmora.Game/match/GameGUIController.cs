@@ -152,7 +152,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         ActivePlayersInRoom = SeatCount;
 
         turns.BeginWith(Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1)));
-        if (resuming) ResumeFromCatchUp();
+        if (resuming) AwaitCatchUp();
         Manager.playerObjects = playerObjects;
 
         if (settlement is not null)
@@ -192,11 +192,11 @@ public sealed class GameGUIController : Behaviour, IMatchController
     }
 
     /// <summary>
-    /// Taken back after the program was started again, this board knows nothing of the match yet: it waits for the
-    /// other player's catch-up, with the turn at that player, who hands it on. The scene's ready event tells that
-    /// player that this board starts over.
+    /// Taken back after the program was started again (or rejoined past what the room kept), this board knows
+    /// nothing of the match: it waits for the other player's catch-up, with the turn at that player, who hands it
+    /// on. The scene's ready event tells that player that this board starts over.
     /// </summary>
-    private void ResumeFromCatchUp()
+    public void AwaitCatchUp()
     {
         watch.AwaitingCatchUp = true;
         turns.BeginWith((myIndex + 1) % SeatCount);

@@ -9,8 +9,8 @@ using Velmora.Game.Session;
 namespace Velmora.Game.Menu;
 
 /// <summary>
-/// The fortune wheel: a free spin after each interval and paid spins for coins; a sector picked by weight, a 4 s
-/// eased spin, then the sector's reward. While the free spin waits, a notification is scheduled for the moment it
+/// The fortune wheel: a free spin after each interval and paid spins for coins; a sector picked by weight (by the
+/// server when there is one), a 4 s eased spin, then the sector's reward. While the free spin waits, a notification is scheduled for the moment it
 /// is ready.
 /// </summary>
 public sealed class FortuneWheelManager : Behaviour
@@ -46,7 +46,8 @@ public sealed class FortuneWheelManager : Behaviour
             {
                 RewardValue = award.ToString(CultureInfo.InvariantCulture),
                 Probability = weight,
-                RewardCallback = () => RewardCoins(award),
+                // The server's draw names the coins it pays; the game pays the same.
+                RewardCallback = () => RewardCoins(serverDraw?.Coins ?? award),
             });
         }
         for (var i = 0; i < Sectors.Count && i < screen.SectorLabels.Count; i++) Sectors[i].ValueTextObject = screen.SectorLabels[i];
@@ -110,26 +111,63 @@ public sealed class FortuneWheelManager : Behaviour
         Screen.PlaceLabels();
     }
 
-    /// <summary>The spin button: free when a free spin waits, else paid when the balance covers it.</summary>
+    /// <summary>
+    /// The spin button: free when a free spin waits, else paid when the balance covers it. With a server, the
+    /// server draws the sector when the spin starts and the wheel turns to it; without one, the wheel draws.
+    /// </summary>
     public void TurnWheelButtonClick()
     {
-        if (_isStarted) return;
+        if (_isStarted || draws.IsWaiting) return;
         if (_isFreeTurnAvailable)
         {
-            TurnWheelForFree();
+            StartSpin(isFree: true);
             return;
         }
         if (!IsPaidTurnEnabled || manager.myPlayerData.GetCoins() < TurnCost) return;
+        StartSpin(isFree: false);
+    }
+
+    public void TurnWheelForFree() => TurnWheel(isFree: true, LocalDraw());
+
+    public void TurnWheelForCoins() => TurnWheel(isFree: false, LocalDraw());
+
+    private void StartSpin(bool isFree)
+    {
+        if (backend is null || manager.playfabManager is not { } session)
+        {
+            if (!isFree) TakeSpinPrice();
+            TurnWheel(isFree, LocalDraw());
+            return;
+        }
+        var requests = new BackendRequests(manager.staticStrings.baseURL);
+        draws.Start(backend, requests.WheelSpin(session.PlayFabId, isFree ? "free" : "paid"), drawn =>
+        {
+            if (!isFree) TakeSpinPrice();
+            serverDraw = drawn;
+            TurnWheel(isFree, drawn.Sector);
+        }, ShowRefusal);
+        UpdateButtons();
+    }
+
+    private void TakeSpinPrice() =>
         manager.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = Num(manager.myPlayerData.GetCoins() - TurnCost),
         });
-        TurnWheelForCoins();
+
+    private int LocalDraw()
+    {
+        serverDraw = null;
+        return WheelDraw.Pick(Sectors.Select(s => s.Probability).ToArray(), random);
     }
 
-    public void TurnWheelForFree() => TurnWheel(isFree: true);
-
-    public void TurnWheelForCoins() => TurnWheel(isFree: false);
+    private void ShowRefusal(string message)
+    {
+        Log.LogInformation("Wheel spin not started: {Reason}", message);
+        ShowDelta(message.Length > 0 ? char.ToUpperInvariant(message[0]) + message[1..] : message);
+        Invoke("HideDelta", 3, () => Screen.DeltaCoinsText.SetActive(false));
+        UpdateButtons();
+    }
 
     /// <summary>The reward of a sector: the coins go to the balance and the server is told why.</summary>
     public void RewardCoins(int awardCoins)
@@ -139,22 +177,24 @@ public sealed class FortuneWheelManager : Behaviour
         StartCounter();
         var balance = manager.myPlayerData.GetCoins() + awardCoins;
         manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Num(balance) });
-        if (backend is not null && manager.playfabManager is { } session)
+        if (backend is not null && manager.playfabManager is { } session && serverDraw is { } drawn)
         {
-            var url = new BackendRequests(manager.staticStrings.baseURL).WheelReward(session.PlayFabId, awardCoins, lastSpinWasFree ? "free" : "paid", balance);
+            var url = new BackendRequests(manager.staticStrings.baseURL).WheelReward(session.PlayFabId, drawn.SpinId, awardCoins, lastSpinWasFree ? "free" : "paid", balance);
             backend.Get(url, body => Log.LogInformation("Wheel reward answer: {Body}", body), error => Log.LogWarning("Wheel reward not reported: {Error}", error));
         }
+        serverDraw = null;
     }
 
     public void ResetTimer() => settings.DeleteKey(SettingsKeys.LastFreeTurnTimeTicks);
 
     private bool lastSpinWasFree;
+    private readonly WheelSpinRequest draws = new();
+    private WheelSpinRequest.Drawn? serverDraw;
 
-    private void TurnWheel(bool isFree)
+    private void TurnWheel(bool isFree, int index)
     {
         _currentLerpRotationTime = 0;
-        var weights = Sectors.Select(s => s.Probability).ToArray();
-        var index = WheelDraw.Pick(weights, random);
+        index = Math.Clamp(index, 0, Sectors.Count - 1);
         _finalSector = Sectors[index];
         _finalAngle = WheelDraw.AngleOf(index, Sectors.Count) + 1800;
         _isStarted = true;
@@ -208,13 +248,13 @@ public sealed class FortuneWheelManager : Behaviour
         {
             free.SetActive(true);
             paid.SetActive(false);
-            SetEnabled(free, !_isStarted);
+            SetEnabled(free, !_isStarted && !draws.IsWaiting);
         }
         else if (IsPaidTurnEnabled)
         {
             paid.SetActive(true);
             free.SetActive(false);
-            SetEnabled(paid, !_isStarted && manager.myPlayerData.GetCoins() >= TurnCost);
+            SetEnabled(paid, !_isStarted && !draws.IsWaiting && manager.myPlayerData.GetCoins() >= TurnCost);
         }
         else
         {

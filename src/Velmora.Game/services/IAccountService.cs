@@ -49,6 +49,12 @@ public interface IAccountService
     void LoginWithFacebook(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<AccountError> onError);
 
     void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<AccountError> onError);
+
+    /// <summary>
+    /// Ends the session on the service: its ticket is refused from then on, and this client holds none. Answers
+    /// once, also when the service could not be reached (the error then says so; the client forgets its ticket anyway).
+    /// </summary>
+    void SignOut(Action onSuccess, Action<AccountError> onError);
 }
 
 /// <summary>The account id issued at sign-in, and whether the account was created by this call.</summary>

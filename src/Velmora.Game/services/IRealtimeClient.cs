@@ -39,6 +39,12 @@ public interface IRealtimeClient
     /// <summary>Out of the room after a lost connection, with a seat to rejoin: what is sent now goes out after the rejoin.</summary>
     bool AwaitingRejoin => false;
 
+    /// <summary>
+    /// Raised after a rejoin (once the joined-room callbacks ran) whose room no longer kept every event this client
+    /// missed: what came before the rejoin has a hole, so the game takes a whole catch-up of the match.
+    /// </summary>
+    event Action? CatchUpNeeded { add { } remove { } }
+
     event Action? ConnectedToMaster;
     event Action<DisconnectCause>? Disconnected;
     event Action<ClientState>? StateChanged;

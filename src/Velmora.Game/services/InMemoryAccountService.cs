@@ -12,6 +12,12 @@ public sealed class InMemoryAccountService(MainLoop loop, InMemoryAccountStore s
     public string TitleId { get; set; } = "";
     public string PlayFabId { get; private set; } = "";
 
+    public void SignOut(Action onSuccess, Action<AccountError> onError)
+    {
+        PlayFabId = "";
+        loop.Post(onSuccess);
+    }
+
     public void LoginWithCustomID(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<AccountError> onError) =>
         SignIn(store.LoginWithCustomId(customId, createAccount), onSuccess, onError);
 

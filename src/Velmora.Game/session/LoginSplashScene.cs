@@ -17,8 +17,9 @@ public static class LoginSplashScene
     {
         var minimumAge = device.Settings.GetInt(App.SettingsKeys.MinimumAge, AgeConfirmDialog.MinimumAgeDefault);
         var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason, minimumAge > 0 ? minimumAge : AgeConfirmDialog.MinimumAgeDefault);
-        _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, services =>
+        _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, started =>
         {
+            var services = CoinReports.Around(loop, started, device);
             var session = manager.playfabManager is { IsDestroyed: false } alive
                 ? alive
                 : new PlayFabManager(loop, manager, new SessionServices(services, device));

@@ -29,6 +29,9 @@ public sealed partial class PlayFabManager
     /// <summary>Signs out: forgets everything this device kept, and opens the sign-in scene with a fresh session.</summary>
     public void switchUser()
     {
+        var log = Log;
+        Account.SignOut(() => log.LogInformation("Signed out: the session is ended on the server"),
+            error => log.LogWarning("Signing out on the server failed ({Error}): this device no longer keeps the session", error.Error));
         Settings.DeleteAll();
         services.Phone.DeleteAllCredentials();
         manager.resetAllData();

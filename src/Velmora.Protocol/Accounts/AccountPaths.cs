@@ -16,6 +16,9 @@ public static class AccountPaths
     public const string RemoveFriend = "remove-friend";
     public const string GetRealtimeToken = "get-realtime-token";
 
+    /// <summary>Ends the session of the ticket it is sent with; the ticket is refused from then on.</summary>
+    public const string SignOut = "sign-out";
+
     /// <summary>Header that carries the session ticket on every call made after sign-in.</summary>
     public const string SessionTicketHeader = "X-Session-Ticket";
 }

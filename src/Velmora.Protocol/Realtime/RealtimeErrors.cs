@@ -21,6 +21,8 @@ public static class RealtimeErrors
     public const string NotRejoinable = "NotRejoinable";
     public const string NotSubscribed = "NotSubscribed";
     public const string SeatTakenOver = "SeatTakenOver";
+    /// <summary>A newer connection of the same account took over; the client should not connect again by itself.</summary>
+    public const string SignedInElsewhere = "SignedInElsewhere";
     public const string ServiceUnavailable = "ServiceUnavailable";
     /// <summary>The connection sent faster than the server serves one connection; slow down and send again.</summary>
     public const string TooManyRequests = "TooManyRequests";

@@ -34,6 +34,11 @@ public sealed record Reply : ServerMessage
     /// <summary>After entering a room: how many of the room's events and calls for this seat the client is taken to have
     /// received; the ones that follow the answer come after them.</summary>
     public long? Received { get; init; }
+    /// <summary>
+    /// After a rejoin: how many of the events and calls this seat missed the room no longer kept (it keeps the
+    /// newest few thousand). None of the kept ones follow; the client needs a whole catch-up of the match instead.
+    /// </summary>
+    public long? Missed { get; init; }
     public ServerStats? Stats { get; init; }
     public List<FriendStatus>? Statuses { get; init; }
     public bool? Delivered { get; init; }
@@ -45,6 +50,8 @@ public sealed record Ack : ServerMessage
     public long Seq { get; init; }
     public string? Error { get; init; }
     public string? Message { get; init; }
+    /// <summary>With <c>TooManyRequests</c>: after how many milliseconds the same event would pass; send it (and those after it) again then.</summary>
+    public long? RetryAfterMs { get; init; }
 }
 
 /// <summary>An error about a frame that could not be answered as a request (unreadable, or without an id).</summary>

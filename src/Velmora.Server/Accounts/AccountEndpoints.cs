@@ -18,6 +18,7 @@ public static class AccountEndpoints
         services.AddSingleton<AccountRateLimits>();
         services.AddSingleton<PasswordLockout>();
         AccountRateLimits.AddAccountRateLimiter(services, limits);
+        services.AddSingleton<RevokedTickets>();
         services.AddSingleton<SessionTickets>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<UserDataService>();
@@ -58,6 +59,7 @@ public static class AccountEndpoints
         MapSignedIn<FriendRequest, EmptyResult>(group, AccountPaths.RemoveFriend,
             (services, caller, request, ct) => services.GetRequiredService<FriendsService>().RemoveAsync(caller, request, ct));
         MapSignedIn<RealtimeTokenRequest, RealtimeTokenResult>(group, AccountPaths.GetRealtimeToken, IssueRealtimeTokenAsync);
+        group.MapPost("/" + AccountPaths.SignOut, (Delegate)SignOutAsync);
         return app;
     }
 
@@ -69,6 +71,14 @@ public static class AccountEndpoints
             return AccountOutcome<RealtimeTokenResult>.Fail(AccountErrors.InvalidRequest, "The application id must be 1 to 100 characters");
         var token = await services.GetRequiredService<RealtimeTokens>().IssueAsync(caller, cancellationToken);
         return new RealtimeTokenResult(token);
+    }
+
+    // Signing out with a ticket that is already gone is no error: the session is over either way.
+    private static async Task<IResult> SignOutAsync(HttpContext context)
+    {
+        var ticket = context.Request.Headers[AccountPaths.SessionTicketHeader].ToString();
+        await context.RequestServices.GetRequiredService<SessionTickets>().RevokeAsync(ticket, context.RequestAborted);
+        return Results.Json(new EmptyResult(), ProtocolJson.Options);
     }
 
     private static RouteHandlerBuilder MapAnonymous<TRequest, TResult>(RouteGroupBuilder group, string path,

@@ -8,12 +8,19 @@ public sealed class AccountLimitOptions
 {
     public const string Section = "Accounts";
 
-    /// <summary>Sign-ins (guest and password) one client address may ask for each minute; a new guest is a sign-in.</summary>
-    public int SignInsPerAddressPerMinute { get; set; } = 30;
-    /// <summary>Registrations one client address may ask for each minute.</summary>
-    public int RegistrationsPerAddressPerMinute { get; set; } = 10;
-    /// <summary>Recovery mails one client address may ask for each minute.</summary>
-    public int RecoveriesPerAddressPerMinute { get; set; } = 5;
+    /// <summary>
+    /// Sign-ins (guest and password) one client network may ask for each minute, however many of its addresses it
+    /// uses (an IPv4 /24, an IPv6 /64: see the prefixes); a new guest is a sign-in.
+    /// </summary>
+    public int SignInsPerNetworkPerMinute { get; set; } = 60;
+    /// <summary>Registrations one client network may ask for each minute.</summary>
+    public int RegistrationsPerNetworkPerMinute { get; set; } = 20;
+    /// <summary>Recovery mails one client network may ask for each minute.</summary>
+    public int RecoveriesPerNetworkPerMinute { get; set; } = 10;
+    public int Ipv4Prefix { get; set; } = 24;
+    public int Ipv6Prefix { get; set; } = 64;
+    /// <summary>New accounts (guests and registrations) the whole service makes each minute, from everywhere together.</summary>
+    public int AccountsCreatedPerMinute { get; set; } = 300;
     /// <summary>Sign-ins of one user name or guest id each minute, from wherever they come.</summary>
     public int SignInsPerAccountPerMinute { get; set; } = 10;
     /// <summary>Recovery mails for one e-mail address each hour, from wherever they come.</summary>

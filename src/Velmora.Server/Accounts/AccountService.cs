@@ -20,6 +20,8 @@ public sealed partial class AccountService(
     // Verified against when the user name is unknown, so that a wrong name costs as long as a wrong password.
     private static readonly string DummyHash = Hasher.HashPassword("", "not a password of anyone");
 
+    private const string NewAccounts = "new accounts on the server right now";
+
     public static string HashPassword(string password) => Hasher.HashPassword("", password);
 
     public async Task<AccountOutcome<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken)
@@ -37,6 +39,7 @@ public sealed partial class AccountService(
             {
                 if (!request.CreateAccount)
                     return AccountOutcome<LoginResult>.Fail(AccountErrors.AccountNotFound, "No account has this custom id", StatusCodes.Status404NotFound);
+                if (!rates.TryCreateAccount()) return AccountRateLimits.TooMany<LoginResult>(NewAccounts);
                 accountId = await CreateAccountAsync(connection, transaction, customId: request.CustomId, username: null, passwordHash: null, email: null);
                 created = true;
                 log.LogInformation("Account {AccountId} created for a custom id", accountId);
@@ -99,6 +102,7 @@ public sealed partial class AccountService(
         if (email is not null && (email.Length > MaxEmailLength || !EmailPattern().IsMatch(email)))
             return AccountOutcome<LoginResult>.Fail(AccountErrors.InvalidEmailAddress, "The e-mail address is not valid");
 
+        if (!rates.TryCreateAccount()) return AccountRateLimits.TooMany<LoginResult>(NewAccounts);
         // Hashing is slow on purpose: do it before the write lock is taken.
         var passwordHash = HashPassword(password);
         return await database.InTransactionAsync<AccountOutcome<LoginResult>>(async (connection, transaction) =>

@@ -30,6 +30,7 @@ public static class BackendEndpoints
         services.AddHostedService(provider => provider.GetRequiredService<PendingWatch>());
         services.AddSingleton<TicketCheck>();
         services.AddSingleton<ShopAndWheel>();
+        services.AddSingleton<WheelSpins>();
         services.AddSingleton<PaymentPages>();
         services.AddSingleton<PageLinks>();
         services.AddSingleton(provider => new Matches.MatchHost(
@@ -84,14 +85,21 @@ public static class BackendEndpoints
             return Text("200");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserPurchasedCoinsValue, async (c, q, ct) =>
-            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Credit, ClaimsReport.KeyOf(q), ct)).ToString(CultureInfo.InvariantCulture)),
+            Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserDeductCoinsValue, async (c, q, ct) =>
-            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ct)).ToString(CultureInfo.InvariantCulture)), Access.Ticket("playfab_id"));
+            Text((await c.Wallet.ClaimPendingAsync(q.Id("playfab_id"), AdjustmentKind.Debit, ClaimsReport.KeyOf(q), ct)).ToString(CultureInfo.InvariantCulture)),
+            Access.Ticket("playfab_id"));
         Map(app, BackendPaths.PaymentRequest, PaymentRequestAsync, Access.Ticket("player_id"));
         Map(app, ShopAndWheel.ItemPurchase, async (c, q, ct) => Answer(await c.Shop.PurchaseAsync(
             q.Id("player_id"), q.Text("item", 20, required: true), q.Int("price"), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
-        Map(app, ShopAndWheel.WheelReward, async (c, q, ct) => Answer(await c.Shop.WheelRewardAsync(
-            q.Id("player_id"), q.Int("amount"), q.Text("spin", 10, required: true), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
+        Map(app, WheelSpins.WheelSpin, async (c, q, ct) =>
+        {
+            var (drawn, refusal) = await c.Wheel.StartAsync(q.Id("player_id"), q.Text("spin", 10, required: true), ct);
+            return drawn is null ? Answer(refusal) : Json(drawn);
+        }, Access.Ticket("player_id"));
+        Map(app, WheelSpins.WheelReward, async (c, q, ct) => Answer(await c.Wheel.RewardAsync(
+            q.Id("player_id"), q.Long("spin_id"), q.Int("amount"), q.Text("spin", 10, required: true), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)), Access.Ticket("player_id"));
@@ -281,8 +289,8 @@ public static class BackendEndpoints
         });
     }
 
-    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, PaymentPages Pages,
-        TicketCheck Tickets, PageLinks Links, ILogger Log)
+    internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, WheelSpins Wheel,
+        PaymentPages Pages, TicketCheck Tickets, PageLinks Links, ILogger Log)
     {
         private IServiceProvider? services;
 
@@ -291,7 +299,7 @@ public static class BackendEndpoints
 
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
-            services.GetRequiredService<ShopAndWheel>(),
+            services.GetRequiredService<ShopAndWheel>(), services.GetRequiredService<WheelSpins>(),
             services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend")) { services = services };
     }

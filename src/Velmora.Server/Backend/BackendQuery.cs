@@ -68,12 +68,12 @@ public sealed partial class BackendQuery
         return ParseInt(key, value);
     }
 
-    /// <summary>A whole number that may pass the 32-bit range (a time in milliseconds): digits only, at most 15.</summary>
+    /// <summary>A record's number: a whole number from 1 up.</summary>
     public long Long(string key)
     {
         var value = Required(key);
-        if (value.Length is 0 or > 15 || !long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
-            throw new BackendRequestException($"{key} is not a whole number from 0");
+        if (value.Length > 19 || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1)
+            throw new BackendRequestException($"{key} is not a number from 1 up");
         return number;
     }
 

@@ -7,9 +7,10 @@ namespace Velmora.Server.Backend;
 /// <summary>
 /// The balance each player should have by the server's own records: credits and debits handed out by the polls,
 /// withdrawals accepted, stakes charged, prizes of charged matches, shop purchases and wheel rewards. Every balance
-/// the game reports is compared with it inside the same transaction as the report. A report that is short by
-/// exactly a claim whose answer can no longer be on its way shows a lost answer: the claim is offered again, once.
-/// Any other difference is kept as a discrepancy and logged; the game's flow never changes because of it.
+/// the game reports is compared with it inside the same transaction as the report. A claim is settled or offered
+/// again only by what the report says of it (<see cref="ClaimsReport"/>): one the game names as lost is offered
+/// again, once per loss, however many there are. Any other difference is kept as a discrepancy and logged; the
+/// game's flow never changes because of it.
 /// </summary>
 public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = null)
 {
@@ -19,10 +20,7 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
     /// </summary>
     public static readonly TimeSpan ClaimAnswerDeadline = TimeSpan.FromSeconds(35);
 
-    /// <summary>How many of the newest unsettled claims a difference is matched against.</summary>
-    public const int MaxOpenClaims = 12;
-
-    public enum Outcome { Agrees, AnswersOnTheirWay, Reoffered, Discrepancy }
+    public enum Outcome { Agrees, AnswersOnTheirWay, Discrepancy }
 
     public static Task<long> BalanceAsync(DbConnection connection, DbTransaction transaction, string playerId) =>
         connection.ExecuteScalarAsync<long>("SELECT ledger_coins FROM players WHERE id = @playerId", new { playerId }, transaction);
@@ -31,73 +29,73 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
         connection.ExecuteAsync("UPDATE players SET ledger_coins = ledger_coins + @delta WHERE id = @playerId", new { playerId, delta }, transaction);
 
     /// <summary>
-    /// Compares the balance the game reported with the ledger's. Call it inside the report's transaction after
+    /// Counts a movement the server accepted (a purchase, a wheel reward) and compares the balance the game
+    /// reported with it. Call it inside the report's transaction after <see cref="LedgerSql.LockPlayerAsync"/>.
+    /// </summary>
+    public async Task CountAsync(DbConnection connection, DbTransaction transaction, string playerId, long delta, int reported,
+        string script, string request, long now)
+    {
+        await AddAsync(connection, transaction, playerId, delta);
+        await LedgerSql.SetCoinsAsync(connection, transaction, playerId, reported, now);
+        await CompareAsync(connection, transaction, playerId, reported, script, request, now);
+    }
+
+    /// <summary>
+    /// Compares the balance the game reported with the ledger's, after the claims the report names as applied are
+    /// settled and those it names as lost are offered again. Call it inside the report's transaction after
     /// <see cref="LedgerSql.LockPlayerAsync"/>, once the report's own movement is in the ledger.
     /// </summary>
     public async Task<Outcome> CompareAsync(DbConnection connection, DbTransaction transaction, string playerId, long reported,
         string script, string request, long now)
     {
+        var claims = ClaimsReport.From(request);
+        foreach (var key in claims.Applied)
+            await connection.ExecuteAsync(
+                """
+                UPDATE pending_adjustments SET settled_at = @now
+                WHERE player_id = @playerId AND claim_key = @key AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
+                """, new { now, playerId, key }, transaction);
+        var named = new List<OpenClaim>();
+        foreach (var key in claims.Lost)
+        {
+            var lost = await connection.QuerySingleOrDefaultAsync<OpenClaim>(
+                $"""
+                SELECT {OpenClaim.Columns} FROM pending_adjustments
+                WHERE player_id = @playerId AND claim_key = @key AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
+                """, new { playerId, key }, transaction);
+            if (lost is not null) named.Add(lost);
+        }
+        // Coins never move on the game's word alone: a credit named lost comes again only while the balance the
+        // same report carries is short of the ledger by it (a game that had applied it shows it in its balance).
+        // A debit named lost is the player's loss, never a gain: it comes again as named.
+        var shortBy = await BalanceAsync(connection, transaction, playerId) - reported;
+        foreach (var lost in named.OrderBy(c => c.Effect))
+        {
+            if (lost.Effect > 0 && shortBy < lost.Effect)
+            {
+                log.LogWarning("Player {PlayerId}'s game names {Kind} #{Id} of {Amount} as lost, but its balance shows it: it is not offered again",
+                    playerId, lost.Kind, lost.Id, lost.Amount);
+                continue;
+            }
+            await ReofferAsync(connection, transaction, playerId, lost, now);
+            shortBy -= lost.Effect;
+        }
+
         var ledger = await BalanceAsync(connection, transaction, playerId);
         var open = (await connection.QueryAsync<OpenClaim>(
-            """
-            SELECT id AS Id, kind AS Kind, amount AS Amount, claimed_at AS ClaimedAt, reoffer_of AS ReofferOf FROM pending_adjustments
+            $"""
+            SELECT {OpenClaim.Columns} FROM pending_adjustments
             WHERE player_id = @playerId AND claimed_at IS NOT NULL AND settled_at IS NULL AND lost_at IS NULL
-            ORDER BY id DESC LIMIT @limit
-            """, new { playerId, limit = (long)MaxOpenClaims }, transaction)).ToList();
-        var missing = ledger - reported;
-        if (missing == 0)
+            """, new { playerId }, transaction)).ToList();
+        if (ledger == reported)
         {
             await SettleAsync(connection, transaction, open, now);
             return Outcome.Agrees;
         }
-
-        if (FindMissingClaims(open, missing, now) is { } explanation)
-        {
-            // Claims outside every equally good explanation were applied by the game.
-            await SettleAsync(connection, transaction, open.Where(c => !explanation.Candidates.Contains(c)).ToList(), now);
-            var notApplied = explanation.Best;
-            // While the explanation needs an answer that may still be on its way, wait: a later report tells.
-            if (notApplied.Any(c => !c.Overdue(now))) return Outcome.AnswersOnTheirWay;
-            if (notApplied.All(c => c.ReofferOf is null))
-            {
-                foreach (var claim in notApplied) await ReofferAsync(connection, transaction, playerId, claim, now);
-                return Outcome.Reoffered;
-            }
-        }
-
+        // A report sent before a poll's answer arrived does not count it yet: a later report tells.
+        if (open.Any(c => !c.Overdue(now))) return Outcome.AnswersOnTheirWay;
         await KeepDiscrepancyAsync(connection, transaction, playerId, reported, ledger, script, request, now);
         return Outcome.Discrepancy;
-    }
-
-    /// <summary>The claims a short balance is read as missing, and every claim of an equally small reading.</summary>
-    internal sealed record Explanation(List<OpenClaim> Best, HashSet<OpenClaim> Candidates);
-
-    /// <summary>
-    /// The smallest set of open claims whose effect on the game's balance is exactly the missing amount; of equal
-    /// sets, the one with most answers that may still be on their way (waiting is the safe reading).
-    /// </summary>
-    internal static Explanation? FindMissingClaims(IReadOnlyList<OpenClaim> open, long missing, long now)
-    {
-        var fits = new List<(int Mask, int Count, int Young)>();
-        for (var mask = 1; mask < 1 << open.Count; mask++)
-        {
-            long sum = 0;
-            int count = 0, young = 0;
-            for (var i = 0; i < open.Count; i++)
-            {
-                if ((mask & (1 << i)) == 0) continue;
-                sum += open[i].Effect;
-                count++;
-                if (!open[i].Overdue(now)) young++;
-            }
-            if (sum == missing) fits.Add((mask, count, young));
-        }
-        if (fits.Count == 0) return null;
-        var fewest = fits.Min(f => f.Count);
-        var smallest = fits.Where(f => f.Count == fewest).ToList();
-        var best = smallest.MaxBy(f => f.Young).Mask;
-        List<OpenClaim> Members(int mask) => open.Where((_, i) => (mask & (1 << i)) != 0).ToList();
-        return new Explanation(Members(best), smallest.SelectMany(f => Members(f.Mask)).ToHashSet());
     }
 
     private static async Task SettleAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<OpenClaim> claims, long now)
@@ -117,7 +115,7 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
             INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, reoffer_of)
             SELECT player_id, kind, amount, transaction_id, @now, id FROM pending_adjustments WHERE id = @id
             """, new { now, id = claim.Id }, transaction);
-        log.LogWarning("The answer to {Kind} #{Id} of {Amount} never reached player {PlayerId}: it is offered again", claim.Kind, claim.Id, claim.Amount, playerId);
+        log.LogWarning("The answer to {Kind} #{Id} of {Amount} never reached player {PlayerId}, its game says: it is offered again", claim.Kind, claim.Id, claim.Amount, playerId);
     }
 
     private async Task KeepDiscrepancyAsync(DbConnection connection, DbTransaction transaction, string playerId, long reported, long ledger,
@@ -144,6 +142,8 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
 
     internal sealed class OpenClaim
     {
+        public const string Columns = "id AS Id, kind AS Kind, amount AS Amount, claimed_at AS ClaimedAt, reoffer_of AS ReofferOf";
+
         public long Id { get; set; }
         public string Kind { get; set; } = "";
         public long Amount { get; set; }

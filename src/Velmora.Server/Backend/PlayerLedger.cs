@@ -247,14 +247,20 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
         Date = UnixTime.Format(row.CreatedAt),
     };
 
-    /// <summary>Runs a report's own changes and then compares the balance it carries with the ledger, in one transaction.</summary>
+    /// <summary>
+    /// Runs a report's own changes and then compares the balance it carries with the ledger, in one transaction;
+    /// a report whose key was applied before changes nothing.
+    /// </summary>
     private async Task ReportBalanceAsync(string playerId, long reported, Report report,
         Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken)
     {
         var now = time.Now();
+        var key = ReportKeys.Of(report.Query);
         await database.InTransactionAsync(async (connection, transaction) =>
         {
             await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
+            // A report sent again (after a restart or a lost answer) was applied the first time.
+            if (key is not null && await ReportKeys.AnsweredBeforeAsync(connection, transaction, playerId, key, report.Script, now) is not null) return 0;
             await change(connection, transaction, now);
             await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
             return 0;

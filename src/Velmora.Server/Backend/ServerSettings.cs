@@ -38,8 +38,12 @@ public sealed class ServerSettings(Database database)
     /// <summary>State of a player the backend first hears of: "verified", "unverified" (asks for the code) or "inactive".</summary>
     public const string NewPlayerVerification = "new_player_verification";
 
-    /// <summary>The fortune wheel's sector values, the free-spin interval and a paid spin's price, as the game's wheel has them.</summary>
+    /// <summary>
+    /// The fortune wheel's sector values and their weights for the server's draw, the free-spin interval and a paid
+    /// spin's price, as the game's wheel has them.
+    /// </summary>
     public const string WheelRewards = "wheel_rewards";
+    public const string WheelWeights = "wheel_weights";
     public const string WheelFreeIntervalSeconds = "wheel_free_interval_seconds";
     public const string WheelSpinCost = "wheel_spin_cost";
 
@@ -71,6 +75,7 @@ public sealed class ServerSettings(Database database)
         [TermsConditionsHtml] = "<h1>Terms and conditions</h1><p>This is a development server. Coins on it have no money value.</p>",
         [NewPlayerVerification] = PlayerVerification.Verified,
         [WheelRewards] = "10,20,5,50,15,100,30,200", // the sectors of the game's wheel
+        [WheelWeights] = "100,80,100,40,90,20,60,5",
         [WheelFreeIntervalSeconds] = "86400",
         [WheelSpinCost] = "300",
     };
@@ -124,7 +129,7 @@ public sealed class ServerSettings(Database database)
             return $"{name} must be a whole number";
         if (name is Commision2p or Commision4p or PayoutCommision && int.TryParse(value, CultureInfo.InvariantCulture, out var percent) && percent is < 0 or > 100)
             return $"{name} is a percentage from 0 to 100";
-        if (name is BidValues or WheelRewards && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
+        if (name is BidValues or WheelRewards or WheelWeights && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
         if (name == LevelArr && !value.Split(',').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             return "level_arr is a list of whole numbers separated by commas";
         if (name == BotDisclosure && value is not ("0" or "1")) return "bot_disclosure is 1 (tell players) or 0";

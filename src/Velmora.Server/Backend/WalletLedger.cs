@@ -21,7 +21,8 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
     /// The answer of a credit or debit poll: the oldest pending amount, claimed in one transaction so that it is
     /// handed out exactly once however many polls arrive together, or 0 while nothing is pending.
     /// </summary>
-    public async Task<long> ClaimPendingAsync(string playerId, string kind, CancellationToken cancellationToken)
+    /// <param name="claimKey">the key the game's poll carries, which its later reports name as applied or lost</param>
+    public async Task<long> ClaimPendingAsync(string playerId, string kind, string? claimKey, CancellationToken cancellationToken)
     {
         // Almost every poll finds nothing: a player with nothing waiting is answered without the database.
         long mark = 0;
@@ -46,8 +47,8 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
         return await database.InTransactionAsync(async (connection, transaction) =>
         {
             var claimed = await connection.QuerySingleOrDefaultAsync<ClaimedRow>(
-                "UPDATE pending_adjustments SET claimed_at = @now WHERE id = @pendingId AND claimed_at IS NULL RETURNING amount AS Amount, transaction_id AS TransactionId",
-                new { pendingId, now }, transaction);
+                "UPDATE pending_adjustments SET claimed_at = @now, claim_key = @claimKey WHERE id = @pendingId AND claimed_at IS NULL RETURNING amount AS Amount, transaction_id AS TransactionId",
+                new { pendingId, now, claimKey }, transaction);
             if (claimed is null) return 0L;
             await CoinLedger.AddAsync(connection, transaction, playerId, kind == AdjustmentKind.Credit ? claimed.Amount : -claimed.Amount);
             if (claimed.TransactionId is { } transactionId)
@@ -67,6 +68,9 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
     /// <summary>Accepted (a new or a repeated request, answered "True") or refused with a message for the player.</summary>
     public sealed record WithdrawalOutcome(long? RequestId, string? Refusal)
     {
+        /// <summary>The same report (by its key) was applied before; this is its answer again.</summary>
+        public bool Repeated { get; init; }
+
         public bool Accepted => Refusal is null;
     }
 
@@ -85,9 +89,24 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
 
         var now = time.Now();
         var details = JsonSerializer.Serialize(request.Details);
+        var reportKey = ReportKeys.Of(rawRequest);
         var outcome = await database.InTransactionAsync(async (connection, transaction) =>
         {
             await LedgerSql.LockPlayerAsync(connection, transaction, request.PlayerId);
+            if (reportKey is not null && await ReportKeys.AnsweredBeforeAsync(connection, transaction, request.PlayerId, reportKey, BackendPaths.PaymentRequest, now) is { } earlier)
+                return new WithdrawalOutcome(null, earlier.Length == 0 ? null : earlier) { Repeated = true };
+            var decided = await DecideWithdrawalAsync(connection, transaction, request, details, rawRequest, now);
+            if (reportKey is not null) await ReportKeys.RememberAnswerAsync(connection, transaction, request.PlayerId, reportKey, decided.Refusal ?? "");
+            return decided;
+        }, cancellationToken);
+        if (outcome.Refusal is { } refusal) log.LogInformation("Withdrawal of {Amount} from player {PlayerId} refused: {Reason}", request.Amount, request.PlayerId, refusal);
+        return outcome;
+    }
+
+    private async Task<WithdrawalOutcome> DecideWithdrawalAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+        Withdrawal request, string details, string rawRequest, long now)
+    {
+        {
             var repeated = await connection.QueryFirstOrDefaultAsync<long?>(
                 """
                 SELECT id FROM payment_requests WHERE player_id = @PlayerId AND kind = @kind AND amount = @Amount AND method = @Method
@@ -123,9 +142,7 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
                 }, transaction);
             log.LogInformation("Withdrawal request #{Id} of {Amount} from player {PlayerId}", id, request.Amount, request.PlayerId);
             return new WithdrawalOutcome(id, null);
-        }, cancellationToken);
-        if (outcome.Refusal is { } refusal) log.LogInformation("Withdrawal of {Amount} from player {PlayerId} refused: {Reason}", request.Amount, request.PlayerId, refusal);
-        return outcome;
+        }
     }
 
     public sealed record DepositRequest(string PlayerId, int Amount, string Method, string? OrderId);
@@ -278,6 +295,22 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
             $"SELECT {PaymentRequestRow.Columns} FROM payment_requests WHERE (@status IS NULL OR status = @status) AND (@kind IS NULL OR kind = @kind) ORDER BY id DESC LIMIT @limit",
             new { status = (long?)status, kind, limit = (long)Math.Clamp(limit, 1, 1000) });
         return rows.ToList();
+    }
+
+    /// <summary>Withdrawals still to be paid or refused, oldest first, however old: one page of them and how many there are.</summary>
+    public async Task<(IReadOnlyList<PaymentRequestRow> Rows, long Total)> WaitingWithdrawalsAsync(int skip, int take, CancellationToken cancellationToken)
+    {
+        const string Waiting = "kind = @kind AND status IN (@pending, @confirmed)";
+        var parameters = new
+        {
+            kind = PaymentKind.Withdraw, pending = (long)PaymentStatus.Pending, confirmed = (long)PaymentStatus.Confirmed,
+            skip = (long)Math.Max(0, skip), take = (long)Math.Clamp(take, 1, 1000),
+        };
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var total = await connection.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM payment_requests WHERE {Waiting}", parameters);
+        var rows = await connection.QueryAsync<PaymentRequestRow>(
+            $"SELECT {PaymentRequestRow.Columns} FROM payment_requests WHERE {Waiting} ORDER BY id LIMIT @take OFFSET @skip", parameters);
+        return (rows.ToList(), total);
     }
 
     public async Task<PaymentRequestRow?> FindRequestAsync(long requestId, CancellationToken cancellationToken)

@@ -159,6 +159,18 @@ public static class SchemaMigrator
             "CREATE INDEX ix_wheel_spins_player ON wheel_spins (player_id, spin, spun_at)",
         ],
         [
+            // The server draws each spin's sector when it starts; the reward reported later pays what was drawn, once.
+            "ALTER TABLE wheel_spins ADD COLUMN sector INTEGER",
+            "ALTER TABLE wheel_spins ADD COLUMN rewarded_at BIGINT",
+            "UPDATE wheel_spins SET rewarded_at = spun_at",
+            // The operator page's sessions, by the hash of their id, so that signing out ends one.
+            "CREATE TABLE operator_sessions (session_hash TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
+            // Reports that move coins carry a key of their own, applied once; a poll carries one its reports name.
+            "CREATE TABLE applied_reports (player_id TEXT NOT NULL, report_key TEXT NOT NULL, script TEXT NOT NULL, answer TEXT NOT NULL, applied_at BIGINT NOT NULL, PRIMARY KEY (player_id, report_key))",
+            "ALTER TABLE pending_adjustments ADD COLUMN claim_key TEXT",
+            "CREATE INDEX ix_pending_claim_key ON pending_adjustments (player_id, claim_key)",
+        ],
+        [
             // A match the server refereed: its seats, the commands the rules applied (with the server's time), and
             // once it ended, how, the finishing order and what each seat was paid or refunded.
             """

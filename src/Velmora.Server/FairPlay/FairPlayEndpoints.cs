@@ -32,7 +32,7 @@ public static class FairPlayEndpoints
         BackendEndpoints.MapScript(app, BackendPaths.SetPlayLimit, async (c, q, ct) =>
         {
             var kind = q.Text("kind", 40, required: true);
-            var amount = q.Long("amount");
+            var amount = q.Int("amount");
             var change = await c.Get<PlayLimits>().SetAsync(q.Id("playfab_id"), kind, amount, ct);
             return BackendEndpoints.Text(change.Immediate ? "True" : "Later: " + UnixTime.Format(change.Limit.NextFrom!.Value) + " UTC");
         }, "playfab_id");

@@ -13,16 +13,18 @@ public static class ManyClientsLimits
     public static IReadOnlyDictionary<string, string?> Configuration { get; } = new Dictionary<string, string?>
     {
         ["Realtime:MaxConnections"] = Text(200_000),
-        ["Realtime:MaxConnectionsPerAddress"] = Text(200_000),
+        ["Realtime:MaxConnectionsPerNetwork"] = Text(200_000),
+        ["Realtime:UnauthenticatedShare"] = "1",
         ["Realtime:EventsPerSecond"] = Text(Plenty),
         ["Realtime:EventBurst"] = Text(Plenty),
         ["Realtime:LookupsPerSecond"] = Text(Plenty),
         ["Realtime:LookupBurst"] = Text(Plenty),
-        ["Accounts:SignInsPerAddressPerMinute"] = Text(Plenty),
-        ["Accounts:RegistrationsPerAddressPerMinute"] = Text(Plenty),
-        ["Accounts:RecoveriesPerAddressPerMinute"] = Text(Plenty),
+        ["Accounts:SignInsPerNetworkPerMinute"] = Text(Plenty),
+        ["Accounts:RegistrationsPerNetworkPerMinute"] = Text(Plenty),
+        ["Accounts:RecoveriesPerNetworkPerMinute"] = Text(Plenty),
         ["Accounts:SignInsPerAccountPerMinute"] = Text(Plenty),
         ["Accounts:RecoveriesPerAddressOfMailPerHour"] = Text(Plenty),
+        ["Accounts:AccountsCreatedPerMinute"] = Text(Plenty),
     };
 
     /// <summary>These options with the raised limits, under any configuration they already carry.</summary>

@@ -21,8 +21,24 @@ public sealed record ServerOptions
     /// <summary>When set, data lives in this PostgreSQL database instead of SQLite.</summary>
     public string? PostgresConnectionString { get; init; }
 
-    /// <summary>Key that the operator endpoints require; without one they are off. There is no built-in key.</summary>
+    /// <summary>
+    /// Key that the operator endpoints require (at least 32 characters); without one they are off, unless
+    /// <see cref="KeepOperatorKey"/> makes one. There is no built-in key.
+    /// </summary>
     public string? OperatorKey { get; init; }
+
+    /// <summary>
+    /// Without a configured key, make a random one at first start and keep it in the data folder
+    /// (<see cref="OperatorKeyFileName"/>, readable by this user only): the game's embedded services do.
+    /// </summary>
+    public bool KeepOperatorKey { get; init; }
+
+    public const string OperatorKeyFileName = "operator-key";
+
+    public string OperatorKeyPath => Path.Combine(DataFolder ?? Path.GetDirectoryName(ResolveSqlitePath()) ?? DefaultDataFolder, OperatorKeyFileName);
+
+    /// <summary>The key the server runs with: the configured one, the kept one, or none.</summary>
+    public string? ResolveOperatorKey() => OperatorKey ?? (KeepOperatorKey ? Velmora.Server.OperatorKey.KeptIn(OperatorKeyPath) : null);
 
     /// <summary>
     /// Key that signs the links of the pages the game opens in a browser (at least 32 characters). Without one the

@@ -31,10 +31,11 @@ public static class VelmoraServerHost
             : Database.ForSqlite(options.ResolveSqlitePath());
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(options.TimeProvider);
-        builder.Services.AddSingleton(new OperatorKey(options.OperatorKey));
+        var operatorKey = options.ResolveOperatorKey();
+        builder.Services.AddSingleton(new OperatorKey(operatorKey));
         builder.Services.AddAccounts(builder.Configuration);
         builder.Services.AddBackend();
-        builder.Services.AddOperator();
+        builder.Services.AddOperator(builder.Configuration);
         builder.AddRealtime();
 
         var app = builder.Build();
@@ -45,6 +46,7 @@ public static class VelmoraServerHost
             await app.Services.GetRequiredService<PageLinks>().LoadKeyAsync(options.PageLinkKey, cancellationToken);
 
             app.MapGet("/health", () => "ok");
+            app.UseOperatorPageHeaders();
             app.MapBackend();
             app.MapAccounts();
             app.MapOperator();
@@ -59,7 +61,9 @@ public static class VelmoraServerHost
         }
         var baseAddress = ReadBaseAddress(app);
         app.Logger.LogInformation("Velmora server listening on {Address}, data in {Database}, operator endpoints {Operator}",
-            baseAddress, database.Description, options.OperatorKey is null ? "off" : "on");
+            baseAddress, database.Description, operatorKey is null ? "off" : "on");
+        if (options.OperatorKey is null && operatorKey is not null)
+            app.Logger.LogWarning("The operator key was made by the server and is kept in {Path}", options.OperatorKeyPath);
         return new VelmoraServer(app, baseAddress);
     }
 

@@ -20,7 +20,12 @@ public static class OperatorEndpoints
     public sealed record VerificationBody(string State);
     public sealed record DecisionBody(string Decision);
 
-    public static IServiceCollection AddOperator(this IServiceCollection services) => services.AddSingleton<OperatorService>().AddOperatorPage();
+    public static IServiceCollection AddOperator(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton(configuration.GetSection(OperatorLimitOptions.Section).Get<OperatorLimitOptions>() ?? new OperatorLimitOptions());
+        services.AddSingleton<OperatorKeyGuard>();
+        return services.AddSingleton<OperatorService>().AddOperatorPage();
+    }
 
     public static WebApplication MapOperator(this WebApplication app)
     {
@@ -28,14 +33,20 @@ public static class OperatorEndpoints
         var group = app.MapGroup("/operator");
         group.AddEndpointFilter(async (context, next) =>
         {
-            var key = context.HttpContext.RequestServices.GetRequiredService<OperatorKey>();
+            var http = context.HttpContext;
+            var key = http.RequestServices.GetRequiredService<OperatorKey>();
             if (!key.Enabled) return Results.NotFound();
-            if (!key.Matches(context.HttpContext.Request.Headers[KeyHeader].ToString()))
+            var guard = http.RequestServices.GetRequiredService<OperatorKeyGuard>();
+            var address = http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+            if (guard.Refusal(address) is { } refusal) return Results.Json(new { error = refusal }, statusCode: StatusCodes.Status429TooManyRequests);
+            if (!key.Matches(http.Request.Headers[KeyHeader].ToString()))
             {
-                context.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Operator")
-                    .LogWarning("Operator call {Path} refused: wrong or missing operator key", context.HttpContext.Request.Path.Value);
+                guard.Failed(address);
+                http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Operator")
+                    .LogInformation("Operator call {Path} refused: wrong or missing operator key", http.Request.Path.Value);
                 return Results.Json(new { error = "wrong or missing operator key" }, statusCode: StatusCodes.Status401Unauthorized);
             }
+            guard.Succeeded(address);
             try
             {
                 return await next(context);

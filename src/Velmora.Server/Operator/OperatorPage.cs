@@ -11,9 +11,15 @@ public static class OperatorPage
 {
     private static readonly HtmlEncoder Encoder = HtmlEncoder.Default;
 
+    /// <summary>One page of the withdrawals waiting, oldest first; <paramref name="Page"/> counts from 1.</summary>
+    public sealed record WithdrawalPage(IReadOnlyList<PaymentRequestRow> Rows, int Page, int PerPage, long Total)
+    {
+        public long Pages => Math.Max(1, (Total + PerPage - 1) / PerPage);
+    }
+
     public sealed record Dashboard(
         IReadOnlyList<PaymentRequestRow> Deposits,
-        IReadOnlyList<PaymentRequestRow> Withdrawals,
+        WithdrawalPage Withdrawals,
         IReadOnlyList<OperatorService.PlayerBalance> Players,
         IReadOnlyList<OperatorService.Discrepancy> Discrepancies,
         IReadOnlyDictionary<string, string> Settings,
@@ -46,13 +52,24 @@ public static class OperatorPage
         ], "No deposit is waiting for confirmation.");
         body.Append("</section>");
 
+        var w = d.Withdrawals;
         body.Append("<section id=\"withdrawals\"><h2>Withdrawals waiting</h2>");
-        Table(body, d.Withdrawals, ["#", "Player", "Amount", "Payee", "Method", "Account", "State", "Asked", ""], r =>
+        if (w.Total > 0)
+            body.Append("<p class=\"hint\">").Append(Num(w.Total)).Append(w.Total == 1 ? " withdrawal waits" : " withdrawals wait")
+                .Append(", oldest first; page ").Append(Num(w.Page)).Append(" of ").Append(Num(w.Pages)).Append(".</p>");
+        Table(body, w.Rows, ["#", "Player", "Amount", "Payee", "Method", "Account", "State", "Asked", ""], r =>
         [
             Num(r.Id), E(r.PlayerId), Coins(r.Amount), E(r.FullName), E(r.Method), E(Details(r.Details)), E(PaymentStatus.Name((int)r.Status)), When(r.CreatedAt),
             Button(formToken, $"/operator/actions/withdrawals/{Num(r.Id)}/decide", "Mark paid", "paid", $"Mark withdrawal {Num(r.Id)} paid") +
             Button(formToken, $"/operator/actions/withdrawals/{Num(r.Id)}/decide", "Refuse", "decline", $"Refuse withdrawal {Num(r.Id)}"),
-        ], "No withdrawal is waiting.");
+        ], w.Total > 0 ? "No withdrawal on this page." : "No withdrawal is waiting.");
+        if (w.Pages > 1)
+        {
+            body.Append("<nav class=\"pages\" aria-label=\"Withdrawal pages\">");
+            if (w.Page > 1) body.Append("<a href=\"/operator/?withdrawals=").Append(Num(w.Page - 1)).Append("#withdrawals\">Older</a> ");
+            if (w.Page < w.Pages) body.Append("<a href=\"/operator/?withdrawals=").Append(Num(w.Page + 1)).Append("#withdrawals\">Newer</a>");
+            body.Append("</nav>");
+        }
         body.Append("</section>");
 
         body.Append("<section id=\"players\"><h2>Players</h2>");

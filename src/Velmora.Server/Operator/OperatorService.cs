@@ -73,6 +73,9 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return wallet.ListRequestsAsync(status, kind, 200, cancellationToken);
     }
 
+    public Task<(IReadOnlyList<PaymentRequestRow> Rows, long Total)> WaitingWithdrawalsAsync(int skip, int take, CancellationToken cancellationToken = default) =>
+        wallet.WaitingWithdrawalsAsync(skip, take, cancellationToken);
+
     public sealed record RecoveryRequest(long Id, string Email, string? AccountId, long RequestedAt);
 
     /// <summary>Account recovery requests, newest first: no mail leaves this machine, the operator answers them.</summary>
@@ -133,7 +136,8 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return rows.ToList();
     }
 
-    public sealed record Claim(long Id, string PlayerId, string Kind, long Amount, long ClaimedAt, long? SettledAt, long? LostAt, long? ReofferOf);
+    /// <param name="ClaimKey">the key the game's poll carried, which its reports name as applied or lost</param>
+    public sealed record Claim(long Id, string PlayerId, string Kind, long Amount, long ClaimedAt, long? SettledAt, long? LostAt, long? ReofferOf, string? ClaimKey);
 
     /// <summary>Credits and debits the polls handed out, with the time each was handed out and what became of it, newest first.</summary>
     public async Task<IReadOnlyList<Claim>> ClaimsAsync(string? playerId = null, CancellationToken cancellationToken = default)
@@ -142,7 +146,7 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         var rows = await connection.QueryAsync<Claim>(
             """
             SELECT id AS Id, player_id AS PlayerId, kind AS Kind, amount AS Amount, claimed_at AS ClaimedAt, settled_at AS SettledAt,
-                lost_at AS LostAt, reoffer_of AS ReofferOf
+                lost_at AS LostAt, reoffer_of AS ReofferOf, claim_key AS ClaimKey
             FROM pending_adjustments WHERE claimed_at IS NOT NULL AND (@playerId IS NULL OR player_id = @playerId) ORDER BY id DESC LIMIT 200
             """, new { playerId });
         return rows.ToList();

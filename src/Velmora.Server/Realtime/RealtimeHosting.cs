@@ -24,6 +24,7 @@ public static class RealtimeHosting
         var limits = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeLimitOptions>() ?? new RealtimeLimitOptions();
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddSingleton<AccountConnections>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
         builder.Services.AddSingleton<LocalRoomLinks>();
         // Every room whose properties name a match gets a referee on the rules core.

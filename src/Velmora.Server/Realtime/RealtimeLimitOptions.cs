@@ -9,8 +9,17 @@ public sealed class RealtimeLimitOptions
 {
     /// <summary>WebSocket connections (realtime and chat together) the server holds at once.</summary>
     public int MaxConnections { get; set; } = 10_000;
-    /// <summary>Connections from one client address; a player's game holds two (realtime and chat).</summary>
-    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>
+    /// Connections from one client network (see the prefixes), however many addresses it uses; a player's game
+    /// holds two (realtime and chat), and players behind one carrier's address share it.
+    /// </summary>
+    public int MaxConnectionsPerNetwork { get; set; } = 256;
+    /// <summary>The network of an IPv4 address: its first this many bits.</summary>
+    public int Ipv4Prefix { get; set; } = 24;
+    /// <summary>The network of an IPv6 address: its first this many bits.</summary>
+    public int Ipv6Prefix { get; set; } = 64;
+    /// <summary>The part of <see cref="MaxConnections"/> that connections not yet signed in may hold together.</summary>
+    public double UnauthenticatedShare { get; set; } = 0.2;
     /// <summary>A connection that has not authenticated this long after it opened is closed.</summary>
     public double AuthenticationTimeoutSeconds { get; set; } = 10;
     /// <summary>Frames waiting for a client that reads too slowly; more closes the connection.</summary>

@@ -95,6 +95,23 @@ public sealed class HttpAccountService : IAccountService
     public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<AccountError> onError) =>
         Call<FriendRequest, EmptyResult>(AccountPaths.RemoveFriend, new FriendRequest(friendPlayFabId ?? ""), _ => onSuccess(), onError);
 
+    // The ticket is forgotten whatever the answer: once the player has signed out, nothing is sent with it again.
+    public void SignOut(Action onSuccess, Action<AccountError> onError)
+    {
+        if (!sessionTicket.IsSet)
+        {
+            calls.Enqueue(() =>
+            {
+                loop.Post(onSuccess);
+                return Task.CompletedTask;
+            });
+            return;
+        }
+        Call<EmptyResult, EmptyResult>(AccountPaths.SignOut, new EmptyResult(), _ => onSuccess(), onError,
+            onAnswer: _ => sessionTicket.Set(""), onFailure: () => sessionTicket.Set(""));
+        PlayFabId = "";
+    }
+
     // The server offers no social sign-in, and a social token that nobody checks must not sign anyone in.
     public void LoginWithFacebook(string accessToken, bool createAccount, Action<GameLoginResult> onSuccess, Action<AccountError> onError) =>
         Refuse(onError);
@@ -126,11 +143,11 @@ public sealed class HttpAccountService : IAccountService
     /// call already carries what it set.
     /// </summary>
     private void Call<TRequest, TResult>(string path, TRequest request, Action<TResult> onSuccess, Action<AccountError> onError,
-        Action<TResult>? onAnswer = null) =>
-        calls.Enqueue(() => CallAsync(path, request, onSuccess, onError, onAnswer));
+        Action<TResult>? onAnswer = null, Action? onFailure = null) =>
+        calls.Enqueue(() => CallAsync(path, request, onSuccess, onError, onAnswer, onFailure));
 
     private async Task CallAsync<TRequest, TResult>(string path, TRequest request, Action<TResult> onSuccess, Action<AccountError> onError,
-        Action<TResult>? onAnswer)
+        Action<TResult>? onAnswer, Action? onFailure)
     {
         AccountError? failure;
         try
@@ -162,6 +179,7 @@ public sealed class HttpAccountService : IAccountService
             failure = AccountErrorMapping.Unreachable;
         }
         log.LogDebug("Account call {Path} failed: {Error}", path, failure.Error);
+        onFailure?.Invoke();
         loop.Post(() => onError(failure));
     }
 }

@@ -33,7 +33,21 @@ public sealed class RealtimeClient : IAsyncDisposable
         this.token = token;
         UserId = userId;
         this.link = link;
+        rateResends = new RateResends(gate, ResendRefused);
         Attach(link);
+    }
+
+    private readonly RateResends rateResends;
+
+    /// <summary>Sends the events refused for the rate again, in the order they were first sent (called under the lock).</summary>
+    private void ResendRefused(IReadOnlyCollection<long> seqs)
+    {
+        if (!linkHoldsSeat || !link.IsOpen) return; // a rejoin sends every unacknowledged one again anyway
+        foreach (var entry in unacknowledged.Where(u => seqs.Contains(u.Seq)).OrderBy(u => u.Seq))
+        {
+            try { link.Send(entry.Message); }
+            catch (RealtimeException) { return; }
+        }
     }
 
     public string UserId { get; }
@@ -114,7 +128,7 @@ public sealed class RealtimeClient : IAsyncDisposable
         long before;
         lock (gate) before = received;
         var reply = await link.RequestAsync(request, cancellation);
-        var state = new RoomState(reply.Room!);
+        var state = new RoomState(reply.Room!) { MissedEvents = reply.Missed ?? 0 };
         lock (gate)
         {
             room = state;
@@ -224,7 +238,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             }
             throw;
         }
-        var state = new RoomState(reply.Room!);
+        var state = new RoomState(reply.Room!) { MissedEvents = reply.Missed ?? 0 };
         lock (gate)
         {
             room = state;
@@ -304,8 +318,14 @@ public sealed class RealtimeClient : IAsyncDisposable
                 lock (gate) room = null;
                 LeftRoom?.Invoke(left.Reason);
                 break;
+            case ErrorNotice { Error: RealtimeErrors.SignedInElsewhere }:
+                SignedInElsewhere = true;
+                break;
         }
     }
+
+    /// <summary>The server closed this connection because the same account connected again elsewhere.</summary>
+    public bool SignedInElsewhere { get; private set; }
 
     private void OnAck(Ack ack)
     {
@@ -314,6 +334,12 @@ public sealed class RealtimeClient : IAsyncDisposable
         {
             var index = unacknowledged.FindIndex(u => u.Seq == ack.Seq);
             if (index < 0) return;
+            if (ack is { Error: RealtimeErrors.TooManyRequests, RetryAfterMs: { } wait })
+            {
+                // Refused for the rate, not for what it says: it goes again after the wait the server named.
+                rateResends.Refused(ack.Seq, wait);
+                return;
+            }
             entry = unacknowledged[index];
             unacknowledged.RemoveAt(index);
         }

@@ -31,6 +31,8 @@ public sealed class RoomState
     public int MasterActor { get; internal set; }
     public int LocalActor { get; }
     public bool IsLocalMaster => MasterActor == LocalActor;
+    /// <summary>After a rejoin: how many of the events this seat missed the room no longer had; above 0, a whole catch-up is needed.</summary>
+    public long MissedEvents { get; internal init; }
     // The receiving thread updates the room while callers read it, so reads hand out copies taken under this lock.
     private readonly object gate = new();
 

@@ -106,6 +106,11 @@ public sealed partial class RealtimeServiceClient
             if (client != current || State != ClientState.Joining) return;
             log.LogInformation("Rejoined room {Room} as actor {Actor}", state.Name, state.LocalActor);
             EnterRoom(state, created: false);
+            if (state.MissedEvents > 0)
+            {
+                log.LogWarning("The room no longer kept {Missed} of the events missed while away: the match is caught up as a whole", state.MissedEvents);
+                CatchUpNeeded?.Invoke();
+            }
         }, error =>
         {
             reconnecting = false;
@@ -142,7 +147,9 @@ public sealed partial class RealtimeServiceClient
         if (client != source || reconnecting || State is ClientState.Disconnected or ClientState.Disconnecting) return;
         var cause = nextCause ?? (failure is null ? DisconnectCause.ServerClosed : DisconnectCause.ClientTimeout);
         nextCause = null;
-        log.LogWarning("Realtime connection lost ({Cause})", cause);
+        // Another copy signed in with this account took the connection: connecting again would take it back, and so on.
+        if (source.SignedInElsewhere) disconnectedByClient = true;
+        log.LogWarning("Realtime connection lost ({Cause}{Elsewhere})", cause, source.SignedInElsewhere ? ", the account connected elsewhere" : "");
         announcements.Drop();
         ForgetRoom();
         SetState(ClientState.Disconnected);

@@ -207,6 +207,37 @@ public class ConnectionWatchTests
     }
 
     [Fact]
+    public void A_rejoin_past_what_the_room_kept_takes_the_whole_match_from_the_other_player_instead_of_a_broken_tail()
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        void PlayFor(double seconds, params MatchDevice[] devices)
+        {
+            var end = m.Clock.Now + seconds;
+            while (m.Clock.Now < end)
+            {
+                foreach (var d in devices) Play(d);
+                MatchDevice.Run(m.Clock, 0.05, devices);
+            }
+        }
+        PlayFor(20, m.A, m.B);
+        Assert.True(MatchDevice.RunUntil(m.Clock, () => m.A.Match.currentPlayerIndex == 0 && !m.A.Turn.BoardBusy, 60, m.A, m.B));
+        m.Offline(m.B, reachable: true);
+        PlayFor(4, m.A);
+
+        // What A did meanwhile is gone from the room: B hears so and takes the match as a whole.
+        m.Room.SetConnected(m.B.Client!, true, keptTooLittle: true);
+        m.B.Phone.InternetReachable = true;
+        MatchDevice.Run(m.Clock, 0.05, m.A, m.B);
+        Assert.True(m.B.Match.Connection.AwaitingCatchUp);
+        Assert.Contains(m.B.Client!.Sent, s => s.Code == RoomEventCode.SceneReady);
+        PlayFor(3, m.A, m.B);
+        Assert.False(m.B.Match.Connection.AwaitingCatchUp);
+        PlayFor(30, m.A, m.B);
+        Assert.True(MatchDevice.RunUntil(m.Clock, () => !m.A.Turn.BoardBusy && !m.B.Turn.BoardBusy, 10, m.A, m.B));
+        Assert.Equal(Hash(m.A), Hash(m.B));
+    }
+
+    [Fact]
     public void The_watched_player_away_sixty_seconds_in_its_own_turn_leaves_the_local_player_first_and_paid()
     {
         var m = new TwoDevices(firstPlayer: 1);

@@ -51,14 +51,18 @@ public sealed class FakeRoom
             if (!ReferenceEquals(m, from)) m.Deliver(() => m.ReceiveCall(name, first, second));
     }
 
-    /// <summary>A device's connection drops (it stays in the room as an inactive player) or comes back.</summary>
-    public void SetConnected(FakeRealtimeClient who, bool connected)
+    /// <summary>
+    /// A device's connection drops (it stays in the room as an inactive player) or comes back; with
+    /// <paramref name="keptTooLittle"/> the room no longer kept what it missed, says so, and sends none of it.
+    /// </summary>
+    public void SetConnected(FakeRealtimeClient who, bool connected, bool keptTooLittle = false)
     {
         who.Connected = connected;
         if (connected)
         {
             who.TellRejoined();
-            foreach (var missed in who.Missed) missed();
+            if (keptTooLittle) who.TellCatchUpNeeded();
+            else foreach (var missed in who.Missed) missed();
             who.Missed.Clear();
             var waiting = who.Waiting.ToList();
             who.Waiting.Clear();
@@ -115,6 +119,7 @@ public sealed class FakeRealtimeClient(FakeRoom room, MainLoop loop, string nick
     public void Receive(RoomEvent e) => loop.Post(() => OnEventReceived(e));
     internal void TellLeft(RealtimePlayer p) => loop.Post(() => OnPlayerLeftRoom(p));
     internal void TellRejoined() => loop.Post(OnJoinedRoom);
+    internal void TellCatchUpNeeded() => loop.Post(OnCatchUpNeeded);
     internal void ReceiveCall(string name, int first, int second) => loop.Post(() => OnRemoteCallReceived(name, first, second));
     /// <summary>The connection is lost for good, as the client reports it.</summary>
     public void TellDisconnected() => loop.Post(() => OnDisconnected(DisconnectCause.ClientTimeout));

@@ -109,17 +109,22 @@ public class MenuWindowsTests
 
         var before = menu.Device.Manager.myPlayerData.GetCoins();
         menu.Menu.ShowWheel();
+        // The server draws the sector; a game that claimed the top prize would still be paid this one.
+        menu.Device.Backend.Answer("wheel-spin.php", """{"spin_id":7,"sector":3,"coins":50}""");
         screen.FreeTurnButton.Click();
+        Assert.Contains("spin=free", Assert.Single(menu.Device.Backend.RequestsTo("wheel-spin.php")));
+        menu.Loop.Tick();
         Assert.True(wheel._isStarted);
+        Assert.Same(wheel.Sectors[3], wheel._finalSector);
         Assert.False(screen.FreeTurnButton.ActiveSelf && screen.FreeTurnButton.Interactable);
         menu.Run(FortuneWheelManager.SpinSeconds + FortuneWheelManager.CounterSeconds + 0.1);
         Assert.False(wheel._isStarted);
-        var award = int.Parse(wheel._finalSector!.RewardValue, CultureInfo.InvariantCulture);
+        const int award = 50;
         Assert.Equal(before + award, menu.Device.Manager.myPlayerData.GetCoins());
         Assert.Equal(wheel._finalAngle % 360, screen.Circle.Rotation);
         Assert.Equal((before + award).ToString(CultureInfo.InvariantCulture), screen.CurrentCoinsText.Text);
         var report = Assert.Single(menu.Device.Backend.RequestsTo("wheel-reward.php"));
-        Assert.EndsWith($"?player_id={menu.Device.Session.PlayFabId}&amount={award}&spin=free&total_coins={before + award}", report);
+        Assert.EndsWith($"?player_id={menu.Device.Session.PlayFabId}&spin_id=7&amount={award}&spin=free&total_coins={before + award}", report);
         Assert.Equal(menu.Time.Now.Ticks.ToString(CultureInfo.InvariantCulture), menu.Device.Settings.GetString(SettingsKeys.LastFreeTurnTimeTicks));
     }
 
@@ -137,15 +142,25 @@ public class MenuWindowsTests
         menu.Menu.ShowWheel();
         menu.Run(0.1);
         Assert.True(wheel.Screen.PaidTurnButton.Interactable);
+
+        // A spin the server refuses takes nothing and says why.
+        menu.Device.Backend.Answer("wheel-spin.php", "Refused: a paid spin costs 300 coins");
         wheel.Screen.PaidTurnButton.Click();
+        menu.Loop.Tick();
+        Assert.False(wheel._isStarted);
+        Assert.Equal(500, menu.Device.Manager.myPlayerData.GetCoins());
+        Assert.Equal("A paid spin costs 300 coins", wheel.Screen.DeltaCoinsText.Text);
+
+        menu.Device.Backend.Answer("wheel-spin.php", """{"spin_id":8,"sector":0,"coins":10}""");
+        wheel.Screen.PaidTurnButton.Click();
+        menu.Loop.Tick();
         Assert.Equal(200, menu.Device.Manager.myPlayerData.GetCoins());
         Assert.Equal("-300", wheel.Screen.DeltaCoinsText.Text);
         wheel.TurnWheelButtonClick(); // a second press during the spin costs nothing
         Assert.Equal(200, menu.Device.Manager.myPlayerData.GetCoins());
         menu.Run(FortuneWheelManager.SpinSeconds + 0.1);
-        var award = int.Parse(wheel._finalSector!.RewardValue, CultureInfo.InvariantCulture);
-        Assert.Equal(200 + award, menu.Device.Manager.myPlayerData.GetCoins());
-        Assert.Contains("spin=paid", Assert.Single(menu.Device.Backend.RequestsTo("wheel-reward.php")));
+        Assert.Equal(200 + 10, menu.Device.Manager.myPlayerData.GetCoins());
+        Assert.Contains("spin_id=8&amount=10&spin=paid", Assert.Single(menu.Device.Backend.RequestsTo("wheel-reward.php")));
     }
 
     [Fact]

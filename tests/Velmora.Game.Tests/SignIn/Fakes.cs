@@ -49,7 +49,18 @@ internal sealed class FakeBackend(MainLoop loop) : IBackendClient
 
     public int Waiting(string script) => waiting.Count(w => w.Script == script);
 
-    public IEnumerable<string> RequestsTo(string script) => Requests.Where(u => ScriptOf(u) == script);
+    /// <summary>The requests to a script as the catalogue forms them, without the keys our own reports add.</summary>
+    public IEnumerable<string> RequestsTo(string script) => Requests.Where(u => ScriptOf(u) == script).Select(WithoutKeys);
+
+    private static readonly string[] OwnKeys = ["report_key", "claim_key", "applied_claims", "lost_claims"];
+
+    public static string WithoutKeys(string url)
+    {
+        var question = url.IndexOf('?');
+        if (question < 0) return url;
+        var kept = url[(question + 1)..].Split('&').Where(p => !OwnKeys.Contains(p.Split('=')[0]));
+        return url[..(question + 1)] + string.Join("&", kept);
+    }
 
     public void Get(string url, Action<string> onBody, Action<string> onError)
     {
@@ -281,4 +292,12 @@ internal sealed class RecordingAccountService(IAccountService inner) : IAccountS
         inner.LoginWithFacebook(accessToken, createAccount, onSuccess, onError);
     public void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<AccountError> onError) =>
         inner.LinkFacebookAccount(accessToken, forceLink, onSuccess, onError);
+
+    public int SignOuts { get; private set; }
+
+    public void SignOut(Action onSuccess, Action<AccountError> onError)
+    {
+        SignOuts++;
+        inner.SignOut(onSuccess, onError);
+    }
 }

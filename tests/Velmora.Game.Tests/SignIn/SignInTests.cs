@@ -175,6 +175,7 @@ public class SignInTests : IDisposable
         device.Realtime.DisconnectDelay = 20;
         device.Session.switchUser();
         device.Loop.Tick();
+        Assert.Equal(1, device.Recorded.SignOuts);
         Assert.Equal(LoginSplashSceneBuilder.SceneName, device.SceneName);
         Assert.True(old.IsDestroyed);
         Assert.NotSame(old, device.Session);

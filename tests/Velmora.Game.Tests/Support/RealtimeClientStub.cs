@@ -46,6 +46,8 @@ public abstract class RealtimeClientStub : IRealtimeClient
     protected void OnJoinedLobby() => JoinedLobby?.Invoke();
     protected void OnPlayerLeftRoom(RealtimePlayer player) => PlayerLeftRoom?.Invoke(player);
     protected void OnJoinedRoom() => JoinedRoom?.Invoke();
+    protected void OnCatchUpNeeded() => CatchUpNeeded?.Invoke();
+    public event Action? CatchUpNeeded;
     protected void OnRoomListUpdated(IReadOnlyList<RoomInfo> rooms) => RoomListUpdated?.Invoke(rooms);
 
     public event Action<RoomEvent>? EventReceived;

@@ -9,7 +9,7 @@ namespace Velmora.Server.Tests.Pages;
 /// <summary>The operator page in a real browser: the key once per browser session, then the deposits, withdrawals, players, discrepancies and settings.</summary>
 public sealed class OperatorPageTests
 {
-    private const string Key = "operator-page-test-key";
+    public const string Key = "operator-page-test-key-0123456789abcdef";
 
     [SkippableFact]
     public async Task The_operator_signs_in_once_and_credits_a_deposit_that_the_poll_then_hands_out()
@@ -131,24 +131,5 @@ public sealed class OperatorPageTests
         await page.GetByRole(AriaRole.Button, new() { Name = "End the break of " + id }).ClickAsync();
         Assert.Contains("The break of player", await page.GetByRole(AriaRole.Status).InnerTextAsync());
         Assert.Equal("True", await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=10"));
-    }
-
-    [Fact]
-    public async Task Guesses_of_the_key_are_limited_and_forms_without_the_pages_token_are_refused()
-    {
-        await using var server = await TestServer.StartAsync(operatorKey: Key);
-        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = server.Server.BaseAddress };
-        HttpContent Form(params (string, string)[] fields) => new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
-
-        var codes = new List<HttpStatusCode>();
-        for (var i = 0; i <= OperatorPageEndpoints.SignInAttemptsPerMinute; i++)
-            codes.Add((await http.PostAsync("operator/login", Form(("key", "guess" + i)))).StatusCode);
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, OperatorPageEndpoints.SignInAttemptsPerMinute).Append(HttpStatusCode.TooManyRequests), codes);
-
-        var cookie = server.Server.Services.GetRequiredService<OperatorSession>().Issue();
-        using var forged = new HttpRequestMessage(HttpMethod.Post, "operator/actions/settings") { Content = Form(("name", "app_version"), ("value", "V9")) };
-        forged.Headers.Add("Cookie", OperatorSession.CookieName + "=" + cookie);
-        Assert.Equal(HttpStatusCode.Forbidden, (await http.SendAsync(forged)).StatusCode);
-        Assert.Contains("\"app_version\":\"V1\"", await server.GetTextAsync("get-server-status-new.php"));
     }
 }

@@ -34,12 +34,12 @@ public sealed class ConnectionLimitTests
 
     [Theory]
     [InlineData(100, 3)] // the cap of all connections
-    [InlineData(3, 100)] // the cap of one address
+    [InlineData(3, 100)] // the cap of one network
     public async Task Connections_past_a_cap_are_refused_idle_ones_end_at_the_deadline_and_health_answers(int perAddress, int overall)
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = await TestServer.StartAsync(time: clock,
-            configuration: Limits(("MaxConnections", overall), ("MaxConnectionsPerAddress", perAddress)));
+            configuration: Limits(("MaxConnections", overall), ("MaxConnectionsPerNetwork", perAddress), ("UnauthenticatedShare", 1)));
         var idle = new List<RawSocket>();
         for (var i = 0; i < 3; i++) idle.Add(await RawSocket.ConnectAsync(server.Server.BaseAddress, i % 2 == 0 ? "/realtime" : "/chat"));
 
@@ -57,6 +57,69 @@ public sealed class ConnectionLimitTests
         await using var client = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, player.AccountId, player.Token);
         Assert.Equal(1, (await client.CreateRoomAsync(new RoomOptions { Name = "after-the-idle-ones" })).LocalActor);
         foreach (var socket in idle) await socket.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Idle_sockets_from_many_addresses_count_by_network_and_leave_signed_in_players_connected()
+    {
+        await using var server = await TestServer.StartAsync(configuration: Limits(("MaxConnections", 100), ("MaxConnectionsPerNetwork", 10), ("UnauthenticatedShare", 0.3)));
+        var gate = server.Server.Services.GetRequiredService<Velmora.Server.Realtime.Connections.ConnectionGate>();
+        var player = await NewPlayerAsync(server);
+        await using var signedIn = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, player.AccountId, player.Token);
+        await signedIn.CreateRoomAsync(new RoomOptions { Name = "held|" + Guid.NewGuid().ToString("N")[..8], MaxPlayers = 2 });
+
+        async Task<(List<RawSocket> Open, int Refused)> IdleAsync(IEnumerable<string> addresses)
+        {
+            var open = new List<RawSocket>();
+            var refused = 0;
+            foreach (var address in addresses)
+            {
+                try { open.Add(await RawSocket.ConnectAsync(server.Server.BaseAddress, from: IPAddress.Parse(address))); }
+                catch (RawSocket.RefusedException e) when (e.Status == HttpStatusCode.ServiceUnavailable) { refused++; }
+            }
+            return (open, refused);
+        }
+
+        // 170 addresses of one /24 get that network's ten places between them.
+        var (oneNetwork, refusedInIt) = await IdleAsync(Enumerable.Range(1, 170).Select(i => $"127.0.1.{i}"));
+        Assert.Equal((10, 160), (oneNetwork.Count, refusedInIt));
+
+        // A player on another network still gets in and signs in; signed in, it no longer counts as idle.
+        var newcomer = await NewPlayerAsync(server);
+        await using var arriving = await RawSocket.ConnectAsync(server.Server.BaseAddress, from: IPAddress.Parse("127.0.2.1"));
+        await arriving.SendAsync(new Authenticate { Id = 1, UserId = newcomer.AccountId, Token = newcomer.Token });
+        Assert.True((await arriving.ReplyAsync()).Ok);
+
+        // Idle sockets from many networks fill only the share of those not signed in.
+        var (manyNetworks, _) = await IdleAsync(Enumerable.Range(3, 10).SelectMany(n => Enumerable.Range(1, 5).Select(i => $"127.0.{n}.{i}")));
+        Assert.Equal(30, gate.Unauthenticated);
+        Assert.Equal(30 - 10, manyNetworks.Count);
+        Assert.Equal(32, gate.Open);
+
+        // The signed-in player was never touched: its room still relays.
+        await signedIn.RaiseEvent(50, 1);
+        Assert.Equal(1, (await signedIn.GetStatsAsync()).Rooms);
+        foreach (var socket in oneNetwork.Concat(manyNetworks)) await socket.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_newer_connection_of_an_account_takes_over_and_the_older_one_is_told_and_closed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await NewPlayerAsync(server);
+        await using var older = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, player.AccountId, player.Token);
+        var closed = new TaskCompletionSource();
+        older.Disconnected += _ => closed.TrySetResult();
+        var room = "takeover|" + Guid.NewGuid().ToString("N")[..8];
+        await older.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 2, PlayerTtlMs = 60_000 });
+
+        await using var newer = await RealtimeClient.ConnectAsync(server.Server.BaseAddress, player.AccountId, player.Token);
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(older.SignedInElsewhere);
+        // The newer connection takes the seat back, as a rejoin does.
+        Assert.Equal(1, (await newer.RejoinRoomAsync(room)).LocalActor);
+        var accounts = server.Server.Services.GetRequiredService<Velmora.Server.Realtime.Connections.AccountConnections>();
+        await Eventually.True(() => accounts.Count == 1, "one connection is held for the account");
     }
 
     [Fact]
@@ -96,7 +159,7 @@ public sealed class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task Events_past_the_rate_are_refused_with_their_code_and_the_rate_comes_back()
+    public async Task Events_past_the_rate_wait_and_go_again_after_the_wait_the_server_names_none_lost_none_out_of_order()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = await TestServer.StartAsync(time: clock, configuration: Limits(("EventsPerSecond", 10), ("EventBurst", 30)));
@@ -110,31 +173,25 @@ public sealed class ConnectionLimitTests
         await flooder.CreateRoomAsync(new RoomOptions { Name = room, MaxPlayers = 2 });
         await other.JoinRoomAsync(room);
 
-        var outcomes = Enumerable.Range(0, 40).Select(async i =>
-        {
-            try
-            {
-                await flooder.RaiseEvent(50, i);
-                return "relayed";
-            }
-            catch (RealtimeException refused)
-            {
-                return refused.Error;
-            }
-        }).ToList();
-        await Eventually.True(() => outcomes.Count(o => o.IsCompleted) == 31, "the burst is answered and the first event past it refused");
-        var answered = await Task.WhenAll(outcomes.Take(31));
-        Assert.Equal(30, answered.Count(o => o == "relayed"));
-        Assert.Equal(RealtimeErrors.TooManyRequests, answered[30]);
+        var sent = Enumerable.Range(0, 40).Select(i => flooder.RaiseEvent(50, i)).ToList();
         await received.HasCount(30, "the events within the burst arrive");
-
-        // The flooder's further frames wait unread until the rate allows one again; other connections go on.
+        // The rest wait for the rate; other connections go on meanwhile.
         await other.RaiseEvent(51, 1);
-        Assert.Equal(31, outcomes.Count(o => o.IsCompleted));
+        Assert.Equal(30, sent.Count(t => t.IsCompleted));
+        Assert.DoesNotContain(sent, t => t.IsFaulted);
+
+        // A second later the first refused one and all behind it go again, in order.
         clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.All(await Task.WhenAll(outcomes.Skip(31)), o => Assert.Equal("relayed", o));
-        await received.HasCount(39, "a second later the waiting events pass");
-        Assert.Equal(Enumerable.Range(0, 40).Where(i => i != 30), received.Items.Where(e => e.Code == 50).Select(e => (int)e.Content!));
+        await Eventually.True(() => received.Items.Count(e => e.Code == 50) == 40 || WaitMore(clock), "the refused events arrive after the wait");
+        await Task.WhenAll(sent);
+        Assert.Equal(Enumerable.Range(0, 40), received.Items.Where(e => e.Code == 50).Select(e => (int)e.Content!));
+    }
+
+    // The client waits the named time on its own clock; the server's rate refills on the test's clock.
+    private static bool WaitMore(FakeTimeProvider clock)
+    {
+        clock.Advance(TimeSpan.FromMilliseconds(200));
+        return false;
     }
 
     [Fact]
@@ -174,7 +231,8 @@ public sealed class ConnectionLimitTests
         // Misses are debug lines; so are the framework's own lines about placing each grain.
         Assert.DoesNotContain(log.InformationLines, l => l.Contains("made-up", StringComparison.Ordinal) || l.Contains("nobody", StringComparison.Ordinal)
             || l.Contains("Orleans.Placement", StringComparison.Ordinal));
-        await Eventually.True(() => Activations("RoomGrain").GetAwaiter().GetResult() == 0, "no room is kept");
+        // The lobby answers for rooms nobody made: not one room was woken for them.
+        Assert.Equal(0, await Activations("RoomGrain"));
         // The sender's own presence stays while it is connected; none for the made-up ids.
         await Eventually.True(() => Activations("PresenceGrain").GetAwaiter().GetResult() == 1, "only the sender's presence is kept");
         await room.DisposeAsync();

@@ -142,13 +142,14 @@ public sealed class RelayAndProtocolTests(SharedRealtimeServer shared)
     [Fact]
     public async Task Players_online_counts_connected_accounts()
     {
-        var first = await Cluster.NewPlayerAsync();
-        await using var probe = await Cluster.ConnectAsync(first);
+        await using var probe = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
         var before = (await probe.GetStatsAsync()).PlayersOnline;
-        var second = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
-        var sameAccountAgain = await Cluster.ConnectAsync(first);
+        var player = await Cluster.NewPlayerAsync();
+        var first = await Cluster.ConnectAsync(player);
+        // The same account again takes the first connection's place: still one player.
+        var sameAccountAgain = await Cluster.ConnectAsync(player);
         await Eventually.True(() => probe.GetStatsAsync().GetAwaiter().GetResult().PlayersOnline == before + 1, "one more player online");
-        await second.DisposeAsync();
+        await first.DisposeAsync();
         await sameAccountAgain.DisposeAsync();
         await Eventually.True(() => probe.GetStatsAsync().GetAwaiter().GetResult().PlayersOnline == before, "back to the count before");
     }

@@ -201,6 +201,42 @@ public sealed class RoomLifeTests(SharedRealtimeServer shared)
     }
 
     [Fact]
+    public async Task A_rejoin_past_the_kept_events_is_told_what_it_lost_and_gets_no_broken_tail()
+    {
+        await using var host = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
+        await using var dropper = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
+        var got = new Inbox<RoomEvent>();
+        dropper.EventReceived += got.Add;
+        var lefts = new Inbox<PlayerLeft>();
+        host.PlayerLeft += lefts.Add;
+        var name = UniqueName("gap");
+        await host.CreateRoomAsync(Room(name));
+        await dropper.JoinRoomAsync(name);
+        for (var i = 0; i < 113; i++) await host.RaiseEvent(50, i);
+        await got.HasCount(113, "the first events arrive");
+
+        dropper.SimulateConnectionLoss();
+        await lefts.Has(l => l.IsInactive, "the dropper goes inactive");
+        const int away = Velmora.Server.Realtime.Rooms.RoomMember.MaxKept + 500;
+        for (var first = 0; first < away; first += 500)
+            await Task.WhenAll(Enumerable.Range(first, Math.Min(500, away - first)).Select(i => host.RaiseEvent(51, i)));
+
+        var back = await dropper.ReconnectAndRejoinAsync();
+        Assert.Equal(500, back.MissedEvents);
+        await host.RaiseEvent(52, "after");
+        await got.Has(e => e.Code == 52, "events after the rejoin arrive");
+        // None of the kept tail was replayed: the client catches up on the whole match instead.
+        Assert.Equal(114, got.Items.Count);
+
+        // A short outage is still replayed from what the room kept.
+        dropper.SimulateConnectionLoss();
+        await lefts.Has(l => l.IsInactive && lefts.Items.Count(x => x.IsInactive) == 2, "the dropper goes inactive again");
+        await host.RaiseEvent(53, 1);
+        Assert.Equal(0, (await dropper.ReconnectAndRejoinAsync()).MissedEvents);
+        await got.Has(e => e.Code == 53, "the event sent during the short outage arrives");
+    }
+
+    [Fact]
     public async Task A_dropped_player_keeps_the_seat_only_within_the_rooms_time_to_live()
     {
         await using var host = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());

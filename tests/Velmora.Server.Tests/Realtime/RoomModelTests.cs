@@ -64,8 +64,11 @@ public sealed class RoomModelTests
         Assert.Equal(guest.Actor, back.Actor);
     }
 
-    [Fact]
-    public void A_seat_keeps_a_bounded_number_of_events_for_its_rejoin()
+    [Theory]
+    [InlineData(0, 10 + RoomMember.MaxKeptWhileActive + 10)] // had nothing: all but the kept ones are gone
+    [InlineData(RoomMember.MaxKeptWhileActive + 10, 10)]      // had everything before the drop: the first ten of the outage are gone
+    [InlineData(RoomMember.MaxKeptWhileActive + 20, 0)]       // the kept ones reach back to what it had: they are replayed
+    public void A_seat_keeps_a_bounded_number_of_events_and_a_rejoin_past_them_is_told_what_it_lost(int received, int lost)
     {
         var room = new RoomModel();
         var host = room.Create(Spec(), "a", Connection(), Start);
@@ -76,10 +79,20 @@ public sealed class RoomModelTests
         for (var i = 0; i < RoomMember.MaxKept + 10; i++) room.RaiseEvent(host.Actor, host.MemberToken, ++seq, 50, "y");
         room.Outbox.Clear();
 
-        room.Rejoin("b", Connection(), Start, received: 0);
+        var back = room.Rejoin("b", Connection(), Start, received);
         var again = room.Outbox.Where(p => p.Push is EventPush).Select(p => (string)((EventPush)p.Push).Content!).ToList();
-        Assert.Equal(RoomMember.MaxKept, again.Count);
-        Assert.All(again, c => Assert.Equal("y", c));
+        Assert.Equal(lost, back.Missed);
+        if (lost > 0)
+        {
+            // No tail with a hole in it: the client catches up on the whole match, and is counted as having it all.
+            Assert.Empty(again);
+            Assert.Equal(seq, back.Received);
+        }
+        else
+        {
+            Assert.Equal(RoomMember.MaxKept + 10 - 10, again.Count);
+            Assert.All(again, c => Assert.Equal("y", c));
+        }
     }
 
     [Fact]

@@ -2,23 +2,41 @@ using System.Globalization;
 
 namespace Velmora.Server.Tests.Support;
 
-/// <summary>One signed-in player's balance as the game keeps it: polls apply their amounts and report the new balance.</summary>
+/// <summary>
+/// One signed-in player's balance as the game keeps it: each poll carries a key of its own, its amount is applied
+/// and the new balance reported, naming the polls applied and those whose answer never came.
+/// </summary>
 public sealed class GameWallet(TestServer server, string playerId)
 {
+    private readonly List<string> applied = new(), lost = new();
+
     public string PlayerId { get; } = playerId;
     public long Coins { get; set; }
 
     /// <summary>One credit poll and one debit poll, each applied and reported as the balance label does.</summary>
     public async Task PollAsync()
     {
-        var credit = await ClaimAsync("get-user-purchased-coins-value.php");
+        var credit = await PollOnceAsync("get-user-purchased-coins-value.php");
         if (credit != 0) await ChangeAsync(credit);
-        var debit = await ClaimAsync("get-user-deduct-coins-value.php");
+        var debit = await PollOnceAsync("get-user-deduct-coins-value.php");
         if (debit != 0) await ChangeAsync(-debit);
     }
 
-    /// <summary>A poll whose answer the game never read (the connection dropped after the server answered).</summary>
-    public Task<long> ClaimAsync(string script) => ReadLongAsync($"{script}?playfab_id={PlayerId}");
+    private async Task<long> PollOnceAsync(string script)
+    {
+        var key = Guid.NewGuid().ToString("N");
+        var amount = await ReadLongAsync($"{script}?playfab_id={PlayerId}&claim_key={key}");
+        if (amount != 0) applied.Add(key);
+        return amount;
+    }
+
+    /// <summary>A poll whose answer the game never read (the connection dropped after the server answered): its next report says so.</summary>
+    public async Task<long> ClaimAsync(string script)
+    {
+        var key = Guid.NewGuid().ToString("N");
+        lost.Add(key);
+        return await ReadLongAsync($"{script}?playfab_id={PlayerId}&claim_key={key}");
+    }
 
     public async Task ChangeAsync(long delta)
     {
@@ -26,7 +44,17 @@ public sealed class GameWallet(TestServer server, string playerId)
         Assert.Equal("Success", await ReportAsync());
     }
 
-    public Task<string> ReportAsync() => server.GetTextAsync($"update-user-coins.php?playfab_id={PlayerId}&avl_coins={Coins.ToString(CultureInfo.InvariantCulture)}");
+    public async Task<string> ReportAsync()
+    {
+        var answer = await server.GetTextAsync($"update-user-coins.php?playfab_id={PlayerId}&avl_coins={Coins.ToString(CultureInfo.InvariantCulture)}" +
+            $"&report_key={Guid.NewGuid():N}&applied_claims={string.Join(",", applied)}&lost_claims={string.Join(",", lost)}");
+        if (answer == "Success")
+        {
+            applied.Clear();
+            lost.Clear();
+        }
+        return answer;
+    }
 
     public Task<string> WithdrawAsync(int amount, string fullName = "Rahim Uddin") => server.GetTextAsync(
         $"payment-request.php?player_id={PlayerId}&amount={amount}&full_name={Uri.EscapeDataString(fullName)}&total_coins={Coins}" +

@@ -13,13 +13,21 @@ public sealed class RawSocket : IAsyncDisposable
 
     public WebSocketState State => socket.State;
 
-    public static async Task<RawSocket> ConnectAsync(Uri server, string path = "/realtime")
+    /// <param name="from">the loopback address the connection comes from; 127.0.0.1 when not given</param>
+    public static async Task<RawSocket> ConnectAsync(Uri server, string path = "/realtime", System.Net.IPAddress? from = null)
     {
         var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
         try
         {
-            await socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = path }.Uri, CancellationToken.None);
+            var address = new UriBuilder(server) { Scheme = "ws", Path = path }.Uri;
+            if (from is null) await socket.ConnectAsync(address, CancellationToken.None);
+            else
+            {
+                // The invoker stays with the socket: the connection it made is the socket's.
+                var invoker = new HttpMessageInvoker(FromAddress.Handler(from));
+                await socket.ConnectAsync(address, invoker, CancellationToken.None);
+            }
         }
         catch (WebSocketException refused)
         {

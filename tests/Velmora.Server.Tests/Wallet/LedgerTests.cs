@@ -10,57 +10,91 @@ public sealed class LedgerTests
 {
     [SkippableTheory]
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
-    public async Task A_claim_whose_answer_never_reached_the_game_stays_on_record_and_is_offered_again_once(bool postgres)
+    public async Task Claims_the_game_names_as_lost_are_offered_again_once_each_however_many(bool postgres)
     {
         Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
-        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var log = new CollectingLogger();
-        await using var server = await TestServer.StartAsync(postgres: postgres, time: clock, logTo: log);
+        await using var server = await TestServer.StartAsync(postgres: postgres, logTo: log);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         var wallet = await GameWallet.WithCoinsAsync(server, 300);
-        await op.CreditAsync(wallet.PlayerId, 150, null);
+        // 25 credits and a debit whose answers are all lost on the way.
+        for (var i = 1; i <= 25; i++)
+        {
+            await op.CreditAsync(wallet.PlayerId, 10 * i, null);
+            Assert.Equal(10 * i, await wallet.ClaimAsync("get-user-purchased-coins-value.php"));
+        }
+        await op.DebitAsync(wallet.PlayerId, 120, null);
+        Assert.Equal(120, await wallet.ClaimAsync("get-user-deduct-coins-value.php"));
 
-        Assert.Equal(150, await wallet.ClaimAsync("get-user-purchased-coins-value.php"));   // the answer is lost on the way
-        var claim = (await op.ClaimsAsync(wallet.PlayerId))[0];
-        Assert.Equal((150L, clock.GetUtcNow().ToUnixTimeMilliseconds(), null, null), (claim.Amount, claim.ClaimedAt, claim.SettledAt, claim.LostAt));
-
-        // A report right after the claim may simply have crossed the answer: nothing is offered yet.
+        // The next report names them; each comes again, once.
         await wallet.ReportAsync();
-        Assert.Equal(0, await wallet.ClaimAsync("get-user-purchased-coins-value.php"));
-
-        clock.Advance(CoinLedger.ClaimAnswerDeadline);
+        for (var round = 0; round < 30; round++) await wallet.PollAsync();
         await wallet.ReportAsync();
-        await wallet.PollAsync();
-        Assert.Equal(450, wallet.Coins);
-        await wallet.PollAsync();
-        await wallet.ReportAsync();
-        Assert.Equal(450, wallet.Coins);
-
+        var expected = 300L + 10 * (25 * 26 / 2) - 120;
+        Assert.Equal(expected, wallet.Coins);
         var claims = await op.ClaimsAsync(wallet.PlayerId);
-        Assert.NotNull(claims.Single(c => c.Id == claim.Id).LostAt);
-        Assert.NotNull(claims.Single(c => c.ReofferOf == claim.Id).SettledAt);
-        Assert.Equal(450, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Equal(26, claims.Count(c => c.LostAt is not null));
+        Assert.Equal(26, claims.Count(c => c.ReofferOf is not null && c.SettledAt is not null));
+        Assert.Equal(expected, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
         Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
         Assert.Contains(log.Lines, l => l.Contains("never reached player " + wallet.PlayerId, StringComparison.Ordinal));
     }
 
     [Fact]
-    public async Task A_lost_debit_is_offered_again_too()
+    public async Task A_credit_named_lost_by_a_game_whose_balance_shows_it_is_not_paid_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 100);
+        await op.CreditAsync(wallet.PlayerId, 150, null);
+        // The game applies the credit and still says its answer never came.
+        wallet.Coins += await wallet.ClaimAsync("get-user-purchased-coins-value.php");
+        await wallet.ReportAsync();
+        for (var round = 0; round < 3; round++) await wallet.PollAsync();
+
+        Assert.Equal(250, wallet.Coins);
+        Assert.Equal(250, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.DoesNotContain(await op.ClaimsAsync(wallet.PlayerId), c => c.LostAt is not null);
+    }
+
+    [Fact]
+    public async Task A_shortfall_is_never_read_as_a_lost_claim_of_the_same_amount()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = await TestServer.StartAsync(time: clock);
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         var wallet = await GameWallet.WithCoinsAsync(server, 500);
-        await op.DebitAsync(wallet.PlayerId, 120, null);
-        Assert.Equal(120, await wallet.ClaimAsync("get-user-deduct-coins-value.php"));
-
+        await op.CreditAsync(wallet.PlayerId, 140, null);
+        await wallet.PollAsync();
+        // The game's balance lacks 140 for a reason of its own (a stake it never reported), not the credit it applied.
+        wallet.Coins -= 140;
         clock.Advance(CoinLedger.ClaimAnswerDeadline);
         await wallet.ReportAsync();
         await wallet.PollAsync();
 
-        Assert.Equal(380, wallet.Coins);
-        Assert.Equal(380, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
-        Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
+        Assert.Equal(500, wallet.Coins);
+        Assert.DoesNotContain(await op.ClaimsAsync(wallet.PlayerId), c => c.LostAt is not null);
+        Assert.Single(await op.DiscrepanciesAsync(wallet.PlayerId));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_report_sent_again_under_its_key_is_applied_once_and_answered_alike(bool postgres)
+    {
+        await using var server = await Stores.StartAsync(postgres);
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        var stake = $"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100&report_key=stake-1";
+        var withdrawal = $"payment-request.php?player_id={wallet.PlayerId}&amount=300&full_name=Rahim&total_coins=900&paypal_id=1&payment_method=paytm&report_key=payout-1";
+        var tooMuch = $"payment-request.php?player_id={wallet.PlayerId}&amount=5000&full_name=Rahim&total_coins=5600&paypal_id=1&payment_method=paytm&report_key=payout-2";
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            Assert.Equal("Success", await server.GetTextAsync(stake));
+            Assert.Equal("True", await server.GetTextAsync(withdrawal));
+            Assert.StartsWith("Refused: ", await server.GetTextAsync(tooMuch));
+        }
+        Assert.Equal(600, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Single(await op.PaymentRequestsAsync(null, Velmora.Server.Backend.PaymentKind.Withdraw));
     }
 
     public static TheoryData<string, bool, int, int, long, bool> Reports => WithBothStores(new TheoryData<string, bool, int, int, long>

@@ -44,9 +44,9 @@ public sealed class OperatorIdempotencyTests
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
     public async Task Over_http_a_repeated_key_returns_the_first_credit_and_a_key_reused_for_another_amount_is_refused(bool postgres)
     {
-        await using var server = await Stores.StartAsync(postgres, operatorKey: "test-operator-key");
+        await using var server = await Stores.StartAsync(postgres, operatorKey: "test-operator-key-0123456789abcdefghij");
         var id = (await server.NewGuestAsync()).AccountId;
-        server.Http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, "test-operator-key");
+        server.Http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, "test-operator-key-0123456789abcdefghij");
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ =>
             server.Http.PostAsJsonAsync("operator/debits", new { playerId = id, amount = 70, idempotencyKey = "retry-1" })));

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using Velmora.Server.Backend;
 using Velmora.Server.Operator;
@@ -35,7 +36,7 @@ public sealed class ShopAndWheelTests
 
     [SkippableTheory]
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
-    public async Task One_free_spin_per_interval_a_paid_spin_costs_its_price_and_only_wheel_values_count(bool postgres)
+    public async Task The_server_draws_each_spin_one_free_spin_per_interval_a_paid_one_costs_its_price_and_the_drawn_reward_is_paid_once(bool postgres)
     {
         Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -43,17 +44,55 @@ public sealed class ShopAndWheelTests
         var op = server.Server.Services.GetRequiredService<OperatorService>();
         await op.SetSettingAsync(ServerSettings.WheelFreeIntervalSeconds, "3600");
         var wallet = await GameWallet.WithCoinsAsync(server, 400);
-        string Spin(int amount, string spin, int total) => $"wheel-reward.php?player_id={wallet.PlayerId}&amount={amount}&spin={spin}&total_coins={total}";
+        var rewards = new[] { 10, 20, 5, 50, 15, 100, 30, 200 };
+        async Task<WheelSpins.Drawn> StartAsync(string spin)
+        {
+            var answer = await server.GetTextAsync($"wheel-spin.php?player_id={wallet.PlayerId}&spin={spin}");
+            var drawn = JsonSerializer.Deserialize<WheelSpins.Drawn>(answer);
+            Assert.True(drawn is not null, answer);
+            Assert.Equal(rewards[drawn.Sector], drawn.Coins);
+            return drawn;
+        }
+        string Reward(WheelSpins.Drawn drawn, int amount, string spin, long total) =>
+            $"wheel-reward.php?player_id={wallet.PlayerId}&spin_id={drawn.SpinId}&amount={amount}&spin={spin}&total_coins={total}";
 
-        Assert.Equal("True", await server.GetTextAsync(Spin(100, "free", 500)));
-        Assert.Equal("Refused: the next free spin is due in 01:00:00", await server.GetTextAsync(Spin(100, "free", 600)));
-        Assert.Equal("Refused: 7 is not a value on the wheel", await server.GetTextAsync(Spin(7, "paid", 207)));
-        Assert.Equal("True", await server.GetTextAsync(Spin(50, "paid", 250)));          // 500 - 300 + 50
-        Assert.Equal("Refused: a paid spin costs 300 coins", await server.GetTextAsync(Spin(200, "paid", 350)));
+        // A free spin reported as the wheel's top prize pays what the server drew.
+        var free = await StartAsync("free");
+        Assert.Equal("True", await server.GetTextAsync(Reward(free, 200, "free", 600)));
+        Assert.Equal("True", await server.GetTextAsync(Reward(free, 200, "free", 600)));   // the same report again
+        var expected = 400L + free.Coins;
+        Assert.Equal(expected, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Equal("Refused: the next free spin is due in 01:00:00", await server.GetTextAsync($"wheel-spin.php?player_id={wallet.PlayerId}&spin=free"));
+
+        var paid = await StartAsync("paid");
+        expected += paid.Coins - 300;
+        Assert.Equal("True", await server.GetTextAsync(Reward(paid, paid.Coins, "paid", expected)));
+        if (expected < 300)
+            Assert.Equal("Refused: a paid spin costs 300 coins", await server.GetTextAsync($"wheel-spin.php?player_id={wallet.PlayerId}&spin=paid"));
+        Assert.Equal("Refused: there is no such spin; start a spin first",
+            await server.GetTextAsync($"wheel-reward.php?player_id={wallet.PlayerId}&spin_id=999999&amount=10&spin=free&total_coins=1"));
         clock.Advance(TimeSpan.FromHours(1));
-        Assert.Equal("True", await server.GetTextAsync(Spin(200, "free", 450)));
+        var again = await StartAsync("free");
+        expected += again.Coins;
+        Assert.Equal("True", await server.GetTextAsync(Reward(again, again.Coins, "free", expected)));
 
-        Assert.Equal(450, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
-        Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
+        Assert.Equal(expected, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        // Only the report that claimed more than was drawn disagrees with the ledger.
+        Assert.Single(await op.DiscrepanciesAsync(wallet.PlayerId));
+    }
+
+    [Fact]
+    public void The_draw_picks_by_weight_and_never_draws_the_whole_sum()
+    {
+        // Weights 100, 100, 100: draws 1 to 299, the third sector from 201; weights 1 and 1: always the first.
+        int[] even = [100, 100, 100];
+        Assert.Equal([0, 0, 1, 1, 2, 2], new[] { 1, 100, 101, 200, 201, 299 }.Select(r => WheelDraw.SectorFor(even, r)));
+        Assert.All(Enumerable.Range(0, 50), _ => Assert.Equal(0, WheelDraw.Pick([1, 1])));
+        var counts = new int[8];
+        int[] weights = [100, 80, 100, 40, 90, 20, 60, 5];
+        for (var i = 0; i < 49_400; i++) counts[WheelDraw.Pick(weights)]++;
+        // About 100 draws a weight point; the top prize's 5 points less the one never drawn.
+        Assert.InRange(counts[7], 200, 620);
+        Assert.InRange(counts[0], 8_500, 11_500);
     }
 }

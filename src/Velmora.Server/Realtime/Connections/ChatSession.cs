@@ -5,8 +5,9 @@ using Velmora.Server.Shared;
 namespace Velmora.Server.Realtime.Connections;
 
 /// <summary>One chat connection: public channels, own status, followed friends and private messages.</summary>
-internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, SessionLimits limits, ILogger logger)
-    : ProtocolSession(socket, tokens, limits, logger), IChatObserver
+internal sealed class ChatSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, SessionLimits limits, SessionAdmission admission,
+    ILogger logger)
+    : ProtocolSession(socket, tokens, limits, admission, logger), IChatObserver
 {
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private readonly HashSet<string> followed = new(StringComparer.Ordinal);

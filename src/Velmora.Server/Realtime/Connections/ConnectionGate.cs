@@ -1,44 +1,75 @@
 using System.Net;
+using Velmora.Server.Shared;
 
 namespace Velmora.Server.Realtime.Connections;
 
 /// <summary>
-/// Counts the open WebSocket connections, overall and by client address, and admits a new one only within both
-/// caps, so that idle sockets cannot take the process's file handles and memory (the rest of the server, its
-/// health check included, keeps answering).
+/// Counts the open WebSocket connections, overall, by client network and those not yet signed in, and admits a
+/// new one only within every cap: idle sockets from many addresses of one network add up, and those that never
+/// sign in get only a share of the whole, so the rest stays for players (the server, its health check included,
+/// keeps answering).
 /// </summary>
 public sealed class ConnectionGate(RealtimeLimitOptions limits)
 {
-    private readonly Dictionary<IPAddress, int> byAddress = new();
+    private readonly Dictionary<IPAddress, int> byNetwork = new();
     private readonly object gate = new();
     private int total;
+    private int unauthenticated;
 
     public int Open => Volatile.Read(ref total);
+    public int Unauthenticated => Volatile.Read(ref unauthenticated);
 
-    /// <summary>Takes a place for a connection from this address; null when one is free, else why not.</summary>
-    public string? TryAdmit(IPAddress address)
+    private int MaxUnauthenticated => Math.Max(1, (int)(limits.MaxConnections * Math.Clamp(limits.UnauthenticatedShare, 0, 1)));
+
+    /// <summary>A connection's place, held until it is disposed; it counts as signed in from <see cref="Authenticated"/> on.</summary>
+    public sealed class Place(ConnectionGate gate, IPAddress network) : IDisposable
     {
-        lock (gate)
+        private bool signedIn;
+        private bool released;
+
+        public void Authenticated()
         {
-            if (total >= limits.MaxConnections)
-                return $"The server holds its most connections ({limits.MaxConnections}); try again shortly.";
-            var fromAddress = byAddress.GetValueOrDefault(address);
-            if (fromAddress >= limits.MaxConnectionsPerAddress)
-                return $"This address holds its most connections ({limits.MaxConnectionsPerAddress}); close some first.";
-            byAddress[address] = fromAddress + 1;
-            total++;
-            return null;
+            lock (gate.gate)
+            {
+                if (signedIn || released) return;
+                signedIn = true;
+                gate.unauthenticated--;
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (gate.gate)
+            {
+                if (released) return;
+                released = true;
+                gate.total--;
+                if (!signedIn) gate.unauthenticated--;
+                var left = gate.byNetwork.GetValueOrDefault(network) - 1;
+                if (left > 0) gate.byNetwork[network] = left;
+                else gate.byNetwork.Remove(network);
+            }
         }
     }
 
-    public void Release(IPAddress address)
+    /// <summary>Takes a place for a connection from this address, or says why there is none.</summary>
+    public Place? TryAdmit(IPAddress address, out string? refusal)
     {
+        var network = ClientNetwork.Of(address, limits.Ipv4Prefix, limits.Ipv6Prefix);
         lock (gate)
         {
-            total--;
-            var left = byAddress.GetValueOrDefault(address) - 1;
-            if (left > 0) byAddress[address] = left;
-            else byAddress.Remove(address);
+            refusal = null;
+            if (total >= limits.MaxConnections)
+                refusal = $"The server holds its most connections ({limits.MaxConnections}); try again shortly.";
+            else if (unauthenticated >= MaxUnauthenticated)
+                refusal = "The server holds its most connections that have not signed in; try again shortly.";
+            else if (byNetwork.GetValueOrDefault(network) >= limits.MaxConnectionsPerNetwork)
+                refusal = $"This network holds its most connections ({limits.MaxConnectionsPerNetwork}); close some first.";
+            if (refusal is not null) return null;
+            byNetwork[network] = byNetwork.GetValueOrDefault(network) + 1;
+            total++;
+            unauthenticated++;
+            return new Place(this, network);
         }
     }
 }

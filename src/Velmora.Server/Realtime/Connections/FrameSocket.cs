@@ -85,7 +85,8 @@ internal sealed class FrameSocket(WebSocket socket, SendQueue outgoing, ILogger 
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or TimeoutException or WebSocketException or ObjectDisposedException)
+        // A close already under way (a connection taken over by a newer one closes itself too) is just as good.
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or WebSocketException or ObjectDisposedException or InvalidOperationException)
         {
         }
     }

@@ -10,8 +10,12 @@ namespace Velmora.Server.Realtime.Connections;
 /// not the protocol is answered with an error and changes nothing; only a frame that cannot be read at all
 /// (a broken WebSocket) ends the connection, and so does a connection that has not authenticated in time.
 /// </summary>
-internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens tokens, SessionLimits limits, ILogger logger)
+internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens tokens, SessionLimits limits, SessionAdmission admission, ILogger logger)
 {
+    private readonly CancellationTokenSource takenOver = new();
+    private Task sender = Task.CompletedTask;
+    private volatile bool replaced;
+
     protected Guid SessionId { get; } = Guid.NewGuid();
     protected string? UserId { get; private set; }
     protected FrameSocket Socket => socket;
@@ -20,7 +24,9 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
 
     public async Task RunAsync(CancellationToken cancellation)
     {
-        var sender = socket.RunSenderAsync(cancellation);
+        var sender = this.sender = socket.RunSenderAsync(cancellation);
+        using var running = CancellationTokenSource.CreateLinkedTokenSource(cancellation, takenOver.Token);
+        cancellation = running.Token;
         var authenticationDeadline = limits.AuthenticationDeadline;
         using var unauthenticated = CancellationTokenSource.CreateLinkedTokenSource(cancellation, authenticationDeadline.Token);
         try
@@ -45,7 +51,11 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
         {
             try
             {
-                if (UserId is not null) await OnClosedAsync();
+                if (UserId is not null)
+                {
+                    admission.Accounts.Release(admission.Kind, UserId, this);
+                    await OnClosedAsync();
+                }
             }
             catch (Exception e)
             {
@@ -97,6 +107,7 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
 
     private async Task<ServerMessage?> AnswerAsync(ClientMessage message)
     {
+        if (replaced) return FailFor(message, RealtimeErrors.SignedInElsewhere, ReplacedText);
         if (message is Authenticate auth) return await AuthenticateAsync(auth);
         if (UserId is null) return FailFor(message, RealtimeErrors.NotAuthenticated, "Authenticate first with the account id and its realtime token.");
         return await HandleAsync(message);
@@ -113,9 +124,31 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
             return Fail(auth.Id, RealtimeErrors.AuthenticationFailed, "The account id or its token is wrong.");
         }
         UserId = auth.UserId;
+        admission.Place.Authenticated();
+        admission.Accounts.Claim(admission.Kind, UserId, this)?.TakeOver();
         await OnAuthenticatedAsync();
         return Ok(auth.Id);
     }
+
+    /// <summary>
+    /// A newer connection of the same account took this one's place: it answers nothing more, is told so and
+    /// closed politely once the notice is out (or at once, two seconds later, if the client does not close).
+    /// </summary>
+    private void TakeOver()
+    {
+        replaced = true;
+        logger.LogInformation("a newer connection of {User} takes over from this one", UserId);
+        socket.Send(new ErrorNotice { Error = RealtimeErrors.SignedInElsewhere, Message = ReplacedText });
+        _ = CloseForNewerAsync();
+    }
+
+    private async Task CloseForNewerAsync()
+    {
+        await socket.CloseAsync(sender);
+        takenOver.CancelAfter(TimeSpan.FromSeconds(2));
+    }
+
+    private const string ReplacedText = "This account connected again elsewhere; this connection is closed.";
 
     protected abstract Task OnAuthenticatedAsync();
 

@@ -10,8 +10,8 @@ namespace Velmora.Server.Realtime.Connections;
 /// sender's events reach its room in the order sent.
 /// </summary>
 internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo,
-    SessionLimits limits, ILogger logger, IStakeGate? stakes = null)
-    : ProtocolSession(socket, tokens, limits, logger), ILobbyObserver
+    SessionLimits limits, SessionAdmission admission, ILogger logger, IStakeGate? stakes = null)
+    : ProtocolSession(socket, tokens, limits, admission, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
     private const int RelayAttempts = 3;
@@ -40,15 +40,29 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         SetRoomProperties m => RequestChecks.Properties(m.Properties) is { } bad
             ? Fail(m.Id, bad.Error, bad.Message)
             : await InRoomAsync(m.Id, r => r.Grain!.SetProperties(r.Actor, r.Token, m.Properties)),
-        RaiseEvent m => await RelayAsync(m.Seq, RequestChecks.Event(m) ?? EventRate(),
+        RaiseEvent m => await RelayAsync(m.Seq, RequestChecks.Event(m) ?? EventRate(m.Seq),
             r => r.Grain!.RaiseEvent(r.Actor, r.Token, m.Seq, (byte)m.Code, m.Content)),
-        SendRemoteCall m => await RelayAsync(m.Seq, RequestChecks.RemoteCall(m) ?? EventRate(),
+        SendRemoteCall m => await RelayAsync(m.Seq, RequestChecks.RemoteCall(m) ?? EventRate(m.Seq),
             r => r.Grain!.RemoteCall(r.Actor, r.Token, m.Seq, m.Name, m.First, m.Second)),
         GetStats m => await StatsAsync(m),
         _ => Fail(message.Id, RealtimeErrors.BadFrame, "The realtime service does not take this request."),
     };
 
-    private Refusal? EventRate() => Limits.TakeEvent();
+    // The first event refused for the rate and not yet sent again: the ones after it wait behind it, so that the
+    // room relays them in the order sent.
+    private long? heldFrom;
+
+    private Refusal? EventRate(long seq)
+    {
+        if (heldFrom is { } held && seq > held) return Limits.HeldBehindRefused();
+        if (Limits.TakeEvent() is { } refused)
+        {
+            heldFrom = Math.Min(heldFrom ?? seq, seq);
+            return refused;
+        }
+        if (heldFrom == seq) heldFrom = null;
+        return null;
+    }
 
     private Refusal? LookupRate() => Limits.TakeLookup();
 
@@ -146,12 +160,23 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private Task<ServerMessage?> JoinRoomAsync(JoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
+            : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Join(UserId!, observer));
 
     private Task<ServerMessage?> RejoinRoomAsync(RejoinRoom m) =>
         (RequestChecks.RoomName(m.Name, allowEmpty: false) ?? LookupRate()) is { } bad
             ? Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message))
-            : EnterAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
+            : EnterExistingAsync(m.Id, m.Name, (grain, observer) => grain.Rejoin(UserId!, observer, m.Received));
+
+    /// <summary>
+    /// Enters a room by a name the client gave. The lobby knows every room, so a name nobody created is answered
+    /// there, without waking a room for it: a stream of made-up names costs no memory.
+    /// </summary>
+    private async Task<ServerMessage?> EnterExistingAsync(int id, string name, Func<IRoomGrain, RoomConnection, Task<JoinResult>> join)
+    {
+        if (CurrentRoom is not null) return Fail(id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
+        if (!await Lobby.HasRoom(name)) return Fail(id, RealtimeErrors.RoomNotFound, ErrorTexts.For(RealtimeErrors.RoomNotFound));
+        return await EnterAsync(id, name, join);
+    }
 
     private async Task<ServerMessage?> JoinRandomAsync(JoinRandomRoom m)
     {
@@ -183,7 +208,11 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         link.Token = result.MemberToken;
         lock (gate) room = link;
         await StopLobbyAsync();
-        Socket.Send(new Reply { Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq, Received = result.Received });
+        Socket.Send(new Reply
+        {
+            Id = id, Ok = true, Room = Wire.Room(result.Room!, result.Actor), LastSeq = result.LastSeq, Received = result.Received,
+            Missed = result.Missed > 0 ? result.Missed : null,
+        });
         link.Open();
         return null;
     }
@@ -211,7 +240,8 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     /// </summary>
     private async Task<ServerMessage> RelayAsync(long seq, Refusal? refusal, Func<RoomLink, Task<string?>> relay)
     {
-        if (refusal is { } bad) return new Ack { Seq = seq, Error = bad.Error, Message = bad.Message };
+        if (refusal is { } bad)
+            return new Ack { Seq = seq, Error = bad.Error, Message = bad.Message, RetryAfterMs = bad.RetryAfter is { } wait ? (long)Math.Ceiling(wait.TotalMilliseconds) : null };
         var current = CurrentRoom;
         if (current is null) return new Ack { Seq = seq, Error = RealtimeErrors.NotInRoom, Message = ErrorTexts.For(RealtimeErrors.NotInRoom) };
         for (var attempt = 1; ; attempt++)

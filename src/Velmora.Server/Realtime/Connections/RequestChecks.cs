@@ -3,7 +3,8 @@ using Velmora.Protocol.Realtime;
 namespace Velmora.Server.Realtime.Connections;
 
 /// <summary>A refused request: its error code and the message that says what is wrong.</summary>
-internal readonly record struct Refusal(string Error, string Message);
+/// <param name="RetryAfter">for a refusal by rate: how long until the same request would pass</param>
+internal readonly record struct Refusal(string Error, string Message, TimeSpan? RetryAfter = null);
 
 /// <summary>Checks of request values, done before anything changes.</summary>
 internal static class RequestChecks

@@ -42,11 +42,18 @@ internal sealed class SessionLimits(RealtimeLimitOptions options, TimeProvider t
         return now < resume ? time.GetElapsedTime(now, resume) : TimeSpan.Zero;
     }
 
+    /// <summary>
+    /// The refusal of an event held behind an earlier one that was refused for the rate: relaying it first would
+    /// put it before that one, which its sender sends again after the wait.
+    /// </summary>
+    public Refusal HeldBehindRefused() => TooManyEvents with { RetryAfter = events.UntilNext() };
+
     private Refusal? Take(RateBucket bucket, Refusal refusal)
     {
         if (bucket.TryTake()) return null;
-        resumeAt = time.GetTimestamp() + (long)(bucket.UntilNext().TotalSeconds * time.TimestampFrequency);
-        return refusal;
+        var wait = bucket.UntilNext();
+        resumeAt = time.GetTimestamp() + (long)(wait.TotalSeconds * time.TimestampFrequency);
+        return refusal with { RetryAfter = wait };
     }
 
     private Refusal TooManyEvents => new(RealtimeErrors.TooManyRequests,

@@ -8,7 +8,7 @@ internal enum SessionKind { Realtime, Chat }
 
 /// <summary>Admits WebSocket connections within the connection caps and runs a session on each until it ends.</summary>
 internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
-    ConnectionGate connections, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime,
+    ConnectionGate connections, AccountConnections accounts, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime,
     IStakeGate? stakes = null)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
@@ -23,31 +23,28 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
             return;
         }
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        if (connections.TryAdmit(address) is { } refusal)
+        using var place = connections.TryAdmit(address, out var refusal);
+        if (place is null)
         {
             // Refused before the upgrade: the answer is plain HTTP and the socket closes at once.
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.Headers.RetryAfter = "5";
             context.Response.Headers.Connection = "close";
-            await context.Response.WriteAsync(refusal);
+            await context.Response.WriteAsync(refusal!);
             return;
         }
-        try
         {
             // The time to authenticate runs from here, before the client learns that the connection is open.
             using var sessionLimits = new SessionLimits(limits, time);
             using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
             var logger = kind == SessionKind.Realtime ? realtimeLogger : chatLogger;
+            var admission = new SessionAdmission(place, accounts, kind);
             var socket = new FrameSocket(webSocket, new SendQueue(limits.MaxQueuedFrames, limits.MaxQueuedBytes), logger);
             ProtocolSession session = kind == SessionKind.Realtime
-                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, logger, stakes)
-                : new ChatSession(socket, tokens, grains, sessionLimits, logger);
+                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, admission, logger, stakes)
+                : new ChatSession(socket, tokens, grains, sessionLimits, admission, logger);
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
             await session.RunAsync(ended.Token);
-        }
-        finally
-        {
-            connections.Release(address);
         }
     }
 }

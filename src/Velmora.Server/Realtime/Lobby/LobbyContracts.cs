@@ -35,6 +35,10 @@ public interface ILobbyGrain : IGrainWithIntegerKey
 
     Task Remove(string name, DateTimeOffset created, long version);
 
+    /// <summary>Whether a room of this name exists, listed in the lobby or not.</summary>
+    [ReadOnly]
+    Task<bool> HasRoom(string name);
+
     /// <summary>Names of open, visible, not full rooms whose lobby properties match, oldest first.</summary>
     Task<List<string>> FindCandidates(Dictionary<string, object?> expected, int limit);
 

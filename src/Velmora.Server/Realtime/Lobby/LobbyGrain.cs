@@ -52,6 +52,8 @@ internal sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
+    public Task<bool> HasRoom(string name) => Task.FromResult(rooms.ContainsKey(name));
+
     public Task<List<string>> FindCandidates(Dictionary<string, object?> expected, int limit)
     {
         var names = rooms.Values

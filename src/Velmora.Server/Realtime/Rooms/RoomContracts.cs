@@ -35,7 +35,8 @@ public sealed record JoinResult(
     [property: Id(2)] int Actor,
     [property: Id(3)] Guid MemberToken,
     [property: Id(4)] long LastSeq,
-    [property: Id(5)] long Received)
+    [property: Id(5)] long Received,
+    [property: Id(6)] long Missed = 0)
 {
     public static JoinResult Failed(string error) => new(error, null, 0, Guid.Empty, 0, 0);
 }

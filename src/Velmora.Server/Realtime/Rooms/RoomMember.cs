@@ -42,6 +42,12 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     public long ResumePoint(long? received, bool wasAway) =>
         Math.Min(received ?? (wasAway ? relayedBeforeAway : lastRelayed), lastRelayed);
 
+    /// <summary>
+    /// How many pushes after the first <paramref name="after"/> are no longer kept: the oldest went when more
+    /// than <see cref="MaxKept"/> waited. Zero when the kept ones reach back to it.
+    /// </summary>
+    public long LostAfter(long after) => Math.Max(0, lastRelayed - relayed.Count - after);
+
     /// <summary>The kept pushes after the first <paramref name="after"/> ones, oldest first.</summary>
     public List<RoomPush> KeptAfter(long after) => relayed.Where(r => r.Number > after).Select(r => r.Push).ToList();
 

@@ -90,10 +90,16 @@ internal sealed class RoomModel(MatchReferees? referees = null)
             Send(member, new SeatTakenOverPush());
             member.Attach(observer);
         }
-        // What the client did not get follows the join answer, in the order it was sent.
         var after = member.ResumePoint(received, wasAway);
-        foreach (var missed in member.KeptAfter(after)) Send(member, missed);
         emptySince = null;
+        if (member.LostAfter(after) is var lost and > 0)
+        {
+            // The kept events do not reach back to what the client had: a tail with a hole in it would replay a
+            // match that never was. The answer says so, and the client catches up on the whole match instead.
+            return Joined(member, member.Relayed) with { Missed = lost };
+        }
+        // What the client did not get follows the join answer, in the order it was sent.
+        foreach (var missed in member.KeptAfter(after)) Send(member, missed);
         return Joined(member, after);
     }
 

@@ -1,0 +1,19 @@
+using Velmora.Cli;
+
+namespace Velmora.Server.Tests.Wallet;
+
+/// <summary>The whole money path through crashes: a server in its own process killed while stakes, prizes, withdrawals, polls and operator credits are in flight.</summary>
+public sealed class WalletCheckTests
+{
+    [Fact]
+    public async Task Kills_while_reports_are_in_flight_leave_no_drift_and_nothing_offered_twice()
+    {
+        var output = new StringWriter();
+        var code = await new WalletCheckCommand(output).RunAsync(["--players", "10", "--operations", "1500", "--kill-during", "3", "--drop-answers", "0.05", "--seed", "5"]);
+        var text = output.ToString();
+        Assert.Contains("the server killed 3 times while reports are in flight", text);
+        Assert.Contains("offered twice: 0", text);
+        Assert.EndsWith("drift: 0", text.TrimEnd());
+        Assert.Equal(0, code);
+    }
+}
