@@ -170,10 +170,25 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             var stake = Stakes[amount % Stakes.Length];
             WalletClient opponent;
             lock (players) opponent = players[(players.IndexOf(client) + 1 + amount % Math.Max(1, players.Count - 1)) % players.Count];
-            await using var match = await WalletMatch.StartAsync(client, opponent, stake);
-            if (match is null) return false;
-            await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake));
-            return true;
+            // An account keeps one realtime connection (a newer one takes over): a player plays one match at a time.
+            if (!client.InMatch.Wait(0)) return false;
+            if (!opponent.InMatch.Wait(0))
+            {
+                client.InMatch.Release();
+                return false;
+            }
+            try
+            {
+                await using var match = await WalletMatch.StartAsync(client, opponent, stake);
+                if (match is null) return false;
+                await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake));
+                return true;
+            }
+            finally
+            {
+                opponent.InMatch.Release();
+                client.InMatch.Release();
+            }
         }
 
         private static int Prize(int stake) =>

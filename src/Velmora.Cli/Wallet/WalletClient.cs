@@ -15,6 +15,9 @@ namespace Velmora.Cli.Wallet;
 /// </summary>
 public sealed class WalletClient(HttpClient http, LoginResult login, double dropRate = 0)
 {
+    /// <summary>Held while the player sits in a match: one realtime connection per account means one match at a time.</summary>
+    public SemaphoreSlim InMatch { get; } = new(1, 1);
+
     private static readonly TimeSpan ResendPause = TimeSpan.FromMilliseconds(250);
     private const int MaxSends = 400;
 

@@ -21,21 +21,24 @@ public sealed class WalletMatch : IAsyncDisposable
     {
         if (first == second || first.Shown < stake || second.Shown < stake) return null;
         var match = new WalletMatch(first, second, stake);
+        // A server killed in the middle of a request answers nothing: the match is given up after a while.
+        using var patience = new CancellationTokenSource(Patience);
         try
         {
-            match.a = await first.ConnectRealtimeAsync();
-            match.b = await second.ConnectRealtimeAsync();
+            match.a = await first.ConnectRealtimeAsync().WaitAsync(patience.Token);
+            match.b = await second.ConnectRealtimeAsync().WaitAsync(patience.Token);
             var name = "wallet|" + stake.ToString(CultureInfo.InvariantCulture) + "|" + Guid.NewGuid().ToString("N")[..8];
             await match.a.CreateRoomAsync(new RoomOptions
             {
                 Name = name, MaxPlayers = 2, PlayerTtlMs = 0,
                 Properties = new() { [MatchKey.Property] = new MatchKey("Classic", "TwoPlayer", stake, false).ToString(), ["fp"] = 0 },
                 LobbyProperties = [],
-            });
-            await match.b.JoinRoomAsync(name);
-            await match.a.RaiseEvent(MatchEventCode.StartRandomMatch, null);
+            }, patience.Token);
+            await match.b.JoinRoomAsync(name, patience.Token);
+            await match.a.RaiseEvent(MatchEventCode.StartRandomMatch, null).WaitAsync(patience.Token);
         }
-        catch (Exception e) when (e is RealtimeException or IOException or HttpRequestException or System.Net.WebSockets.WebSocketException or OperationCanceledException)
+        catch (Exception e) when (e is RealtimeException or IOException or HttpRequestException or System.Net.WebSockets.WebSocketException or OperationCanceledException
+            or TimeoutException)
         {
             await match.DisposeAsync();
             return null;
@@ -48,10 +51,26 @@ public sealed class WalletMatch : IAsyncDisposable
     public async Task FinishAsync(bool firstWins, int prize)
     {
         var (winner, winnerLink, loserLink) = firstWins ? (first, a!, b!) : (second, b!, a!);
-        await loserLink.LeaveRoomAsync();
+        if (!await LeaveAsync(loserLink)) return; // the server went down: it settles the match when it starts again
         await winner.WonAsync(prize);
-        await winnerLink.LeaveRoomAsync();
+        await LeaveAsync(winnerLink);
     }
+
+    private static async Task<bool> LeaveAsync(RealtimeClient link)
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        try
+        {
+            await link.LeaveRoomAsync(patience.Token);
+            return true;
+        }
+        catch (Exception e) when (e is RealtimeException or OperationCanceledException or IOException or System.Net.WebSockets.WebSocketException)
+        {
+            return false;
+        }
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
     public async ValueTask DisposeAsync()
     {

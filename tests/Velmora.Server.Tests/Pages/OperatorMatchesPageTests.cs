@@ -7,7 +7,7 @@ namespace Velmora.Server.Tests.Pages;
 /// <summary>The operator's pages of refereed matches in a real browser: the list, a match with its rolls and moves, and what was settled.</summary>
 public sealed class OperatorMatchesPageTests
 {
-    private const string Key = "operator-matches-test-key";
+    private const string Key = "operator-matches-test-key-0123456789abcdef";
 
     [SkippableFact]
     public async Task The_operator_reads_a_stored_match_its_result_and_the_matches_settled_without_an_end()
