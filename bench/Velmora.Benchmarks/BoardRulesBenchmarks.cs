@@ -69,5 +69,5 @@ public class BoardRulesBenchmarks
 
     /// <summary>The dice search over the four pawns of one seat.</summary>
     [Benchmark]
-    public int MoveFinder() => BotMoveChoice.MoveFinder(botSeatPawns, 0, random);
+    public int MoveFinder() => botSeatPawns[0].MoveFinder(false);
 }

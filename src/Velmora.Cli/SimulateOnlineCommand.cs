@@ -76,6 +76,9 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 {
                     DataFolder = Path.Combine(folder, "server"),
                     MinimumLogLevel = LogLevel.Warning,
+                    // The clients' clock runs far ahead of the server's: their 60 s wait for an away player is over
+                    // long before the server's would be, so the server takes their word for the wait.
+                    Configuration = new Dictionary<string, string?> { ["Realtime:OtherPlayerWaitSeconds"] = "0" },
                 }.WithManyClientsLimits());
                 server = embedded.BaseAddress;
             }

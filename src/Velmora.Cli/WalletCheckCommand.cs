@@ -328,12 +328,11 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             var discrepancies = await http.GetFromJsonAsync<JsonElement>("operator/discrepancies");
             output.WriteLine("discrepancies kept: " + discrepancies.GetArrayLength().ToString(CultureInfo.InvariantCulture));
             // Every stake a referee charged is paid out by a result or given back, also for matches a killed server left.
-            var refereed = (await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches")).EnumerateArray().ToList();
-            var open = refereed.Count(m => m.GetProperty("ending").ValueKind != JsonValueKind.String);
-            var settled = refereed.Count(m => m.GetProperty("ending").GetString() is "RoomEmptied" or "ServerStopped");
-            output.WriteLine($"matches refereed: {refereed.Count}; settled without an end: {settled}; still open: {open}");
+            var summary = await http.GetFromJsonAsync<JsonElement>("operator/refereed-matches/summary");
+            var open = summary.GetProperty("open").GetInt64();
+            output.WriteLine($"matches refereed: {summary.GetProperty("matches").GetInt64()}; settled without an end: {summary.GetProperty("settledWithoutAnEnd").GetInt64()}; still open: {open}");
             output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));
-            return drift == 0 && open == 0 && offeredTwice == 0 ? 0 : 1;
+            return drift == 0 && offeredTwice == 0 && open == 0 ? 0 : 1;
         }
     }
 }

@@ -38,6 +38,14 @@ public sealed class BoardBuilder
         return this;
     }
 
+    /// <summary>The corner a seat plays from, counted from the first seat's (0 to 3): where it differs from the usual
+    /// seating (consecutive corners, two seats on a diagonal). Set before the seat's pawns are placed.</summary>
+    public BoardBuilder Corner(int seat, int corner)
+    {
+        board.corner[seat] = (byte)(((corner % 4) + 4) % 4);
+        return this;
+    }
+
     public BoardBuilder Bot(int seat, bool bot = true)
     {
         board.SetBot(seat, bot);
@@ -90,5 +98,9 @@ public sealed class BoardBuilder
         return this;
     }
 
-    public BoardState Build() => board;
+    public BoardState Build()
+    {
+        if (board.phase == TurnPhase.AwaitingMove) board.Offer();
+        return board;
+    }
 }

@@ -24,19 +24,40 @@ public static class BoardGeometry
     public static int CornerOf(int seat, int seatCount) => seatCount == 2 ? seat * 2 : seat;
 
     /// <summary>The square under a path position of a seat; -1 off the board.</summary>
-    public static int SquareOf(int seat, int seatCount, int position)
-    {
-        if (position < 0) return -1;
-        var corner = CornerOf(seat, seatCount);
-        if (position < TrackLength - 1) return (corner * CornerSpacing + position) % TrackLength;
-        return TrackLength + corner * 6 + (position - (TrackLength - 1));
-    }
+    public static int SquareOf(int seat, int seatCount, int position) => SquareAt(CornerOf(seat, seatCount), position);
+
+    /// <summary>The square under a path position from a corner; -1 off the board.</summary>
+    public static int SquareAt(int corner, int position) => position < 0 ? -1 : squares[corner * PathLength + position];
+
+    /// <summary>The squares of the path from a corner, position by position.</summary>
+    public static ReadOnlySpan<sbyte> PathOfCorner(int corner) => squares.AsSpan(corner * PathLength, PathLength);
+
+    /// <summary>The squares of a seat's path, position by position.</summary>
+    public static ReadOnlySpan<sbyte> PathSquares(int seat, int seatCount) =>
+        squares.AsSpan(CornerOf(seat, seatCount) * PathLength, PathLength);
 
     /// <summary>Start squares and stars never capture and never hold a joint.</summary>
-    public static bool IsProtected(int square)
+    public static bool IsProtected(int square) => (uint)square < TrackLength && protectedSquares[square];
+
+    // Looked up rather than worked out: the rules ask on every step of every move they check.
+    private static readonly sbyte[] squares = BuildSquares();
+    private static readonly bool[] protectedSquares = BuildProtected();
+
+    private static sbyte[] BuildSquares()
     {
-        if (square < 0 || square >= TrackLength) return false;
-        var m = square % CornerSpacing;
-        return m == 0 || m == StarOffset;
+        var table = new sbyte[MaxSeats * PathLength];
+        for (var corner = 0; corner < MaxSeats; corner++)
+            for (var position = 0; position < PathLength; position++)
+                table[corner * PathLength + position] = (sbyte)(position < TrackLength - 1
+                    ? (corner * CornerSpacing + position) % TrackLength
+                    : TrackLength + corner * 6 + (position - (TrackLength - 1)));
+        return table;
+    }
+
+    private static bool[] BuildProtected()
+    {
+        var table = new bool[TrackLength];
+        for (var q = 0; q < TrackLength; q++) table[q] = q % CornerSpacing is 0 or StarOffset;
+        return table;
     }
 }

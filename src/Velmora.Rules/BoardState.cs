@@ -19,9 +19,14 @@ public struct BoardState
     internal SeatBytes status;
     internal SeatBytes missed;
     internal SeatBytes places;
-    // How many pawns rest on each square, and which came first.
-    internal SquareBytes squareCount;
-    internal SquareBytes squareFirst;
+    // The corner each seat plays from, counted from the first seat's.
+    internal SeatBytes corner;
+    // The square each pawn rests on (−1 off the board), and the pawns resting on each square (bit = pawn).
+    internal PawnBytes square;
+    internal SquareMasks resting;
+    // The pawns the value rolled may move (bit = pawn), and the one that moves without asking (−1: a choice).
+    internal byte movable;
+    internal sbyte forced;
     internal ushort clock;
     internal byte seatCount;
     internal byte placedCount;
@@ -65,13 +70,18 @@ public struct BoardState
             flags = StateFlags.FreshTurn | (strictDice ? StateFlags.StrictDice : StateFlags.None),
         };
         // Every home starts closed, in every mode: only where the mode asks for a capture first does it keep pawns out.
-        for (var seat = 0; seat < seats; seat++) s.seatFlags[seat] = (byte)(((bots >> seat) & 1) != 0 ? SeatBot : 0);
+        for (var seat = 0; seat < seats; seat++)
+        {
+            s.seatFlags[seat] = (byte)(((bots >> seat) & 1) != 0 ? SeatBot : 0);
+            s.corner[seat] = (byte)BoardGeometry.CornerOf(seat, seats);
+        }
         for (var p = 0; p < 16; p++)
         {
             s.position[p] = -1;
             s.partner[p] = -1;
+            s.square[p] = -1;
         }
-        for (var q = 0; q < BoardGeometry.Squares; q++) s.squareFirst[q] = -1;
+        s.forced = -1;
         return s;
     }
 
@@ -148,11 +158,32 @@ public struct BoardState
     /// <summary>How many pawns rest on the square under a seat's path position.</summary>
     public readonly int PawnsAt(int seat, int pathPosition)
     {
-        var q = BoardGeometry.SquareOf(seat, seatCount, pathPosition);
-        return q < 0 ? 0 : squareCount[q];
+        var q = SquareAt(seat, pathPosition);
+        return q < 0 ? 0 : System.Numerics.BitOperations.PopCount(resting[q]);
     }
 
-    internal readonly int SquareOfPawn(int p) => BoardGeometry.SquareOf(p >> 2, seatCount, position[p]);
+    internal readonly int SquareOfPawn(int p) => square[p];
+
+    /// <summary>The corner a seat plays from, counted from the first seat's.</summary>
+    public readonly int CornerOfSeat(int seat) => corner[seat];
+
+    /// <summary>The square under a seat's path position; −1 off the board.</summary>
+    public readonly int SquareAt(int seat, int pathPosition) => BoardGeometry.SquareAt(corner[seat], pathPosition);
+
+    internal readonly ReadOnlySpan<sbyte> PathOf(int seat) => BoardGeometry.PathOfCorner(corner[seat]);
+
+    /// <summary>The pawn that came first to a square of <paramref name="mask"/>'s pawns; −1 for none.</summary>
+    internal readonly int Earliest(int mask)
+    {
+        var best = -1;
+        while (mask != 0)
+        {
+            var p = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            mask &= mask - 1;
+            if (best < 0 || stamp[p] < stamp[best]) best = p;
+        }
+        return best;
+    }
 
     // ---- Changing the board (the rules only) ----
 
@@ -166,32 +197,35 @@ public struct BoardState
     /// <summary>Takes a pawn off the square it rests on.</summary>
     internal void Lift(int p)
     {
-        var q = SquareOfPawn(p);
+        var q = square[p];
         if (q < 0) return;
-        squareCount[q]--;
-        if (squareFirst[q] == p) squareFirst[q] = (sbyte)EarliestOn(q, p);
+        resting[q] &= (ushort)~(1 << p);
+        square[p] = -1;
     }
 
     /// <summary>Puts a pawn down on the square of its position, after every pawn already there.</summary>
     internal void Rest(int p)
     {
-        var q = SquareOfPawn(p);
+        var q = SquareAt(p >> 2, position[p]);
+        square[p] = (sbyte)q;
         if (q < 0) return;
         stamp[p] = ++clock;
-        if (squareCount[q]++ == 0) squareFirst[q] = (sbyte)p;
+        resting[q] |= (ushort)(1 << p);
     }
 
-    /// <summary>The pawn that came first to a square, leaving one out; −1 when no other rests there.</summary>
-    private readonly int EarliestOn(int q, int except)
+    /// <summary>Works out which pawns the value rolled may move, and whether one moves without asking.</summary>
+    internal void Offer()
     {
-        var best = -1;
-        for (var p = 0; p < seatCount * 4; p++)
-        {
-            if (p == except || SquareOfPawn(p) != q) continue;
-            if (best < 0 || stamp[p] < stamp[best]) best = p;
-        }
-        return best;
+        var mask = MoveLegality.Movable(this, current, value);
+        movable = (byte)mask;
+        forced = (sbyte)MoveLegality.ForcedPawn(this, current, mask);
     }
+
+    /// <summary>The pawns the value rolled may move (bit = pawn); 0 unless a move is awaited.</summary>
+    public readonly int MovablePawns => phase == TurnPhase.AwaitingMove ? movable : 0;
+
+    /// <summary>The pawn that moves without asking for the value rolled; −1 when the seat chooses or no move is awaited.</summary>
+    public readonly int ForcedPawn => phase == TurnPhase.AwaitingMove ? forced : -1;
 
     internal void Link(int leader, int other)
     {
@@ -213,20 +247,16 @@ public struct BoardState
         main[p] = 0;
     }
 
-    /// <summary>Recounts every square from the pawns' positions and arrival order (after a board is read from text).</summary>
+    /// <summary>Puts every pawn on the square of its position, keeping its arrival (after a board is read from text).</summary>
     internal void Recount()
     {
-        for (var q = 0; q < BoardGeometry.Squares; q++)
+        for (var q = 0; q < BoardGeometry.Squares; q++) resting[q] = 0;
+        for (var p = 0; p < 16; p++)
         {
-            squareCount[q] = 0;
-            squareFirst[q] = -1;
-        }
-        for (var p = 0; p < seatCount * 4; p++)
-        {
-            var q = SquareOfPawn(p);
+            var q = p < seatCount * 4 ? SquareAt(p >> 2, position[p]) : -1;
+            square[p] = (sbyte)q;
             if (q < 0) continue;
-            squareCount[q]++;
-            if (squareFirst[q] < 0 || stamp[p] < stamp[squareFirst[q]]) squareFirst[q] = (sbyte)p;
+            resting[q] |= (ushort)(1 << p);
             if (stamp[p] > clock) clock = stamp[p];
         }
     }

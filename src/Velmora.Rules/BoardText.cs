@@ -37,6 +37,7 @@ public static class BoardText
                 .Append(board.CanEnterHome(seat) ? " open " : " locked ").Append(board.Status(seat).ToString().ToLowerInvariant())
                 .Append(" missed ").Append(N(board.MissedTurns(seat)));
             if ((board.seatFlags[seat] & BoardState.SeatLastSix) != 0) t.Append(" lastsix");
+            if (board.CornerOfSeat(seat) != BoardGeometry.CornerOf(seat, board.SeatCount)) t.Append(" corner ").Append(N(board.CornerOfSeat(seat)));
             t.Append(" :");
             for (var pawn = 0; pawn < 4; pawn++)
             {
@@ -141,6 +142,10 @@ public static class BoardText
                     case "playing": b.status[seat] = (byte)SeatStatus.Playing; break;
                     case "placed": b.status[seat] = (byte)SeatStatus.Placed; break;
                     case "out": b.status[seat] = (byte)SeatStatus.Out; break;
+                    case "corner" when w + 1 < words.Length && Int(words[w + 1], out var c) && c is >= 0 and < 4:
+                        b.corner[seat] = (byte)c;
+                        w++;
+                        break;
                     case "missed" when w + 1 < words.Length && Int(words[w + 1], out var m) && m is >= 0 and < 100:
                         b.missed[seat] = (byte)m;
                         w++;
@@ -195,6 +200,15 @@ public static class BoardText
             }
         }
         b.Recount();
+        if (b.phase == TurnPhase.AwaitingMove)
+        {
+            if (value == 0)
+            {
+                problem = "a move is awaited with no value rolled";
+                return false;
+            }
+            b.Offer();
+        }
         board = b;
         return true;
     }

@@ -25,21 +25,15 @@ public static class BotRules
         if (destination == BoardGeometry.FinishPosition) return 1000;
         if (destination >= BoardGeometry.PathLength) return 0;
 
-        var seats = board.SeatCount;
-        var originProtected = BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position));
-        var q = BoardGeometry.SquareOf(seat, seats, destination);
+        var originProtected = BoardGeometry.IsProtected(board.SquareAt(seat, position));
+        var q = board.SquareAt(seat, destination);
         if (!originProtected && BoardGeometry.IsProtected(q)) return 400;
 
-        var own = false;
-        var other = false;
-        for (var o = 0; o < seats * 4; o++)
-        {
-            if (o == p || o == partner || board.SquareOfPawn(o) != q) continue;
-            if (o >> 2 == seat) own = true;
-            else other = true;
-        }
-        if (own) return 700;
-        if (other) return 500;
+        var there = board.resting[q] & ~(1 << p);
+        if (partner >= 0) there &= ~(1 << partner);
+        var ownPawns = 0xF << (seat * 4);
+        if ((there & ownPawns) != 0) return 700;
+        if (there != 0) return 500;
         return originProtected ? -100 : 0;
     }
 
@@ -52,17 +46,13 @@ public static class BotRules
         var destination = position + steps;
         if (destination > BoardGeometry.FinishPosition) return 0;
 
-        var seats = board.SeatCount;
         var score = destination == BoardGeometry.FinishPosition ? 2000 : 0;
-        var q = BoardGeometry.SquareOf(seat, seats, destination);
+        var q = board.SquareAt(seat, destination);
         var destinationProtected = BoardGeometry.IsProtected(q);
-        for (var o = 0; o < seats * 4; o++)
-        {
-            if (board.SquareOfPawn(o) != q) continue;
-            if (o >> 2 == seat) score = Math.Max(score, 350);
-            else if (!destinationProtected) score = Math.Max(score, 1200);
-        }
-        if (!BoardGeometry.IsProtected(BoardGeometry.SquareOf(seat, seats, position)) && destinationProtected) score = Math.Max(score, 500);
+        var there = (int)board.resting[q];
+        if ((there & (0xF << (seat * 4))) != 0) score = Math.Max(score, 350);
+        if ((there & ~(0xF << (seat * 4))) != 0 && !destinationProtected) score = Math.Max(score, 1200);
+        if (!BoardGeometry.IsProtected(board.SquareAt(seat, position)) && destinationProtected) score = Math.Max(score, 500);
         return score;
     }
 
@@ -109,8 +99,8 @@ public static class BotRules
     {
         var seat = board.CurrentSeat;
         var value = board.Value;
-        var mask = MoveLegality.Movable(board, seat, value);
-        var forced = MoveLegality.ForcedPawn(board, seat, mask);
+        var mask = board.MovablePawns;
+        var forced = board.ForcedPawn;
         if (forced >= 0 || mask == 0) return forced;
         var chosen = -1;
         var bestScore = int.MinValue;
@@ -140,8 +130,18 @@ public static class BotRules
     {
         var k = cursorLength > 0 ? cursorLength : script.Length;
         var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[ScriptIndex(board, k) % script.Length];
+        return Steer(board, value, botValue, random);
+    }
+
+    /// <summary>
+    /// The steering of a bot roll: when the draw comes up 2 the roll shows the value of the bot's best move
+    /// (<see cref="MoveFinder"/>) instead of <paramref name="scriptValue"/>; one roll in (botValue − 1), every second
+    /// one below 2.
+    /// </summary>
+    public static int Steer<TRandom>(in BoardState board, int scriptValue, int botValue, TRandom random) where TRandom : IRulesRandom
+    {
         var r = botValue >= 2 ? random.Range(1, botValue) : random.Range(1, 3);
-        return r == 2 ? MoveFinder(board, random) : value;
+        return r == 2 ? MoveFinder(board, random) : scriptValue;
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ internal struct SeatBytes
 }
 
 [InlineArray(BoardGeometry.Squares)]
-internal struct SquareBytes
+internal struct SquareMasks
 {
-    private sbyte element;
+    private ushort element;
 }

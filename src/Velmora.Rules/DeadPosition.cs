@@ -13,6 +13,11 @@ public static class DeadPosition
     public static bool IsDead(in BoardState board)
     {
         if (!board.HomeLocks || !AnyLockClosed(board)) return false;
+        // A pawn off the board comes out on a six: the common case, found without trying every value.
+        for (var seat = 0; seat < board.SeatCount; seat++)
+            if (board.IsPlaying(seat))
+                for (var pawn = 0; pawn < 4; pawn++)
+                    if (board.Position(seat, pawn) < 0) return false;
         for (var seat = 0; seat < board.SeatCount; seat++)
         {
             if (!board.IsPlaying(seat)) continue;

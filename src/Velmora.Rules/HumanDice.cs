@@ -12,6 +12,9 @@ public readonly record struct HumanDice(int RollsSinceSix, int NextSix, int Sixe
     /// <summary>Starts the run to the next six again.</summary>
     public static HumanDice Reset<TRandom>(TRandom random) where TRandom : IRulesRandom => new(0, random.Range(4, 8), 0);
 
+    /// <summary>Starts the run to the next six again, keeping the count of sixes in a row.</summary>
+    public HumanDice RestartRun<TRandom>(TRandom random) where TRandom : IRulesRandom => this with { RollsSinceSix = 0, NextSix = random.Range(4, 8) };
+
     /// <summary>One roll: the value shown, and the dice after it.</summary>
     public HumanDice Roll<TRandom>(TRandom random, out int value) where TRandom : IRulesRandom
     {

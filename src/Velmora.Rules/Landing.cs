@@ -40,7 +40,7 @@ internal static class Landing
         outcomes.Add(new Outcome(OutcomeKind.Walked, p >> 2, p & 3, from, to, value));
     }
 
-    private static bool Land(ref BoardState board, int p, ref Outcomes outcomes)
+    internal static bool Land(ref BoardState board, int p, ref Outcomes outcomes)
     {
         var seat = p >> 2;
         var position = (int)board.position[p];
@@ -72,12 +72,13 @@ internal static class Landing
     private static void ResolveMeetings(ref BoardState board, int p, int square, ref Outcomes outcomes)
     {
         var seat = p >> 2;
-        var n = board.seatCount * 4;
+        var others = board.resting[square] & ~(1 << p);
+        if (board.partner[p] >= 0) others &= ~(1 << board.partner[p]);
+        if (others == 0) return;
         // The pawns resting there, most recent arrival first.
         Span<int> resting = stackalloc int[16];
         var count = 0;
-        for (var o = 0; o < n; o++)
-            if (o != p && o != board.partner[p] && board.SquareOfPawn(o) == square) resting[count++] = o;
+        for (var mask = others; mask != 0; mask &= mask - 1) resting[count++] = System.Numerics.BitOperations.TrailingZeroCount(mask);
         SortByArrivalDescending(ref board, resting[..count]);
 
         Span<int> captured = stackalloc int[16];
@@ -121,13 +122,8 @@ internal static class Landing
         if (partner >= 0 && board.position[partner] >= 0) SendHome(ref board, partner, kind, ref outcomes);
     }
 
-    private static int CountOfSeat(in BoardState board, int square, int seat)
-    {
-        var count = 0;
-        for (var o = seat * 4; o < seat * 4 + 4; o++)
-            if (board.SquareOfPawn(o) == square) count++;
-        return count;
-    }
+    private static int CountOfSeat(in BoardState board, int square, int seat) =>
+        System.Numerics.BitOperations.PopCount((uint)(board.resting[square] & (0xF << (seat * 4))));
 
     private static void SortByArrivalDescending(ref BoardState board, Span<int> pawns)
     {

@@ -67,7 +67,7 @@ public static class MatchRules
                 if (command.Pawn is < 0 or > 3) return Refusal.NoSuchPawn;
                 if (state.phase != TurnPhase.AwaitingMove) return Refusal.NoRollToMoveBy;
                 if (command.Value != 0 && command.Value != state.value) return Refusal.WrongValue;
-                return MoveLegality.CanMove(state, seat, command.Pawn, state.value) ? Refusal.None : Refusal.IllegalMove;
+                return (state.movable & (1 << command.Pawn)) != 0 ? Refusal.None : Refusal.IllegalMove;
             case CommandKind.EndTurn:
             case CommandKind.MissedTurn:
                 return Refusal.None;
@@ -104,17 +104,16 @@ public static class MatchRules
             state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
         }
 
-        var mask = MoveLegality.Movable(state, seat, value);
-        if (mask == 0)
+        state.value = (byte)value;
+        state.Offer();
+        if (state.movable == 0)
         {
             EndTheTurn(ref state, TurnEndReason.NothingToMove, ref outcomes);
             return;
         }
-        var forced = MoveLegality.ForcedPawn(state, seat, mask);
-        state.SetFlag(BoardState.StateFlags.Choice, forced < 0);
-        state.value = (byte)value;
+        state.SetFlag(BoardState.StateFlags.Choice, state.forced < 0);
         state.phase = TurnPhase.AwaitingMove;
-        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, forced, Value: value, Other: mask));
+        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, state.forced, Value: value, Other: state.movable));
     }
 
     private static void Move(ref BoardState state, int pawn, ref Outcomes outcomes)
@@ -124,6 +123,8 @@ public static class MatchRules
         if (state.IsBot(seat) && (state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter++;
         var value = state.value;
         state.value = 0;
+        state.movable = 0;
+        state.forced = -1;
         state.SetFlag(BoardState.StateFlags.Choice, false);
         if (Landing.Move(ref state, seat, pawn, value, ref outcomes))
         {
@@ -230,6 +231,23 @@ public static class MatchRules
             if (state.position[p] >= 0) Landing.SendHome(ref state, p, OutcomeKind.SentHome, ref outcomes);
         if (CheckOver(ref state, ref outcomes)) return;
         if (state.current == seat) PassTurn(ref state, ref outcomes);
+    }
+
+    /// <summary>
+    /// What its square does to a pawn that has just come to rest there (at the end of a walk, or forced there by a
+    /// catch-up), with the pawns already resting there: a joint splits on a protected square or the finish, own
+    /// pawns join, other seats' pawns are captured and the capture opens the seat's home. The outcomes say what
+    /// happened; whose turn it is and what it does next are left alone.
+    /// </summary>
+    public static void Land(ref BoardState state, int seat, int pawn, ref Outcomes outcomes)
+    {
+        outcomes.Clear();
+        if (seat < 0 || seat >= state.seatCount || pawn is < 0 or > 3 || state.position[seat * 4 + pawn] < 0) return;
+        var flags = state.flags;
+        var phase = state.phase;
+        Landing.Land(ref state, seat * 4 + pawn, ref outcomes);
+        state.flags = flags;
+        state.phase = phase;
     }
 
     /// <summary>

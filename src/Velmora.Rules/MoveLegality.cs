@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmora.Rules;
 
 /// <summary>
@@ -22,21 +24,25 @@ public static class MoveLegality
 
         const int length = BoardGeometry.PathLength;
         var destination = position + steps;
-        var seats = board.seatCount;
+        var path = board.PathOf(seat);
 
         if (destination < length)
         {
-            var q = BoardGeometry.SquareOf(seat, seats, destination);
-            if (board.squareCount[q] == 2 && board.partner[board.squareFirst[q]] >= 0)
+            var there = (int)board.resting[path[destination]];
+            if (BitOperations.PopCount((uint)there) == 2)
+            {
+                var first = board.Earliest(there);
                 // A single pawn never lands on a joint; a joint may land on another seat's joint and take it.
-                return inJoint && board.squareFirst[q] >> 2 != seat;
+                if (board.partner[first] >= 0) return inJoint && first >> 2 != seat;
+            }
         }
 
         // A joint blocks the way for every pawn, its own seat's included; the destination counts.
-        for (var i = 1; i <= steps && position + i < length; i++)
+        var last = Math.Min(destination, length - 1);
+        for (var i = position + 1; i <= last; i++)
         {
-            var q = BoardGeometry.SquareOf(seat, seats, position + i);
-            if (board.squareCount[q] >= 2 && board.partner[board.squareFirst[q]] >= 0) return false;
+            var there = (int)board.resting[path[i]];
+            if ((there & (there - 1)) != 0 && board.partner[board.Earliest(there)] >= 0) return false;
         }
 
         if (position == length - 1) return false;
@@ -50,7 +56,11 @@ public static class MoveLegality
     {
         var mask = 0;
         for (var pawn = 0; pawn < 4; pawn++)
-            if (CanMove(board, seat, pawn, steps)) mask |= 1 << pawn;
+        {
+            var position = board.position[seat * 4 + pawn];
+            // The quick answers first: a pawn off the board and one at the finish.
+            if (position < 0 ? steps == 6 : position != BoardGeometry.FinishPosition && CanMove(board, seat, pawn, steps)) mask |= 1 << pawn;
+        }
         return mask;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Velmora.Rules;
@@ -89,14 +90,12 @@ public struct Outcomes
         return null;
     }
 
-    public readonly Enumerator GetEnumerator() => new(this);
+    /// <summary>The outcomes as a span over the buffer itself: looking through them copies nothing.</summary>
+    [UnscopedRef]
+    public readonly ReadOnlySpan<Outcome> AsSpan() => ((ReadOnlySpan<Outcome>)items)[..count];
 
-    public struct Enumerator(Outcomes outcomes)
-    {
-        private int index = -1;
-        public bool MoveNext() => ++index < outcomes.count;
-        public readonly Outcome Current => outcomes.items[index];
-    }
+    [UnscopedRef]
+    public readonly ReadOnlySpan<Outcome>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
 }
 
 /// <summary>The board after a command, with what happened, or the board unchanged and why the command was refused.</summary>

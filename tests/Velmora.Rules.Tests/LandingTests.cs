@@ -97,4 +97,30 @@ public class LandingTests
         Assert.Equal(over, moved.State.IsOver);
         if (!over) Assert.Equal(1, moved.State.CurrentSeat);
     }
+
+    [Fact]
+    public void A_pawn_forced_onto_a_square_lands_by_the_rules_and_leaves_the_turn_alone()
+    {
+        // Seat 0's pawn 0 is forced to 12, where seat 2's lone pawn rests (its position 38).
+        var board = new BoardBuilder(4, MatchMode.Classic, MatchKind.FourPlayer)
+            .Turn(1).Pawn(2, 0, 38).Pawn(0, 1, 12).Pawn(0, 0, 12).Build();
+        var outcomes = new Outcomes();
+        MatchRules.Land(ref board, 0, 0, ref outcomes);
+        Assert.Equal(-1, board.Position(2, 0));
+        Assert.Equal(1, board.PartnerOf(0, 0));
+        Assert.True(outcomes.Contains(OutcomeKind.Captured) && outcomes.Contains(OutcomeKind.JointFormed));
+        Assert.Equal((1, TurnPhase.AwaitingRoll, false), (board.CurrentSeat, board.Phase, board.ExtraRoll));
+    }
+
+    [Fact]
+    public void A_seat_seated_at_another_corner_meets_the_others_where_that_corner_puts_it()
+    {
+        // Three seats on consecutive corners, but the third placed at corner 3: its start square is 39.
+        var board = new BoardBuilder(3, MatchMode.Classic, MatchKind.Private).Corner(2, 3).Pawn(2, 0, 0).Pawn(0, 0, 39).Build();
+        Assert.Equal(2, board.PawnsAt(0, 39));
+        Assert.Throws<InvalidOperationException>(() => new BoardBuilder(2, MatchMode.Classic, MatchKind.TwoPlayer).Pawn(0, 0, 5).Joint(0, 0, 1));
+        var text = BoardText.Write(board);
+        Assert.Contains("corner 3", text);
+        Assert.Equal(text, BoardText.Write(BoardText.Read(text)));
+    }
 }

@@ -37,6 +37,7 @@ public sealed class OnlineClient : IAsyncDisposable
         {
             Settings = new SettingsStore(Path.Combine(folder, "client-" + number.ToString(CultureInfo.InvariantCulture) + ".json")),
             Random = new SeededRandom(seed),
+            Lively = false,
         };
         SessionScenes.Start(Loop, Manager, device, ServicesStartup.Ready(services));
     }

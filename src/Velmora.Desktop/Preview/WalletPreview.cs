@@ -16,7 +16,7 @@ namespace Velmora.Desktop.Preview;
 internal static class WalletPreview
 {
     private static readonly string[] Screens =
-        ["deposit", "deposit-message", "withdraw", "withdraw-bank", "wallet", "matches", "requests", "history-empty", "history-error"];
+        ["deposit", "deposit-message", "withdraw", "withdraw-bank", "wallet", "matches", "requests", "dice", "history-empty", "history-error"];
 
     public static bool Shows(string which) => Screens.Contains(which);
 
@@ -59,6 +59,7 @@ internal static class WalletPreview
                     break;
                 case "matches": buttons.History.Open(HistoryScreen.Tab.Matches); break;
                 case "requests": buttons.History.Open(HistoryScreen.Tab.Withdrawals); break;
+                case "dice": buttons.History.Open(HistoryScreen.Tab.Dice); break;
                 default: buttons.History.Open(); break;
             }
         });
@@ -91,6 +92,10 @@ internal static class WalletPreview
             [{"trx_id":"GAME-7781","amount":"90","is_credit":"1","status":"1","category":"game_win","description":"Classic, two players, stake 50","date":"2026-12-24 10:58:09"},
              {"trx_id":"GAME-7790","amount":"100","is_credit":"0","status":"0","category":"game_lost","description":"Quick, four players, stake 100","date":"2026-12-24 11:20:40"}]
             """;
+        private const string Dice = """
+            [{"match_id":"a1","date":"2026-12-24 10:58:09","match_key":"ClassicTwoPlayer50n","seats":[{"seat":0,"mine":true,"bot":false,"rolls":42,"sixes":7},{"seat":1,"mine":false,"bot":false,"rolls":40,"sixes":6}]},
+             {"match_id":"b2","date":"2026-12-24 11:20:40","match_key":"QuickFourPlayer100n","seats":[{"seat":0,"mine":false,"bot":true,"rolls":18,"sixes":4},{"seat":1,"mine":false,"bot":true,"rolls":17,"sixes":2},{"seat":2,"mine":true,"bot":false,"rolls":17,"sixes":3},{"seat":3,"mine":false,"bot":true,"rolls":16,"sixes":3}]}]
+            """;
         private const string Requests = """
             {"output":[{"request_amount":"200","status":"0","date_created":"2026-12-24 11:02:17"},
                        {"request_amount":"1500","status":"1","date_created":"2026-12-20 09:15:00"},
@@ -106,6 +111,7 @@ internal static class WalletPreview
                 return;
             }
             var body = which == "history-empty" ? url.Contains("payment-history", StringComparison.Ordinal) ? """{"output":[]}""" : "[]"
+                : url.Contains("get-match-dice", StringComparison.Ordinal) ? Dice
                 : url.Contains("get_player_transaction_game", StringComparison.Ordinal) ? Games
                 : url.Contains("get_player_transaction", StringComparison.Ordinal) ? Transactions
                 : url.Contains("payment-history", StringComparison.Ordinal) ? Requests

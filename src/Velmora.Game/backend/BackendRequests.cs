@@ -84,6 +84,9 @@ public sealed class BackendRequests(string baseUrl)
     public string GetPlayerTransactionGame(string playerId) =>
         BackendAddress.Start(BaseUrl, "get_player_transaction_game.php?player_id=", playerId).ToString();
 
+    /// <summary>Our own request: the dice of the player's last matches as the server refereed them.</summary>
+    public string GetMatchDice(string playerId) => BackendAddress.Start(BaseUrl, "get-match-dice.php?player_id=", playerId).ToString();
+
     /// <summary>What a shop purchase spent: the item as "chat:3" or "emoji:0", its price and the balance after it.</summary>
     public string ItemPurchase(string playerId, string item, int price, int totalCoins) =>
         BackendAddress.Start(BaseUrl, "item-purchase.php?player_id=", playerId)

@@ -48,12 +48,6 @@ public sealed class BoardContext
     /// <summary>The device: among others, whether its network is reachable.</summary>
     public IPhoneServices Phone { get; }
 
-    /// <summary>
-    /// Nothing draws this board (the match simulator): a pawn's walk schedules only its last square, started and
-    /// landed at the same game times as the square-by-square walk, so a match needs far fewer frames.
-    /// </summary>
-    public bool Headless => Loop.Headless;
-
     /// <summary>How many of the board's pawns show their movable mark or tap.</summary>
     public int MarkedPawns { get; set; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.Match;
+using Velmora.Rules;
 
 namespace Velmora.Game.Board;
 
@@ -43,8 +44,11 @@ public sealed class GameDiceController : Behaviour
         arrowObject.SetActive(false);
         button.Interactable = false;
         button.Clicked += RollDice;
-        nextSixAppearnce = board.Random.Range(3, 8);
+        bent = HumanDice.Start(new RulesRandom(board.Random));
     }
+
+    // The local dice's bending: rolls since the last six, when the next is forced, sixes in a row.
+    private HumanDice bent;
 
     public int notMoveMoves = 3;
     public readonly string[] diceValueSprites = ["dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6"];
@@ -56,12 +60,12 @@ public sealed class GameDiceController : Behaviour
     public readonly bool isMyDice;
     public readonly ButtonNode button;
     public readonly Node notInteractable;
-    public int diceIndex;
-    public int nextSixAppearnce;
+    public int diceIndex { get => bent.RollsSinceSix; set => bent = bent with { RollsSinceSix = value }; }
+    public int nextSixAppearnce { get => bent.NextSix; set => bent = bent with { NextSix = value }; }
     public static readonly IReadOnlyList<int> UpPriority = [0, 1, 2, 3, 4, 5, 11, 12, 13, 19, 20, 21, 22, 23, 24];
     public static readonly IReadOnlyList<int> DownPriority = [26, 27, 28, 29, 30, 31, 37, 38, 39, 45, 46, 47, 48, 49, 50];
     public int steps;
-    public int aa;
+    public int aa { get => bent.SixesInARow; set => bent = bent with { SixesInARow = value }; }
     public bool useCustomDice;
     public int CustomDiceHackValue = 1;
     public readonly IReadOnlyList<ButtonNode> DiceHackValues;
@@ -97,7 +101,8 @@ public sealed class GameDiceController : Behaviour
             return;
         }
 
-        var v = DrawBentValue(board.Random);
+        // The rules bend the roll: a six after a short run without one, never a six after a six.
+        var next = bent.Roll(new RulesRandom(board.Random), out var v);
         if (board.DeveloperDiceControls)
         {
             v = HeldKeyValue(v);
@@ -107,41 +112,10 @@ public sealed class GameDiceController : Behaviour
                 DisableAllDices();
             }
         }
+
         RollDiceStart(v);
         board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(v, seat)));
-        diceIndex++;
-    }
-
-    /// <summary>A six is forced after a run without one (its length drawn anew after each six), and a six never follows a six.</summary>
-    private int DrawBentValue(IRandom random)
-    {
-        var v = random.Range(1, 7);
-        if (v == 6)
-        {
-            nextSixAppearnce = random.Range(4, 8);
-            diceIndex = 0;
-        }
-        else if (diceIndex == nextSixAppearnce)
-        {
-            v = 6;
-            nextSixAppearnce = random.Range(4, 8);
-            diceIndex = 0;
-        }
-
-        if (v == 6)
-        {
-            aa++;
-            if (aa == 2)
-            {
-                v = random.Range(1, 6);
-                aa = 0;
-            }
-        }
-        else
-        {
-            aa = 0;
-        }
-        return v;
+        bent = next;
     }
 
     /// <summary>A bot's roll of <paramref name="value"/>, the next entry of the match's bot dice list; with the
@@ -261,8 +235,7 @@ public sealed class GameDiceController : Behaviour
 
     public void ResetPredictOutcome()
     {
-        nextSixAppearnce = board.Random.Range(4, 8);
-        diceIndex = 0;
+        bent = bent.RestartRun(new RulesRandom(board.Random));
         steps = 6;
     }
 

@@ -51,7 +51,6 @@ public sealed partial class LudoPawnController
     private void LayOutSquare(LudoPathObjectController square)
     {
         // Where resting pawns stand and which is drawn on top only shows; no rule reads it.
-        if (board.Headless) return;
         square.LayOut(Manager.myPlayerIndex);
     }
 

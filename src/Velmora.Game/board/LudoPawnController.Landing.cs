@@ -1,4 +1,6 @@
 using Velmora.Game.App;
+using Velmora.Game.Match;
+using Velmora.Rules;
 
 namespace Velmora.Game.Board;
 
@@ -24,7 +26,6 @@ public sealed partial class LudoPawnController
     {
         var turn = ludoController;
         var atFinish = currentPosition == FinishIndex;
-        var arrived = pawnInJoint is null ? 1 : 2;
 
         if (square.isProtectedPlace || atFinish)
         {
@@ -35,7 +36,7 @@ public sealed partial class LudoPawnController
         else
         {
             // A forced position earns no roll: it plays no turn.
-            ResolveMeetings(square, sync ? null : turn);
+            ResolveMeetings(sync ? null : turn);
         }
 
         if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);
@@ -47,7 +48,6 @@ public sealed partial class LudoPawnController
             board.Loop.Audio.Play(inHomeSound);
             if (!sync && (myTurn || CurrentSeatIsBot) && Manager.currentPlayer is { } current)
             {
-                current.finishedPawns += arrived;
                 if (current.finishedPawns >= FinishedPawnsToWin)
                 {
                     gUIController?.FinishedGame();
@@ -75,42 +75,41 @@ public sealed partial class LudoPawnController
 
     private int FinishedPawnsToWin => Manager.mode == MyGameMode.Quick ? 1 : 4;
 
-    private void ResolveMeetings(LudoPathObjectController square, ITurnController? turn)
+    /// <summary>Plays what the rules say the square does to this pawn: joints formed, captures, the home opened.</summary>
+    private void ResolveMeetings(ITurnController? turn)
     {
-        List<LudoPawnController>? captured = null;
-        // Most recent arrival first.
-        for (var i = square.pawns.Count - 1; i >= 0; i--)
+        if (!IsSeated) return;
+        var rules = SceneBoard.Capture(Manager);
+        var outcomes = new Outcomes();
+        MatchRules.Land(ref rules, playerIndex, index, ref outcomes);
+        var captured = false;
+        foreach (var outcome in outcomes)
         {
-            var other = square.pawns[i];
-            if (ReferenceEquals(other, this) || ReferenceEquals(other, pawnInJoint)) continue;
-            if (other.playerIndex == playerIndex)
+            switch (outcome.Kind)
             {
-                if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null) FormJoint(other);
-                continue;
+                case OutcomeKind.JointFormed when Seat is { } own:
+                    FormJoint(own.pawns[outcome.Other]);
+                    break;
+                case OutcomeKind.Captured when PawnOf(outcome) is { } victim:
+                    captured = true;
+                    if (victim.currentPosition >= 0) victim.GoToInitPosition(false);
+                    break;
             }
-            // Two or more pawns of one seat are safe from capture only where joints cannot form.
-            if (CountOfSeat(square, other.playerIndex) == 1 || canMakeJoint)
-                (captured ??= new List<LudoPawnController>(4)).Add(other);
         }
-        if (captured is null) return;
-
+        if (!captured) return;
+        // A capture earns another roll, and opens the home of the seat that made it.
         if (turn is not null) turn.nextShotPossible = true;
         if (Seat is { } seat)
         {
             seat.canEnterHome = true;
             seat.homeLockObjects?.SetActive(false);
         }
-        foreach (var victim in captured)
-            if (victim.currentPosition >= 0) victim.GoToInitPosition(false);
     }
 
-    private static int CountOfSeat(LudoPathObjectController square, int seat)
-    {
-        var count = 0;
-        foreach (var p in square.pawns)
-            if (p.playerIndex == seat) count++;
-        return count;
-    }
+    private LudoPawnController? PawnOf(in Outcome outcome) =>
+        outcome.Seat >= 0 && outcome.Seat < Manager.playerObjects.Count && outcome.Pawn >= 0 && outcome.Pawn < Manager.playerObjects[outcome.Seat].pawns.Count
+            ? Manager.playerObjects[outcome.Seat].pawns[outcome.Pawn]
+            : null;
 
     /// <summary>No further roll: a bot's marks are cleared, and the turn ends after a second.</summary>
     public void CheckTurnDelay()

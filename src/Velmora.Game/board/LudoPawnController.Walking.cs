@@ -29,19 +29,8 @@ public sealed partial class LudoPawnController
         }
         node.Scale = initScale * 1.2f;
         walkTarget = currentPosition + steps;
-        if (board.Headless)
-        {
-            // Nothing draws or plays the squares in between: only the last step is scheduled, starting when the walk
-            // reaches it, so the pawn lands at the same time. The skipped steps still take their turn of the sounds.
-            currentAudioSource += steps;
-            runningTweens.Add(board.Loop.Tween(path[walkTarget - 1].Position, path[walkTarget].Position, singlePathSpeed,
-                updatePosition ??= UpdatePosition, lastStepDone ??= LastStepDone, delay: singlePathSpeed * (steps - 1)));
-        }
-        else
-        {
-            walkNextSquare = currentPosition + 1;
-            for (var k = 0; k < steps; k++) Invoke("step", singlePathSpeed * k, walkStep ??= WalkNextSquare);
-        }
+        walkNextSquare = currentPosition + 1;
+        for (var k = 0; k < steps; k++) Invoke("step", singlePathSpeed * k, walkStep ??= WalkNextSquare);
         currentPosition = walkTarget;
     }
 
@@ -77,7 +66,13 @@ public sealed partial class LudoPawnController
     {
         board.Loop.Audio.Play(killedPawnSound);
         // Whoever sends a pawn home, it leaves its square: a pawn left on a list would block the square for ever.
-        if (currentPosition >= 0 && currentPosition < path.Count) path[currentPosition].RemovePawn(this);
+        // The pawns left there close up.
+        var left = currentPosition;
+        if (left >= 0 && left < path.Count)
+        {
+            path[left].RemovePawn(this);
+            RepositionPawns(path[left].pawns.Count, left);
+        }
         StopWalking();
         BringToFront();
         isOnBoard = false;
@@ -95,11 +90,8 @@ public sealed partial class LudoPawnController
 
     public void UpdatePosition(Vector2 pos) => node.AnchoredPosition = pos;
 
-    // A moving pawn is drawn over the others; draw order only shows, so without a window it is left alone.
-    private void BringToFront()
-    {
-        if (!board.Headless) node.SetAsLastSibling();
-    }
+    // A moving pawn is drawn over the others.
+    private void BringToFront() => node.SetAsLastSibling();
 
     public void resetScale() => node.Scale = initScale;
 

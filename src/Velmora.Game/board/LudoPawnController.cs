@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.Match;
 using Velmora.Game.App;
 using Velmora.Game.Session;
+using Velmora.Rules;
 
 namespace Velmora.Game.Board;
 
@@ -88,13 +89,11 @@ public sealed partial class LudoPawnController : Behaviour
         return true;
     }
 
-    /// <summary>Whether this pawn may move <paramref name="steps"/>, marking nothing.</summary>
-    public bool CanMove(int steps)
-    {
-        var seat = Seat;
-        var homeLocked = Manager.needToKillOpponentToEnterHome && seat is not null && !seat.canEnterHome;
-        return MoveRules.CanMove(this, steps, homeLocked);
-    }
+    /// <summary>Whether this pawn may move <paramref name="steps"/>, marking nothing: the rules' answer for the board.</summary>
+    public bool CanMove(int steps) => IsSeated && MoveLegality.CanMove(SceneBoard.Capture(Manager), playerIndex, index, steps);
+
+    // A pawn of a seat the match has placed at its index, so that the rules can name it.
+    private bool IsSeated => Seat is { } seat && index < seat.pawns.Count && ReferenceEquals(seat.pawns[index], this);
 
     /// <summary>The pawn shows its movable mark or its tap.</summary>
     public bool IsMarked => highlight.ActiveSelf || button.ActiveSelf;
@@ -120,16 +119,16 @@ public sealed partial class LudoPawnController : Behaviour
     // ---- Bot choice ----
 
     public int GetMoveScore(int steps) =>
-        BotMoveChoice.GetMoveScore(this, steps, Manager.mode == MyGameMode.Quick && Manager.currentPlayer?.canEnterHome == true);
+        IsSeated ? BotRules.GetMoveScore(SceneBoard.Capture(Manager), playerIndex, index, steps) : 0;
 
-    public int GetMoveScoreForMe(int steps) => BotMoveChoice.GetMoveScoreForMe(this, steps, ludoController?.SixStepsCount ?? 0);
+    public int GetMoveScoreForMe(int steps) =>
+        IsSeated ? BotRules.GetMoveScoreForMe(SceneBoard.Capture(Manager), playerIndex, index, steps, ludoController?.SixStepsCount ?? 0) : 0;
 
     /// <summary>The dice value under which the current seat has its best move.</summary>
     public int MoveFinder(bool OppoPlayer)
     {
-        var pawns = Manager.currentPlayer?.pawns ?? Seat?.pawns;
-        if (pawns is null || pawns.Count == 0) return board.BotRandom.Range(1, 7);
-        return BotMoveChoice.MoveFinder(pawns, ludoController?.SixStepsCount ?? 0, board.BotRandom);
+        if (Manager.currentPlayer is not { pawns.Count: 4 } || !IsSeated) return board.BotRandom.Range(1, 7);
+        return BotRules.MoveFinder(SceneBoard.Capture(Manager, ludoController?.SixStepsCount ?? 0), new RulesRandom(board.BotRandom));
     }
 
     // ---- Starting a move ----

@@ -208,6 +208,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         Log.LogDebug("Waiting for players {Count} - {Required}", Manager.readyPlayersCount, requiredToStart);
         if (Manager.readyPlayersCount < requiredToStart) return;
+        // Every device hands out the first turn of a short game with its pawns already home, or they disagree on it.
+        if (Manager.isQuickGame && !seats.QuickStartDone) return;
         CancelInvoke(nameof(WaitForPlayers));
         AllPlayersReady = true;
         SetTurn();
@@ -294,7 +296,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         var seat = playerObjects[i];
         seat.dice?.node.SetActive(false);
         if (avatar.finished) return;
-        foreach (var pawn in seat.pawns) LudoGameController.SendHome(pawn);
+        foreach (var pawn in seat.pawns) pawn.GoToInitPosition(false);
     }
 
     public void CheckPlayersIfShouldFinishGame() => finishing.CheckPlayersIfShouldFinishGame();

@@ -4,6 +4,7 @@ using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
+using Velmora.Rules;
 
 namespace Velmora.Game.Match;
 
@@ -122,51 +123,43 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         var seat = Manager.currentPlayer;
         if (seat is null) return;
         this.steps = steps;
-        Rolled?.Invoke(CurrentSeatIndex, steps);
+        var seatIndex = CurrentSeatIndex;
+        Rolled?.Invoke(seatIndex, steps);
 
-        if (steps == 6)
+        // The rules decide what the value does; this board shows it.
+        var rolled = MatchRules.Apply(SceneBoard.Capture(Manager, SixStepsCount), MatchCommand.Roll(Manager.playerObjects.IndexOf(seat), steps));
+        if (!rolled.Accepted)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                nextShotPossible = false;
-                Unhighlight();
-                NothingMoved?.Invoke(CurrentSeatIndex, steps, true);
-                Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
-                return;
-            }
+            Log.LogWarning("Roll of {Steps} for seat {Seat} refused: {Reason}", steps, seatIndex, rolled.Refusal.Describe());
+            return;
         }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
-        }
+        SixStepsCount = rolled.State.SixesInARow;
+        nextShotPossible = rolled.State.ExtraRoll;
 
-        // A bot's marks only show what it may move: with nothing drawing them they are left out.
-        var mark = !(seat.isBot && board.Headless);
-        LudoPawnController? last = null;
-        foreach (var pawn in seat.pawns)
+        if (rolled.Outcomes.Find(OutcomeKind.TurnOver) is { } over)
         {
-            if (!(mark ? pawn.CheckIfCanMove(steps) : pawn.CanMove(steps))) continue;
-            botPawns.Add(pawn);
-            last = pawn;
-        }
-
-        var count = botPawns.Count;
-        if (count == 0 || last is null)
-        {
-            Log.NothingToMove();
-            NothingMoved?.Invoke(CurrentSeatIndex, steps, false);
-            gUIController?.PauseTimers();
+            var thirdSix = over.Value == (int)TurnEndReason.ThirdSix;
+            if (thirdSix) Unhighlight();
+            else Log.NothingToMove();
+            NothingMoved?.Invoke(seatIndex, steps, thirdSix);
+            // Three sixes pass the turn with the clock left running.
+            if (!thirdSix) gUIController?.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), TurnEndDelay, finishTurnWithDelay ??= sendFinishTurnWithDelay);
             return;
         }
 
-        if (count == 1 || (count == 2 && last.pawnInJoint is not null))
+        var movable = rolled.State.MovablePawns;
+        for (var p = 0; p < seat.pawns.Count; p++)
+        {
+            if ((movable & (1 << p)) == 0) continue;
+            seat.pawns[p].Highlight(true);
+            botPawns.Add(seat.pawns[p]);
+        }
+
+        if (rolled.State.ForcedPawn is var forced and >= 0)
         {
             // One pawn, or one joined pair that moves as one: nothing to choose.
-            var pawn = count == 2 && last.mainInJoint ? last.pawnInJoint! : last;
+            var pawn = seat.pawns[forced];
             if (seat.isBot) movePawn(pawn, false);
             else pawn.MakeMove();
             return;
@@ -177,17 +170,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             ChoiceOffered?.Invoke(); // the movable pawns stay highlighted until the player taps one
             return;
         }
-
-        LudoPawnController? best = null;
-        var bestScore = int.MinValue;
-        foreach (var pawn in botPawns)
-        {
-            var score = pawn.GetMoveScore(steps);
-            if (score <= bestScore) continue;
-            bestScore = score;
-            best = pawn;
-        }
-        movePawn(best!, true);
+        movePawn(seat.pawns[BotRules.ChoosePawn(rolled.State)], true);
     }
 
     /// <summary>A bot's move of <paramref name="pawn"/>: at once, or after the bot's thinking time, which advances
@@ -303,25 +286,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         switch (e.Code)
         {
             case RoomEventCode.PawnSentHome when RoomEvents.TryPawnHome(e.Content, out var home) && IsPawn(home.Seat, home.Pawn):
-                SendHome(Manager.playerObjects[home.Seat].pawns[home.Pawn]);
+                Manager.playerObjects[home.Seat].pawns[home.Pawn].GoToInitPosition(false);
                 break;
             default:
                 Drop(e);
                 break;
         }
-    }
-
-    /// <summary>Sends a pawn back to its yard, taking it off its square first so it blocks and counts there no more.</summary>
-    public static void SendHome(LudoPawnController pawn)
-    {
-        var position = pawn.currentPosition;
-        if (pawn.isOnBoard && position >= 0 && position < pawn.path.Count)
-        {
-            var square = pawn.path[position];
-            square.RemovePawn(pawn);
-            pawn.RepositionPawns(square.pawns.Count, position);
-        }
-        pawn.GoToInitPosition(false);
     }
 
     private void Drop(RoomEvent e) =>

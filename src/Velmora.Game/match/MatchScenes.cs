@@ -30,7 +30,7 @@ public static class MatchScenes
                 var local = practice() ?? (fallback ??= new LocalMatch(loop, manager, new LocalMatchOptions(), device.Settings,
                     device.Keys, leave: () => loop.Scenes.Load(MenuScene.Name)));
                 var id = session?.PlayFabId is { Length: > 0 } signedIn ? signedIn : LocalMatch.OfflinePlayerId;
-                match = local.Build(scene.Root, lively: !loop.Headless, localId: id);
+                match = local.Build(scene.Root, lively: device.Lively, localId: id);
             }
             manager.currentMatch = match;
         });
@@ -61,7 +61,7 @@ public static class MatchScenes
         };
         var settlement = new MatchSettlement(loop, services.Backend, new Backend.BackendRequests(manager.staticStrings.baseURL),
             () => manager.myPlayerData, device.Settings);
-        var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: !loop.Headless, settlement);
+        var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: device.Lively, settlement);
         match.Turn.botCounter = botCursor;
         match.Match.MatchFinished += (_, _) => PlayFabManager.ForgetMatchRoom(device.Settings);
         MatchBotDraws.Remember(manager, room, board, match.Turn);

@@ -126,9 +126,13 @@ public sealed class MatchSeats
         }
     }
 
+    /// <summary>The quick game's set-up has run: the first turn may be handed out.</summary>
+    public bool QuickStartDone { get; private set; }
+
     /// <summary>In a quick game every seat starts with pawns 0 and 2 already home.</summary>
     public void MakeQuickLudo()
     {
+        QuickStartDone = true;
         foreach (var seat in List)
         {
             if (!Manager.isQuickGame)
@@ -146,7 +150,6 @@ public sealed class MatchSeats
                 pawn.MoveToLastPosition();
                 pawn.node.SetActive(false);
             }
-            seat.finishedPawns = 2;
         }
     }
 }

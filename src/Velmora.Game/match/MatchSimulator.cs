@@ -63,8 +63,13 @@ public sealed class MatchSimulator
         {
             var first = Math.Clamp(manager.firstPlayerInGame, 0, seats - 1);
             var board = BoardState.New(seats, (MatchMode)(int)options.Mode, (MatchKind)(int)manager.type, first, bots: (1 << seats) - 1);
+            // A short game hands out its first turn once its pawns are home, a tenth of a second in.
+            if (options.Quick)
+            {
+                MatchRules.SetQuickStart(ref board);
+                time.QuickStart();
+            }
             TurnStarted(board);
-            if (options.Quick) MatchRules.SetQuickStart(ref board);
 
             var outcomes = new Outcomes();
             const int botValue = BotRules.DefaultBotValue;
@@ -123,7 +128,7 @@ public sealed class MatchSimulator
         {
             turns++;
             time.TurnStarted();
-            turnHash?.Invoke(turns, board.CurrentSeat, Velmora.Rules.BoardHash.Of(board));
+            turnHash?.Invoke(turns, board.CurrentSeat, BoardHash.Of(board));
         }
 
         // The result window's order on the device of the last seat: a computer that wins leaves the last seat second;

@@ -16,6 +16,9 @@ public struct MatchTimeline
 
     public void TurnStarted() { }
 
+    /// <summary>The short game's pawns go home a tenth of a second after the match opens; its first turn waits for them.</summary>
+    public void QuickStart() => Now += 0.1;
+
     /// <summary>A bot's roll, shown once the dice stops.</summary>
     public void Roll() => Now += LudoGameController.BotRollDelay + GameDiceController.RollAnimationLength;
 

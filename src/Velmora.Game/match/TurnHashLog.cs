@@ -29,11 +29,11 @@ public sealed class TurnHashLog
         var logged = log.IsEnabled(LogLevel.Information);
         if (!logged && Recorded is null) return;
         var turnController = match.miniGame;
-        var hash = BoardHash.Of(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount);
+        var hash = SceneBoard.Of(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount);
         if (logged)
-            log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", BoardHash.Text(hash), turn, seat);
+            log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", SceneBoard.Text(hash), turn, seat);
         if (log.IsEnabled(LogLevel.Debug))
-            log.LogDebug("Board at turn {Turn}: {Board}", turn, BoardHash.Describe(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount));
+            log.LogDebug("Board at turn {Turn}: {Board}", turn, SceneBoard.Describe(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount));
         Recorded?.Invoke(turn, seat, hash);
     }
 }

@@ -62,10 +62,15 @@ public sealed class TurnOrder
     {
         log.SetTurnCalled();
         var list = seats.List;
-        if (DeadPosition.IsDead(list, Manager.needToKillOpponentToEnterHome))
+        if (Velmora.Rules.DeadPosition.IsDead(SceneBoard.Capture(Manager)))
         {
             log.EveryHomeLockOpens();
-            DeadPosition.OpenEveryLock(list);
+            // As a capture opens the capturing seat's lock.
+            foreach (var seat in list)
+            {
+                seat.canEnterHome = true;
+                seat.homeLockObjects?.SetActive(false);
+            }
         }
         foreach (var seat in list) seat.dice?.EnableDiceShadow();
         var current = list[Current];

@@ -87,8 +87,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         Hide();
         timerObject.SetActive(true);
-        // Without a window nothing looks at the ring between the moments it wakes for: it needs no frames.
-        Enabled = !Loop.Headless;
+        Enabled = true;
         MarkFilled();
         ScheduleWake();
     }

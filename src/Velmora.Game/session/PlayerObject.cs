@@ -23,7 +23,17 @@ public sealed class PlayerObject
 
     // Attached by the match.
     public bool canEnterHome;
-    public int finishedPawns;
+    /// <summary>The seat's pawns on their finish, counted from the board: the same on every device.</summary>
+    public int finishedPawns
+    {
+        get
+        {
+            var count = 0;
+            foreach (var pawn in pawns)
+                if (pawn.path.Count > 0 && pawn.currentPosition == pawn.path.Count - 1) count++;
+            return count;
+        }
+    }
     public Node? homeLockObjects;
     public GameDiceController? dice;
     /// <summary>The seat's four pawns in pawn order, the same on every device.</summary>

@@ -13,6 +13,8 @@ public sealed class SessionDevice
     public TimeProvider Time { get; init; } = TimeProvider.System;
     /// <summary>Number keys held on a keyboard, for the developer dice controls of a match.</summary>
     public IHeldNumberKeys? Keys { get; init; }
+    /// <summary>The match shows its cosmetic motion (rolling faces, pulsing pawns): off for a device nobody watches.</summary>
+    public bool Lively { get; init; } = true;
 }
 
 /// <summary>Everything the session manager talks to: the outside services and the device.</summary>

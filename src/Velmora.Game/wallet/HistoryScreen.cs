@@ -4,13 +4,13 @@ using static Velmora.Game.Session.SignInLook;
 namespace Velmora.Game.Wallet;
 
 /// <summary>
-/// The history screen: three tabs, the wallet's transactions, the matches played for coins and the withdrawal
-/// requests. Opening a tab asks for its list afresh.
+/// The history screen: four tabs, the wallet's transactions, the matches played for coins, the withdrawal
+/// requests and the dice of the last matches. Opening a tab asks for its list afresh.
 /// </summary>
 public sealed class HistoryScreen
 {
     public const string Title = "History";
-    public enum Tab { Wallet, Matches, Withdrawals }
+    public enum Tab { Wallet, Matches, Withdrawals, Dice }
 
     private readonly ButtonNode[] tabs;
     private readonly HistoryList[] lists;
@@ -38,13 +38,14 @@ public sealed class HistoryScreen
     public TransactionDialogue Transactions => (TransactionDialogue)lists[(int)Tab.Wallet];
     public TransactionDialogueGame Games => (TransactionDialogueGame)lists[(int)Tab.Matches];
     public ListCreator Withdrawals => (ListCreator)lists[(int)Tab.Withdrawals];
+    public DiceHistory Dice => (DiceHistory)lists[(int)Tab.Dice];
 
     public static HistoryScreen Build(Node parent, WalletContext wallet)
     {
         var frame = WalletLayout.Screen(parent, "HistoryScreen", Title);
-        var labels = new[] { "Wallet", "Matches", "Withdrawals" };
+        var labels = new[] { "Wallet", "Matches", "Requests", "Dice" };
         var tabs = new ButtonNode[labels.Length];
-        const float tabWidth = (468f - 16) / 3;
+        const float tabWidth = (468f - 24) / 4;
         for (var i = 0; i < labels.Length; i++)
             tabs[i] = WalletLayout.Choice(frame.Root, labels[i] + "Tab", labels[i], 36 + tabWidth / 2 + i * (tabWidth + 8), 124, tabWidth);
         var lists = new HistoryList[]
@@ -52,6 +53,7 @@ public sealed class HistoryScreen
             new TransactionDialogue(wallet, ListView(frame.Root, "TransactionsList")),
             new TransactionDialogueGame(wallet, ListView(frame.Root, "GamesList")),
             new ListCreator(wallet, ListView(frame.Root, "WithdrawalsList")),
+            new DiceHistory(wallet, ListView(frame.Root, "DiceList")),
         };
         return new HistoryScreen(frame, tabs, lists);
     }

@@ -41,6 +41,8 @@ public class TransactionDialogue : HistoryList
         row.title.Text = data.category switch
         {
             "game_played" => "Game Started",
+            "match_prize" => "Prize",
+            "match_refund" => "Stake Back",
             "withdraw" => "Withdrawal",
             "deposit" => "Deposit",
             var other => other,

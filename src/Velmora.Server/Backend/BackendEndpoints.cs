@@ -102,6 +102,8 @@ public static class BackendEndpoints
             q.Id("player_id"), q.Long("spin_id"), q.Int("amount"), q.Text("spin", 10, required: true), q.Int("total_coins"), q.Raw, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.PaymentHistory, async (c, q, ct) => Json(await c.Wallet.WithdrawalHistoryAsync(q.Id("player_id"), ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransaction, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: false, ct)), Access.Ticket("player_id"));
+        Map(app, MatchDiceAnswer.Script, async (c, q, ct) => Json(MatchDiceAnswer.From(await c.Matches.DiceOfPlayerAsync(q.Id("player_id"), MatchDiceAnswer.Matches, ct))),
+            Access.Ticket("player_id"));
         Map(app, BackendPaths.GetPlayerTransactionGame, async (c, q, ct) => Json(await c.Players.TransactionsAsync(q.Id("player_id"), games: true, ct)), Access.Ticket("player_id"));
         Map(app, BackendPaths.GetBidValues, async (c, _, ct) =>
         {
@@ -290,7 +292,7 @@ public static class BackendEndpoints
     }
 
     internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, WheelSpins Wheel,
-        PaymentPages Pages, TicketCheck Tickets, PageLinks Links, ILogger Log)
+        PaymentPages Pages, TicketCheck Tickets, PageLinks Links, Matches.MatchReview Matches, ILogger Log)
     {
         private IServiceProvider? services;
 
@@ -301,6 +303,24 @@ public static class BackendEndpoints
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
             services.GetRequiredService<ShopAndWheel>(), services.GetRequiredService<WheelSpins>(),
             services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
+            services.GetRequiredService<Matches.MatchReview>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend")) { services = services };
     }
+}
+
+/// <summary>
+/// Our own request: the dice of the player's last refereed matches, each seat's rolls and sixes, as the referee saw
+/// them. The game reads the members by name.
+/// </summary>
+internal static class MatchDiceAnswer
+{
+    public const string Script = "get-match-dice.php";
+    public const int Matches = 10;
+
+    public sealed record Seat(int seat, bool mine, bool bot, int rolls, int sixes);
+    public sealed record Match(string match_id, string date, string match_key, List<Seat> seats);
+
+    public static List<Match> From(IReadOnlyList<Matches.MatchReview.MatchDice> matches) =>
+        matches.Select(m => new Match(m.MatchId, Data.UnixTime.Format(m.StartedAt), m.MatchKey,
+            m.Seats.Select(s => new Seat(s.Seat, s.Mine, s.Bot, s.Rolls, s.Sixes)).ToList())).ToList();
 }

@@ -97,6 +97,7 @@ public static class OperatorEndpoints
         group.MapGet("/discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.DiscrepanciesAsync(playerId, ct));
         group.MapGet("/refereed-matches", async (Backend.Matches.MatchReview review, CancellationToken ct) =>
             (await review.RecentAsync(1000, cancellationToken: ct)).Select(m => new { m.Id, m.Room, m.MatchKey, m.Seats, m.Ending, m.Payouts, m.CommandCount }));
+        group.MapGet("/refereed-matches/summary", (Backend.Matches.MatchReview review, CancellationToken ct) => review.SummaryAsync(ct));
         group.MapGet("/report-discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.ReportDiscrepanciesAsync(playerId, ct));
         group.MapGet("/claims", (string? playerId, OperatorService op, CancellationToken ct) => op.ClaimsAsync(playerId, ct));
         group.MapGet("/recovery-requests", (OperatorService op, CancellationToken ct) => op.RecoveryRequestsAsync(ct));

@@ -29,7 +29,8 @@ public static class RealtimeHosting
         builder.Services.AddSingleton<LocalRoomLinks>();
         // Every room whose properties name a match gets a referee on the rules core.
         builder.Services.AddSingleton<Rooms.Referee.IMatchJudges, Rooms.Referee.RulesJudges>();
-        builder.Services.AddSingleton<Rooms.Referee.MatchReferees>();
+        builder.Services.AddSingleton(provider => new Rooms.Referee.MatchReferees(
+            provider.GetRequiredService<Rooms.Referee.IMatchJudges>(), TimeSpan.FromSeconds(Math.Max(0, options.OtherPlayerWaitSeconds))));
         var adoNet = string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase);
         if (adoNet)
         {

@@ -17,6 +17,11 @@ public sealed class RealtimeOptions
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
     /// <summary>The ADO.NET provider of the membership database.</summary>
     public string AdoNetInvariant { get; set; } = "Npgsql";
+    /// <summary>
+    /// How long the other player of a two-seat match must have been away before the one who waited may take the
+    /// match, as the game's 60 s wait does (a simulation whose clock runs faster than the server's sets it lower).
+    /// </summary>
+    public int OtherPlayerWaitSeconds { get; set; } = 60;
     /// <summary>The membership database; it holds a password, so it is never logged.</summary>
     public string? ConnectionString { get; set; }
 }

@@ -1,3 +1,5 @@
+using Velmora.Rules;
+using Velmora.Game.Match;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
@@ -122,7 +124,7 @@ public class BotMoveChoiceTests
         f.Seat(1).canEnterHome = true;
         Assert.Equal(500, b0.GetMoveScore(3));
         Assert.Equal(500, b1.GetMoveScore(3));
-        Assert.Same(b0, BotMoveChoice.ChoosePawn([b0, b1], 3, true));
+        Assert.Equal(0, BotRules.ChoosePawn(RolledFor(f, 3)));
     }
 
     [Fact]
@@ -135,6 +137,10 @@ public class BotMoveChoiceTests
         // b0 onto an opponent (500); b1 onto b3 and b2 onto b1 (700 each).
         f.Place((b0, 10), (victim, BoardFixture.SameSquare(victim, b0, 12)), (b2, 18), (b1, 20), (own, 22));
         Assert.Equal([500, 700, 700], new[] { b0, b1, b2 }.Select(p => p.GetMoveScore(2)));
-        Assert.Same(b1, BotMoveChoice.ChoosePawn([b0, b1, b2], 2, false));
+        Assert.Equal(1, BotRules.ChoosePawn(RolledFor(f, 2)));
     }
+
+    // The scene's board with the seat at turn awaiting a move of the value.
+    private static BoardState RolledFor(BoardFixture f, int value) =>
+        BoardText.Read(BoardText.Write(SceneBoard.Capture(f.Manager)).Replace("phase AwaitingRoll value 0", "phase AwaitingMove value " + value));
 }

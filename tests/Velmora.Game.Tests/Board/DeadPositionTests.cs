@@ -1,7 +1,8 @@
+using Velmora.Rules;
+using Velmora.Game.Match;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
-using Velmora.Game.Match;
 
 namespace Velmora.Game.Tests.Board;
 
@@ -49,7 +50,7 @@ public class DeadPositionTests
         Arrange(f, setup);
         var marked = f.Context.MarkedPawns;
 
-        Assert.Equal(dead, DeadPosition.IsDead(f.Manager.playerObjects, f.Manager.needToKillOpponentToEnterHome));
+        Assert.Equal(dead, DeadPosition.IsDead(SceneBoard.Capture(f.Manager)));
         Assert.Equal(marked, f.Context.MarkedPawns);
     }
 

@@ -196,7 +196,7 @@ public class LandingTests
         Move(f, pawn, 3);
 
         Assert.Equal(56, pawn.currentPosition);
-        Assert.Equal(0, f.Seat(1).finishedPawns);
+        Assert.Equal(0, f.Match.FinishedGames);
         Assert.Equal(0, f.Match.FinishedTurns);
         Assert.Empty(f.Realtime.Sent);
         Assert.Equal(restarts + 1, f.Match.Restarts);
@@ -210,9 +210,9 @@ public class LandingTests
     public void Finishing_earns_a_roll_or_ends_the_seats_game(MyGameMode mode, int finishedBefore, bool wins)
     {
         using var f = new BoardFixture(mode: mode);
-        f.Seat(0).finishedPawns = finishedBefore;
         f.Seat(0).canEnterHome = true;
         var pawn = f.Pawn(0, 0);
+        for (var p = 1; p <= finishedBefore; p++) f.Place((f.Pawn(0, p), 56));
         f.Place((pawn, 54));
         f.Turn.steps = 2;
         pawn.MakeMove();

@@ -38,7 +38,7 @@ public class ConnectionWatchTests
     }
 
     private static ulong Hash(MatchDevice d) =>
-        BoardHash.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
+        SceneBoard.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
 
     private static int Sent(MatchDevice d, byte code) => d.Client!.Sent.Count(s => s.Code == code);
 

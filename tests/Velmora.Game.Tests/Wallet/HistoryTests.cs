@@ -29,6 +29,8 @@ public class HistoryTests
     [InlineData("withdraw", "0", "0", "Withdrawal", "Pending", "yellow", "- 100", "yellow")]
     [InlineData("game_played", "2", "0", "Game Started", "Failed", "yellow", "- 100", "yellow")]
     [InlineData("bonus", "3", "true", "bonus", "Unknown", "yellow", "- 100", "yellow")]
+    [InlineData("match_prize", "1", "1", "Prize", "Success", "green", "+ 100", "green")]
+    [InlineData("match_refund", "0", "1", "Stake Back", "Pending", "yellow", "+ 100", "green")]
     public void A_wallet_row_reads_its_kind_state_and_sign(string category, string status, string isCredit,
         string title, string state, string stateColour, string amount, string amountColour)
     {
@@ -50,6 +52,21 @@ public class HistoryTests
         var (device, screen) = Open(GamesScript, "[" + Row(category, status, isCredit) + "]", HistoryScreen.Tab.Matches);
         using var _ = device;
         Assert.Equal((title, state, Colour(stateColour), amount, Colour(amountColour)), Read(Assert.Single(screen.Games.Rows)));
+    }
+
+    [Fact]
+    public void The_dice_tab_shows_the_players_own_rolls_and_sixes_beside_every_other_seats()
+    {
+        const string body = """[{"match_id":"m1","date":"2026-12-24 10:00:00","match_key":"ClassicTwoPlayer10n","seats":[{"seat":0,"mine":false,"bot":true,"rolls":31,"sixes":5},{"seat":1,"mine":true,"bot":false,"rolls":29,"sixes":1}]}]""";
+        var (device, screen) = Open("get-match-dice.php", body, HistoryScreen.Tab.Dice);
+        using var _ = device;
+        var row = Assert.Single(screen.Dice.Rows);
+        Assert.Equal(("Your dice: 29 rolls, 1 six", "2 seats", "Seat 1: 31 rolls, 5 sixes", "ClassicTwoPlayer10n"),
+            (row.title.Text, row.amount.Text, row.description.Text, row.trxId.Text));
+
+        var (empty, emptyScreen) = Open("get-match-dice.php", "[]", HistoryScreen.Tab.Dice);
+        using var __ = empty;
+        Assert.Equal("No refereed matches yet", emptyScreen.Dice.NoTransactionText.Text);
     }
 
     private static Color Colour(string name) => name switch

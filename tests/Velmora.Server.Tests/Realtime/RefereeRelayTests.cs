@@ -88,5 +88,9 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
         Assert.Equal([seats.ToList().IndexOf(waiter == a ? alice.AccountId : bob.AccountId)], stored.FinishingOrder.Take(1));
         Assert.Equal(Velmora.Server.Realtime.Rooms.Referee.MatchCommand.Roll(1, value), stored.Log[0].Command);
         Assert.True(review.Replay(stored)!.Agrees);
+
+        // The roller's own dice of the match, as only the server counted them.
+        var dice = Assert.Single(await review.DiceOfPlayerAsync(roller == a ? alice.AccountId : bob.AccountId, 10));
+        Assert.Equal(new MatchReview.SeatDice(1, true, false, 1, value == 6 ? 1 : 0), dice.Seats[1]);
     }
 }

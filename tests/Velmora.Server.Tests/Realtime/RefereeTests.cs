@@ -95,6 +95,21 @@ public sealed class RefereeTests
     }
 
     [Fact]
+    public void A_player_who_waited_for_the_away_player_as_long_as_the_game_waits_takes_the_two_seat_match()
+    {
+        var (room, judges, a, b) = StartedMatch();
+        room.Drop(b.Actor, b.MemberToken, Start); // A1 is away
+        room.Outbox.Clear();
+
+        Assert.Equal(RealtimeErrors.MatchRuleRefused, room.RaiseEvent(a.Actor, a.MemberToken, 2, MatchEventCode.PlayerFinished, "B2", Start.AddSeconds(59)));
+        Assert.Equal(RealtimeErrors.MatchRuleRefused, room.RaiseEvent(a.Actor, a.MemberToken, 3, MatchEventCode.PlayerFinished, "A1", Start.AddSeconds(70)));
+        Assert.False(room.Referee!.IsOver);
+        Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 4, MatchEventCode.PlayerFinished, "B2", Start.AddSeconds(60)));
+        Assert.Equal(MatchCommand.Leave(0), Assert.Single(judges.Last!.Applied));
+        Assert.Equal([1], room.Referee.Judge.FinishingOrder);
+    }
+
+    [Fact]
     public void A_player_who_leaves_is_taken_out_by_the_rules_and_a_place_they_gave_may_be_announced()
     {
         var (room, judges, a, b) = StartedMatch();
@@ -103,6 +118,9 @@ public sealed class RefereeTests
         Assert.True(room.Referee!.IsOver);
         room.Outbox.Clear();
         Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 2, MatchEventCode.PlayerFinished, "B2", Start));
+        // After the end what a device still sends (it was on its way) goes on unjudged: it changes no result.
+        Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 3, MatchEventCode.DiceRolled, "0;1", Start));
+        Assert.Single(judges.Last.Applied);
         Assert.Empty(room.Outbox); // nobody else is left to tell
     }
 }

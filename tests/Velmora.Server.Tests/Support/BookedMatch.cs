@@ -25,6 +25,7 @@ public sealed class ScriptedJudge(int seatCount) : IMatchJudge
     public void Place(int seat) => order.Add(seat);
     public IReadOnlyList<int> FinishingOrder => order;
     public int PlacesTaken => order.Count;
+    public (int Rolls, int Sixes) DiceOf(int seat) => (0, 0);
     public bool IsOver => order.Count >= Math.Max(1, seatCount - 1) || (seatCount == 4 && order.Count >= 1);
 }
 

@@ -129,8 +129,8 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
 
     /// <summary>
     /// A stake or prize the game applies on its own, at the match's start and at its place, kept as an amount
-    /// already handed out: the ledger's comparison then reads a report that crossed it as an answer on its way,
-    /// and one that never shows it, once it is overdue, as a game that missed it, which the poll then offers again.
+    /// already handed out: the ledger's comparison then reads a report that crossed it as an answer on its way
+    /// (settled once a report agrees; it has no poll key, so no report can name it lost).
     /// </summary>
     private static Task HandedOutAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long transactionId, long now) =>
         connection.ExecuteAsync(

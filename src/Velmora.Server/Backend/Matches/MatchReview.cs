@@ -34,6 +34,21 @@ public sealed class MatchReview(Database database, IServiceProvider services)
         return rows.Select(r => r.ToStored()).ToList();
     }
 
+    public sealed record Summary(long Matches, long SettledWithoutAnEnd, long Open);
+
+    /// <summary>How many matches were refereed, how many were settled without an end by the rules, and how many are open.</summary>
+    public async Task<Summary> SummaryAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.QuerySingleAsync<Summary>(
+            """
+            SELECT COUNT(*) AS Matches,
+                COALESCE(SUM(CASE WHEN ending IS NOT NULL AND ending <> 'Finished' THEN 1 ELSE 0 END), 0) AS SettledWithoutAnEnd,
+                COALESCE(SUM(CASE WHEN ending IS NULL THEN 1 ELSE 0 END), 0) AS Open
+            FROM refereed_matches
+            """);
+    }
+
     public async Task<StoredMatch?> FindAsync(string id, CancellationToken cancellationToken = default)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
@@ -46,6 +61,30 @@ public sealed class MatchReview(Database database, IServiceProvider services)
     {
         if (services.GetService<IMatchJudges>() is not { } judges || match.Setup is not { } setup) return null;
         return MatchReplay.Check(judges, setup, match.Log, match.FinishingOrder);
+    }
+
+    /// <summary>One seat's dice in a match: its rolls and how many were sixes.</summary>
+    public sealed record SeatDice(int Seat, bool Mine, bool Bot, int Rolls, int Sixes);
+
+    public sealed record MatchDice(string MatchId, long StartedAt, string MatchKey, IReadOnlyList<SeatDice> Seats);
+
+    /// <summary>
+    /// The dice of a player's last matches, every seat's, from the stored commands run through the rules again (the
+    /// bots' rolls included, which the rules play in between). A figure only the server has: no device sees it all.
+    /// </summary>
+    public async Task<IReadOnlyList<MatchDice>> DiceOfPlayerAsync(string playerId, int count, CancellationToken cancellationToken = default)
+    {
+        if (services.GetService<IMatchJudges>() is not { } judges) return [];
+        var list = new List<MatchDice>();
+        foreach (var match in await RecentAsync(count, playerId: playerId, cancellationToken: cancellationToken))
+        {
+            if (match.Setup is not { } setup) continue;
+            var judge = judges.Start(setup);
+            foreach (var logged in match.Log) judge.Apply(logged.Command);
+            list.Add(new MatchDice(match.Id, match.StartedAt, match.MatchKey, Enumerable.Range(0, setup.SeatCount)
+                .Select(s => new SeatDice(s, setup.SeatIds[s] == playerId, setup.IsBot(s), judge.DiceOf(s).Rolls, judge.DiceOf(s).Sixes)).ToList()));
+        }
+        return list;
     }
 
     private sealed class Row

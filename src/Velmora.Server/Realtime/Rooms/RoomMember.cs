@@ -10,6 +10,7 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     public Guid Token { get; private set; } = Guid.NewGuid();
     public bool IsInactive { get; private set; }
     public DateTimeOffset InactiveUntil { get; private set; }
+    public DateTimeOffset InactiveSince { get; private set; }
     /// <summary>The last of this member's own events and remote calls that the room applied.</summary>
     public long LastSeq { get; set; }
     private long nextDelivery = 1;
@@ -54,9 +55,10 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// <summary>How many events and calls were meant for this seat so far.</summary>
     public long Relayed => lastRelayed;
 
-    public void GoInactive(DateTimeOffset until)
+    public void GoInactive(DateTimeOffset since, DateTimeOffset until)
     {
         IsInactive = true;
+        InactiveSince = since;
         InactiveUntil = until;
         relayedBeforeAway = lastRelayed;
     }

@@ -121,7 +121,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         }
         else
         {
-            member.GoInactive(now.AddMilliseconds(Spec.PlayerTtlMs));
+            member.GoInactive(now, now.AddMilliseconds(Spec.PlayerTtlMs));
             BroadcastExcept(actor, new MemberLeftPush(member.View));
         }
         AfterDeparture(now);
@@ -183,7 +183,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
     /// </summary>
     private string? Judged(RoomMember member, byte code, object? content, DateTimeOffset now)
     {
-        var answer = Referee!.Handle(member.UserId, code, content, now);
+        var answer = Referee!.Handle(member.UserId, code, content, now, AwaySince);
         if (answer.Refusal is { } reason)
         {
             Refusals.Add(new RefusalNote(member.UserId, Referee.SeatOf(member.UserId), code, reason));
@@ -266,6 +266,9 @@ internal sealed class RoomModel(MatchReferees? referees = null)
     }
 
     private RoomMember? FindByUser(string userId) => members.Values.FirstOrDefault(m => m.UserId == userId);
+
+    /// <summary>Since when a player of the room has been away; null while connected (or no longer in the room).</summary>
+    private DateTimeOffset? AwaySince(string userId) => FindByUser(userId) is { IsInactive: true } m ? m.InactiveSince : null;
 
     private RoomMember? FindHolder(int actor, Guid token) =>
         members.TryGetValue(actor, out var member) && member.Token == token ? member : null;

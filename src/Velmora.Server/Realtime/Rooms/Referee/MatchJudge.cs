@@ -46,6 +46,9 @@ public interface IMatchJudge
 
     int PlacesTaken { get; }
 
+    /// <summary>A seat's rolls so far and how many of them were sixes, the bots' included.</summary>
+    (int Rolls, int Sixes) DiceOf(int seat);
+
     /// <summary>Seats in the order the rules placed them.</summary>
     IReadOnlyList<int> FinishingOrder { get; }
 

@@ -14,8 +14,10 @@ public readonly record struct RefereeAnswer(string? Refusal, object? Content, bo
 /// through the rules before the room relays it, draws the dice itself, and keeps the commands it applied with the
 /// server's time. Money is not its business: the room's grain hands the result to the match book.
 /// </summary>
-public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge)
+public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? otherPlayerWait = null)
 {
+    private readonly TimeSpan otherPlayerWait = otherPlayerWait ?? TimeSpan.FromSeconds(60);
+
     public MatchSetup Setup { get; } = setup;
     public MatchLog Log { get; } = new();
     public IMatchJudge Judge => judge;
@@ -32,12 +34,15 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge)
         return -1;
     }
 
-    public RefereeAnswer Handle(string sender, byte code, object? content, DateTimeOffset now)
+    /// <param name="awaySince">since when a player of the room has been away; null while connected</param>
+    public RefereeAnswer Handle(string sender, byte code, object? content, DateTimeOffset now, Func<string, DateTimeOffset?>? awaySince = null)
     {
         var seat = SeatOf(sender);
         if (seat < 0) return RefereeAnswer.Refuse("the sender plays no seat of this match");
-        if (code == MatchEventCode.PlayerFinished) return Place(content);
-        if (judge.IsOver) return RefereeAnswer.Refuse("the match is over");
+        if (code == MatchEventCode.PlayerFinished) return Place(sender, content, now, awaySince);
+        // After the end nothing a device sends changes the result: what was on its way (a device coming back
+        // from an outage) goes on as it was sent, and the devices' result windows take no more of it.
+        if (judge.IsOver) return RefereeAnswer.Relay(content);
         switch (code)
         {
             case MatchEventCode.DiceRolled:
@@ -70,9 +75,15 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge)
 
     // A device announces a place the rules gave (its own, or one a timed-out wait gave to the seat at turn). Once
     // the match is over the devices place the seats still playing after it among themselves; the result stands.
-    private RefereeAnswer Place(object? content)
+    // A player who waited in vain for the other player of a two-seat match takes it, as its game does: the rules
+    // take the away seat out once it has been away as long as the game waits.
+    private RefereeAnswer Place(string sender, object? content, DateTimeOffset now, Func<string, DateTimeOffset?>? awaySince)
     {
         var id = content as string ?? "";
+        if (id == sender && !judge.IsOver && Setup.SeatCount == 2 && awaySince is not null
+            && Setup.SeatIds.FirstOrDefault(other => other != sender) is { } opponent && !Setup.IsBot(SeatOf(opponent))
+            && awaySince(opponent) is { } since && now - since >= otherPlayerWait)
+            Apply(MatchCommand.Leave(SeatOf(opponent)), now);
         return PlacedIds.Contains(id) || judge.IsOver && SeatOf(id) >= 0 ? RefereeAnswer.Relay(content) : RefereeAnswer.Refuse($"\"{Shorten(id)}\" was given no place by the rules");
     }
 

@@ -6,8 +6,11 @@ namespace Velmora.Server.Realtime.Rooms.Referee;
 /// Gives a room whose properties name a match (its match key) a referee when the match starts, with the rules of
 /// <see cref="IMatchJudges"/>; rooms without a match key are relayed as they are.
 /// </summary>
-public sealed class MatchReferees(IMatchJudges judges)
+public sealed class MatchReferees(IMatchJudges judges, TimeSpan? otherPlayerWait = null)
 {
+    /// <summary>How long the other player of a two-seat match is away before the one who waited may take the match.</summary>
+    public TimeSpan OtherPlayerWait { get; } = otherPlayerWait ?? TimeSpan.FromSeconds(60);
+
     public const string BotScriptProperty = "bt", BotValueProperty = "bv", FirstSeatProperty = "fp";
     /// <summary>Tells the room's devices that the room draws their rolls: each asks for one and is sent the value.</summary>
     public const string RollsDrawnProperty = "rd";
@@ -39,6 +42,6 @@ public sealed class MatchReferees(IMatchJudges judges)
             MatchEventWire.TryInt(properties.GetValueOrDefault(BotValueProperty), out var botValue) ? botValue : DefaultBotValue,
             MatchEventWire.TryInt(properties.GetValueOrDefault(FirstSeatProperty), out var first) ? first : 0,
             now);
-        return new MatchReferee(setup, judges.Start(setup));
+        return new MatchReferee(setup, judges.Start(setup), OtherPlayerWait);
     }
 }

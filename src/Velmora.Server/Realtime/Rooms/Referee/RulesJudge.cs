@@ -29,6 +29,7 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
     private readonly int cursorLength;
     private readonly int botValue;
     private readonly HumanDice[] dice;
+    private readonly int[] rolls, sixes;
     private BoardState board;
     private Outcomes outcomes = new();
 
@@ -46,6 +47,8 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
         cursorLength = delays.Count;
         botValue = setup.BotValue;
         botDraws = new BotDraws(new Velmora.Engine.SeededRandom(BotMoveScript.Seed(values, delays)));
+        rolls = new int[setup.SeatCount];
+        sixes = new int[setup.SeatCount];
         dice = new HumanDice[setup.SeatCount];
         for (var seat = 0; seat < dice.Length; seat++) dice[seat] = HumanDice.Start(serverDice);
         PlayBots();
@@ -54,6 +57,7 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
     public int SeatAtTurn => board.CurrentSeat;
     public bool IsOver => board.IsOver;
     public int PlacesTaken => board.PlacesTaken;
+    public (int Rolls, int Sixes) DiceOf(int seat) => (rolls[seat], sixes[seat]);
 
     public IReadOnlyList<int> FinishingOrder
     {
@@ -78,6 +82,7 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
     {
         var refusal = MatchRules.Apply(ref board, ToRules(command), ref outcomes);
         if (refusal != Refusal.None) return Verdict.Refused(refusal.Describe());
+        Tally();
         PlayBots();
         return new Verdict(null, board.IsOver);
     }
@@ -98,6 +103,17 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
         {
             var next = BotRules.NextCommand(board, script, cursorLength, botValue, botDraws);
             if (MatchRules.Apply(ref board, next, ref outcomes) != Refusal.None) return;
+            Tally();
+        }
+    }
+
+    private void Tally()
+    {
+        foreach (var outcome in outcomes)
+        {
+            if (outcome.Kind != OutcomeKind.Rolled) continue;
+            rolls[outcome.Seat]++;
+            if (outcome.Value == 6) sixes[outcome.Seat]++;
         }
     }
 }

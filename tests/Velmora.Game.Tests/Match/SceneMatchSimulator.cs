@@ -2,9 +2,10 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
+using Velmora.Game.Match;
 using Velmora.Game.Session;
 
-namespace Velmora.Game.Match;
+namespace Velmora.Game.Tests.Match;
 
 /// <summary>
 /// Plays whole matches between computer seats on the real match scene (controllers, board, dice and pawns), with
@@ -12,10 +13,7 @@ namespace Velmora.Game.Match;
 /// source, so a seed always gives the same match, and the same one as <see cref="MatchSimulator"/> plays without
 /// a scene.
 /// </summary>
-/// <param name="headless">leaves out what only a window would show (in-between steps of a walk, tween values, pawn
-/// layout and drawing order, a bot's movable marks, the turn clock's ring between its wake-ups); false runs every
-/// frame a window would need, for checking that skipping them changes nothing</param>
-public sealed class SceneMatchSimulator(bool headless = true)
+public sealed class SceneMatchSimulator
 {
     /// <summary>Game time after which a match that has not ended is given up.</summary>
     public const double MaxGameSeconds = 6 * 3600;
@@ -27,7 +25,7 @@ public sealed class SceneMatchSimulator(bool headless = true)
     {
         var seats = options.Seats == 2 ? 2 : 4;
         var clock = new ManualClock();
-        var loop = new MainLoop(clock) { Headless = headless };
+        var loop = new MainLoop(clock);
         var manager = new GameManager(strings)
         {
             type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer,

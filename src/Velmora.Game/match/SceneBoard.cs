@@ -9,25 +9,35 @@ namespace Velmora.Game.Match;
 /// The board of a match scene as the rules see it, and its hash (the rules' one hash) for the log at every turn
 /// change. Reads only the board.
 /// </summary>
-public static class BoardHash
+public static class SceneBoard
 {
     public static ulong Of(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow) =>
         Velmora.Rules.BoardHash.Of(Capture(seats, currentSeat, botCounter, sixesInARow, MyGameMode.Classic, MyGameType.Private));
+
+    /// <summary>The board of the match a manager holds, with the turn in play and its seat playing: for the rules' decisions.</summary>
+    public static BoardState Capture(GameManager manager, int sixesThisTurn = 0)
+    {
+        var seats = manager.playerObjects;
+        var current = manager.currentPlayer is { } player ? Math.Max(0, seats.IndexOf(player)) : 0;
+        return Capture(seats, current, 0, sixesThisTurn, manager.mode, manager.type, rolled: true, seatAtTurnPlays: true);
+    }
 
     /// <summary>
     /// The scene's board as a value: every pawn where it stands, resting on its square in the order the square
     /// lists it, the joints, the open homes and the turn.
     /// </summary>
     public static BoardState Capture(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow,
-        MyGameMode mode, MyGameType type)
+        MyGameMode mode, MyGameType type, bool rolled = false, bool seatAtTurnPlays = false)
     {
         var count = Math.Clamp(seats.Count, 2, BoardGeometry.MaxSeats);
         var builder = new BoardBuilder(count, (MatchMode)(int)mode, (MatchKind)(int)type)
-            .Turn(Math.Clamp(currentSeat, 0, count - 1), sixesInARow, botCounter);
+            .Turn(Math.Clamp(currentSeat, 0, count - 1), sixesInARow, botCounter, rolled);
         for (var s = 0; s < seats.Count && s < count; s++)
         {
+            if (CornerFromFirstSeat(seats, s) is { } corner) builder.Corner(s, corner);
             builder.Bot(s, seats[s].isBot).HomeOpen(s, seats[s].canEnterHome);
-            if (seats[s].AvatarObject is { Active: false } avatar) builder.Status(s, avatar.finished ? SeatStatus.Placed : SeatStatus.Out);
+            if (seats[s].AvatarObject is { Active: false } avatar && !(seatAtTurnPlays && s == currentSeat))
+                builder.Status(s, avatar.finished ? SeatStatus.Placed : SeatStatus.Out);
         }
         // Resting pawns in the order their squares list them; moving ones after them, at their destination.
         var placed = new bool[BoardGeometry.MaxSeats * 4];
@@ -47,6 +57,17 @@ public static class BoardHash
         return builder.Build();
     }
 
+    /// <summary>Where a seat's path starts on the first seat's, in corners: the scene's seating, whatever it is.</summary>
+    private static int? CornerFromFirstSeat(IReadOnlyList<PlayerObject> seats, int seat)
+    {
+        if (seats[0].pawns.Count == 0 || seats[seat].pawns.Count == 0) return null;
+        var first = seats[0].pawns[0].path;
+        var start = seats[seat].pawns[0].path.Count > 0 ? seats[seat].pawns[0].path[0] : null;
+        for (var k = 0; k < first.Count && k < BoardGeometry.TrackLength - 1; k += BoardGeometry.CornerSpacing)
+            if (ReferenceEquals(first[k], start)) return k / BoardGeometry.CornerSpacing;
+        return null;
+    }
+
     private static void Place(BoardBuilder builder, LudoPawnController pawn, bool[] placed, int seats)
     {
         if (pawn.playerIndex < 0 || pawn.playerIndex >= seats || pawn.index is < 0 or > 3) return;
@@ -57,13 +78,7 @@ public static class BoardHash
     }
 
     /// <summary>The seat's pawns that stand on the last square of their path.</summary>
-    public static int FinishedPawns(PlayerObject seat)
-    {
-        var count = 0;
-        foreach (var pawn in seat.pawns)
-            if (pawn.path.Count > 0 && pawn.currentPosition == pawn.path.Count - 1) count++;
-        return count;
-    }
+    public static int FinishedPawns(PlayerObject seat) => seat.finishedPawns;
 
     /// <summary>What the hash is made of, in words, for finding where two devices went apart.</summary>
     public static string Describe(IReadOnlyList<PlayerObject> seats, int currentSeat, int botCounter, int sixesInARow)
