@@ -29,6 +29,7 @@ public sealed class LoadBackendCommand : ICliCommand
             Console.Error.WriteLine("usage: load-backend " + Usage);
             return 2;
         }
+        if (options.AgainstPlain) return await RunAgainstPlainAsync(options);
         var folder = Path.Combine(Path.GetTempPath(), "velmora-load-" + Guid.NewGuid().ToString("N"));
         VelmoraServer? embedded = null;
         try
@@ -44,10 +45,7 @@ public sealed class LoadBackendCommand : ICliCommand
                 }.WithManyClientsLimits());
                 baseAddress = embedded.BaseAddress;
             }
-            if (!options.AgainstPlain) return await new BackendLoad(baseAddress, options).RunAsync(Console.Out);
-            // A bare Kestrel answering one GET, beside ours in the same process: the poll's rate against it.
-            await using var plain = await PlainKestrel.StartAsync();
-            return await new BackendLoad(baseAddress, options with { PlainAddress = plain.Address }).RunAsync(Console.Out);
+            return await new BackendLoad(baseAddress, options).RunAsync(Console.Out);
         }
         finally
         {
@@ -55,6 +53,18 @@ public sealed class LoadBackendCommand : ICliCommand
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The poll against a bare Kestrel answering one GET: our server (unless --server names one) and the yardstick
+    /// each in a process of its own, both loaded from this one, so that neither shares its processor with the load.
+    /// </summary>
+    private static async Task<int> RunAgainstPlainAsync(LoadArguments options)
+    {
+        await using var ours = options.Server is null ? await ServeForLoadCommand.StartAsync("velmora") : null;
+        await using var plain = await ServeForLoadCommand.StartAsync("plain");
+        var server = options.Server ?? ours!.Address;
+        return await new BackendLoad(server, options with { PlainAddress = plain.Address }).RunAsync(Console.Out);
     }
 }
 

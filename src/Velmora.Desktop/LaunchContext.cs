@@ -13,8 +13,8 @@ internal sealed record LaunchContext(
     ILoggerFactory LoggerFactory,
     HeldNumberKeys Keys)
 {
-    /// <summary>Saves a picture of the game's canvas to the file at the path, at the next frame drawn.</summary>
-    public Action<string> CaptureScreen { get; init; } = _ => { };
+    /// <summary>Takes a picture of the next frame into the file and says where it went (null when it could not be written), from any thread.</summary>
+    public Action<string, Action<string?>> CaptureScreen { get; init; } = (_, saved) => saved(null);
 }
 
 /// <summary>One way the program can start: it says whether the command line asks for it, and loads its first scene.</summary>

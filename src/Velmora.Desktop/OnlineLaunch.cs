@@ -85,9 +85,9 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         var clipboard = new Input.SdlClipboard();
         var phone = new DesktopPhoneServices(new ProtectedCredentialStore(profile.CredentialsFolder),
             context.LoggerFactory, quit: () => Environment.Exit(0), reachability: DesktopPhoneServices.ReachabilityOf(server),
-            copyToClipboard: clipboard.SetText);
+            copyToClipboard: clipboard.SetText, post: loop.Post);
         // Screenshots the game asks for go into the game's data folder.
-        phone.ScreenshotRequested += name => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)));
+        phone.ScreenshotRequested += (name, saved) => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)), saved);
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server)
             : launcher.StartEmbedded(cancellation => starting ?? StartEmbeddedAsync(dataFolder, log, cancellation));
@@ -106,6 +106,8 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
             DataFolder = dataFolder,
             KeepOperatorKey = true,
             MinimumLogLevel = LogLevel.Warning,
+            // Signing in needs only the backend and the accounts; the rooms come up meanwhile.
+            AnswerWhileRealtimeStarts = true,
             ConfigureLogging = logging => logging
                 .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                 // The silo's advice on garbage collection is for servers, not for a game that hosts its own.

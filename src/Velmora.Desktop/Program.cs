@@ -35,6 +35,8 @@ using var loggerFactory = LoggerFactory.Create(b => b
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
     .SetMinimumLevel(LogLevel.Information));
 var log = loggerFactory.CreateLogger("Velmora");
+if (Velmora.Desktop.Rendering.SoftwareRendererThreads.Apply(options.WindowSize?.Width ?? (int)Velmora.Engine.SceneManager.CanvasSize.X, options.WindowSize?.Height ?? (int)Velmora.Engine.SceneManager.CanvasSize.Y) is { } threads)
+    log.LogInformation("Software rendering, if used, draws with {Threads} threads (set LP_NUM_THREADS to choose)", threads);
 
 try
 {

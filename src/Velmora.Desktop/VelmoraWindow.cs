@@ -39,6 +39,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer;
     private readonly FrameMeter? meter;
     private readonly FrameSignature signature = new();
+    private RetainedLayer? retained;
     // Painted and synthesised while SDL opens the window and makes its graphics device.
     private readonly Task<SpriteSheets> art = Task.Run(() => SpriteSheets.Lay(SpriteCatalog.PaintAll()));
     private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
@@ -59,7 +60,8 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private double startedAt;
     private bool shotTaken;
     // A picture the game asked for, taken after the next frame is drawn.
-    private string? requestedShot;
+    // A picture asked for (F12, or the game's screenshot button with where to say how it went), taken after the next frame.
+    private (string Path, Action<string?>? Saved)? requestedShot;
     private int shotsTaken;
 
     public VelmoraWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILaunchMode launch, FrameMeter? meter = null)
@@ -111,6 +113,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);
         renderer = new NodeRenderer(painter, pointer, loggerFactory.CreateLogger<NodeRenderer>());
+        retained = new RetainedLayer(GraphicsDevice);
         logger.LogInformation("Art ready after {Waited} ms more, window ready in {Ready} ms",
             waited.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
             watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
@@ -120,7 +123,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         loop = new MainLoop(clock, loggerFactory) { Woken = events.Wake };
         loop.Errors.ContinueAfterErrors = true;
         startedAt = loop.Time;
-        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys) { CaptureScreen = path => requestedShot = path });
+        launch.Start(new LaunchContext(loop, new GameManager(), options, loggerFactory, keys) { CaptureScreen = (path, saved) => { requestedShot = (path, saved); events.Wake(); } });
     }
 
     /// <summary>Closes the window at its next frame; from any thread (a signal's handler).</summary>
@@ -128,6 +131,31 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     {
         endRequested = true;
         events.Wake();
+    }
+
+    /// <summary>
+    /// The window is closing: the window manager's close, or <see cref="Game.Exit"/>. A close the game did not ask
+    /// for is put to the screen first (a match played for a stake asks before it is left), and the window stays open
+    /// when the screen asked the player instead. A signal's end is never questioned.
+    /// </summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!endRequested && !exitingByItself && loop?.Scenes.Active?.Root.OnClose is { } ask && ask())
+        {
+            logger.LogInformation("The window's close was put to the player first");
+            args.Cancel = true;
+            events.Wake();
+            return;
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private bool exitingByItself;
+
+    private void ExitByItself()
+    {
+        exitingByItself = true;
+        Exit();
     }
 
     protected override void Update(GameTime gameTime)
@@ -159,10 +187,10 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         var draw = ShouldDraw();
         meter?.EndUpdate();
         meter?.Poll();
-        if (meter is { Done: true }) Exit();
+        if (meter is { Done: true }) ExitByItself();
         if (draw) return;
         SuppressDraw();
-        pacer.WaitAfterFrame(drew: false, loop);
+        pacer.WaitAfterFrame(loop);
     }
 
     private CanvasViewport View
@@ -205,7 +233,9 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         {
             renderer.Time = loop.Time;
             renderer.Focused = loop.Keyboard.Focused;
-            renderer.Draw(scene.Root, CanvasViewport.Fit(bounds.Width, bounds.Height));
+            var view = CanvasViewport.Fit(bounds.Width, bounds.Height);
+            if (retained!.Plan(signature)) renderer.Draw(scene.Root, view, retained);
+            else renderer.Draw(scene.Root, view);
         }
         else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
         base.Draw(gameTime);
@@ -216,7 +246,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         if (requestedShot is { } asked)
         {
             requestedShot = null;
-            TakeScreenshot(asked);
+            TakeScreenshot(asked.Path, asked.Saved);
         }
         if (options.ScreenshotPath is { } path && framesDrawn >= ScreenshotFrames && loop.Time - startedAt >= options.ScreenshotAfter && !shotTaken)
         {
@@ -226,32 +256,59 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
                 framesDrawn.ToString(inv), (loop.Time - startedAt).ToString("0.00", inv),
                 (framesDrawn / Math.Max(1e-6, loop.Time - startedAt)).ToString("0", inv),
                 (drawWatch.Elapsed.TotalMilliseconds / framesDrawn).ToString("0.00", inv));
-            TakeScreenshot(path);
-            Exit();
+            TakeScreenshot(path, whilePlaying: false);
+            ExitByItself();
         }
     }
 
-    private void TakeScreenshot(string path)
+    /// <summary>
+    /// Draws the frame once more into a picture of its own. The frame on screen is drawn again after it (leaving
+    /// the picture's target drops what the window showed), and a picture asked for while playing is written to
+    /// its file off the main loop, so that the window neither blanks nor stalls.
+    /// </summary>
+    private void TakeScreenshot(string path, Action<string?>? saved = null, bool whilePlaying = true)
     {
+        byte[] pixels;
+        int width, height;
         try
         {
-            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
             // The canvas at its own size; with a window size asked for, the whole window as drawn, bars included.
-            var (width, height) = options.WindowSize ?? ((int)SceneManager.CanvasSize.X, (int)SceneManager.CanvasSize.Y);
+            (width, height) = options.WindowSize ?? ((int)SceneManager.CanvasSize.X, (int)SceneManager.CanvasSize.Y);
             using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
             if (loop!.Scenes.Active is { } scene) renderer!.Draw(scene.Root, CanvasViewport.Fit(width, height));
             else GraphicsDevice.Clear(CanvasPainter.Tint(WidgetLook.LetterboxBars));
             GraphicsDevice.SetRenderTarget(null);
-            var pixels = new byte[target.Width * target.Height * 4];
+            if (loop.Scenes.Active is { } shown) renderer!.Draw(shown.Root, View);
+            pixels = new byte[target.Width * target.Height * 4];
             target.GetData(pixels);
-            PngWriter.Write(path, target.Width, target.Height, pixels);
-            logger.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
         }
-        catch (Exception e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            Failed = true;
+            if (!whilePlaying) Failed = true;
+            logger.LogError(e, "Could not take the screenshot for {Path}", path);
+            saved?.Invoke(null);
+            return;
+        }
+        if (whilePlaying) _ = Task.Run(() => Write(path, width, height, pixels, saved, fatal: false));
+        else Write(path, width, height, pixels, saved, fatal: true);
+    }
+
+    /// <param name="fatal">a picture the program was started to take: without it the program fails</param>
+    private void Write(string path, int width, int height, byte[] pixels, Action<string?>? saved, bool fatal)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
+            PngWriter.Write(path, width, height, pixels);
+            logger.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
+            saved?.Invoke(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (fatal) Failed = true;
             logger.LogError(e, "Could not write the screenshot to {Path}", path);
+            saved?.Invoke(null);
         }
     }
 
@@ -275,7 +332,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             // Measured frames follow each other at once; until they start, the window runs as a player sees it.
             if (meter.MeasuringFrames) return;
         }
-        if (loop is not null) pacer.WaitAfterFrame(drew: true, loop);
+        if (loop is not null) pacer.WaitAfterFrame(loop);
     }
 
     // Key presses arrive as events, so a quick Ctrl+V between two frames is not missed.
@@ -291,7 +348,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
             TextEntryRouter.Paste(root, clipboard.Text);
         }
         else if (e.Key == Keys.F12 && options.ShotsFolder is { } shots)
-            requestedShot = Path.Combine(shots, "step-" + (++shotsTaken).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+            requestedShot = (Path.Combine(shots, "step-" + (++shotsTaken).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png"), null);
         else if (CaretKeys.Move(e.Key) is { } move && TextEntryRouter.Focused(root) is not null)
         {
             typed.Deliver(root);
@@ -332,6 +389,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         painter?.Dispose();
+        retained?.Dispose();
         sprites?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();

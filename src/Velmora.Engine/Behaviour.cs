@@ -45,6 +45,9 @@ public abstract class Behaviour
     internal void RunStart() => Start();
     protected virtual void Start() { }
     public virtual void Update() { }
+
+    /// <summary>How often <see cref="Update"/> needs a frame, asked after each frame: by default every frame.</summary>
+    public virtual FramePace Pace => FramePace.Smooth;
     protected virtual void OnDestroy() { }
 
     // A destroyed component schedules nothing: its calls and tasks would run against a torn-down screen.

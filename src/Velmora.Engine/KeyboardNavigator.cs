@@ -35,12 +35,49 @@ public sealed class KeyboardNavigator
         return true;
     }
 
-    /// <summary>Once a frame: keeps the focus on something reachable, and on the first marked button when some are marked.</summary>
+    /// <summary>
+    /// Once a frame: keeps the focus on something reachable, on the first marked button when some are marked, and
+    /// on the first button of a dialog that has just opened over the screen (so that Enter and Escape answer it at
+    /// once), unless the dialog put the typing into one of its fields itself.
+    /// </summary>
     public void Update(Node root)
     {
         var targets = Reachable(root);
         if (IsAmong(Focused, targets)) return;
-        Focused = targets.Count > 0 && Priority(targets[0]) > 0 ? targets[0] : null;
+        if (targets.Count > 0 && Priority(targets[0]) > 0)
+        {
+            Focused = targets[0];
+            return;
+        }
+        if (TopDialog(root) is not { } dialog || dialog.Descendants().OfType<InputFieldNode>().Any(f => f.Focused))
+        {
+            Focused = null;
+            return;
+        }
+        var buttons = targets.OfType<ButtonNode>().Where(b => IsUnder(b, dialog)).ToList();
+        Focused = buttons.FirstOrDefault(b => b.IsDefault) ?? buttons.FirstOrDefault();
+    }
+
+    // The topmost shown object with a back action, when it is a dialog.
+    private static Node? TopDialog(Node root)
+    {
+        Node? top = null;
+        Visit(root);
+        return top is { IsDialog: true } ? top : null;
+
+        void Visit(Node node)
+        {
+            if (!node.ActiveSelf) return;
+            if (node.OnBack is not null) top = node;
+            foreach (var child in node.Children) Visit(child);
+        }
+    }
+
+    private static bool IsUnder(Node node, Node ancestor)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, ancestor)) return true;
+        return false;
     }
 
     public void Clear() => Focused = null;

@@ -85,6 +85,28 @@ public sealed class MainLoop
     /// <summary>Whether something changes every frame: a tween moves, or a component updates.</summary>
     public bool BusyEachFrame => updatingEnabled > 0 || Tweens.Count > 0;
 
+    /// <summary>
+    /// The pace the next frames need: smooth while a tween moves or work waits, else the pace the busiest enabled
+    /// component asks for; <see cref="FramePace.Watch"/> when nothing moves by itself.
+    /// </summary>
+    public FramePace Pace
+    {
+        get
+        {
+            if (Tweens.Count > 0 || Volatile.Read(ref postedCount) > 0 || starting.Count > 0) return FramePace.Smooth;
+            if (updatingEnabled == 0) return FramePace.Watch;
+            var pace = FramePace.Watch;
+            for (var i = 0; i < updating.Count && pace != FramePace.Smooth; i++)
+            {
+                var b = updating[i];
+                if (!b.Enabled || b.IsDestroyed) continue;
+                var asked = b.Pace;
+                if (asked > pace) pace = asked;
+            }
+            return pace;
+        }
+    }
+
     /// <param name="delay">seconds before the tween starts; it ends <paramref name="duration"/> seconds later, exactly
     /// when a tween started by a call delayed as long would end</param>
     public Tween Tween(Vector2 from, Vector2 to, double duration, Action<Vector2>? onUpdate, Action? onComplete = null, double delay = 0) =>

@@ -166,6 +166,14 @@ public class Node
     /// <summary>What the back key (Escape) does while this node is the topmost shown one that has an action for it.</summary>
     public Action? OnBack { get; set; }
 
+    /// <summary>Whether this node is a dialog over the screen: when it is the topmost one shown, it takes the keyboard's
+    /// focus (its first button), so that Enter and Escape answer it at once.</summary>
+    public bool IsDialog { get; set; }
+
+    /// <summary>On a scene's root: asked when the window is about to close; true when it asked the player instead,
+    /// and the window stays open.</summary>
+    public Func<bool>? OnClose { get; set; }
+
     /// <summary>The topmost active node under the point that takes pointer input, drawn last wins.</summary>
     public IPointerTarget? HitTest(Vector2 point) => Hit(point, out _);
 

@@ -28,6 +28,8 @@ public class ButtonNode(string name = "", string sprite = "") : ImageNode(name, 
     public int KeyboardPriority { get; set; }
     /// <summary>Left out of keyboard focus: a full-screen shade that closes a window on a tap, say.</summary>
     public bool SkipsKeyboard { get; set; }
+    /// <summary>The button a dialog's focus lands on when it opens (the cautious answer); else its first button.</summary>
+    public bool IsDefault { get; set; }
     public event Action? Clicked;
     public bool AcceptsPointer => Interactable && ActiveInHierarchy;
     public void PointerClick(Vector2 point) => Click();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Rules;
 
 /// <summary>
@@ -27,6 +29,7 @@ public static class BoardGeometry
     public static int SquareOf(int seat, int seatCount, int position) => SquareAt(CornerOf(seat, seatCount), position);
 
     /// <summary>The square under a path position from a corner; -1 off the board.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int SquareAt(int corner, int position) => position < 0 ? -1 : squares[corner * PathLength + position];
 
     /// <summary>The squares of the path from a corner, position by position.</summary>
@@ -37,6 +40,7 @@ public static class BoardGeometry
         squares.AsSpan(CornerOf(seat, seatCount) * PathLength, PathLength);
 
     /// <summary>Start squares and stars never capture and never hold a joint.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsProtected(int square) => (uint)square < TrackLength && protectedSquares[square];
 
     // Looked up rather than worked out: the rules ask on every step of every move they check.

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Rules;
 
 /// <summary>
@@ -114,13 +116,20 @@ public struct BoardState
 
     public readonly int Position(int seat, int pawn) => position[seat * 4 + pawn];
     /// <summary>The other pawn of the pawn's joint, or −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int PartnerOf(int seat, int pawn) => partner[seat * 4 + pawn] is var q and >= 0 ? q - seat * 4 : -1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool InJoint(int seat, int pawn) => partner[seat * 4 + pawn] >= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool LeadsJoint(int seat, int pawn) => main[seat * 4 + pawn] != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool IsBot(int seat) => (seatFlags[seat] & SeatBot) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool CanEnterHome(int seat) => (seatFlags[seat] & SeatOpen) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool HomeLocked(int seat) => HomeLocks && !CanEnterHome(seat);
     public readonly SeatStatus Status(int seat) => (SeatStatus)status[seat];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool IsPlaying(int seat) => status[seat] == (byte)SeatStatus.Playing;
     public readonly int MissedTurns(int seat) => missed[seat];
     public readonly int PlacesTaken => placedCount;
@@ -164,15 +173,18 @@ public struct BoardState
 
     internal readonly int SquareOfPawn(int p) => square[p];
 
+
     /// <summary>The corner a seat plays from, counted from the first seat's.</summary>
     public readonly int CornerOfSeat(int seat) => corner[seat];
 
     /// <summary>The square under a seat's path position; −1 off the board.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int SquareAt(int seat, int pathPosition) => BoardGeometry.SquareAt(corner[seat], pathPosition);
 
     internal readonly ReadOnlySpan<sbyte> PathOf(int seat) => BoardGeometry.PathOfCorner(corner[seat]);
 
     /// <summary>The pawn that came first to a square of <paramref name="mask"/>'s pawns; −1 for none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly int Earliest(int mask)
     {
         var best = -1;
@@ -192,9 +204,11 @@ public struct BoardState
 
     internal void OpenHome(int seat) => seatFlags[seat] |= SeatOpen;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetFlag(StateFlags flag, bool on) => flags = on ? flags | flag : flags & ~flag;
 
     /// <summary>Takes a pawn off the square it rests on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Lift(int p)
     {
         var q = square[p];
@@ -204,6 +218,7 @@ public struct BoardState
     }
 
     /// <summary>Puts a pawn down on the square of its position, after every pawn already there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Rest(int p)
     {
         var q = SquareAt(p >> 2, position[p]);

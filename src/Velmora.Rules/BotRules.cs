@@ -11,6 +11,7 @@ public static class BotRules
     public const int DefaultBotValue = 15;
 
     /// <summary>The score of moving a pawn by <paramref name="steps"/>; asked only of movable pawns.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static int GetMoveScore(in BoardState board, int seat, int pawn, int steps)
     {
         var p = seat * 4 + pawn;
@@ -66,19 +67,44 @@ public static class BotRules
         var sixStepsCount = board.SixesThisTurn;
         var bestScore = 1;
         var bestValue = random.Range(1, 7);
+        var corner = board.corner[seat];
+        var ownPawns = 0xF << (seat * 4);
+        // A third six would end the turn.
+        var highest = sixStepsCount == 2 ? 5 : 6;
         for (var pawn = 0; pawn < 4; pawn++)
         {
             var pawnBestScore = 1;
             var pawnBestValue = random.Range(1, 7);
-            for (var d = 1; d <= 6; d++)
+            var position = (int)board.position[seat * 4 + pawn];
+            if (position < 0)
             {
-                // A third six would end the turn.
-                if (d == 6 && sixStepsCount == 2) break;
-                var score = GetMoveScoreForMe(board, seat, pawn, d, sixStepsCount);
-                if (score >= pawnBestScore)
+                // Only a six scores for a pawn off the board.
+                if (highest == 6 && sixStepsCount <= 2)
                 {
-                    pawnBestValue = d;
-                    if (score > pawnBestScore) pawnBestScore = score;
+                    pawnBestValue = 6;
+                    pawnBestScore = 300;
+                }
+            }
+            else
+            {
+                // The scores of GetMoveScoreForMe, with what does not depend on the value worked out once.
+                var originProtected = BoardGeometry.IsProtected(BoardGeometry.SquareAt(corner, position));
+                var last = Math.Min(highest, BoardGeometry.FinishPosition - position);
+                for (var d = 1; d <= last; d++)
+                {
+                    var destination = position + d;
+                    var score = destination == BoardGeometry.FinishPosition ? 2000 : 0;
+                    var q = BoardGeometry.SquareAt(corner, destination);
+                    var destinationProtected = BoardGeometry.IsProtected(q);
+                    var there = (int)board.resting[q];
+                    if ((there & ownPawns) != 0) score = Math.Max(score, 350);
+                    if ((there & ~ownPawns) != 0 && !destinationProtected) score = Math.Max(score, 1200);
+                    if (!originProtected && destinationProtected) score = Math.Max(score, 500);
+                    if (score >= pawnBestScore)
+                    {
+                        pawnBestValue = d;
+                        if (score > pawnBestScore) pawnBestScore = score;
+                    }
                 }
             }
             if (pawnBestScore >= bestScore)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Rules;
 
 /// <summary>
@@ -23,31 +25,50 @@ public static class MatchRules
     public static Refusal Apply(ref BoardState state, in MatchCommand command, ref Outcomes outcomes)
     {
         outcomes.Clear();
-        var refusal = Check(state, command);
+        var refusal = CheckSeat(state, command);
         if (refusal != Refusal.None) return refusal;
+        // Each kind is checked and applied in one branch: the kind decides once what the command does.
         switch (command.Kind)
         {
             case CommandKind.Roll:
-                Roll(ref state, command.Value, ref outcomes);
-                break;
+                refusal = CheckRoll(state, command);
+                if (refusal == Refusal.None) Roll(ref state, command.Value, ref outcomes);
+                return refusal;
             case CommandKind.Move:
-                Move(ref state, command.Pawn, ref outcomes);
-                break;
+                refusal = CheckMove(state, command);
+                if (refusal == Refusal.None) Move(ref state, command.Pawn, ref outcomes);
+                return refusal;
             case CommandKind.EndTurn:
                 PassTurn(ref state, ref outcomes);
-                break;
+                return Refusal.None;
             case CommandKind.MissedTurn:
                 MissTurn(ref state, ref outcomes);
-                break;
+                return Refusal.None;
             case CommandKind.Leave:
                 Leave(ref state, command.Seat, ref outcomes);
-                break;
+                return Refusal.None;
+            default:
+                return Refusal.NoSuchSeat;
         }
-        return Refusal.None;
     }
 
     /// <summary>Why the board would refuse a command; <see cref="Refusal.None"/> when it would take it.</summary>
     public static Refusal Check(in BoardState state, in MatchCommand command)
+    {
+        var refusal = CheckSeat(state, command);
+        if (refusal != Refusal.None) return refusal;
+        return command.Kind switch
+        {
+            CommandKind.Roll => CheckRoll(state, command),
+            CommandKind.Move => CheckMove(state, command),
+            CommandKind.EndTurn or CommandKind.MissedTurn or CommandKind.Leave => Refusal.None,
+            _ => Refusal.NoSuchSeat,
+        };
+    }
+
+    /// <summary>What every command needs: a match still on, a seat that plays, and its turn (a seat may leave at any time).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Refusal CheckSeat(in BoardState state, in MatchCommand command)
     {
         if (state.phase == TurnPhase.Over) return Refusal.MatchOver;
         var seat = command.Seat;
@@ -55,25 +76,26 @@ public static class MatchRules
         if (!state.IsPlaying(seat)) return Refusal.SeatNotPlaying;
         if (command.Kind == CommandKind.Leave) return Refusal.None;
         if (seat != state.current) return Refusal.NotThisSeatsTurn;
-        switch (command.Kind)
-        {
-            case CommandKind.Roll:
-                if (state.phase != TurnPhase.AwaitingRoll) return Refusal.NotTimeToRoll;
-                if (command.Value is < 1 or > 6) return Refusal.ValueOutOfRange;
-                if (command.Value == 6 && state.StrictDice && !state.IsBot(seat) && (state.seatFlags[seat] & BoardState.SeatLastSix) != 0)
-                    return Refusal.SecondSixForHuman;
-                return Refusal.None;
-            case CommandKind.Move:
-                if (command.Pawn is < 0 or > 3) return Refusal.NoSuchPawn;
-                if (state.phase != TurnPhase.AwaitingMove) return Refusal.NoRollToMoveBy;
-                if (command.Value != 0 && command.Value != state.value) return Refusal.WrongValue;
-                return (state.movable & (1 << command.Pawn)) != 0 ? Refusal.None : Refusal.IllegalMove;
-            case CommandKind.EndTurn:
-            case CommandKind.MissedTurn:
-                return Refusal.None;
-            default:
-                return Refusal.NoSuchSeat;
-        }
+        return Refusal.None;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Refusal CheckRoll(in BoardState state, in MatchCommand command)
+    {
+        if (state.phase != TurnPhase.AwaitingRoll) return Refusal.NotTimeToRoll;
+        if (command.Value is < 1 or > 6) return Refusal.ValueOutOfRange;
+        if (command.Value == 6 && state.StrictDice && !state.IsBot(command.Seat) && (state.seatFlags[command.Seat] & BoardState.SeatLastSix) != 0)
+            return Refusal.SecondSixForHuman;
+        return Refusal.None;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Refusal CheckMove(in BoardState state, in MatchCommand command)
+    {
+        if (command.Pawn is < 0 or > 3) return Refusal.NoSuchPawn;
+        if (state.phase != TurnPhase.AwaitingMove) return Refusal.NoRollToMoveBy;
+        if (command.Value != 0 && command.Value != state.value) return Refusal.WrongValue;
+        return (state.movable & (1 << command.Pawn)) != 0 ? Refusal.None : Refusal.IllegalMove;
     }
 
     private static void Roll(ref BoardState state, int value, ref Outcomes outcomes)
@@ -203,7 +225,7 @@ public static class MatchRules
         state.value = 0;
         state.SetFlag(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice, false);
         state.SetFlag(BoardState.StateFlags.FreshTurn, true);
-        if (DeadPosition.IsDead(state))
+        if (state.HomeLocks && DeadPosition.IsDead(state))
         {
             DeadPosition.OpenEveryHome(ref state);
             outcomes.Add(new Outcome(OutcomeKind.EveryHomeOpened, seat));

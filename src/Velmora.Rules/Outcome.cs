@@ -69,6 +69,7 @@ public struct Outcomes
 
     internal void Clear() => count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Add(in Outcome outcome)
     {
         // A command has far fewer outcomes than the buffer holds; more would be a fault of the rules.

@@ -31,7 +31,8 @@ internal static class DesktopProgram
     public static async Task<Result> RunAsync(IEnumerable<string> args, bool withDisplay = true, Func<Task>? whileRunning = null,
         string audioDrivers = "null", IReadOnlyDictionary<string, string>? environment = null, Func<Process, StringWriter, Task>? withProcess = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(ChildSignals.Launcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in ChildSignals.LauncherArguments) start.ArgumentList.Add(a);
         start.ArgumentList.Add(Dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = audioDrivers;
@@ -81,6 +82,54 @@ internal static class DesktopProgram
             await Task.Delay(100);
         }
         return false;
+    }
+}
+
+/// <summary>
+/// Starts the program as a desktop would, with the stop signals at their default disposition. A background job (a
+/// CI run started with nohup and "&amp;") hands its children SIGINT and SIGQUIT ignored, and an ignored signal stays
+/// ignored across exec, so the game would never hear the Ctrl+C a player's terminal sends.
+/// </summary>
+internal static class ChildSignals
+{
+    private const int SigInt = 2;
+
+    private static readonly bool ResetsSignals = EnvResetsSignals();
+
+    /// <summary>coreutils' env puts the signals back to default and then runs dotnet in the same process.</summary>
+    public static string Launcher => ResetsSignals ? "env" : "dotnet";
+
+    public static IReadOnlyList<string> LauncherArguments => ResetsSignals ? ["--default-signal=INT,QUIT,TERM", "dotnet"] : [];
+
+    /// <summary>Why a child of this process cannot be stopped by SIGINT, or null when it can.</summary>
+    public static string? WhyIntIsIgnored()
+    {
+        if (ResetsSignals || !IgnoredHere(SigInt)) return null;
+        return "this process ignores SIGINT (a background job) and env here cannot reset it, so the game inherits it ignored";
+    }
+
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return false;
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
+    }
+
+    private static bool EnvResetsSignals()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--default-signal=INT,QUIT,TERM", "true" }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            process.WaitForExit(10_000);
+            return process.HasExited && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
 
@@ -136,13 +185,62 @@ internal static class XInput
     /// <summary>The id of the game's window, once it is mapped.</summary>
     public static async Task<string> WaitForWindow(string title)
     {
-        for (var i = 0; i < 100; i++)
+        // A window maps in about a second, but the machine the suite shares may be loaded many times over: the
+        // limit is on the clock, not a count of tries, and generous.
+        var until = DateTime.UtcNow + WindowLimit;
+        while (DateTime.UtcNow < until)
         {
             var ids = await Run("search", "--onlyvisible", "--name", "^" + title + "$");
             if (ids.Length > 0) return ids.Split('\n')[0];
             await Task.Delay(100);
         }
-        throw new TimeoutException($"no window titled {title}");
+        throw new TimeoutException($"no window titled {title} within {WindowLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+    }
+
+    private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(45);
+
+    /// <summary>
+    /// Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW message of the
+    /// WM_PROTOCOLS kind sent to it (this xdotool has no such command: its windowclose destroys the window).
+    /// </summary>
+    public static void RequestClose(string window)
+    {
+        var display = X11.XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display to send the close to");
+        try
+        {
+            var id = (IntPtr)long.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+            var protocols = X11.XInternAtom(display, "WM_PROTOCOLS", false);
+            var delete = X11.XInternAtom(display, "WM_DELETE_WINDOW", false);
+            // An XClientMessageEvent as laid out on a 64-bit system, inside the 192 bytes of an XEvent.
+            var message = new byte[192];
+            BitConverter.TryWriteBytes(message.AsSpan(0), 33); // ClientMessage
+            BitConverter.TryWriteBytes(message.AsSpan(16), 1); // send_event
+            BitConverter.TryWriteBytes(message.AsSpan(32), (long)id);
+            BitConverter.TryWriteBytes(message.AsSpan(40), (long)protocols);
+            BitConverter.TryWriteBytes(message.AsSpan(48), 32); // format
+            BitConverter.TryWriteBytes(message.AsSpan(56), (long)delete);
+            X11.XSendEvent(display, id, false, 0, message);
+            X11.XFlush(display);
+        }
+        finally
+        {
+            X11.XCloseDisplay(display);
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(string? name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, long mask, byte[] message);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XFlush(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     /// <summary>A press held for a tenth of a second, since the game reads the buttons once per frame.</summary>

@@ -1,3 +1,4 @@
+using static Velmora.Desktop.Tests.EndToEnd;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -105,87 +106,5 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(pictures.Length >= MenuWindows.Length + 6, $"{pictures.Length} pictures in {shots}");
         Assert.All(pictures, p => Assert.True(new FileInfo(p).Length > 10_000, p + " is nearly empty"));
         Assert.DoesNotContain("A frame of the game failed", game.Output);
-    }
-
-    /// <summary>Asks for a picture with F12 and waits until it is written.</summary>
-    private static async Task Shot(GameProcess game, string window)
-    {
-        var written = game.Count("Screenshot written to");
-        await XInput.Run("key", "--window", window, "F12");
-        await game.WaitFor("Screenshot written to", StepLimit, after: written);
-    }
-
-    /// <summary>The desktop program with its own home folder, its log read line by line as it runs.</summary>
-    private sealed class GameProcess : IDisposable
-    {
-        private readonly Process process;
-        private readonly List<string> lines = new();
-
-        private GameProcess(Process process) => this.process = process;
-
-        public string Output { get { lock (lines) return string.Join('\n', lines); } }
-
-        public static GameProcess Start(string home, IEnumerable<string> args)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(DesktopProgram.Dll);
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["ALSOFT_DRIVERS"] = "null";
-            // A home of its own: a new device with fresh services data, nothing of the user's touched.
-            start.Environment["HOME"] = home;
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-            start.Environment.Remove(OnlineLaunchVariable);
-            var game = new GameProcess(new Process { StartInfo = start });
-            game.process.OutputDataReceived += (_, e) => game.Add(e.Data);
-            game.process.ErrorDataReceived += (_, e) => game.Add(e.Data);
-            game.process.Start();
-            game.process.BeginOutputReadLine();
-            game.process.BeginErrorReadLine();
-            return game;
-        }
-
-        private const string OnlineLaunchVariable = "VELMORA_SERVER";
-
-        private void Add(string? line)
-        {
-            if (line is null) return;
-            lock (lines) lines.Add(line);
-        }
-
-        public int Count(string text)
-        {
-            lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal));
-        }
-
-        public bool Saw(string text) => Count(text) > 0;
-
-        /// <summary>Waits until more than <paramref name="after"/> lines hold the text.</summary>
-        public async Task WaitFor(string text, TimeSpan limit, int after = 0, bool mustSee = true)
-        {
-            var deadline = DateTime.UtcNow + limit;
-            while (Count(text) <= after)
-            {
-                if (process.HasExited) Assert.Fail($"the game ended while waiting for '{text}':\n{Output}");
-                if (DateTime.UtcNow >= deadline)
-                {
-                    if (mustSee) Assert.Fail($"no '{text}' within {limit.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s:\n{Output}");
-                    return;
-                }
-                await Task.Delay(50);
-            }
-        }
-
-        public void Stop()
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-        }
-
-        public void Dispose()
-        {
-            Stop();
-            process.Dispose();
-        }
     }
 }

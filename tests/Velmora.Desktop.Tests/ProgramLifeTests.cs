@@ -10,11 +10,13 @@ public sealed partial class ProgramLifeTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("TERM", 15)]
     [InlineData("INT", 2)]
     public async Task A_signal_ends_the_game_with_its_services_and_exit_code_zero(string signal, int number)
     {
+        var ignored = signal == "INT" ? ChildSignals.WhyIntIsIgnored() : null;
+        Skip.If(ignored is not null, ignored);
         var data = Path.Combine(folder, "data-" + signal);
         Uri? services = null;
         var result = await DesktopProgram.RunAsync(["--online"], withDisplay: false,

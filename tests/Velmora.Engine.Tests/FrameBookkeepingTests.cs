@@ -52,6 +52,39 @@ public class FrameBookkeepingTests
         Assert.True(ran);
     }
 
+    private sealed class Signalling(MainLoop loop) : Behaviour(loop)
+    {
+        public FramePace Asked = FramePace.Signal;
+        public override void Update() { }
+        public override FramePace Pace => Asked;
+    }
+
+    [Fact]
+    public void The_pace_is_the_busiest_enabled_components_and_smooth_while_a_tween_moves_or_work_waits()
+    {
+        var loop = new MainLoop(new ManualClock());
+        Assert.Equal(FramePace.Watch, loop.Pace);
+        var watcher = new Signalling(loop) { Asked = FramePace.Watch };
+        var signal = new Signalling(loop);
+        loop.Tick();
+        Assert.Equal(FramePace.Signal, loop.Pace);
+        signal.Enabled = false;
+        Assert.Equal(FramePace.Watch, loop.Pace);
+        var counting = new Counting(loop);
+        Assert.Equal(FramePace.Smooth, loop.Pace);
+        counting.Destroy();
+        signal.Enabled = true;
+        loop.Tween(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1, null);
+        Assert.Equal(FramePace.Smooth, loop.Pace);
+        loop.Advance(1.1);
+        Assert.Equal(FramePace.Signal, loop.Pace);
+        loop.Post(() => { });
+        Assert.Equal(FramePace.Smooth, loop.Pace);
+        loop.Tick();
+        watcher.Asked = FramePace.Smooth;
+        Assert.Equal(FramePace.Smooth, loop.Pace);
+    }
+
     [Fact]
     public void Disabled_components_skip_their_updates_until_enabled_again_also_after_others_are_destroyed()
     {

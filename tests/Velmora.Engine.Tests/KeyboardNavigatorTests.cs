@@ -53,6 +53,41 @@ public class KeyboardNavigatorTests
     }
 
     [Fact]
+    public void A_dialog_that_opens_over_marked_buttons_takes_the_focus_so_that_Enter_and_Escape_answer_it()
+    {
+        var root = Screen();
+        var dice = Button(root, "Dice", 270, 800, priority: 1);
+        var keys = new KeyboardNavigator();
+        keys.Update(root);
+        Assert.Same(dice, keys.Focused);
+
+        var dialog = root.Add(new Node("Question") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = SceneManager.CanvasSize, IsDialog = true });
+        dialog.Add(new ImageNode("Backdrop") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = SceneManager.CanvasSize, BlocksPointer = true });
+        var stay = Button(dialog, "Stay", 180, 480);
+        var leave = Button(dialog, "Leave", 360, 480);
+        var answers = new List<string>();
+        stay.Clicked += () => answers.Add("stay");
+        leave.Clicked += () => answers.Add("leave");
+        dialog.OnBack = () => answers.Add("back");
+
+        keys.Update(root);
+        Assert.Same(stay, keys.Focused);
+        Assert.True(keys.Press(root, NavigationKey.Activate));
+        Assert.True(keys.Press(root, NavigationKey.Back));
+        Assert.Equal(["stay", "back"], answers);
+
+        dialog.SetActive(false);
+        keys.Update(root);
+        Assert.Same(dice, keys.Focused);
+
+        // A dialog whose cautious answer is not its first button says which one the focus lands on.
+        leave.IsDefault = true;
+        dialog.SetActive(true);
+        keys.Update(root);
+        Assert.Same(leave, keys.Focused);
+    }
+
+    [Fact]
     public void Marked_buttons_keep_the_focus_among_themselves_and_take_it_by_themselves()
     {
         var root = Screen();

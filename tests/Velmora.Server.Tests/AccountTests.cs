@@ -83,8 +83,9 @@ public sealed class AccountTests
         var unknown = await server.PostAccountErrorAsync(AccountPaths.LoginWithPassword, new LoginWithPasswordRequest("nobody", "my-password"));
         Assert.Equal(AccountErrors.InvalidUsernameOrPassword, unknown.Error);
 
-        var (recovered, _) = await server.PostAccountAsync<EmptyResult>(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest("Rahim@example.com"));
+        var (recovered, recovery) = await server.PostAccountAsync<AccountRecoveryResult>(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest("Rahim@example.com"));
         Assert.True(recovered.IsSuccessStatusCode);
+        Assert.False(recovery!.ByMail); // no SMTP server configured: the operator answers
         var recorded = await server.Server.Services.GetRequiredService<Operator.OperatorService>().RecoveryRequestsAsync();
         Assert.Equal([("Rahim@example.com", account.AccountId)], recorded.Select(r => (r.Email, r.AccountId)));
     }

@@ -34,6 +34,20 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_server_that_answers_while_its_rooms_start_signs_in_at_once_and_a_realtime_connection_waits_for_the_rooms()
+    {
+        await using var server = await TestServer.StartAsync(answerWhileRealtimeStarts: true);
+        var guest = await server.NewGuestAsync();
+        var (response, token) = await server.PostAccountAsync<RealtimeTokenResult>(AccountPaths.GetRealtimeToken,
+            new RealtimeTokenRequest("velmora-realtime"), guest.SessionTicket);
+        response.EnsureSuccessStatusCode();
+
+        await using var client = await Velmora.Services.Realtime.RealtimeClient.ConnectAsync(server.Server.BaseAddress, guest.AccountId, token!.Token);
+        Assert.True(server.Server.Services.GetRequiredService<Velmora.Server.Realtime.RealtimeReadiness>().IsStarted);
+        await client.JoinLobbyAsync();
+    }
+
+    [Fact]
     public async Task Realtime_token_needs_a_session_ticket()
     {
         await using var server = await TestServer.StartAsync();

@@ -42,10 +42,13 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         Assert.Equal(180, settlement.SetUpPrizes(2).First);
         // The win goes out right behind the stake: it must still be the balance the backend keeps last.
         settlement.PayOut(1);
-        settlement.ReportResults([new PlayerObject { id = id, name = "me" }, new PlayerObject { id = "_BOT0", name = "bot", isBot = true }], []);
+        // The other person's result is his own device's to report: this ticket may not, and is not asked to.
+        settlement.ReportResults([new PlayerObject { id = id, name = "me" }, new PlayerObject { id = "_BOT0", name = "bot", isBot = true }],
+            [new PlayerObject { id = "0123456789ABCDEF", name = "another person" }]);
         await client.Until(() => log.Lines.Count(l => l.Contains("WWW ")) == 2 && log.All.Contains("Game result stored")
             && log.Lines.Count(l => l.Contains("Data updated")) == 2, "the match reports and record writes");
         Assert.DoesNotContain("WWW Failed", log.All);
+        Assert.DoesNotContain("Error sending game result", log.All);
         Assert.DoesNotContain("Data updated error", log.All);
         Assert.Contains("Game result stored successfully for player: " + id, log.All);
 

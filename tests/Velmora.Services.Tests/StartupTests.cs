@@ -85,22 +85,32 @@ public sealed class StartupTests(ServerFixture fixture)
             var opened = new List<string>();
             var quit = false;
             var copied = new List<string>();
+            var browserShows = true;
             var phone = new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => quit = true,
-                url => { opened.Add(url); return true; }, copyToClipboard: text => { copied.Add(text); return true; });
+                url => { opened.Add(url); return Task.FromResult(browserShows); }, copyToClipboard: text => { copied.Add(text); return true; });
+            var outcomes = new List<PageOpening>();
             phone.SetCredential("password", "pa55 wörd");
             Assert.Equal("pa55 wörd", new DesktopPhoneServices(new ProtectedCredentialStore(folder), NullLoggerFactory.Instance, () => { }).GetCredential("password"));
             Assert.DoesNotContain("pa55", string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)));
             phone.DeleteCredential("password");
             Assert.Null(phone.GetCredential("password"));
 
-            phone.OpenUrl("https://pay.example/uddokta/pay.php?amount=100&phone=ABC; rm -rf ~");
-            phone.ShowWebView("http://127.0.0.1/user-payment-history.php?player_id=1", 9, 16);
-            phone.OpenUrl("file:///etc/passwd");
-            phone.OpenUrl("--help");
+            phone.OpenUrl("https://pay.example/uddokta/pay.php?amount=100&phone=ABC; rm -rf ~", outcomes.Add);
+            phone.ShowWebView("http://127.0.0.1/user-payment-history.php?player_id=1", 9, 16, outcomes.Add);
+            phone.OpenUrl("file:///etc/passwd", outcomes.Add);
+            phone.OpenUrl("--help", outcomes.Add);
             Assert.Equal(["https://pay.example/uddokta/pay.php?amount=100&phone=ABC; rm -rf ~", "http://127.0.0.1/user-payment-history.php?player_id=1"], opened);
+            Assert.Equal([PageOpening.Opened, PageOpening.Opened, PageOpening.NotOpened, PageOpening.NotOpened], outcomes);
+
+            // An opener that reports failure (no browser) leaves the address on the clipboard, and says so.
+            browserShows = false;
+            outcomes.Clear();
+            phone.OpenUrl("https://support.example/chat", outcomes.Add);
+            Assert.Equal([PageOpening.AddressCopied], outcomes);
+            Assert.Equal(["https://support.example/chat"], copied);
 
             phone.CopyToClipboard("01711-000001");
-            Assert.Equal(["01711-000001"], copied);
+            Assert.Equal(["https://support.example/chat", "01711-000001"], copied);
             phone.Quit();
             Assert.True(quit);
         }

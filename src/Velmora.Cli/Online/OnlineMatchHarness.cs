@@ -63,6 +63,9 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
 
     private readonly ManualClock clock = new();
     private readonly List<OnlineClient> clients = new();
+    private readonly WakeSignal wake = new();
+    /// <summary>How long a paced frame lets pass when no answer comes: the server's own timers run in real time.</summary>
+    private const int PacedMs = 2;
     // Sends counted in flight to a connection that was lost never arrive: the hold forgets them.
     private long forgotten;
     private NetworkFaults faults = new();
@@ -85,6 +88,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
                     ? () => delays.Range(faults.DelayMinMs, faults.DelayMaxMs + 1) / 1000.0
                     : null;
                 clients.Add(new OnlineClient(i, server, clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay));
+                clients[^1].Loop.Woken = wake.Set;
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
@@ -326,7 +330,7 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         var patience = unsettled ? 100 : 2000;
         while (InFlight > 0 && watch.ElapsedMilliseconds < patience)
         {
-            await Task.Delay(1);
+            await wake.WaitAsync(patience - (int)watch.ElapsedMilliseconds);
             foreach (var c in clients) c.Loop.Tick();
         }
         if (unsettled && InFlight > 0) forgotten += InFlight;
@@ -338,10 +342,10 @@ public sealed class OnlineMatchHarness(Uri server, Func<int, ILoggerFactory> log
         watch.Restart();
         while (clients.Any(Rejoining) && watch.ElapsedMilliseconds < RejoinPatienceMs)
         {
-            await Task.Delay(1);
+            await wake.WaitAsync(RejoinPatienceMs - (int)watch.ElapsedMilliseconds);
             foreach (var c in clients) c.Loop.Tick();
         }
-        if (paced) await Task.Delay(1);
+        if (paced) await wake.WaitAsync(PacedMs);
         clock.Advance(Frame);
     }
 }

@@ -31,6 +31,7 @@ public sealed class FrameMeter
     private readonly Stopwatch idleWall = new();
     private bool settled;
     private int idleFramesDrawn;
+    private int idleUpdates;
     private string? lastScene;
     private bool firstFrameSeen;
 
@@ -162,11 +163,15 @@ public sealed class FrameMeter
         var cpu = (self.TotalProcessorTime - idleCpuAtStart).TotalMilliseconds;
         var wall = idleWall.Elapsed.TotalMilliseconds;
         print(Line("idle", $"{Fixed(100 * cpu / wall, "0.0")} % of one core over {Fixed(wall / 1000, "0.0")} s, " +
-                           $"{idleFramesDrawn.ToString(CultureInfo.InvariantCulture)} frames drawn"));
+                           $"{idleFramesDrawn.ToString(CultureInfo.InvariantCulture)} frames drawn, {idleUpdates.ToString(CultureInfo.InvariantCulture)} updates"));
         Done = true;
     }
 
-    public void BeginUpdate() { if (MeasuringFrames) update.Start(); }
+    public void BeginUpdate()
+    {
+        if (MeasuringFrames) update.Start();
+        if (MeasuringIdle && settled) idleUpdates++;
+    }
     public void EndUpdate() => update.Stop();
     public void BeginDraw() { if (MeasuringFrames) draw.Start(); }
     public void EndDraw() => draw.Stop();

@@ -127,11 +127,11 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
             case "invite": menu.ShowInvite(); break;
             case "privacy":
                 menu.ShowPrivacyPage();
-                menu.Windows.Privacy.Page.SetText(HtmlText.StripHTML(SamplePage));
+                menu.Windows.Privacy.Page.SetBlocks(HtmlPage.Read(SamplePage));
                 break;
             case "terms":
                 menu.ShowTermsPage();
-                menu.Windows.Terms.Page.SetText(SamplePage.Replace("<br/>", "\n"));
+                menu.Windows.Terms.Page.SetBlocks(HtmlPage.Read(TermsSample));
                 break;
             case "rename":
                 menu.showChangeDialog();
@@ -153,6 +153,11 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 break;
         }
     }
+
+    private const string TermsSample =
+        "<h1>Terms and conditions</h1><p>This is a development server. Coins on it have no money value.</p>" +
+        "<h2>Matches</h2><ul><li>A match left before its end loses the stake.</li><li>The winner is paid the pot less the " +
+        "commission.</li></ul><p>Questions go to <a href='https://help.example/'>the support chat</a>.</p>";
 
     private const string SamplePage =
         "<h2>Privacy policy</h2><br/><p>We keep what the game needs to run your account: your player id, your name, your balance and " +

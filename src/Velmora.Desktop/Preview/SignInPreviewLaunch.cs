@@ -6,7 +6,7 @@ namespace Velmora.Desktop.Preview;
 
 /// <summary>
 /// <c>--preview-signin[=SCREEN]</c>: the sign-in scene's screens as drawn, without services, to look at them:
-/// signin (the default), splash, login, register, forgot, otp, status, update, or the menu.
+/// signin (the default), splash, login, register, forgot, forgot-code (the mailed code asked for), otp, status, update, or the menu.
 /// </summary>
 internal sealed class SignInPreviewLaunch : ILaunchMode
 {
@@ -55,6 +55,14 @@ internal sealed class SignInPreviewLaunch : ILaunchMode
                 screen.registerInvalidInput.SetActive(true);
                 break;
             case "forgot": Open(screen.forgetPasswordDialog, screen.resetPasswordEmail); break;
+            case "forgot-code":
+                Open(screen.forgetPasswordDialog, screen.resetPasswordCode);
+                screen.resetPasswordEmail.Text = "nila@example.com";
+                screen.resetPasswordInformationText.Text = PlayFabManager.RecoverySentText;
+                screen.resetPasswordInformationText.Color = new Velmora.Engine.Color(34, 160, 80);
+                screen.resetPasswordInformationText.SetActive(true);
+                screen.resetPasswordCodeStep.Show(true);
+                break;
             case "otp": Open(screen.otpDialog, screen.otpInputField); break;
             case "status":
                 screen.serverStatusInformationText.Text = PlayFabManager.MaintenanceText;

@@ -74,8 +74,8 @@ internal static class WalletPreview
             context.LoggerFactory, quit: () => { }, openInBrowser: url =>
             {
                 log.LogInformation("A payment page would open in the browser");
-                return true;
-            }, copyToClipboard: new SdlClipboard().SetText);
+                return Task.FromResult(true);
+            }, copyToClipboard: new SdlClipboard().SetText, post: context.Loop.Post);
     }
 
     /// <summary>Answers the history lists with a few made-up rows, nothing, or an error, as the preview asks.</summary>

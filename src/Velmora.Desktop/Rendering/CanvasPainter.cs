@@ -26,6 +26,9 @@ internal sealed class CanvasPainter : IDisposable
     private bool drawing;
     // While set, drawing calls are only added to it: the frame is looked at, not drawn.
     private FrameSignature? signature;
+    // While set, the frame's first calls are in this picture (or go into it), and the frame draws only the rest.
+    private RetainedLayer? layer;
+    private int callIndex;
     private const int FullCircleSegments = 120;
     // Made once: a turn clock is drawn every frame while it runs.
     private readonly VertexPositionColorTexture[] radialVertices = new VertexPositionColorTexture[FullCircleSegments * 3];
@@ -45,7 +48,15 @@ internal sealed class CanvasPainter : IDisposable
     public CanvasViewport View { get; private set; }
 
     /// <summary>Starts a frame: the canvas is cleared to <paramref name="backdrop"/>, the bars around it to their own colour.</summary>
-    public void Begin(CanvasViewport view, EColor backdrop) => Begin(view, backdrop, null);
+    public void Begin(CanvasViewport view, EColor backdrop) => Begin(view, backdrop, (FrameSignature?)null);
+
+    /// <summary>Starts a frame whose first calls <paramref name="retained"/> holds, as it planned them.</summary>
+    public void Begin(CanvasViewport view, EColor backdrop, RetainedLayer retained)
+    {
+        EndBatch();
+        layer = retained.Calls > 0 ? retained : null;
+        Begin(view, backdrop, (FrameSignature?)null);
+    }
 
     /// <summary>Starts a frame that is only added to <paramref name="into"/>, not drawn.</summary>
     public void BeginSignature(CanvasViewport view, EColor backdrop, FrameSignature into)
@@ -71,7 +82,10 @@ internal sealed class CanvasPainter : IDisposable
         clips.Push(Rectangle.Intersect(ToPixels(canvas), target));
         // A clear costs far less than a fill of the same pixels: where the canvas covers the window, it is the clear.
         var covers = ToPixels(canvas).Contains(target);
-        if (into is null) device.Clear(Tint(covers ? backdrop : WidgetLook.LetterboxBars));
+        callIndex = 0;
+        if (layer is { Building: true }) layer.BeginBuilding();
+        if (layer is { Building: false }) layer.Show();
+        else if (into is null) device.Clear(Tint(covers ? backdrop : WidgetLook.LetterboxBars));
         StartBatch();
         if (!covers) FillRect(canvas, backdrop);
     }
@@ -79,6 +93,9 @@ internal sealed class CanvasPainter : IDisposable
     public void End()
     {
         EndBatch();
+        // Every call of the frame went into the picture: it is put on the window now.
+        if (layer is { Building: true }) layer.Show();
+        layer = null;
         signature = null;
         textPainter.FrameDrawn();
     }
@@ -102,9 +119,12 @@ internal sealed class CanvasPainter : IDisposable
     public void FillRect(Box box, EColor color)
     {
         if (box.IsEmpty || color.A == 0 || Signed(box, color)) return;
+        Fill(box, color);
+    }
+
+    private void Fill(Box box, EColor color) =>
         batch.Draw(Sprites.Pixel, ToWindow(box.X, box.Y), null, Tint(color), 0f, XVector2.Zero,
             new XVector2(box.W * View.Scale, box.H * View.Scale), SpriteEffects.None, 0f);
-    }
 
     /// <summary>
     /// Draws a named sprite over <paramref name="box"/>, tinted; rotated by <paramref name="degrees"/> clockwise
@@ -123,9 +143,15 @@ internal sealed class CanvasPainter : IDisposable
             s.Add((int)flip);
         }
         if (Signed(box, color)) return;
+        Sprite(name, box, color, degrees, pivot, flip);
+    }
+
+    private void Sprite(string name, Box box, EColor color, float degrees = 0f, System.Numerics.Vector2? pivot = null,
+        SpriteEffects flip = SpriteEffects.None)
+    {
         if (string.IsNullOrEmpty(name) || !Sprites.TryGet(name, box.W * View.Scale, out var sprite))
         {
-            FillRect(box, color);
+            Fill(box, color);
             return;
         }
         if (sprite.Art.IsNineSlice && degrees == 0f)
@@ -167,7 +193,7 @@ internal sealed class CanvasPainter : IDisposable
         if (Signed(box, color)) return;
         if (fill >= 1f || !Sprites.TryGet(name, out var sprite))
         {
-            DrawSprite(name, box, color);
+            Sprite(name, box, color);
             return;
         }
 
@@ -298,12 +324,28 @@ internal sealed class CanvasPainter : IDisposable
             }
     }
 
-    /// <summary>Adds a call's place and colour to the signature; true when the frame is only being signed.</summary>
+    /// <summary>
+    /// Every drawing call passes here once. While the frame is signed, adds the call's place and colour and
+    /// returns true; while it is drawn, true when the call is already in the retained picture.
+    /// </summary>
     private bool Signed(Box box, EColor color)
     {
-        if (signature is null) return false;
+        if (signature is null)
+        {
+            if (layer is null) return false;
+            var index = callIndex++;
+            if (index < layer.Calls) return !layer.Building;
+            if (index == layer.Calls && layer.Building)
+            {
+                EndBatch();
+                layer.Show();
+                StartBatch();
+            }
+            return false;
+        }
         signature.Add(box);
         signature.Add(color);
+        signature.EndCall(cut: clips.Count == 1);
         return true;
     }
 

@@ -23,18 +23,22 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     /// <summary>Seconds, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    public void Draw(Node root, CanvasViewport view) => Draw(root, view, null);
+    public void Draw(Node root, CanvasViewport view) => Draw(root, view, null, null);
+
+    /// <summary>Draws the frame on the window, its first calls from <paramref name="retained"/> as planned.</summary>
+    public void Draw(Node root, CanvasViewport view, RetainedLayer retained) => Draw(root, view, null, retained);
 
     /// <summary>Goes through the frame as <see cref="Draw(Node, CanvasViewport)"/> would, only adding it to <paramref name="into"/>.</summary>
-    public void Sign(Node root, CanvasViewport view, FrameSignature into) => Draw(root, view, into);
+    public void Sign(Node root, CanvasViewport view, FrameSignature into) => Draw(root, view, into, null);
 
-    private void Draw(Node root, CanvasViewport view, FrameSignature? into)
+    private void Draw(Node root, CanvasViewport view, FrameSignature? into, RetainedLayer? retained)
     {
         openDropdowns.Clear();
         backdrop = Backdrop(root);
         var background = backdrop?.Color ?? WidgetLook.CanvasBackground;
-        if (into is null) painter.Begin(view, background);
-        else painter.BeginSignature(view, background, into);
+        if (into is not null) painter.BeginSignature(view, background, into);
+        else if (retained is not null) painter.Begin(view, background, retained);
+        else painter.Begin(view, background);
         try
         {
             DrawNode(root);

@@ -37,6 +37,8 @@ public sealed class GameManager
     public string challengedFriendID = "";
     /// <summary>A challenge of a friend is being set up: the next stake table picked is sent to that friend.</summary>
     public bool inviteFriendActivated;
+    /// <summary>The challenge through a stake table being set up, when the menu is open.</summary>
+    public Menu.TableChallenge? tableChallenge;
     /// <summary>The private room this player has set up, whose name friends are invited to.</summary>
     public string privateRoomID = "";
 
@@ -100,6 +102,15 @@ public sealed class GameManager
     public string easyWalletBalance = "";
     /// <summary>A message the menu shows once when it next opens, such as why the last match ended.</summary>
     public string? menuNotice;
+    /// <summary>Shows a notice on the menu that is open now; set by each opening of the menu.</summary>
+    public Action<string>? showMenuNotice;
+
+    /// <summary>Tells the player something on the menu: at once when it is open, else when it next opens.</summary>
+    public void PostMenuNotice(string text, bool menuOpen)
+    {
+        if (menuOpen && showMenuNotice is { } show) show(text);
+        else menuNotice = text;
+    }
 
     // Session components, registered by themselves when they start.
     public PlayFabManager? playfabManager;

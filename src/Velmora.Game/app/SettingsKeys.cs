@@ -76,6 +76,8 @@ public static class SettingsKeys
     // Matches
     /// <summary>The room of the online match this device plays, while it plays it: a program started again goes back into it.</summary>
     public const string MatchRoom = "MatchRoom";
+    /// <summary>The stake of the match of <see cref="MatchRoom"/>, to tell the player how it ended should it go on without him.</summary>
+    public const string MatchStake = "MatchStake";
 }
 
 /// <summary>The values of "LoggedType", in the per-device store and in the account user data.</summary>

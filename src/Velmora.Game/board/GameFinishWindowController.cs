@@ -29,6 +29,8 @@ public sealed class GameFinishWindowController
     public readonly Node[] placeIndicators = new Node[Rows];
     public readonly ButtonNode PlayAgainButton;
     public readonly ButtonNode ExitButton;
+    /// <summary>Shares a picture of the results (see <see cref="ResultShare"/>).</summary>
+    public readonly ButtonNode ShareButton;
 
     private readonly string localPlayerId;
 
@@ -69,7 +71,11 @@ public sealed class GameFinishWindowController
         PlayAgainButton.Add(new TextNode("Label", "Play again") { Size = new Vector2(200, 64), FontSize = 26, Bold = true });
         ExitButton = panel.Add(new ButtonNode("Exit", "button") { Anchor = new Vector2(0.5f, 1), AnchoredPosition = new Vector2(110, -52), Size = new Vector2(200, 64), Color = new Color(200, 60, 60) });
         Window.OnBack = () => ExitButton.Click();
+        Window.IsDialog = true;
         ExitButton.Add(new TextNode("Label", "Exit") { Size = new Vector2(200, 64), FontSize = 26, Bold = true });
+        // Last among the buttons, so that the keyboard's focus lands on "Play again" first.
+        ShareButton = panel.Add(new ButtonNode("Share", "button") { Anchor = new Vector2(1, 0), AnchoredPosition = new Vector2(-70, 44), Size = new Vector2(116, 36), Color = new Color(70, 80, 130) });
+        ShareButton.Add(new TextNode("Label", "Share") { Size = new Vector2(110, 36), FontSize = 16, Bold = true });
 
         Window.SetActive(false);
     }

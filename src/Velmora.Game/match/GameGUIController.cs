@@ -120,6 +120,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public override void Update() => watch.Update();
 
+    public override FramePace Pace => FramePace.Watch;
+
     protected override void OnDestroy()
     {
         board.Realtime.EventReceived -= OnEvent;

@@ -6,8 +6,9 @@ using Velmora.Game.App;
 namespace Velmora.Game.Match;
 
 /// <summary>
-/// The match's leave button. A match played for a stake asks first and says that the stake is lost; a practice
-/// match, a finished match, or a player who already has a place leaves at once.
+/// The match's leave button. A match still going asks first (one played for a stake says that the stake is lost);
+/// a finished match, or a player who already has a place, leaves at once. Closing the window during a match played
+/// for a stake asks the same question.
 /// </summary>
 public sealed class LeaveConfirmation
 {
@@ -35,6 +36,7 @@ public sealed class LeaveConfirmation
         LeaveButton.Add(new TextNode("Label", "Leave") { Size = new Vector2(170, 56), FontSize = 22, Bold = true });
         StayButton.Clicked += () => Window.SetActive(false);
         Window.OnBack = StayButton.Click;
+        Window.IsDialog = true;
         LeaveButton.Clicked += () =>
         {
             Window.SetActive(false);
@@ -43,17 +45,31 @@ public sealed class LeaveConfirmation
         Window.SetActive(false);
     }
 
-    /// <summary>The leave button was pressed.</summary>
+    public const string PracticeText = "This practice match ends if you leave now.";
+
+    private bool Over => match.FinishWindowActive || match.iFinished;
+    private bool AtStake => manager.payoutCoins > 0 && !manager.isLocalMultiplayer && !Over;
+
+    /// <summary>The leave button (or the back key) was pressed: a match still going asks first.</summary>
     public void Ask()
     {
-        var atStake = manager.payoutCoins > 0 && !manager.isLocalMultiplayer && !match.FinishWindowActive && !match.iFinished;
-        if (!atStake)
+        if (Over)
         {
             match.LeaveGame(false);
             return;
         }
-        Text.Text = "Your stake of " + manager.payoutCoins.ToString(CultureInfo.InvariantCulture) + " BDT is lost if you leave now.";
+        Text.Text = AtStake ? "Your stake of " + manager.payoutCoins.ToString(CultureInfo.InvariantCulture) + " BDT is lost if you leave now."
+            : PracticeText;
         Window.SetActive(true);
         Window.SetAsLastSibling();
+    }
+
+    /// <summary>The window is about to close: a match played for a stake asks as the leave button does, and stays
+    /// open; closing again while the question shows closes.</summary>
+    public bool AskBeforeClosing()
+    {
+        if (!AtStake || Window.ActiveSelf) return false;
+        Ask();
+        return true;
     }
 }

@@ -31,6 +31,23 @@ public sealed class MatchLiveliness : Behaviour
         moveArrowBase = moveArrows.Length > 0 ? moveArrows[0].AnchoredPosition : Vector2.Zero;
     }
 
+    /// <summary>Tumbling dice must look smooth; an arrow that bobs and pawns that pulse only signal.</summary>
+    public override FramePace Pace
+    {
+        get
+        {
+            var signalling = false;
+            var dice = view.AllDice;
+            for (var i = 0; i < dice.Count; i++)
+            {
+                if (dice[i].diceAnim.ActiveInHierarchy) return FramePace.Smooth;
+                signalling |= dice[i].arrowObject.ActiveInHierarchy;
+            }
+            for (var i = 0; i < pawns.Length && !signalling; i++) signalling = pawns[i].highlight.ActiveInHierarchy;
+            return signalling ? FramePace.Signal : FramePace.Watch;
+        }
+    }
+
     public override void Update()
     {
         var t = Loop.Time;

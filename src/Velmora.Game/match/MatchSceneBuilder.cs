@@ -69,7 +69,7 @@ public static class MatchSceneBuilder
 
         var chatButton = root.Add(new ButtonNode("ChatButton", "button") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 915), Size = new Vector2(110, 44), Color = new Color(70, 80, 130) });
         var chatLabel = chatButton.Add(new TextNode("Label", "CHAT") { Size = new Vector2(110, 44), FontSize = 20, Bold = true });
-        var chatWindow = root.Add(new ImageNode("ChatWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 662), Size = new Vector2(470, 450), Color = new Color(20, 24, 48, 240), BlocksPointer = true });
+        var chatWindow = root.Add(new ImageNode("ChatWindow", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, SeatLayout.LocalRowTop - 10 - 225), Size = new Vector2(470, 450), Color = new Color(20, 24, 48, 240), BlocksPointer = true });
         chatWindow.SetActive(false);
         var dropdown = root.Add(new Node("Dropdown") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(52, 110), Size = new Vector2(84, 80) });
         dropdown.SetActive(false);
@@ -86,6 +86,7 @@ public static class MatchSceneBuilder
         {
             MarksSeat = seat => Session.BotDisclosure.MarksSeat(board.Settings, board.Manager, seat),
         };
+        finishWindow.ShareButton.Clicked += new ResultShare(board.Phone, board.Manager, finishWindow.ShareButton).Share;
 
         var screen = new MatchScreen
         {
@@ -133,6 +134,7 @@ public static class MatchSceneBuilder
 
         var leaveConfirmation = new LeaveConfirmation(root, board.Manager, match);
         leave.Clicked += leaveConfirmation.Ask;
+        root.OnClose = leaveConfirmation.AskBeforeClosing;
         tipButton.Clicked += match.TIPButton;
         chatButton.Clicked += match.ShowHideChatWindow;
         playerInfo.AddFriendButton.Clicked += match.AddFriendButtonClick;

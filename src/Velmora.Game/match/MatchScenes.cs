@@ -50,7 +50,7 @@ public static class MatchScenes
         var board = new BoardContext(loop, manager, services.Realtime, random: device.Random, settings: device.Settings, keys: device.Keys,
             botRandom: botRandom, phone: services.Phone);
         // A program started again during the match goes back into it; a match left or over is not gone back into.
-        PlayFabManager.RememberMatchRoom(device.Settings, room);
+        PlayFabManager.RememberMatchRoom(device.Settings, room, manager.payoutCoins);
         var exits = new MatchExits
         {
             LeaveToMenu = () =>

@@ -12,6 +12,9 @@ namespace Velmora.Game.Match;
 /// </summary>
 public sealed class MatchSeats
 {
+    /// <summary>The most letters of a name the plate under a seat shows on its one line.</summary>
+    public const int LongestSeatName = 10;
+
     private readonly BoardContext board;
     private readonly MatchScreen screen;
     private readonly IAccountService? account;
@@ -102,7 +105,8 @@ public sealed class MatchSeats
             seat.pawns = position.Pawns.ToList();
             seat.homeLockObjects = position.HomeLock;
             foreach (var pawn in seat.pawns) pawn.playerIndex = seatIndex;
-            position.Avatar.Name.Text = seat.name;
+            // The plate under a seat holds one line; the profile shows the whole name.
+            position.Avatar.Name.Text = App.DisplayNames.Shorten(seat.name, LongestSeatName);
             position.Avatar.ComputerTag?.SetActive(BotDisclosure.MarksSeat(board.Settings, Manager, seat));
             Avatars.Show(position.Avatar.Avatar, seat.avatar);
             position.AvatarButton.RemoveAllListeners();

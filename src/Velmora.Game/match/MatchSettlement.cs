@@ -12,7 +12,7 @@ namespace Velmora.Game.Match;
 
 /// <summary>
 /// The money of one match played for a stake, on the device of the local player: the stake charged when the
-/// scene starts, the prizes fixed, the prize paid when the local player takes place 1 or 2, and every human
+/// scene starts, the prizes fixed, the prize paid when the local player takes place 1 or 2, and the local
 /// player's result reported when the result window opens (or a loss when the player walks out of a match against
 /// the computer). Balances are written to the player's user data and reported to the backend; the backend's
 /// answers are only logged. One instance serves one match scene: it charges once, pays once and reports once.
@@ -170,7 +170,8 @@ public sealed class MatchSettlement
 
     // ---- Result window and leaving ----
 
-    /// <summary>Reports every human player's result, a moment after the result window opened.</summary>
+    /// <summary>Reports the local player's result, a moment after the result window opened. Each device reports
+    /// only its own player: the backend takes a result only from the player it belongs to.</summary>
     /// <param name="winners">the seats in finishing order</param>
     /// <param name="losers">the seats still playing when the window opened</param>
     public void ReportResults(IReadOnlyList<PlayerObject> winners, IReadOnlyList<PlayerObject> losers)
@@ -184,16 +185,12 @@ public sealed class MatchSettlement
     {
         yield return Wait.Seconds(ReportDelaySeconds);
         var bots = winners.Concat(losers).Count(IsBot);
-        for (var i = 0; i < winners.Count; i++)
-        {
-            var seat = winners[i];
-            if (SkipBot(seat)) continue;
-            if (i == 0) SendGameResult(seat.id, Prizes.First, 1, bots);
-            else if (i == 1) SendGameResult(seat.id, Prizes.Second, 1, bots);
-            else log.LogWarning("Won position is not 1 or 2, something went wrong: {Place}", i + 1);
-        }
-        foreach (var seat in losers)
-            if (!SkipBot(seat)) SendGameResult(seat.id, Stake, 0, bots);
+        var place = winners.FindIndex(s => s.id == AccountId);
+        if (place == 0) SendGameResult(AccountId, Prizes.First, 1, bots);
+        else if (place == 1) SendGameResult(AccountId, Prizes.Second, 1, bots);
+        else if (place > 1) log.LogWarning("Won position is not 1 or 2, something went wrong: {Place}", place + 1);
+        else if (losers.Any(s => s.id == AccountId)) SendGameResult(AccountId, Stake, 0, bots);
+        else log.LogWarning("The local player is in no row of the result window: no result reported");
     }
 
     /// <summary>The local player leaves the match: against the computer, the match counts as lost.</summary>
@@ -230,18 +227,11 @@ public sealed class MatchSettlement
         backend.Get(address, body =>
         {
             if (BackendAnswer.ContainsText(body, "200")) log.LogInformation("Game result stored successfully for player: {Id}", playerID);
-            else log.LogWarning("Error in game result storage: {Body}", body);
+            else log.LogWarning("Error in game result storage: {Body}", Menu.HtmlText.ForLog(body));
         }, error => log.LogWarning("Error sending game result: {Error}", error));
     }
 
     private static bool IsBot(PlayerObject seat) => seat.isBot || BotSeats.IsBotId(seat.id);
-
-    private bool SkipBot(PlayerObject seat)
-    {
-        if (!IsBot(seat)) return false;
-        log.LogInformation("Skipping bot player: {Id}", seat.id);
-        return true;
-    }
 
     // Each balance report carries the whole new balance, and the backend keeps the last one it receives: a prize
     // report overtaken by the stake report would leave the stake's balance there. So they go one after another.
@@ -264,7 +254,7 @@ public sealed class MatchSettlement
         balanceReportInFlight = true;
         backend.Get(address, body =>
         {
-            log.LogInformation("WWW Result!: {Body}", body);
+            log.LogInformation("WWW Result!: {Body}", Menu.HtmlText.ForLog(body));
             SendNextBalanceReport();
         }, error =>
         {

@@ -21,8 +21,9 @@ public sealed class PlayerInfoWindow
     public PlayerInfoWindow(Node parent)
     {
         Window = parent.Add(new Node("PlayerInfoWindow") { Size = SceneManager.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero });
-        Window.Add(new ImageNode("Shade") { Size = SceneManager.CanvasSize, Anchor = Vector2.Zero, Pivot = Vector2.Zero, Color = new Color(0, 0, 0, 150) });
-        var panel = Window.Add(new ImageNode("Panel", "panel") { Size = new Vector2(420, 400), Color = new Color(36, 44, 84) });
+        // The shade stops above the local player's row: the dice and the turn clock stay in sight while it shows.
+        Window.Add(new ImageNode("Shade") { Size = new Vector2(SceneManager.CanvasSize.X, SeatLayout.LocalRowTop), Anchor = Vector2.Zero, Pivot = Vector2.Zero, Color = new Color(0, 0, 0, 150) });
+        var panel = Window.Add(new ImageNode("Panel", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(SceneManager.CanvasSize.X / 2, SeatLayout.LocalRowTop / 2 + 20), Size = new Vector2(420, 400), Color = new Color(36, 44, 84) });
         Avatar = panel.Add(new ImageNode("Avatar", Avatars.Sprite) { Anchor = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, 70), Size = new Vector2(80, 80) });
         Name = panel.Add(new TextNode("Name") { Anchor = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, 134), Size = new Vector2(380, 36), FontSize = 28, Bold = true });
         Statistics = panel.Add(new TextNode("Statistics") { Anchor = new Vector2(0.5f, 0), AnchoredPosition = new Vector2(0, 210), Size = new Vector2(380, 110), FontSize = 20 });
@@ -32,6 +33,7 @@ public sealed class PlayerInfoWindow
         CloseButton.Add(new TextNode("Label", "Close") { Size = new Vector2(170, 56), FontSize = 22, Bold = true });
         CloseButton.Clicked += () => Window.SetActive(false);
         Window.OnBack = CloseButton.Click;
+        Window.IsDialog = true;
         Window.SetActive(false);
     }
 

@@ -42,6 +42,8 @@ public sealed class ReconnectManager : Behaviour
     protected override void OnDestroy() => realtime.RemoteCallReceived -= OnRemoteCall;
 
     // A key is pressed over many frames; one push per press, not one per frame it stays down.
+    public override FramePace Pace => FramePace.Watch;
+
     public override void Update()
     {
         var held = board.Keys.CatchUpHeld;

@@ -13,6 +13,10 @@ public static class SeatLayout
 {
     public const int Positions = 4;
 
+    /// <summary>Where the local player's row (dice, avatar and turn clock) begins: panels opened during a match end
+    /// above it, so that the player can still see the clock and roll.</summary>
+    public const float LocalRowTop = 740;
+
     /// <summary>Sorts seats by id with an ordinal comparison, so that every device gets the same seat numbers.</summary>
     public static void SortById(List<PlayerObject> seats)
     {

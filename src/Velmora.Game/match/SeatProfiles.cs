@@ -14,6 +14,8 @@ namespace Velmora.Game.Match;
 public sealed class SeatProfiles
 {
     public const double AddedFriendSeconds = 2.0;
+    public const string AddedText = "Friend added";
+    public const string NotAddedText = "The friend could not be added. Please try again later.";
 
     // The added-friend window closes on the match controller's delayed calls, so it ends with the match scene.
     private readonly Behaviour owner;
@@ -54,8 +56,9 @@ public sealed class SeatProfiles
     {
         if (BotSeats.IsBotId(CurrentPlayerID) || account is null)
         {
-            log.LogInformation("Add Friend - It's bot!");
-            ShowAddedFriend();
+            // Nothing is added, so nothing is said to have been: the profile just closes.
+            log.LogInformation("No friend request to a computer player");
+            screen.PlayerInfoWindow.Window.SetActive(false);
             return;
         }
         var target = CurrentPlayerID;
@@ -66,7 +69,7 @@ public sealed class SeatProfiles
             log.LogInformation("Added friend successfully");
         }, error =>
         {
-            ShowAddedFriend();
+            ShowAddedFriend(NotAddedText);
             log.LogWarning("Error adding friend: {Error}", error.Error);
         });
     }
@@ -78,9 +81,12 @@ public sealed class SeatProfiles
         else if (request.TargetId == seats.MyId) FriendRequestReceived?.Invoke(request.SenderId, request.SenderName);
     }
 
-    /// <summary>The short-lived window that says the friend was added.</summary>
-    public void ShowAddedFriend()
+    /// <summary>The short-lived window that says the friend was added (or, given a text, what went wrong).</summary>
+    public void ShowAddedFriend() => ShowAddedFriend(AddedText);
+
+    private void ShowAddedFriend(string text)
     {
+        if (screen.addedFriendWindow.Find<TextNode>("Text") is { } label) label.Text = text;
         screen.PlayerInfoWindow.Window.SetActive(false);
         screen.addedFriendWindow.SetActive(true);
         screen.addedFriendWindow.SetAsLastSibling();

@@ -109,6 +109,9 @@ public sealed class UpdatePlayerTimer : Behaviour
 
     public override void Update() => RunDown();
 
+    // A ring running down only signals how much time is left.
+    public override FramePace Pace => Shown && !paused ? FramePace.Signal : FramePace.Watch;
+
     private void RunDown()
     {
         if (!Running)

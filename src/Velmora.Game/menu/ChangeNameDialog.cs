@@ -17,6 +17,7 @@ public sealed class ChangeNameDialog
         CancelButton = cancel;
         cancel.Clicked += () => root.SetActive(false);
         root.OnBack = () => root.SetActive(false);
+        root.IsDialog = true;
     }
 
     public Node changeDialog { get; }

@@ -24,6 +24,7 @@ public sealed class ConfirmDialog
         };
         cancel.Clicked += Cancel;
         root.OnBack = Cancel;
+        root.IsDialog = true;
     }
 
     public Node Root { get; }
@@ -39,6 +40,7 @@ public sealed class ConfirmDialog
         var message = dialog.Paragraph("Message", "", 96, 18, SignInLook.Ink);
         var confirm = dialog.Button("ConfirmButton", confirmLabel, confirmColour);
         var cancel = dialog.Button("CancelButton", cancelLabel, new Color(120, 128, 150));
+        cancel.IsDefault = true; // Enter at once keeps things as they are
         dialog.Fit();
         return new ConfirmDialog(dialog.Root, dialog.Card.Find<TextNode>("Title")!, message, confirm, cancel);
     }

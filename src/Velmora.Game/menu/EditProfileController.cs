@@ -29,6 +29,9 @@ public sealed class EditProfileController
             MenuWindow.Width / 2, 130, MenuWindow.Width - 60, 50);
         tooShortText = Window.Text("TooShortText", "Please enter a name", 170, 24, 15, SignInLook.Error);
         tooShortText.SetActive(false);
+        // The limit is said while typing, before the field stops taking letters.
+        LimitText = Window.Text("NameLimitText", "", 170, 24, 14, SignInLook.MutedInk, align: TextAlign.Right);
+        changeName.ValueChanged += _ => ShowLimit();
         Window.Text("PictureCaption", "Your picture", 198, 22, 15, SignInLook.MutedInk, bold: true, align: TextAlign.Left);
         gridView = Window.Place(new Node("GridView"), MenuWindow.Width / 2, 380, MenuWindow.Width - 40, 330);
         SaveButton = Window.Button("SaveButton", "Save", MenuWindow.Width / 2, 628, MenuWindow.Width - 60, SignInLook.Green);
@@ -39,6 +42,10 @@ public sealed class EditProfileController
     public MenuWindow Window { get; }
     public InputFieldNode changeName { get; }
     public TextNode tooShortText { get; }
+    /// <summary>"12 / 20" under the name; "20 / 20: the most a name can have" once it is full.</summary>
+    public TextNode LimitText { get; }
+    /// <summary>Raised once a new name and picture are kept, so that what shows the profile can show them.</summary>
+    public event Action? Saved;
     public Node gridView { get; }
     public ButtonNode SaveButton { get; }
     public TextNode PlayerNameMain { get; }
@@ -56,6 +63,7 @@ public sealed class EditProfileController
         if (avatarIndex.Length == 0) avatarIndex = "0";
         changeName.Text = manager.nameMy;
         tooShortText.SetActive(false);
+        ShowLimit();
         gridView.ClearChildren();
         buttons.Clear();
         pictures.Clear();
@@ -94,6 +102,16 @@ public sealed class EditProfileController
         Avatars.Show(PlayerAvatarMain, picture);
         manager.avatarMy = picture;
         Window.Hide();
+        Saved?.Invoke();
+    }
+
+    private void ShowLimit()
+    {
+        // Counted in characters, as the limit is (and as the name is stored).
+        var count = changeName.Text.Length;
+        var counted = count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + NameLimit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        LimitText.Text = changeName.Text.Length >= NameLimit ? counted + ": the most a name can have" : counted;
+        LimitText.Color = changeName.Text.Length >= NameLimit ? SignInLook.Error : SignInLook.MutedInk;
     }
 
     private void AddPicture(string choice, string avatar)

@@ -176,7 +176,15 @@ public sealed class FacebookFriendsMenu : Behaviour
     {
         if (!HasOwnPrivateRoom())
         {
-            Screen.Notice.Show(NoPrivateRoomText);
+            // Without a room of one's own the challenge goes through a stake table, which makes the room.
+            if (manager.initMenuScript is { } menu && manager.tableChallenge is not null)
+            {
+                manager.inviteFriendActivated = true;
+                manager.challengedFriendID = id;
+                hideFriends();
+                menu.showSelectTableScene(true);
+            }
+            else Screen.Notice.Show(NoPrivateRoomText);
             return;
         }
         if (manager.playfabManager is not { } session) return;

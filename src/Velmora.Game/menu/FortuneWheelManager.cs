@@ -102,6 +102,11 @@ public sealed class FortuneWheelManager : Behaviour
         Screen.Window.Show();
     }
 
+    public override FramePace Pace =>
+        _isStarted || !double.IsNaN(counterStartedAt) ? FramePace.Smooth
+        : Screen.Window.Root.ActiveInHierarchy ? FramePace.Signal
+        : FramePace.Watch;
+
     public override void Update()
     {
         UpdateButtons();
@@ -180,7 +185,7 @@ public sealed class FortuneWheelManager : Behaviour
         if (backend is not null && manager.playfabManager is { } session && serverDraw is { } drawn)
         {
             var url = new BackendRequests(manager.staticStrings.baseURL).WheelReward(session.PlayFabId, drawn.SpinId, awardCoins, lastSpinWasFree ? "free" : "paid", balance);
-            backend.Get(url, body => Log.LogInformation("Wheel reward answer: {Body}", body), error => Log.LogWarning("Wheel reward not reported: {Error}", error));
+            backend.Get(url, body => Log.LogInformation("Wheel reward answer: {Body}", HtmlText.ForLog(body)), error => Log.LogWarning("Wheel reward not reported: {Error}", error));
         }
         serverDraw = null;
     }

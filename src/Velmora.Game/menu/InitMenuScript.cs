@@ -91,11 +91,12 @@ public sealed class InitMenuScript : Behaviour
         Loop.Audio.Volume = settings.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
         if (backend is not null)
         {
-            backend.Get(Requests.GetBidValues(), OnBidValues, body => Log.LogWarning("Error getting data : {Body}", body));
-            backend.Get(Requests.GetPayoutCommission(), OnPayoutCommission, body => Log.LogWarning("Error getting data : {Body}", body));
+            backend.Get(Requests.GetBidValues(), OnBidValues, body => Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body)));
+            backend.Get(Requests.GetPayoutCommission(), OnPayoutCommission, body => Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body)));
         }
         screen.FacebookLinkReward.Text = "+ " + Num(StaticStrings.CoinsForLinkToFacebook);
         screen.videoRewardText.Text = "+" + Num(StaticStrings.rewardForVideoAd);
+        screen.rewardDialogText.Text = "1 Video = " + Num(StaticStrings.rewardForVideoAd) + " Coins";
         MenuScreen.ShowName(screen.PlayerName, manager.nameMy);
         if (settings.GetString(SettingsKeys.LoggedType) == LoggedTypes.Facebook) screen.FacebookLinkButton.SetActive(false);
         if (!string.IsNullOrEmpty(manager.avatarMy)) Avatars.Show(screen.Avatar, manager.avatarMy);
@@ -197,6 +198,20 @@ public sealed class InitMenuScript : Behaviour
 
     private void SignOutNow() => manager.playfabManager?.switchUser();
 
+    public const string ResetTitle = "Reset this device?";
+    public const string ResetWarning = "Every setting of this device goes back to its default, and you are signed out.";
+
+    /// <summary>Wipes the device's settings (asking first, and warning a guest that the account goes with them), then signs out.</summary>
+    public void ResetDevice()
+    {
+        var guest = settings.GetString(SettingsKeys.LoggedType) == LoggedTypes.Guest;
+        Windows.Confirm.Ask(ResetTitle, guest ? ResetWarning + " " + GuestSignOutWarning : ResetWarning, "Reset", "Keep", () =>
+        {
+            SignOutNow();
+            new ClearPlayerPrefs(settings).clear();
+        });
+    }
+
     public void showChangeDialog()
     {
         Windows.ChangeName.inputNewName.Text = "";
@@ -257,15 +272,21 @@ public sealed class InitMenuScript : Behaviour
 
     public void ShowPrivacyPage() => Windows.Privacy.Show();
 
-    public void openTermsDialog() => phone?.ShowWebView(TermsUrl, 2, 5);
+    public void openTermsDialog() => ShowWebView(TermsUrl);
 
-    public void openPrivacyDialog() => phone?.ShowWebView(PrivacyUrl, 2, 5);
+    public void openPrivacyDialog() => ShowWebView(PrivacyUrl);
 
-    public void OnClickShowWebview() => phone?.ShowWebView(UrlText, 2, 5);
+    /// <summary>The operator's own page (news), when the deployment sets one.</summary>
+    public void OnClickShowWebview()
+    {
+        if (UrlText.Length > 0) ShowWebView(UrlText);
+    }
 
     public string TermsUrl => Deployment.TermsPageUrl is { Length: > 0 } url ? url : Requests.TermsConditions(Deployment.PolicyPlayerId);
     public string PrivacyUrl => Deployment.PrivacyPageUrl is { Length: > 0 } url ? url : Requests.PrivacyPolicy(Deployment.PolicyPlayerId);
-    public string UrlText => Deployment.WebPageUrl is { Length: > 0 } url ? url : PrivacyUrl;
+    public string UrlText => Deployment.WebPageUrl;
+
+    private void ShowWebView(string url) => phone?.ShowWebView(url, 2, 5, opening => ShowNotice(opening.Say(LinkButtons.OpenedText)));
 
     /// <summary>The operator's support chat.</summary>
     public void buy() => Open(Deployment.SupportChatLink);
@@ -279,8 +300,8 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>A picture of the screen in the game's own folder.</summary>
     public void TakeScreenshot()
     {
-        phone?.CaptureScreenshot(ScreenshotFileName);
-        ShowNotice("Screenshot saved as " + ScreenshotFileName);
+        phone?.CaptureScreenshot(ScreenshotFileName, saved =>
+            ShowNotice(saved is null ? "The screenshot could not be saved" : "Screenshot saved as " + saved));
     }
 
     /// <summary>Turns the menu's music on, unless the music switch is off.</summary>
@@ -306,8 +327,8 @@ public sealed class InitMenuScript : Behaviour
 
     private void Open(string url)
     {
-        if (url.Length == 0) return;
-        phone?.OpenUrl(url);
+        if (url.Length == 0 || phone is null) return;
+        LinkButtons.Open(phone, url, ShowNotice);
     }
 
     /// <summary>The stake list: one piece per stake, the texts kept as received beside their numbers.</summary>
@@ -330,7 +351,7 @@ public sealed class InitMenuScript : Behaviour
         }
         if (numbers.Count == 0)
         {
-            Log.LogWarning("Error getting data : {Body}", body);
+            Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body));
             return;
         }
         manager.staticStrings.bidValues = numbers;
@@ -342,7 +363,7 @@ public sealed class InitMenuScript : Behaviour
         if (int.TryParse(body, NumberStyles.Integer, CultureInfo.InvariantCulture, out var commission))
             settings.SetInt(SettingsKeys.PayoutCommision, commission);
         else
-            Log.LogWarning("Error getting data : {Body}", body);
+            Log.LogWarning("Error getting data : {Body}", HtmlText.ForLog(body));
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -12,6 +12,7 @@ public static class MenuNoticeDialog
     public static MessageDialog Build(Node parent, GameManager manager)
     {
         var dialog = MessageDialog.Build(parent, "MenuNoticeDialog", Title);
+        manager.showMenuNotice = dialog.Show;
         if (manager.menuNotice is { Length: > 0 } text)
         {
             manager.menuNotice = null;

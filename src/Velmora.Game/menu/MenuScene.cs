@@ -75,7 +75,8 @@ public static class MenuScene
         var menu = new InitMenuScript(loop, manager, services, device.Settings, screen, configuration, roomList, codeDialog,
             configuration.NotEnoughCoins, windows);
         menu.PlayWithComputer = playWithComputer;
-        var social = new OpenSocialLink(manager, services?.Phone);
+        var challenge = manager.tableChallenge = new TableChallenge(manager);
+        menu.ChallengeFriend = (friend, _) => challenge.Start(friend);
         var wallet = MenuWalletButtons.Build(loop, manager, device.Settings, root, services?.Backend, services?.Phone, 866, configuration.Screen.Balance);
         screen.TwoPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.TwoPlayer);
         screen.FourPlayers.Clicked += () => menu.ShowGameConfiguration((int)MyGameType.FourPlayer);
@@ -89,21 +90,33 @@ public static class MenuScene
         menu.FriendsRequested = socialWindows.Friends.Open;
         screen.Friends.Clicked += menu.showFacebookFriends;
         screen.Shop.Clicked += socialWindows.Shop.Open;
+        socialWindows.Shop.Screen.CoinsTab.Clicked += wallet.Deposit.Open;
         screen.Wheel.Clicked += menu.ShowWheel;
         screen.Invite.Clicked += menu.ShowInvite;
         screen.Settings.Clicked += menu.ShowSettings;
         screen.Terms.Clicked += menu.ShowTermsPage;
         screen.Privacy.Clicked += menu.ShowPrivacyPage;
-        screen.News.Clicked += menu.OnClickShowWebview;
-        screen.Support.Clicked += menu.buy;
-        screen.Videos.Clicked += menu.wp;
-        screen.Channel.Clicked += social.OpenTelegram;
+        var deployment = manager.staticStrings.Deployment;
+        var phoneHere = services?.Phone is not null;
+        LinkButtons.Bind(screen.Support, phoneHere ? deployment.SupportChatLink : "", menu.buy);
+        LinkButtons.Bind(screen.Videos, phoneHere ? deployment.VideoLink : "", menu.wp);
+        LinkButtons.Bind(screen.Channel, phoneHere ? deployment.TelegramLink : "", menu.tel);
+        LinkButtons.Bind(screen.News, phoneHere ? deployment.WebPageUrl : "", menu.OnClickShowWebview);
+        var social = new OpenSocialLink(manager, services?.Phone, menu.ShowNotice);
+        LinkButtons.Bind(windows.Settings.HelpChatButton, phoneHere ? deployment.SocialChatLink : "", social.OpenFacebook);
+        LinkButtons.Bind(windows.Settings.HelpGroupButton, phoneHere ? deployment.SocialTelegramLink : "", social.OpenTelegram);
+        windows.Settings.ResetButton.Clicked += menu.ResetDevice;
         screen.Screenshot.Clicked += menu.TakeScreenshot;
         screen.SignOut.Clicked += menu.Logout;
         windows.PlayerInfo.logoutBtn.Clicked += menu.Logout;
         windows.Tables.BackButton.Clicked += menu.backToMenuFromTableSelect;
         windows.PlayerInfo.editProfileButton.Clicked += menu.ShowEditProfile;
         windows.PlayerInfo.EditButton.Clicked += menu.ShowEditProfile;
+        // The profile the editor was opened from shows the new name and picture at once.
+        windows.EditProfile.Saved += () =>
+        {
+            if (windows.PlayerInfo.Window.Root.ActiveSelf) menu.ShowProfile();
+        };
         windows.PlayerInfo.WithdrawRequested = wallet.Withdraw.Open;
         windows.PlayerInfo.WithdrawHistoryRequested = () => wallet.History.Open(HistoryScreen.Tab.Withdrawals);
         windows.Terms.Page.Window.Root.Find<ButtonNode>("BrowserButton")!.Clicked += menu.openTermsDialog;

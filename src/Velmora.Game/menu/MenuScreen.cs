@@ -40,6 +40,7 @@ public sealed class MenuScreen
     public required ButtonNode Screenshot { get; init; }
     public required ButtonNode VideoReward { get; init; }
     public required TextNode videoRewardText { get; init; }
+    public required TextNode rewardDialogText { get; init; }
     public required ButtonNode FacebookLinkButton { get; init; }
     public required TextNode FacebookLinkReward { get; init; }
     public required TextNode PhoneOnlyText { get; init; }
@@ -98,6 +99,10 @@ public sealed class MenuScreen
 
         var video = Pill(root, "VideoRewardButton", "Watch video", 0, 782, 2);
         var videoText = Place(video, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 208, 20, 60, 40);
+        // What one video pays, in small type under the button's label.
+        var videoLabel = video.Find<TextNode>("Label")!;
+        videoLabel.AnchoredPosition -= new Vector2(0, 6);
+        var rewardDialog = Place(video, new TextNode("RewardDialogText", "") { FontSize = 10, Color = LightInk }, 122, 31, 200, 14);
         var facebook = Pill(root, "FacebookLinkButton", "Link Facebook", 2, 782, 2);
         var facebookReward = Place(facebook, new TextNode("Reward", "") { FontSize = 15, Bold = true, Color = new Color(255, 193, 7), Align = TextAlign.Right }, 208, 20, 60, 40);
         var phoneOnly = Place(root, new TextNode("PhoneOnlyText", PhoneOnlyReason) { FontSize = 13, Color = LightInk }, 270, 816, 480, 20);
@@ -113,7 +118,7 @@ public sealed class MenuScreen
             OnlineCounter = online, TwoPlayers = two, FourPlayers = four, PrivateRoom = privateRoom, JoinByCode = joinByCode, RoomList = roomList,
             PracticeTwoPlayers = practiceTwo, PracticeFourPlayers = practiceFour, Profile = profile, Friends = friends, Wheel = wheel,
             Invite = invite, Settings = settings, Terms = terms, Privacy = privacy, News = news, Support = support, Videos = videos,
-            Channel = channel, Screenshot = screenshot, VideoReward = video, videoRewardText = videoText, FacebookLinkButton = facebook,
+            Channel = channel, Screenshot = screenshot, VideoReward = video, videoRewardText = videoText, rewardDialogText = rewardDialog, FacebookLinkButton = facebook,
             FacebookLinkReward = facebookReward, PhoneOnlyText = phoneOnly, SignOut = signOut, Notice = notice, Shop = shop,
         };
     }

@@ -13,6 +13,7 @@ public sealed class MessageDialog
         OkButton = ok;
         ok.Clicked += () => root.SetActive(false);
         root.OnBack = ok.Click;
+        root.IsDialog = true;
     }
 
     public Node Root { get; }

@@ -5,7 +5,7 @@ using Velmora.Game.Services;
 namespace Velmora.Game.Menu;
 
 /// <summary>The menu's second pair of chat links.</summary>
-public sealed class OpenSocialLink(GameManager manager, IPhoneServices? phone)
+public sealed class OpenSocialLink(GameManager manager, IPhoneServices? phone, Action<string> say)
 {
     public void OpenFacebook() => Open(manager.staticStrings.Deployment.SocialChatLink);
 
@@ -13,7 +13,7 @@ public sealed class OpenSocialLink(GameManager manager, IPhoneServices? phone)
 
     private void Open(string url)
     {
-        if (url.Length > 0) phone?.OpenUrl(url);
+        if (url.Length > 0 && phone is not null) LinkButtons.Open(phone, url, say);
     }
 }
 

@@ -6,7 +6,8 @@ using Velmora.Game.Services;
 
 namespace Velmora.Game.Menu;
 
-/// <summary>The privacy policy: fetched each time the window opens, shown as plain text.</summary>
+/// <summary>The privacy policy: fetched each time the window opens, shown as the page reads, its headings on rows
+/// of their own.</summary>
 public sealed class PrivacyPolicyWindowController(MainLoop loop, Node parent, GameManager manager, IBackendClient? backend)
 {
     public const string ErrorText = "Error loading policy. Please check internet.";
@@ -16,5 +17,5 @@ public sealed class PrivacyPolicyWindowController(MainLoop loop, Node parent, Ga
 
     public void Show() =>
         Page.Load(backend, new BackendRequests(manager.staticStrings.baseURL).PrivacyPolicy(manager.staticStrings.Deployment.PolicyPlayerId),
-            HtmlText.StripHTML, ErrorText, error => log.LogWarning("Network Error: {Error}", error));
+            HtmlPage.Read, ErrorText, error => log.LogWarning("Network Error: {Error}", error));
 }

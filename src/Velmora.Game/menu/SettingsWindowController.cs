@@ -24,7 +24,7 @@ public sealed class SettingsWindowController
         this.settings = settings;
         this.phone = phone;
         this.menuMusic = menuMusic;
-        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 700);
+        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 830);
         Sounds = Switch("Sounds", "Sounds", 0);
         BackgroundMusic = Switch("BackgroundMusic", "Music", 1);
         Vibrations = Switch("Vibrations", "Vibration", 2);
@@ -32,10 +32,20 @@ public sealed class SettingsWindowController
         FriendsRequests = Switch("FriendsRequests", "Friend requests", 4);
         PrivateRoomRequests = Switch("PrivateRoomRequests", "Private room invitations", 5);
         HighContrast = Switch("HighContrast", "High contrast board", 6);
-        Window.Text("Hint", "Sounds and music share one switch.", 582, 24, 14, SignInLook.MutedInk);
-        PlayLimitsButton = Window.Button("PlayLimits", "Play limits", 130, 638, 200, SignInLook.Blue, 50, 18);
-        DiceButton = Window.Button("HowDiceWork", "How the dice work", 350, 638, 200, SignInLook.Blue, 50, 18);
+        Window.Text("Hint", "Sounds and music share one switch.", 542, 24, 14, SignInLook.MutedInk);
+        PlayLimitsButton = Window.Button("PlayLimits", "Play limits", 132, 596, 196, SignInLook.Blue, 48, 17);
+        DiceButton = Window.Button("HowDiceWork", "How the dice work", 348, 596, 196, SignInLook.Blue, 48, 17);
+        Window.Text("HelpCaption", "More help", 648, 22, 15, SignInLook.MutedInk, bold: true);
+        HelpChatButton = Window.Button("HelpChatButton", "Help chat", 132, 696, 196, new Color(84, 96, 140), 48, 17);
+        HelpGroupButton = Window.Button("HelpGroupButton", "Telegram group", 348, 696, 196, new Color(0, 136, 204), 48, 17);
+        ResetButton = SignInLook.LinkButton(Window.Card, "ResetDeviceButton", "Reset this device's settings", MenuWindow.Width / 2, 768, 300, SignInLook.Error, 15);
     }
+
+    /// <summary>The second support chat and Telegram links of the deployment.</summary>
+    public ButtonNode HelpChatButton { get; }
+    public ButtonNode HelpGroupButton { get; }
+    /// <summary>Wipes every setting of this device, after asking.</summary>
+    public ButtonNode ResetButton { get; }
 
     public MenuWindow Window { get; }
     public ToggleNode Sounds { get; }
@@ -54,17 +64,16 @@ public sealed class SettingsWindowController
     /// <summary>Opens the window showing what is stored, with fresh listeners on the switches.</summary>
     public void Show()
     {
-        foreach (var (toggle, key) in Keys())
-        {
-            toggle.RemoveAllListeners();
-            toggle.SetIsOnWithoutNotify(settings.GetInt(key) != 1);
-        }
+        foreach (var (toggle, _) in Keys()) toggle.RemoveAllListeners();
+        ShowStored();
         foreach (var (toggle, key) in Keys())
         {
             toggle.ValueChanged += on =>
             {
                 settings.SetInt(key, on ? 0 : 1);
                 Applied(toggle, on);
+                // Switches that share a stored value (sounds and music) show the change at once.
+                ShowStored();
             };
         }
         HighContrast.RemoveAllListeners();
@@ -73,9 +82,18 @@ public sealed class SettingsWindowController
         Window.Show();
     }
 
+    private void ShowStored()
+    {
+        foreach (var (toggle, key) in Keys()) toggle.SetIsOnWithoutNotify(settings.GetInt(key) != 1);
+    }
+
     private void Applied(ToggleNode toggle, bool on)
     {
-        if (ReferenceEquals(toggle, Sounds)) loop.Audio.Volume = on ? 1 : 0;
+        if (ReferenceEquals(toggle, Sounds))
+        {
+            loop.Audio.Volume = on ? 1 : 0;
+            menuMusic(on);
+        }
         else if (ReferenceEquals(toggle, BackgroundMusic)) menuMusic(settings.GetInt(StaticStrings.SoundsKey) == 0 && on);
         else if (ReferenceEquals(toggle, Notifications) && !on) phone?.CancelNotification(FortuneWheelManager.NotificationId);
     }

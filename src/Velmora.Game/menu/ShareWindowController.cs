@@ -41,18 +41,32 @@ public sealed class ShareWindowController : Behaviour
         window.NoInviteCode.SetActive(inviteCodeText.Text.Length == 0);
     }
 
-    public void OnAndroidTextSharingClick() => StartCoroutine(Share());
+    public const string NoCodeText = "Invitations need an account: register to get your invite code";
+
+    /// <summary>Shares the invitation; without an invite code (a guest) there is nothing to share, and it says why.</summary>
+    public void OnAndroidTextSharingClick()
+    {
+        if (settings.GetString(SettingsKeys.ReferralCode).Length == 0)
+        {
+            Toast(NoCodeText);
+            return;
+        }
+        StartCoroutine(Share());
+    }
+
+    private void Toast(string text)
+    {
+        window.ToastMessage.Text = text;
+        window.ToastMessage.SetActive(true);
+        CancelInvoke("HideToast");
+        Invoke("HideToast", refferPanel.ToastSeconds, () => window.ToastMessage.SetActive(false));
+    }
 
     private IEnumerator Share()
     {
         body = InviteStart + settings.GetString(SettingsKeys.ReferralCode) + InviteBonus + manager.staticStrings.ShareApkLink;
         yield return Wait.NextFrame;
         phone.ShareTextWithChooser(body, ChooserTitle);
-        if (phone.SharesThroughClipboard)
-        {
-            window.ToastMessage.Text = "The invitation is on the clipboard: paste it to share";
-            window.ToastMessage.SetActive(true);
-            Invoke("HideToast", refferPanel.ToastSeconds, () => window.ToastMessage.SetActive(false));
-        }
+        if (phone.SharesThroughClipboard) Toast("The invitation is on the clipboard: paste it to share");
     }
 }

@@ -47,7 +47,7 @@ public sealed class ShopPurchase(GameManager manager, MessageDialog notEnoughCoi
         log.LogInformation("Bought {Kind} pack {Index} for {Price}; {Left} left", kind, index, price, left);
         backend?.Get(new BackendRequests(manager.staticStrings.baseURL).ItemPurchase(session.PlayFabId,
                 kind + ":" + index.ToString(CultureInfo.InvariantCulture), price, left),
-            body => log.LogInformation("Item purchase reported: {Body}", body),
+            body => log.LogInformation("Item purchase reported: {Body}", HtmlText.ForLog(body)),
             error => log.LogWarning("Item purchase report failed: {Error}", error));
         return true;
     }

@@ -18,6 +18,7 @@ public sealed record SocialWindows(FacebookFriendsMenu Friends, ShopMenu Shop, P
         // Escape goes back as the screens' own back buttons do; on the invitation it answers "not now".
         friends.Screen.Root.OnBack = friends.Screen.BackButton.Click;
         shopScreen.Root.OnBack = shopScreen.BackButton.Click;
+        invitation.Root.IsDialog = true;
         invitation.Root.OnBack = () => (invitation.RejectButton.ActiveSelf ? invitation.RejectButton : invitation.OkButton).Click();
         return new SocialWindows(friends, shop, invitation);
     }

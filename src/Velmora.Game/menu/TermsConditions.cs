@@ -5,7 +5,8 @@ using Velmora.Game.Services;
 
 namespace Velmora.Game.Menu;
 
-/// <summary>The terms and conditions: fetched each time the window opens, shown as the server sends them.</summary>
+/// <summary>The terms and conditions: fetched each time the window opens, shown as the page reads (headings,
+/// paragraphs, lists), never as raw markup.</summary>
 public sealed class TermsConditions(MainLoop loop, Node parent, GameManager manager, IBackendClient? backend)
 {
     public const string ErrorText = "There is an error, please try again!";
@@ -14,5 +15,5 @@ public sealed class TermsConditions(MainLoop loop, Node parent, GameManager mana
 
     public void Show() =>
         Page.Load(backend, new BackendRequests(manager.staticStrings.baseURL).TermsConditions(manager.staticStrings.Deployment.PolicyPlayerId),
-            body => body, ErrorText);
+            HtmlPage.Read, ErrorText);
 }

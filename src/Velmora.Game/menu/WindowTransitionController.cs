@@ -30,6 +30,8 @@ public sealed class WindowTransitionController : Behaviour
 
     public string? State => animator.State;
 
+    public override FramePace Pace => animator.IsPlaying || window.ActiveInHierarchy != wasShown ? FramePace.Smooth : FramePace.Watch;
+
     public override void Update()
     {
         var shown = window.ActiveInHierarchy;

@@ -23,8 +23,8 @@ public sealed class refferPanel : Behaviour
         window.refferText.Text = PlayerId;
         window.CopyButton.Clicked += copyCode;
         window.ShareCodeButton.Clicked += ShareCode;
-        window.SupportButton.Clicked += buy;
-        window.TelegramButton.Clicked += tel;
+        LinkButtons.Bind(window.SupportButton, manager.staticStrings.Deployment.SupportChatLink, buy);
+        LinkButtons.Bind(window.TelegramButton, manager.staticStrings.Deployment.TelegramLink, tel);
     }
 
     public TextNode ToastMessage => window.ToastMessage;
@@ -46,9 +46,9 @@ public sealed class refferPanel : Behaviour
         Toast("Code copied to the clipboard");
     }
 
-    public void buy() => phone.OpenUrl(manager.staticStrings.Deployment.SupportChatLink);
+    public void buy() => LinkButtons.Open(phone, manager.staticStrings.Deployment.SupportChatLink, Toast);
 
-    public void tel() => phone.OpenUrl(manager.staticStrings.Deployment.TelegramLink);
+    public void tel() => LinkButtons.Open(phone, manager.staticStrings.Deployment.TelegramLink, Toast);
 
     private void Toast(string text)
     {

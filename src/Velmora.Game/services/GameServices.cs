@@ -6,7 +6,11 @@ public sealed record GameServices(
     IAccountService Account,
     IRealtimeClient Realtime,
     IChatClient Chat,
-    IPhoneServices Phone);
+    IPhoneServices Phone)
+{
+    /// <summary>Whether the services answer; fed by the backend client where it is watched.</summary>
+    public ServicesReach Reach { get; init; } = new();
+}
 
 /// <summary>
 /// How far getting the services ready has come, for the splash to show: a fraction from 0 to 1 and a short text.

@@ -25,21 +25,34 @@ public sealed class HeadlessPhoneServices : IPhoneServices
     /// <summary>Whether a page "opens": false stands for a device without a browser.</summary>
     public bool CanOpenPages { get; set; } = true;
 
-    public bool OpenUrl(string url) => Open(url);
-    public bool ShowInAppBrowser(string url, EdgeInsets insets) => Open(url);
-    public bool ShowWebView(string url, int aspectWidth, int aspectHeight) => Open(url);
+    /// <summary>Whether a page that does not open has its address put on the clipboard, as a desktop does.</summary>
+    public bool CopiesUnopenedAddresses { get; set; }
 
-    private bool Open(string url)
+    public void OpenUrl(string url, Action<PageOpening> done) => done(Open(url));
+    public void ShowInAppBrowser(string url, EdgeInsets insets, Action<PageOpening> done) => done(Open(url));
+    public void ShowWebView(string url, int aspectWidth, int aspectHeight, Action<PageOpening> done) => done(Open(url));
+
+    private PageOpening Open(string url)
     {
-        if (CanOpenPages) OpenedUrls.Add(url);
-        return CanOpenPages;
+        if (CanOpenPages)
+        {
+            OpenedUrls.Add(url);
+            return PageOpening.Opened;
+        }
+        if (!CopiesUnopenedAddresses) return PageOpening.NotOpened;
+        Clipboard = url;
+        return PageOpening.AddressCopied;
     }
     public void Share(ShareRequest request) => Shared.Add(request);
     public void ShareTextWithChooser(string text, string chooserTitle) => Shared.Add(new ShareRequest(text, Subject: chooserTitle));
     public void CopyToClipboard(string text) => Clipboard = text;
     public void ScheduleNotification(LocalNotification notification) => notifications[notification.Id] = notification;
     public void CancelNotification(int id) => notifications.Remove(id);
-    public void CaptureScreenshot(string fileName) => Screenshots.Add(fileName);
+    public void CaptureScreenshot(string fileName, Action<string?> saved)
+    {
+        Screenshots.Add(fileName);
+        saved(fileName);
+    }
     public void SetCredential(string key, string value) => credentials[key] = value;
     public string? GetCredential(string key) => credentials.TryGetValue(key, out var v) ? v : null;
     public void DeleteCredential(string key) => credentials.Remove(key);

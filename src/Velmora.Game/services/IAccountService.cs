@@ -22,7 +22,12 @@ public interface IAccountService
     void RegisterPlayFabUser(string username, string password, string email, bool requireBothUsernameAndEmail,
         Action<LoginResult> onSuccess, Action<AccountError> onError);
 
-    void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onError);
+    /// <summary>Asks for the recovery of the account of an address; the answer says whether a code went out by mail
+    /// (false: this deployment sends none, and an operator sets new passwords).</summary>
+    void SendAccountRecoveryEmail(string email, Action<bool> onSuccess, Action<AccountError> onError);
+
+    /// <summary>Sets a new password with the code a recovery mail brought.</summary>
+    void ResetPassword(string email, string code, string newPassword, Action onSuccess, Action<AccountError> onError);
 
     void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<AccountError> onError);
 

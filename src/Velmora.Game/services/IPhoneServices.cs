@@ -7,14 +7,15 @@ namespace Velmora.Game.Services;
 /// </summary>
 public interface IPhoneServices
 {
-    /// <summary>Opens the address in the system browser; false when no browser could be started for it.</summary>
-    bool OpenUrl(string url);
+    /// <summary>Opens the address in the system browser and says, on the main loop, how that went: opened only
+    /// when the opener reported success.</summary>
+    void OpenUrl(string url, Action<PageOpening> done);
 
-    /// <summary>Shows the address in the in-app browser overlay, inset from the screen edges; false when it could not be shown.</summary>
-    bool ShowInAppBrowser(string url, EdgeInsets insets);
+    /// <summary>Shows the address in the in-app browser overlay, inset from the screen edges; reports as <see cref="OpenUrl"/>.</summary>
+    void ShowInAppBrowser(string url, EdgeInsets insets, Action<PageOpening> done);
 
-    /// <summary>Shows the address in the in-app web view overlay with a fixed aspect ratio (width : height); false when it could not be shown.</summary>
-    bool ShowWebView(string url, int aspectWidth, int aspectHeight);
+    /// <summary>Shows the address in the in-app web view overlay with a fixed aspect ratio (width : height); reports as <see cref="OpenUrl"/>.</summary>
+    void ShowWebView(string url, int aspectWidth, int aspectHeight, Action<PageOpening> done);
 
     /// <summary>Shown, closed, page started, page finished, error: what the web view reports, for logging.</summary>
     event Action<WebViewNotice>? WebViewNotice;
@@ -33,8 +34,9 @@ public interface IPhoneServices
     void ScheduleNotification(LocalNotification notification);
     void CancelNotification(int id);
 
-    /// <summary>Saves a picture of the screen under the file name in the application's storage.</summary>
-    void CaptureScreenshot(string fileName);
+    /// <summary>Saves a picture of the screen under the file name in the application's storage, then says on the
+    /// main loop where it went (null when it could not be saved).</summary>
+    void CaptureScreenshot(string fileName, Action<string?> saved);
 
     /// <summary>Protected storage for secrets such as a remembered password; never the plain settings file.</summary>
     void SetCredential(string key, string value);
@@ -51,6 +53,9 @@ public interface IPhoneServices
     /// <summary>Closes the application.</summary>
     void Quit();
 }
+
+/// <summary>How asking for a page went: shown, not shown but its address put on the clipboard, or neither.</summary>
+public enum PageOpening { Opened, AddressCopied, NotOpened }
 
 public readonly record struct EdgeInsets(int Top, int Left, int Right, int Bottom);
 

@@ -28,8 +28,11 @@ public sealed class InMemoryAccountService(MainLoop loop, InMemoryAccountStore s
         Action<LoginResult> onSuccess, Action<AccountError> onError) =>
         SignIn(store.Register(username, password, email, requireBothUsernameAndEmail), onSuccess, onError);
 
-    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onError) =>
-        Answer(store.RequestRecovery(email), _ => onSuccess(), onError);
+    public void SendAccountRecoveryEmail(string email, Action<bool> onSuccess, Action<AccountError> onError) =>
+        Answer(store.RequestRecovery(email), onSuccess, onError);
+
+    public void ResetPassword(string email, string code, string newPassword, Action onSuccess, Action<AccountError> onError) =>
+        Answer(store.ResetPassword(email, code, newPassword), _ => onSuccess(), onError);
 
     public void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<AccountError> onError) =>
         Answer(store.SetDisplayName(PlayFabId, displayName), _ => onSuccess(), onError);

@@ -99,12 +99,37 @@ public sealed partial class InMemoryAccountStore(PasswordHasher? hasher = null)
         }
     }
 
+    /// <summary>Whether a recovery "mails" a code (kept in <see cref="MailedCodes"/>), as a server with an SMTP server does.</summary>
+    public bool MailsCodes { get; set; }
+
+    /// <summary>The last code "mailed" to each address.</summary>
+    public IReadOnlyDictionary<string, string> MailedCodes { get { lock (gate) return new Dictionary<string, string>(codes); } }
+
+    private readonly Dictionary<string, string> codes = new(StringComparer.OrdinalIgnoreCase);
+    private int nextCode = 12345678;
+
+    /// <returns>whether the code went out by mail</returns>
     internal Answer<bool> RequestRecovery(string email)
     {
         lock (gate)
         {
             if (!byEmail.ContainsKey(email ?? "")) return AccountErrors.AccountNotFound.Fail<bool>("Account with specified email doesn't exist");
             recoveryEmails.Add(email!);
+            if (MailsCodes) codes[email!] = (nextCode++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return MailsCodes;
+        }
+    }
+
+    internal Answer<bool> ResetPassword(string email, string code, string newPassword)
+    {
+        var hash = hasher.Hash(newPassword ?? "");
+        lock (gate)
+        {
+            if (!codes.TryGetValue(email ?? "", out var mailed) || mailed != code || !byEmail.TryGetValue(email!, out var id))
+                return AccountErrors.InvalidParams.Fail<bool>("The code is wrong or has expired: ask for a new one");
+            if ((newPassword ?? "").Length < 6) return AccountErrors.InvalidParams.Fail<bool>("The password must be 6 to 100 characters");
+            codes.Remove(email!);
+            accounts[id].PasswordHash = hash;
             return true;
         }
     }

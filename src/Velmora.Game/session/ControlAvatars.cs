@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Services;
@@ -18,6 +19,9 @@ public sealed class ControlAvatars : Behaviour
     public const double CantPlayDelay = 5;
     /// <summary>Seconds of searching after which the long-wait message is shown.</summary>
     public const double LongWaitSeconds = 20;
+    /// <summary>How long a private room's creator waits for its code before being told that no room was made.</summary>
+    public const double RoomCodeLimitSeconds = 15;
+    public const string RoomCodeLateText = "The game services did not answer in time, so no room was made. Please try again.";
     public const string PlayersFoundTitle = "Players found";
     public const string StartingText = "Starting the match…";
 
@@ -126,6 +130,16 @@ public sealed class ControlAvatars : Behaviour
                 label.Text = manager.type == MyGameType.Private ? MatchmakingScreen.FreeSeatText : MatchmakingScreen.SearchingText;
         }
         Invoke(nameof(showLongTimeMessage), LongWaitSeconds, showLongTimeMessage);
+        if (IsPrivateCreator) Invoke(nameof(RoomCodeLate), RoomCodeLimitSeconds, RoomCodeLate);
+    }
+
+    private void RoomCodeLate()
+    {
+        if (!matchPlayersCanvas.ActiveSelf || RoomIDText.Text != MatchmakingScreen.FetchingText) return;
+        Log.LogWarning("No private room code within {Seconds} s: the search is given up", RoomCodeLimitSeconds);
+        Session?.StopSearching();
+        Realtime?.LeaveRoom();
+        ShowJoinFailed(RoomCodeLateText);
     }
 
     private void ShowStake()
@@ -198,6 +212,7 @@ public sealed class ControlAvatars : Behaviour
     {
         manager.privateRoomID = name;
         RoomIDText.Text = name;
+        manager.tableChallenge?.RoomReady();
     }
 
     public void ShowJoinFailed(string message)

@@ -34,6 +34,8 @@ public sealed class FacebookManager : Behaviour
 
     protected override void Start() => services.Phone.KeepScreenOn(true);
 
+    public override FramePace Pace => initPending ? FramePace.Smooth : FramePace.Watch;
+
     public override void Update()
     {
         if (!initPending) return;
@@ -90,6 +92,8 @@ public sealed class FacebookManager : Behaviour
         s.resetPasswordSubmitButton.Clicked += playFabManager.resetPassword;
         s.resetPasswordCloseButton.Clicked += CloseForgotPasswordDialog;
         SubmitOnEnter(playFabManager.resetPassword, s.resetPasswordEmail);
+        s.resetPasswordSetButton.Clicked += playFabManager.setNewPassword;
+        SubmitOnEnter(playFabManager.setNewPassword, s.resetPasswordCode, s.resetPasswordNewPassword);
 
         s.otpSubmitButton.Clicked += playFabManager.otpSubmit;
         s.otpBtn.Clicked += playFabManager.SendMessageButton;
@@ -177,8 +181,9 @@ public sealed class FacebookManager : Behaviour
     public void CloseForgotPasswordDialog()
     {
         if (screen is null) return;
-        screen.resetPasswordEmail.Text = "";
+        screen.resetPasswordEmail.Text = screen.resetPasswordCode.Text = screen.resetPasswordNewPassword.Text = "";
         screen.resetPasswordInformationText.SetActive(false);
+        screen.resetPasswordCodeStep.Show(false);
         Close(screen.forgetPasswordDialog);
     }
 

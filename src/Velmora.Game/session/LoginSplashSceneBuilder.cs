@@ -64,11 +64,20 @@ public static class LoginSplashSceneBuilder
         registerDialog.Fit();
 
         var resetDialog = new DialogBuilder(root, "ForgotPasswordDialog", "Reset password", 0, closable: true);
-        resetDialog.Paragraph("Hint", "Enter the e-mail address of your account and we will send you a link to reset your password.", 66, 17);
+        resetDialog.Paragraph("Hint", "Enter the e-mail address of your account: we mail you a code to set a new password with.", 66, 17);
         var resetEmail = resetDialog.Field("ResetEmail", "E-MAIL", "you@example.com", InputContent.Email, 100);
         var resetInfo = resetDialog.Message("ResetInformation", SignInLook.MutedInk);
-        var resetSubmit = resetDialog.Button("ResetSubmit", "Send link", Blue);
+        var resetSubmit = resetDialog.Button("ResetSubmit", "Send code", Blue);
         resetDialog.Fit();
+        var firstStep = resetDialog.Card.Size;
+        // The second step, shown once a code went out by mail.
+        var resetCode = resetDialog.Field("ResetCode", "CODE FROM THE MAIL", "8 digits", InputContent.IntegerNumber, 8);
+        var resetNewPassword = resetDialog.Field("ResetNewPassword", "NEW PASSWORD", "at least 6 characters", InputContent.Password, 100);
+        var resetSetPassword = resetDialog.Button("ResetSetPassword", "Set new password", Green);
+        resetDialog.Fit();
+        var resetCodeStep = new ResetCodeStep(resetDialog.Card, firstStep, resetDialog.Card.Size,
+            [resetCode, resetNewPassword, resetSetPassword, resetDialog.Card.Find<TextNode>("ResetCodeLabel")!, resetDialog.Card.Find<TextNode>("ResetNewPasswordLabel")!]);
+        resetCodeStep.Show(false);
 
         var otpDialog = new DialogBuilder(root, "OtpDialog", "Verify your account", 0, closable: false);
         otpDialog.Paragraph("Hint", "Your account is not verified yet. Enter its 4-digit verification code to go on.", 66, 17);
@@ -130,6 +139,10 @@ public static class LoginSplashSceneBuilder
             resetPasswordEmail = resetEmail,
             resetPasswordInformationText = resetInfo,
             resetPasswordSubmitButton = resetSubmit,
+            resetPasswordCode = resetCode,
+            resetPasswordNewPassword = resetNewPassword,
+            resetPasswordSetButton = resetSetPassword,
+            resetPasswordCodeStep = resetCodeStep,
             resetPasswordCloseButton = resetDialog.Close!,
             otpDialog = otpDialog.Root,
             otpInputField = otpInput,

@@ -55,6 +55,10 @@ public sealed class LoginSplashScreen
     public required InputFieldNode resetPasswordEmail { get; init; }
     public required TextNode resetPasswordInformationText { get; init; }
     public required ButtonNode resetPasswordSubmitButton { get; init; }
+    public required InputFieldNode resetPasswordCode { get; init; }
+    public required InputFieldNode resetPasswordNewPassword { get; init; }
+    public required ButtonNode resetPasswordSetButton { get; init; }
+    public required ResetCodeStep resetPasswordCodeStep { get; init; }
     public required ButtonNode resetPasswordCloseButton { get; init; }
 
     // Verification code dialog.
@@ -94,5 +98,18 @@ public sealed class LoginSplashScreen
     {
         splashProgressFill.FillAmount = Math.Clamp(progress, 0.02f, 1f);
         splashProgressText.Text = text;
+    }
+}
+
+/// <summary>The reset dialog's second step (the mailed code and a new password): the card grows to show it.</summary>
+public sealed class ResetCodeStep(Node card, System.Numerics.Vector2 without, System.Numerics.Vector2 with, IReadOnlyList<Node> parts)
+{
+    public bool Shown { get; private set; }
+
+    public void Show(bool shown)
+    {
+        Shown = shown;
+        card.Size = shown ? with : without;
+        foreach (var part in parts) part.SetActive(shown);
     }
 }

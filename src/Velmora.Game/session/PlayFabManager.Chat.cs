@@ -8,6 +8,9 @@ public sealed partial class PlayFabManager
     public const string InvitationsChannel = "invitationsChannel";
     /// <summary>Seconds before a dropped chat connection is tried again, so that a service that is down is not hammered.</summary>
     public const double ChatReconnectDelay = 3.0;
+    public const double MaxChatReconnectDelay = 30.0;
+    // Doubles with each connection that fails in a row, so that a chat service that is away is not asked every 3 s.
+    private double chatReconnectDelay = ChatReconnectDelay;
 
     private IChatClient? chatClient;
 
@@ -43,14 +46,21 @@ public sealed partial class PlayFabManager
         CancelInvoke(nameof(connectToChat));
     }
 
-    private void OnChatConnected() => chatClient?.Subscribe([InvitationsChannel]);
+    private void OnChatConnected()
+    {
+        chatReconnectDelay = ChatReconnectDelay;
+        chatClient?.Subscribe([InvitationsChannel]);
+    }
 
     private void OnChatSubscribed(IReadOnlyList<string> channels) => chatClient?.SetOnlineStatus(ChatUserStatus.Online);
 
     private void OnChatDisconnected()
     {
-        Log.LogInformation("Chat disconnected - Reconnect");
-        if (!IsInvoking(nameof(connectToChat))) Invoke(nameof(connectToChat), ChatReconnectDelay, connectToChat);
+        if (IsInvoking(nameof(connectToChat))) return;
+        Log.Log(chatReconnectDelay == ChatReconnectDelay ? LogLevel.Information : LogLevel.Debug,
+            "Chat disconnected: connecting again in {Seconds} s", chatReconnectDelay);
+        Invoke(nameof(connectToChat), chatReconnectDelay, connectToChat);
+        chatReconnectDelay = Math.Min(chatReconnectDelay * 2, MaxChatReconnectDelay);
     }
 
     private void OnChatStatusUpdated(string user, int status)

@@ -53,7 +53,7 @@ public sealed partial class PlayFabManager
     public void UpdateAppButtonClicked()
     {
         var url = Settings.GetString(SettingsKeys.AppUpdateUrl);
-        if (url.Length > 0) services.Phone.OpenUrl(url);
-        services.Phone.Quit();
+        if (url.Length > 0) services.Phone.OpenUrl(url, _ => services.Phone.Quit());
+        else services.Phone.Quit();
     }
 }

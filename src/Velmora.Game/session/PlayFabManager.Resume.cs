@@ -15,12 +15,33 @@ public sealed partial class PlayFabManager
 {
     private bool resuming;
 
-    /// <summary>Remembers the room of the match this device now plays, for a program started again.</summary>
-    public static void RememberMatchRoom(Engine.SettingsStore settings, string room) => settings.SetString(SettingsKeys.MatchRoom, room);
+    /// <summary>Remembers the room of the match this device now plays and its stake, for a program started again.</summary>
+    public static void RememberMatchRoom(Engine.SettingsStore settings, string room, int stake)
+    {
+        settings.SetString(SettingsKeys.MatchRoom, room);
+        settings.SetInt(SettingsKeys.MatchStake, stake);
+    }
 
     public static void ForgetMatchRoom(Engine.SettingsStore settings)
     {
         if (settings.HasKey(SettingsKeys.MatchRoom)) settings.DeleteKey(SettingsKeys.MatchRoom);
+        if (settings.HasKey(SettingsKeys.MatchStake)) settings.DeleteKey(SettingsKeys.MatchStake);
+    }
+
+    /// <summary>What a player whose match went on without him is told when he comes back.</summary>
+    public static string EndedWhileAwayText(int stake) => stake > 0
+        ? "Your match for " + stake.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+          " BDT ended while you were away. A match left before its end loses its stake."
+        : "Your match ended while you were away.";
+
+    /// <summary>The match cannot be taken back: it is forgotten, and the player told how it ended for him.</summary>
+    private void MatchEndedWhileAway()
+    {
+        var stake = Settings.GetInt(SettingsKeys.MatchStake);
+        ForgetMatchRoom(Settings);
+        var text = EndedWhileAwayText(stake);
+        Log.LogInformation("The player is told on the menu: {Text}", text);
+        manager.PostMenuNotice(text, Loop.Scenes.Active?.Name == MenuSceneName);
     }
 
     /// <summary>After sign-in: goes back into the match the program was playing when it ended, if there was one.</summary>
@@ -39,7 +60,7 @@ public sealed partial class PlayFabManager
         if (!resuming) return false;
         resuming = false;
         Log.LogInformation("The match this device was playing is over for it: {Message}", failure.Message);
-        ForgetMatchRoom(Settings);
+        MatchEndedWhileAway();
         return true;
     }
 
@@ -57,7 +78,7 @@ public sealed partial class PlayFabManager
         {
             // Nobody there to bring the board back, or more than one board to bring back: the seat is given up.
             Log.LogInformation("The match of room {Room} cannot be taken back; leaving it", room?.Name);
-            ForgetMatchRoom(Settings);
+            MatchEndedWhileAway();
             Realtime.LeaveRoom();
             return true;
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Velmora.Engine;
 using Velmora.Game.App;
 
 namespace Velmora.Game.Session;
@@ -10,6 +11,8 @@ public sealed partial class PlayFabManager
     public const string InvalidInputText = "Invalid input specified";
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryFailedText = "Account with specified email doesn't exist";
+    public const string RecoveryNeedsOperatorText = "This server sends no mail: ask the operator to set a new password for your account.";
+    public const string PasswordResetText = "Your new password is set: sign in with it.";
     public const string SignInFailedText = "Could not sign in. Check your connection and try again.";
     public const string ConnectionFailedText = "Could not reach the game server. Check your connection and try again.";
     public const int MinimumUsernameLength = 10;
@@ -196,20 +199,43 @@ public sealed partial class PlayFabManager
     public void resetPassword()
     {
         if (screen is null) return;
-        var info = screen.resetPasswordInformationText;
-        info.SetActive(false);
-        Account.SendAccountRecoveryEmail(screen.resetPasswordEmail.Text.Trim(), () =>
+        var email = screen.resetPasswordEmail.Text.Trim();
+        Say(screen.resetPasswordInformationText, null);
+        Account.SendAccountRecoveryEmail(email, byMail =>
         {
-            info.Text = RecoverySentText;
-            info.Color = SignInLook.Green;
-            info.SetActive(true);
+            if (screen is null) return;
+            Say(screen.resetPasswordInformationText, byMail ? RecoverySentText : RecoveryNeedsOperatorText, byMail ? SignInLook.Green : SignInLook.MutedInk);
+            screen.resetPasswordCodeStep.Show(byMail);
         }, error =>
         {
             Log.LogWarning("Account recovery failed: {Error}", error.Error);
-            info.Text = RecoveryFailedText;
-            info.Color = SignInLook.Error;
-            info.SetActive(true);
+            if (screen is not null) Say(screen.resetPasswordInformationText, RecoveryFailedText, SignInLook.Error);
         });
+    }
+
+    /// <summary>The mailed code and a new password: the account's password becomes the new one.</summary>
+    public void setNewPassword()
+    {
+        if (screen is null) return;
+        Account.ResetPassword(screen.resetPasswordEmail.Text.Trim(), screen.resetPasswordCode.Text.Trim(), screen.resetPasswordNewPassword.Text, () =>
+        {
+            if (screen is null) return;
+            screen.resetPasswordCodeStep.Show(false);
+            screen.resetPasswordCode.Text = screen.resetPasswordNewPassword.Text = "";
+            Say(screen.resetPasswordInformationText, PasswordResetText, SignInLook.Green);
+        }, error =>
+        {
+            Log.LogWarning("Password reset refused: {Error}", error.Error);
+            if (screen is not null) Say(screen.resetPasswordInformationText, error.ErrorMessage, SignInLook.Error);
+        });
+    }
+
+    private static void Say(TextNode info, string? text, Color color = default)
+    {
+        info.SetActive(text is not null);
+        if (text is null) return;
+        info.Text = text;
+        info.Color = color;
     }
 
     // ---- Retrying and shared steps ----

@@ -73,6 +73,8 @@ public sealed partial class PlayFabManager : Behaviour
 
     public override void Update() => services.Chat.Service();
 
+    public override FramePace Pace => FramePace.Watch;
+
     protected override void OnDestroy()
     {
         Realtime.EventReceived -= OnEvent;
@@ -87,6 +89,7 @@ public sealed partial class PlayFabManager : Behaviour
 
     private void OnConnectedToMaster()
     {
+        lastDisconnect = null;
         isInMaster = true;
         Realtime.JoinLobby();
     }
@@ -103,9 +106,13 @@ public sealed partial class PlayFabManager : Behaviour
         isInMaster = false;
     }
 
+    private DisconnectCause? lastDisconnect;
+
     private void OnRealtimeDisconnected(DisconnectCause cause)
     {
-        Log.LogInformation("Realtime disconnected: {Cause}", cause);
+        // A connection that keeps failing the same way says so once.
+        Log.Log(cause == lastDisconnect ? LogLevel.Debug : LogLevel.Information, "Realtime disconnected: {Cause}", cause);
+        lastDisconnect = cause;
         isInLobby = false;
         isInMaster = false;
     }
@@ -115,6 +122,6 @@ public sealed partial class PlayFabManager : Behaviour
     /// <summary>A backend request whose answer is only logged.</summary>
     public void WaitForRequest(string url) =>
         services.Backend.Get(url,
-            body => Log.LogInformation("WWW Result!: {Body}", body),
+            body => Log.LogInformation("WWW Result!: {Body}", Menu.HtmlText.ForLog(body)),
             error => Log.LogWarning("WWW Failed!: {Error}", error));
 }

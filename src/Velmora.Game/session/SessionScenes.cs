@@ -18,6 +18,10 @@ public static class SessionScenes
     public static void Start(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup)
     {
         Register(loop, manager, device, startup);
+        startup.WhenDone(ready =>
+        {
+            if (ready.Services is { } services) _ = new ConnectionBanner(loop, services.Reach);
+        });
         loop.Scenes.Load(LoginSplashSceneBuilder.SceneName);
     }
 }

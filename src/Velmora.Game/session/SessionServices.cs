@@ -25,6 +25,7 @@ public sealed class SessionServices(GameServices services, SessionDevice device)
     public IRealtimeClient Realtime => services.Realtime;
     public IChatClient Chat => services.Chat;
     public IPhoneServices Phone => services.Phone;
+    public ServicesReach Reach => services.Reach;
     public SettingsStore Settings => device.Settings;
     public IFacebookSignIn Facebook => device.Facebook;
     public IRandom Random => device.Random;

@@ -83,6 +83,7 @@ internal sealed class DialogBuilder
             Close = SignInLook.Place(Card, new ButtonNode("Close", "circle") { Color = new Color(238, 240, 245) }, Width - 38, 40, 38, 38);
             SignInLook.Place(Close, new TextNode("Label", "×") { FontSize = 26, Bold = true, Color = SignInLook.MutedInk }, 19, 17, 38, 38);
             Root.OnBack = Close.Click;
+            Root.IsDialog = true;
         }
         cursor = 84;
         Root.SetActive(false);

@@ -30,6 +30,9 @@ public sealed class StartScriptController(MainLoop loop, LoginSplashScreen scree
         Update();
     }
 
+    // A progress bar tells as much at a few frames a second, and leaves the processor to the start it shows.
+    public override FramePace Pace => FramePace.Signal;
+
     public override void Update()
     {
         if (decided) return;

@@ -80,11 +80,9 @@ public sealed class BuyItemControl
         }
         var price = priceText.Text;
         var whole = int.TryParse(txnAmount.Split('.')[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var taka) ? taka : 0;
-        wallet.BeforeDeposit(whole, () => pages.PaytmRedirect(playfabId, orderId, txnAmount, url =>
-        {
-            Respond(phone.ShowInAppBrowser(url, CheckoutInsets) ? "The checkout for " + price + " is open in your browser."
-                : "No web browser could be opened for the checkout page.");
-        }, error =>
+        wallet.BeforeDeposit(whole, () => pages.PaytmRedirect(playfabId, orderId, txnAmount, url => phone.ShowInAppBrowser(url, CheckoutInsets, opening =>
+            Respond(opening.Say("The checkout for " + price + " is open in your browser.",
+                "No web browser could be opened for the checkout page."))), error =>
         {
             log.LogWarning("WWW Failed!: {Error}", error);
             Respond(CheckoutFailedText);

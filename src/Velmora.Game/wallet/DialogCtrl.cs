@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Services;
 using Velmora.Game.Menu;
 
 namespace Velmora.Game.Wallet;
@@ -138,11 +139,11 @@ public sealed class DialogCtrl : Behaviour
             return;
         }
         Waiting(true);
-        wallet.BeforeDeposit(value, () => pages.UddoktaPay(value, wallet.AccountId, url =>
+        wallet.BeforeDeposit(value, () => pages.UddoktaPay(value, wallet.AccountId, url => phone.OpenUrl(url, opening =>
         {
             Waiting(false);
-            DialogWindow.Show(phone.OpenUrl(url) ? PageOpenedText : NoBrowserText);
-        }, error =>
+            DialogWindow.Show(opening.Say(PageOpenedText, NoBrowserText));
+        }), error =>
         {
             Waiting(false);
             Log.LogWarning("WWW Failed!: {Error}", error);

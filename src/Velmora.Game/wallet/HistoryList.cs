@@ -58,7 +58,7 @@ public abstract class HistoryList : Behaviour
             var rows = Fill(body);
             if (rows is null)
             {
-                Log.LogWarning("History answer is not the expected list: {Body}", body);
+                Log.LogWarning("History answer is not the expected list: {Body}", Menu.HtmlText.ForLog(body));
                 Notice(UnreadableText);
             }
             else if (rows == 0) Notice(EmptyText);

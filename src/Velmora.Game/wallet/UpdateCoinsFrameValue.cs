@@ -24,6 +24,8 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     private readonly IBackendClient backend;
     private readonly BackendRequests requests;
     private int creditsInFlight, debitsInFlight;
+    // While the services are away the polls wait longer and longer between tries (see ServicesReach).
+    private double nextCreditPoll, nextDebitPoll;
 
     public UpdateCoinsFrameValue(MainLoop loop, TextNode text, GameManager manager, IBackendClient backend) : base(loop)
     {
@@ -53,6 +55,9 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     }
 
     private PlayFabManager? Session => manager.playfabManager;
+
+    // A poll answered with an error status goes on at its pace; one that got no answer waits as the reach says.
+    private static double RetryDelay(PlayFabManager session) => Math.Max(Period, session.Services.Reach.RetryDelay);
     private bool Shown => text.ActiveInHierarchy && !IsDestroyed;
 
     /// <summary>The balance as the label shows it: "0 BDT", "07 BDT", "1 234 567 BDT", "-1 500 BDT".</summary>
@@ -77,14 +82,15 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     public void CheckAdminAndUpdateValue()
     {
         if (!Shown || Session is not { PlayFabId.Length: > 0 } session) return;
-        if (creditsInFlight > MaxUnanswered) return;
+        if (creditsInFlight > MaxUnanswered || Loop.Time < nextCreditPoll) return;
         creditsInFlight++;
         backend.Get(requests.GetUserPurchasedCoinsValue(session.PlayFabId), body =>
         {
             creditsInFlight--;
+            nextCreditPoll = 0;
             if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coinValue))
             {
-                Log.LogWarning("Error parsing coin value: {Body}", body);
+                Log.LogWarning("Error parsing coin value: {Body}", Menu.HtmlText.ForLog(body));
                 return;
             }
             if (coinValue == 0) return;
@@ -93,21 +99,23 @@ public sealed class UpdateCoinsFrameValue : Behaviour
         }, error =>
         {
             creditsInFlight--;
-            Log.LogWarning("WWW Failed!: {Error}", error);
+            nextCreditPoll = Loop.Time + RetryDelay(session);
+            Log.LogDebug("Credit poll failed: {Error}", error);
         });
     }
 
     public void CheckAndDeductCoinValue()
     {
         if (!Shown || Session is not { PlayFabId.Length: > 0 } session) return;
-        if (debitsInFlight > MaxUnanswered) return;
+        if (debitsInFlight > MaxUnanswered || Loop.Time < nextDebitPoll) return;
         debitsInFlight++;
         backend.Get(requests.GetUserDeductCoinsValue(session.PlayFabId), body =>
         {
             debitsInFlight--;
+            nextDebitPoll = 0;
             if (!int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out deductcoinValue))
             {
-                Log.LogWarning("Error parsing deduct coin value: {Body}", body);
+                Log.LogWarning("Error parsing deduct coin value: {Body}", Menu.HtmlText.ForLog(body));
                 deductcoinValue = 0;
                 return;
             }
@@ -117,7 +125,8 @@ public sealed class UpdateCoinsFrameValue : Behaviour
         }, error =>
         {
             debitsInFlight--;
-            Log.LogWarning("WWW Failed!: {Error}", error);
+            nextDebitPoll = Loop.Time + RetryDelay(session);
+            Log.LogDebug("Debit poll failed: {Error}", error);
         });
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Services;
 using Velmora.Game.Backend;
 using Velmora.Game.Menu;
 using Velmora.Game.Session;
@@ -181,7 +182,7 @@ public sealed class WithdrawMoneyScript : Behaviour
         }
         else
         {
-            Log.LogWarning("WWW Result!: {Body}", body);
+            Log.LogWarning("WWW Result!: {Body}", Menu.HtmlText.ForLog(body));
             Answered(UnsuccessfulText);
         }
     }
@@ -220,10 +221,10 @@ public sealed class WithdrawMoneyScript : Behaviour
             dialogNew.Show(HistoryFailedText);
             return;
         }
-        pages.UserPaymentHistory(wallet.AccountId, url =>
+        pages.UserPaymentHistory(wallet.AccountId, url => phone.ShowWebView(url, 6, 9, opening =>
         {
-            if (!phone.ShowWebView(url, 6, 9)) dialogNew.Show(HistoryFailedText);
-        }, error =>
+            if (opening != PageOpening.Opened) dialogNew.Show(opening.Say("", HistoryFailedText));
+        }), error =>
         {
             Log.LogWarning("WWW Failed!: {Error}", error);
             dialogNew.Show(HistoryFailedText);

@@ -13,6 +13,13 @@ public sealed record LoginResult(string AccountId, bool NewlyCreated, string Ses
 
 public sealed record AccountRecoveryRequest(string Email);
 
+/// <summary>Whether recovery goes by mail here: when false, this server sends none and an operator sets new passwords.
+/// The same for every address, so that it tells nobody whether an address has an account.</summary>
+public sealed record AccountRecoveryResult(bool ByMail);
+
+/// <summary>A new password with the code that a recovery mail carried.</summary>
+public sealed record ResetPasswordRequest(string Email, string Code, string NewPassword);
+
 public sealed record UpdateDisplayNameRequest(string DisplayName);
 
 public sealed record UpdateDisplayNameResult(string DisplayName);

@@ -8,6 +8,7 @@ public static class AccountPaths
     public const string LoginWithPassword = "login-with-password";
     public const string Register = "register";
     public const string SendAccountRecoveryEmail = "send-account-recovery-email";
+    public const string ResetPassword = "reset-password";
     public const string UpdateDisplayName = "update-display-name";
     public const string GetUserData = "get-user-data";
     public const string UpdateUserData = "update-user-data";

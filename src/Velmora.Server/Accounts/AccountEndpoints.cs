@@ -20,6 +20,9 @@ public static class AccountEndpoints
         AccountRateLimits.AddAccountRateLimiter(services, limits);
         services.AddSingleton<RevokedTickets>();
         services.AddSingleton<SessionTickets>();
+        services.AddSingleton<AccountMail>();
+        services.AddSingleton<PasswordResets>();
+        services.AddSingleton<VerificationCodes>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<UserDataService>();
         services.AddSingleton<FriendsService>();
@@ -42,8 +45,11 @@ public static class AccountEndpoints
         MapAnonymous<RegisterRequest, LoginResult>(group, AccountPaths.Register,
             (services, request, ct) => services.GetRequiredService<AccountService>().RegisterAsync(request, ct))
             .RequireRateLimiting(AccountRateLimits.RegistrationPolicy);
-        MapAnonymous<AccountRecoveryRequest, EmptyResult>(group, AccountPaths.SendAccountRecoveryEmail,
-            (services, request, ct) => services.GetRequiredService<AccountService>().RequestRecoveryAsync(request, ct))
+        MapAnonymous<AccountRecoveryRequest, AccountRecoveryResult>(group, AccountPaths.SendAccountRecoveryEmail,
+            (services, request, ct) => services.GetRequiredService<PasswordResets>().RequestRecoveryAsync(request, ct))
+            .RequireRateLimiting(AccountRateLimits.RecoveryPolicy);
+        MapAnonymous<ResetPasswordRequest, EmptyResult>(group, AccountPaths.ResetPassword,
+            (services, request, ct) => services.GetRequiredService<PasswordResets>().ResetAsync(request, ct))
             .RequireRateLimiting(AccountRateLimits.RecoveryPolicy);
 
         MapSignedIn<UpdateDisplayNameRequest, UpdateDisplayNameResult>(group, AccountPaths.UpdateDisplayName,

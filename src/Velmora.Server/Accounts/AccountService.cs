@@ -7,7 +7,7 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Accounts;
 
-/// <summary>Sign-in, registration and recovery. Passwords are kept only as salted slow hashes.</summary>
+/// <summary>Sign-in and registration. Passwords are kept only as salted slow hashes.</summary>
 public sealed partial class AccountService(
     Database database, TimeProvider time, SessionTickets tickets, AccountRateLimits rates, PasswordLockout lockout, ILogger<AccountService> log)
 {
@@ -16,13 +16,17 @@ public sealed partial class AccountService(
     public const int MaxCustomIdLength = 100, MaxEmailLength = 254;
 
     private static readonly PasswordHasher<string> Hasher = new();
-    private static readonly TimeSpan RecoveryRepeatWindow = TimeSpan.FromHours(1);
     // Verified against when the user name is unknown, so that a wrong name costs as long as a wrong password.
     private static readonly string DummyHash = Hasher.HashPassword("", "not a password of anyone");
 
     private const string NewAccounts = "new accounts on the server right now";
 
     public static string HashPassword(string password) => Hasher.HashPassword("", password);
+
+    /// <summary>Why a password may not be set, or null when it may.</summary>
+    public static string? CheckNewPassword(string? password) =>
+        password is null || password.Length is < MinPasswordLength or > MaxPasswordLength || !TextRules.IsWellFormed(password) || TextRules.HasControlCharacters(password)
+            ? $"The password must be {MinPasswordLength} to {MaxPasswordLength} characters" : null;
 
     public async Task<AccountOutcome<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken)
     {
@@ -94,9 +98,7 @@ public sealed partial class AccountService(
         if (username.Length is < MinUsernameLength or > MaxUsernameLength || !UsernamePattern().IsMatch(username))
             return AccountOutcome<LoginResult>.Fail(AccountErrors.InvalidUsername,
                 $"The user name must be {MinUsernameLength} to {MaxUsernameLength} characters: letters, digits, '.', '_', '-' or '+'");
-        if (password.Length is < MinPasswordLength or > MaxPasswordLength || !TextRules.IsWellFormed(password) || TextRules.HasControlCharacters(password))
-            return AccountOutcome<LoginResult>.Fail(AccountErrors.InvalidPassword,
-                $"The password must be {MinPasswordLength} to {MaxPasswordLength} characters");
+        if (CheckNewPassword(password) is { } weak) return AccountOutcome<LoginResult>.Fail(AccountErrors.InvalidPassword, weak);
         if (email is null && request.RequireBothUsernameAndEmail)
             return AccountOutcome<LoginResult>.Fail(AccountErrors.InvalidEmailAddress, "An e-mail address is required");
         if (email is not null && (email.Length > MaxEmailLength || !EmailPattern().IsMatch(email)))
@@ -122,37 +124,6 @@ public sealed partial class AccountService(
             var ticket = await tickets.IssueAsync(connection, transaction, accountId);
             log.LogInformation("Account {AccountId} registered", accountId);
             return new LoginResult(accountId, true, ticket);
-        }, cancellationToken);
-    }
-
-    /// <summary>
-    /// Records the request of an address that belongs to an account; no mail leaves this machine, the operator reads
-    /// the request list. The answer is the same whether or not the address belongs to anyone, so that it tells a
-    /// stranger nothing, and an address asked for again while its last request is recent adds no row.
-    /// </summary>
-    public async Task<AccountOutcome<EmptyResult>> RequestRecoveryAsync(AccountRecoveryRequest request, CancellationToken cancellationToken)
-    {
-        var email = (request.Email ?? "").Trim();
-        if (email.Length == 0 || email.Length > MaxEmailLength || !EmailPattern().IsMatch(email))
-            return AccountOutcome<EmptyResult>.Fail(AccountErrors.InvalidEmailAddress, "The e-mail address is not valid");
-
-        var key = email.ToLowerInvariant();
-        if (!rates.TryRecover(key)) return AccountRateLimits.TooMany<EmptyResult>("recovery requests for this address");
-        var now = time.Now();
-        return await database.InTransactionAsync<AccountOutcome<EmptyResult>>(async (connection, transaction) =>
-        {
-            var accountId = await connection.QueryFirstOrDefaultAsync<string?>(
-                "SELECT id FROM accounts WHERE email_key = @key OR recovery_key = @key ORDER BY created_at LIMIT 1", new { key }, transaction);
-            if (accountId is null) return new EmptyResult();
-            var recent = await connection.QueryFirstOrDefaultAsync<long?>(
-                "SELECT id FROM recovery_requests WHERE account_id = @accountId AND requested_at > @since LIMIT 1",
-                new { accountId, since = now - (long)RecoveryRepeatWindow.TotalMilliseconds }, transaction);
-            if (recent is not null) return new EmptyResult();
-            await connection.ExecuteAsync(
-                "INSERT INTO recovery_requests (email, account_id, requested_at) VALUES (@email, @accountId, @now)",
-                new { email, accountId, now }, transaction);
-            log.LogInformation("Account recovery requested for account {AccountId}", accountId);
-            return new EmptyResult();
         }, cancellationToken);
     }
 
@@ -207,7 +178,7 @@ public sealed partial class AccountService(
     private static partial Regex UsernamePattern();
 
     [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+$")]
-    private static partial Regex EmailPattern();
+    internal static partial Regex EmailPattern();
 
     [GeneratedRegex("_[a-z0-9]{10}@")]
     private static partial Regex ClientSuffix();

@@ -171,6 +171,13 @@ public static class SchemaMigrator
             "CREATE INDEX ix_pending_claim_key ON pending_adjustments (player_id, claim_key)",
         ],
         [
+            // A recovery mailed to its address carries a code, kept here only as a hash, good for a while and a few tries.
+            "ALTER TABLE recovery_requests ADD COLUMN code_hash TEXT",
+            "ALTER TABLE recovery_requests ADD COLUMN expires_at BIGINT",
+            "ALTER TABLE recovery_requests ADD COLUMN failures INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE recovery_requests ADD COLUMN used_at BIGINT",
+        ],
+        [
             // A match the server refereed: its seats, the commands the rules applied (with the server's time), and
             // once it ended, how, the finishing order and what each seat was paid or refunded.
             """

@@ -46,6 +46,9 @@ public sealed record ServerOptions
     /// </summary>
     public string? PageLinkKey { get; init; }
 
+    /// <summary>Where account mail goes out; when not given, the "Velmora:Smtp" section of the host's configuration.</summary>
+    public Accounts.MailOptions? Mail { get; init; }
+
     /// <summary>Arguments passed on to the web host's configuration (the realtime part may read its settings there).</summary>
     public string[] Args { get; init; } = [];
 
@@ -59,6 +62,14 @@ public sealed record ServerOptions
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; init; }
 
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Answers HTTP (backend, accounts) as soon as it listens, while the realtime rooms start beside it: the start
+    /// returns then, and a realtime or chat connection made before the rooms are up waits for them. For a game that
+    /// starts its own services, so that it signs in meanwhile; not with PostgreSQL membership, whose schema must
+    /// be in place before the rooms start.
+    /// </summary>
+    public bool AnswerWhileRealtimeStarts { get; init; }
 
     public const string DatabaseFileName = "velmora.db";
 
@@ -90,6 +101,7 @@ public sealed record ServerOptions
             PostgresConnectionString = NonEmpty(section["Postgres"]) ?? NonEmpty(configuration.GetConnectionString("Velmora")),
             OperatorKey = NonEmpty(section["OperatorKey"]),
             PageLinkKey = NonEmpty(section["PageLinkKey"]),
+            Mail = Accounts.MailOptions.Read(configuration),
             Args = args,
         };
     }

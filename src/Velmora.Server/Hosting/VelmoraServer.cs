@@ -7,12 +7,15 @@ namespace Velmora.Server;
 public sealed class VelmoraServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    // The host's start, which may still run (the rooms start after the server answers): a stop waits for it.
+    private readonly Task started;
     private int stopped;
 
-    internal VelmoraServer(WebApplication app, Uri baseAddress)
+    internal VelmoraServer(WebApplication app, Uri baseAddress, Task? started = null)
     {
         this.app = app;
         BaseAddress = baseAddress;
+        this.started = started ?? Task.CompletedTask;
     }
 
     /// <summary>The server's own address, ending in "/", for example http://127.0.0.1:5080/.</summary>
@@ -32,6 +35,10 @@ public sealed class VelmoraServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+        // Stopped in the middle of its start, the host would log the start as failed: the rooms finish starting first.
+        try { await started.WaitAsync(TimeSpan.FromSeconds(30)); }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException) { }
+        catch (Exception) { /* logged where the start failed */ }
         await app.StopAsync();
     }
 

@@ -33,12 +33,23 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton(options.TimeProvider);
         var operatorKey = options.ResolveOperatorKey();
         builder.Services.AddSingleton(new OperatorKey(operatorKey));
+        builder.Services.AddSingleton(options.Mail ?? MailOptions.Read(builder.Configuration));
         builder.Services.AddAccounts(builder.Configuration);
         builder.Services.AddBackend();
         builder.Services.AddOperator(builder.Configuration);
         builder.AddRealtime();
+        var early = options.AnswerWhileRealtimeStarts && !RealtimeHosting.UsesDatabaseMembership(builder.Configuration);
+        if (early)
+        {
+            builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
+            DeferredHostedService.DeferAll(builder.Services, typeof(Orleans.Runtime.Silo).Assembly);
+        }
 
         var app = builder.Build();
+        Task start = Task.CompletedTask;
+        var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
+        // The silo is made while the database is brought up to date and the endpoints are mapped.
+        if (early) DeferredHostedService.PrepareAll(app.Services);
         try
         {
             await SchemaMigrator.MigrateAsync(database, cancellationToken);
@@ -52,7 +63,14 @@ public static class VelmoraServerHost
             app.MapOperator();
             app.MapRealtime();
 
-            await app.StartAsync(cancellationToken);
+            start = app.StartAsync(cancellationToken);
+            if (early) await ListeningOrStartedAsync(app, start);
+            else await start;
+            if (!start.IsCompleted) _ = start.ContinueWith(t =>
+            {
+                app.Logger.LogError(t.Exception, "The realtime rooms could not start: {Message}", t.Exception!.GetBaseException().Message);
+                readiness.Failed(t.Exception);
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch
         {
@@ -64,7 +82,7 @@ public static class VelmoraServerHost
             baseAddress, database.Description, operatorKey is null ? "off" : "on");
         if (options.OperatorKey is null && operatorKey is not null)
             app.Logger.LogWarning("The operator key was made by the server and is kept in {Path}", options.OperatorKeyPath);
-        return new VelmoraServer(app, baseAddress);
+        return new VelmoraServer(app, baseAddress, start);
     }
 
     private static void ConfigureListening(WebApplicationBuilder builder, ServerOptions options)
@@ -91,6 +109,14 @@ public static class VelmoraServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Orleans places every grain it activates through a resilience pipeline that writes two lines a call.
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
+    }
+
+    // Kestrel lists its addresses once it has bound them; the rooms may still be starting.
+    private static async Task ListeningOrStartedAsync(WebApplication app, Task start)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        while (!start.IsCompleted && addresses.Count == 0) await Task.WhenAny(start, Task.Delay(2));
+        if (start.IsCompleted) await start;
     }
 
     private static Uri ReadBaseAddress(WebApplication app)

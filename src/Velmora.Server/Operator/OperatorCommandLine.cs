@@ -28,7 +28,10 @@ public static class OperatorCommandLine
           player PLAYER                            show one player's backend record
           fair-play                                the limits, breaks and age confirmations players set
           lift-break PLAYER                        end a player's break before its time (the game cannot)
-          recovery-requests                        account recovery requests (no mail is sent; answer them yourself)
+          recovery-requests                        account recovery requests (mailed a code where Velmora:Smtp is set)
+          set-password ACCOUNT PASSWORD            a new password for an account (its id or user name)
+          send-reset-code ACCOUNT                  mail the account a password reset code (needs Velmora:Smtp)
+          new-verification-code PLAYER             a new verification code, mailed where possible, else printed
         Without a database option the server's own configuration is used (Velmora:DataFolder, Velmora:SqlitePath,
         Velmora:Postgres), else the SQLite file in the user's data folder.
         """;
@@ -52,9 +55,14 @@ public static class OperatorCommandLine
         var service = new OperatorService(database, settings, wallet, players, new FairPlay.FairPlayOverview(database, time),
             new FairPlay.PlayerSafeguards(database, time, NullLogger<FairPlay.PlayerSafeguards>.Instance),
             new OperatorCredits(database, time, wallet, NullLogger<OperatorCredits>.Instance));
+        var mail = new Accounts.AccountMail(options.Mail ?? new Accounts.MailOptions(), NullLogger<Accounts.AccountMail>.Instance);
+        await using var rates = new Accounts.AccountRateLimits(new Accounts.AccountLimitOptions());
+        var accounts = new AccountHelp(
+            new Accounts.PasswordResets(database, time, rates, mail, NullLogger<Accounts.PasswordResets>.Instance),
+            new Accounts.VerificationCodes(database, mail, NullLogger<Accounts.VerificationCodes>.Instance));
         try
         {
-            return await RunActionAsync(service, rest, output, errors);
+            return await RunAccountActionAsync(accounts, rest, output) ?? await RunActionAsync(service, rest, output, errors);
         }
         catch (BackendRequestException refused)
         {
@@ -165,6 +173,30 @@ public static class OperatorCommandLine
                 errors.WriteLine($"unknown operator action \"{args[0]}\"");
                 errors.WriteLine(Usage);
                 return 2;
+        }
+    }
+
+    private sealed record AccountHelp(Accounts.PasswordResets Resets, Accounts.VerificationCodes Codes);
+
+    /// <summary>Helping a player back into an account; null when the action is not one of these.</summary>
+    private static async Task<int?> RunAccountActionAsync(AccountHelp help, List<string> args, TextWriter output)
+    {
+        string Arg(int index) => index < args.Count ? args[index] : throw new FormatException($"{args[0]} needs more arguments");
+        switch (args[0])
+        {
+            case "set-password":
+                output.WriteLine($"new password set for account {await help.Resets.SetPasswordAsync(Arg(1), Arg(2))}");
+                return 0;
+            case "send-reset-code":
+                output.WriteLine($"a reset code was mailed to {await help.Resets.SendCodeAsync(Arg(1))}");
+                return 0;
+            case "new-verification-code":
+                var outcome = await help.Codes.ResendAsync(Arg(1));
+                output.WriteLine(outcome.MailedTo is { } to ? $"a new verification code was mailed to {to}"
+                    : $"no mail could go: the new verification code of player {outcome.PlayerId} is {outcome.CodeForOperator}");
+                return 0;
+            default:
+                return null;
         }
     }
 

@@ -19,6 +19,7 @@ public static class OperatorEndpoints
     public sealed record CommissionBody(int Percent);
     public sealed record VerificationBody(string State);
     public sealed record DecisionBody(string Decision);
+    public sealed record PasswordBody(string Password);
 
     public static IServiceCollection AddOperator(this IServiceCollection services, IConfiguration configuration)
     {
@@ -78,8 +79,8 @@ public static class OperatorEndpoints
             var key = IdempotencyKey(body, request);
             var (id, created, held) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
             return held is null
-                ? Results.Ok(new { pendingId = id, created, idempotencyKey = key })
-                : Results.Ok(new { heldRequestId = id, created, idempotencyKey = key, held });
+                ? Results.Json(new CreditAnswer(id, null, created, key, null))
+                : Results.Json(new CreditAnswer(null, id, created, key, held));
         });
         group.MapPost("/debits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
         {
@@ -93,10 +94,20 @@ public static class OperatorEndpoints
             await op.SetVerificationAsync(id, body.State ?? "", ct);
             return Results.Ok(new { playerId = id, state = body.State });
         });
+        group.MapPut("/players/{id}/password", async (string id, PasswordBody body, Accounts.PasswordResets resets, CancellationToken ct) =>
+            Results.Ok(new { accountId = await resets.SetPasswordAsync(id, body.Password ?? "", ct) }));
+        group.MapPost("/players/{id}/reset-code", async (string id, Accounts.PasswordResets resets, CancellationToken ct) =>
+            Results.Ok(new { mailedTo = await resets.SendCodeAsync(id, ct) }));
+        group.MapPost("/players/{id}/verification-code", async (string id, Accounts.VerificationCodes codes, CancellationToken ct) =>
+        {
+            var outcome = await codes.ResendAsync(id, ct);
+            return Results.Ok(new { playerId = outcome.PlayerId, mailedTo = outcome.MailedTo, code = outcome.CodeForOperator });
+        });
         group.MapGet("/balances", (OperatorService op, CancellationToken ct) => op.PlayerBalancesAsync(200, ct));
         group.MapGet("/discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.DiscrepanciesAsync(playerId, ct));
         group.MapGet("/refereed-matches", async (Backend.Matches.MatchReview review, CancellationToken ct) =>
-            (await review.RecentAsync(1000, cancellationToken: ct)).Select(m => new { m.Id, m.Room, m.MatchKey, m.Seats, m.Ending, m.Payouts, m.CommandCount }));
+            // Answered as JSON of its own: the endpoints' source generator cannot name an anonymous type.
+            Results.Json((await review.RecentAsync(1000, cancellationToken: ct)).Select(m => new { m.Id, m.Room, m.MatchKey, m.Seats, m.Ending, m.Payouts, m.CommandCount })));
         group.MapGet("/refereed-matches/summary", (Backend.Matches.MatchReview review, CancellationToken ct) => review.SummaryAsync(ct));
         group.MapGet("/report-discrepancies", (string? playerId, OperatorService op, CancellationToken ct) => op.ReportDiscrepanciesAsync(playerId, ct));
         group.MapGet("/claims", (string? playerId, OperatorService op, CancellationToken ct) => op.ClaimsAsync(playerId, ct));
@@ -122,4 +133,7 @@ public static class OperatorEndpoints
     };
 
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = true };
+
+    /// <summary>An operator credit: its pending id, or the deposit request it is held as and why.</summary>
+    private sealed record CreditAnswer(long? PendingId, long? HeldRequestId, bool Created, string? IdempotencyKey, string? Held);
 }

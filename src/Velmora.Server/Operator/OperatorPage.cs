@@ -79,6 +79,12 @@ public static class OperatorPage
             .Append("<label>Amount <input name=\"amount\" type=\"number\" min=\"1\" required size=\"8\"></label>")
             .Append("<label>Reason <input name=\"description\" size=\"24\"></label>")
             .Append("<button name=\"kind\" value=\"credit\">Credit</button><button name=\"kind\" value=\"debit\">Debit</button></form>");
+        body.Append("<form method=\"post\" action=\"/operator/actions/account\" class=\"inline\" id=\"account-help\">").Append(Token(formToken))
+            .Append("<label>Account (id or user name) <input name=\"account\" required size=\"18\"></label>")
+            .Append("<label>New password <input name=\"password\" type=\"password\" autocomplete=\"new-password\" size=\"14\"></label>")
+            .Append("<button name=\"action\" value=\"password\">Set password</button>")
+            .Append("<button name=\"action\" value=\"reset-code\">Mail a reset code</button>")
+            .Append("<button name=\"action\" value=\"verification-code\">New verification code</button></form>");
         Table(body, d.Players, ["Player", "Name", "Ledger balance", "Reported by the game", "Last active"], p =>
         [
             E(p.Id), E(p.Name), Coins(p.LedgerCoins), p.ReportedCoins == p.LedgerCoins ? Coins(p.ReportedCoins) : $"<span class=\"off\">{Coins(p.ReportedCoins)}</span>",

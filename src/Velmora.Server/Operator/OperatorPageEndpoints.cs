@@ -101,6 +101,25 @@ public static class OperatorPageEndpoints
                 ? $"{(credit ? "Credit" : "Debit")} #{Num(id)} of {CoinText.Format(amount)} BDT waits for player {playerId}'s next balance poll."
                 : $"{(credit ? "Credit" : "Debit")} #{Num(id)} was already made from this form: nothing changed.");
         }));
+        page.MapPost("/actions/account", (HttpContext http, OperatorSession session, Accounts.PasswordResets resets, Accounts.VerificationCodes codes) =>
+            Action(http, session, async (form, back) =>
+        {
+            var account = form["account"].ToString().Trim();
+            switch (form["action"].ToString())
+            {
+                case "password":
+                    var id = await resets.SetPasswordAsync(account, form["password"].ToString(), http.RequestAborted);
+                    return back.Notice($"New password set for account {id}: tell the player in person, never by chat.");
+                case "reset-code":
+                    return back.Notice($"A reset code was mailed to {await resets.SendCodeAsync(account, http.RequestAborted)}.");
+                case "verification-code":
+                    var outcome = await codes.ResendAsync(account, http.RequestAborted);
+                    return back.Notice(outcome.MailedTo is { } to ? $"A new verification code was mailed to {to}."
+                        : $"No mail could go: the new verification code of player {outcome.PlayerId} is {outcome.CodeForOperator}.");
+                default:
+                    throw new BackendRequestException("the action is password, reset-code or verification-code");
+            }
+        }));
         page.MapPost("/actions/settings", (HttpContext http, OperatorSession session, OperatorService op) => Action(http, session, async (form, back) =>
         {
             var name = form["name"].ToString();

@@ -17,6 +17,11 @@ public static class RealtimeHosting
     public const string RealtimePath = "/realtime";
     public const string ChatPath = "/chat";
 
+    /// <summary>Whether the rooms keep their membership in the database (PostgreSQL clustering).</summary>
+    public static bool UsesDatabaseMembership(IConfiguration configuration) =>
+        string.Equals((configuration.GetSection(RealtimeOptions.Section).Get<RealtimeOptions>() ?? new RealtimeOptions()).Clustering,
+            "AdoNet", StringComparison.OrdinalIgnoreCase);
+
     public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder)
     {
         var options = builder.Configuration.GetSection(RealtimeOptions.Section).Get<RealtimeOptions>() ?? new RealtimeOptions();
@@ -26,6 +31,7 @@ public static class RealtimeHosting
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddSingleton<AccountConnections>();
         builder.Services.AddSingleton<WebSocketEndpoint>();
+        builder.Services.AddSingleton<RealtimeReadiness>();
         builder.Services.AddSingleton<LocalRoomLinks>();
         // Every room whose properties name a match gets a referee on the rules core.
         builder.Services.AddSingleton<Rooms.Referee.IMatchJudges, Rooms.Referee.RulesJudges>();
@@ -76,9 +82,16 @@ public static class RealtimeHosting
     public static WebApplication MapRealtime(this WebApplication app)
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10), KeepAliveTimeout = TimeSpan.FromSeconds(20) });
-        var endpoint = app.Services.GetRequiredService<WebSocketEndpoint>();
-        app.Map(RealtimePath, context => endpoint.ServeAsync(context, SessionKind.Realtime));
-        app.Map(ChatPath, context => endpoint.ServeAsync(context, SessionKind.Chat));
+        var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
+        app.Lifetime.ApplicationStarted.Register(readiness.Started);
+        if (OpenFileLimit.Clamp(app.Services.GetRequiredService<RealtimeLimitOptions>(), OpenFileLimit.Current()) is { } lowered)
+            app.Logger.LogWarning("{Lowered}", lowered);
+        // Made at the first connection: the endpoint needs the rooms' own services, which take a while to make and
+        // are made while the rooms start, so the backend and the accounts answer sooner.
+        WebSocketEndpoint? endpoint = null;
+        WebSocketEndpoint Endpoint() => endpoint ??= app.Services.GetRequiredService<WebSocketEndpoint>();
+        app.Map(RealtimePath, context => Endpoint().ServeAsync(context, SessionKind.Realtime));
+        app.Map(ChatPath, context => Endpoint().ServeAsync(context, SessionKind.Chat));
         return app;
     }
 

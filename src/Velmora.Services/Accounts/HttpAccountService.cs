@@ -56,8 +56,12 @@ public sealed class HttpAccountService : IAccountService
             new RegisterRequest(username ?? "", password ?? "", string.IsNullOrEmpty(email) ? null : email, requireBothUsernameAndEmail),
             onSuccess, onError);
 
-    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onError) =>
-        Call<AccountRecoveryRequest, EmptyResult>(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest(email ?? ""),
+    public void SendAccountRecoveryEmail(string email, Action<bool> onSuccess, Action<AccountError> onError) =>
+        Call<AccountRecoveryRequest, AccountRecoveryResult>(AccountPaths.SendAccountRecoveryEmail, new AccountRecoveryRequest(email ?? ""),
+            result => onSuccess(result.ByMail), onError);
+
+    public void ResetPassword(string email, string code, string newPassword, Action onSuccess, Action<AccountError> onError) =>
+        Call<ResetPasswordRequest, EmptyResult>(AccountPaths.ResetPassword, new ResetPasswordRequest(email ?? "", code ?? "", newPassword ?? ""),
             _ => onSuccess(), onError);
 
     public void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<AccountError> onError) =>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Velmora.Engine;
 using Velmora.Game.Services;
 using Velmora.Protocol.Accounts;
@@ -19,12 +20,13 @@ public static class ServiceConnector
         http ??= HttpBackendClient.CreateHttpClient();
         // Filled by a sign-in, sent by the backend client: the game itself never handles the ticket.
         var sessionTicket = new SessionTicketHolder();
+        var reach = new ServicesReach(loop.LoggerFactory.CreateLogger<ServicesReach>());
         return new GameServices(
-            new HttpBackendClient(loop, http, new Uri(root, ServerAddress.BackendPath), sessionTicket),
+            new WatchedBackendClient(new HttpBackendClient(loop, http, new Uri(root, ServerAddress.BackendPath), sessionTicket), reach),
             new HttpAccountService(loop, http, new Uri(root, AccountPaths.BasePath), sessionTicket),
             new RealtimeServiceClient(loop, root),
             new ChatServiceClient(loop, root),
-            phone);
+            phone) { Reach = reach };
     }
 }
 

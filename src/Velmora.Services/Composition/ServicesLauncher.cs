@@ -48,9 +48,9 @@ public sealed class ServicesLauncher
         Startup.Report(0.05, "Starting the game services");
         Run(async () =>
         {
+            // A server this process has just started answers: it is not asked again.
             var server = await startServer(cancellation);
             loop.Post(() => Startup.Report(0.8, "Game services started"));
-            await CheckHealthAsync(server);
             return server;
         }, "The game services could not be started");
         return Startup;

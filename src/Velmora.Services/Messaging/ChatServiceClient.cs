@@ -53,6 +53,7 @@ public sealed class ChatServiceClient : IChatClient, IAsyncDisposable
                 return;
             }
             connecting = false;
+            failedConnects = 0;
             client = connected;
             Attach(connected);
             Connected?.Invoke();
@@ -60,10 +61,12 @@ public sealed class ChatServiceClient : IChatClient, IAsyncDisposable
         {
             if (mine != attempt) return;
             connecting = false;
-            log.LogWarning("Chat connection failed: {Error}", error.Message);
+            log.Log(failedConnects++ == 0 ? LogLevel.Warning : LogLevel.Debug, "Chat connection failed: {Error}", error.Message);
             Disconnected?.Invoke();
         });
     }
+
+    private int failedConnects;
 
     // The connection pushes its frames to the loop as they come; there is nothing to pump.
     public void Service() { }

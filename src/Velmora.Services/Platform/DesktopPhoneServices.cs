@@ -15,19 +15,22 @@ public sealed class DesktopPhoneServices : IPhoneServices
     private readonly ProtectedCredentialStore credentials;
     private readonly ILogger log;
     private readonly Action quit;
-    private readonly Func<string, bool> openInBrowser;
+    private readonly Func<string, Task<bool>> openInBrowser;
+    private readonly Action<Action> post;
     private readonly Func<bool> reachability;
     private readonly Func<string, bool>? copyToClipboard;
     private readonly DesktopNotifications notifications;
 
     /// <param name="quit">Closes the program (the window's exit).</param>
-    /// <param name="openInBrowser">Opens an address in a browser; the platform's opener when not given.</param>
+    /// <param name="openInBrowser">Opens an address in a browser and says whether it did; the platform's opener when not given.</param>
     /// <param name="reachability">Whether the game's services can be reached; any network interface up when not given.</param>
     /// <param name="copyToClipboard">Puts text on the system clipboard; false when it could not.</param>
+    /// <param name="post">Runs an action on the main loop, where every callback arrives; at once when not given.</param>
     public DesktopPhoneServices(ProtectedCredentialStore credentials, ILoggerFactory loggerFactory, Action quit,
-        Func<string, bool>? openInBrowser = null, Func<bool>? reachability = null, Func<string, bool>? copyToClipboard = null,
-        DesktopNotifications? notifications = null)
+        Func<string, Task<bool>>? openInBrowser = null, Func<bool>? reachability = null, Func<string, bool>? copyToClipboard = null,
+        DesktopNotifications? notifications = null, Action<Action>? post = null)
     {
+        this.post = post ?? (action => action());
         this.copyToClipboard = copyToClipboard;
         this.credentials = credentials;
         this.quit = quit;
@@ -62,36 +65,58 @@ public sealed class DesktopPhoneServices : IPhoneServices
     }
 
     /// <summary>What the screenshot request asked for; a desktop window saves its own pictures.</summary>
-    public event Action<string>? ScreenshotRequested;
+    /// <summary>What the screenshot request asked for, with where to say how it went (the saved file, or null).</summary>
+    public event Action<string, Action<string?>>? ScreenshotRequested;
 
     public event Action<WebViewNotice>? WebViewNotice;
 
     public bool InternetReachable => reachability();
 
-    public bool OpenUrl(string url)
+    public void OpenUrl(string url, Action<PageOpening> done)
     {
         if (!IsWebAddress(url))
         {
             log.LogWarning("Not opened: only http and https addresses are opened in the browser");
-            return false;
+            post(() => done(PageOpening.NotOpened));
+            return;
         }
-        if (openInBrowser(url)) return true;
-        log.LogWarning("No browser could be started for the page");
-        return false;
+        _ = OpenAsync(url, done);
+    }
+
+    private async Task OpenAsync(string url, Action<PageOpening> done)
+    {
+        bool opened;
+        try { opened = await openInBrowser(url).ConfigureAwait(false); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            opened = false;
+        }
+        // The clipboard belongs to the window's thread: the fallback runs there too.
+        post(() => done(opened ? PageOpening.Opened : CopyAddressInstead(url)));
+    }
+
+    private PageOpening CopyAddressInstead(string url)
+    {
+        if (copyToClipboard is not null && copyToClipboard(url))
+        {
+            log.LogWarning("No browser could show the page: its address was put on the clipboard");
+            return PageOpening.AddressCopied;
+        }
+        log.LogWarning("No browser could show the page, and its address could not be put on the clipboard");
+        return PageOpening.NotOpened;
     }
 
     // A desktop has no in-app overlay: the page opens in the system browser, which the player closes there.
-    public bool ShowInAppBrowser(string url, EdgeInsets insets) => ShowInBrowser(url);
+    public void ShowInAppBrowser(string url, EdgeInsets insets, Action<PageOpening> done) => ShowInBrowser(url, done);
 
-    public bool ShowWebView(string url, int aspectWidth, int aspectHeight) => ShowInBrowser(url);
+    public void ShowWebView(string url, int aspectWidth, int aspectHeight, Action<PageOpening> done) => ShowInBrowser(url, done);
 
-    private bool ShowInBrowser(string url)
+    private void ShowInBrowser(string url, Action<PageOpening> done) => OpenUrl(url, opening =>
     {
-        var shown = OpenUrl(url);
-        WebViewNotice?.Invoke(shown ? new WebViewNotice(WebViewEvent.Shown, "system browser")
-            : new WebViewNotice(WebViewEvent.Error, "no browser could be started"));
-        return shown;
-    }
+        WebViewNotice?.Invoke(opening == PageOpening.Opened ? new WebViewNotice(WebViewEvent.Shown, "system browser")
+            : new WebViewNotice(WebViewEvent.Error, "no browser could show the page"));
+        done(opening);
+    });
 
     public bool SharesThroughClipboard => copyToClipboard is not null;
 
@@ -110,10 +135,14 @@ public sealed class DesktopPhoneServices : IPhoneServices
 
     public void CancelNotification(int id) => notifications.Cancel(id);
 
-    public void CaptureScreenshot(string fileName)
+    public void CaptureScreenshot(string fileName, Action<string?> saved)
     {
-        if (ScreenshotRequested is null) NotAvailable("Screen capture");
-        else ScreenshotRequested(fileName);
+        if (ScreenshotRequested is null)
+        {
+            NotAvailable("Screen capture");
+            post(() => saved(null));
+        }
+        else ScreenshotRequested(fileName, path => post(() => saved(path)));
     }
 
     public void SetCredential(string key, string value) => Guard(() => credentials.Save(key, value), "saved");
@@ -148,20 +177,29 @@ public sealed class DesktopPhoneServices : IPhoneServices
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
-    /// <summary>Starts the platform's opener with the address as its one argument, never through a shell.</summary>
-    public static bool OpenWithPlatformOpener(string url)
+    /// <summary>How long the opener may take to say how it went: one still running then is the browser it started,
+    /// showing the page (xdg-open waits for some browsers to close).</summary>
+    public static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(4);
+
+    /// <summary>Starts the platform's opener with the address as its one argument, never through a shell, and takes
+    /// its exit status as the answer: xdg-open without any browser ends with 3.</summary>
+    public static async Task<bool> OpenWithPlatformOpener(string url)
     {
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(url);
+        using var process = Process.Start(start);
+        if (process is null) return false;
+        using var patience = new CancellationTokenSource(OpenerPatience);
         try
         {
-            using var process = Process.Start(start);
-            return process is not null;
+            await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (OperationCanceledException)
         {
-            return false;
+            return true;
         }
+        // explorer.exe answers 1 when it handed the address on.
+        return process.ExitCode == 0 || (OperatingSystem.IsWindows() && process.ExitCode == 1);
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class RealtimeServiceClient
             yield return Wait.Seconds(pause);
             if (!ShouldReconnectToMaster) yield break;
             pause = Math.Min(pause * 2, 30);
-            log.LogInformation("Connecting to the realtime service again");
+            log.Log(pause <= 4 ? LogLevel.Information : LogLevel.Debug, "Connecting to the realtime service again");
             Connect(options!);
             yield return Wait.Until(() => State != ClientState.Connecting);
         }

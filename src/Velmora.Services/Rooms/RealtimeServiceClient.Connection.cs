@@ -35,7 +35,8 @@ public sealed partial class RealtimeServiceClient
         loop.Deliver(RealtimeClient.ConnectAsync(server, connectOptions.UserId, connectOptions.Token), connected => OnConnected(connected, attempt), error =>
         {
             if (attempt != connectAttempt || State != ClientState.Connecting) return;
-            log.LogWarning("Realtime connection failed: {Error}", error.Message);
+            // The first failure of a run is worth a line; the tries that follow it are not.
+            log.Log(failedConnects++ == 0 ? LogLevel.Warning : LogLevel.Debug, "Realtime connection failed: {Error}", error.Message);
             SetState(ClientState.Disconnected);
             Disconnected?.Invoke(error is RealtimeException { Error: RealtimeErrors.AuthenticationFailed or RealtimeErrors.NotAuthenticated }
                 ? DisconnectCause.InvalidAuthentication
@@ -43,8 +44,11 @@ public sealed partial class RealtimeServiceClient
         });
     }
 
+    private int failedConnects;
+
     private void OnConnected(RealtimeClient connected, int attempt)
     {
+        failedConnects = 0;
         if (attempt != connectAttempt || State != ClientState.Connecting)
         {
             // Disconnect was asked for while the connection was being made.

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Match;
@@ -44,6 +45,15 @@ public class FinishAndMessagesTests
         var window = d.Scene.Screen.GameFinishWindow;
         Assert.True(window.Backgrounds[0].ActiveSelf);
         Assert.All(window.placeIndicators, p => Assert.True(p.ActiveSelf));
+
+        // The result's picture is shared with the game's share text and its download link.
+        window.ShareButton.Click();
+        var phone = d.Phone;
+        Assert.Equal([ResultShare.FileName], phone.Screenshots);
+        var shared = Assert.Single(phone.Shared);
+        Assert.StartsWith(StaticStrings.ShareScreenShotText + " ", shared.Text);
+        Assert.Equal(ResultShare.FileName, shared.ImagePath);
+        Assert.Equal(ResultShare.SharedText, window.ShareButton.Find<TextNode>("Label")!.Text);
     }
 
     [Fact]
@@ -110,7 +120,7 @@ public class FinishAndMessagesTests
     }
 
     [Fact]
-    public void An_opponent_s_avatar_opens_its_profile_and_adding_a_bot_looks_like_adding_a_person()
+    public void An_opponent_s_avatar_opens_its_profile_and_adding_a_bot_closes_it_without_claiming_a_friend()
     {
         var clock = new ManualClock();
         var d = new MatchDevice(clock, "me", ["_BOT0"], type: MyGameType.TwoPlayer);
@@ -124,9 +134,7 @@ public class FinishAndMessagesTests
         Assert.Contains("Games played: " + bot.data.GetPlayedGamesCount(), screen.PlayerInfoWindow.Statistics.Text);
 
         screen.PlayerInfoWindow.AddFriendButton.Click();
-        Assert.True(screen.addedFriendWindow.ActiveSelf);
+        Assert.False(screen.addedFriendWindow.ActiveSelf, "nothing was added, so nothing says so");
         Assert.False(screen.PlayerInfoWindow.Window.ActiveSelf);
-        MatchDevice.Run(clock, 2.5, d);
-        Assert.False(screen.addedFriendWindow.ActiveSelf);
     }
 }

@@ -16,11 +16,11 @@ public class LocalPlayTests
         public readonly MatchScene Scene;
         public int Leaves;
 
-        public Fixture(int seats, int seed, MyGameMode mode = MyGameMode.Classic)
+        public Fixture(int seats, int seed, MyGameMode mode = MyGameMode.Classic, bool lively = false)
         {
             Loop = new MainLoop(Clock);
             var local = new LocalMatch(Loop, Manager, new LocalMatchOptions(seats, mode, Seed: seed), leave: () => Leaves++);
-            Scene = local.Build(new Node("GameScene"), lively: false);
+            Scene = local.Build(new Node("GameScene"), lively: lively);
         }
 
         public GameDiceController MyDice => Scene.Board.Dice(0);
@@ -31,6 +31,19 @@ public class LocalPlayTests
         /// <summary>Runs until the player can act (roll or choose) or the match is over.</summary>
         public bool RunUntilPlayerActs(double seconds = 120) =>
             Loop.RunUntil(() => Scene.Match.FinishWindowActive || MyDice.button.AcceptsPointer || TappablePawns().Any(), seconds);
+    }
+
+    [Fact]
+    public void A_match_waiting_for_the_player_asks_for_signal_frames_and_a_rolling_dice_for_smooth_ones()
+    {
+        var f = new Fixture(2, 2, lively: true);
+        Assert.True(f.RunUntilPlayerActs());
+        Assert.True(f.MyDice.button.AcceptsPointer);
+        f.Loop.Advance(1);
+        Assert.Equal(FramePace.Signal, f.Loop.Pace);
+        f.MyDice.button.Click();
+        f.Loop.Advance(0.1);
+        Assert.Equal(FramePace.Smooth, f.Loop.Pace);
     }
 
     [Theory]

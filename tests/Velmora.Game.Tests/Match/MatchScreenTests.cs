@@ -34,15 +34,56 @@ public class MatchScreenTests
     }
 
     [Fact]
-    public void A_practice_match_leaves_at_once()
+    public void A_practice_match_asks_before_it_is_left_but_lets_the_window_close()
     {
         var clock = new ManualClock();
         var device = new MatchDevice(clock, "A", ["_BOT0"], type: MyGameType.TwoPlayer);
         device.Manager.isLocalMultiplayer = true;
         device.Manager.isPlayingWithComputer = true;
         MatchDevice.Run(clock, 1, device);
-        device.Scene.Screen.Positions[0].Avatar.MainObject.Parent!.Find<ButtonNode>("LeaveButton")!.Click();
+        var root = device.Scene.Screen.Positions[0].Avatar.MainObject.Parent!;
+        var confirmation = root.Find("LeaveConfirmation")!;
+        root.Find<ButtonNode>("LeaveButton")!.Click();
+        Assert.True(confirmation.ActiveSelf);
+        Assert.Equal(LeaveConfirmation.PracticeText, confirmation.Find<TextNode>("Text")!.Text);
+        confirmation.Find<ButtonNode>("Leave")!.Click();
         Assert.Equal(1, device.Leaves);
+        Assert.False(root.OnClose!(), "nothing is at stake: the window closes");
+    }
+
+    [Fact]
+    public void The_chat_panel_and_a_profile_end_above_the_local_players_row_with_its_dice_and_turn_clock()
+    {
+        var clock = new ManualClock();
+        var device = new MatchDevice(clock, "A", ["_BOT0"], type: MyGameType.TwoPlayer);
+        MatchDevice.Run(clock, 1, device);
+        var screen = device.Scene.Screen;
+        var root = screen.Positions[0].Avatar.MainObject.Parent!;
+        float Top(Node node) => node.WorldRect.TopLeft.Y;
+        float Bottom(Node node) => node.WorldRect.TopLeft.Y + node.WorldRect.Size.Y;
+        var rowTop = Math.Min(Top(screen.Positions[0].Timer.timerObject), Top(root.Find("DiceButton") ?? screen.Positions[0].Timer.timerObject));
+        Assert.True(Bottom(screen.ChatWindow) <= rowTop, $"the chat panel ends at {Bottom(screen.ChatWindow)}, the row begins at {rowTop}");
+        var profile = root.Find("PlayerInfoWindow")!;
+        Assert.All(profile.Children, part => Assert.True(Bottom(part) <= rowTop, part.Name + " covers the local row"));
+    }
+
+    [Fact]
+    public void Closing_the_window_in_a_match_for_a_stake_asks_the_leave_question_and_a_second_close_closes()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        var a = TwoPeople(clock, room, "A", "B");
+        var b = TwoPeople(clock, room, "B", "A");
+        a.Manager.payoutCoins = 50;
+        MatchDevice.Run(clock, 1, a, b);
+        var root = a.Scene.Screen.Positions[0].Avatar.MainObject.Parent!;
+        var confirmation = root.Find("LeaveConfirmation")!;
+
+        Assert.True(root.OnClose!(), "the window stays open");
+        Assert.True(confirmation.ActiveSelf);
+        Assert.Equal("Your stake of 50 BDT is lost if you leave now.", confirmation.Find<TextNode>("Text")!.Text);
+        Assert.False(root.OnClose!(), "closing again while the question shows closes");
+        Assert.Equal(0, a.Leaves);
     }
 
     [Theory]

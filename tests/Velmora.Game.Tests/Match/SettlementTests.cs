@@ -76,13 +76,13 @@ public class SettlementTests
             new[] { "playfab_id=me&amount=0&status=1" }, new[] { "_BOT0" }],
         // A person finishes first of four: the match ends for everybody, every other seat takes place 2.
         [MyGameType.FourPlayer, new[] { "B", "_BOT1", "_BOT2" }, "B", 10, 15, 0,
-            new[] { "playfab_id=B&amount=24&status=1", "playfab_id=me&amount=0&status=1" }, new[] { "_BOT1", "_BOT2" }],
+            new[] { "playfab_id=me&amount=0&status=1" }, new[] { "B", "_BOT1", "_BOT2" }],
     ];
 
     [Theory]
     [MemberData(nameof(SecondPlaces))]
-    public void Place_two_is_paid_and_every_person_reported_once_the_window_opens(MyGameType type, string[] opponents,
-        string winner, int stake, int commission, int second, string[] reports, string[] skipped)
+    public void Place_two_is_paid_and_only_the_local_result_reported_once_the_window_opens(MyGameType type, string[] opponents,
+        string winner, int stake, int commission, int second, string[] reports, string[] others)
     {
         var m = new StakedMatch(opponents, type, stake, coins: 120, commission2p: commission, commission4p: commission);
         m.Run(0.3);
@@ -98,7 +98,8 @@ public class SettlementTests
         Assert.Empty(m.Backend.RequestsTo("store-game-result.php")); // the reports wait a tenth of a second
         m.Run(0.1);
         Assert.Equal(reports.Select(r => Base + "store-game-result.php?" + r), m.Backend.RequestsTo("store-game-result.php"));
-        Assert.All(skipped, id => Assert.Contains("Skipping bot player: " + id, m.Logs.All));
+        // Another seat's result is its own device's to report: this device's ticket may not.
+        Assert.All(others, id => Assert.DoesNotContain(m.Backend.RequestsTo("store-game-result.php"), r => r.Contains("playfab_id=" + id + "&")));
         Assert.Contains("Game result stored successfully for player: me", m.Logs.All);
 
         // Leaving from the result window reports no loss on top of the place just reported.

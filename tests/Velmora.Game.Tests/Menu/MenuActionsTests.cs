@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Menu;
+using Velmora.Game.Services;
 using Velmora.Game.Session;
 using Velmora.Game.Tests.SignIn;
 
@@ -86,6 +87,42 @@ public class MenuActionsTests
     }
 
     [Fact]
+    public void Resetting_the_device_asks_warns_a_guest_then_wipes_every_setting_and_signs_out()
+    {
+        using var menu = new MenuDevice();
+        menu.Device.Settings.SetInt(StaticStrings.SoundsKey, 1);
+        menu.Menu.ShowSettings();
+        menu.Menu.Windows.Settings.ResetButton.Click();
+        var confirm = menu.Menu.Windows.Confirm;
+        Assert.True(confirm.IsShown);
+        Assert.Contains(InitMenuScript.GuestSignOutWarning, confirm.Message.Text);
+        // The question takes the focus on its cautious answer: Enter at once keeps everything.
+        var keyboard = new KeyboardNavigator();
+        keyboard.Update(menu.Root);
+        Assert.Same(confirm.CancelButton, keyboard.Focused);
+        keyboard.Press(menu.Root, NavigationKey.Activate);
+        Assert.False(confirm.IsShown);
+        Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
+
+        menu.Menu.Windows.Settings.ResetButton.Click();
+        confirm.ConfirmButton.Click();
+        Assert.Equal(LoginSplashSceneBuilder.SceneName, menu.Device.SceneName);
+        Assert.False(menu.Device.Settings.HasKey(StaticStrings.SoundsKey));
+        Assert.False(menu.Device.Settings.HasKey(SettingsKeys.LoggedType));
+    }
+
+    [Fact]
+    public void The_shop_s_coins_tab_opens_the_deposit_screen()
+    {
+        using var menu = new MenuDevice();
+        menu.Root.Find<ButtonNode>("ShopButton")!.Click();
+        var tab = menu.Root.Find<ButtonNode>("CoinsTab")!;
+        Assert.Equal(!StaticStrings.hideCoinsTabInShop, tab.ActiveInHierarchy);
+        tab.Click();
+        Assert.True(menu.Root.Find("DepositScreen")!.ActiveInHierarchy, "the deposit screen shows");
+    }
+
+    [Fact]
     public void Signing_out_of_a_guest_account_warns_first()
     {
         using var menu = new MenuDevice();
@@ -110,11 +147,13 @@ public class MenuActionsTests
         menu.Run(0.25);
         Assert.Equal("Players Online : 42", menu.Root.Find<TextNode>("OnlineCounter")!.Text);
 
-        var deployment = menu.Device.Manager.staticStrings.Deployment;
-        foreach (var button in new[] { "SupportButton", "VideosButton", "ChannelButton", "NewsButton" })
-            menu.Root.Find<ButtonNode>(button)!.Click();
-        Assert.Equal([deployment.SupportChatLink, deployment.VideoLink, deployment.SocialTelegramLink, menu.Menu.UrlText], menu.Phone.OpenedUrls);
-        Assert.EndsWith("privacy-policy.php?player_id=" + deployment.PolicyPlayerId, menu.Menu.UrlText);
+        // The embedded deployment sets none of the operator's links: each is shown switched off, saying why.
+        foreach (var button in LinkButtonNames)
+        {
+            var node = menu.Root.Find<ButtonNode>(button)!;
+            Assert.False(node.Interactable, button);
+            Assert.Equal(LinkButtons.NotSetReason, node.Find<TextNode>("Reason")!.Text);
+        }
 
         menu.Root.Find<ButtonNode>("ScreenshotButton")!.Click();
         Assert.Equal([InitMenuScript.ScreenshotFileName], menu.Phone.Screenshots);
@@ -123,7 +162,37 @@ public class MenuActionsTests
         Assert.False(menu.Root.Find<ButtonNode>("FacebookLinkButton")!.Interactable);
         Assert.Equal(MenuScreen.PhoneOnlyReason, menu.Root.Find<TextNode>("PhoneOnlyText")!.Text);
         Assert.Equal("+5", menu.Menu.screen.videoRewardText.Text);
+        Assert.Equal("1 Video = 5 Coins", menu.Menu.screen.rewardDialogText.Text);
         Assert.Equal("+ 5", menu.Menu.screen.FacebookLinkReward.Text);
+    }
+
+    private static readonly string[] LinkButtonNames = ["SupportButton", "VideosButton", "ChannelButton", "NewsButton"];
+
+    [Theory]
+    [InlineData(true, false, LinkButtons.OpenedText)]
+    [InlineData(false, true, PageOpeningText.AddressCopied)]
+    [InlineData(false, false, PageOpeningText.NotOpened)]
+    public void Each_link_button_opens_the_page_its_label_names_and_says_how_that_went(bool browser, bool clipboard, string said)
+    {
+        using var menu = new MenuDevice(device =>
+        {
+            var deployment = device.Manager.staticStrings.Deployment;
+            deployment.SupportChatLink = "https://help.example/chat";
+            deployment.VideoLink = "https://videos.example/";
+            deployment.TelegramLink = "https://t.example/channel";
+            deployment.WebPageUrl = "https://news.example/";
+            device.Phone.CanOpenPages = browser;
+            device.Phone.CopiesUnopenedAddresses = clipboard;
+        });
+        foreach (var button in LinkButtonNames)
+        {
+            menu.Root.Find<ButtonNode>(button)!.Click();
+            Assert.Equal(said, menu.Root.Find<TextNode>("Notice")!.Text);
+            Assert.Null(menu.Root.Find<ButtonNode>(button)!.Find<TextNode>("Reason"));
+        }
+        var opened = new[] { "https://help.example/chat", "https://videos.example/", "https://t.example/channel", "https://news.example/" };
+        Assert.Equal(browser ? opened : [], menu.Phone.OpenedUrls);
+        if (clipboard) Assert.Equal("https://news.example/", menu.Phone.Clipboard);
     }
 
     [Fact]

@@ -40,8 +40,13 @@ public class MenuWindowsTests
         editor.Pictures[7].Button.Click();
         Assert.Equal([7], editor.buttons.Select((f, i) => (f, i)).Where(p => p.f.Color == EditProfileController.Chosen).Select(p => p.i));
         editor.changeName.Text = "Nila & Co";
+        Assert.Equal("9 / 20", editor.LimitText.Text);
+        editor.changeName.Text = new string('n', EditProfileController.NameLimit + 5);
+        Assert.Equal("20 / 20: the most a name can have", editor.LimitText.Text); // said as the field stops taking letters
+        editor.changeName.Text = "Nila & Co";
         editor.SaveButton.Click();
 
+        Assert.Equal("Nila & Co", info.playername.Text); // the profile behind the editor shows the new name at once
         Assert.Equal("Nila & Co", menu.Device.Manager.nameMy);
         Assert.Equal("7", menu.Device.Manager.avatarMy);
         Assert.Equal(Avatars.SpriteOf("7"), menu.Menu.screen.Avatar.Sprite);
@@ -63,6 +68,8 @@ public class MenuWindowsTests
         settings.Sounds.IsOn = false;
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
         Assert.Equal(0, menu.Loop.Audio.Volume);
+        Assert.False(settings.BackgroundMusic.IsOn); // shown as it now is, without reopening the window
+        Assert.False(menu.Menu.BackgroundMusicOn);
         settings.FriendsRequests.IsOn = false;
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.FriendsRequestesKey));
         Assert.Single(menu.Phone.PendingNotifications); // the wheel's next free spin
@@ -187,24 +194,31 @@ public class MenuWindowsTests
         Assert.Equal("And use my refferral code : " + id, shared.Text.Split('\n')[^1]);
         Assert.StartsWith(StaticStrings.SharePrivateLinkMessage2 + " ", shared.Text);
 
+        window.ShareInvitationButton.Click();
+        menu.Loop.Tick();
+        menu.Loop.Tick();
+        var invitation = menu.Phone.Shared[^1];
+        Assert.Contains("Invite Code 654321 Get 5 BDT", invitation.Text);
+        Assert.StartsWith("Play Velmora & Win", invitation.Text);
+        Assert.Equal(ShareWindowController.ChooserTitle, invitation.Subject);
+
+        // A guest has no invite code: nothing is shared, and the window says what it takes.
         menu.Device.Settings.DeleteKey(SettingsKeys.ReferralCode);
         menu.Menu.ShowInvite();
         Assert.Equal("", window.inviteCodeText.Text);
         window.ShareInvitationButton.Click();
         menu.Loop.Tick();
         menu.Loop.Tick();
-        var invitation = menu.Phone.Shared[^1];
-        Assert.Contains("Invite Code  Get 5 BDT", invitation.Text);
-        Assert.StartsWith("Play Velmora & Win", invitation.Text);
-        Assert.Equal(ShareWindowController.ChooserTitle, invitation.Subject);
+        Assert.Equal(2, menu.Phone.Shared.Count);
+        Assert.Equal(ShareWindowController.NoCodeText, window.ToastMessage.Text);
     }
 
     [Fact]
-    public void The_pages_show_the_privacy_text_stripped_the_terms_as_sent_and_their_error_texts()
+    public void The_pages_show_their_markup_read_as_text_and_their_error_texts()
     {
         using var menu = new MenuDevice();
         menu.Device.Backend.Answer("privacy-policy.php", "<p>Hello</p><br/>World");
-        menu.Device.Backend.Answer("terms-conditions.php", "<b>Rules</b>");
+        menu.Device.Backend.Answer("terms-conditions.php", "<h1>Terms and conditions</h1><p>Play <b>fair</b>.</p>");
         menu.Root.Find<ButtonNode>("PrivacyButton")!.Click();
         var privacy = menu.Menu.Windows.Privacy.Page;
         Assert.True(privacy.Loading.ActiveSelf);
@@ -216,7 +230,10 @@ public class MenuWindowsTests
 
         menu.Root.Find<ButtonNode>("TermsButton")!.Click();
         menu.Loop.Tick();
-        Assert.Equal("<b>Rules</b>", menu.Menu.Windows.Terms.Page.Text);
+        var terms = menu.Menu.Windows.Terms.Page;
+        Assert.Equal("Terms and conditions\nPlay fair.", terms.Text);
+        var heading = terms.List.Content.Children.OfType<TextNode>().First();
+        Assert.True(heading.Bold && heading.FontSize > terms.List.Content.Children.OfType<TextNode>().Last().FontSize, "the heading stands out");
 
         menu.Device.Backend.Fail("privacy-policy.php", "offline");
         menu.Device.Backend.Fail("terms-conditions.php", "offline");

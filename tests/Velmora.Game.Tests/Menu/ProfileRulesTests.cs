@@ -43,6 +43,27 @@ public class ProfileRulesTests
         Assert.Equal(text, HtmlText.StripHTML(html));
 
     [Theory]
+    [InlineData("<html><body><h1>500</h1>\n<p>Server   error</p></body></html>", "500 Server error")]
+    [InlineData("Success", "Success")]
+    public void A_logged_answer_loses_its_markup_and_its_line_breaks(string body, string logged) =>
+        Assert.Equal(logged, HtmlText.ForLog(body));
+
+    [Theory]
+    // The heading on a row of its own, not run into the text under it.
+    [InlineData("<h1>Privacy policy</h1><p>We keep your data.</p>", "Privacy policy\n\nWe keep your data.")]
+    [InlineData("<p>Hello</p><br/>World", "Hello\nWorld")]
+    [InlineData("<ul><li>One</li><li>Two <a href='https://x.example/'>link</a></li></ul>", "• One\n• Two link")]
+    [InlineData("<ol><li>First</li><li>Second</li></ol>", "1. First\n2. Second")]
+    [InlineData("<p>Fish &amp; chips &copy;</p>", "Fish & chips ©")]
+    [InlineData("<style>p{color:red}</style><script>alert(1)</script><p>Only   this\n  text</p>", "Only this text")]
+    [InlineData("<b\nclass='x'>kept</b>", "kept")]
+    [InlineData("Plain words, no markup", "Plain words, no markup")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void A_page_reads_as_headings_paragraphs_and_list_items(string? html, string text) =>
+        Assert.Equal(text, HtmlPage.ToText(html));
+
+    [Theory]
     [InlineData(1, 0)]
     [InlineData(100, 0)]
     [InlineData(101, 1)]

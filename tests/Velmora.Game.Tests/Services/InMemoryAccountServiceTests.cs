@@ -148,8 +148,8 @@ public class InMemoryAccountServiceTests
     public void Recovery_mail_is_asked_only_for_a_known_address()
     {
         Await<LoginResult>((ok, err) => NewClient().RegisterPlayFabUser("01712345678", "secret1", "me@example.com", false, ok, err));
-        Await(Done((ok, err) => NewClient().SendAccountRecoveryEmail("ME@example.com", ok, err)));
-        Assert.Equal(AccountErrors.AccountNotFound, AwaitError<bool>(Done((ok, err) => NewClient().SendAccountRecoveryEmail("you@example.com", ok, err))).Error);
+        Assert.False(Await<bool>((ok, err) => NewClient().SendAccountRecoveryEmail("ME@example.com", ok, err)));
+        Assert.Equal(AccountErrors.AccountNotFound, AwaitError<bool>((ok, err) => NewClient().SendAccountRecoveryEmail("you@example.com", ok, err)).Error);
         Assert.Equal(["ME@example.com"], store.RecoveryRequests);
     }
 

@@ -207,14 +207,27 @@ public class FriendsAndInvitationsTests : IDisposable
     }
 
     [Fact]
-    public void Inviting_without_an_own_private_room_says_how_to_make_one()
+    public void Inviting_without_an_own_private_room_goes_through_a_stake_table_that_makes_the_room()
     {
         var devices = SignedIn(2);
-        AddFriend(devices[0], devices[1].Id);
-        var friends = OpenFriends(devices[0]);
+        var (a, b) = (devices[0], devices[1]);
+        AddFriend(a, b.Id);
+        a.Session.addCoinsRequest(100);
+        (a.Manager.staticStrings.bidValues, a.Manager.staticStrings.bidValuesStrings) = ([20, 50], ["20", "50"]);
+        var friends = OpenFriends(a);
         friends.friendsObjects.Single().InviteFriendButton.Click();
-        Assert.True(friends.Screen.Notice.Root.ActiveSelf);
-        Assert.Equal(FacebookFriendsMenu.NoPrivateRoomText, friends.Screen.Notice.Message.Text);
-        Assert.Empty(devices[0].Chat.Sent);
+        Assert.Empty(a.Chat.Sent); // no room yet, so no invitation
+        var tables = a.Loop.Scenes.Active!.Root.Find("TablesCanvas")!;
+        Assert.True(tables.ActiveSelf);
+        Assert.True(a.Manager.inviteFriendActivated);
+
+        var stake = 20;
+        tables.Find("Tables")!.Descendants().OfType<ButtonNode>().First().Click();
+        Assert.False(tables.ActiveSelf);
+        Assert.True(Devices.RunUntil(devices, () => a.Chat.Sent.Count > 0, 10));
+        var (target, text) = Assert.Single(a.Chat.Sent);
+        Assert.Equal(b.Id, target);
+        Assert.Equal("INVITE_TO_PLAY_PRIVATE;" + a.Manager.nameMy + ";" + stake.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + a.Realtime.Room!.Name, text);
+        Assert.Equal(MyGameType.Private, a.Manager.type);
     }
 }

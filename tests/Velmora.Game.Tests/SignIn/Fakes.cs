@@ -276,8 +276,10 @@ internal sealed class RecordingAccountService(IAccountService inner) : IAccountS
     public void RegisterPlayFabUser(string username, string password, string email, bool requireBothUsernameAndEmail,
         Action<LoginResult> onSuccess, Action<AccountError> onError) =>
         inner.RegisterPlayFabUser(username, password, email, requireBothUsernameAndEmail, onSuccess, onError);
-    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onError) =>
+    public void SendAccountRecoveryEmail(string email, Action<bool> onSuccess, Action<AccountError> onError) =>
         inner.SendAccountRecoveryEmail(email, onSuccess, onError);
+    public void ResetPassword(string email, string code, string newPassword, Action onSuccess, Action<AccountError> onError) =>
+        inner.ResetPassword(email, code, newPassword, onSuccess, onError);
     public void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<AccountError> onError) =>
         inner.UpdateUserTitleDisplayName(displayName, onSuccess, onError);
     public void GetUserData(string? playFabId, Action<IReadOnlyDictionary<string, string>> onSuccess, Action<AccountError> onError) =>

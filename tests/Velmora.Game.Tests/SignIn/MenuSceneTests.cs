@@ -32,6 +32,7 @@ public class MenuSceneTests : IDisposable
         Assert.Equal(seats - 1, device.Manager.playerObjects.Count(p => p.isBot));
 
         device.Loop.Scenes.Active!.Root.Find<ButtonNode>("LeaveButton")!.Click();
+        device.Loop.Scenes.Active!.Root.Find("LeaveConfirmation")!.Find<ButtonNode>("Leave")!.Click();
         Assert.Equal(SignInDevice.MenuSceneName, device.SceneName);
     }
 

@@ -33,7 +33,7 @@ public sealed class TestServer : IAsyncDisposable
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } cs ? cs : null;
 
     public static async Task<TestServer> StartAsync(string? operatorKey = null, bool postgres = false, Microsoft.Extensions.Logging.ILoggerProvider? logTo = null,
-        TimeProvider? time = null, IReadOnlyDictionary<string, string?>? configuration = null)
+        TimeProvider? time = null, IReadOnlyDictionary<string, string?>? configuration = null, bool answerWhileRealtimeStarts = false)
     {
         string? folder = null;
         ServerOptions options;
@@ -59,7 +59,7 @@ public sealed class TestServer : IAsyncDisposable
         options = options with
         {
             OperatorKey = operatorKey, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning, TimeProvider = time ?? TimeProvider.System,
-            Configuration = configuration,
+            Configuration = configuration, AnswerWhileRealtimeStarts = answerWhileRealtimeStarts,
         };
         if (logTo is not null)
             options = options with { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace, ConfigureLogging = logging => logging.AddProvider(logTo) };

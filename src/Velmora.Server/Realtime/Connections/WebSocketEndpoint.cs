@@ -8,8 +8,8 @@ internal enum SessionKind { Realtime, Chat }
 
 /// <summary>Admits WebSocket connections within the connection caps and runs a session on each until it ends.</summary>
 internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
-    ConnectionGate connections, AccountConnections accounts, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime,
-    IStakeGate? stakes = null)
+    ConnectionGate connections, AccountConnections accounts, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers,
+    IHostApplicationLifetime lifetime, RealtimeReadiness readiness, IStakeGate? stakes = null)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
     private readonly ILogger chatLogger = loggers.CreateLogger<ChatSession>();
@@ -20,6 +20,13 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             await context.Response.WriteAsync("This address takes WebSocket connections only.");
+            return;
+        }
+        if (!readiness.IsStarted && !await readiness.WaitAsync(context.RequestAborted))
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "5";
+            await context.Response.WriteAsync("The rooms are not up yet; try again in a moment.");
             return;
         }
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
