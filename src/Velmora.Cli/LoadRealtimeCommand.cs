@@ -117,7 +117,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
             {
                 output.WriteLine($"servers: {string.Join(' ', urls)}  rooms: {rooms}{(staked ? " playing refereed matches for a stake" : "")}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
                 var watch = Stopwatch.StartNew();
-                var players = await SignInAsync(urls, rooms * SeatsPerRoom + flooders);
+                var players = await SignInAsync(urls, rooms * SeatsPerRoom + flooders, confirmAge: staked);
                 output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 var (managedBefore, workingSetBefore) = Memory();
@@ -155,7 +155,8 @@ public sealed class LoadRealtimeCommand : ICliCommand
         }
 
         /// <summary>Client i is signed in at server i modulo their number, where it connects later.</summary>
-        private async Task<List<(string Id, string Token, int Server)>> SignInAsync(List<Uri> servers, int count)
+        /// <param name="confirmAge">each player confirms being of age, as a staked room asks</param>
+        private async Task<List<(string Id, string Token, int Server)>> SignInAsync(List<Uri> servers, int count, bool confirmAge)
         {
             var https = servers.Select(s => new HttpClient { BaseAddress = s }).ToArray();
             try
@@ -170,6 +171,13 @@ public sealed class LoadRealtimeCommand : ICliCommand
                             new LoginWithCustomIdRequest("load-" + Guid.NewGuid().ToString("N"), CreateAccount: true), null, ct);
                         var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken,
                             new RealtimeTokenRequest("velmora-load"), login.SessionTicket, ct);
+                        if (confirmAge)
+                        {
+                            using var request = new HttpRequestMessage(HttpMethod.Get, $"backend/{Velmora.Protocol.Backend.BackendPaths.ConfirmAge}?playfab_id={login.AccountId}&region=BD");
+                            request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+                            using var confirmed = await http.SendAsync(request, ct);
+                            confirmed.EnsureSuccessStatusCode();
+                        }
                         players[i] = (login.AccountId, token.Token, i % https.Length);
                     }
                     catch (HttpRequestException e)

@@ -24,7 +24,8 @@ internal sealed class BoardPreviewLaunch : ILaunchMode
 
     public void Start(LaunchContext context)
     {
-        BoardPreviewScene.Register(context.Loop, context.Game, context.Keys, context.Options.Demo, context.Options.BoardRotation);
+        BoardPreviewScene.Register(context.Loop, context.Game, context.Keys, context.Options.Demo, context.Options.BoardRotation,
+            context.Options.Flags.Contains(BoardPreviewScene.HighContrastFlag));
         context.Loop.Scenes.Load(BoardPreviewScene.Name);
     }
 }

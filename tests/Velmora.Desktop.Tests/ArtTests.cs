@@ -58,7 +58,10 @@ public class ArtTests
             // The yard's coloured frame, half a cell in from the board's edge.
             var frame = yard + (yard - new System.Numerics.Vector2(7.5f, 7.5f)) / 4.5f * 2.5f;
             Assert.True(Near(At(board, frame.X, frame.Y), colour), $"yard frame of corner {corner}");
-            Assert.Equal(SKColors.White, At(board, yard.X, yard.Y));
+            // Its white inner area, with the seat's shape in the seat's colour darkened in the middle.
+            Assert.Equal(SKColors.White, At(board, yard.X + 1, yard.Y));
+            Assert.True(Near(At(board, yard.X, yard.Y), new Velmora.Engine.Color((byte)(colour.R * 0.55f), (byte)(colour.G * 0.55f), (byte)(colour.B * 0.55f)), 6),
+                $"shape in the yard of corner {corner}");
 
             foreach (var cell in BoardLayout.HomeColumn(corner))
                 Assert.True(Near(At(board, cell.Col + 0.15f, cell.Row + 0.15f), colour), $"home column of corner {corner}");
@@ -68,7 +71,10 @@ public class ArtTests
             Assert.Equal(SKColors.White, At(board, start.Col + 0.5f, start.Row + 0.5f));
 
             var finish = BoardLayout.Path(corner)[BoardLayout.PathLength - 1];
-            Assert.True(Near(At(board, finish.X, finish.Y), colour, 40), $"centre triangle of corner {corner}");
+            // The finish carries the seat's white shape; the triangle's colour lies round it, towards its base.
+            Assert.Equal(SKColors.White, At(board, finish.X, finish.Y));
+            var beside = finish + System.Numerics.Vector2.Normalize(finish - new System.Numerics.Vector2(7.5f)) * 0.4f;
+            Assert.True(Near(At(board, beside.X, beside.Y), colour, 40), $"centre triangle of corner {corner}");
         }
     }
 

@@ -80,6 +80,8 @@ public sealed partial class ComingBackEndToEndTests : IDisposable
 
             // Coins, then a two-seat match for a stake against the computer.
             var reports = game.Count("WWW Result!");
+            // The player confirmed being of age, as the stake screen asks a guest before the first staked match.
+            await server.Services.GetRequiredService<Velmora.Server.FairPlay.PlayerSafeguards>().ConfirmAgeAsync(player, "BD", default);
             await server.Services.GetRequiredService<OperatorService>().CreditAsync(player, 500, "end-to-end");
             await game.WaitFor("WWW Result!", StepLimit, after: reports); // the credit taken into the balance
             deadline = DateTime.UtcNow + StepLimit * 2;

@@ -81,14 +81,14 @@ public sealed class ScreenshotTests : IDisposable
         return n;
     }
 
-    /// <summary>The coloured rings of the four pawn places, which the board itself paints.</summary>
+    /// <summary>The coloured rings of the four pawn places (Yellow's are round), which the board itself paints.</summary>
     private static bool IsPlaceRing(int x, int y)
     {
         foreach (var place in BoardLayout.YardPlaces(0))
         {
             var c = new System.Numerics.Vector2(15 + place.X * 34, 225 + place.Y * 34);
             var d = System.Numerics.Vector2.Distance(new System.Numerics.Vector2(x, y), c);
-            if (d > 16 && d < 24) return true;
+            if (d > 14 && d < 24) return true;
         }
         return false;
     }

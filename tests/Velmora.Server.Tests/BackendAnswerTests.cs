@@ -18,7 +18,9 @@ public sealed class BackendAnswerTests
         {
             var details = status.RootElement.GetProperty("data")[0];
             string[] members = ["status", "api_key", "app_version", "num_rocket", "num_nagad", "num_bkash", "commision2p", "commision4p",
-                "botstatus", "level_arr", "minimum_deposit", "maximum_deposit", "card_packages", "minimum_withdraw", "bot_time", "app_update_url", "bot_value", "reward_coins_for_friend_invite"];
+                "botstatus", "level_arr", "minimum_deposit", "maximum_deposit", "card_packages", "minimum_withdraw", "bot_time", "app_update_url", "bot_value", "reward_coins_for_friend_invite",
+                // The operator's fair-play settings the game reads beside them.
+                "bot_disclosure", "minimum_age"];
             Assert.Equal(members.Order(), details.EnumerateObject().Select(p => p.Name).Order());
             Assert.Equal("1", details.GetProperty("status").GetString());
             Assert.Equal("V1", details.GetProperty("app_version").GetString());

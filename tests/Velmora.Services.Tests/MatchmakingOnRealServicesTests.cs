@@ -31,6 +31,23 @@ public sealed class MatchmakingOnRealServicesTests(ServerFixture fixture) : IDis
     }
 
     [Fact]
+    public async Task A_player_on_a_break_who_searches_anyway_is_turned_away_by_the_server_with_the_reason()
+    {
+        await using var a = new RealMenuDevice(fixture.Address, Path.Combine(folder, "break.json"));
+        await a.SignIn();
+        var took = await a.Client.Call<bool, string>((ok, fail) => a.Session.Safeguards.TakeBreak("24h", () => ok(true), fail), "the break");
+        Assert.True(took.Succeeded, took.Error);
+        a.Manager.type = MyGameType.TwoPlayer;
+        a.Manager.payoutCoins = Random.Shared.Next(100_000, 900_000);
+        // As a game that skipped its own question would: straight into the search.
+        a.Manager.facebookManager!.startRandomGame();
+        var screen = a.Manager.controlAvatars!;
+        await RealMenuDevice.Until(() => screen.FailedToJoinRoomWindow.ActiveInHierarchy, "the refusal", a);
+        Assert.StartsWith("You are taking a break, so staked play is paused until ", screen.FailedToJoinRoomText.Text);
+        Assert.False(a.Client.Realtime.InRoom);
+    }
+
+    [Fact]
     public async Task Two_players_of_one_match_key_meet_in_one_room_and_each_opens_the_match_once()
     {
         var (a, b) = await TwoInMenu();

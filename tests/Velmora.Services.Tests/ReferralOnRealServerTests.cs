@@ -68,6 +68,8 @@ public sealed class ReferralOnRealServerTests(ServerFixture fixture) : IDisposab
         screen.registerPassword.Text = "invited-pass";
         screen.registerNickname.Text = "Rafi";
         screen.registerInviteCode.Text = code;
+        // The registration asks the new player to confirm being of age; the referee charges a stake only then.
+        screen.registerAgeConfirmed!.IsOn = true;
         screen.registerSubmitButton.Click();
         await device.Client.Until(() => device.Client.Loop.Scenes.Active?.Name == PlayFabManager.MenuSceneName, "the menu", 20);
         var id = device.Session.PlayFabId;

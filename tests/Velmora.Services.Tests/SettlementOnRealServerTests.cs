@@ -27,6 +27,8 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         var log = new CapturedLog();
         await using var client = new TestClient(fixture.Address, log);
         var id = (await client.GuestLogin()).Value!.PlayFabId;
+        // A staked match is charged only to a player who confirmed being of age.
+        Assert.Equal("True", (await client.Get(client.Requests.ConfirmAge(id, "BD"))).Value);
         var record = new MyPlayerData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = "500",
@@ -72,6 +74,8 @@ public sealed class SettlementOnRealServerTests(ServerFixture fixture) : IDispos
         var id = (await client.GuestLogin()).Value!.PlayFabId;
         await fixture.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(id, 400, "test");
         Assert.Equal("400", (await client.Get(client.Requests.GetUserPurchasedCoinsValue(id))).Value);
+        // The stake screen asks first: the referee charges only a player who confirmed being of age.
+        Assert.Equal("True", (await client.Get(client.Requests.ConfirmAge(id, "BD"))).Value);
         // Matches the server referees, each settled before the next starts; the game says when its player left
         // or was taken out, which the list then names.
         var book = fixture.Server.Services.GetRequiredService<MatchBook>();

@@ -92,6 +92,7 @@ public sealed class SignInOnRealServicesTests(ServerFixture fixture) : IDisposab
             device.Screen.registerUsername.Text = username;
             device.Screen.registerPassword.Text = password;
             device.Screen.registerNickname.Text = "Nila";
+            device.Screen.registerAgeConfirmed!.IsOn = true;
             device.Screen.registerSubmitButton.Click();
             await device.ReachesMenu();
             Assert.Equal("Nila", device.Manager.nameMy);

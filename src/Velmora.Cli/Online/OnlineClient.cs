@@ -148,6 +148,13 @@ public sealed class OnlineClient : IAsyncDisposable
                $"placed {g.iFinished}, window {g.FinishWindowActive}, left {LeftMatch}, in room {Realtime.InRoom}, offline {Offline}";
     }
 
+    /// <summary>The player has confirmed being of age, as the menu asks before the first match for a stake.</summary>
+    public bool AgeConfirmed { get; private set; }
+
+    public void ConfirmAge() =>
+        Manager.playfabManager?.Safeguards.ConfirmAge("BD", () => AgeConfirmed = true,
+            error => throw new InvalidOperationException("the server did not take the age confirmation: " + error));
+
     /// <summary>Gives the player coins to play with, as a deposit would.</summary>
     public void SetCoins(int coins) =>
         Manager.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture) });

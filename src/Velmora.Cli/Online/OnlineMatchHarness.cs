@@ -99,6 +99,9 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
             foreach (var c in clients) c.SetCoins(StartingCoins);
+            foreach (var c in clients) c.ConfirmAge();
+            if (!await RunUntilAsync(() => clients.All(c => c.AgeConfirmed), realSeconds: 30, paced: true))
+                throw new InvalidOperationException("the server did not answer the age confirmations");
             if (options.Cheat != CheatKind.None) cheater = new Cheater(clients[0], options.Cheat, options.Stake);
             report.NetByTheBoards = new long[clients.Count];
             var ledgerBefore = ledger is null ? null : await Task.WhenAll(clients.Select(c => ledger.BalanceAsync(c.Id)));

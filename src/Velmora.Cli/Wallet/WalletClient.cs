@@ -99,6 +99,9 @@ public sealed class WalletClient(HttpClient http, LoginResult login, double drop
     /// <summary>A realtime connection of this player, with a token from the account service.</summary>
     public async Task<Velmora.Services.Realtime.RealtimeClient> ConnectRealtimeAsync()
     {
+        // A staked room takes only a player who confirmed being of age, as the game asks before the first match.
+        if (await GetAsync($"{BackendPaths.ConfirmAge}?playfab_id={Id}&region=BD") != "True")
+            throw new InvalidOperationException("the server did not take the age confirmation of player " + Id);
         using var request = new HttpRequestMessage(HttpMethod.Post, AccountPaths.BasePath + AccountPaths.GetRealtimeToken)
         {
             Content = JsonContent.Create(new RealtimeTokenRequest("velmora-realtime"), options: ProtocolJson.Options),

@@ -17,18 +17,22 @@ public static class BoardPainter
     /// <summary>The board is opaque this far in from its edges, past its rounded corners.</summary>
     public const int OpaqueInset = 5;
 
-    private static readonly SKColor Line = new(150, 156, 170);
-    private static readonly SKColor StarGrey = new(170, 176, 190);
+    /// <summary>The board's neutral colours: white squares with grey lines, or in high contrast dark squares with light lines.</summary>
+    private sealed record Palette(SKColor Background, SKColor Line, SKColor StarGrey, SKColor Frame);
 
-    public static SKBitmap Paint() => Skia.Paint(Size, Size, Draw);
+    private static readonly Palette Plain = new(SKColors.White, new(150, 156, 170), new(170, 176, 190), new(60, 66, 84));
+    private static readonly Palette Contrast = new(new(34, 36, 44), new(214, 218, 228), new(120, 126, 140), new(214, 218, 228));
 
-    private static void Draw(SKCanvas canvas)
+    public static SKBitmap Paint(bool highContrast = false) => Skia.Paint(Size, Size, c => Draw(c, highContrast ? Contrast : Plain));
+
+    private static void Draw(SKCanvas canvas, Palette palette)
     {
         const float c = CellPixels;
-        using (var boardFill = Skia.Fill(SKColors.White))
+        var line = palette.Line;
+        using (var boardFill = Skia.Fill(palette.Background))
             canvas.DrawRoundRect(new SKRect(0, 0, Size, Size), CornerRadius, CornerRadius, boardFill);
 
-        for (var corner = 0; corner < 4; corner++) DrawYard(canvas, corner);
+        for (var corner = 0; corner < 4; corner++) DrawYard(canvas, corner, palette);
 
         for (var corner = 0; corner < 4; corner++)
         {
@@ -38,7 +42,7 @@ public static class BoardPainter
             canvas.DrawRect(CellRect(BoardLayout.StartCell(corner)), fill);
         }
 
-        using (var grid = Skia.Stroke(Line, 2f))
+        using (var grid = Skia.Stroke(line, 2f))
         {
             foreach (var cell in BoardLayout.Track) canvas.DrawRect(CellRect(cell), grid);
             for (var corner = 0; corner < 4; corner++)
@@ -48,19 +52,19 @@ public static class BoardPainter
         for (var corner = 0; corner < 4; corner++)
         {
             DrawStar(canvas, BoardLayout.StartCell(corner), SKColors.White);
-            DrawStar(canvas, BoardLayout.StarCell(corner), StarGrey);
+            DrawStar(canvas, BoardLayout.StarCell(corner), palette.StarGrey);
             DrawEntryArrow(canvas, corner);
         }
 
         DrawCentre(canvas);
 
-        using var frame = Skia.Stroke(new SKColor(60, 66, 84), 4f);
+        using var frame = Skia.Stroke(palette.Frame, 4f);
         canvas.DrawRoundRect(new SKRect(2, 2, Size - 2, Size - 2), 13, 13, frame);
-        using var centreFrame = Skia.Stroke(Line, 2f);
+        using var centreFrame = Skia.Stroke(line, 2f);
         canvas.DrawRect(new SKRect(6 * c, 6 * c, 9 * c, 9 * c), centreFrame);
     }
 
-    private static void DrawYard(SKCanvas canvas, int corner)
+    private static void DrawYard(SKCanvas canvas, int corner, Palette palette)
     {
         const float c = CellPixels;
         var colour = BoardLayout.CornerColor(corner).ToSk();
@@ -71,15 +75,26 @@ public static class BoardPainter
 
         var inner = Inset(outer, c * 0.85f);
         using (var shadow = Skia.Blurred(new SKColor(0, 0, 0, 70), 6)) canvas.DrawRoundRect(Offset(inner, 0, 4), 22, 22, shadow);
-        using (var white = Skia.Fill(SKColors.White)) canvas.DrawRoundRect(inner, 22, 22, white);
+        using (var white = Skia.Fill(palette.Background)) canvas.DrawRoundRect(inner, 22, 22, white);
+
+        // The seat's shape in the middle of its yard, between the pawn places, in the seat's own colour darkened.
+        using (var mark = PiecePainter.MarkPath(SeatMarks.Shape(corner), centre.X, centre.Y, c * 0.62f))
+        {
+            using (var fill = Skia.Fill(colour.Shade(0.55f))) canvas.DrawPath(mark, fill);
+            using (var rim = Skia.Stroke(palette.Line, 3f)) canvas.DrawPath(mark, rim);
+        }
 
         foreach (var place in BoardLayout.YardPlaces(corner))
         {
             var p = ToPixels(place);
-            // A white spot in a coloured ring, so that a pawn of the same colour stands out on it.
-            using (var ring = Skia.Fill(colour)) canvas.DrawCircle(p, c * 0.66f, ring);
+            // A white spot in a coloured ring, so that a pawn of the same colour stands out on it; both in the
+            // seat's shape, so that the yard reads as the seat's without its colour.
+            var shape = SeatMarks.Shape(corner);
+            using (var ringPath = PiecePainter.MarkPath(shape, p.X, p.Y, c * 0.74f))
+            using (var ring = Skia.Fill(colour)) canvas.DrawPath(ringPath, ring);
+            using (var spotPath = PiecePainter.MarkPath(shape, p.X, p.Y, c * 0.52f))
             using (var spot = Skia.RadialGradient(new SKPoint(p.X, p.Y - c * 0.1f), c * 0.6f, SKColors.White, colour.Lighten(0.7f)))
-                canvas.DrawCircle(p, c * 0.5f, spot);
+                canvas.DrawPath(spotPath, spot);
         }
     }
 
@@ -128,6 +143,10 @@ public static class BoardPainter
             canvas.DrawPath(tri, fill);
             using var edge = Skia.Stroke(SKColors.White.WithAlpha(200), 2f);
             canvas.DrawPath(tri, edge);
+            // The finish carries the seat's shape too, nearer the triangle's base than its point.
+            using var mark = PiecePainter.MarkPath(SeatMarks.Shape(corner), mid.X, mid.Y, CellPixels * 0.3f);
+            using (var rim = Skia.Stroke(new SKColor(12, 12, 16), 5f)) canvas.DrawPath(mark, rim);
+            using (var white = Skia.Fill(SKColors.White)) canvas.DrawPath(mark, white);
         }
     }
 

@@ -13,14 +13,45 @@ public static class PiecePainter
 
     private static readonly SKColor Outline = new(58, 62, 78);
 
-    public static SKBitmap Pawn() => Skia.Paint(PawnPixels, PawnPixels, c => DrawPawn(c, 64, 60, 1.12f));
+    private static readonly SKColor BoldOutline = new(12, 12, 16);
+
+    public static SKBitmap Pawn(bool bold = false) => Skia.Paint(PawnPixels, PawnPixels, c => DrawPawn(c, 64, 60, bold ? 1.0f : 1.12f, bold));
 
     /// <summary>Two pawns side by side, the back one a little higher, so a joint reads as two at a glance.</summary>
-    public static SKBitmap PawnMultiple() => Skia.Paint(PawnPixels, PawnPixels, c =>
+    public static SKBitmap PawnMultiple(bool bold = false) => Skia.Paint(PawnPixels, PawnPixels, c =>
     {
-        DrawPawn(c, 44, 54, 0.86f);
-        DrawPawn(c, 84, 68, 0.86f);
+        DrawPawn(c, 44, 54, bold ? 0.78f : 0.86f, bold);
+        DrawPawn(c, 84, 68, bold ? 0.78f : 0.86f, bold);
     });
+
+    /// <summary>
+    /// A seat's shape (circle, square, triangle or diamond): white with a dark rim, so that it reads on every seat
+    /// colour and in every kind of colour vision. The pawn's tint does not reach it: it is its own image.
+    /// </summary>
+    public static SKBitmap Mark(string shape) => Skia.Paint(64, 64, c =>
+    {
+        using var path = MarkPath(shape, 32, 32, 24);
+        using (var rim = Skia.Stroke(BoldOutline, 9)) c.DrawPath(path, rim);
+        using (var fill = Skia.Fill(SKColors.White)) c.DrawPath(path, fill);
+    });
+
+    /// <summary>The outline of a seat's shape about a centre, fitting a circle of <paramref name="r"/>.</summary>
+    public static SKPath MarkPath(string shape, float cx, float cy, float r)
+    {
+        switch (shape)
+        {
+            case "circle":
+            {
+                using var b = new SKPathBuilder();
+                b.AddCircle(cx, cy, r * 0.86f);
+                return b.Detach();
+            }
+            case "square": return Skia.Polygon(new(cx - r * 0.78f, cy - r * 0.78f), new(cx + r * 0.78f, cy - r * 0.78f), new(cx + r * 0.78f, cy + r * 0.78f), new(cx - r * 0.78f, cy + r * 0.78f));
+            case "triangle": return Skia.Polygon(new(cx, cy - r), new(cx + r * 0.95f, cy + r * 0.75f), new(cx - r * 0.95f, cy + r * 0.75f));
+            case "diamond": return Skia.Polygon(new(cx, cy - r), new(cx + r * 0.8f, cy), new(cx, cy + r), new(cx - r * 0.8f, cy));
+            default: throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a seat's shape");
+        }
+    }
 
     /// <summary>A soft glowing ring laid under a pawn that may move.</summary>
     public static SKBitmap PawnHighlight() => Skia.Paint(PawnPixels, PawnPixels, c =>
@@ -35,7 +66,8 @@ public static class PiecePainter
     });
 
     /// <summary>A pawn whose base sits at about <paramref name="cy"/> + 44 × scale.</summary>
-    private static void DrawPawn(SKCanvas c, float cx, float cy, float scale)
+    /// <param name="bold">high contrast: a light halo round a thick near-black outline, readable on a dark board</param>
+    private static void DrawPawn(SKCanvas c, float cx, float cy, float scale, bool bold = false)
     {
         c.Save();
         c.Translate(cx, cy);
@@ -55,6 +87,12 @@ public static class PiecePainter
         outline.CubicTo(32, 50, -32, 50, -32, 42);
         outline.Close();
         using var body = outline.Detach();
+
+        if (bold)
+        {
+            using (var halo = Skia.Stroke(SKColors.White, 17f)) { c.DrawPath(body, halo); c.DrawCircle(0, -30, 19, halo); }
+            using (var dark = Skia.Stroke(BoldOutline, 9f)) { c.DrawPath(body, dark); c.DrawCircle(0, -30, 19, dark); }
+        }
 
         using (var fill = Skia.VerticalGradient(-10, 50, new SKColor(255, 255, 255), new SKColor(186, 190, 200)))
             c.DrawPath(body, fill);

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Velmora.Game.App;
+using Velmora.Game.Board;
 
 namespace Velmora.Desktop.Art;
 
@@ -9,7 +10,8 @@ public static class SpriteCatalog
     /// <summary>The sprite names game code may put on an image.</summary>
     public static readonly IReadOnlyList<string> GameSprites =
     [
-        "board", "pawn", "pawn_multiple", "pawn_highlight", "star",
+        "board", "board_contrast", "pawn", "pawn_multiple", "pawn_bold", "pawn_multiple_bold", "pawn_highlight", "star",
+        ..SeatMarks.Shapes.Select((_, corner) => SeatMarks.Sprite(corner)),
         "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6", "dice_bg",
         "ring", "arrow", "avatar", "panel", "button", "circle", "crown", "lock", "dot", "wheel",
         ..Enumerable.Range(0, AvatarPainter.Count).Select(i => "avatar_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
@@ -27,8 +29,11 @@ public static class SpriteCatalog
         var jobs = new List<(string Name, Func<PaintedSprite> Paint)>
         {
             ("board", () => new PaintedSprite("board", BoardPainter.Paint(), BoardPainter.CellPixels / 34f, opaqueInset: BoardPainter.OpaqueInset)),
+            ("board_contrast", () => new PaintedSprite("board_contrast", BoardPainter.Paint(highContrast: true), BoardPainter.CellPixels / 34f, opaqueInset: BoardPainter.OpaqueInset)),
             ("pawn", () => new PaintedSprite("pawn", PiecePainter.Pawn())),
             ("pawn_multiple", () => new PaintedSprite("pawn_multiple", PiecePainter.PawnMultiple())),
+            ("pawn_bold", () => new PaintedSprite("pawn_bold", PiecePainter.Pawn(bold: true))),
+            ("pawn_multiple_bold", () => new PaintedSprite("pawn_multiple_bold", PiecePainter.PawnMultiple(bold: true))),
             ("pawn_highlight", () => new PaintedSprite("pawn_highlight", PiecePainter.PawnHighlight())),
             ("star", () => new PaintedSprite("star", IconPainter.Star())),
             ("dice_bg", () => new PaintedSprite("dice_bg", PiecePainter.DiceBackground())),
@@ -47,6 +52,12 @@ public static class SpriteCatalog
             (Knob, () => new PaintedSprite(Knob, WidgetPainter.Knob())),
         };
         jobs.Add(("wheel", () => new PaintedSprite("wheel", WheelPainter.Paint())));
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var name = SeatMarks.Sprite(corner);
+            var shape = SeatMarks.Shape(corner);
+            jobs.Add((name, () => new PaintedSprite(name, PiecePainter.Mark(shape))));
+        }
         for (var i = 0; i < AvatarPainter.Count; i++)
         {
             var index = i;

@@ -20,8 +20,10 @@ public static class BoardPreviewScene
     /// <summary>Avatar centres by screen position (bottom left, top left, top right, bottom right), beside the dice.</summary>
     public static readonly Vector2[] AvatarPositions = [new(140, 785), new(140, 175), new(400, 175), new(400, 785)];
 
-    public static void Register(MainLoop loop, GameManager manager, IHeldNumberKeys keys, bool demo, int rotation = 0) =>
-        loop.Scenes.Register(Name, scene => Build(new BoardContext(loop, manager, keys: keys), scene.Root, demo, rotation));
+    public const string HighContrastFlag = "--high-contrast";
+
+    public static void Register(MainLoop loop, GameManager manager, IHeldNumberKeys keys, bool demo, int rotation = 0, bool highContrast = false) =>
+        loop.Scenes.Register(Name, scene => Build(new BoardContext(loop, manager, keys: keys) { HighContrast = highContrast }, scene.Root, demo, rotation));
 
     public static BoardView Build(BoardContext board, Node root, bool demo, int rotation)
     {

@@ -49,6 +49,10 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         settings.SetString(SettingsKeys.ReferralEarnings, "40");
         settings.SetString(SettingsKeys.LoggedType, LoggedTypes.Guest);
         settings.SetInt(StaticStrings.SoundsKey, which == "settings" ? 1 : 0);
+        // The operator's choice to tell players about computer players, as a signed-in device keeps it.
+        settings.SetString(SettingsKeys.BotStatus, "1");
+        settings.SetInt(SettingsKeys.BotTime, 30);
+        settings.SetString(SettingsKeys.BotDisclosure, context.Options.Has(BotDisclosureFlag) ? "1" : "0");
         var device = new SessionDevice { Settings = settings };
         // A record that owns a phrase pack and an emoji pack, so that the chat and the shop show both states.
         manager.myPlayerData = new MyPlayerData(new Dictionary<string, string>
@@ -65,7 +69,7 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
         {
             var menu = MenuScene.Build(context.Loop, manager, device, scene.Root, _ => { });
             menu.screen.Balance.Text = "1250 BDT";
-            var search = MatchmakingScreen.Build(context.Loop, scene.Root, manager);
+            var search = MatchmakingScreen.Build(context.Loop, scene.Root, manager, settings);
             if (which == "search")
             {
                 manager.type = MyGameType.TwoPlayer;
@@ -109,6 +113,25 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
                 menu.Windows.EditProfile.ClickButton("5", menu.Windows.EditProfile.buttons[5]);
                 break;
             case "settings": menu.ShowSettings(); break;
+            case "dice":
+                menu.ShowSettings();
+                menu.Windows.Dice.Show();
+                menu.Windows.Dice.ShowRolls(new RollStatistics
+                {
+                    matches = 12, rolls = 486, counts = [77, 74, 79, 73, 76, 107], expected = [75.4, 75.4, 75.4, 75.4, 75.4, 108.9],
+                    six_after_six = 0, longest_without_six = 7, longest_without_six_allowed = 8,
+                });
+                break;
+            case "limits":
+                menu.ShowSettings();
+                menu.Windows.PlayLimits.Show();
+                menu.Windows.PlayLimits.ShowFigures(new PlaySafeguards
+                {
+                    limits = [new PlayLimit { kind = "deposit_day", amount = 500 }, new PlayLimit { kind = "stake_day", amount = 200, next_amount = 1000, next_from = 1_767_434_400_000 },
+                        new PlayLimit { kind = "reminder_minutes", amount = 60 }],
+                    deposited_day = 300, deposited_week = 300, deposited_month = 1200, staked_day = 50, age_confirmed = true, region = "BD",
+                });
+                break;
             case "wheel": menu.ShowWheel(); break;
             case "invite": menu.ShowInvite(); break;
             case "privacy":
@@ -154,6 +177,9 @@ internal sealed class MenuPreviewLaunch : ILaunchMode
 
     private static RoomInfo Room(string name, int players, int max, bool open) =>
         new(name, players, max, open, true, new Dictionary<string, object>());
+
+    /// <summary>Previews the screens as they look when the operator discloses computer players.</summary>
+    public const string BotDisclosureFlag = "--bot-disclosure";
 
     private static string? Screen(DesktopOptions options) => options.Has(Flag) ? "menu" : Value(options, Flag);
 

@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Preview;
 /// <summary>The social windows as <c>--preview-menu</c> shows them, filled with made-up friends.</summary>
 internal static class SocialPreview
 {
-    public static bool InMatch(string which) => which is "chat" or "friendrequest" or "smallmenu";
+    public static bool InMatch(string which) => which is "chat" or "friendrequest" or "smallmenu" or "results" or "computerseat";
 
     /// <summary>Opens a menu window; false when <paramref name="which"/> names none of the social ones.</summary>
     public static bool ShowMenuWindow(GameManager manager, string which)
@@ -58,6 +58,25 @@ internal static class SocialPreview
             case "chat": match.Match.ShowHideChatWindow(); break;
             case "friendrequest": match.FriendRequest!.showInvitationDialog("Rafiq Hasan", "B2"); break;
             case "smallmenu": match.SmallMenu!.ShowMenu(); break;
+            case "computerseat":
+                // An online match's seats as a disclosing operator marks them (the practice match stands in for one).
+                loop.Post(() =>
+                {
+                    manager.isLocalMultiplayer = false;
+                    for (var i = 0; i < manager.playerObjects.Count; i++)
+                        match.Match.AvatarOf(i).ComputerTag?.SetActive(Game.Session.BotDisclosure.MarksSeat(settings, manager, manager.playerObjects[i]));
+                });
+                break;
+            case "results":
+                // The result window of an online match against a computer player, as a disclosing operator shows it.
+                // The seats are taken as the match starts, on its first frame.
+                loop.Post(() =>
+                {
+                    manager.isLocalMultiplayer = false;
+                    var seats = manager.playerObjects;
+                    match.Screen.GameFinishWindow.showWindow(seats.Where(s => s.isBot).ToList(), seats.Where(s => !s.isBot).ToList(), 18, 0);
+                });
+                break;
         }
     }
 }

@@ -67,6 +67,8 @@ public sealed class GameManager
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
     public bool isPlayingWithComputer;
+    /// <summary>The menu's check with the server before a staked match or a deposit (the player's break, limits and age).</summary>
+    public Session.SafeguardGate? safeguardGate;
     public bool isLocalMultiplayer;
     public bool offlineMode;
     public bool isLocalPLay;

@@ -33,6 +33,8 @@ public static class SettingsKeys
     public const string BotStatus = "botstatus";
     public const string LevelArr = "level_arr";
     public const string AppUpdateUrl = "app_update_url";
+    /// <summary>"1": the operator tells players when computer players may sit at their table.</summary>
+    public const string BotDisclosure = "bot_disclosure";
 
     // Remote settings, ints
     public const string Commision2p = "commision2p";
@@ -47,6 +49,7 @@ public static class SettingsKeys
     public const string MinimumWithdraw = "minimum_withdraw";
     public const string BotTime = "bot_time";
     public const string BotValue = "bot_value";
+    public const string MinimumAge = "minimum_age";
 
     /// <summary>Matches left or closed; read with default <see cref="GamesPlayedDefault"/>, increased by one on each exit.</summary>
     public const string GamesPlayed = "GamesPlayed";

@@ -51,9 +51,12 @@ public sealed class BackendRequests(string baseUrl)
             .Add("avl_coins", avlCoins).Add("total_earning", totalEarning).Add("win_amount", winAmount).ToString();
 
     /// <param name="status">1 for a first or second place, 0 for a loss</param>
-    public string StoreGameResult(string playfabId, int amount, int status) =>
-        BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId)
-            .Add("amount", amount).Add("status", status).ToString();
+    /// <param name="computerSeats">computer players in the match; sent only when there were some</param>
+    public string StoreGameResult(string playfabId, int amount, int status, int computerSeats = 0)
+    {
+        var address = BackendAddress.Start(BaseUrl, "store-game-result.php?playfab_id=", playfabId).Add("amount", amount).Add("status", status);
+        return (computerSeats > 0 ? address.Add("computer_seats", computerSeats) : address).ToString();
+    }
 
     /// <summary>How the player's own match ended without a place: "left" or "taken_out", for the match list.</summary>
     public string MatchOutcome(string playerId, string outcome) =>
@@ -147,4 +150,30 @@ public sealed class BackendRequests(string baseUrl)
     public const string UserPaymentHistoryPage = "user-payment-history.php";
 
     private static string Optional(int? value) => value?.ToString(CultureInfo.InvariantCulture) ?? "";
+
+    // A player's own safeguards, kept by the server for the account.
+    public string PlaySafeguards(string playfabId, long? since = null)
+    {
+        var address = BackendAddress.Start(BaseUrl, "play-safeguards.php?playfab_id=", playfabId);
+        return (since is { } s ? address.Add("since", s.ToString(CultureInfo.InvariantCulture)) : address).ToString();
+    }
+
+    /// <param name="amount">0 removes the limit</param>
+    public string SetPlayLimit(string playfabId, string kind, int amount) =>
+        BackendAddress.Start(BaseUrl, "set-play-limit.php?playfab_id=", playfabId).Add("kind", kind).Add("amount", amount).ToString();
+
+    /// <param name="period">24h, 7d, 30d or operator</param>
+    public string TakeBreak(string playfabId, string period) =>
+        BackendAddress.Start(BaseUrl, "take-break.php?playfab_id=", playfabId).Add("period", period).ToString();
+
+    public string ConfirmAge(string playfabId, string region) =>
+        BackendAddress.Start(BaseUrl, "confirm-age.php?playfab_id=", playfabId).Add("region", region).ToString();
+
+    public string CheckStake(string playfabId, int stake) =>
+        BackendAddress.Start(BaseUrl, "check-stake.php?playfab_id=", playfabId).Add("stake", stake).ToString();
+
+    public string MyRolls(string playfabId) => BackendAddress.Start(BaseUrl, "my-rolls.php?playfab_id=", playfabId).ToString();
+
+    public string CheckDeposit(string playfabId, int amount) =>
+        BackendAddress.Start(BaseUrl, "check-deposit.php?playfab_id=", playfabId).Add("amount", amount).ToString();
 }

@@ -66,4 +66,12 @@ public sealed class BoardContext
 
     /// <summary>A match in a room: the local player's roll is asked of the room, which draws it and tells every device.</summary>
     public bool RollsDrawnByRoom => Manager.rollsDrawnByRoom && !Manager.offlineMode && (Realtime.InRoom || Realtime.AwaitingRejoin);
+
+    /// <summary>The player's high-contrast board: a dark background and outlined pawns (a preview may set it).</summary>
+    public bool HighContrast
+    {
+        get => highContrast ?? GetInt(BoardSettingKeys.HighContrast, 0) != 0;
+        init => highContrast = value;
+    }
+    private readonly bool? highContrast;
 }

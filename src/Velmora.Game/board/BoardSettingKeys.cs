@@ -10,6 +10,8 @@ public static class BoardSettingKeys
     /// <summary>The server's bot steering setting: a bot roll is steered when a draw from 1 to this value − 1 gives 2.</summary>
     public const string BotValue = SettingsKeys.BotValue;
     public const int BotValueDefault = 15;
+    /// <summary>Non-zero darkens the board's background and outlines the pawns; off (0) unless the player turns it on.</summary>
+    public const string HighContrast = "HighContrast";
     /// <summary>Non-zero switches vibration off.</summary>
     public const string Vibrations = SettingsKeys.EnableVibrations;
 }

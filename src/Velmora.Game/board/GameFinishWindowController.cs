@@ -19,6 +19,10 @@ public sealed class GameFinishWindowController
     public readonly Node[] AvatarsMain = new Node[Rows];
     public readonly ImageNode[] AvatarsImage = new ImageNode[Rows];
     public readonly TextNode[] Names = new TextNode[Rows];
+    /// <summary>"Computer" beside a computer player's name, when <see cref="MarksSeat"/> says so.</summary>
+    public readonly Node[] ComputerTags = new Node[Rows];
+    /// <summary>Whether a seat is shown as a computer's; unset, none is.</summary>
+    public Func<PlayerObject, bool>? MarksSeat { get; set; }
     public readonly Node[] Backgrounds = new Node[Rows];
     public readonly Node[] PrizeMainObjects = new Node[2];
     public readonly TextNode[] prizeText = new TextNode[2];
@@ -50,6 +54,9 @@ public sealed class GameFinishWindowController
             placeIndicators[k] = place;
             AvatarsImage[k] = row.Add(new ImageNode("Avatar", Avatars.Sprite) { Anchor = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(104, 0), Size = new Vector2(64, 64) });
             Names[k] = row.Add(new TextNode("Name") { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(146, 0), Size = new Vector2(170, 40), FontSize = 24, Align = TextAlign.Left });
+            ComputerTags[k] = row.Add(new ImageNode("ComputerTag", "panel") { Anchor = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(104, 30), Size = new Vector2(76, 18), Color = new Color(14, 16, 30, 235) });
+            ComputerTags[k].Add(new TextNode("Text", BotDisclosure.Tag) { Size = new Vector2(72, 16), FontSize = 12, Bold = true });
+            ComputerTags[k].SetActive(false);
             row.SetActive(false);
 
             if (k < 2)
@@ -111,6 +118,7 @@ public sealed class GameFinishWindowController
         AvatarsMain[k].SetActive(true);
         Avatars.Show(AvatarsImage[k], seat.avatar);
         Names[k].Text = seat.name;
+        ComputerTags[k].SetActive(MarksSeat?.Invoke(seat) == true);
         Backgrounds[k].SetActive(seat.id == localPlayerId);
     }
 

@@ -16,6 +16,7 @@ public static class LudoBoardView
     public const float BoardSize = 510;
     public const float CellSize = BoardSize / BoardLayout.Cells;
     public const float PawnSize = 30;
+    public const float MarkSize = 15;
     public const string MoveArrowName = "MoveArrow";
     public const float DiceSize = 64;
 
@@ -29,7 +30,7 @@ public static class LudoBoardView
     public static BoardView Build(BoardContext board, Node parent, int rotation)
     {
         rotation = ((rotation % 4) + 4) % 4;
-        var image = parent.Add(new ImageNode("Board", "board")
+        var image = parent.Add(new ImageNode("Board", SeatMarks.BoardSprite(board.HighContrast))
         {
             Anchor = Vector2.Zero,
             AnchoredPosition = BoardCentre,
@@ -95,7 +96,7 @@ public static class LudoBoardView
             pawns[corner] = new List<LudoPawnController>(4);
             for (var i = 0; i < 4; i++)
             {
-                var nodes = MakePawnNodes(pawnsNode, colourName + "Pawn" + Num(i), colour, ToBoard(yard[i]));
+                var nodes = MakePawnNodes(pawnsNode, colourName + "Pawn" + Num(i), colour, corner, board.HighContrast, ToBoard(yard[i]));
                 // Until the match seats a player here, the corner number keeps the corners' pawns apart.
                 pawns[corner].Add(new LudoPawnController(board, nodes, path, i) { playerIndex = corner });
             }
@@ -150,7 +151,7 @@ public static class LudoBoardView
         Size = new Vector2(BoardSize),
     };
 
-    private static PawnNodes MakePawnNodes(Node container, string name, Color colour, Vector2 yardPlace)
+    private static PawnNodes MakePawnNodes(Node container, string name, Color colour, int corner, bool highContrast, Vector2 yardPlace)
     {
         var root = container.Add(new Node(name)
         {
@@ -167,8 +168,11 @@ public static class LudoBoardView
             Rotation = 180,
             Color = new Color(255, 236, 64),
         });
-        var top = root.Add(new ImageNode("Top", "pawn") { Size = new Vector2(PawnSize), Color = colour });
-        var multiple = root.Add(new ImageNode("TopMultiple", "pawn_multiple") { Size = new Vector2(PawnSize), Color = colour });
+        var top = root.Add(new ImageNode("Top", SeatMarks.PawnSprite(highContrast)) { Size = new Vector2(PawnSize), Color = colour });
+        var multiple = root.Add(new ImageNode("TopMultiple", SeatMarks.PawnMultipleSprite(highContrast)) { Size = new Vector2(PawnSize), Color = colour });
+        // The seat's shape on the body of the pawn (on the front one of a joint), so that colour is not the only mark.
+        top.Add(new ImageNode("Mark", SeatMarks.Sprite(corner)) { Size = new Vector2(MarkSize), AnchoredPosition = new Vector2(0, PawnSize * 0.2f) });
+        multiple.Add(new ImageNode("Mark", SeatMarks.Sprite(corner)) { Size = new Vector2(MarkSize), AnchoredPosition = new Vector2(PawnSize * 0.16f, PawnSize * 0.3f) });
         // While the player's pawns can move, the keyboard steps between them only.
         var button = root.Add(new ButtonNode("Button") { Size = new Vector2(CellSize), Color = Color.Transparent, KeyboardPriority = 1 });
         return new PawnNodes(root, top, multiple, highlight, button);

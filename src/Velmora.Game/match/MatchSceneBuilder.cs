@@ -82,7 +82,10 @@ public static class MatchSceneBuilder
         var slider = otherConnecting.Add(new ImageNode("WaitingSlider", "panel") { AnchoredPosition = new Vector2(0, 40), Size = new Vector2(300, 10), Color = new Color(80, 220, 120) });
 
         var playerInfo = new PlayerInfoWindow(root);
-        var finishWindow = new GameFinishWindowController(root, localPlayerId);
+        var finishWindow = new GameFinishWindowController(root, localPlayerId)
+        {
+            MarksSeat = seat => Session.BotDisclosure.MarksSeat(board.Settings, board.Manager, seat),
+        };
         finishWindow.ShareButton.Clicked += new ResultShare(board.Phone, board.Manager, finishWindow.ShareButton).Share;
 
         var screen = new MatchScreen
@@ -189,6 +192,9 @@ public static class MatchSceneBuilder
         var badge = main.Add(new ImageNode("Place", "circle") { AnchoredPosition = new Vector2(28, 28), Size = new Vector2(30, 30), Color = new Color(255, 193, 7) });
         var badgeText = badge.Add(new TextNode("Number", "") { Size = new Vector2(30, 30), FontSize = 18, Bold = true, Color = new Color(30, 30, 30) });
         badge.SetActive(false);
+        var computerTag = main.Add(new ImageNode("ComputerTag", "panel") { AnchoredPosition = new Vector2(0, 30), Size = new Vector2(84, 20), Color = new Color(30, 34, 52, 235) });
+        computerTag.Add(new TextNode("Text", Session.BotDisclosure.Tag) { Size = new Vector2(80, 18), FontSize = 13, Bold = true, Color = Color.White });
+        computerTag.SetActive(false);
         var left = main.Add(new ImageNode("Left", "panel") { Size = new Vector2(AvatarSize + 10, 28), Color = new Color(0, 0, 0, 190) });
         left.Add(new TextNode("Text", "Left") { Size = new Vector2(AvatarSize, 26), FontSize = 18 });
         left.SetActive(false);
@@ -201,7 +207,7 @@ public static class MatchSceneBuilder
 
         return new MatchPosition
         {
-            Avatar = new PlayerAvatarController(loop, main, name, avatar, left, crown, badge, badgeText) { NamePlate = plate },
+            Avatar = new PlayerAvatarController(loop, main, name, avatar, left, crown, badge, badgeText) { NamePlate = plate, ComputerTag = computerTag },
             Timer = clock,
             AvatarButton = avatarButton,
             ChatBubble = bubble,

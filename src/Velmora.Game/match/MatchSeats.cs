@@ -107,6 +107,7 @@ public sealed class MatchSeats
             foreach (var pawn in seat.pawns) pawn.playerIndex = seatIndex;
             // The plate under a seat holds one line; the profile shows the whole name.
             position.Avatar.Name.Text = App.DisplayNames.Shorten(seat.name, LongestSeatName);
+            position.Avatar.ComputerTag?.SetActive(BotDisclosure.MarksSeat(board.Settings, Manager, seat));
             Avatars.Show(position.Avatar.Avatar, seat.avatar);
             position.AvatarButton.RemoveAllListeners();
             if (p != 0)

@@ -219,11 +219,12 @@ public sealed class MatchSettlement
     private IEnumerator StoreGameStatus(List<PlayerObject> winners, List<PlayerObject> losers)
     {
         yield return Wait.Seconds(ReportDelaySeconds);
+        var bots = winners.Concat(losers).Count(IsBot);
         var place = winners.FindIndex(s => s.id == AccountId);
-        if (place == 0) SendGameResult(AccountId, Prizes.First, 1);
-        else if (place == 1) SendGameResult(AccountId, Prizes.Second, 1);
+        if (place == 0) SendGameResult(AccountId, Prizes.First, 1, bots);
+        else if (place == 1) SendGameResult(AccountId, Prizes.Second, 1, bots);
         else if (place > 1) log.LogWarning("Won position is not 1 or 2, something went wrong: {Place}", place + 1);
-        else if (losers.Any(s => s.id == AccountId)) SendGameResult(AccountId, Stake, 0);
+        else if (losers.Any(s => s.id == AccountId)) SendGameResult(AccountId, Stake, 0, bots);
         else log.LogWarning("The local player is in no row of the result window: no result reported");
     }
 
@@ -240,7 +241,7 @@ public sealed class MatchSettlement
             log.LogInformation("Game result already stored, none on leaving");
             return;
         }
-        var bots = seats.Count(s => s.isBot || BotSeats.IsBotId(s.id));
+        var bots = seats.Count(IsBot);
         var againstBots = Type switch
         {
             MyGameType.TwoPlayer => bots >= 1,
@@ -250,7 +251,7 @@ public sealed class MatchSettlement
         if (againstBots)
         {
             reported = true;
-            SendGameResult(AccountId, Stake, 0);
+            SendGameResult(AccountId, Stake, 0, bots);
         }
         else if (Type == MyGameType.Private) log.LogInformation("Not game type set to FourPlayer");
         else log.LogInformation("Was not playing with bots, no need to store game result");
@@ -270,9 +271,11 @@ public sealed class MatchSettlement
 
     private bool outcomeReported;
 
-    public void SendGameResult(string playerID, int amount, int status)
+    /// <param name="computerSeats">computer players of the match, for History to name when the operator discloses them</param>
+    public void SendGameResult(string playerID, int amount, int status, int computerSeats = 0)
     {
-        var address = requests.StoreGameResult(playerID, amount, status);
+        // The wire stays as it was unless the operator discloses computer players.
+        var address = requests.StoreGameResult(playerID, amount, status, BotDisclosure.IsOn(settings) ? computerSeats : 0);
         log.LogInformation("Sending game result to: {Url}", address);
         backend.Get(address, body =>
         {
@@ -280,6 +283,8 @@ public sealed class MatchSettlement
             else log.LogWarning("Error in game result storage: {Body}", Menu.HtmlText.ForLog(body));
         }, error => log.LogWarning("Error sending game result: {Error}", error));
     }
+
+    private static bool IsBot(PlayerObject seat) => seat.isBot || BotSeats.IsBotId(seat.id);
 
     // Each balance report carries the whole new balance, and the backend keeps the last one it receives: a prize
     // report overtaken by the stake report would leave the stake's balance there. So they go one after another,

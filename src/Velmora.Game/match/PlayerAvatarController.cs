@@ -23,6 +23,8 @@ public sealed class PlayerAvatarController(MainLoop loop, Node mainObject, TextN
     public bool finished;
     /// <summary>The plate behind the name, hidden with an emptied name.</summary>
     public Node? NamePlate;
+    /// <summary>"Computer" on a computer player's seat, shown when the operator discloses computer players.</summary>
+    public Node? ComputerTag;
 
     /// <summary>Empties the name, and hides its plate, once the place badge or the "left" mark says enough.</summary>
     public void ClearName()

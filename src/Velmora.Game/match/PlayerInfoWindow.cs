@@ -37,12 +37,15 @@ public sealed class PlayerInfoWindow
         Window.SetActive(false);
     }
 
-    public void ShowPlayerInfo(PlayerObject seat)
+    /// <param name="asComputer">the seat is a computer's and the operator discloses it: no made-up record, no friend request</param>
+    public void ShowPlayerInfo(PlayerObject seat, bool asComputer = false)
     {
         Avatars.Show(Avatar, seat.avatar);
         Name.Text = seat.name;
+        AddFriendButton.SetActive(!asComputer);
+        CloseButton.AnchoredPosition = new Vector2(asComputer ? 0 : 95, -46);
         var data = seat.data;
-        Statistics.Text =
+        Statistics.Text = asComputer ? BotDisclosure.ProfileText :
             "Games played: " + Num(Math.Max(0, data.GetPlayedGamesCount())) + "\n" +
             "Two player wins: " + Num(data.GetTwoPlayerWins()) + "\n" +
             "Four player wins: " + Num(data.GetFourPlayerWins()) + "\n" +

@@ -48,7 +48,7 @@ public sealed class SeatProfiles
         CurrentPlayerID = id;
         var seat = Math.Max(0, seats.IndexOf(id));
         if (seat >= seats.Count || !seats.AvatarOf(seat).Active) return;
-        screen.PlayerInfoWindow.ShowPlayerInfo(seats.List[seat]);
+        screen.PlayerInfoWindow.ShowPlayerInfo(seats.List[seat], BotDisclosure.MarksSeat(board.Settings, board.Manager, seats.List[seat]));
         ProfileRequested?.Invoke(seats.List[seat]);
     }
 

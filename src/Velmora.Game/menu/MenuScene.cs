@@ -29,7 +29,7 @@ public static class MenuScene
         loop.Scenes.Register(Name, scene =>
         {
             Build(loop, manager, device, scene.Root, Play);
-            var search = MatchmakingScreen.Build(loop, scene.Root, manager);
+            var search = MatchmakingScreen.Build(loop, scene.Root, manager, device.Settings);
             foreach (var invite in search.InviteToJoinButtons) invite.Clicked += () => manager.facebookFriendsMenu?.Open();
             MenuNoticeDialog.Build(scene.Root, manager);
             if (manager.playfabManager?.Services is { } services) PlayerNoticeFeed.Build(loop, scene.Root, manager, services.Backend);
@@ -58,6 +58,18 @@ public static class MenuScene
         configuration.privateCodeDialog = codeDialog;
 
         var windows = BuildWindows(loop, manager, device, root, screen, services);
+        manager.safeguardGate = SafeguardGate.Build(root, manager, device.Settings);
+        if (manager.playfabManager?.Reminder is { } reminder)
+        {
+            var reminderDialog = MessageDialog.Build(root, "PlayTimeReminderDialog", PlayTimeReminder.Title);
+            reminder.MenuOpened(text =>
+            {
+                // Only while this menu is the scene on screen; otherwise the reminder waits for the next menu.
+                if (!root.ActiveInHierarchy || loop.Scenes.Active?.Root != root) return false;
+                reminderDialog.Show(text);
+                return true;
+            });
+        }
         // The coins dialog opens over the stake screen and the code dialog alike.
         configuration.NotEnoughCoins.Root.SetAsLastSibling();
 
@@ -143,7 +155,11 @@ public static class MenuScene
             Terms = terms,
             Confirm = ConfirmDialog.Build(root, "ConfirmDialog", "", "", "", new Color(214, 48, 64)),
             Tables = new TablesCanvas(root),
+            PlayLimits = new PlayLimitsWindow(loop, root, () => manager.playfabManager?.Safeguards, () => manager.playfabManager?.Reminder.Arm()),
+            Dice = new DiceFairnessWindow(loop, root, () => manager.playfabManager?.Safeguards, device.Settings),
         };
+        windows.Settings.PlayLimitsButton.Clicked += windows.PlayLimits.Show;
+        windows.Settings.DiceButton.Clicked += windows.Dice.Show;
         return windows;
     }
 }

@@ -7,6 +7,8 @@ public sealed class MenuWindows
     public required PlayerInfoController PlayerInfo { get; init; }
     public required EditProfileController EditProfile { get; init; }
     public required SettingsWindowController Settings { get; init; }
+    public required PlayLimitsWindow PlayLimits { get; init; }
+    public required DiceFairnessWindow Dice { get; init; }
     public required FortuneWheelManager Wheel { get; init; }
     public required ReferralWindow Referral { get; init; }
     public required ShareWindowController Invitation { get; init; }

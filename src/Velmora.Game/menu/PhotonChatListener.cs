@@ -120,6 +120,13 @@ public sealed class PhotonChatListener : Behaviour
             notEnoughCoins.Show(manager.payoutCoins, balance);
             return;
         }
+        // The server's word on the player's break, limits and age comes first, as for any staked match.
+        if (manager.safeguardGate is { } gate) gate.BeforeStake(manager.payoutCoins, JoinInvitedRoom);
+        else JoinInvitedRoom();
+    }
+
+    private void JoinInvitedRoom()
+    {
         awaitedRoom = roomName;
         invitedStake = manager.payoutCoins;
         manager.playfabManager?.JoinPrivateRoom(roomName, invitedStake);

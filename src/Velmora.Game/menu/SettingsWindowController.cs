@@ -6,8 +6,9 @@ using Velmora.Game.Session;
 namespace Velmora.Game.Menu;
 
 /// <summary>
-/// The settings window: six switches kept in the device's settings (1 off, 0 or nothing on), applied at once.
-/// Sound and music share one stored value, so switching one switches the other the next time the window opens.
+/// The settings window: six switches kept in the device's settings (1 off, 0 or nothing on), applied at once,
+/// and the high-contrast board (1 on, off by default; the next board drawn takes it). Sound and music share one
+/// stored value, so switching one switches the other the next time the window opens.
 /// </summary>
 public sealed class SettingsWindowController
 {
@@ -23,18 +24,21 @@ public sealed class SettingsWindowController
         this.settings = settings;
         this.phone = phone;
         this.menuMusic = menuMusic;
-        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 720);
+        Window = MenuWindow.Build(loop, parent, "SettingsWindow", "Settings", 830);
         Sounds = Switch("Sounds", "Sounds", 0);
         BackgroundMusic = Switch("BackgroundMusic", "Music", 1);
         Vibrations = Switch("Vibrations", "Vibration", 2);
         Notifications = Switch("Notifications", "Notifications", 3);
         FriendsRequests = Switch("FriendsRequests", "Friend requests", 4);
         PrivateRoomRequests = Switch("PrivateRoomRequests", "Private room invitations", 5);
-        Window.Text("Hint", "Sounds and music share one switch.", 480, 24, 14, SignInLook.MutedInk);
-        Window.Text("HelpCaption", "More help", 530, 22, 15, SignInLook.MutedInk, bold: true);
-        HelpChatButton = Window.Button("HelpChatButton", "Help chat", 132, 578, 196, new Color(84, 96, 140), 48, 17);
-        HelpGroupButton = Window.Button("HelpGroupButton", "Telegram group", 348, 578, 196, new Color(0, 136, 204), 48, 17);
-        ResetButton = SignInLook.LinkButton(Window.Card, "ResetDeviceButton", "Reset this device's settings", MenuWindow.Width / 2, 650, 300, SignInLook.Error, 15);
+        HighContrast = Switch("HighContrast", "High contrast board", 6);
+        Window.Text("Hint", "Sounds and music share one switch.", 542, 24, 14, SignInLook.MutedInk);
+        PlayLimitsButton = Window.Button("PlayLimits", "Play limits", 132, 596, 196, SignInLook.Blue, 48, 17);
+        DiceButton = Window.Button("HowDiceWork", "How the dice work", 348, 596, 196, SignInLook.Blue, 48, 17);
+        Window.Text("HelpCaption", "More help", 648, 22, 15, SignInLook.MutedInk, bold: true);
+        HelpChatButton = Window.Button("HelpChatButton", "Help chat", 132, 696, 196, new Color(84, 96, 140), 48, 17);
+        HelpGroupButton = Window.Button("HelpGroupButton", "Telegram group", 348, 696, 196, new Color(0, 136, 204), 48, 17);
+        ResetButton = SignInLook.LinkButton(Window.Card, "ResetDeviceButton", "Reset this device's settings", MenuWindow.Width / 2, 768, 300, SignInLook.Error, 15);
     }
 
     /// <summary>The second support chat and Telegram links of the deployment.</summary>
@@ -50,6 +54,12 @@ public sealed class SettingsWindowController
     public ToggleNode Notifications { get; }
     public ToggleNode FriendsRequests { get; }
     public ToggleNode PrivateRoomRequests { get; }
+    /// <summary>Shapes are always on the pawns; this darkens the board's background and outlines the pawns.</summary>
+    public ToggleNode HighContrast { get; }
+    /// <summary>Opens the player's limits and breaks.</summary>
+    public ButtonNode PlayLimitsButton { get; }
+    /// <summary>Opens the page on how the dice of a staked match are drawn, with the player's own rolls.</summary>
+    public ButtonNode DiceButton { get; }
 
     /// <summary>Opens the window showing what is stored, with fresh listeners on the switches.</summary>
     public void Show()
@@ -66,6 +76,9 @@ public sealed class SettingsWindowController
                 ShowStored();
             };
         }
+        HighContrast.RemoveAllListeners();
+        HighContrast.SetIsOnWithoutNotify(settings.GetInt(Board.BoardSettingKeys.HighContrast) != 0);
+        HighContrast.ValueChanged += on => settings.SetInt(Board.BoardSettingKeys.HighContrast, on ? 1 : 0);
         Window.Show();
     }
 

@@ -148,4 +148,8 @@ public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool
 public sealed record RealtimePlayer(int ActorNumber, string NickName, string UserId, bool IsLocal, bool IsMasterClient, bool IsInactive);
 
 /// <summary>Why a room operation failed: the service's code and message.</summary>
-public sealed record RealtimeFailure(short ReturnCode, string Message);
+public sealed record RealtimeFailure(short ReturnCode, string Message)
+{
+    /// <summary>The player may not take a seat for this stake now (a break, a limit, the age, the region); the message says why.</summary>
+    public const short StakeRefused = 32700;
+}

@@ -47,6 +47,9 @@ public sealed class ControlAvatars : Behaviour
     public required TextNode titleText { get; init; }
     public required TextNode subtitleText { get; init; }
     public required Node longTimeMessage { get; init; }
+    public TextNode? botNotice { get; init; }
+    /// <summary>The device's settings; without them, the session's.</summary>
+    public SettingsStore? Settings { get; init; }
     public required Node cantPlayNowOppo { get; init; }
     public required ImageNode leftcoins { get; init; }
     public required ImageNode rightCoins { get; init; }
@@ -111,6 +114,12 @@ public sealed class ControlAvatars : Behaviour
         cantPlayNowOppo.SetActive(false);
         longTimeMessage.SetActive(false);
         messageBubble.SetActive(false);
+        if (botNotice is not null)
+        {
+            var notice = manager.type == MyGameType.Private ? null : BotDisclosure.Notice(Settings ?? Session?.Services.Settings);
+            botNotice.Text = notice ?? "";
+            botNotice.SetActive(notice is not null);
+        }
         ShowStake();
         matchPlayersCanvas.SetActive(true);
         matchPlayersCanvas.SetAsLastSibling();

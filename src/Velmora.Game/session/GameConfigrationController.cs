@@ -142,6 +142,10 @@ public sealed class GameConfigrationController : Behaviour
         };
         Screen.PlaybtnText.Text = isPrivate ? "Create Room" : "Play";
         Screen.privateRoomJoin.SetActive(isPrivate);
+        // A private room waits for the friends invited to it: no computer takes its seats.
+        var notice = isPrivate ? null : BotDisclosure.Notice(settings);
+        Screen.BotNotice.Text = notice ?? "";
+        Screen.BotNotice.SetActive(notice is not null);
     }
 
     /// <summary>Closes the screen back to the menu, leaving it set for the next opening.</summary>
@@ -263,6 +267,13 @@ public sealed class GameConfigrationController : Behaviour
             NotEnoughCoins.Show(manager.payoutCoins, balance);
             return;
         }
+        // The server has the last word on a stake: the player's break, limits and age confirmation.
+        if (manager.safeguardGate is { } gate) gate.BeforeStake(manager.payoutCoins, StartAllowed);
+        else StartAllowed();
+    }
+
+    private void StartAllowed()
+    {
         manager.initMenuScript?.StopBackgroundMusic();
         if (manager.type != MyGameType.Private)
         {

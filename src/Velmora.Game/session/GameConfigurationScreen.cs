@@ -29,6 +29,8 @@ public sealed class GameConfigurationScreen
     public required ButtonNode PlayButton { get; init; }
     public required TextNode PlaybtnText { get; init; }
     public required ButtonNode privateRoomJoin { get; init; }
+    /// <summary>Says that computer players fill the seats nobody takes in time, when the operator discloses it.</summary>
+    public required TextNode BotNotice { get; init; }
     public required ScrollListNode Content { get; init; }
     public required Node loadingGO { get; init; }
     /// <summary>The player's balance, top right, so that the stake is picked with it in view.</summary>
@@ -67,6 +69,8 @@ public sealed class GameConfigurationScreen
         var play = Button(root, "PlayButton", "Play", CentreX, 516, 380, 64, Green, 26);
         var join = LinkButton(root, "privateRoomJoin", "Have a code? Join a friend's room", CentreX, 572, 420, Gold, 18);
         join.SetActive(false);
+        var botNotice = Text(root, "BotNotice", "", CentreX, 572, 468, 24, 15, LightInk);
+        botNotice.SetActive(false);
 
         Label(root, "AllStakesLabel", "ALL STAKES", 612);
         var list = Place(root, new ScrollListNode("Content") { Spacing = 8 }, CentreX, 786, 468, 320);
@@ -78,7 +82,7 @@ public sealed class GameConfigurationScreen
         {
             Root = root, BackButton = back, TitleText = title, Toggles = toggles, ModeDescription = description,
             classicButtonImage = classic, quickButtonImage = quick, bidText = bid, MinusButton = minus, PlusButton = plus,
-            WinnerWillGetText = winner, PlayButton = play, PlaybtnText = play.Find<TextNode>("Label")!, privateRoomJoin = join,
+            WinnerWillGetText = winner, PlayButton = play, PlaybtnText = play.Find<TextNode>("Label")!, privateRoomJoin = join, BotNotice = botNotice,
             Content = list, loadingGO = loading, Balance = balance,
         };
     }

@@ -15,7 +15,8 @@ public static class LoginSplashScene
 
     public static LoginSplashScreen Build(MainLoop loop, GameManager manager, SessionDevice device, ServicesStartup startup, Node root)
     {
-        var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason);
+        var minimumAge = device.Settings.GetInt(App.SettingsKeys.MinimumAge, AgeConfirmDialog.MinimumAgeDefault);
+        var screen = LoginSplashSceneBuilder.Build(root, device.Facebook.UnavailableReason, minimumAge > 0 ? minimumAge : AgeConfirmDialog.MinimumAgeDefault);
         _ = new StartScriptController(loop, screen, device.Settings, startup, device.Facebook, started =>
         {
             var services = CoinReports.Around(loop, started, device);

@@ -11,10 +11,15 @@ namespace Velmora.Game.Session;
 /// </summary>
 public static class LoginSplashSceneBuilder
 {
+    /// <summary>What a new player confirms at registration; the server keeps it, and staked play waits for it.</summary>
+    public static string RegistrationAgeText(int minimumAge) =>
+        "I am of age where I live (" + minimumAge.ToString(System.Globalization.CultureInfo.InvariantCulture) + " or older)";
+
     public const string SceneName = "LoginSplash";
     private const float CentreX = 270;
 
-    public static LoginSplashScreen Build(Node root, string facebookUnavailableReason)
+    /// <param name="minimumAge">the operator's age for staked play, as the last sign-in stored it</param>
+    public static LoginSplashScreen Build(Node root, string facebookUnavailableReason, int minimumAge = AgeConfirmDialog.MinimumAgeDefault)
     {
         BuildBackdrop(root);
 
@@ -52,6 +57,8 @@ public static class LoginSplashSceneBuilder
         var registerEmail = registerDialog.Field("RegisterEmail", "E-MAIL (OPTIONAL)", "For password recovery", InputContent.Email, 100);
         var registerWhatsapp = registerDialog.Field("RegisterWhatsapp", "WHATSAPP NUMBER (OPTIONAL)", "Where support can reach you", InputContent.Standard, 20);
         var registerInvite = registerDialog.Field("RegisterInviteCode", "INVITE CODE (OPTIONAL)", "A friend's referral code", InputContent.Standard, 20);
+        var (registerAge, registerRegion) = registerDialog.CheckWithField("RegisterAgeConfirmed", RegistrationAgeText(minimumAge), "RegisterRegion", "COUNTRY",
+            AgeConfirmDialog.DefaultRegion, 2);
         var registerError = registerDialog.Message("RegisterError", Error);
         var registerSubmit = registerDialog.Button("RegisterSubmit", "Create account", Green);
         registerDialog.Fit();
@@ -124,6 +131,8 @@ public static class LoginSplashSceneBuilder
             registerUsername = registerUsername,
             registerWhatsappNumber = registerWhatsapp,
             registerInvalidInput = registerError,
+            registerAgeConfirmed = registerAge,
+            registerRegion = registerRegion,
             registerSubmitButton = registerSubmit,
             registerCloseButton = registerDialog.Close!,
             forgetPasswordDialog = resetDialog.Root,

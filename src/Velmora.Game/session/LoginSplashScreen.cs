@@ -44,6 +44,9 @@ public sealed class LoginSplashScreen
     public required InputFieldNode registerUsername { get; init; }
     public required InputFieldNode registerWhatsappNumber { get; init; }
     public required TextNode registerInvalidInput { get; init; }
+    /// <summary>The new player confirms being of age where they live, and names the country (two letters).</summary>
+    public ToggleNode? registerAgeConfirmed { get; init; }
+    public InputFieldNode? registerRegion { get; init; }
     public required ButtonNode registerSubmitButton { get; init; }
     public required ButtonNode registerCloseButton { get; init; }
 

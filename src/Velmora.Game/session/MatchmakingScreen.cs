@@ -29,7 +29,8 @@ public static class MatchmakingScreen
     /// Builds the screen into <paramref name="root"/> and registers its controller, its opener and the
     /// failed-to-find-players dialog in <paramref name="manager"/>.
     /// </summary>
-    public static ControlAvatars Build(MainLoop loop, Node root, GameManager manager)
+    /// <param name="settings">the device's settings, where the operator's remote settings are kept</param>
+    public static ControlAvatars Build(MainLoop loop, Node root, GameManager manager, SettingsStore? settings = null)
     {
         var canvas = Layer(root, "Matchmaking");
         Place(canvas, new ImageNode("Background") { Color = Background, BlocksPointer = true }, CentreX, 480, 540, 960);
@@ -82,6 +83,9 @@ public static class MatchmakingScreen
         cantPlay.SetActive(false);
 
         var start = Button(canvas, "StartPrivate", "Start match", CentreX, 816, 320, 60, Green, 22);
+        // Where a private room's start button stands: that room never takes computer players.
+        var botNotice = Text(canvas, "BotNotice", "", CentreX, 820, 468, 24, 15, LightInk);
+        botNotice.SetActive(false);
         var cancelRow = Place(canvas, new Node("Cancel"), CentreX, 896, 320, 60);
         var cancel = Button(cancelRow, "CancelButton", "Cancel", 160, 30, 320, 56, new Color(214, 48, 64), 22);
         canvas.OnBack = () =>
@@ -121,6 +125,8 @@ public static class MatchmakingScreen
             FailedToJoinRoomText = failedText,
             FailedToJoinRoomOk = failedOk,
             longTimeMessage = longWait,
+            botNotice = botNotice,
+            Settings = settings,
             cantPlayNowOppo = cantPlay,
             leftcoins = leftCoins,
             rightCoins = rightCoins,

@@ -219,6 +219,7 @@ public sealed partial class PlayFabManager
 
     private void OnJoinRandomFailed(RealtimeFailure failure)
     {
+        if (StakeRefused(failure)) return;
         Log.LogInformation("No random room to join ({Message}); creating one", failure.Message);
         CreateRandomMatchRoom();
     }
@@ -235,6 +236,7 @@ public sealed partial class PlayFabManager
     private void OnCreateRoomFailed(RealtimeFailure failure)
     {
         Log.LogWarning("Creating the room failed: {Message}", failure.Message);
+        if (StakeRefused(failure)) return;
         if (creatingRandomRoom)
         {
             CreatePrivateRoom();
@@ -248,6 +250,15 @@ public sealed partial class PlayFabManager
         }
         privateCreateFailures = 0;
         manager.controlAvatars?.ShowJoinFailed(failure.Message);
+    }
+
+    /// <summary>The server turned the player away from a staked room (a break, a limit, the age): said at once, no other room tried.</summary>
+    private bool StakeRefused(RealtimeFailure failure)
+    {
+        if (failure.ReturnCode != RealtimeFailure.StakeRefused) return false;
+        Log.LogInformation("The server refused the staked room: {Message}", failure.Message);
+        manager.controlAvatars?.ShowJoinFailed(failure.Message);
+        return true;
     }
 
     private void OnJoinRoomFailed(RealtimeFailure failure)

@@ -64,5 +64,7 @@ public sealed partial class PlayFabManager
         Settings.SetString(SettingsKeys.AppUpdateUrl, d.app_update_url ?? "");
         Settings.SetInt(SettingsKeys.BotValue, d.bot_value);
         if (d.reward_coins_for_friend_invite is { } reward) Settings.SetInt(SettingsKeys.RewardCoinsForFriendInvite, reward);
+        Settings.SetString(SettingsKeys.BotDisclosure, d.bot_disclosure == "1" ? "1" : "0");
+        Settings.SetInt(SettingsKeys.MinimumAge, d.minimum_age > 0 ? d.minimum_age : AgeConfirmDialog.MinimumAgeDefault);
     }
 }

@@ -128,6 +128,7 @@ public sealed partial class PlayFabManager
     /// </summary>
     public string DeviceKey() =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(GuestId())));
+    public const string AgeNotConfirmedText = "Please confirm that you are of age where you live.";
 
     public void RegisterNewAccountWithID()
     {
@@ -144,6 +145,17 @@ public sealed partial class PlayFabManager
         if (nickname.Length == 0 || username.Length < MinimumUsernameLength)
         {
             ShowRegisterError(InvalidInputText);
+            return;
+        }
+        var region = screen.registerRegion?.Text.Trim().ToUpperInvariant() ?? "";
+        if (screen.registerAgeConfirmed is { IsOn: false })
+        {
+            ShowRegisterError(AgeNotConfirmedText);
+            return;
+        }
+        if (screen.registerRegion is not null && (region.Length != 2 || !region.All(char.IsAsciiLetterUpper)))
+        {
+            ShowRegisterError("Type the two letters of your country, for example BD.");
             return;
         }
         if (!BeginSignIn()) return;
@@ -173,6 +185,8 @@ public sealed partial class PlayFabManager
             // The address carries the password, so it is never written to the log; only the answer is.
             WaitForRequest(backend.CreateUsers(PlayFabId, username, email, password, nickname, LoggedTypes.EmailAccount, "",
                 inviteCode, referralCode, whatsapp, otpCode, "1", DeviceKey()));
+            // What the new player confirmed goes to the server, which keeps it for the account.
+            if (region.Length == 2) WaitForRequest(backend.ConfirmAge(PlayFabId, region));
             GetPhotonToken();
         }, error =>
         {

@@ -31,6 +31,8 @@ public sealed class ServerDetails
     public int bot_value { get; set; }
     /// <summary>Absent from a backend that names no invitation reward: the game's own figure stands.</summary>
     public int? reward_coins_for_friend_invite { get; set; }
+    public string bot_disclosure { get; set; } = "0";
+    public int minimum_age { get; set; }
 }
 
 /// <summary>Reads backend JSON answers onto records by member name; members a record does not name are ignored.</summary>

@@ -118,6 +118,21 @@ internal sealed class DialogBuilder
         return field;
     }
 
+    /// <summary>A check box with its label, and a short field at the row's right end (its label above it).</summary>
+    public (ToggleNode Check, InputFieldNode Field) CheckWithField(string name, string label, string fieldName, string fieldLabel, string fieldText, int fieldLimit)
+    {
+        const float fieldWidth = 84;
+        SignInLook.Text(Card, fieldName + "Label", fieldLabel, Width - Inset - fieldWidth / 2, cursor + 10, fieldWidth + 20, 20, 13, SignInLook.MutedInk, bold: true);
+        var row = cursor + 24 + FieldHeight / 2;
+        var check = SignInLook.Place(Card, new ToggleNode(name) { IsOn = false, Color = SignInLook.Green }, Inset + 16, row, 32, 32);
+        SignInLook.Text(Card, name + "Label", label, Inset + 40 + (ContentWidth - 40 - fieldWidth - 12) / 2, row, ContentWidth - 40 - fieldWidth - 12, 44, 15, SignInLook.Ink,
+            align: TextAlign.Left);
+        var field = SignInLook.Place(Card, new InputFieldNode(fieldName) { Text = fieldText, CharacterLimit = fieldLimit, FontSize = 20 },
+            Width - Inset - fieldWidth / 2, row, fieldWidth, FieldHeight);
+        cursor += 24 + FieldHeight + 12;
+        return (check, field);
+    }
+
     public TextNode Message(string name, Color color)
     {
         var text = SignInLook.Text(Card, name, "", Width / 2, cursor + 18, ContentWidth, 36, 16, color);

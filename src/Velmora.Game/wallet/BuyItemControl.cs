@@ -92,13 +92,15 @@ public sealed class BuyItemControl
             return;
         }
         var what = package.PriceText + " (" + UpdateCoinsFrameValue.Grouped(package.Bdt) + " BDT)";
-        pages.PaytmRedirect(playfabId, orderId, txnAmount, url => phone.ShowInAppBrowser(url, CheckoutInsets, opening =>
+        // The same amount the checkout page is asked for, which the server checks against the limits again.
+        var whole = int.TryParse(txnAmount.Split('.')[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var taka) ? taka : 0;
+        wallet.BeforeDeposit(whole, () => pages.PaytmRedirect(playfabId, orderId, txnAmount, url => phone.ShowInAppBrowser(url, CheckoutInsets, opening =>
             Respond(opening.Say("The checkout for " + what + " is open in your browser.",
                 "No web browser could be opened for the checkout page."))), error =>
         {
             log.LogWarning("WWW Failed!: {Error}", error);
             Respond(CheckoutFailedText);
-        });
+        }), Respond);
     }
 
     private void Respond(string text)

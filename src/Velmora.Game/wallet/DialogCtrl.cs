@@ -168,7 +168,7 @@ public sealed class DialogCtrl : Behaviour
             return;
         }
         Waiting(true);
-        pages.UddoktaPay(value, wallet.AccountId, service, url => phone.OpenUrl(url, opening =>
+        wallet.BeforeDeposit(value, () => pages.UddoktaPay(value, wallet.AccountId, service, url => phone.OpenUrl(url, opening =>
         {
             Waiting(false);
             DialogWindow.Show(opening.Say(PageOpenedText, NoBrowserText));
@@ -177,6 +177,10 @@ public sealed class DialogCtrl : Behaviour
             Waiting(false);
             Log.LogWarning("WWW Failed!: {Error}", error);
             DialogWindow.Show(PageFailedText);
+        }), refusal =>
+        {
+            Waiting(false);
+            DialogWindow.Show(refusal);
         });
     }
 

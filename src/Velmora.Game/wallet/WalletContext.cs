@@ -33,6 +33,16 @@ public sealed class WalletContext
     public BackendRequests Requests { get; }
     public PaymentPageLinks? Pages { get; }
 
+    /// <summary>
+    /// Asks the server whether a deposit of this amount fits the player's break and limits before its page opens;
+    /// without a session it goes ahead (the page itself is refused past them).
+    /// </summary>
+    public void BeforeDeposit(int amount, Action proceed, Action<string> refused)
+    {
+        if (Manager.playfabManager?.Safeguards is { } safeguards) safeguards.CheckDeposit(amount, proceed, refused);
+        else proceed();
+    }
+
     /// <summary>The signed-in player's account id; empty before sign-in.</summary>
     public string AccountId => accountId();
 

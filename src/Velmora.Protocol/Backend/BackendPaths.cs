@@ -22,6 +22,15 @@ public static class BackendPaths
     public const string GetPlayerTransaction = "get_player_transaction.php";
     public const string GetPlayerTransactionGame = "get_player_transaction_game.php";
     public const string GetBidValues = "get-bid-values.php";
+    // A player's own safeguards: limits, a break, the age confirmation, and the checks before a deposit or a staked match.
+    public const string PlaySafeguards = "play-safeguards.php";
+    public const string SetPlayLimit = "set-play-limit.php";
+    public const string TakeBreak = "take-break.php";
+    public const string ConfirmAge = "confirm-age.php";
+    public const string CheckStake = "check-stake.php";
+    public const string CheckDeposit = "check-deposit.php";
+    /// <summary>The player's own rolls over their last refereed matches, with what the dice rules predict.</summary>
+    public const string MyRolls = "my-rolls.php";
     public const string GetPayoutCommision = "get-payout-commision.php";
     public const string UpdateUsersName = "update-users-name.php";
     public const string PrivacyPolicy = "privacy-policy.php";

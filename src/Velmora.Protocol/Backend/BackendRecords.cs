@@ -28,6 +28,10 @@ public sealed record ServerDetails
     [JsonPropertyName("bot_value")] public int BotValue { get; init; }
     /// <summary>What an inviter earns for a friend's first staked match.</summary>
     [JsonPropertyName("reward_coins_for_friend_invite")] public int RewardCoinsForFriendInvite { get; init; }
+    /// <summary>"1": the game tells players that computer players take empty seats and marks their seats; "0" (the default) does not.</summary>
+    [JsonPropertyName("bot_disclosure")] public string BotDisclosure { get; init; } = "0";
+    /// <summary>The age a player confirms being of before playing for a stake.</summary>
+    [JsonPropertyName("minimum_age")] public int MinimumAge { get; init; }
 }
 
 public sealed record ReferralDetail([property: JsonPropertyName("data")] IReadOnlyList<ReferralDetails> Data);
@@ -62,4 +66,45 @@ public sealed record TransactionData
     [JsonPropertyName("category")] public string Category { get; init; } = "";
     [JsonPropertyName("description")] public string Description { get; init; } = "";
     [JsonPropertyName("date")] public string Date { get; init; } = "";
+}
+
+/// <summary>A player's safeguards: the limits (0: none; a looser one waiting with the time it holds from), what counts against them, the break and the age confirmation.</summary>
+public sealed record PlaySafeguardsAnswer
+{
+    [JsonPropertyName("limits")] public IReadOnlyList<PlayLimitAnswer> Limits { get; init; } = [];
+    /// <summary>The end of the break in Unix milliseconds, 0 when there is none.</summary>
+    [JsonPropertyName("paused_until")] public long PausedUntil { get; init; }
+    [JsonPropertyName("paused_until_operator")] public bool PausedUntilOperator { get; init; }
+    [JsonPropertyName("age_confirmed")] public bool AgeConfirmed { get; init; }
+    [JsonPropertyName("region")] public string Region { get; init; } = "";
+    [JsonPropertyName("minimum_age")] public int MinimumAge { get; init; }
+    [JsonPropertyName("deposited_day")] public long DepositedDay { get; init; }
+    [JsonPropertyName("deposited_week")] public long DepositedWeek { get; init; }
+    [JsonPropertyName("deposited_month")] public long DepositedMonth { get; init; }
+    [JsonPropertyName("staked_day")] public long StakedDay { get; init; }
+    /// <summary>Stakes charged and prizes won since the "since" time the request named (the reminder's figures).</summary>
+    [JsonPropertyName("staked_since")] public long StakedSince { get; init; }
+    [JsonPropertyName("won_since")] public long WonSince { get; init; }
+}
+
+public sealed record PlayLimitAnswer
+{
+    [JsonPropertyName("kind")] public string Kind { get; init; } = "";
+    [JsonPropertyName("amount")] public long Amount { get; init; }
+    [JsonPropertyName("next_amount")] public long NextAmount { get; init; }
+    [JsonPropertyName("next_from")] public long NextFrom { get; init; }
+}
+
+/// <summary>A player's own rolls over their last refereed matches, beside what the dice rules predict for as many rolls.</summary>
+public sealed record RollStatisticsAnswer
+{
+    [JsonPropertyName("matches")] public long Matches { get; init; }
+    [JsonPropertyName("rolls")] public long Rolls { get; init; }
+    /// <summary>How often each face came, a one first.</summary>
+    [JsonPropertyName("counts")] public IReadOnlyList<long> Counts { get; init; } = [];
+    /// <summary>How often the rules predict each face in as many rolls.</summary>
+    [JsonPropertyName("expected")] public IReadOnlyList<double> Expected { get; init; } = [];
+    [JsonPropertyName("six_after_six")] public long SixAfterSix { get; init; }
+    [JsonPropertyName("longest_without_six")] public int LongestWithoutSix { get; init; }
+    [JsonPropertyName("longest_without_six_allowed")] public int LongestWithoutSixAllowed { get; init; }
 }

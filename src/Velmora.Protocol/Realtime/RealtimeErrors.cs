@@ -28,4 +28,6 @@ public static class RealtimeErrors
     public const string TooManyRequests = "TooManyRequests";
     /// <summary>The room's referee did not relay a match event: the rules do not allow it. An error notice says why.</summary>
     public const string MatchRuleRefused = "MatchRuleRefused";
+    /// <summary>The player may not take a seat for this stake now (a break, a limit, no age confirmation, a region); the message says why.</summary>
+    public const string StakeRefused = "StakeRefused";
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Velmora.Protocol.Accounts;
 using Velmora.Protocol.Backend;
 using Velmora.Server.Accounts;
+using Velmora.Server.FairPlay;
 
 namespace Velmora.Server.Backend;
 
@@ -23,6 +24,7 @@ public static class BackendEndpoints
         services.AddSingleton<ServerSettings>();
         services.AddSingleton<PlayerLedger>();
         services.AddSingleton<WalletLedger>();
+        services.AddSingleton<OperatorCredits>();
         services.AddSingleton<CoinLedger>();
         services.AddSingleton<PendingWatch>();
         services.AddHostedService(provider => provider.GetRequiredService<PendingWatch>());
@@ -41,6 +43,7 @@ public static class BackendEndpoints
         services.AddSingleton<Matches.OpenMatchSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<Matches.OpenMatchSweep>());
         services.AddSingleton(BackendContext.From);
+        services.AddFairPlay();
         return services;
     }
 
@@ -80,7 +83,7 @@ public static class BackendEndpoints
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.StoreGameResult, async (c, q, ct) =>
         {
-            await c.Players.StoreGameResultAsync(q.Id("playfab_id"), q.Int("amount"), q.Int("status"), ct);
+            await c.Players.StoreGameResultAsync(q.Id("playfab_id"), q.Int("amount"), q.Int("status"), ct, q.OptionalInt("computer_seats") ?? 0);
             return Text("200");
         }, Access.Ticket("playfab_id"));
         Map(app, BackendPaths.GetUserPurchasedCoinsValue, async (c, q, ct) =>
@@ -129,6 +132,7 @@ public static class BackendEndpoints
         Map(app, BackendPaths.UddoktaPay, (c, q, ct) => c.Pages.MobileMoneyDepositAsync(q, ct), Access.PageLink("phone"));
         Map(app, BackendPaths.PaytmRedirect, (c, q, ct) => c.Pages.CardDepositAsync(q, ct), Access.PageLink("CUST_ID"));
         Map(app, BackendPaths.UserPaymentHistory, (c, q, ct) => c.Pages.PaymentHistoryAsync(q, ct), Access.PageLink("player_id"));
+        FairPlayEndpoints.Map(app);
         Map(app, BackendPaths.PageToken, (c, q, _) =>
         {
             var page = q.Text("page", 100, required: true);
@@ -206,6 +210,8 @@ public static class BackendEndpoints
             AppUpdateUrl = s[ServerSettings.AppUpdateUrl],
             BotValue = ServerSettings.ReadInt(s, ServerSettings.BotValue),
             RewardCoinsForFriendInvite = ServerSettings.ReadInt(s, ServerSettings.RewardCoinsForFriendInvite),
+            BotDisclosure = s[ServerSettings.BotDisclosure] == "1" ? "1" : "0",
+            MinimumAge = ServerSettings.ReadInt(s, ServerSettings.MinimumAge),
         }]));
     }
 
@@ -244,11 +250,15 @@ public static class BackendEndpoints
     private static PlayerLedger.Report Report(string script, BackendQuery q) => new(script, q.Raw);
 
     /// <summary>"True" when accepted, else "Refused: " and a message the game shows the player.</summary>
-    private static IResult Answer(string? refusal) => Text(refusal is null ? "True" : "Refused: " + refusal);
+    internal static IResult Answer(string? refusal) => Text(refusal is null ? "True" : "Refused: " + refusal);
 
-    private static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
+    internal static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8);
 
-    private static IResult Json<T>(T value) => Results.Text(JsonSerializer.Serialize(value), "application/json; charset=utf-8", Encoding.UTF8);
+    internal static IResult Json<T>(T value) => Results.Text(JsonSerializer.Serialize(value), "application/json; charset=utf-8", Encoding.UTF8);
+
+    /// <summary>A script about one player, named by <paramref name="ticketKey"/>, that only that player's session ticket may call.</summary>
+    internal static void MapScript(WebApplication app, string script, Func<BackendContext, BackendQuery, CancellationToken, Task<IResult>> handle, string ticketKey) =>
+        Map(app, script, handle, Access.Ticket(ticketKey));
 
     private static void Map(WebApplication app, string script, Func<BackendContext, BackendQuery, CancellationToken, Task<IResult>> handle, Access? access = null)
     {
@@ -270,6 +280,8 @@ public static class BackendEndpoints
                 context.Log.LogInformation("Backend {Script} refused: {Reason}", name, refused.Message);
                 var message = refused.StatusCode switch
                 {
+                    // The player's own break or limits: the message says which and what is left.
+                    StatusCodes.Status403Forbidden => "Refused: " + refused.Message,
                     StatusCodes.Status404NotFound => "Unknown: " + refused.Message,
                     StatusCodes.Status401Unauthorized => "Not allowed: " + refused.Message,
                     _ => "Bad request: " + refused.Message,
@@ -292,12 +304,17 @@ public static class BackendEndpoints
     internal sealed record BackendContext(ServerSettings Settings, PlayerLedger Players, WalletLedger Wallet, ShopAndWheel Shop, WheelSpins Wheel,
         PaymentPages Pages, TicketCheck Tickets, PageLinks Links, PlayerNotices Notices, MatchHistory History, Matches.MatchReview Review, ILogger Log)
     {
+        private IServiceProvider? services;
+
+        /// <summary>A service the scripts of another area need.</summary>
+        public T Get<T>() where T : notnull => services!.GetRequiredService<T>();
+
         public static BackendContext From(IServiceProvider services) => new(
             services.GetRequiredService<ServerSettings>(), services.GetRequiredService<PlayerLedger>(), services.GetRequiredService<WalletLedger>(),
             services.GetRequiredService<ShopAndWheel>(), services.GetRequiredService<WheelSpins>(),
             services.GetRequiredService<PaymentPages>(), services.GetRequiredService<TicketCheck>(), services.GetRequiredService<PageLinks>(),
             services.GetRequiredService<PlayerNotices>(), services.GetRequiredService<MatchHistory>(), services.GetRequiredService<Matches.MatchReview>(),
-            services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend"));
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Backend")) { services = services };
     }
 }
 

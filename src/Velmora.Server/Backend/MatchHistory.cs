@@ -27,11 +27,15 @@ public sealed class MatchHistory(Database database, TimeProvider time, ILogger<M
         await LedgerSql.RequirePlayerAsync(connection, null, playerId);
         var rows = (await connection.QueryAsync<MatchRow>(
             """
-            SELECT match_id AS MatchId, stake AS Stake, prize AS Prize, place AS Place, outcome AS Outcome, charged_at AS ChargedAt
-            FROM match_stakes WHERE player_id = @playerId ORDER BY charged_at DESC, match_id DESC LIMIT 200
+            SELECT s.match_id AS MatchId, s.stake AS Stake, s.prize AS Prize, s.place AS Place, s.outcome AS Outcome, s.charged_at AS ChargedAt,
+                COALESCE(m.seats, '') AS Seats
+            FROM match_stakes s LEFT JOIN refereed_matches m ON m.id = s.match_id
+            WHERE s.player_id = @playerId ORDER BY s.charged_at DESC, s.match_id DESC LIMIT 200
             """,
             new { playerId })).ToList();
-        return rows.Select((row, index) => Row(playerId, row, rows.Count - index)).ToList();
+        // Computer players are named only while the operator discloses them.
+        var disclosed = (await ServerSettings.ReadAsync(connection, null!, ServerSettings.BotDisclosure)).GetValueOrDefault(ServerSettings.BotDisclosure) == "1";
+        return rows.Select((row, index) => Row(playerId, row, rows.Count - index, disclosed)).ToList();
     }
 
     /// <summary>The game's word on how its player's last match ended without a place: left, or taken out for missed turns.</summary>
@@ -59,8 +63,17 @@ public sealed class MatchHistory(Database database, TimeProvider time, ILogger<M
             "UPDATE match_stakes SET place = @place, prize = @prize, outcome = COALESCE(@outcome, outcome) WHERE match_id = @matchId AND player_id = @playerId",
             new { matchId, playerId, place, prize = stakeBack ? 0 : prize, outcome = stakeBack ? StakeBack : null }, transaction);
 
-    private static TransactionData Row(string playerId, MatchRow match, int number)
+    private static TransactionData Row(string playerId, MatchRow match, int number, bool disclosed)
     {
+        var computers = disclosed
+            ? match.Seats.Split(',').Count(seat => seat.StartsWith(Realtime.Rooms.Referee.MatchSeats.BotIdPrefix, StringComparison.Ordinal))
+            : 0;
+        var against = computers switch
+        {
+            0 => "",
+            1 => " · against a Computer player",
+            _ => " · with " + computers.ToString(CultureInfo.InvariantCulture) + " Computer players",
+        };
         var prize = match.Prize ?? 0;
         var won = prize > 0;
         var stakeBack = match.Outcome == StakeBack;
@@ -81,7 +94,7 @@ public sealed class MatchHistory(Database database, TimeProvider time, ILogger<M
             Status = won || stakeBack ? "1" : "0",
             RemainingBalance = "",
             Category = won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
-            Description = $"Stake {CoinText.Format(match.Stake)} BDT · {how} · prize {CoinText.Format(prize)} BDT",
+            Description = $"Stake {CoinText.Format(match.Stake)} BDT · {how} · prize {CoinText.Format(prize)} BDT{against}",
             Date = UnixTime.Format(match.ChargedAt),
         };
     }
@@ -96,5 +109,6 @@ public sealed class MatchHistory(Database database, TimeProvider time, ILogger<M
         public long? Place { get; set; }
         public string? Outcome { get; set; }
         public long ChargedAt { get; set; }
+        public string Seats { get; set; } = "";
     }
 }

@@ -169,9 +169,11 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     }
 
     /// <summary>One device's report of one player's result; the first of equal reports makes the game_win or game_lost transaction.</summary>
-    public async Task StoreGameResultAsync(string playerId, int amount, int status, CancellationToken cancellationToken)
+    /// <param name="computerSeats">computer players in the match; History names them when the operator discloses them</param>
+    public async Task StoreGameResultAsync(string playerId, int amount, int status, CancellationToken cancellationToken, int computerSeats = 0)
     {
         if (status is not (0 or 1)) throw new BackendRequestException("status is 1 for a win or 0 for a loss");
+        if (computerSeats is < 0 or > 3) throw new BackendRequestException("computer_seats is 0 to 3");
         if (amount < 0) throw new BackendRequestException("amount is negative");
         var now = time.Now();
         await database.InTransactionAsync(async (connection, transaction) =>
@@ -188,11 +190,14 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             if (status == 1) await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, BackendPaths.StoreGameResult, null, amount, now);
             if (counted)
             {
+                var disclosed = computerSeats > 0 &&
+                    (await ServerSettings.ReadAsync(connection, transaction, ServerSettings.BotDisclosure)).GetValueOrDefault(ServerSettings.BotDisclosure) == "1";
+                var against = disclosed ? " · " + (computerSeats == 1 ? "against a Computer player" : "with " + computerSeats.ToString(CultureInfo.InvariantCulture) + " Computer players") : "";
                 var won = status == 1;
                 // The match list reads status "1" as a win and anything else as a loss.
                 await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, amount, isCredit: won,
                     won ? 1 : 0, player.AvlCoins, won ? TransactionCategory.GameWin : TransactionCategory.GameLost,
-                    (won ? "Prize of a match: " : "Stake lost in a match: ") + amount.ToString(CultureInfo.InvariantCulture) + " BDT", now);
+                    (won ? "Prize of a match: " : "Stake lost in a match: ") + amount.ToString(CultureInfo.InvariantCulture) + " BDT" + against, now);
             }
             return 0;
         }, cancellationToken);

@@ -29,6 +29,12 @@ public sealed class ServerSettings(Database database)
     public const string BotTime = "bot_time";
     public const string AppUpdateUrl = "app_update_url";
     public const string BotValue = "bot_value";
+    /// <summary>"1" tells players that computer players may take their table's seats and marks those seats.</summary>
+    public const string BotDisclosure = "bot_disclosure";
+    /// <summary>The age a player confirms being of, where they live, before a staked match.</summary>
+    public const string MinimumAge = "minimum_age";
+    /// <summary>Regions (two-letter codes, comma-separated) where staked play is off.</summary>
+    public const string StakedPlayOffRegions = "staked_play_off_regions";
     public const string BidValues = "bid_values";
     public const string PayoutCommision = "payout_commision";
     public const string PrivacyPolicyHtml = "privacy_policy_html";
@@ -69,6 +75,9 @@ public sealed class ServerSettings(Database database)
         [BotTime] = "30",
         [AppUpdateUrl] = "",
         [BotValue] = "15",
+        [BotDisclosure] = "0",
+        [MinimumAge] = "18",
+        [StakedPlayOffRegions] = "",
         [BidValues] = "10,20,50,100,500",
         [PayoutCommision] = "10",
         [PrivacyPolicyHtml] = "<h1>Privacy policy</h1><p>This is a development server. It stores your account, balance and match results on this machine only.</p>",
@@ -82,7 +91,7 @@ public sealed class ServerSettings(Database database)
     };
 
     private static readonly HashSet<string> IntegerSettings =
-        [Commision2p, Commision4p, MinimumDeposit, MaximumDeposit, CardBdtPer100Inr, RewardCoinsForFriendInvite, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost];
+        [Commision2p, Commision4p, MinimumDeposit, MaximumDeposit, CardBdtPer100Inr, RewardCoinsForFriendInvite, MinimumWithdraw, BotTime, BotValue, PayoutCommision, WheelFreeIntervalSeconds, WheelSpinCost, MinimumAge];
 
     public static bool IsKnown(string name) => Defaults.ContainsKey(name);
 
@@ -135,6 +144,9 @@ public sealed class ServerSettings(Database database)
         if (name is BidValues or WheelRewards or WheelWeights && !StakeList.TryParse(value, out _, out var stakeError)) return stakeError;
         if (name == LevelArr && !value.Split(',').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             return "level_arr is a list of whole numbers separated by commas";
+        if (name == BotDisclosure && value is not ("0" or "1")) return "bot_disclosure is 1 (tell players) or 0";
+        if (name == MinimumAge && int.TryParse(value, CultureInfo.InvariantCulture, out var age) && age is < 0 or > 120) return "minimum_age is an age from 0 to 120";
+        if (name == StakedPlayOffRegions && !Regions.TryParse(value, out _)) return "staked_play_off_regions is a list of two-letter region codes separated by commas, for example DE,US";
         if (name == NewPlayerVerification && !PlayerVerification.IsKnown(value))
             return "new_player_verification is verified, unverified or inactive";
         return null;
@@ -186,6 +198,24 @@ public static class StakeList
     }
 
     public static string Format(IEnumerable<int> stakes) => string.Join(",", stakes.Select(s => s.ToString(CultureInfo.InvariantCulture)));
+}
+
+/// <summary>Regions as two-letter codes (upper case), written "DE,US"; an empty text is no region.</summary>
+public static class Regions
+{
+    public static bool IsCode(string code) => code.Length == 2 && code.All(char.IsAsciiLetterUpper);
+
+    public static bool TryParse(string text, out IReadOnlySet<string> regions)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        regions = set;
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IsCode(part.ToUpperInvariant())) return false;
+            set.Add(part.ToUpperInvariant());
+        }
+        return true;
+    }
 }
 
 public static class PlayerVerification

@@ -160,6 +160,11 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
         var result = await database.InTransactionAsync(async (connection, transaction) =>
         {
             await LedgerSql.RequirePlayerAsync(connection, transaction, request.PlayerId);
+            var orderSeen = request.OrderId is not null && await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM payment_requests WHERE order_id = @OrderId", new { request.OrderId }, transaction) > 0;
+            // A reloaded page is the request already counted; a new one must fit the player's break and limits.
+            if (!orderSeen && await FairPlay.SafeguardChecks.DepositAsync(connection, transaction, request.PlayerId, request.Amount, now) is { } refusal)
+                throw new BackendRequestException(refusal, StatusCodes.Status403Forbidden);
             if (request.OrderId is not null)
             {
                 var existing = await connection.QuerySingleOrDefaultAsync<PaymentRequestRow>(
@@ -178,6 +183,7 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
                 """,
                 new { request.PlayerId, kind = PaymentKind.Deposit, Amount = (long)request.Amount, status = PaymentStatus.Pending, request.Method, request.OrderId, now },
                 transaction);
+            await FairPlay.SafeguardChecks.CountDepositAsync(connection, transaction, request.PlayerId, request.Amount, now, id);
             return (id, true);
         }, cancellationToken);
         if (result.Item2) log.LogInformation("Deposit request #{Id} of {Amount} from player {PlayerId}", result.Item1, request.Amount, request.PlayerId);
@@ -335,7 +341,7 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
             $"a {request.Kind} request that is {PaymentStatus.Name(current)} cannot be marked {decision.ToString().ToLowerInvariant()}", StatusCodes.Status409Conflict);
     }
 
-    private async Task<long> AddAdjustmentAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
+    internal async Task<long> AddAdjustmentAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
         PlayerRow player, string kind, int amount, string description, long now, string? trxId = null, string? idempotencyKey = null)
     {
         watch?.Noticed(player.Id);
@@ -364,7 +370,7 @@ public sealed class WalletLedger(Database database, TimeProvider time, CoinLedge
         public long Waiting { get; set; }
     }
 
-    private sealed class EarlierAdjustment
+    internal sealed class EarlierAdjustment
     {
         public long Id { get; set; }
         public string PlayerId { get; set; } = "";

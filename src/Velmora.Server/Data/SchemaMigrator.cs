@@ -257,6 +257,23 @@ public static class SchemaMigrator
                 connections INTEGER NOT NULL)
             """,
         ],
+        [
+            // What players set to keep their play in hand, and their age confirmation; kept for the account, not the device.
+            """
+            CREATE TABLE play_limits (
+                player_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                amount BIGINT,
+                next_amount BIGINT,
+                next_from BIGINT,
+                changed_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, kind))
+            """,
+            "CREATE TABLE play_safeguards (player_id TEXT PRIMARY KEY, paused_until BIGINT, paused_at BIGINT, age_confirmed_at BIGINT, region TEXT NOT NULL DEFAULT '')",
+            // Deposits as the limits count them: a page's request (stops counting once declined) or an operator's credit.
+            $"CREATE TABLE deposit_tally (id {SerialToken}, player_id TEXT NOT NULL, amount BIGINT NOT NULL, counted_at BIGINT NOT NULL, request_id BIGINT)",
+            "CREATE INDEX ix_deposit_tally_player ON deposit_tally (player_id, counted_at)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

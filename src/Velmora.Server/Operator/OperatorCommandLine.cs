@@ -26,6 +26,8 @@ public static class OperatorCommandLine
           set-commission PERCENT                   the payout commission
           set-verification PLAYER verified|unverified|inactive
           player PLAYER                            show one player's backend record
+          fair-play                                the limits, breaks and age confirmations players set
+          lift-break PLAYER                        end a player's break before its time (the game cannot)
           recovery-requests                        account recovery requests (mailed a code where Velmora:Smtp is set)
           set-password ACCOUNT PASSWORD            a new password for an account (its id or user name)
           send-reset-code ACCOUNT                  mail the account a password reset code (needs Velmora:Smtp)
@@ -50,7 +52,9 @@ public static class OperatorCommandLine
         var ledger = new CoinLedger(NullLogger<CoinLedger>.Instance);
         var players = new PlayerLedger(database, time, ledger, NullLogger<PlayerLedger>.Instance);
         var wallet = new WalletLedger(database, time, ledger, NullLogger<WalletLedger>.Instance);
-        var service = new OperatorService(database, settings, wallet, players);
+        var service = new OperatorService(database, settings, wallet, players, new FairPlay.FairPlayOverview(database, time),
+            new FairPlay.PlayerSafeguards(database, time, NullLogger<FairPlay.PlayerSafeguards>.Instance),
+            new OperatorCredits(database, time, wallet, NullLogger<OperatorCredits>.Instance));
         var mail = new Accounts.AccountMail(options.Mail ?? new Accounts.MailOptions(), NullLogger<Accounts.AccountMail>.Instance);
         await using var rates = new Accounts.AccountRateLimits(new Accounts.AccountLimitOptions());
         var accounts = new AccountHelp(
@@ -110,9 +114,15 @@ public static class OperatorCommandLine
                 // Printed before the work, so that an operator whose command failed half-way can repeat it safely.
                 output.WriteLine("idempotency key: " + key);
                 output.Flush();
-                var (id, created) = args[0] == "credit" ? await op.CreditAsync(Arg(1), amount, description, key) : await op.DebitAsync(Arg(1), amount, description, key);
+                var held = (string?)null;
+                long id;
+                bool created;
+                if (args[0] == "credit") (id, created, held) = await op.CreditAsync(Arg(1), amount, description, key);
+                else (id, created) = await op.DebitAsync(Arg(1), amount, description, key);
                 var number = id.ToString(CultureInfo.InvariantCulture);
-                output.WriteLine(created
+                output.WriteLine(held is not null
+                    ? $"credit held as deposit request #{number} for your decision (confirm-deposit or decline): {held}"
+                    : created
                     ? $"{args[0]} #{number} of {amount.ToString(CultureInfo.InvariantCulture)} waits for player {Arg(1)}'s next poll"
                     : $"{args[0]} #{number} was already made with this key: nothing changed");
                 return 0;
@@ -141,6 +151,15 @@ public static class OperatorCommandLine
                 output.WriteLine("id\temail\taccount\trequested");
                 foreach (var r in await op.RecoveryRequestsAsync())
                     output.WriteLine(string.Join('\t', r.Id.ToString(CultureInfo.InvariantCulture), r.Email, r.AccountId ?? "(none)", UnixTime.Format(r.RequestedAt)));
+                return 0;
+            case "fair-play":
+                output.WriteLine("player\tname\tlimits\tbreak\tage");
+                foreach (var r in await op.FairPlayAsync())
+                    output.WriteLine(string.Join('\t', r.PlayerId, r.Name, r.Limits, r.Break, r.Age));
+                return 0;
+            case "lift-break":
+                await op.LiftBreakAsync(Arg(1));
+                output.WriteLine($"player {Arg(1)} may play for stakes and deposit again");
                 return 0;
             case "player":
             {

@@ -77,8 +77,10 @@ public static class OperatorEndpoints
         group.MapPost("/credits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
         {
             var key = IdempotencyKey(body, request);
-            var (id, created) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
-            return Results.Ok(new { pendingId = id, created, idempotencyKey = key });
+            var (id, created, held) = await op.CreditAsync(body.PlayerId ?? "", body.Amount, body.Description, key, ct);
+            return held is null
+                ? Results.Json(new CreditAnswer(id, null, created, key, null))
+                : Results.Json(new CreditAnswer(null, id, created, key, held));
         });
         group.MapPost("/debits", async (AmountBody body, HttpRequest request, OperatorService op, CancellationToken ct) =>
         {
@@ -130,6 +132,9 @@ public static class OperatorEndpoints
     };
 
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = true };
+
+    /// <summary>An operator credit: its pending id, or the deposit request it is held as and why.</summary>
+    private sealed record CreditAnswer(long? PendingId, long? HeldRequestId, bool Created, string? IdempotencyKey, string? Held);
 }
 
 /// <summary>A refereed match as the operator's list gives it (a named type: the endpoints' generated code cannot name an anonymous one).</summary>

@@ -22,7 +22,8 @@ public static class OperatorPage
         WithdrawalPage Withdrawals,
         IReadOnlyList<OperatorService.PlayerBalance> Players,
         IReadOnlyList<OperatorService.Discrepancy> Discrepancies,
-        IReadOnlyDictionary<string, string> Settings)
+        IReadOnlyDictionary<string, string> Settings,
+        IReadOnlyList<FairPlay.FairPlayOverview.PlayerRow> FairPlay)
     {
         public IReadOnlyList<OperatorService.ReferralReward> Referrals { get; init; } = [];
     }
@@ -108,6 +109,16 @@ public static class OperatorPage
             E(x.PlayerId), E(x.Script), Coins(x.Reported), Coins(x.Ledger), Coins(x.Reported - x.Ledger), Num(x.Times), When(x.LastSeenAt),
             "<code>" + E(x.Request.Length > 160 ? x.Request[..157] + "..." : x.Request) + "</code>",
         ], "Every balance the game reported is explained by the ledger.");
+        body.Append("</section>");
+
+        body.Append("<section id=\"fair-play\"><h2>Fair play</h2>");
+        body.Append("<p class=\"hint\">Limits players set (a looser one holds 24 hours after it was asked for), breaks they take and their age confirmation. ")
+            .Append("A break ends early only here. A credit past a player's break or limits waits among the deposits above.</p>");
+        Table(body, d.FairPlay, ["Player", "Name", "Limits", "Break", "Age", ""], f =>
+        [
+            E(f.PlayerId), E(f.Name), E(f.Limits), E(f.Break), E(f.Age),
+            f.Break.Length == 0 ? "" : Button(formToken, $"/operator/actions/players/{E(Uri.EscapeDataString(f.PlayerId))}/lift-break", "End break", null, "End the break of " + f.PlayerId),
+        ], "No player has set a limit, taken a break or confirmed their age yet.");
         body.Append("</section>");
 
         body.Append("<section id=\"settings\"><h2>Remote settings</h2>");

@@ -84,6 +84,11 @@ public static class OperatorPageEndpoints
                 ? $"Withdrawal #{Num(request.Id)} refused: {CoinText.Format(request.Amount)} BDT go back to player {request.PlayerId}."
                 : $"Withdrawal #{Num(request.Id)} of {CoinText.Format(request.Amount)} BDT marked {PaymentStatus.Name((int)request.Status).ToLowerInvariant()}.");
         }));
+        page.MapPost("/actions/players/{id}/lift-break", (string id, HttpContext http, OperatorSession session, OperatorService op) => Action(http, session, async (_, back) =>
+        {
+            await op.LiftBreakAsync(id, http.RequestAborted);
+            return back.Notice($"The break of player {id} is over: staked play and deposits are open again.");
+        }));
         page.MapPost("/actions/adjust", (HttpContext http, OperatorSession session, OperatorService op) => Action(http, session, async (form, back) =>
         {
             var playerId = form["player_id"].ToString().Trim();
@@ -92,9 +97,12 @@ public static class OperatorPageEndpoints
             var description = form["description"].ToString();
             var key = form["idempotency_key"].ToString();
             var credit = form["kind"] == "credit";
-            var (id, created) = credit
-                ? await op.CreditAsync(playerId, amount, description, key, http.RequestAborted)
-                : await op.DebitAsync(playerId, amount, description, key, http.RequestAborted);
+            long id;
+            bool created;
+            string? held = null;
+            if (credit) (id, created, held) = await op.CreditAsync(playerId, amount, description, key, http.RequestAborted);
+            else (id, created) = await op.DebitAsync(playerId, amount, description, key, http.RequestAborted);
+            if (held is not null) return back.Notice($"The credit is held as deposit request #{Num(id)} for your decision: {held}");
             return back.Notice(created
                 ? $"{(credit ? "Credit" : "Debit")} #{Num(id)} of {CoinText.Format(amount)} BDT waits for player {playerId}'s next balance poll."
                 : $"{(credit ? "Credit" : "Debit")} #{Num(id)} was already made from this form: nothing changed.");
@@ -142,7 +150,7 @@ public static class OperatorPageEndpoints
         var dashboard = new OperatorPage.Dashboard(
             await op.PaymentRequestsAsync(PaymentStatus.Pending, PaymentKind.Deposit, ct),
             new OperatorPage.WithdrawalPage(waiting.Rows, page, WithdrawalsPerPage, waiting.Total),
-            await op.PlayerBalancesAsync(200, ct), await op.DiscrepanciesAsync(null, ct), await op.SettingsAsync(ct))
+            await op.PlayerBalancesAsync(200, ct), await op.DiscrepanciesAsync(null, ct), await op.SettingsAsync(ct), await op.FairPlayAsync(ct))
         {
             Referrals = await op.ReferralRewardsAsync(100, ct),
         };

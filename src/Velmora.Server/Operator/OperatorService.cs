@@ -6,8 +6,15 @@ using Velmora.Server.Data;
 namespace Velmora.Server.Operator;
 
 /// <summary>The operator's actions, shared by the command line and the HTTP endpoints.</summary>
-public sealed class OperatorService(Database database, ServerSettings settings, WalletLedger wallet, PlayerLedger players)
+public sealed class OperatorService(Database database, ServerSettings settings, WalletLedger wallet, PlayerLedger players,
+    FairPlay.FairPlayOverview fairPlay, FairPlay.PlayerSafeguards safeguards, OperatorCredits credits)
 {
+    /// <summary>Players who set limits, took a break or confirmed their age.</summary>
+    public Task<IReadOnlyList<FairPlay.FairPlayOverview.PlayerRow>> FairPlayAsync(CancellationToken cancellationToken = default) => fairPlay.AllAsync(cancellationToken);
+
+    /// <summary>Ends a player's break before its time: the game itself cannot.</summary>
+    public Task LiftBreakAsync(string playerId, CancellationToken cancellationToken = default) => safeguards.LiftBreakAsync(playerId, cancellationToken);
+
     public Task<PaymentRequestRow> ConfirmDepositAsync(long requestId, CancellationToken cancellationToken = default) =>
         DecideAsync(requestId, PaymentDecision.Confirm, expectedKind: PaymentKind.Deposit, cancellationToken);
 
@@ -22,10 +29,13 @@ public sealed class OperatorService(Database database, ServerSettings settings, 
         return await wallet.DecideAsync(requestId, decision, cancellationToken);
     }
 
-    /// <summary>A credit for the player's next credit poll; a repeat of the same idempotency key changes nothing.</summary>
-    public Task<(long Id, bool Created)> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
+    /// <summary>
+    /// A credit for the player's next credit poll, counted as a deposit; one that would pass the player's break or
+    /// deposit limits is held as a pending deposit request instead. A repeat of the same idempotency key changes nothing.
+    /// </summary>
+    public Task<OperatorCredits.OperatorCredit> CreditAsync(string playerId, int amount, string? description, string? idempotencyKey = null,
         CancellationToken cancellationToken = default) =>
-        wallet.AddAdjustmentAsync(playerId, AdjustmentKind.Credit, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
+        credits.AddAsync(playerId, amount, Describe(description, "Credited by the operator"), idempotencyKey, cancellationToken);
 
     /// <summary>A debit for the player's next debit poll; a repeat of the same idempotency key changes nothing.</summary>
     public Task<(long Id, bool Created)> DebitAsync(string playerId, int amount, string? description, string? idempotencyKey = null,

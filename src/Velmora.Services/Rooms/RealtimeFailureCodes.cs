@@ -31,6 +31,7 @@ public static class RealtimeFailureCodes
         RealtimeErrors.RoomClosed => GameClosed,
         RealtimeErrors.RoomNotFound => GameDoesNotExist,
         RealtimeErrors.NoMatch => NoRandomMatchFound,
+        RealtimeErrors.StakeRefused => RealtimeFailure.StakeRefused,
         RealtimeErrors.NotRejoinable => JoinFailedWithRejoinerNotFound,
         RealtimeErrors.AuthenticationFailed or RealtimeErrors.NotAuthenticated => InvalidAuthentication,
         RealtimeErrors.NotInRoom or RealtimeErrors.AlreadyInRoom or RealtimeErrors.AlreadyAuthenticated => OperationNotAllowedInCurrentState,

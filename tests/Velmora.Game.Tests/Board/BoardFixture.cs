@@ -13,7 +13,7 @@ internal sealed class BoardFixture : IDisposable
     private readonly string? settingsDir;
 
     public BoardFixture(int seats = 2, MyGameMode mode = MyGameMode.Classic, int rotation = 0, int seed = 7,
-        bool developerDice = false, int? botValue = null, IRandom? random = null, IRandom? botRandom = null)
+        bool developerDice = false, int? botValue = null, IRandom? random = null, IRandom? botRandom = null, bool highContrast = false)
     {
         Clock = new ManualClock();
         Audio = new SilentAudio { KeepHistory = true };
@@ -22,12 +22,13 @@ internal sealed class BoardFixture : IDisposable
         Manager.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
         Realtime = new RecordingRealtime();
         SettingsStore? settings = null;
-        if (developerDice || botValue is not null)
+        if (developerDice || botValue is not null || highContrast)
         {
             settingsDir = Path.Combine(Path.GetTempPath(), "velmora-board-" + Guid.NewGuid().ToString("N"));
             settings = new SettingsStore(Path.Combine(settingsDir, "settings.json"));
             if (developerDice) settings.SetInt(BoardSettingKeys.DeveloperDiceControls, 1);
             if (botValue is { } b) settings.SetInt(BoardSettingKeys.BotValue, b);
+            if (highContrast) settings.SetInt(BoardSettingKeys.HighContrast, 1);
         }
         Keys = new HeldNumberKeys();
         Context = new BoardContext(Loop, Manager, Realtime, random ?? new SeededRandom(seed), settings, Keys, botRandom);

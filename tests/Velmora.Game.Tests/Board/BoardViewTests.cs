@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine;
 using Velmora.Game.Board;
 
 namespace Velmora.Game.Tests.Board;
@@ -57,6 +58,22 @@ public class BoardViewTests
         Assert.False(f.View.Dice(1).isMyDice || f.View.Dice(2).isMyDice || f.View.Dice(3).isMyDice);
         Assert.All(f.View.AllPawns, p => Assert.False(p.highlight.ActiveSelf || p.pawnTopMultiple.ActiveSelf || p.button.ActiveSelf));
         Assert.All(Enumerable.Range(0, 4), c => Assert.False(f.View.HomeLock(c).ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false, "board", "pawn")]
+    [InlineData(true, "board_contrast", "pawn_bold")]
+    public void Every_pawn_carries_its_seats_shape_and_high_contrast_outlines_them_on_a_dark_board(bool highContrast, string boardSprite, string pawnSprite)
+    {
+        using var f = new BoardFixture(seats: 4, highContrast: highContrast);
+        Assert.Equal(boardSprite, f.View.Board.Sprite);
+        for (var corner = 0; corner < 4; corner++)
+            foreach (var pawn in f.View.Pawns(corner))
+            {
+                Assert.Equal(pawnSprite, pawn.pawnTop.Sprite);
+                Assert.Equal(SeatMarks.Sprite(corner), ((ImageNode)pawn.pawnTop.Find("Mark")!).Sprite);
+            }
+        Assert.Equal(4, Enumerable.Range(0, 4).Select(SeatMarks.Shape).Distinct().Count());
     }
 
     [Fact]

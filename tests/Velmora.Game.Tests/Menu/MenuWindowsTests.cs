@@ -86,6 +86,13 @@ public class MenuWindowsTests
         Assert.False(menu.Menu.BackgroundMusicOn);
         Assert.Null(((SilentAudio)menu.Loop.Audio).Music);
         Assert.Equal(1, menu.Device.Settings.GetInt(StaticStrings.SoundsKey));
+
+        // The high-contrast board is off until the player turns it on, and stored as 1 for on.
+        Assert.False(settings.HighContrast.IsOn);
+        settings.HighContrast.IsOn = true;
+        Assert.Equal(1, menu.Device.Settings.GetInt(Velmora.Game.Board.BoardSettingKeys.HighContrast));
+        menu.Menu.ShowSettings();
+        Assert.True(settings.HighContrast.IsOn);
     }
 
     [Fact]

@@ -19,11 +19,17 @@ internal sealed class FakeBackend(MainLoop loop) : IBackendClient
         ["get-server-status-new.php"] = _ => (RunningServer, null),
         ["get-user-verification-status-new.php"] = _ => ("1", null),
         ["get-referral-code.php"] = _ => ("""{"data":[{"referral_code":"654321","referral_earnings":"40","otp_code":"1234","status":"1"}]}""", null),
+        // The player's break, limits and age allow what is asked, unless a test answers otherwise.
+        ["check-stake.php"] = _ => ("True", null),
+        ["check-deposit.php"] = _ => ("True", null),
+        ["confirm-age.php"] = _ => ("True", null),
     };
 
     public List<string> Requests { get; } = new();
 
     public void Answer(string script, string body) => answers[script] = _ => (body, null);
+    /// <summary>Answers the script from the address asked, each time.</summary>
+    public void AnswerWith(string script, Func<string, string> body) => answers[script] = url => (body(url), null);
     public void Fail(string script, string error) => answers[script] = _ => (null, error);
 
     private readonly HashSet<string> held = new(StringComparer.Ordinal);

@@ -104,6 +104,20 @@ public class SignInTests : IDisposable
     }
 
     [Fact]
+    public void Registration_waits_for_the_age_confirmation()
+    {
+        var device = Device().Start();
+        device.Screen.registerLink.Click();
+        device.Screen.registerNickname.Text = "Rafi";
+        device.Screen.registerUsername.Text = "01712345678";
+        device.Screen.registerPassword.Text = "secret99";
+        device.Screen.registerSubmitButton.Click();
+        device.Settle();
+        Assert.Equal(PlayFabManager.AgeNotConfirmedText, device.Screen.registerInvalidInput.Text);
+        Assert.Equal(0, store.AccountCount);
+    }
+
+    [Fact]
     public void A_refused_registration_shows_the_service_message()
     {
         var device = Device().Start();
@@ -111,6 +125,7 @@ public class SignInTests : IDisposable
         device.Screen.registerNickname.Text = "Rafi";
         device.Screen.registerUsername.Text = "01712345678";
         device.Screen.registerPassword.Text = "abc";
+        device.Screen.registerAgeConfirmed!.IsOn = true;
         device.Screen.registerSubmitButton.Click();
         Assert.True(device.RunUntil(() => device.Screen.registerInvalidInput.ActiveInHierarchy));
         Assert.Contains("Password must be", device.Screen.registerInvalidInput.Text);
@@ -124,6 +139,8 @@ public class SignInTests : IDisposable
         var device = Device(phone: phone);
         Register(device, "01712345678", password, "Nila Roy", email: "nila@example.com", invite: "777777", whatsapp: "01898765432");
 
+        // What the new player confirmed reaches the server with the country they named.
+        Assert.EndsWith("region=BD", Assert.Single(device.Backend.RequestsTo("confirm-age.php")));
         var report = Assert.Single(device.Backend.RequestsTo("create-users.php"));
         var query = report[(report.IndexOf('?') + 1)..];
         Assert.Equal(["playfab_id", "phone_number", "email", "password", "player_name", "logged_type", "facebook_id", "invite_code",
@@ -220,6 +237,7 @@ public class SignInTests : IDisposable
         device.Screen.regiterEmail.Text = email;
         device.Screen.registerInviteCode.Text = invite;
         device.Screen.registerWhatsappNumber.Text = whatsapp;
+        device.Screen.registerAgeConfirmed!.IsOn = true;
         device.Screen.registerSubmitButton.Click();
         Assert.True(device.ReachesMenu(), "registration did not reach the menu: " + device.Log.All);
     }

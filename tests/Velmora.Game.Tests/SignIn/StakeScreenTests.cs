@@ -162,9 +162,53 @@ public class StakeScreenTests : IDisposable
         var menu = Menu(device);
         var screen = Open(device, "FourPlayersButton");
         screen.Rows[1].PlayButton.Click();
+        device.Loop.Tick();
         Assert.Equal(20, device.Manager.payoutCoins);
         Assert.False(menu.dialog.Root.ActiveSelf);
         Assert.False(menu.BackgroundMusicOn);
+    }
+
+    [Fact]
+    public void The_server_s_refusal_of_a_stake_is_shown_and_no_search_starts()
+    {
+        var device = AtMenu(coins: 20);
+        device.Backend.Answer("check-stake.php", "Refused: This stake of 20 BDT would pass your daily stake limit of 30 BDT (10 BDT left).");
+        var screen = Open(device, "FourPlayersButton");
+        screen.Rows[1].PlayButton.Click();
+        device.Settle(1);
+        var gate = device.Manager.safeguardGate!;
+        Assert.True(gate.Message.Root.ActiveInHierarchy);
+        Assert.Equal("This stake of 20 BDT would pass your daily stake limit of 30 BDT (10 BDT left).", gate.Message.Message.Text);
+        Assert.True(Menu(device).BackgroundMusicOn); // still on the stake screen: nothing started
+        Assert.Contains("check-stake.php?playfab_id=" + device.Session.PlayFabId + "&stake=20", device.Backend.RequestsTo("check-stake.php").Single());
+    }
+
+    [Fact]
+    public void A_player_who_has_not_confirmed_their_age_is_asked_and_the_search_then_starts()
+    {
+        var device = AtMenu(coins: 20);
+        var confirmed = false;
+        var screen = Open(device, "TwoPlayersButton");
+        // The server refuses until the age is confirmed, then allows.
+        device.Backend.AnswerWith("check-stake.php", _ => confirmed ? "True" : "Refused: Please confirm that you are 18 or older where you live before playing for a stake.");
+        device.Backend.AnswerWith("confirm-age.php", url =>
+        {
+            confirmed = url.EndsWith("region=NP", StringComparison.Ordinal);
+            return "True";
+        });
+        screen.Rows[0].PlayButton.Click();
+        device.Settle(1);
+        var age = device.Manager.safeguardGate!.Age;
+        Assert.True(age.Root.ActiveInHierarchy);
+        Assert.Contains("18 or older", age.Text.Text);
+        age.Region.Text = "N";
+        age.ConfirmButton.Click();
+        Assert.True(age.Error.ActiveInHierarchy);
+        age.Region.Text = "np";
+        age.ConfirmButton.Click();
+        device.Settle(1);
+        Assert.False(age.Root.ActiveInHierarchy);
+        Assert.False(Menu(device).BackgroundMusicOn); // the search started
     }
 
     [Fact]
@@ -248,6 +292,7 @@ public class StakeScreenTests : IDisposable
         device.Manager.JoinedByID = true;
 
         screen.Screen.PlayButton.Click();
+        device.Loop.Tick();
 
         Assert.False(device.Manager.JoinedByID);
         Assert.Contains("Joined and created", device.Log.All);

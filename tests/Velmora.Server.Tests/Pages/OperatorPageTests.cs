@@ -112,4 +112,33 @@ public sealed class OperatorPageTests
         Assert.Contains("\"app_version\":\"V7\"", await server.GetTextAsync("get-server-status-new.php"));
         await Browser.ScreenshotAsync(page, "operator-settings");
     }
+
+    [SkippableFact]
+    public async Task The_fair_play_section_shows_limits_breaks_and_held_credits_and_ends_a_break()
+    {
+        await using var browser = await Browser.LaunchAsync();
+        await using var server = await TestServer.StartAsync(operatorKey: Key);
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var id = (await server.NewGuestAsync()).AccountId;
+        Assert.Equal("True", await server.GetTextAsync($"set-play-limit.php?playfab_id={id}&kind=deposit_day&amount=300"));
+        Assert.StartsWith("True", await server.GetTextAsync($"take-break.php?playfab_id={id}&period=operator"));
+        Assert.NotNull((await op.CreditAsync(id, 100, "Cash")).HeldReason);
+
+        await using var session = await browser.NewSessionAsync(server.Server.BaseAddress);
+        var page = await session.NewPageAsync();
+        await page.GotoAsync("operator/");
+        await page.GetByLabel("Operator key").FillAsync(Key);
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        var fairPlay = await page.Locator("#fair-play").InnerTextAsync();
+        Assert.Contains("daily deposit limit: 300", fairPlay);
+        Assert.Contains("until you ask the operator", fairPlay);
+        Assert.Contains("confirmed", fairPlay);
+        Assert.Contains("operator credit", await page.Locator("#deposits").InnerTextAsync());
+        await page.Locator("#fair-play").ScrollIntoViewIfNeededAsync();
+        await Browser.ScreenshotAsync(page, "operator-fair-play");
+
+        await page.GetByRole(AriaRole.Button, new() { Name = "End the break of " + id }).ClickAsync();
+        Assert.Contains("The break of player", await page.GetByRole(AriaRole.Status).InnerTextAsync());
+        Assert.Equal("True", await server.GetTextAsync($"check-stake.php?playfab_id={id}&stake=10"));
+    }
 }

@@ -55,13 +55,22 @@ public sealed class RealtimeCluster : IAsyncDisposable
         return new RealtimeCluster(folder, servers);
     }
 
-    public Task<SignedInPlayer> NewPlayerAsync() => NewPlayerAsync(Address);
+    /// <param name="confirmAge">the player confirmed being of age, as a staked room asks</param>
+    public Task<SignedInPlayer> NewPlayerAsync(bool confirmAge = true) => NewPlayerAsync(Address, confirmAge);
 
     /// <summary>A new account signed in through the account service at <paramref name="address"/>, with its realtime token.</summary>
-    public static async Task<SignedInPlayer> NewPlayerAsync(Uri address)
+    /// <param name="confirmAge">the player confirmed being of age, as a staked room asks</param>
+    public static async Task<SignedInPlayer> NewPlayerAsync(Uri address, bool confirmAge = true)
     {
         using var http = new HttpClient { BaseAddress = address };
         var login = await PostAsync<LoginResult>(http, AccountPaths.LoginWithCustomId, new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), CreateAccount: true), null);
+        if (confirmAge)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"backend/confirm-age.php?playfab_id={login.AccountId}&region=BD");
+            request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+            using var answer = await http.SendAsync(request);
+            Assert.Equal("True", await answer.Content.ReadAsStringAsync());
+        }
         var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("velmora-realtime"), login.SessionTicket);
         return new SignedInPlayer(login.AccountId, token.Token);
     }

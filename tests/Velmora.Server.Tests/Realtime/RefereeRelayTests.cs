@@ -13,6 +13,25 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
     private RealtimeCluster Cluster => shared.Cluster;
 
     [Fact]
+    public async Task A_staked_room_is_neither_made_nor_joined_at_random_by_a_player_whose_safeguards_say_no()
+    {
+        var young = await Cluster.NewPlayerAsync(confirmAge: false);
+        await using var client = await Cluster.ConnectAsync(young);
+        var options = new RoomOptions
+        {
+            Name = "stake|" + Guid.NewGuid().ToString("N")[..6], MaxPlayers = 2,
+            Properties = new() { [MatchKey.Property] = "ClassicTwoPlayer100n" }, LobbyProperties = [MatchKey.Property],
+        };
+        var made = await Assert.ThrowsAsync<RealtimeException>(() => client.CreateRoomAsync(options));
+        Assert.Equal(RealtimeErrors.StakeRefused, made.Error);
+        Assert.Contains("or older where you live", made.Message);
+        var random = await Assert.ThrowsAsync<RealtimeException>(() => client.JoinRandomRoomAsync(new Dictionary<string, object?> { [MatchKey.Property] = "ClassicTwoPlayer100n" }));
+        Assert.Equal(RealtimeErrors.StakeRefused, random.Error);
+        // Practice rooms and rooms for no stake stay open to everyone.
+        await client.CreateRoomAsync(options with { Properties = new() { [MatchKey.Property] = "ClassicTwoPlayer0n" } });
+    }
+
+    [Fact]
     public async Task The_referee_draws_each_roll_for_every_device_refuses_what_the_rules_do_not_allow_and_stores_the_match()
     {
         var alice = await Cluster.NewPlayerAsync();

@@ -5,9 +5,10 @@ public static class Stores
 {
     public static TheoryData<bool> Both => new() { false, true };
 
-    public static async Task<TestServer> StartAsync(bool postgres, string? operatorKey = null, IReadOnlyDictionary<string, string?>? configuration = null)
+    public static async Task<TestServer> StartAsync(bool postgres, string? operatorKey = null, IReadOnlyDictionary<string, string?>? configuration = null,
+        TimeProvider? time = null)
     {
         Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
-        return await TestServer.StartAsync(operatorKey, postgres, configuration: configuration);
+        return await TestServer.StartAsync(operatorKey, postgres, time: time, configuration: configuration);
     }
 }

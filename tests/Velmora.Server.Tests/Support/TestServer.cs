@@ -176,12 +176,17 @@ public sealed class TestServer : IAsyncDisposable
         return (await response.Content.ReadFromJsonAsync<ServiceError>(ProtocolJson.Options))!;
     }
 
-    /// <summary>A new guest account, as the game's guest sign-in makes it.</summary>
-    public async Task<LoginResult> NewGuestAsync(string? guestId = null)
+    /// <summary>A new guest account, as the game's guest sign-in makes it; unless told otherwise, its player confirmed being of age (in BD).</summary>
+    public async Task<LoginResult> NewGuestAsync(string? guestId = null, bool confirmAge = true)
     {
         var (response, login) = await PostAccountAsync<LoginResult>(AccountPaths.LoginWithCustomId,
             new LoginWithCustomIdRequest(guestId ?? Guid.NewGuid().ToString(), CreateAccount: true));
         response.EnsureSuccessStatusCode();
+        if (confirmAge)
+        {
+            tickets[login!.AccountId] = login.SessionTicket;
+            Assert.Equal("True", await GetTextAsync($"confirm-age.php?playfab_id={login.AccountId}&region=BD"));
+        }
         return login!;
     }
 

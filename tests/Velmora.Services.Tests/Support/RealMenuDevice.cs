@@ -37,6 +37,9 @@ internal sealed class RealMenuDevice : IAsyncDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The guest's record never got its name");
             await Task.Delay(20);
         }
+        // A player plays for a stake once they confirmed being of age, as the menu asks before the first match.
+        var confirmed = await Client.Call<bool, string>((ok, fail) => Session.Safeguards.ConfirmAge("BD", () => ok(true), fail), "the age confirmation");
+        Assert.True(confirmed.Succeeded, confirmed.Error);
         // Bots would only muddle a test of people meeting.
         Settings.SetString(SettingsKeys.BotStatus, "0");
         Client.Loop.Scenes.Register(BotSeats.GameSceneName, _ => MatchScenesOpened++);

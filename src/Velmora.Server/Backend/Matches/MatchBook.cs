@@ -48,6 +48,12 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                     continue;
                 }
                 await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
+                // The game asks before it joins; a seat whose break, limits or age say no is not charged.
+                if (await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now) is { } refusal)
+                {
+                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) is not charged: {Refusal}", setup.MatchId, seat, playerId, refusal);
+                    continue;
+                }
                 await connection.ExecuteAsync(
                     "INSERT INTO match_stakes (match_id, player_id, seat, stake, charged_at) VALUES (@MatchId, @playerId, @seat, @stake, @now)",
                     new { setup.MatchId, playerId, seat, stake = (long)setup.Key.Stake, now }, transaction);

@@ -10,7 +10,7 @@ namespace Velmora.Server.Realtime.Connections;
 /// sender's events reach its room in the order sent.
 /// </summary>
 internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo,
-    SessionLimits limits, SessionAdmission admission, ILogger logger)
+    SessionLimits limits, SessionAdmission admission, ILogger logger, IStakeGate? stakes = null)
     : ProtocolSession(socket, tokens, limits, admission, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
@@ -147,13 +147,21 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         return Task.CompletedTask;
     }
 
-    private Task<ServerMessage?> CreateRoomAsync(CreateRoom m)
+    /// <summary>A room whose match key names a stake takes only a player whose safeguards allow it; null when allowed.</summary>
+    private async Task<ServerMessage?> StakeRefusalAsync(int id, IReadOnlyDictionary<string, object?>? properties)
     {
-        if ((RequestChecks.Room(m.Room) ?? LookupRate()) is { } bad) return Task.FromResult<ServerMessage?>(Fail(m.Id, bad.Error, bad.Message));
+        if (stakes is null || properties is null || !Rooms.Referee.MatchReferees.TryMatchKey(properties, out var key) || key.Stake <= 0) return null;
+        return await stakes.RefusalAsync(UserId!, key.Stake) is { } refusal ? Fail(id, RealtimeErrors.StakeRefused, refusal) : null;
+    }
+
+    private async Task<ServerMessage?> CreateRoomAsync(CreateRoom m)
+    {
+        if ((RequestChecks.Room(m.Room) ?? LookupRate()) is { } bad) return Fail(m.Id, bad.Error, bad.Message);
+        if (await StakeRefusalAsync(m.Id, m.Room.Properties) is { } refused) return refused;
         var name = m.Room.Name.Length > 0 ? m.Room.Name : Guid.NewGuid().ToString("N");
         var definition = new RoomSpec(name, m.Room.MaxPlayers, m.Room.IsVisible, m.Room.IsOpen, m.Room.PlayerTtlMs,
             m.Room.EmptyRoomTtlMs, m.Room.Properties, m.Room.LobbyProperties.Distinct().ToList());
-        return EnterAsync(m.Id, name, (grain, observer) => grain.Create(definition, UserId!, observer));
+        return await EnterAsync(m.Id, name, (grain, observer) => grain.Create(definition, UserId!, observer));
     }
 
     private Task<ServerMessage?> JoinRoomAsync(JoinRoom m) =>
@@ -193,6 +201,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     {
         if (RequestChecks.Properties(m.Expected) is { } bad) return Fail(m.Id, bad.Error, bad.Message);
         if (CurrentRoom is not null) return Fail(m.Id, RealtimeErrors.AlreadyInRoom, ErrorTexts.For(RealtimeErrors.AlreadyInRoom));
+        if (await StakeRefusalAsync(m.Id, m.Expected) is { } refused) return refused;
         foreach (var name in await Lobby.FindCandidates(m.Expected, RandomJoinCandidates))
         {
             var answer = await EnterAsync(m.Id, name, (grain, observer) => grain.JoinIfMatching(UserId!, observer, m.Expected));
