@@ -113,11 +113,41 @@ public static class RealtimeHosting
         return app;
     }
 
+    // The silo binds its port a while after it is chosen. A port the system hands out for outgoing connections
+    // may be taken by one of them meanwhile, so the port is drawn below that range, where only an explicit bind
+    // takes a port, and checked free.
     private static int FreeTcpPort()
     {
+        var below = EphemeralPortsStart();
+        for (var attempt = 0; below > 10_000 && attempt < 50; attempt++)
+        {
+            var port = Random.Shared.Next(10_000, below);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static int EphemeralPortsStart()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 0;
+        }
     }
 
     private sealed class MembershipSchemaStartup(string connectionString) : IHostedService
