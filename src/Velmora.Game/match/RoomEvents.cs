@@ -1,25 +1,26 @@
 using System.Globalization;
 using Velmora.Game.Services;
+using Velmora.Protocol.Realtime;
 
 namespace Velmora.Game.Match;
 
-/// <summary>The code of every room event the devices of a room send each other.</summary>
+/// <summary>The code of every room event the devices of a room send each other; those the room's referee reads are its own.</summary>
 public static class RoomEventCode
 {
     /// <summary>A player's roll: <see cref="DiceRoll"/>.</summary>
-    public const byte DiceRolled = 50;
+    public const byte DiceRolled = MatchEventCode.DiceRolled;
     /// <summary>A player's move: <see cref="PawnMove"/>.</summary>
-    public const byte PawnMoved = 51;
+    public const byte PawnMoved = MatchEventCode.PawnMoved;
     /// <summary>A pawn goes back to its yard: <see cref="PawnHome"/>. Nothing sends it; it is still understood.</summary>
     public const byte PawnSentHome = 52;
     /// <summary>The master of a private room opens the match scene; no payload.</summary>
-    public const byte StartPrivateMatch = 171;
+    public const byte StartPrivateMatch = MatchEventCode.StartPrivateMatch;
     /// <summary>A player's turn ended: the sender's seat.</summary>
-    public const byte TurnFinished = 172;
+    public const byte TurnFinished = MatchEventCode.TurnFinished;
     /// <summary>The room's master is seating bots; no payload.</summary>
-    public const byte AddBots = 173;
+    public const byte AddBots = MatchEventCode.AddBots;
     /// <summary>The master of a random-match room opens the match scene; no payload.</summary>
-    public const byte StartRandomMatch = 174;
+    public const byte StartRandomMatch = MatchEventCode.StartRandomMatch;
     /// <summary>A chat phrase: <see cref="ChatLine"/>.</summary>
     public const byte ChatMessage = 175;
     /// <summary>An emoji: <see cref="EmojiSent"/>.</summary>
@@ -27,7 +28,7 @@ public static class RoomEventCode
     /// <summary>A friend request: <see cref="FriendRequest"/>.</summary>
     public const byte FriendRequest = 177;
     /// <summary>A player took a place: the sender's id.</summary>
-    public const byte PlayerFinished = 178;
+    public const byte PlayerFinished = MatchEventCode.PlayerFinished;
     /// <summary>The sender's match scene is up: the integer 0.</summary>
     public const byte SceneReady = 179;
     /// <summary>The in-match friend button was pressed: the integer 1. Nobody acts on it.</summary>
