@@ -17,7 +17,7 @@ namespace Velmora.Cli;
 public sealed class SimulateOnlineCommand : ICliCommand
 {
     public string Name => "simulate-online";
-    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE] [--cheat dice|move|turn|place|report] [--cluster N [--kill-one-every SECONDS] [--postgres CONNECTION]]";
+    public string Usage => "--matches M --humans H --seats 2|4 [--seed S] [--mode Classic|Master|Quick] [--quick] [--stake N] [--drop-rate P] [--delay-ms A-B] [--server URL] [--log FILE] [--cheat dice|move|turn|place|report] [--cluster N [--kill-one-every SECONDS] [--postgres CONNECTION]] [--data FOLDER]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -27,7 +27,7 @@ public sealed class SimulateOnlineCommand : ICliCommand
         var quick = false;
         var cheat = CheatKind.None;
         Uri? server = null;
-        string? logFile = null, postgres = null;
+        string? logFile = null, postgres = null, dataFolder = null;
         int cluster = 0, killEvery = 0;
         for (var i = 0; i < args.Length; i++)
         {
@@ -48,6 +48,7 @@ public sealed class SimulateOnlineCommand : ICliCommand
                 "--cluster" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out cluster) && cluster is >= 1 and <= 16,
                 "--kill-one-every" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out killEvery) && killEvery > 0,
                 "--postgres" => (postgres = Value()) is { Length: > 0 },
+                "--data" => (dataFolder = Value()) is { Length: > 0 },
                 "--cheat" => Enum.TryParse(Value(), ignoreCase: true, out cheat) && cheat != CheatKind.None && Enum.IsDefined(cheat),
                 _ => false,
             };
@@ -69,7 +70,8 @@ public sealed class SimulateOnlineCommand : ICliCommand
             return 2;
         }
 
-        var folder = Directory.CreateTempSubdirectory("velmora-online-").FullName;
+        // A folder given is kept, with the servers' SQLite file under server/, for wallet-check --database.
+        var folder = dataFolder is null ? Directory.CreateTempSubdirectory("velmora-online-").FullName : Directory.CreateDirectory(dataFolder).FullName;
         StreamWriter? log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = false };
         OnlineMatchHarness? harness = null;
         Func<int, ILoggerFactory> logging = log is null
@@ -150,8 +152,11 @@ public sealed class SimulateOnlineCommand : ICliCommand
             if (servers is not null) await servers.DisposeAsync();
             else if (embedded is not null) await embedded.DisposeAsync();
             log?.Dispose();
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
+            if (dataFolder is null)
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 }
@@ -165,6 +170,8 @@ internal sealed class EmbeddedLedger(VelmoraServer server) : ILedgerView
         (await Operator.PlayerBalancesAsync(10_000)).FirstOrDefault(p => p.Id == playerId)?.LedgerCoins ?? 0;
 
     public async Task<int> ReportDiscrepanciesAsync(string playerId) => (await Operator.ReportDiscrepanciesAsync(playerId)).Count;
+
+    public Task CreditAsync(string playerId, int amount) => Operator.CreditAsync(playerId, amount, "Coins to play with");
 }
 
 /// <summary>Log lines into one text file, from whichever thread writes them, each after the game time it was written at.</summary>

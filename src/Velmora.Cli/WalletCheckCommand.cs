@@ -23,10 +23,12 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(200);
 
     public string Name => "wallet-check";
-    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--kill-during [K]] [--drop-answers P]";
+    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--kill-during [K]] [--drop-answers P] | --database POSTGRES_CONNECTION|SQLITE_FILE";
 
     public async Task<int> RunAsync(string[] args)
     {
+        // The data a run of other servers left, a cluster's for instance: checked as it is stored, no players driven.
+        if (args is ["--database", { Length: > 0 } database]) return await StoredWalletCheck.RunAsync(database, output);
         if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var killsDuring, out var dropRate, out var problem))
         {
             Console.Error.WriteLine(problem);

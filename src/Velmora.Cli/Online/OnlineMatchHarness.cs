@@ -13,11 +13,15 @@ namespace Velmora.Cli.Online;
 public sealed record OnlineRunOptions(int Matches, int Humans, int Seats, int Seed = 1, MyGameMode Mode = MyGameMode.Classic,
     bool Quick = false, int Stake = 10, NetworkFaults? Faults = null, CheatKind Cheat = CheatKind.None);
 
-/// <summary>The server's ledger as the harness reads it: each player's balance, and how many of a player's reports disagreed with a result.</summary>
+/// <summary>
+/// The server's ledger as the harness reads it: each player's balance, and how many of a player's reports disagreed
+/// with a result; and the operator's credit that gives a player coins to play with, as a deposit does.
+/// </summary>
 public interface ILedgerView
 {
     Task<long> BalanceAsync(string playerId);
     Task<int> ReportDiscrepanciesAsync(string playerId);
+    Task CreditAsync(string playerId, int amount);
 }
 
 /// <summary>How the run went, summed over its matches.</summary>
@@ -98,7 +102,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
-            foreach (var c in clients) c.SetCoins(StartingCoins);
+            await GiveStartingCoinsAsync();
             foreach (var c in clients) c.ConfirmAge();
             if (!await RunUntilAsync(() => clients.All(c => c.AgeConfirmed), realSeconds: 30, paced: true))
                 throw new InvalidOperationException("the server did not answer the age confirmations");
@@ -120,6 +124,23 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             foreach (var c in clients) await c.DisposeAsync();
         }
         return report;
+    }
+
+    /// <summary>
+    /// Coins to play with: with the server's ledger at hand, an operator credit that each game takes through its
+    /// credit poll, so that the ledger and the account agree; against a server given by address, written to the
+    /// account as before.
+    /// </summary>
+    private async Task GiveStartingCoinsAsync()
+    {
+        if (ledger is null)
+        {
+            foreach (var c in clients) c.SetCoins(StartingCoins);
+            return;
+        }
+        foreach (var c in clients) await ledger.CreditAsync(c.Id, StartingCoins - c.Coins);
+        if (!await RunUntilAsync(() => clients.All(c => c.Coins == StartingCoins), realSeconds: 60, paced: true))
+            throw new InvalidOperationException("the credit polls did not bring the starting coins: " + string.Join(", ", clients.Select(c => c.Coins)));
     }
 
     /// <summary>Refusals of the honest seats and of the cheat, and what the cheating seat's ledger gained beyond its board's places.</summary>

@@ -87,6 +87,13 @@ public sealed class ConnectionWatch
         Realtime.Raise(RoomEvents.SceneReady());
     }
 
+    /// <summary>The match's room is gone for good: no more countdowns, and no more attempts to get back into it.</summary>
+    public void StopWatching()
+    {
+        StopAll();
+        online = false;
+    }
+
     public void Update()
     {
         if (!online) return;

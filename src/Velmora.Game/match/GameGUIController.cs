@@ -115,6 +115,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     /// <summary>The watch of this device's network and of the other player.</summary>
     public ConnectionWatch Connection => watch;
+    /// <summary>Says what became of the match when its room is gone; set by the scene that builds its panel.</summary>
+    public MatchGoneNotice? GoneNotice { get; set; }
 
     protected override void Start() => StartMatch();
 
@@ -128,6 +130,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
         board.Realtime.PlayerLeftRoom -= OnPlayerLeftRoom;
         board.Realtime.JoinedRoom -= OnRejoinedRoom;
         watch.Detach();
+        GoneNotice?.Detach();
     }
 
     // ---- Scene start ----
@@ -315,6 +318,15 @@ public sealed class GameGUIController : Behaviour, IMatchController
     {
         takenOut = true;
         LeaveGame(true);
+    }
+
+    /// <summary>Back to the menu from a match whose room is gone: nothing is left to report or to leave.</summary>
+    public void LeaveLostMatch()
+    {
+        Log.LogInformation("Leaving a match whose room is gone");
+        Manager.roomOwner = false;
+        Manager.resetAllData();
+        exits.LeaveToMenu();
     }
 
     public void LeaveGame(bool finishWindow)

@@ -79,6 +79,7 @@ public static class MatchSceneBuilder
 
         var (meReconnecting, waitingMe) = WaitPanel(root, "MeReconningObject");
         var (otherConnecting, waitingOther) = WaitPanel(root, "OtherConnectingObject");
+        var (roomGone, roomGoneText, roomGoneButton) = RoomGonePanel(root);
         var slider = otherConnecting.Add(new ImageNode("WaitingSlider", "panel") { AnchoredPosition = new Vector2(0, 40), Size = new Vector2(300, 10), Color = new Color(80, 220, 120) });
 
         var playerInfo = new PlayerInfoWindow(root);
@@ -112,6 +113,9 @@ public static class MatchSceneBuilder
             OtherConnectingObject = otherConnecting,
             WaitingOtherText = waitingOther,
             WaitingSlider = slider,
+            RoomGoneObject = roomGone,
+            RoomGoneText = roomGoneText,
+            RoomGoneButton = roomGoneButton,
         };
 
         var pawnsByPosition = new List<IReadOnlyList<LudoPawnController>>(4);
@@ -149,6 +153,8 @@ public static class MatchSceneBuilder
         meReconnecting.SetAsLastSibling();
         otherConnecting.SetAsLastSibling();
         finishWindow.Window.SetAsLastSibling();
+        roomGone.SetAsLastSibling();
+        match.GoneNotice = new MatchGoneNotice(board, match, roomGone, roomGoneText, roomGoneButton, loop.LoggerFactory.CreateLogger(nameof(MatchGoneNotice)));
         var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
         return new MatchScene(view, screen, turn, match, hashes) { SmallMenu = smallMenu, FriendRequest = friendRequest };
     }
@@ -159,6 +165,16 @@ public static class MatchSceneBuilder
         var text = panel.Add(new TextNode("Text", "") { AnchoredPosition = new Vector2(0, -10), Size = new Vector2(360, 50), FontSize = 24, Bold = true });
         panel.SetActive(false);
         return (panel, text);
+    }
+
+    private static (Node Panel, TextNode Text, ButtonNode Button) RoomGonePanel(Node root)
+    {
+        var panel = root.Add(new ImageNode("RoomGoneObject", "panel") { Anchor = Vector2.Zero, AnchoredPosition = new Vector2(270, 480), Size = new Vector2(460, 250), Color = new Color(20, 24, 48, 245), BlocksPointer = true });
+        var text = panel.Add(new TextNode("Text", "") { AnchoredPosition = new Vector2(0, -35), Size = new Vector2(420, 150), FontSize = 21 });
+        var button = panel.Add(new ButtonNode("MenuButton", "button") { AnchoredPosition = new Vector2(0, 80), Size = new Vector2(200, 50), Color = new Color(70, 80, 130) });
+        button.Add(new TextNode("Label", MatchGoneNotice.ButtonText) { Size = new Vector2(200, 50), FontSize = 20, Bold = true });
+        panel.SetActive(false);
+        return (panel, text, button);
     }
 
     private static (Node Cell, TextNode Amount) PrizeCell(Node bar, string name, string caption, float x, Color color)

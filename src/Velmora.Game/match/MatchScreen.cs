@@ -46,6 +46,10 @@ public sealed class MatchScreen
     /// <summary>The panel shown while the watched player is away, with its countdown.</summary>
     public required Node OtherConnectingObject { get; init; }
     public required TextNode WaitingOtherText { get; init; }
+    /// <summary>The panel that says what became of a match whose room is gone, with its way back to the menu.</summary>
+    public required Node RoomGoneObject { get; init; }
+    public required TextNode RoomGoneText { get; init; }
+    public required ButtonNode RoomGoneButton { get; init; }
     /// <summary>A decorative bar under the other player's countdown; nothing drives it.</summary>
     public required Node WaitingSlider { get; init; }
 }

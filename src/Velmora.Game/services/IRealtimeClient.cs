@@ -152,4 +152,8 @@ public sealed record RealtimeFailure(short ReturnCode, string Message)
 {
     /// <summary>The player may not take a seat for this stake now (a break, a limit, the age, the region); the message says why.</summary>
     public const short StakeRefused = 32700;
+    /// <summary>There is no such room (any more).</summary>
+    public const short RoomGone = 32758;
+    /// <summary>The room no longer holds a seat for this player.</summary>
+    public const short SeatGone = 32748;
 }

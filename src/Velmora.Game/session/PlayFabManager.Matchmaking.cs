@@ -265,6 +265,8 @@ public sealed partial class PlayFabManager
     {
         Log.LogInformation("Joining the room failed: {Message}", failure.Message);
         if (ResumeFailed(failure)) return;
+        // A seat taken back during a match: the match screen says what became of it, and no other room is looked for.
+        if (manager.gameSceneStarted) return;
         if (manager.type != MyGameType.Private)
         {
             if (manager.facebookManager is { } facebook) facebook.startRandomGame();

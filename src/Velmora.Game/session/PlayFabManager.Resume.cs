@@ -34,12 +34,12 @@ public sealed partial class PlayFabManager
           " BDT ended while you were away. A match left before its end loses its stake."
         : "Your match ended while you were away.";
 
-    /// <summary>The match cannot be taken back: it is forgotten, and the player told how it ended for him.</summary>
-    private void MatchEndedWhileAway()
+    /// <summary>The match cannot be taken back: it is forgotten, and the player told how it ended for him (<paramref name="settled"/>: as the server settled it).</summary>
+    private void MatchEndedWhileAway(string? settled = null)
     {
         var stake = Settings.GetInt(SettingsKeys.MatchStake);
         ForgetMatchRoom(Settings);
-        var text = EndedWhileAwayText(stake);
+        var text = settled ?? EndedWhileAwayText(stake);
         Log.LogInformation("The player is told on the menu: {Text}", text);
         manager.PostMenuNotice(text, Loop.Scenes.Active?.Name == MenuSceneName);
     }
@@ -60,7 +60,8 @@ public sealed partial class PlayFabManager
         if (!resuming) return false;
         resuming = false;
         Log.LogInformation("The match this device was playing is over for it: {Message}", failure.Message);
-        MatchEndedWhileAway();
+        // Settled by the server after its own server stopped: the server's account of it is what the player is told.
+        MatchEndedWhileAway(Protocol.Realtime.MatchGoneTexts.IsSettlement(failure.Message) ? failure.Message : null);
         return true;
     }
 

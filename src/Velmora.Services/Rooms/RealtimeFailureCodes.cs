@@ -15,8 +15,8 @@ public static class RealtimeFailureCodes
     public const short GameClosed = 32764;
     public const short ServerFull = 32762;
     public const short NoRandomMatchFound = 32760;
-    public const short GameDoesNotExist = 32758;
-    public const short JoinFailedWithRejoinerNotFound = 32748;
+    public const short GameDoesNotExist = RealtimeFailure.RoomGone;
+    public const short JoinFailedWithRejoinerNotFound = RealtimeFailure.SeatGone;
 
     public static RealtimeFailure From(Exception error) => error switch
     {

@@ -102,7 +102,7 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
             [_, var place, var amount] => $"your place {place} is paid, {amount} BDT",
             _ => "nothing was paid",
         };
-        return $"The server of this match stopped and no other could take it up: {what}.";
+        return $"{Velmora.Protocol.Realtime.MatchGoneTexts.SettledPrefix}{what}.";
     }
 
     public Task<StoredRoomMatch?> TakeUpAsync(string room, Func<string, bool> hostIsAlive, CancellationToken cancellationToken) =>
