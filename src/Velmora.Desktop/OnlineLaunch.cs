@@ -12,12 +12,15 @@ namespace Velmora.Desktop;
 /// The game as a player starts it: the sign-in scene on the game's services. With no server named, the services
 /// start inside this program on 127.0.0.1 with a free port and their data in the user's data folder, so a new user
 /// plays at once; <c>--server URL</c> (or the environment variable VELMORA_SERVER) uses a running server instead,
-/// and every copy of the game started with that address meets in the same lobby.
+/// and every copy of the game started with that address meets in the same lobby. <c>--cluster URL,URL</c> (or
+/// VELMORA_CLUSTER) names the other processes of that server's cluster, used when it cannot be reached.
 /// </summary>
-internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
+internal sealed class OnlineLaunch(Uri? server, IReadOnlyList<Uri>? cluster = null) : ILaunchMode
 {
     public const string ServerFlag = "--server";
     public const string ServerVariable = "VELMORA_SERVER";
+    public const string ClusterFlag = "--cluster";
+    public const string ClusterVariable = "VELMORA_CLUSTER";
     /// <summary>Picks this mode where a plain screenshot run would show the board preview.</summary>
     public const string OnlineFlag = "--online";
     public const string BoardFlag = "--board";
@@ -36,7 +39,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
     {
         error = null;
         var rest = new List<string>();
-        string? named = null;
+        string? named = null, others = null;
         for (var i = 0; i < arguments.Length; i++)
         {
             if (arguments[i] == ServerFlag)
@@ -44,12 +47,29 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
                 named = i + 1 < arguments.Length ? arguments[++i] : "";
                 continue;
             }
+            if (arguments[i] == ClusterFlag)
+            {
+                others = i + 1 < arguments.Length ? arguments[++i] : "";
+                continue;
+            }
             rest.Add(arguments[i]);
         }
         arguments = rest.ToArray();
         named ??= Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
-        if (named is null) return new OnlineLaunch(null);
-        if (ServerAddress.TryParse(named, out var address)) return new OnlineLaunch(address);
+        others ??= Environment.GetEnvironmentVariable(ClusterVariable) is { Length: > 0 } clusterFromEnvironment ? clusterFromEnvironment : null;
+        IReadOnlyList<Uri> cluster = [];
+        if (others is not null && !ServiceConnector.TryParseCluster(others, out cluster, out var wrong))
+        {
+            error = $"{ClusterFlag} needs the cluster's http or https addresses separated by commas, for example http://10.0.0.2:5080/,http://10.0.0.3:5080/, not '{wrong}'";
+            return new OnlineLaunch(null);
+        }
+        if (named is null)
+        {
+            if (cluster.Count == 0) return new OnlineLaunch(null);
+            // The cluster alone: its first address is the server, the others stand by.
+            return new OnlineLaunch(cluster[0], cluster.Skip(1).ToList());
+        }
+        if (ServerAddress.TryParse(named, out var address)) return new OnlineLaunch(address, cluster);
         error = $"{ServerFlag} needs the server's http or https address, for example http://192.168.1.20:5080/, not '{named}'";
         return new OnlineLaunch(null);
     }
@@ -89,7 +109,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         // Screenshots the game asks for go into the game's data folder.
         phone.ScreenshotRequested += (name, saved) => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)), saved);
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
-        var startup = server is not null ? launcher.UseServer(server)
+        var startup = server is not null ? launcher.UseServer(server, cluster)
             : launcher.StartEmbedded(cancellation => starting ?? StartEmbeddedAsync(dataFolder, log, cancellation));
         var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };
         loop.Scenes.Loaded += scene => log.LogInformation("Scene {Name} opened", scene.Name);

@@ -28,6 +28,45 @@ public sealed class StartupTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task An_unreachable_server_gives_way_to_the_cluster_setting_whose_addresses_the_realtime_client_also_keeps()
+    {
+        var loop = new MainLoop(new ManualClock());
+        var deployment = GameConfiguration.Development;
+        var dead = new Uri("http://127.0.0.1:1/");
+        var startup = new ServicesLauncher(loop, deployment, new HeadlessPhoneServices()).UseServer(dead, [dead, fixture.Address]);
+        await Tick(loop, () => startup.IsDone);
+        Assert.Null(startup.Failure);
+        Assert.Equal(fixture.Address.AbsoluteUri, deployment.ServicesUrl);
+        var realtime = (Velmora.Services.Rooms.RealtimeServiceClient)startup.Services!.Realtime;
+        Assert.Equal([fixture.Address, dead], realtime.Servers);
+    }
+
+    [Fact]
+    public async Task A_realtime_connection_is_made_at_the_next_address_of_the_cluster_when_the_first_is_gone()
+    {
+        await using var player = new TestClient(fixture.Address);
+        var login = await player.GuestLogin();
+        var token = await player.Token();
+        var dead = new Uri("http://127.0.0.1:1/");
+        await using var realtime = new Velmora.Services.Rooms.RealtimeServiceClient(player.Loop, dead);
+        realtime.KnowServers([fixture.Address]);
+        realtime.Connect(new RealtimeConnectOptions(player.Deployment.PhotonAppID, "1.4", "eu", login.Value!.PlayFabId, token.Value!));
+        await player.Until(() => realtime.IsConnectedToMaster, "the connection at the live address");
+        Assert.Equal(fixture.Address, realtime.Servers[0]);
+    }
+
+    [Theory]
+    [InlineData("http://10.0.0.2:5080/, http://10.0.0.3:5080", true, 2)]
+    [InlineData("http://10.0.0.2:5080/,http://10.0.0.2:5080/", true, 1)]
+    [InlineData("http://10.0.0.2:5080/,ftp://x/", false, 0)]
+    public void The_cluster_setting_takes_http_addresses_separated_by_commas(string text, bool ok, int count)
+    {
+        Assert.Equal(ok, ServiceConnector.TryParseCluster(text, out var addresses, out var wrong));
+        if (ok) Assert.Equal(count, addresses.Count);
+        else Assert.Equal("ftp://x/", wrong);
+    }
+
+    [Fact]
     public async Task An_unreachable_server_ends_the_start_with_a_message()
     {
         var loop = new MainLoop(new ManualClock());

@@ -22,7 +22,9 @@ public sealed class OnlineClient : IAsyncDisposable
     private readonly ILogger harnessLog;
 
     /// <param name="extraDelay">seconds of extra delay for each frame sent or received</param>
-    public OnlineClient(int number, Uri server, IClock clock, ILoggerFactory logging, string folder, int seed, Func<double>? extraDelay = null)
+    /// <param name="cluster">the other processes of the server's cluster, as the game's cluster setting names them</param>
+    public OnlineClient(int number, Uri server, IClock clock, ILoggerFactory logging, string folder, int seed, Func<double>? extraDelay = null,
+        IReadOnlyList<Uri>? cluster = null)
     {
         Number = number;
         Loop = new MainLoop(clock, logging) { Headless = true };
@@ -30,7 +32,7 @@ public sealed class OnlineClient : IAsyncDisposable
         var deployment = GameConfiguration.Development;
         ServerAddress.Apply(server, deployment);
         Manager = new GameManager(new StaticStrings(deployment));
-        var connected = ServiceConnector.Connect(Loop, server, phone);
+        var connected = ServiceConnector.Connect(Loop, server, phone, cluster: cluster);
         Realtime = new CountingRealtimeClient(connected.Realtime, () => Loop.Time, extraDelay);
         services = connected with { Realtime = Realtime };
         var device = new SessionDevice

@@ -97,7 +97,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
                 Func<double>? extraDelay = faults.DelayMaxMs > 0
                     ? () => delays.Range(faults.DelayMinMs, faults.DelayMaxMs + 1) / 1000.0
                     : null;
-                clients.Add(new OnlineClient(i, servers[i % servers.Count], clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay));
+                clients.Add(new OnlineClient(i, servers[i % servers.Count], clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay, servers));
                 clients[^1].Loop.Woken = wake.Set;
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))

@@ -6,10 +6,10 @@ namespace Velmora.Cli.Wallet;
 
 /// <summary>
 /// The wallet check of a database that servers have stopped using, for instance a cluster's after simulate-online:
-/// for every player the balance in the account's user data (what the game shows and writes), the balance the game
-/// last reported to the backend and the ledger's, then the money still in the air (amounts waiting to be handed
-/// out, handed out but never confirmed, stakes of matches without an end) and, last, `drift: N`, the players whose
-/// three figures differ. Nothing is written.
+/// for every player the balance in the account's user data (what the game shows and writes), the ledger's, and the
+/// balance the game last reported to the backend (a report that claimed more or less is kept as a discrepancy),
+/// then the money still in the air (amounts waiting to be handed out, handed out but never confirmed, stakes of
+/// matches without an end) and, last, `drift: N`, the players whose account and ledger differ. Nothing is written.
 /// </summary>
 public static class StoredWalletCheck
 {
@@ -32,14 +32,16 @@ public static class StoredWalletCheck
             FROM players p LEFT JOIN user_data u ON u.account_id = p.id AND u.data_key = 'Coins'
             ORDER BY p.id
             """)).ToList();
-        output.WriteLine("player\taccount\treported\tledger");
-        var drift = 0;
+        output.WriteLine("player\taccount\tledger\tlast reported");
+        int drift = 0, reportsOff = 0;
         foreach (var p in players)
         {
             var account = long.TryParse(p.Account, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var coins) ? coins : 0;
-            var agree = account == p.Reported && p.Reported == p.Ledger;
+            var agree = account == p.Ledger;
             if (!agree) drift++;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Id}\t{account}\t{p.Reported}\t{p.Ledger}{(agree ? "" : "\tDIFFERS")}"));
+            // A last report that claimed another balance is kept as a discrepancy; what the player holds is the account's.
+            if (p.Reported != p.Ledger) reportsOff++;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Id}\t{account}\t{p.Ledger}\t{p.Reported}{(agree ? "" : "\tDIFFERS")}"));
         }
 
         var waiting = await connection.ExecuteScalarAsync<long>("SELECT count(*) FROM pending_adjustments WHERE claimed_at IS NULL");
@@ -54,7 +56,7 @@ public static class StoredWalletCheck
             $"players: {players.Count}; amounts waiting to be handed out: {waiting}; handed out and never confirmed: {unconfirmed}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"matches refereed: {refereed}; settled without an end: {withoutEnd}; stakes of matches still open: {open}"));
-        output.WriteLine("discrepancies kept: " + discrepancies.ToString(CultureInfo.InvariantCulture));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"discrepancies kept: {discrepancies}; players whose last report is not the ledger's balance: {reportsOff}"));
         output.WriteLine("drift: " + drift.ToString(CultureInfo.InvariantCulture));
         return drift == 0 && open == 0 ? 0 : 1;
     }

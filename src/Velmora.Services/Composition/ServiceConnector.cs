@@ -14,7 +14,8 @@ public static class ServiceConnector
 {
     /// <param name="server">The services server's address, for example http://127.0.0.1:5080/.</param>
     /// <param name="http">Shared by the backend and account clients; one made here when not given.</param>
-    public static GameServices Connect(MainLoop loop, Uri server, IPhoneServices phone, HttpClient? http = null)
+    /// <param name="cluster">further addresses of the server's cluster, which the realtime client connects to when this one is gone</param>
+    public static GameServices Connect(MainLoop loop, Uri server, IPhoneServices phone, HttpClient? http = null, IReadOnlyList<Uri>? cluster = null)
     {
         var root = ServerAddress.Normalize(server);
         http ??= HttpBackendClient.CreateHttpClient();
@@ -24,9 +25,33 @@ public static class ServiceConnector
         return new GameServices(
             new WatchedBackendClient(new HttpBackendClient(loop, http, new Uri(root, ServerAddress.BackendPath), sessionTicket), reach),
             new HttpAccountService(loop, http, new Uri(root, AccountPaths.BasePath), sessionTicket),
-            new RealtimeServiceClient(loop, root),
+            Realtime(loop, root, cluster),
             new ChatServiceClient(loop, root),
             phone) { Reach = reach };
+    }
+
+    private static RealtimeServiceClient Realtime(MainLoop loop, Uri server, IReadOnlyList<Uri>? cluster)
+    {
+        var realtime = new RealtimeServiceClient(loop, server);
+        if (cluster is not null) realtime.KnowServers(cluster.Select(ServerAddress.Normalize));
+        return realtime;
+    }
+
+    /// <summary>Addresses separated by commas or spaces ("http://a:5080/,http://b:5080/"); false with the one that is not an http(s) address.</summary>
+    public static bool TryParseCluster(string text, out IReadOnlyList<Uri> addresses, out string? wrong)
+    {
+        var list = new List<Uri>();
+        (addresses, wrong) = (list, null);
+        foreach (var part in text.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!ServerAddress.TryParse(part, out var address))
+            {
+                wrong = part;
+                return false;
+            }
+            if (!list.Contains(address)) list.Add(address);
+        }
+        return true;
     }
 }
 

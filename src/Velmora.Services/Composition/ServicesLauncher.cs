@@ -30,17 +30,34 @@ public sealed class ServicesLauncher
 
     public ServicesStartup Startup { get; } = new();
 
-    /// <summary>Uses a server that is already running, after checking that it answers.</summary>
-    public ServicesStartup UseServer(Uri server)
+    /// <summary>
+    /// Uses a server that is already running, after checking that it answers; where it does not, the first of the
+    /// cluster's other addresses (<paramref name="cluster"/>, a setting) that does. The realtime client knows them all.
+    /// </summary>
+    public ServicesStartup UseServer(Uri server, IReadOnlyList<Uri>? cluster = null)
     {
         Startup.Report(0.1, "Connecting to the game server");
+        IReadOnlyList<Uri> addresses = [server, .. (cluster ?? []).Where(a => a != server)];
+        this.cluster = addresses;
         Run(async () =>
         {
-            await CheckHealthAsync(server);
-            return server;
-        }, $"The game server at {server} cannot be reached");
+            for (var i = 0; ; i++)
+            {
+                try
+                {
+                    await CheckHealthAsync(addresses[i]);
+                    return addresses[i];
+                }
+                catch (Exception e) when (i + 1 < addresses.Count && e is HttpRequestException or TaskCanceledException)
+                {
+                    log.LogWarning("The game server at {Server} cannot be reached ({Error}); trying {Next}", addresses[i], e.Message, addresses[i + 1]);
+                }
+            }
+        }, addresses.Count > 1 ? $"No game server of the cluster ({server} and {addresses.Count - 1} more) can be reached" : $"The game server at {server} cannot be reached");
         return Startup;
     }
+
+    private IReadOnlyList<Uri>? cluster;
 
     /// <summary>Starts a server with <paramref name="startServer"/> (it returns the server's address) and uses it.</summary>
     public ServicesStartup StartEmbedded(Func<CancellationToken, Task<Uri>> startServer, CancellationToken cancellation = default)
@@ -64,7 +81,7 @@ public sealed class ServicesLauncher
             loop.StopTask(creep);
             ServerAddress.Apply(server, deployment);
             log.LogInformation("Game services at {Server}", server);
-            Startup.Succeed(ServiceConnector.Connect(loop, server, phone, http));
+            Startup.Succeed(ServiceConnector.Connect(loop, server, phone, http, cluster));
         }, error =>
         {
             loop.StopTask(creep);

@@ -92,6 +92,29 @@ public sealed class RealtimeClient : IAsyncDisposable
         return new RealtimeClient(server, userId, token, link);
     }
 
+    /// <summary>
+    /// Connects to the first of the cluster's addresses that answers, in the order given, and keeps all of them for
+    /// a reconnect. A refused sign-in is not tried elsewhere: every process of a cluster answers it the same.
+    /// </summary>
+    public static async Task<RealtimeClient> ConnectAnyAsync(IReadOnlyList<Uri> servers, string userId, string token, CancellationToken cancellation = default)
+    {
+        if (servers.Count == 0) throw new ArgumentException("no server address", nameof(servers));
+        for (var i = 0; ; i++)
+        {
+            try
+            {
+                var client = await ConnectAsync(servers[i], userId, token, cancellation);
+                client.KnowServers(servers);
+                return client;
+            }
+            catch (Exception e) when (i + 1 < servers.Count && e is not OperationCanceledException
+                                      && e is not RealtimeException { Error: RealtimeErrors.AuthenticationFailed or RealtimeErrors.NotAuthenticated }
+                                      && e is RealtimeException or System.Net.WebSockets.WebSocketException or HttpRequestException or IOException)
+            {
+            }
+        }
+    }
+
     private static async Task<ProtocolLink> OpenAsync(Uri server, string userId, string token, CancellationToken cancellation)
     {
         var link = await ProtocolLink.ConnectAsync(server, "/realtime", cancellation);

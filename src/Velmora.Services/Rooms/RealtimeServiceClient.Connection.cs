@@ -32,7 +32,7 @@ public sealed partial class RealtimeServiceClient
         disconnectedByClient = false;
         SetState(ClientState.Connecting);
         var attempt = ++connectAttempt;
-        loop.Deliver(RealtimeClient.ConnectAsync(server, connectOptions.UserId, connectOptions.Token), connected => OnConnected(connected, attempt), error =>
+        loop.Deliver(RealtimeClient.ConnectAnyAsync(servers.ToList(), connectOptions.UserId, connectOptions.Token), connected => OnConnected(connected, attempt), error =>
         {
             if (attempt != connectAttempt || State != ClientState.Connecting) return;
             // The first failure of a run is worth a line; the tries that follow it are not.
@@ -59,8 +59,12 @@ public sealed partial class RealtimeServiceClient
         client = connected;
         if (old is not null) _ = old.DisposeAsync().AsTask();
         Attach(connected);
-        // The other processes of the cluster, to reconnect to when this one dies.
-        _ = connected.LearnClusterAsync();
+        // The other processes of the cluster, to reconnect to when this one dies, also from outside a room.
+        servers = connected.Servers.ToList();
+        loop.Deliver(connected.LearnClusterAsync(), () =>
+        {
+            if (client == connected) servers = connected.Servers.ToList();
+        }, _ => { });
         SetState(ClientState.ConnectedToMaster);
         StartStats();
         ConnectedToMaster?.Invoke();

@@ -14,7 +14,6 @@ namespace Velmora.Services.Rooms;
 public sealed partial class RealtimeServiceClient : IRealtimeClient, IAsyncDisposable
 {
     private readonly MainLoop loop;
-    private readonly Uri server;
     private readonly ILogger log;
     private RealtimeClient? client;
     private RealtimeConnectOptions? options;
@@ -23,13 +22,26 @@ public sealed partial class RealtimeServiceClient : IRealtimeClient, IAsyncDispo
     private bool inLobby;
     private IReadOnlyList<RoomInfo> roomList = Array.Empty<RoomInfo>();
     private bool disconnectedByClient;
+    // The cluster's addresses a connection is made to, the last one that answered first: the server's own, those of a
+    // setting, and those the cluster named when asked.
+    private List<Uri> servers;
 
     /// <param name="server">The services server's address ("http://host:port/").</param>
     public RealtimeServiceClient(MainLoop loop, Uri server)
     {
         this.loop = loop;
-        this.server = server;
+        servers = [server];
         log = loop.LoggerFactory.CreateLogger<RealtimeServiceClient>();
+    }
+
+    /// <summary>The addresses a connection is tried at, in turn, the one in use (or last used) first.</summary>
+    public IReadOnlyList<Uri> Servers => servers;
+
+    /// <summary>Further addresses of the cluster (a setting): a connection that cannot be made at one tries the next.</summary>
+    public void KnowServers(IEnumerable<Uri> addresses)
+    {
+        foreach (var address in addresses)
+            if (!servers.Contains(address)) servers.Add(address);
     }
 
     public ClientState State { get; private set; } = ClientState.Disconnected;

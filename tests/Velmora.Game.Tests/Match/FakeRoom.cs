@@ -103,9 +103,12 @@ public sealed class FakeRealtimeClient(FakeRoom room, MainLoop loop, string nick
     public override int LocalActorNumber => actor;
     public override string NickName => nickName;
     public override ClientState State => Connected ? ClientState.Joined : ClientState.Disconnected;
+    /// <summary>What the room answers the next attempts to take the seat back, as a room whose server stopped does.</summary>
+    public RealtimeFailure? RejoinFailure;
     public override bool ReconnectAndRejoin()
     {
         Rejoins++;
+        if (RejoinFailure is { } failure) loop.Post(() => OnJoinRoomFailed(failure));
         return true;
     }
     public override bool IsConnectedToMaster => true;

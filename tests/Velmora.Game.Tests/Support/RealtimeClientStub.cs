@@ -48,6 +48,7 @@ public abstract class RealtimeClientStub : IRealtimeClient
     protected void OnJoinedLobby() => JoinedLobby?.Invoke();
     protected void OnPlayerLeftRoom(RealtimePlayer player) => PlayerLeftRoom?.Invoke(player);
     protected void OnJoinedRoom() => JoinedRoom?.Invoke();
+    protected void OnJoinRoomFailed(RealtimeFailure failure) => JoinRoomFailed?.Invoke(failure);
     protected void OnCatchUpNeeded() => CatchUpNeeded?.Invoke();
     public event Action? CatchUpNeeded;
     protected void OnRoomListUpdated(IReadOnlyList<RoomInfo> rooms) => RoomListUpdated?.Invoke(rooms);
@@ -60,12 +61,12 @@ public abstract class RealtimeClientStub : IRealtimeClient
     public event Action? JoinedRoom;
     public event Action<RealtimePlayer>? PlayerLeftRoom;
     public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+    public event Action<RealtimeFailure>? JoinRoomFailed;
 #pragma warning disable CS0067 // raised by no fake yet
     public event Action<ClientState>? StateChanged;
     public event Action? LeftLobby;
     public event Action? CreatedRoom;
     public event Action<RealtimeFailure>? CreateRoomFailed;
-    public event Action<RealtimeFailure>? JoinRoomFailed;
     public event Action<RealtimeFailure>? JoinRandomFailed;
     public event Action? LeftRoom;
     public event Action<RealtimePlayer>? PlayerEnteredRoom;
