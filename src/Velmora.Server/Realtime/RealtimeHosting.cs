@@ -35,6 +35,9 @@ public static class RealtimeHosting
         builder.Services.AddSingleton<LocalRoomLinks>();
         builder.Services.AddSingleton<ProcessLoad>();
         builder.Services.AddSingleton<ProcessRegistry>();
+        builder.Services.AddSingleton(provider => new Lobby.LobbyKeeper(provider.GetRequiredService<IGrainFactory>(),
+            provider.GetRequiredService<ILogger<Lobby.LobbyKeeper>>(), TimeSpan.FromSeconds(Math.Max(0.1, options.LobbyCheckSeconds))));
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<Lobby.LobbyKeeper>());
         builder.Services.AddHostedService(provider => provider.GetRequiredService<ProcessRegistry>());
         // Every room whose properties name a match gets a referee on the rules core.
         builder.Services.AddSingleton<Rooms.Referee.IMatchJudges, Rooms.Referee.RulesJudges>();

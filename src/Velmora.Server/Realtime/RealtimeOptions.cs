@@ -30,6 +30,8 @@ public sealed class RealtimeOptions
     /// match, as the game's 60 s wait does (a simulation whose clock runs faster than the server's sets it lower).
     /// </summary>
     public int OtherPlayerWaitSeconds { get; set; } = 60;
+    /// <summary>How often each process asks whether the cluster's lobby started again empty (its process died), in seconds.</summary>
+    public double LobbyCheckSeconds { get; set; } = 2;
     /// <summary>The membership database; it holds a password, so it is never logged.</summary>
     public string? ConnectionString { get; set; }
 }

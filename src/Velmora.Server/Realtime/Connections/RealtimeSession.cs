@@ -10,7 +10,7 @@ namespace Velmora.Server.Realtime.Connections;
 /// sender's events reach its room in the order sent.
 /// </summary>
 internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, SiloAddress silo,
-    SessionLimits limits, SessionAdmission admission, ILogger logger, IStakeGate? stakes = null)
+    SessionLimits limits, SessionAdmission admission, ILogger logger, IStakeGate? stakes = null, LobbyKeeper? keeper = null)
     : ProtocolSession(socket, tokens, limits, admission, logger), ILobbyObserver
 {
     private const int RandomJoinCandidates = 20;
@@ -79,6 +79,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
         try
         {
             if (current is not null) await current.Grain!.Drop(current.Actor, current.Token);
+            keeper?.OutOfLobby(SessionId);
             if (lobbyReference is not null) await Lobby.Unsubscribe(SessionId);
         }
         finally
@@ -108,7 +109,20 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
             foreach (var change in lobbyBeforeOpen) Socket.Send(change);
             lobbyBeforeOpen.Clear();
         }
+        keeper?.InLobby(SessionId, SubscribeAgainAsync);
         return null;
+    }
+
+    /// <summary>The lobby started again, empty: this connection subscribes again and gets the whole current list.</summary>
+    private async Task SubscribeAgainAsync()
+    {
+        if (lobbyReference is not { } reference) return;
+        var rooms = await Lobby.Subscribe(SessionId, reference);
+        lock (gate)
+        {
+            if (lobbyReference is null || !lobbyOpen) return;
+            Socket.Send(new RoomListChanged { Full = true, Rooms = rooms.Select(Wire.Listing).ToList() });
+        }
     }
 
     private async Task<ServerMessage> LeaveLobbyAsync(LeaveLobby m)
@@ -120,6 +134,7 @@ internal sealed class RealtimeSession(FrameSocket socket, IRealtimeTokens tokens
     private async Task StopLobbyAsync()
     {
         if (lobbyReference is null) return;
+        keeper?.OutOfLobby(SessionId);
         await Lobby.Unsubscribe(SessionId);
         var reference = lobbyReference;
         lock (gate)

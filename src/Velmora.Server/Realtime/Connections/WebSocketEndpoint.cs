@@ -9,7 +9,7 @@ internal enum SessionKind { Realtime, Chat }
 /// <summary>Admits WebSocket connections within the connection caps and runs a session on each until it ends.</summary>
 internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory grains, LocalRoomLinks localLinks, ILocalSiloDetails silo,
     ConnectionGate connections, AccountConnections accounts, RealtimeLimitOptions limits, TimeProvider time, ILoggerFactory loggers,
-    IHostApplicationLifetime lifetime, RealtimeReadiness readiness, IStakeGate? stakes = null)
+    IHostApplicationLifetime lifetime, RealtimeReadiness readiness, IStakeGate? stakes = null, Lobby.LobbyKeeper? lobbyKeeper = null)
 {
     private readonly ILogger realtimeLogger = loggers.CreateLogger<RealtimeSession>();
     private readonly ILogger chatLogger = loggers.CreateLogger<ChatSession>();
@@ -48,7 +48,7 @@ internal sealed class WebSocketEndpoint(IRealtimeTokens tokens, IGrainFactory gr
             var admission = new SessionAdmission(place, accounts, kind);
             var socket = new FrameSocket(webSocket, new SendQueue(limits.MaxQueuedFrames, limits.MaxQueuedBytes), logger);
             ProtocolSession session = kind == SessionKind.Realtime
-                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, admission, logger, stakes)
+                ? new RealtimeSession(socket, tokens, grains, localLinks, silo.SiloAddress, sessionLimits, admission, logger, stakes, lobbyKeeper)
                 : new ChatSession(socket, tokens, grains, sessionLimits, admission, logger);
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
             await session.RunAsync(ended.Token);

@@ -54,4 +54,8 @@ public interface ILobbyGrain : IGrainWithIntegerKey
     Task PlayerDisconnected(string userId);
 
     Task<LobbyStats> GetStats();
+
+    /// <summary>This life of the lobby: another one means the lobby started again, empty, after its process died.</summary>
+    [ReadOnly]
+    Task<Guid> Life();
 }

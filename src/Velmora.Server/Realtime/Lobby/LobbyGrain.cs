@@ -94,6 +94,10 @@ internal sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
 
     public Task<LobbyStats> GetStats() => Task.FromResult(Stats);
 
+    private readonly Guid life = Guid.NewGuid();
+
+    public Task<Guid> Life() => Task.FromResult(life);
+
     private LobbyStats Stats => new(connectionsByPlayer.Count, rooms.Count);
 
     private Task SendStats(CancellationToken cancellation)

@@ -112,4 +112,6 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Relays an event to every other active member; a sequence number already applied is acknowledged again without relaying.</summary>
     Task<string?> RaiseEvent(int actor, Guid memberToken, long seq, byte code, object? content);
     Task<string?> RemoteCall(int actor, Guid memberToken, long seq, string name, int first, int second);
+    /// <summary>Sends the room's listing to the lobby again, for a lobby that started again empty.</summary>
+    Task PublishListingAgain();
 }

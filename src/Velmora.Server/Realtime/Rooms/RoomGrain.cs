@@ -30,6 +30,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     private RoomListingView? lastListing;
     private bool counted; // among this process's rooms
     private readonly ProcessLoad? load = services.GetService<ProcessLoad>();
+    private readonly LobbyKeeper? keeper = services.GetService<LobbyKeeper>();
 
     private string Name => this.GetPrimaryKeyString();
     private DateTimeOffset Now => time.GetUtcNow();
@@ -183,6 +184,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         // process of the cluster is to take it up.
         await BookMatch(closing: takeUp.Enabled ? null : MatchEnding.ServerStopped);
         Uncount();
+        keeper?.RoomGone(Name);
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
@@ -261,7 +263,14 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         if (lastListing is not null && SameListing(lastListing, listing)) return;
         listing = listing with { Version = ++listingVersion };
         lastListing = listing;
+        keeper?.RoomListed(Name);
         await Lobby.Publish(listing);
+    }
+
+    public Task PublishListingAgain()
+    {
+        lastListing = null;
+        return PublishListing();
     }
 
     private RoomListingView Listing() =>
@@ -285,6 +294,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         expiryTimer?.Dispose();
         expiryTimer = null;
         logger.LogInformation("room {Room} closed", Name);
+        keeper?.RoomGone(Name);
         DeactivateOnIdle();
         var listing = lastListing;
         lastListing = null;
