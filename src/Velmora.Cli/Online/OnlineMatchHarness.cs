@@ -81,6 +81,12 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
     private NetworkFaults faults = new();
     private IRandom faultDraws = new SeededRandom(1);
 
+    /// <summary>
+    /// The process the first client, which makes every room, plays through: in a cluster not the first one (which
+    /// simulate-online never kills), so that killing a process also kills rooms and their matches are taken up.
+    /// </summary>
+    private static int RoomMakerServer(int count) => count > 1 ? 1 : 0;
+
     /// <summary>The game time every client runs on.</summary>
     public double Now => clock.Now;
 
@@ -97,7 +103,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
                 Func<double>? extraDelay = faults.DelayMaxMs > 0
                     ? () => delays.Range(faults.DelayMinMs, faults.DelayMaxMs + 1) / 1000.0
                     : null;
-                clients.Add(new OnlineClient(i, servers[i % servers.Count], clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay, servers));
+                clients.Add(new OnlineClient(i, servers[(i + RoomMakerServer(servers.Count)) % servers.Count], clock, logging(i), folder, unchecked(options.Seed * 31 + i), extraDelay, servers));
                 clients[^1].Loop.Woken = wake.Set;
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))

@@ -91,11 +91,9 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
     {
         var error = room.RaiseEvent(actor, memberToken, seq, code, content, Now);
         LogRefusals();
-        // The stakes are charged before the start goes out (each device charges itself when it arrives); what the
-        // match book stores as the match goes on waits until the event is relayed.
+        // The stakes are charged before the start goes out (each device charges itself when it arrives).
         await StartMatch();
-        SendPushes();
-        await BookMatch(closing: null);
+        await StoreAndSend(closing: null);
         return error;
     }
 
@@ -105,6 +103,19 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         if (takeUp.Enabled) await BookMatch(closing: null);
         SendPushes();
         return error;
+    }
+
+    /// <summary>
+    /// Sends the change's pushes and tells the match book. A room another process may take up is stored before its
+    /// change goes out: a device that saw a roll or a move the stored room does not have would play a board the
+    /// room taken up never reaches (its roll offered again would be drawn again). Otherwise what the match book
+    /// stores as the match goes on waits until the change is relayed.
+    /// </summary>
+    private async Task StoreAndSend(MatchEnding? closing)
+    {
+        if (takeUp.Enabled) await BookMatch(closing);
+        SendPushes();
+        if (!takeUp.Enabled) await BookMatch(closing);
     }
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
@@ -171,8 +182,7 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
             load?.RoomOpened();
         }
         var gone = room.Expire(Now);
-        SendPushes();
-        await BookMatch(closing: gone ? MatchEnding.RoomEmptied : null);
+        await StoreAndSend(closing: gone ? MatchEnding.RoomEmptied : null);
         ScheduleExpiry();
         if (gone) await Closed();
         else await PublishListing();
