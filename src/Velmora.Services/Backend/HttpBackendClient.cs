@@ -123,9 +123,11 @@ public sealed class HttpBackendClient : IBackendClient
     }
 
     /// <summary>An HTTP client fit for the game's requests: a time-out, no cookies, a plain user agent.</summary>
-    public static HttpClient CreateHttpClient(TimeSpan? timeout = null)
+    /// <param name="cluster">the addresses of the server's cluster: a request the one in use cannot take goes to the next</param>
+    public static HttpClient CreateHttpClient(TimeSpan? timeout = null, IReadOnlyList<Uri>? cluster = null)
     {
-        var handler = new SocketsHttpHandler { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        HttpMessageHandler handler = new SocketsHttpHandler { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        if (cluster is { Count: > 1 }) handler = new Composition.ClusterFailoverHandler(cluster, handler);
         var client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Velmora", "1.4"));
         return client;

@@ -18,6 +18,9 @@ public static class ServiceConnector
     public static GameServices Connect(MainLoop loop, Uri server, IPhoneServices phone, HttpClient? http = null, IReadOnlyList<Uri>? cluster = null)
     {
         var root = ServerAddress.Normalize(server);
+        IReadOnlyList<Uri> addresses = [root, .. (cluster ?? []).Select(ServerAddress.Normalize).Where(a => a != root).Distinct()];
+        // With other processes to turn to, the backend's and the accounts' requests go there when this one is gone.
+        if (addresses.Count > 1) http = HttpBackendClient.CreateHttpClient(http?.Timeout, addresses);
         http ??= HttpBackendClient.CreateHttpClient();
         // Filled by a sign-in, sent by the backend client: the game itself never handles the ticket.
         var sessionTicket = new SessionTicketHolder();
@@ -25,7 +28,7 @@ public static class ServiceConnector
         return new GameServices(
             new WatchedBackendClient(new HttpBackendClient(loop, http, new Uri(root, ServerAddress.BackendPath), sessionTicket), reach),
             new HttpAccountService(loop, http, new Uri(root, AccountPaths.BasePath), sessionTicket),
-            Realtime(loop, root, cluster),
+            Realtime(loop, root, addresses),
             new ChatServiceClient(loop, root),
             phone) { Reach = reach };
     }
