@@ -138,9 +138,12 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     {
         if (gamesPlayed < 0) throw new BackendRequestException("game_played is negative");
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
-        return ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) =>
-            connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
-                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction), cancellationToken);
+        return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
+        {
+            await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
+                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
+            await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Debit, betAmount, now);
+        }, cancellationToken);
     }
 
     /// <summary>
@@ -164,7 +167,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                 """,
                 new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now },
                 transaction);
-            await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, report.Script, first ? 1 : 2, winAmount, now);
+            // A prize reported before the match's result is in the game's balance once the result pays it.
+            if (!await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, report.Script, first ? 1 : 2, winAmount, now))
+                await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Credit, winAmount, now);
         }, cancellationToken);
     }
 

@@ -5,9 +5,7 @@ namespace Velmora.Server.Tests.Wallet;
 /// <summary>The whole money path through crashes: a server in its own process killed while stakes, prizes, withdrawals, polls and operator credits are in flight.</summary>
 public sealed class WalletCheckTests
 {
-    // Known fault, being looked for: about one run in eight ends with drift 1 when a kill lands while a refereed
-    // match's stake or prize and a player's report cross. Run it by hand with the same arguments to see it.
-    [Fact(Skip = "a kill during a refereed match's stake or prize leaves drift 1 about one run in eight; the fault is being looked for")]
+    [Fact]
     public async Task Kills_while_reports_are_in_flight_leave_no_drift_and_nothing_offered_twice()
     {
         var output = new StringWriter();

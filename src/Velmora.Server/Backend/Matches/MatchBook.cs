@@ -62,7 +62,7 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                 var balance = await CoinLedger.BalanceAsync(connection, transaction, playerId);
                 var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, setup.Key.Stake, isCredit: false, TransactionStatus.Success,
                     balance, TransactionCategory.GamePlayed, "Stake of a match: " + Coins(setup.Key.Stake) + " BDT", now);
-                await HandedOutAsync(connection, transaction, playerId, AdjustmentKind.Debit, setup.Key.Stake, transactionId, now);
+                await RefereeMoves.HandOutAsync(connection, transaction, playerId, AdjustmentKind.Debit, setup.Key.Stake, transactionId, now);
                 count++;
             }
             return count;
@@ -152,7 +152,7 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                 var balance = await CoinLedger.BalanceAsync(connection, transaction, payout.PlayerId);
                 var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, payout.PlayerId, payout.Amount, isCredit: true, TransactionStatus.Success,
                     balance, PrizeCategory, $"Prize of place {payout.Place}: {Coins(payout.Amount)} BDT", now);
-                await HandedOutAsync(connection, transaction, payout.PlayerId, AdjustmentKind.Credit, payout.Amount, transactionId, now);
+                await RefereeMoves.HandOutAsync(connection, transaction, payout.PlayerId, AdjustmentKind.Credit, payout.Amount, transactionId, now);
             }
             await connection.ExecuteAsync("UPDATE refereed_matches SET payouts = @payouts WHERE id = @id",
                 new { id = setup.MatchId, payouts = PayoutText.Format(payouts) }, transaction);
@@ -162,16 +162,6 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
         if (payouts is null) return;
         log.LogInformation("Match {Match} of room {Room} ended ({Ending}): {Payouts}", setup.MatchId, setup.Room, ending, PayoutText.Format(payouts));
     }
-
-    /// <summary>
-    /// A stake or prize the game applies on its own, at the match's start and at its place, kept as an amount
-    /// already handed out: the ledger's comparison then reads a report that crossed it as an answer on its way
-    /// (settled once a report agrees; it has no poll key, so no report can name it lost).
-    /// </summary>
-    private static Task HandedOutAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long transactionId, long now) =>
-        connection.ExecuteAsync(
-            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, claimed_at) VALUES (@playerId, @kind, @amount, @transactionId, @now, @now)",
-            new { playerId, kind, amount, transactionId, now }, transaction);
 
     /// <summary>The stake goes back through the credit poll: the ledger counts it when the game is handed it.</summary>
     private async Task RefundAsync(DbConnection connection, DbTransaction transaction, Payout payout, long now)
