@@ -183,6 +183,9 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             WalletClient opponent;
             lock (players) opponent = players[(players.IndexOf(client) + 1 + amount % Math.Max(1, players.Count - 1)) % players.Count];
             if (opponent == client) return false;
+            // The referee charges only what the ledger holds, and takes out a seat it cannot charge; a game asks
+            // before it searches. The margin covers a debit or withdrawal of the other player landing meanwhile.
+            if (await LedgerAsync(client.Id) < stake + LedgerMargin || await LedgerAsync(opponent.Id) < stake + LedgerMargin) return false;
             // Both players' gates, always in the same order, so that two matches never wait on each other.
             var gates = new[] { client, opponent }.OrderBy(c => c.Id, StringComparer.Ordinal).Select(c => c.MatchGate).ToArray();
             await gates[0].WaitAsync();
@@ -229,6 +232,18 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
             return null;
+        }
+
+        private const int LedgerMargin = 1000;
+
+        private async Task<long> LedgerAsync(string playerId)
+        {
+            try
+            {
+                var player = await http.GetFromJsonAsync<JsonElement>($"operator/players/{playerId}");
+                return player.GetProperty("ledgerCoins").GetInt64();
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { return 0; }
         }
 
         private static int Prize(int stake) =>

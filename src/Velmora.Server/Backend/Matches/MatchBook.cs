@@ -17,12 +17,14 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
 {
     public const string PrizeCategory = "match_prize", RefundCategory = "match_refund";
 
-    public async Task StartedAsync(MatchReferee referee, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<SeatRefusal>> StartedAsync(MatchReferee referee, CancellationToken cancellationToken)
     {
         var setup = referee.Setup;
         var now = time.Now();
+        var refused = new List<SeatRefusal>();
         var charged = await database.InTransactionAsync(async (connection, transaction) =>
         {
+            refused.Clear();
             var inserted = await connection.ExecuteAsync(
                 """
                 INSERT INTO refereed_matches (id, room, match_key, seat_count, stake, seats, bot_script, bot_value, first_seat, host, started_at,
@@ -48,10 +50,14 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                     continue;
                 }
                 await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
-                // The game asks before it joins; a seat whose break, limits or age say no is not charged.
-                if (await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now) is { } refusal)
+                // The game asks before it joins; a seat whose break, limits, age or balance say no is not charged and is out of the match.
+                var refusal = await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now);
+                if (refusal is null && await StakeCover.ShortBalanceAsync(connection, transaction, playerId, setup.Key.Stake) is { } cannotPay)
+                    refusal = StakeCover.AtTheStart(setup.Key.Stake, cannotPay);
+                if (refusal is not null)
                 {
-                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) is not charged: {Refusal}", setup.MatchId, seat, playerId, refusal);
+                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) is not charged and is out of the match: {Refusal}", setup.MatchId, seat, playerId, refusal);
+                    refused.Add(new SeatRefusal(playerId, refusal));
                     continue;
                 }
                 await connection.ExecuteAsync(
@@ -69,6 +75,7 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
         }, cancellationToken);
         log.LogInformation("Match {Match} of room {Room} started: {Seats} seats, stake {Stake}, {Charged} charged",
             setup.MatchId, setup.Room, setup.SeatCount, setup.Key.Stake, charged);
+        return refused;
     }
 
     public Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken, byte[]? room = null) =>
