@@ -138,12 +138,15 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     {
         if (gamesPlayed < 0) throw new BackendRequestException("game_played is negative");
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
+        // The room's master charges itself as it opens the match, before its start reaches the room: a report that
+        // comes before the referee's charge shows a balance without the stake the ledger is about to take.
+        long notChargedYet = 0;
         return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
         {
             await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
                 new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
-            await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Debit, betAmount, now);
-        }, cancellationToken);
+            notChargedYet = await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Debit, betAmount, now) ? 0 : betAmount;
+        }, cancellationToken, () => coins + notChargedYet);
     }
 
     /// <summary>
@@ -258,8 +261,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     /// Runs a report's own changes and then compares the balance it carries with the ledger, in one transaction;
     /// a report whose key was applied before changes nothing.
     /// </summary>
+    /// <param name="compared">the balance to hold against the ledger once the change ran, when it is not the reported one</param>
     private async Task ReportBalanceAsync(string playerId, long reported, Report report,
-        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken)
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken, Func<long>? compared = null)
     {
         var now = time.Now();
         var key = ReportKeys.Of(report.Query);
@@ -269,7 +273,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             // A report sent again (after a restart or a lost answer) was applied the first time.
             if (key is not null && await ReportKeys.AnsweredBeforeAsync(connection, transaction, playerId, key, report.Script, now) is not null) return 0;
             await change(connection, transaction, now);
-            await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
+            await ledger.CompareAsync(connection, transaction, playerId, compared?.Invoke() ?? reported, report.Script, report.Query, now);
             return 0;
         }, cancellationToken);
     }

@@ -90,6 +90,20 @@ public sealed class LedgerTests
     }
 
     [Fact]
+    public async Task The_masters_stake_report_that_comes_before_the_referees_charge_is_no_discrepancy()
+    {
+        await using var server = await TestServer.StartAsync();
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
+        await BookedMatch.StartAsync(server, 100, wallet.PlayerId, (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId);
+        await wallet.ChangeAsync(-100);
+
+        Assert.Equal(900, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
+    }
+
+    [Fact]
     public async Task A_shortfall_is_never_read_as_a_lost_claim_of_the_same_amount()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);

@@ -20,15 +20,18 @@ internal static class RefereeMoves
             "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, claimed_at) VALUES (@playerId, @kind, @amount, @transactionId, @now, @now)",
             new { playerId, kind, amount, transactionId, now }, transaction);
 
-    /// <summary>The game reports a stake or prize it applied: the oldest one of that kind and amount not yet in its balance now is.</summary>
-    public static async Task AppliedAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long now)
+    /// <summary>
+    /// The game reports a stake or prize it applied: the oldest one of that kind and amount not yet in its balance
+    /// now is. False when there is none: the report came before the referee moved it.
+    /// </summary>
+    public static async Task<bool> AppliedAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long now)
     {
-        if (amount <= 0) return;
-        await connection.ExecuteAsync(
+        if (amount <= 0) return true;
+        return await connection.ExecuteAsync(
             $"""
             UPDATE pending_adjustments SET settled_at = @now WHERE id = (
                 SELECT id FROM pending_adjustments WHERE player_id = @playerId AND kind = @kind AND amount = @amount AND {Unapplied} ORDER BY id LIMIT 1)
-            """, new { now, playerId, kind, amount }, transaction);
+            """, new { now, playerId, kind, amount }, transaction) > 0;
     }
 
     /// <summary>
