@@ -90,6 +90,9 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     /// <summary>Who receives an event: the other active players, and a room that draws the rolls sends a roll to the roller too.</summary>
     private int Receivers(byte code)
     {
+        // An ask to take an away seat out reaches everybody when the referee grants it and nobody when not: it is
+        // not waited for.
+        if (code == Velmora.Protocol.Realtime.MatchEventCode.SeatTakenOut) return 0;
         var count = inner.Players.Count(p => !p.IsLocal && !p.IsInactive);
         if (code == Velmora.Protocol.Realtime.MatchEventCode.DiceRolled
             && inner.CurrentRoom?.CustomProperties.ContainsKey(Velmora.Game.App.RoomProperties.RollsDrawnByRoom) == true) count++;

@@ -166,6 +166,31 @@ public sealed class FinishingOrder
         CheckPlayersIfShouldFinishGame();
     }
 
+    /// <summary>
+    /// The room's referee took the local seat out: the player is out without a place or a prize, the seat left
+    /// alone in the match takes place 1 as the referee gave it, and the result window opens.
+    /// </summary>
+    public void LocalSeatTakenOut()
+    {
+        if (FinishWindowActive) return;
+        ActivePlayersInRoom--;
+        var playing = new List<int>();
+        for (var i = 0; i < seats.Count; i++)
+            if (i != seats.MyIndex && seats.AvatarOf(i).Active && !seats.AvatarOf(i).finished) playing.Add(i);
+        if (playing.Count == 1)
+        {
+            var winner = playing[0];
+            var avatar = seats.AvatarOf(winner);
+            PlayersFinished.Add(seats.List[winner]);
+            ActivePlayersInRoom--;
+            avatar.finished = true;
+            avatar.Active = false;
+            avatar.Crown.SetActive(true);
+            avatar.setPositionSprite(PlayersFinished.Count);
+        }
+        ShowGameFinishWindow();
+    }
+
     public void ShowGameFinishWindow()
     {
         if (FinishWindowActive) return;
