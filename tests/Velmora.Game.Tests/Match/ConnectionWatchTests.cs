@@ -322,6 +322,21 @@ public class ConnectionWatchTests
     }
 
     [Fact]
+    public void In_a_refereed_room_a_device_offline_for_sixty_seconds_places_nobody_and_learns_the_rooms_decision_once_back()
+    {
+        var m = new TwoDevices(firstPlayer: 1);
+        Refereed(m.Room, m.A, m.B);
+        m.Offline(m.A);
+        MatchDevice.Run(m.Clock, 60.1, m.A);
+        Assert.Empty(m.A.Match.playersFinished);
+        Assert.True(m.A.Scene.Screen.MeReconningObject.ActiveSelf);
+        m.Online(m.A);
+        m.Run(0.5);
+        Assert.False(m.A.Scene.Screen.MeReconningObject.ActiveSelf);
+        Assert.Empty(m.A.Match.playersFinished);
+    }
+
+    [Fact]
     public void In_a_refereed_room_a_player_back_after_the_wait_ran_out_plays_on_as_after_any_return()
     {
         var m = new TwoDevices(firstPlayer: 0);

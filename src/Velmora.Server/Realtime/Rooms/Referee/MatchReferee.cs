@@ -101,8 +101,9 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
 
     // A device announces a place the rules gave (its own, or one a timed-out wait gave to the seat at turn). Once
     // the match is over the devices place the seats still playing after it among themselves; the result stands.
-    // A player who waited in vain for the other player of a two-seat match takes it, as its game does: the rules
-    // take the away seat out once it has been away as long as the game waits.
+    // A player who waited in vain for the other player of a two-seat match takes it, as a game that does not ask
+    // for the take-out (event 180) claims it: the rules take the away seat out once it has been away as long as
+    // the game waits.
     private RefereeAnswer Place(string sender, object? content, DateTimeOffset now, Func<string, DateTimeOffset?>? awaySince)
     {
         var id = content as string ?? "";
