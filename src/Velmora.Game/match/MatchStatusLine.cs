@@ -50,7 +50,7 @@ public sealed class MatchStatusLine
     {
         var mine = seat.id == seats.MyId;
         if (winner is null)
-            line.Text = mine ? "You were away too long and are out of the match" : seat.name + " was away too long and is out of the match";
+            line.Text = mine ? "You were away too long and are out" : seat.name + " was away too long and is out";
         else
             line.Text = (mine ? "You were" : seat.name + " was") + " away too long: " + (winner.id == seats.MyId ? "you win!" : winner.name + " wins");
     }

@@ -376,9 +376,9 @@ public class ConnectionWatchTests
         Assert.All(stayed, d => Assert.Equal(3, d.Match.ActivePlayersInRoom));
         Assert.All(stayed, d => Assert.True(d.Match.AvatarOf(3).leftRoomObject.ActiveSelf));
         Assert.All(stayed, d => Assert.Equal(0, d.Match.currentPlayerIndex)); // the turn passed on from the seat taken out
-        Assert.Equal("name d was away too long and is out of the match", stayed[1].Scene.Screen.StatusText.Text);
+        Assert.Equal("name d was away too long and is out", stayed[1].Scene.Screen.StatusText.Text);
         Assert.True(devices[3].Match.FinishWindowActive);
-        Assert.Equal("You were away too long and are out of the match", devices[3].Scene.Screen.StatusText.Text);
+        Assert.Equal("You were away too long and are out", devices[3].Scene.Screen.StatusText.Text);
         MatchDevice.Run(clock, 10, stayed);
         Assert.All(stayed, d => Assert.Equal(1, AsksToTakeOut(d, "d")));
     }
