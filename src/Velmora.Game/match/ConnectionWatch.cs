@@ -10,7 +10,8 @@ namespace Velmora.Game.Match;
 /// <summary>
 /// Watches, every frame of an online match, this device's network and one other player of the room. Either
 /// going away shows its panel with a 60 s countdown and tries to get back; a countdown that runs out places the
-/// seat with the turn. When the watched player returns, this device passes its turn and pushes its pawns.
+/// seat with the turn, or, in a room with a referee, leaves that to the room. When the watched player returns, this
+/// device passes its turn and pushes its pawns.
 /// </summary>
 public sealed class ConnectionWatch
 {
