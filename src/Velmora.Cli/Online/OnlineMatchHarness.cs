@@ -188,6 +188,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
 
     private const int RejoinPatienceMs = 5000;
+    private const int TakeOutPatienceMs = 250;
 
     private static bool Rejoining(OnlineClient c) =>
         c.Match is not null && c.Realtime.State is ClientState.Joining or ClientState.Connecting;
@@ -345,6 +346,13 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             foreach (var c in clients) c.Loop.Tick();
         }
         if (unsettled && InFlight > 0) forgotten += InFlight;
+        // An ask to take an away seat out is answered at once when granted: the clock waits a little for it.
+        watch.Restart();
+        while (clients.Any(c => c.Realtime.AwaitsTakeOut(TakeOutPatienceMs)) && watch.ElapsedMilliseconds < TakeOutPatienceMs)
+        {
+            await wake.WaitAsync(TakeOutPatienceMs - (int)watch.ElapsedMilliseconds);
+            foreach (var c in clients) c.Loop.Tick();
+        }
         // What a client sends again after a rejoin is counted where it arrives but was never counted as sent: such
         // a surplus must not hide the next events in flight.
         if (InFlight < 0) forgotten += InFlight;
