@@ -276,32 +276,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (gone) CheckPlayersIfShouldFinishGame();
     }
 
-    /// <summary>
-    /// The room's referee took out a seat that was away too long. Another player's seat leaves the board as if
-    /// that player had left (a two-seat match is then won here); the local player is out of the match, and the
-    /// result window shows how it stands.
-    /// </summary>
     /// <summary>The room's referee took the local seat out, away too long.</summary>
-    public bool TakenOutByRoom { get; private set; }
-
-    private void SeatTakenOut(string id)
-    {
-        var seat = GetPlayerPosition(id);
-        if (seat < 0 || FinishWindowActive || !AvatarOf(seat).Active) return;
-        Log.LogInformation("The room took out {Player}, away too long", id);
-        watch.SeatTakenOut(id);
-        if (id == myId)
-        {
-            TakenOutByRoom = true;
-            finishing.LocalSeatTakenOut();
-        }
-        else
-        {
-            setPlayerDisconnected(seat);
-            CheckPlayersIfShouldFinishGame();
-        }
-        status.ShowTakenOut(playerObjects[seat], FinishWindowActive ? playersFinished.FirstOrDefault() : null);
-    }
+    public bool TakenOutByRoom => finishing.TakenOutByRoom;
 
     public void setPlayerDisconnected(int i)
     {
@@ -406,7 +382,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (e.Code == RoomEventCode.SeatTakenOut)
         {
             // The room's decision, the same for every device; a room without a referee has none to give.
-            if (board.RefereedByRoom && RoomEvents.TryPlayerId(e.Content, out var away)) SeatTakenOut(away);
+            if (board.RefereedByRoom && RoomEvents.TryPlayerId(e.Content, out var away) && finishing.SeatTakenOut(away, setPlayerDisconnected))
+                watch.SeatTakenOut(away);
             return;
         }
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji
