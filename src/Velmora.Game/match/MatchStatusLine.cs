@@ -49,10 +49,8 @@ public sealed class MatchStatusLine
     public void ShowTakenOut(PlayerObject seat, PlayerObject? winner)
     {
         var mine = seat.id == seats.MyId;
-        if (winner is null)
-            line.Text = mine ? "You were away too long and are out" : seat.name + " was away too long and is out";
-        else
-            line.Text = (mine ? "You were" : seat.name + " was") + " away too long: " + (winner.id == seats.MyId ? "you win!" : winner.name + " wins");
+        if (winner is null) line.Text = (mine ? "You are" : seat.name + " is") + " out: away too long";
+        else line.Text = (mine ? "You were" : seat.name + " was") + " away: " + (winner.id == seats.MyId ? "you win!" : winner.name + " wins");
     }
 
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>

@@ -310,13 +310,13 @@ public class ConnectionWatchTests
         Assert.All(new[] { m.A, m.B }, d => Assert.Equal("a", Assert.Single(d.Match.playersFinished).id));
         Assert.All(new[] { m.A, m.B }, d => Assert.True(d.Match.FinishWindowActive));
         Assert.True(m.A.Match.iFinished);
-        Assert.Equal("name b was away too long: you win!", m.A.Scene.Screen.StatusText.Text);
+        Assert.Equal("name b was away: you win!", m.A.Scene.Screen.StatusText.Text);
         Assert.False(m.A.Scene.Screen.OtherConnectingObject.ActiveSelf);
         // The player taken out is out unplaced and unpaid, and says nothing of a place.
         Assert.True(m.B.Match.TakenOutByRoom);
         Assert.False(m.B.Match.iFinished);
         Assert.Equal(0, Sent(m.B, RoomEventCode.PlayerFinished));
-        Assert.Equal("You were away too long: name a wins", m.B.Scene.Screen.StatusText.Text);
+        Assert.Equal("You were away: name a wins", m.B.Scene.Screen.StatusText.Text);
         MatchDevice.Run(m.Clock, 10, m.A);
         Assert.Equal(2, AsksToTakeOut(m.A, "b"));
     }
@@ -376,9 +376,9 @@ public class ConnectionWatchTests
         Assert.All(stayed, d => Assert.Equal(3, d.Match.ActivePlayersInRoom));
         Assert.All(stayed, d => Assert.True(d.Match.AvatarOf(3).leftRoomObject.ActiveSelf));
         Assert.All(stayed, d => Assert.Equal(0, d.Match.currentPlayerIndex)); // the turn passed on from the seat taken out
-        Assert.Equal("name d was away too long and is out", stayed[1].Scene.Screen.StatusText.Text);
+        Assert.Equal("name d is out: away too long", stayed[1].Scene.Screen.StatusText.Text);
         Assert.True(devices[3].Match.FinishWindowActive);
-        Assert.Equal("You were away too long and are out", devices[3].Scene.Screen.StatusText.Text);
+        Assert.Equal("You are out: away too long", devices[3].Scene.Screen.StatusText.Text);
         MatchDevice.Run(clock, 10, stayed);
         Assert.All(stayed, d => Assert.Equal(1, AsksToTakeOut(d, "d")));
     }
