@@ -171,7 +171,10 @@ internal sealed class EmbeddedLedger(VelmoraServer server) : ILedgerView
 
     public async Task<int> ReportDiscrepanciesAsync(string playerId) => (await Operator.ReportDiscrepanciesAsync(playerId)).Count;
 
-    public Task CreditAsync(string playerId, int amount) => Operator.CreditAsync(playerId, amount, "Coins to play with");
+    public async Task FundAsync(string playerId, int coins)
+    {
+        if (coins > 0) await Operator.CreditAsync(playerId, coins, "Coins to play with in the simulation");
+    }
 }
 
 /// <summary>Log lines into one text file, from whichever thread writes them, each after the game time it was written at.</summary>
