@@ -7,6 +7,15 @@ public sealed partial class LudoPawnController
     // A forced position only places the pawn: it counts no finish and neither continues nor ends a turn.
     private bool syncMove;
 
+    private bool Force(int position)
+    {
+        if (!IsSeated) return false;
+        var outcomes = new Velmora.Rules.Outcomes();
+        board.Runner.PlacePawn(playerIndex, index, position, ref outcomes);
+        Expect(outcomes, sync: true);
+        return true;
+    }
+
     /// <summary>
     /// Forces the pawn to a path position (−1: its yard), from the board or from the yard: it takes one step onto the
     /// square after 0.13 s and lands there by the usual rules, without playing a turn.
@@ -15,6 +24,7 @@ public sealed partial class LudoPawnController
     {
         if (Pos == -1)
         {
+            Force(-1);
             if (isOnBoard) SyncToYard();
             return;
         }
@@ -26,6 +36,7 @@ public sealed partial class LudoPawnController
         if (isOnBoard && !isMoving && currentPosition == Pos) return;
 
         StopWalking();
+        Force(Pos);
         var from = node.AnchoredPosition;
         if (isOnBoard && currentPosition >= 0)
         {

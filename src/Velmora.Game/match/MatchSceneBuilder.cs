@@ -149,7 +149,7 @@ public static class MatchSceneBuilder
         meReconnecting.SetAsLastSibling();
         otherConnecting.SetAsLastSibling();
         finishWindow.Window.SetAsLastSibling();
-        var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
+        var hashes = new TurnHashLog(match, board.Runner, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
         return new MatchScene(view, screen, turn, match, hashes) { SmallMenu = smallMenu, FriendRequest = friendRequest };
     }
 

@@ -42,6 +42,7 @@ public sealed class TurnOrder
     {
         Current = seat;
         Manager.currentPlayer = seats.Count > 0 ? seats.List[Current] : null;
+        HandRunnerTurn();
     }
 
     /// <summary>Moves to the next seat after <paramref name="c"/> that still plays.</summary>
@@ -54,24 +55,32 @@ public sealed class TurnOrder
             index = (index + 1) % n;
             Current = index;
             Manager.currentPlayer = seats.List[index];
-            if (seats.AvatarOf(index).Active) return;
+            if (seats.AvatarOf(index).Active) break;
         }
+        HandRunnerTurn();
+    }
+
+    /// <summary>The board follows the turn as the match hands it on.</summary>
+    private void HandRunnerTurn()
+    {
+        if (!board.Runner.Begun) return;
+        var outcomes = new Velmora.Rules.Outcomes();
+        board.Runner.HandTurnTo(Current, ref outcomes);
+        if (outcomes.Contains(Velmora.Rules.OutcomeKind.EveryHomeOpened)) ShowEveryHomeOpen();
+    }
+
+    private void ShowEveryHomeOpen()
+    {
+        log.EveryHomeLockOpens();
+        foreach (var seat in seats.List) seat.homeLockObjects?.SetActive(false);
     }
 
     public void SetTurn()
     {
         log.SetTurnCalled();
         var list = seats.List;
-        if (Velmora.Rules.DeadPosition.IsDead(SceneBoard.Capture(Manager)))
-        {
-            log.EveryHomeLockOpens();
-            // As a capture opens the capturing seat's lock.
-            foreach (var seat in list)
-            {
-                seat.canEnterHome = true;
-                seat.homeLockObjects?.SetActive(false);
-            }
-        }
+        // As a capture opens the capturing seat's lock.
+        if (board.Runner.OpenHomesIfDead()) ShowEveryHomeOpen();
         foreach (var seat in list) seat.dice?.EnableDiceShadow();
         var current = list[Current];
         current.dice?.DisableDiceShadow();
@@ -104,8 +113,6 @@ public sealed class TurnOrder
     {
         log.OpponentTurn();
         Manager.isMyTurn = false;
-        // The other device counts this turn's sixes from none, and so does this one as it replays the rolls.
-        miniGame.SixStepsCount = 0;
         status.ShowWhoseTurn(Current);
         clocks.StartTimer();
     }

@@ -38,7 +38,7 @@ public class ConnectionWatchTests
     }
 
     private static ulong Hash(MatchDevice d) =>
-        SceneBoard.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
+        Velmora.Rules.BoardHash.Of(d.Board.Runner.State);
 
     private static int Sent(MatchDevice d, byte code) => d.Client!.Sent.Count(s => s.Code == code);
 

@@ -127,7 +127,7 @@ public class SimulationThroughTheRulesTests
         {
             played.Add("seed " + seed);
             var match = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode, quick), turnHash: (turn, seat, hash) =>
-                played.Add($"turn {turn} seat {seat} hash {SceneBoard.Text(hash)}"));
+                played.Add($"turn {turn} seat {seat} hash {Velmora.Rules.BoardHash.Text(hash)}"));
             played.Add($"finished {match.Finished} winner {match.WinnerSeat} turns {match.Turns} rolls {match.Rolls} places {string.Join(",", match.PlaceIds)}");
         }
         // The short game's first turn was recorded before its pawns went home, which devices did in either order
