@@ -7,36 +7,37 @@ public sealed partial class LudoPawnController
     // A forced position only places the pawn: it counts no finish and neither continues nor ends a turn.
     private bool syncMove;
 
-    private bool Force(int position)
-    {
-        if (!IsSeated) return false;
-        var outcomes = new Velmora.Rules.Outcomes();
-        board.Runner.PlacePawn(playerIndex, index, position, ref outcomes);
-        Expect(outcomes, sync: true);
-        return true;
-    }
-
     /// <summary>
     /// Forces the pawn to a path position (−1: its yard), from the board or from the yard: it takes one step onto the
     /// square after 0.13 s and lands there by the usual rules, without playing a turn.
     /// </summary>
     public void MakeSyncMove(int Pos)
     {
+        if (!ShowAt(Pos) || !IsSeated) return;
+        var outcomes = new Velmora.Rules.Outcomes();
+        board.Runner.PlacePawn(playerIndex, index, Pos, ref outcomes);
+        if (Pos >= 0) Expect(outcomes, sync: true);
+    }
+
+    /// <summary>
+    /// Shows the pawn at a path position the board already holds (−1: its yard), with the forced position's one
+    /// step: a catch-up's board drawn again. False when there is nothing to show.
+    /// </summary>
+    public bool ShowAt(int Pos)
+    {
         if (Pos == -1)
         {
-            Force(-1);
             if (isOnBoard) SyncToYard();
-            return;
+            return true;
         }
         if (Pos < 0 || Pos >= path.Count)
         {
             Log.LogWarning("Pawn {Index} of seat {Seat}: no position {Pos} on its path", index, playerIndex, Pos);
-            return;
+            return false;
         }
-        if (isOnBoard && !isMoving && currentPosition == Pos) return;
+        if (isOnBoard && !isMoving && currentPosition == Pos) return false;
 
         StopWalking();
-        Force(Pos);
         var from = node.AnchoredPosition;
         if (isOnBoard && currentPosition >= 0)
         {
@@ -54,6 +55,16 @@ public sealed partial class LudoPawnController
         currentPosition = Pos;
         var to = path[Pos].Position;
         Invoke("step", singlePathSpeed, () => Walk(from, to, singlePathSpeed, true));
+        return true;
+    }
+
+    /// <summary>Shows the pawn joined with <paramref name="other"/>, as the board holds them (a board drawn again).</summary>
+    public void ShowJoint(LudoPawnController other)
+    {
+        if (pawnInJoint == other) return;
+        Unlink();
+        other.Unlink();
+        FormJoint(other);
     }
 
     // Only the named pawn goes home: the devices force every pawn to its own position, so a partner forced to its

@@ -19,6 +19,11 @@ public static class MatchEventCode
     public const byte StartRandomMatch = 174;
     /// <summary>A player took a place: the player's id.</summary>
     public const byte PlayerFinished = 178;
+    /// <summary>
+    /// A device's whole board for a device that lost track of the match: the board as text (its first line names
+    /// the text's version), lines joined by "|". Only the devices read it; the room relays it as it is.
+    /// </summary>
+    public const byte BoardCatchUp = 180;
 }
 
 /// <summary>
