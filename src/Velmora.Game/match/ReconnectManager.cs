@@ -92,6 +92,13 @@ public sealed class ReconnectManager : Behaviour
             Log.LogWarning("Dropped a catch-up board: it is of another match ({Seats} seats, {Mode})", taken.SeatCount, taken.Mode);
             return;
         }
+        // With more than two seats a board goes to every device, and the sender knows of one only that needs it:
+        // the others, who missed nothing, keep their own.
+        if (seats.Count > 2 && !WaitsForCatchUp())
+        {
+            Log.LogInformation("Catch-up board left to the devices that wait for one");
+            return;
+        }
         if (!CanForce())
         {
             Log.LogInformation("Catch-up board left to the events on their way");
@@ -143,6 +150,9 @@ public sealed class ReconnectManager : Behaviour
     /// Elsewhere the events on their way bring the pawns there themselves.
     /// </summary>
     public Func<bool> CanForce { get; set; } = () => true;
+
+    /// <summary>This board lost track of the match and waits for another device's.</summary>
+    public Func<bool> WaitsForCatchUp { get; set; } = () => false;
 
     /// <summary>The last pawn of the other device's push has been placed.</summary>
     public event Action? PositionsTaken;
