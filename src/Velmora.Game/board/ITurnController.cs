@@ -30,7 +30,4 @@ public interface ITurnController
 
     /// <summary>A bot seat is to roll; <paramref name="first"/> is false when it rolls again within its turn.</summary>
     void BotTurn(bool first);
-
-    /// <summary>The dice value under which the current seat has its best move.</summary>
-    int MoveFinderCaller(bool opponent);
 }

@@ -113,13 +113,7 @@ internal sealed class FakeTurnController(BoardView view) : ITurnController
     public int steps { get; set; } = 5;
     public bool nextShotPossible => view.Context.Runner.State.ExtraRoll;
     public int SixStepsCount => view.Context.Runner.State.SixesThisTurn;
-    public List<(int Seat, int Value)> Rolls { get; } = new();
-
-    public bool TakeRoll(int seat, int value)
-    {
-        Rolls.Add((seat, value));
-        return true;
-    }
+    public bool TakeRoll(int seat, int value) => true;
 
     /// <summary>A move by <see cref="steps"/> in a turn of its own: the pawn's seat has just rolled that value.</summary>
     public void TakeMove(LudoPawnController pawn, bool tellRoom)
@@ -140,12 +134,10 @@ internal sealed class FakeTurnController(BoardView view) : ITurnController
         if (tellRoom) Velmora.Game.Match.RoomEvents.Raise(view.Context.Realtime, Velmora.Game.Match.RoomEvents.PawnMoved(new Velmora.Game.Match.PawnMove(pawn.index, pawn.playerIndex, steps)));
         pawn.PlayMove(outcomes, tellRoom);
     }
+
     public int Unhighlights { get; private set; }
     public List<int> Offered { get; } = new();
     public List<bool> BotTurns { get; } = new();
-    public int MoveFinderCalls { get; private set; }
-    /// <summary>The value a steered bot roll shows.</summary>
-    public int BestValue { get; set; } = 6;
 
     public void Unhighlight()
     {
@@ -155,12 +147,6 @@ internal sealed class FakeTurnController(BoardView view) : ITurnController
 
     public void HighlightPawnsToMove(int player, int steps) => Offered.Add(steps);
     public void BotTurn(bool first) => BotTurns.Add(first);
-
-    public int MoveFinderCaller(bool opponent)
-    {
-        MoveFinderCalls++;
-        return BestValue;
-    }
 }
 
 internal sealed class FakeMatchController(GameManager manager) : IMatchController

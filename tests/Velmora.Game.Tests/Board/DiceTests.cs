@@ -132,7 +132,6 @@ public class DiceTests
         using var f = new BoardFixture(botValue: botValue);
         f.Seat(1).isBot = true;
         f.SetCurrent(1);
-        f.Turn.BestValue = 6;
         var dice = f.Seat(1).dice!;
         for (var i = 0; i < 14000; i++)
         {
