@@ -80,7 +80,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public readonly LudoGameController miniGame;
     /// <summary>The senders of this match's room events.</summary>
     public RoomSenders Senders { get; }
-    /// <summary>The catch-up of pawn positions for a player who comes back.</summary>
+    /// <summary>The catch-up of the board for a player who comes back.</summary>
     public ReconnectManager? sync;
     public bool AllPlayersReady;
     public int requiredToStart;
