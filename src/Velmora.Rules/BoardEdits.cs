@@ -27,14 +27,17 @@ public static class BoardEdits
 
     /// <summary>
     /// Gives the turn to <paramref name="seat"/>, to roll from none, as a turn passed to it does: where no seat
-    /// could ever move again every home opens (<see cref="OutcomeKind.EveryHomeOpened"/>).
+    /// could ever move again every home opens (<see cref="OutcomeKind.EveryHomeOpened"/>). Once the match is over
+    /// only the seat changes.
     /// </summary>
     public static void HandTurnTo(ref BoardState board, int seat, ref Outcomes outcomes)
     {
         outcomes.Clear();
-        if (seat < 0 || seat >= board.SeatCount || board.IsOver) return;
+        if (seat < 0 || seat >= board.SeatCount) return;
         var from = board.CurrentSeat;
         board.current = (byte)seat;
+        // A match over plays no turn: only whose turn the devices show moves on.
+        if (board.IsOver) return;
         board.phase = TurnPhase.AwaitingRoll;
         board.value = 0;
         board.movable = 0;

@@ -160,19 +160,24 @@ public sealed partial class LudoPawnController : Behaviour
         if (mine || CurrentSeatIsBot) ludoController?.Unhighlight();
         Expect(outcomes, sync: false);
         pawnInJoint?.Expect(outcomes, sync: false);
-        var entered = false;
+        var shown = false;
         foreach (var o in outcomes)
         {
             if (o.Seat != playerIndex || Seat is not { } seat || o.Pawn < 0 || o.Pawn >= seat.pawns.Count) continue;
             if (o.Kind == OutcomeKind.Entered && o.Pawn == index)
             {
-                entered = true;
+                shown = true;
                 GoToStartPosition();
             }
             // The partner's steps go first; both walk side by side.
-            else if (o.Kind == OutcomeKind.Walked) seat.pawns[o.Pawn].MoveBySteps(o.To - o.From);
+            else if (o.Kind == OutcomeKind.Walked)
+            {
+                shown = true;
+                seat.pawns[o.Pawn].MoveBySteps(o.To - o.From);
+            }
         }
-        if (!entered && !isMoving) MoveFinished();
+        // Nothing to walk: the landing shows at once.
+        if (!shown) MoveFinished();
         isOnBoard = true;
     }
 

@@ -78,10 +78,9 @@ public sealed class MatchRunner
     {
         outcomes = default;
         _ = State;
-        if (state.IsOver || seat < 0 || seat >= state.SeatCount) return;
-        if (state.CurrentSeat == seat) return;
+        if (seat < 0 || seat >= state.SeatCount || state.CurrentSeat == seat) return;
         var after = state;
-        if (MatchRules.Apply(ref after, MatchCommand.EndTurn(state.CurrentSeat), ref outcomes) == Refusal.None && after.CurrentSeat == seat)
+        if (!state.IsOver && MatchRules.Apply(ref after, MatchCommand.EndTurn(state.CurrentSeat), ref outcomes) == Refusal.None && after.CurrentSeat == seat)
         {
             state = after;
             CommandApplied?.Invoke(MatchCommand.EndTurn(seat));

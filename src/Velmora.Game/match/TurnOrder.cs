@@ -30,7 +30,8 @@ public sealed class TurnOrder
         this.log = log;
     }
 
-    public int Current { get; private set; }
+    /// <summary>The seat whose turn it is: the board's.</summary>
+    public int Current => board.Runner.State.CurrentSeat;
 
     /// <summary>A turn was handed to a seat.</summary>
     public event Action<int>? TurnStarted;
@@ -38,12 +39,7 @@ public sealed class TurnOrder
     private GameManager Manager => board.Manager;
 
     /// <summary>The seat agreed through the room takes the first turn once every seat is ready.</summary>
-    public void BeginWith(int seat)
-    {
-        Current = seat;
-        Manager.currentPlayer = seats.Count > 0 ? seats.List[Current] : null;
-        HandRunnerTurn();
-    }
+    public void BeginWith(int seat) => HandTurnTo(seat);
 
     /// <summary>Moves to the next seat after <paramref name="c"/> that still plays.</summary>
     public void setCurrentPlayerIndex(int c)
@@ -53,19 +49,17 @@ public sealed class TurnOrder
         for (var step = 0; step < n; step++)
         {
             index = (index + 1) % n;
-            Current = index;
-            Manager.currentPlayer = seats.List[index];
             if (seats.AvatarOf(index).Active) break;
         }
-        HandRunnerTurn();
+        HandTurnTo(index);
     }
 
-    /// <summary>The board follows the turn as the match hands it on.</summary>
-    private void HandRunnerTurn()
+    /// <summary>The board hands the turn on, as the match chose it.</summary>
+    private void HandTurnTo(int seat)
     {
-        if (!board.Runner.Begun) return;
         var outcomes = new Velmora.Rules.Outcomes();
-        board.Runner.HandTurnTo(Current, ref outcomes);
+        board.Runner.HandTurnTo(seat, ref outcomes);
+        Manager.currentPlayer = Current < seats.Count ? seats.List[Current] : null;
         if (outcomes.Contains(Velmora.Rules.OutcomeKind.EveryHomeOpened)) ShowEveryHomeOpen();
     }
 
