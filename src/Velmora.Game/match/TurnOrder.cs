@@ -30,8 +30,12 @@ public sealed class TurnOrder
         this.log = log;
     }
 
-    /// <summary>The seat whose turn it is: the board's.</summary>
-    public int Current => board.Runner.State.CurrentSeat;
+    /// <summary>
+    /// The seat whose turn the screen shows and plays. It follows the board's, which can be ahead of it: a seat
+    /// that takes a place or leaves passes the board's turn at once, while the screen still shows the move, or the
+    /// hand-over, of the seat that had it.
+    /// </summary>
+    public int Current { get; private set; }
 
     /// <summary>A turn was handed to a seat.</summary>
     public event Action<int>? TurnStarted;
@@ -57,9 +61,10 @@ public sealed class TurnOrder
     /// <summary>The board hands the turn on, as the match chose it.</summary>
     private void HandTurnTo(int seat)
     {
+        Current = seat;
+        Manager.currentPlayer = Current < seats.Count ? seats.List[Current] : null;
         var outcomes = new Velmora.Rules.Outcomes();
         board.Runner.HandTurnTo(seat, ref outcomes);
-        Manager.currentPlayer = Current < seats.Count ? seats.List[Current] : null;
         if (outcomes.Contains(Velmora.Rules.OutcomeKind.EveryHomeOpened)) ShowEveryHomeOpen();
     }
 

@@ -85,4 +85,34 @@ public class MatchRunnerTests
         Assert.Equal(0, d.Board.Runner.State.CurrentSeat);
         Assert.True(d.Manager.isMyTurn);
     }
+
+    [Fact]
+    public void A_player_who_leaves_in_their_turn_is_out_of_the_board_and_the_next_seat_plays()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        // Seats by id: 0 "A", 1 "B", 2 "C" (this device), 3 a bot; B has the first turn.
+        var d = new MatchDevice(clock, "C", ["A", "B", "_BOT0"], room, firstPlayer: 1);
+        var a = room.Join(new MainLoop(clock), "A");
+        var b = room.Join(new MainLoop(clock), "B");
+        a.RaiseEvent(179, 0);
+        b.RaiseEvent(179, 0);
+        MatchDevice.Run(clock, 0.3, d);
+        b.RaiseEvent(50, "6;1");
+        b.RaiseEvent(51, "0;1;6");
+        MatchDevice.Run(clock, 1.5, d);
+        Assert.Equal(0, d.Match.playerObjects[1].pawns[0].currentPosition);
+
+        room.Leave(b);
+        MatchDevice.Run(clock, 0.5, d);
+
+        ref readonly var board = ref d.Board.Runner.State;
+        Assert.Equal(Velmora.Rules.SeatStatus.Out, board.Status(1));
+        Assert.Equal(2, d.Match.currentPlayerIndex);
+        Assert.Equal(2, board.CurrentSeat);
+        Assert.Equal(Velmora.Rules.TurnPhase.AwaitingRoll, board.Phase);
+        AssertPawnsShowTheBoard(d);
+        Assert.True(d.Manager.isMyTurn);
+        Assert.True(d.Turn.dice[0].button.AcceptsPointer);
+    }
 }
