@@ -9,9 +9,10 @@ using Velmora.Rules;
 namespace Velmora.Game.Match;
 
 /// <summary>
-/// The board half of a turn: decides what a rolled value does (third six, nothing movable, a forced move, a
-/// joined pair, a choice), plays the bot seats from the shared bot sequences, and replays the rolls and moves of
-/// players on other devices.
+/// The board half of a turn and the one way into the board: every roll and move, from a tap, a key, a bot's
+/// timer or another device's room event, goes through <see cref="TakeRoll"/> and <see cref="TakeMove"/> into the
+/// match's runner, which applies it by the rules. This controller then shows what a rolled value does (third six,
+/// nothing movable, a forced move, a joined pair, a choice) and plays the bot seats from the shared bot sequences.
 /// </summary>
 public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 {
