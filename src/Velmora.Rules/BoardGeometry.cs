@@ -43,8 +43,13 @@ public static class BoardGeometry
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsProtected(int square) => (uint)square < TrackLength && protectedSquares[square];
 
+    /// <summary>The path position of a square from a corner; -1 where that corner's path does not pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int PositionAt(int corner, int square) => positions[corner * Squares + square];
+
     // Looked up rather than worked out: the rules ask on every step of every move they check.
     private static readonly sbyte[] squares = BuildSquares();
+    private static readonly sbyte[] positions = BuildPositions();
     private static readonly bool[] protectedSquares = BuildProtected();
 
     private static sbyte[] BuildSquares()
@@ -55,6 +60,16 @@ public static class BoardGeometry
                 table[corner * PathLength + position] = (sbyte)(position < TrackLength - 1
                     ? (corner * CornerSpacing + position) % TrackLength
                     : TrackLength + corner * 6 + (position - (TrackLength - 1)));
+        return table;
+    }
+
+    private static sbyte[] BuildPositions()
+    {
+        var table = new sbyte[MaxSeats * Squares];
+        Array.Fill(table, (sbyte)-1);
+        for (var corner = 0; corner < MaxSeats; corner++)
+            for (var position = 0; position < PathLength; position++)
+                table[corner * Squares + squares[corner * PathLength + position]] = (sbyte)position;
         return table;
     }
 

@@ -26,6 +26,8 @@ public struct BoardState
     // The square each pawn rests on (−1 off the board), and the pawns resting on each square (bit = pawn).
     internal PawnBytes square;
     internal SquareMasks resting;
+    // The pawns in a joint (bit = pawn): where none is, nothing blocks a way and legality is plain arithmetic.
+    internal ushort joined;
     // The pawns the value rolled may move (bit = pawn), and the one that moves without asking (−1: a choice).
     internal byte movable;
     internal sbyte forced;
@@ -248,6 +250,7 @@ public struct BoardState
         partner[other] = (sbyte)leader;
         main[leader] = 1;
         main[other] = 0;
+        joined |= (ushort)((1 << leader) | (1 << other));
     }
 
     internal void Unlink(int p)
@@ -257,17 +260,21 @@ public struct BoardState
         {
             partner[q] = -1;
             main[q] = 0;
+            joined &= (ushort)~(1 << q);
         }
         partner[p] = -1;
         main[p] = 0;
+        joined &= (ushort)~(1 << p);
     }
 
     /// <summary>Puts every pawn on the square of its position, keeping its arrival (after a board is read from text).</summary>
     internal void Recount()
     {
         for (var q = 0; q < BoardGeometry.Squares; q++) resting[q] = 0;
+        joined = 0;
         for (var p = 0; p < 16; p++)
         {
+            if (partner[p] >= 0) joined |= (ushort)(1 << p);
             var q = p < seatCount * 4 ? SquareAt(p >> 2, position[p]) : -1;
             square[p] = (sbyte)q;
             if (q < 0) continue;

@@ -143,7 +143,11 @@ public static class BotRules
 
     /// <summary>The entry of the bot script the next bot roll shows, for a script of <paramref name="length"/>
     /// entries: the cursor moves on as the roll is taken, and the roll reads one past it.</summary>
-    public static int ScriptIndex(in BoardState board, int length) => length <= 0 ? -1 : (board.BotCounter + 2) % length;
+    public static int ScriptIndex(in BoardState board, int length) => length <= 0 ? -1 : Wrap(board.BotCounter + 2, length);
+
+    // The remainder of a cursor, found without a division while the cursor is still inside the script.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Wrap(int index, int length) => (uint)index < (uint)length ? index : index % length;
 
     /// <summary>
     /// What the next bot roll shows: the script's entry, or, when the steering draw comes up 2, the value of the
@@ -155,7 +159,7 @@ public static class BotRules
         where TRandom : IRulesRandom
     {
         var k = cursorLength > 0 ? cursorLength : script.Length;
-        var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[ScriptIndex(board, k) % script.Length];
+        var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[Wrap(ScriptIndex(board, k), script.Length)];
         return Steer(board, value, botValue, random);
     }
 

@@ -19,7 +19,7 @@ internal static class Landing
         {
             board.position[p] = 0;
             board.Rest(p);
-            outcomes.Add(new Outcome(OutcomeKind.Entered, seat, pawn, -1, 0, value));
+            outcomes.Add(OutcomeKind.Entered, seat, pawn, -1, 0, value);
         }
         else
         {
@@ -37,7 +37,7 @@ internal static class Landing
         board.Lift(p);
         board.position[p] = (sbyte)to;
         board.Rest(p);
-        outcomes.Add(new Outcome(OutcomeKind.Walked, p >> 2, p & 3, from, to, value));
+        outcomes.Add(OutcomeKind.Walked, p >> 2, p & 3, from, to, value);
     }
 
     internal static bool Land(ref BoardState board, int p, ref Outcomes outcomes)
@@ -54,7 +54,7 @@ internal static class Landing
             if (board.partner[p] is var q and >= 0)
             {
                 board.Unlink(p);
-                outcomes.Add(new Outcome(OutcomeKind.JointSplit, seat, p & 3, Other: q & 3));
+                outcomes.Add(OutcomeKind.JointSplit, seat, p & 3, other: q & 3);
             }
         }
         else
@@ -63,7 +63,7 @@ internal static class Landing
         }
 
         if (!atFinish) return false;
-        outcomes.Add(new Outcome(OutcomeKind.Finished, seat, p & 3, To: position));
+        outcomes.Add(OutcomeKind.Finished, seat, p & 3, to: position);
         if (board.FinishedPawns(seat) >= board.PawnsToWin) return true;
         board.SetFlag(BoardState.StateFlags.ExtraRoll, true); // a finished pawn earns another roll
         return false;
@@ -91,7 +91,7 @@ internal static class Landing
                 if (board.JointsForm && board.partner[p] < 0 && board.partner[other] < 0)
                 {
                     board.Link(p, other);
-                    outcomes.Add(new Outcome(OutcomeKind.JointFormed, seat, p & 3, Other: other & 3));
+                    outcomes.Add(OutcomeKind.JointFormed, seat, p & 3, other: other & 3);
                 }
                 continue;
             }
@@ -104,7 +104,7 @@ internal static class Landing
         if (!board.CanEnterHome(seat))
         {
             board.OpenHome(seat);
-            outcomes.Add(new Outcome(OutcomeKind.HomeOpened, seat));
+            outcomes.Add(OutcomeKind.HomeOpened, seat);
         }
         for (var i = 0; i < victims; i++)
             if (board.position[captured[i]] >= 0) SendHome(ref board, captured[i], OutcomeKind.Captured, ref outcomes);
@@ -118,7 +118,7 @@ internal static class Landing
         board.position[p] = -1;
         var partner = (int)board.partner[p];
         board.Unlink(p);
-        outcomes.Add(new Outcome(kind, p >> 2, p & 3, from, -1));
+        outcomes.Add(kind, p >> 2, p & 3, from, -1);
         if (partner >= 0 && board.position[partner] >= 0) SendHome(ref board, partner, kind, ref outcomes);
     }
 

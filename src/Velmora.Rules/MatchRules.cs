@@ -106,7 +106,7 @@ public static class MatchRules
         var sixes = state.SixesThisTurn;
         state.SetFlag(BoardState.StateFlags.FreshTurn, false);
         state.seatFlags[seat] = (byte)(value == 6 ? state.seatFlags[seat] | BoardState.SeatLastSix : state.seatFlags[seat] & ~BoardState.SeatLastSix);
-        outcomes.Add(new Outcome(OutcomeKind.Rolled, seat, Value: value));
+        outcomes.Add(OutcomeKind.Rolled, seat, value: value);
         state.SetFlag(BoardState.StateFlags.Choice, false);
 
         if (value == 6)
@@ -135,7 +135,7 @@ public static class MatchRules
         }
         state.SetFlag(BoardState.StateFlags.Choice, state.forced < 0);
         state.phase = TurnPhase.AwaitingMove;
-        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, state.forced, Value: value, Other: state.movable));
+        outcomes.Add(OutcomeKind.MovesOffered, seat, state.forced, value: value, other: state.movable);
     }
 
     private static void Move(ref BoardState state, int pawn, ref Outcomes outcomes)
@@ -156,7 +156,7 @@ public static class MatchRules
         if (state.ExtraRoll)
         {
             state.phase = TurnPhase.AwaitingRoll;
-            outcomes.Add(new Outcome(OutcomeKind.ExtraRoll, seat));
+            outcomes.Add(OutcomeKind.ExtraRoll, seat);
         }
         else
         {
@@ -168,7 +168,7 @@ public static class MatchRules
     {
         state.phase = TurnPhase.TurnEnding;
         state.value = 0;
-        outcomes.Add(new Outcome(OutcomeKind.TurnOver, state.current, Value: (int)reason));
+        outcomes.Add(OutcomeKind.TurnOver, state.current, value: (int)reason);
     }
 
     /// <summary>The seat took the next place; the match goes on while two seats play, and the turn passes at once.</summary>
@@ -176,7 +176,7 @@ public static class MatchRules
     {
         state.status[seat] = (byte)SeatStatus.Placed;
         state.places[state.placedCount++] = (byte)seat;
-        outcomes.Add(new Outcome(OutcomeKind.Placed, seat, Value: state.placedCount));
+        outcomes.Add(OutcomeKind.Placed, seat, value: state.placedCount);
         if (CheckOver(ref state, ref outcomes)) return;
         PassTurn(ref state, ref outcomes);
     }
@@ -195,12 +195,12 @@ public static class MatchRules
                 if (!state.IsPlaying(s)) continue;
                 state.status[s] = (byte)SeatStatus.Placed;
                 state.places[state.placedCount++] = (byte)s;
-                outcomes.Add(new Outcome(OutcomeKind.Placed, s, Value: state.placedCount));
+                outcomes.Add(OutcomeKind.Placed, s, value: state.placedCount);
             }
         }
         state.phase = TurnPhase.Over;
         state.value = 0;
-        outcomes.Add(new Outcome(OutcomeKind.MatchOver, state.placedCount > 0 ? state.places[0] : -1));
+        outcomes.Add(OutcomeKind.MatchOver, state.placedCount > 0 ? state.places[0] : -1);
         return true;
     }
 
@@ -212,7 +212,7 @@ public static class MatchRules
         var index = from;
         for (var step = 0; step < n; step++)
         {
-            index = (index + 1) % n;
+            if (++index == n) index = 0;
             if (state.IsPlaying(index)) break;
         }
         StartTurn(ref state, index, from, ref outcomes);
@@ -228,16 +228,16 @@ public static class MatchRules
         if (state.HomeLocks && DeadPosition.IsDead(state))
         {
             DeadPosition.OpenEveryHome(ref state);
-            outcomes.Add(new Outcome(OutcomeKind.EveryHomeOpened, seat));
+            outcomes.Add(OutcomeKind.EveryHomeOpened, seat);
         }
-        outcomes.Add(new Outcome(OutcomeKind.TurnPassed, seat, From: from));
+        outcomes.Add(OutcomeKind.TurnPassed, seat, from: from);
     }
 
     private static void MissTurn(ref BoardState state, ref Outcomes outcomes)
     {
         var seat = (int)state.current;
         state.missed[seat]++;
-        outcomes.Add(new Outcome(OutcomeKind.MissedTurn, seat, Value: state.missed[seat]));
+        outcomes.Add(OutcomeKind.MissedTurn, seat, value: state.missed[seat]);
         PassTurn(ref state, ref outcomes);
         if (state.missed[seat] >= AllowedMissedTurns) Leave(ref state, seat, ref outcomes);
     }
@@ -248,7 +248,7 @@ public static class MatchRules
     private static void Leave(ref BoardState state, int seat, ref Outcomes outcomes)
     {
         state.status[seat] = (byte)SeatStatus.Out;
-        outcomes.Add(new Outcome(OutcomeKind.SeatOut, seat));
+        outcomes.Add(OutcomeKind.SeatOut, seat);
         for (var p = seat * 4; p < seat * 4 + 4; p++)
             if (state.position[p] >= 0) Landing.SendHome(ref state, p, OutcomeKind.SentHome, ref outcomes);
         if (CheckOver(ref state, ref outcomes)) return;
