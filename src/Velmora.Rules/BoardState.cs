@@ -26,8 +26,12 @@ public struct BoardState
     // The square each pawn rests on (−1 off the board), and the pawns resting on each square (bit = pawn).
     internal PawnBytes square;
     internal SquareMasks resting;
-    // The pawns in a joint (bit = pawn): where none is, nothing blocks a way and legality is plain arithmetic.
+    // The pawns in a joint (bit = pawn).
     internal ushort joined;
+    // The squares a joint blocks (bit = square, in two words), and the same squares as each corner's path
+    // positions: kept up to date as pawns come and go, so that a move's way is checked with one mask.
+    internal ulong blockedLow, blockedHigh;
+    internal CornerMasks blockedPath;
     // The pawns the value rolled may move (bit = pawn), and the one that moves without asking (−1: a choice).
     internal byte movable;
     internal sbyte forced;
@@ -217,6 +221,7 @@ public struct BoardState
         if (q < 0) return;
         resting[q] &= (ushort)~(1 << p);
         square[p] = -1;
+        Reblock(q);
     }
 
     /// <summary>Puts a pawn down on the square of its position, after every pawn already there.</summary>
@@ -228,7 +233,35 @@ public struct BoardState
         if (q < 0) return;
         stamp[p] = ++clock;
         resting[q] |= (ushort)(1 << p);
+        Reblock(q);
     }
+
+    /// <summary>Whether a joint blocks the square: two or more pawns rest there and the first to arrive is joined.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool Blocks(int q)
+    {
+        var there = (int)resting[q];
+        return (there & (there - 1)) != 0 && (joined & there) != 0 && partner[Earliest(there)] >= 0;
+    }
+
+    /// <summary>Brings the masks of blocked squares up to date for one square whose pawns or joints changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reblock(int q)
+    {
+        var bit = 1UL << (q & 63);
+        ref var word = ref q < 64 ? ref blockedLow : ref blockedHigh;
+        var was = (word & bit) != 0;
+        if (Blocks(q) == was) return;
+        word ^= bit;
+        for (var corner = 0; corner < BoardGeometry.MaxSeats; corner++)
+        {
+            var position = BoardGeometry.PositionAt(corner, q);
+            if (position >= 0) blockedPath[corner] ^= 1UL << position;
+        }
+    }
+
+    /// <summary>The path positions from a corner whose squares a joint blocks (bit = position).</summary>
+    internal readonly ulong BlockedPath(int corner) => blockedPath[corner];
 
     /// <summary>Works out which pawns the value rolled may move, and whether one moves without asking.</summary>
     internal void Offer()
@@ -251,6 +284,8 @@ public struct BoardState
         main[leader] = 1;
         main[other] = 0;
         joined |= (ushort)((1 << leader) | (1 << other));
+        if (square[leader] >= 0) Reblock(square[leader]);
+        if (square[other] >= 0 && square[other] != square[leader]) Reblock(square[other]);
     }
 
     internal void Unlink(int p)
@@ -265,6 +300,9 @@ public struct BoardState
         partner[p] = -1;
         main[p] = 0;
         joined &= (ushort)~(1 << p);
+        if (q < 0) return;
+        if (square[p] >= 0) Reblock(square[p]);
+        if (square[q] >= 0 && square[q] != square[p]) Reblock(square[q]);
     }
 
     /// <summary>Puts every pawn on the square of its position, keeping its arrival (after a board is read from text).</summary>
@@ -281,5 +319,8 @@ public struct BoardState
             resting[q] |= (ushort)(1 << p);
             if (stamp[p] > clock) clock = stamp[p];
         }
+        blockedLow = blockedHigh = 0;
+        for (var corner = 0; corner < BoardGeometry.MaxSeats; corner++) blockedPath[corner] = 0;
+        for (var q = 0; q < BoardGeometry.Squares; q++) Reblock(q);
     }
 }

@@ -6,19 +6,19 @@ namespace Velmora.Rules;
 /// <summary>
 /// Whether a pawn may move a dice value, checked in a fixed order where the first check that decides wins. Reads
 /// only the board; allocates nothing. The joints that block a seat's way are read as one mask over its path
-/// positions, so a move is checked without walking its squares.
+/// positions (kept by the board as pawns come and go), so a move is checked without walking its squares.
 /// </summary>
 public static class MoveLegality
 {
     /// <param name="steps">the dice value, 1 to 6; a move of no steps or fewer is never legal</param>
     public static bool CanMove(in BoardState board, int seat, int pawn, int steps) =>
-        steps >= 1 && CanMove(board, seat, pawn, steps, BlockedPath(board, board.corner[seat]), board.HomeLocked(seat));
+        steps >= 1 && CanMove(board, seat, pawn, steps, board.BlockedPath(board.corner[seat]), board.HomeLocked(seat));
 
     /// <summary>The seat's pawns that may move the value, as a mask (bit = pawn).</summary>
     public static int Movable(in BoardState board, int seat, int steps)
     {
         if (steps < 1) return 0;
-        var blocked = BlockedPath(board, board.corner[seat]);
+        var blocked = board.BlockedPath(board.corner[seat]);
         var locked = board.HomeLocked(seat);
         var mask = 0;
         for (var pawn = 0; pawn < 4; pawn++)
@@ -56,26 +56,6 @@ public static class MoveLegality
             return inJoint && board.Earliest(there) >> 2 != seat;
         }
         return destination < BoardGeometry.HomeStretch || !locked;
-    }
-
-    /// <summary>
-    /// The path positions from a corner whose squares a joint blocks (bit = position): two or more pawns rest there
-    /// and the first to arrive is in a joint. Only squares that hold a joined pawn can be blocked.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ulong BlockedPath(in BoardState board, int corner)
-    {
-        var blocked = 0UL;
-        for (int joined = board.joined; joined != 0; joined &= joined - 1)
-        {
-            var q = (int)board.square[BitOperations.TrailingZeroCount(joined)];
-            if (q < 0) continue;
-            var there = (int)board.resting[q];
-            if ((there & (there - 1)) == 0 || board.partner[board.Earliest(there)] < 0) continue;
-            var position = BoardGeometry.PositionAt(corner, q);
-            if (position >= 0) blocked |= 1UL << position;
-        }
-        return blocked;
     }
 
     /// <summary>
