@@ -39,6 +39,14 @@ public static class BoardGeometry
     public static ReadOnlySpan<sbyte> PathSquares(int seat, int seatCount) =>
         squares.AsSpan(CornerOf(seat, seatCount) * PathLength, PathLength);
 
+    /// <summary>The path positions on a protected square (bit = position): the same from every corner, as corners
+    /// lie a whole number of star spacings apart.</summary>
+    internal const ulong ProtectedPositions = 1UL << 0 | 1UL << 8 | 1UL << 13 | 1UL << 21 | 1UL << 26 | 1UL << 34 | 1UL << 39 | 1UL << 47;
+
+    /// <summary>Whether a path position lies on a protected square.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsProtectedPosition(int position) => ((ProtectedPositions >> position) & 1) != 0 && position >= 0;
+
     /// <summary>Start squares and stars never capture and never hold a joint.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsProtected(int square) => (uint)square < TrackLength && protectedSquares[square];

@@ -236,23 +236,25 @@ public struct BoardState
         Reblock(q);
     }
 
-    /// <summary>Whether a joint blocks the square: two or more pawns rest there and the first to arrive is joined.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly bool Blocks(int q)
-    {
-        var there = (int)resting[q];
-        return (there & (there - 1)) != 0 && (joined & there) != 0 && partner[Earliest(there)] >= 0;
-    }
-
-    /// <summary>Brings the masks of blocked squares up to date for one square whose pawns or joints changed.</summary>
+    /// <summary>Brings the masks of blocked squares up to date for one square whose pawns or joints changed: a
+    /// joint blocks a square where two or more pawns rest and the first to arrive is joined.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Reblock(int q)
     {
-        var bit = 1UL << (q & 63);
-        ref var word = ref q < 64 ? ref blockedLow : ref blockedHigh;
-        var was = (word & bit) != 0;
-        if (Blocks(q) == was) return;
-        word ^= bit;
+        var there = (int)resting[q];
+        var was = ((q < 64 ? blockedLow >> q : blockedHigh >> (q - 64)) & 1) != 0;
+        // The usual case, decided at once: no joint there before or after.
+        if (!was && ((there & (there - 1)) == 0 || (joined & there) == 0)) return;
+        Recheck(q, there, was);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recheck(int q, int there, bool was)
+    {
+        var blocks = (there & (there - 1)) != 0 && (joined & there) != 0 && partner[Earliest(there)] >= 0;
+        if (blocks == was) return;
+        if (q < 64) blockedLow ^= 1UL << q;
+        else blockedHigh ^= 1UL << (q - 64);
         for (var corner = 0; corner < BoardGeometry.MaxSeats; corner++)
         {
             var position = BoardGeometry.PositionAt(corner, q);

@@ -59,7 +59,10 @@ internal static class Landing
         }
         else
         {
-            ResolveMeetings(ref board, p, square, ref outcomes);
+            // The pawns resting there already, the joint's own partner left out: usually none.
+            var others = board.resting[square] & ~(1 << p);
+            if (board.partner[p] is var partner and >= 0) others &= ~(1 << partner);
+            if (others != 0) ResolveMeetings(ref board, p, square, others, ref outcomes);
         }
 
         if (!atFinish) return false;
@@ -69,12 +72,9 @@ internal static class Landing
         return false;
     }
 
-    private static void ResolveMeetings(ref BoardState board, int p, int square, ref Outcomes outcomes)
+    private static void ResolveMeetings(ref BoardState board, int p, int square, int others, ref Outcomes outcomes)
     {
         var seat = p >> 2;
-        var others = board.resting[square] & ~(1 << p);
-        if (board.partner[p] >= 0) others &= ~(1 << board.partner[p]);
-        if (others == 0) return;
         // The pawns resting there, most recent arrival first.
         Span<int> resting = stackalloc int[16];
         var count = 0;
