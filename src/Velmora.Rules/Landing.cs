@@ -68,7 +68,7 @@ internal static class Landing
         if (!atFinish) return false;
         outcomes.Add(OutcomeKind.Finished, seat, p & 3, to: position);
         if (board.FinishedPawns(seat) >= board.PawnsToWin) return true;
-        board.SetFlag(BoardState.StateFlags.ExtraRoll, true); // a finished pawn earns another roll
+        board.flags |= BoardState.StateFlags.ExtraRoll; // a finished pawn earns another roll
         return false;
     }
 
@@ -100,7 +100,7 @@ internal static class Landing
         }
         if (victims == 0) return;
 
-        board.SetFlag(BoardState.StateFlags.ExtraRoll, true); // a capture earns another roll
+        board.flags |= BoardState.StateFlags.ExtraRoll; // a capture earns another roll
         if (!board.CanEnterHome(seat))
         {
             board.OpenHome(seat);

@@ -101,29 +101,21 @@ public static class MatchRules
     private static void Roll(ref BoardState state, int value, ref Outcomes outcomes)
     {
         var seat = state.current;
+        var seatFlags = state.seatFlags[seat];
         // A bot's roll reads the next entry of the shared script.
-        if (state.IsBot(seat)) state.botCounter++;
-        var sixes = state.SixesThisTurn;
-        state.SetFlag(BoardState.StateFlags.FreshTurn, false);
-        state.seatFlags[seat] = (byte)(value == 6 ? state.seatFlags[seat] | BoardState.SeatLastSix : state.seatFlags[seat] & ~BoardState.SeatLastSix);
+        state.botCounter += seatFlags & BoardState.SeatBot;
+        var six = value == 6;
+        var sixes = six ? state.SixesThisTurn + 1 : 0;
+        state.seatFlags[seat] = (byte)(six ? seatFlags | BoardState.SeatLastSix : seatFlags & ~BoardState.SeatLastSix);
         outcomes.Add(OutcomeKind.Rolled, seat, value: value);
-        state.SetFlag(BoardState.StateFlags.Choice, false);
-
-        if (value == 6)
+        state.sixes = (byte)sixes;
+        // The turn has rolled, no choice is open yet, and a six (short of the third) earns another roll.
+        const BoardState.StateFlags rollFlags = BoardState.StateFlags.FreshTurn | BoardState.StateFlags.Choice | BoardState.StateFlags.ExtraRoll;
+        state.flags = (state.flags & ~rollFlags) | (six && sixes != 3 ? BoardState.StateFlags.ExtraRoll : BoardState.StateFlags.None);
+        if (sixes == 3)
         {
-            state.SetFlag(BoardState.StateFlags.ExtraRoll, true);
-            state.sixes = (byte)(sixes + 1);
-            if (state.sixes == 3)
-            {
-                state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
-                EndTheTurn(ref state, TurnEndReason.ThirdSix, ref outcomes);
-                return;
-            }
-        }
-        else
-        {
-            state.sixes = 0;
-            state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
+            EndTheTurn(ref state, TurnEndReason.ThirdSix, ref outcomes);
+            return;
         }
 
         state.value = (byte)value;
@@ -133,7 +125,7 @@ public static class MatchRules
             EndTheTurn(ref state, TurnEndReason.NothingToMove, ref outcomes);
             return;
         }
-        state.SetFlag(BoardState.StateFlags.Choice, state.forced < 0);
+        if (state.forced < 0) state.flags |= BoardState.StateFlags.Choice;
         state.phase = TurnPhase.AwaitingMove;
         outcomes.Add(OutcomeKind.MovesOffered, seat, state.forced, value: value, other: state.movable);
     }
@@ -142,12 +134,12 @@ public static class MatchRules
     {
         var seat = state.current;
         // A bot that had to choose read the script once more while it thought.
-        if (state.IsBot(seat) && (state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter++;
+        if ((state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter += state.seatFlags[seat] & BoardState.SeatBot;
         var value = state.value;
         state.value = 0;
         state.movable = 0;
         state.forced = -1;
-        state.SetFlag(BoardState.StateFlags.Choice, false);
+        state.flags &= ~BoardState.StateFlags.Choice;
         if (Landing.Move(ref state, seat, pawn, value, ref outcomes))
         {
             Place(ref state, seat, ref outcomes);
@@ -172,6 +164,7 @@ public static class MatchRules
     }
 
     /// <summary>The seat took the next place; the match goes on while two seats play, and the turn passes at once.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Place(ref BoardState state, int seat, ref Outcomes outcomes)
     {
         state.status[seat] = (byte)SeatStatus.Placed;
@@ -223,8 +216,7 @@ public static class MatchRules
         state.current = (byte)seat;
         state.phase = TurnPhase.AwaitingRoll;
         state.value = 0;
-        state.SetFlag(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice, false);
-        state.SetFlag(BoardState.StateFlags.FreshTurn, true);
+        state.flags = (state.flags & ~(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice)) | BoardState.StateFlags.FreshTurn;
         if (state.HomeLocks && DeadPosition.IsDead(state))
         {
             DeadPosition.OpenEveryHome(ref state);
