@@ -217,31 +217,37 @@ public struct BoardState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Lift(int p)
     {
-        var q = square[p];
+        var q = (int)square[p];
         if (q < 0) return;
-        resting[q] &= (ushort)~(1 << p);
+        // What a square holds is carried on in a register rather than read back from the board just written.
+        var there = resting[q] & ~(1 << p);
+        resting[q] = (ushort)there;
         square[p] = -1;
-        Reblock(q);
+        Reblock(q, there);
     }
 
-    /// <summary>Puts a pawn down on the square of its position, after every pawn already there.</summary>
+    /// <summary>Moves a pawn lifted off its square to a path position (−1: off the board) and puts it down there,
+    /// after every pawn already on that square.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Rest(int p)
+    internal void RestAt(int p, int at)
     {
-        var q = SquareAt(p >> 2, position[p]);
+        position[p] = (sbyte)at;
+        var q = SquareAt(p >> 2, at);
         square[p] = (sbyte)q;
         if (q < 0) return;
         stamp[p] = ++clock;
-        resting[q] |= (ushort)(1 << p);
-        Reblock(q);
+        var there = resting[q] | (1 << p);
+        resting[q] = (ushort)there;
+        Reblock(q, there);
     }
 
     /// <summary>Brings the masks of blocked squares up to date for one square whose pawns or joints changed: a
     /// joint blocks a square where two or more pawns rest and the first to arrive is joined.</summary>
+    private void Reblock(int q) => Reblock(q, resting[q]);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Reblock(int q)
+    private void Reblock(int q, int there)
     {
-        var there = (int)resting[q];
         var was = ((q < 64 ? blockedLow >> q : blockedHigh >> (q - 64)) & 1) != 0;
         // The usual case, decided at once: no joint there before or after.
         if (!was && ((there & (there - 1)) == 0 || (joined & there) == 0)) return;

@@ -17,8 +17,7 @@ internal static class Landing
 
         if (board.position[p] < 0)
         {
-            board.position[p] = 0;
-            board.Rest(p);
+            board.RestAt(p, 0);
             outcomes.Add(OutcomeKind.Entered, seat, pawn, -1, 0, value);
         }
         else
@@ -35,8 +34,7 @@ internal static class Landing
         var from = (int)board.position[p];
         var to = Math.Min(from + steps, BoardGeometry.FinishPosition);
         board.Lift(p);
-        board.position[p] = (sbyte)to;
-        board.Rest(p);
+        board.RestAt(p, to);
         outcomes.Add(OutcomeKind.Walked, p >> 2, p & 3, from, to, value);
     }
 

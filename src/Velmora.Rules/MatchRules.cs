@@ -278,8 +278,7 @@ public static class MatchRules
                 if (state.position[p] == BoardGeometry.FinishPosition) continue;
                 state.Lift(p);
                 state.Unlink(p);
-                state.position[p] = BoardGeometry.FinishPosition;
-                state.Rest(p);
+                state.RestAt(p, BoardGeometry.FinishPosition);
             }
         }
     }
