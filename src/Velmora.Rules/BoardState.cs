@@ -187,7 +187,6 @@ public struct BoardState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int SquareAt(int seat, int pathPosition) => BoardGeometry.SquareAt(corner[seat], pathPosition);
 
-    internal readonly ReadOnlySpan<sbyte> PathOf(int seat) => BoardGeometry.PathOfCorner(corner[seat]);
 
     /// <summary>The pawn that came first to a square of <paramref name="mask"/>'s pawns; −1 for none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
