@@ -20,8 +20,7 @@ public static class BoardEdits
         if (board.position[p] == position && board.partner[p] < 0) return;
         board.Lift(p);
         board.Unlink(p);
-        board.position[p] = (sbyte)position;
-        board.Rest(p);
+        board.RestAt(p, position);
         if (position >= 0) MatchRules.Land(ref board, seat, pawn, ref outcomes);
     }
 
@@ -45,7 +44,7 @@ public static class BoardEdits
         board.SetFlag(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice, false);
         board.SetFlag(BoardState.StateFlags.FreshTurn, true);
         OpenHomesIfDead(ref board, ref outcomes);
-        outcomes.Add(new Outcome(OutcomeKind.TurnPassed, seat, From: from));
+        outcomes.Add(OutcomeKind.TurnPassed, seat, from: from);
     }
 
     /// <summary>Opens every home when no seat could ever move again; true when it did.</summary>
@@ -53,7 +52,7 @@ public static class BoardEdits
     {
         if (!board.HomeLocks || !DeadPosition.IsDead(board)) return false;
         DeadPosition.OpenEveryHome(ref board);
-        outcomes.Add(new Outcome(OutcomeKind.EveryHomeOpened, board.CurrentSeat));
+        outcomes.Add(OutcomeKind.EveryHomeOpened, board.CurrentSeat);
         return true;
     }
 
