@@ -40,6 +40,7 @@ done
 grep -h "lowered" "$work"/server-*.log | head -1 || true
 per=$(( (rooms + loaders - 1) / loaders ))
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg); $servers servers, $loaders load processes of $per rooms"
+for i in $(seq 0 $((servers - 1))); do echo "server $((i + 1)) resident before the clients: $(ps -o rss= -p "${pids[$i]}" | awk '{printf "%.0f MiB", $1/1024}')"; done
 loads=()
 for l in $(seq 1 $loaders); do
   dotnet src/Velmora.Cli/bin/Release/net10.0/Velmora.Cli.dll load-realtime --rooms "$per" --seconds "$seconds" "${urls[@]}" >"$work/load-$l.log" 2>&1 &

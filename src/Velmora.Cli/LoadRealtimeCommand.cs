@@ -85,6 +85,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
     {
         private readonly List<StakedLoadRoom> stakedRooms = new();
         private LatencySamples[] latencies = [];
+        private long playStarted;
         private long refused;
         private long roomsNotSeated;
         private long signInsRefused;
@@ -130,6 +131,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 output.WriteLine($"connected and seated {clients.Count} clients in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+                playStarted = Stopwatch.GetTimestamp();
                 watch.Restart();
                 var playing = staked
                     ? stakedRooms.Select(room => room.PlayAsync(turnMs, () => Interlocked.Increment(ref sent), stop.Token))
@@ -376,16 +378,18 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)} ({Interlocked.Read(ref floodFailed).ToString(CultureInfo.InvariantCulture)} failed otherwise)",
                 $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
                 $"refereed matches: {(staked ? stakedRooms.Count : 0).ToString(CultureInfo.InvariantCulture)}, over: {stakedRooms.Count(r => r.MatchOver).ToString(CultureInfo.InvariantCulture)}, events refused: {stakedRooms.Sum(r => r.Refused).ToString(CultureInfo.InvariantCulture)}, start (stakes charged) median ms: {F(stakedRooms.Select(r => r.StartMs).Order().ElementAtOrDefault(stakedRooms.Count / 2))}, slowest: {F(stakedRooms.Select(r => r.StartMs).DefaultIfEmpty().Max())}",
+                $"relay p99 ms by 5 s: {string.Join(", ", all.PercentileByWindow(0.99, playStarted, TimeSpan.FromSeconds(5)).Select(F))}",
                 $"relay p50 ms: {F(all.Percentile(0.50))}",
                 $"relay p99 ms: {F(all.Percentile(0.99))}",
             ];
         }
     }
 
-    /// <summary>Relay times, collected from many receiving threads into one preallocated array.</summary>
+    /// <summary>Relay times, collected from many receiving threads into one preallocated array, each with when it was taken.</summary>
     private sealed class LatencySamples(int capacity)
     {
         private readonly double[] samples = new double[capacity];
+        private readonly long[] takenAt = new long[capacity];
         private int count;
 
         public int Count => Math.Min(Volatile.Read(ref count), samples.Length);
@@ -395,14 +399,41 @@ public sealed class LoadRealtimeCommand : ICliCommand
             if (parts.Count == 1) return parts[0];
             var merged = new LatencySamples(Math.Max(1, parts.Sum(p => p.Count)));
             foreach (var part in parts)
-                for (var i = 0; i < part.Count; i++) merged.Add(part.samples[i]);
+                for (var i = 0; i < part.Count; i++) merged.Add(part.samples[i], part.takenAt[i]);
             return merged;
         }
 
-        public void Add(double milliseconds)
+        public void Add(double milliseconds) => Add(milliseconds, Stopwatch.GetTimestamp());
+
+        private void Add(double milliseconds, long at)
         {
             var index = Interlocked.Increment(ref count) - 1;
-            if (index < samples.Length) samples[index] = milliseconds;
+            if (index >= samples.Length) return;
+            samples[index] = milliseconds;
+            takenAt[index] = at;
+        }
+
+        /// <summary>
+        /// The 99th percentile of each stretch of <paramref name="window"/> from <paramref name="start"/>: shows
+        /// whether the tail is a few stalls or spread over the whole run.
+        /// </summary>
+        public List<double> PercentileByWindow(double fraction, long start, TimeSpan window)
+        {
+            var n = Count;
+            var ticks = (long)(window.TotalSeconds * Stopwatch.Frequency);
+            var windows = new List<List<double>>();
+            for (var i = 0; i < n; i++)
+            {
+                var w = (int)Math.Max(0, (takenAt[i] - start) / ticks);
+                while (windows.Count <= w) windows.Add(new List<double>());
+                windows[w].Add(samples[i]);
+            }
+            return windows.Select(w =>
+            {
+                if (w.Count == 0) return double.NaN;
+                w.Sort();
+                return w[Math.Min(w.Count - 1, (int)Math.Ceiling(fraction * w.Count) - 1)];
+            }).ToList();
         }
 
         public double Percentile(double fraction)
