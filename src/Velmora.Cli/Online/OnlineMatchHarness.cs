@@ -18,6 +18,8 @@ public interface ILedgerView
 {
     Task<long> BalanceAsync(string playerId);
     Task<int> ReportDiscrepanciesAsync(string playerId);
+    /// <summary>Credits the player as an operator would: the game's own balance poll hands the coins out.</summary>
+    Task FundAsync(string playerId, int coins);
 }
 
 /// <summary>How the run went, summed over its matches.</summary>
@@ -98,7 +100,15 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
-            foreach (var c in clients) c.SetCoins(StartingCoins);
+            // The referee charges a stake only from coins the ledger holds: with a ledger to reach, the players get
+            // theirs as a deposit, through their own polls; against another server its operator must have funded them.
+            if (ledger is null) foreach (var c in clients) c.SetCoins(StartingCoins);
+            else
+            {
+                foreach (var c in clients) await ledger.FundAsync(c.Id, StartingCoins - c.Coins);
+                if (!await RunUntilAsync(() => clients.All(c => c.Coins == StartingCoins), realSeconds: 30, paced: true))
+                    throw new InvalidOperationException("the players' polls did not hand out the coins credited to them");
+            }
             foreach (var c in clients) c.ConfirmAge();
             if (!await RunUntilAsync(() => clients.All(c => c.AgeConfirmed), realSeconds: 30, paced: true))
                 throw new InvalidOperationException("the server did not answer the age confirmations");
@@ -188,6 +198,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
 
     private const int RejoinPatienceMs = 5000;
+    private const int TakeOutPatienceMs = 250;
 
     private static bool Rejoining(OnlineClient c) =>
         c.Match is not null && c.Realtime.State is ClientState.Joining or ClientState.Connecting;
@@ -198,9 +209,11 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
     {
         if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
         var id = m.playerObjects[m.currentPlayerIndex].id;
-        // Watched by a device whose wait can still end it: with more than two seats only the room's master places.
+        // Watched by a device whose wait can still end it: a room's referee takes the seat out when any of them
+        // asks; without one, with more than two seats only the room's master places.
         var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match is { } wm && wm.Connection.otherPlayer?.UserId == id
-                                       && wm.Connection.CountingDownForOther && (wm.playerObjects.Count <= 2 || w.Realtime.IsMasterClient));
+                                       && wm.Connection.CountingDownForOther
+                                       && (wm.playerObjects.Count <= 2 || w.Realtime.IsMasterClient || w.Manager.rollsDrawnByRoom));
         // The player's last hand-over may still be on its way to this client.
         var settled = InFlight <= 0 && clients.All(x => x.Realtime.HeldBack == 0) && m.BoardAtRest;
         return settled && !watched && clients.Any(other => other.GoneForGood && other.Id == id);
@@ -270,7 +283,9 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         }
         // The others play on without a client that went for good, and its last hand-over may have gone down with
         // its link: it is held to the turns it shares with them. Those that stayed must have seen the same turns.
-        var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0).Select(x => lists[x.i].Length).ToList();
+        // A client the room took out saw the turns up to then.
+        var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0 && x.c.Match?.Match.TakenOutByRoom != true)
+            .Select(x => lists[x.i].Length).ToList();
         if (stayed.Distinct().Count() > 1)
         {
             report.Disagreements++;
@@ -332,7 +347,8 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         }
         var watch = Stopwatch.StartNew();
         // While a client is off its room, what was counted for it may never come; wait only a little then.
-        var unsettled = clients.Any(c => c.Offline || (c.Match is not null && !c.Realtime.InRoom));
+        // So too for a client the room took out: what it sent before it learnt so goes to nobody.
+        var unsettled = clients.Any(c => c.Offline || (c.Match is not null && !c.Realtime.InRoom) || c.Match?.Match.TakenOutByRoom == true);
         var patience = unsettled ? 100 : 2000;
         while (InFlight > 0 && watch.ElapsedMilliseconds < patience)
         {
@@ -340,6 +356,13 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             foreach (var c in clients) c.Loop.Tick();
         }
         if (unsettled && InFlight > 0) forgotten += InFlight;
+        // An ask to take an away seat out is answered at once when granted: the clock waits a little for it.
+        watch.Restart();
+        while (clients.Any(c => c.Realtime.AwaitsTakeOut(TakeOutPatienceMs)) && watch.ElapsedMilliseconds < TakeOutPatienceMs)
+        {
+            await wake.WaitAsync(TakeOutPatienceMs - (int)watch.ElapsedMilliseconds);
+            foreach (var c in clients) c.Loop.Tick();
+        }
         // What a client sends again after a rejoin is counted where it arrives but was never counted as sent: such
         // a surplus must not hide the next events in flight.
         if (InFlight < 0) forgotten += InFlight;

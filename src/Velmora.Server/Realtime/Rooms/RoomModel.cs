@@ -167,6 +167,16 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         return null;
     }
 
+    /// <summary>
+    /// A seat the match's start did not charge plays no part in it: the rules take it out at once, and its player
+    /// is told why (its own game, short of the stake too, leaves the match without paying it).
+    /// </summary>
+    public void TakeOutUncharged(string userId, string reason, DateTimeOffset now)
+    {
+        Referee?.Left(userId, now);
+        if (members.Values.FirstOrDefault(m => m.UserId == userId && !m.IsInactive) is { } member) Send(member, new StakeRefusedPush(reason));
+    }
+
     public string? RemoteCall(int actor, Guid token, long seq, string name, int first, int second)
     {
         var member = FindActive(actor, token);
@@ -179,7 +189,8 @@ internal sealed class RoomModel(MatchReferees? referees = null)
 
     /// <summary>
     /// A match event through the referee: refused, it goes to nobody and its sender is told why; accepted, it is
-    /// relayed as the referee says (a roll with the value the referee drew goes to the roller too).
+    /// relayed as the referee says (a roll with the value the referee drew goes to the roller too, as does a seat
+    /// it took out); dropped, it goes to nobody.
     /// </summary>
     private string? Judged(RoomMember member, byte code, object? content, DateTimeOffset now)
     {
@@ -190,6 +201,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
             Send(member, new EventRefusedPush(code, reason));
             return RealtimeErrors.MatchRuleRefused;
         }
+        if (answer.Dropped) return null;
         BroadcastExcept(answer.ToSenderToo ? 0 : member.Actor, new EventPush(member.Actor, code, answer.Content));
         return null;
     }
