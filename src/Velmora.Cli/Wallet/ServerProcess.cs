@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Velmora.Cli.Wallet;
 
@@ -65,10 +63,6 @@ public sealed class ServerProcess(string sqlitePath, string operatorKey, IReadOn
     private static string DotnetHost() =>
         Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? host : "dotnet";
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    /// <summary>A free loopback port below the range the system hands out for outgoing connections, which could take it first.</summary>
+    public static int FreePort() => Velmora.Server.Realtime.RealtimeHosting.FreeTcpPort();
 }

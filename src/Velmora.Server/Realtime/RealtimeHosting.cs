@@ -118,8 +118,8 @@ public static class RealtimeHosting
 
     // The silo binds its port a while after it is chosen. A port the system hands out for outgoing connections
     // may be taken by one of them meanwhile, so the port is drawn below that range, where only an explicit bind
-    // takes a port, and checked free.
-    private static int FreeTcpPort()
+    // takes a port, and checked free. Tools that start servers of their own choose their ports the same way.
+    public static int FreeTcpPort()
     {
         var below = EphemeralPortsStart();
         for (var attempt = 0; below > 10_000 && attempt < 50; attempt++)

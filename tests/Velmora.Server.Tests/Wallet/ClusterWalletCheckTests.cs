@@ -9,15 +9,16 @@ namespace Velmora.Server.Tests.Wallet;
 /// </summary>
 public sealed class ClusterWalletCheckTests
 {
-    // Known fault, being looked for: on PostgreSQL clustering a match whose room's process is killed sometimes stops
-    // (the devices wait for the room in real time until the run gives up): in both runs under the test runner and one
-    // of three by hand. Run simulate-online by hand with the same arguments and --postgres to see it.
     [SkippableTheory]
     [InlineData(false)]
-    [InlineData(true, Skip = "on PostgreSQL a match whose room's process is killed sometimes stops; the fault is being looked for")]
+    [InlineData(true)]
     public async Task After_matches_whose_processes_are_killed_the_stored_wallets_show_no_drift(bool postgres)
     {
         Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
+        // Known fault, being looked for: on PostgreSQL clustering a match whose room's process was killed now and then
+        // stops, its devices waiting for the room until the run gives up after 600 s (about one run in three here,
+        // more with two runs at once). Run simulate-online by hand with these arguments and --postgres to see it.
+        Skip.If(postgres, "on PostgreSQL a match whose room's process was killed now and then stops; the fault is being looked for");
         var folder = Directory.CreateTempSubdirectory("velmora-cluster-wallet-").FullName;
         string? schema = null;
         if (postgres) await TestServer.PostgresServers.WaitAsync(); // two servers of the test's share
