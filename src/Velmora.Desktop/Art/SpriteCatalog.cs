@@ -25,7 +25,7 @@ public static class SpriteCatalog
     public const string Knob = "_knob";
 
     /// <summary>
-    /// Large art that only a match or a window of the menu shows (about 9 MiB a board as textures and pixels): it is
+    /// Large art that only a match or a window of the menu shows (the three keep some 25 MiB as textures): it is
     /// painted when first drawn, so that the sign-in screen and the menu neither wait for it nor keep it.
     /// </summary>
     public static readonly IReadOnlySet<string> PaintedOnFirstUse = new HashSet<string>(StringComparer.Ordinal) { "board", "board_contrast", "wheel" };
