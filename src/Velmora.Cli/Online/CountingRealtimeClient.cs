@@ -24,7 +24,13 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
         this.inner = inner;
         this.now = now ?? (() => 0);
         this.extraDelay = extraDelay ?? (() => 0);
-        inner.EventReceived += e => { Received++; Incoming(() => EventReceived?.Invoke(e)); };
+        inner.EventReceived += e =>
+        {
+            // A take-out is not counted either way: whether one comes at all is the referee's to say.
+            if (e.Code == TakeOut) askedAt = null;
+            else Received++;
+            Incoming(() => EventReceived?.Invoke(e));
+        };
         inner.RemoteCallReceived += (n, a, b) => { Received++; Incoming(() => RemoteCallReceived?.Invoke(n, a, b)); };
         if (inner is Velmora.Services.Rooms.RealtimeServiceClient real)
             real.EventRefused += code =>
@@ -34,6 +40,16 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
                 ExpectedDeliveries -= Receivers(code);
             };
     }
+
+    private const byte TakeOut = Velmora.Protocol.Realtime.MatchEventCode.SeatTakenOut;
+    private long? askedAt;
+
+    /// <summary>
+    /// This client asked the room to take an away seat out and has had no take-out back for less than
+    /// <paramref name="patienceMs"/> of real time: a granted ask is answered at once, one not granted never.
+    /// </summary>
+    public bool AwaitsTakeOut(int patienceMs) =>
+        askedAt is { } at && System.Diagnostics.Stopwatch.GetElapsedTime(at).TotalMilliseconds < patienceMs;
 
     /// <summary>Events of this client that the room's referee refused.</summary>
     public int Refused { get; private set; }
@@ -84,12 +100,15 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
     public void RaiseEvent(byte code, object? content) => Outgoing(() =>
     {
         if (inner.InRoom) ExpectedDeliveries += Receivers(code);
+        if (inner.InRoom && code == TakeOut) askedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         inner.RaiseEvent(code, content);
     });
 
     /// <summary>Who receives an event: the other active players, and a room that draws the rolls sends a roll to the roller too.</summary>
     private int Receivers(byte code)
     {
+        // An ask to take an away seat out reaches everybody when the referee grants it and nobody when not.
+        if (code == TakeOut) return 0;
         var count = inner.Players.Count(p => !p.IsLocal && !p.IsInactive);
         if (code == Velmora.Protocol.Realtime.MatchEventCode.DiceRolled
             && inner.CurrentRoom?.CustomProperties.ContainsKey(Velmora.Game.App.RoomProperties.RollsDrawnByRoom) == true) count++;

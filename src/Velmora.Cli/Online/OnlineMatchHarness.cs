@@ -188,6 +188,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         c.Match?.Match.iFinished == true && c.Realtime.Players.Any(p => p.IsInactive);
 
     private const int RejoinPatienceMs = 5000;
+    private const int TakeOutPatienceMs = 250;
 
     private static bool Rejoining(OnlineClient c) =>
         c.Match is not null && c.Realtime.State is ClientState.Joining or ClientState.Connecting;
@@ -198,9 +199,11 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
     {
         if (c.Match?.Match is not { } m || m.FinishWindowActive || m.currentPlayerIndex >= m.playerObjects.Count) return false;
         var id = m.playerObjects[m.currentPlayerIndex].id;
-        // Watched by a device whose wait can still end it: with more than two seats only the room's master places.
+        // Watched by a device whose wait can still end it: a room's referee takes the seat out when any of them
+        // asks; without one, with more than two seats only the room's master places.
         var watched = clients.Any(w => !w.GoneForGood && w.Match?.Match is { } wm && wm.Connection.otherPlayer?.UserId == id
-                                       && wm.Connection.CountingDownForOther && (wm.playerObjects.Count <= 2 || w.Realtime.IsMasterClient));
+                                       && wm.Connection.CountingDownForOther
+                                       && (wm.playerObjects.Count <= 2 || w.Realtime.IsMasterClient || w.Manager.rollsDrawnByRoom));
         // The player's last hand-over may still be on its way to this client.
         var settled = InFlight <= 0 && clients.All(x => x.Realtime.HeldBack == 0) && m.BoardAtRest;
         return settled && !watched && clients.Any(other => other.GoneForGood && other.Id == id);
@@ -270,7 +273,9 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         }
         // The others play on without a client that went for good, and its last hand-over may have gone down with
         // its link: it is held to the turns it shares with them. Those that stayed must have seen the same turns.
-        var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0).Select(x => lists[x.i].Length).ToList();
+        // A client the room took out saw the turns up to then.
+        var stayed = clients.Select((c, i) => (c, i)).Where(x => x.c.HashesBeforeOutage < 0 && x.c.Match?.Match.TakenOutByRoom != true)
+            .Select(x => lists[x.i].Length).ToList();
         if (stayed.Distinct().Count() > 1)
         {
             report.Disagreements++;
@@ -332,7 +337,8 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
         }
         var watch = Stopwatch.StartNew();
         // While a client is off its room, what was counted for it may never come; wait only a little then.
-        var unsettled = clients.Any(c => c.Offline || (c.Match is not null && !c.Realtime.InRoom));
+        // So too for a client the room took out: what it sent before it learnt so goes to nobody.
+        var unsettled = clients.Any(c => c.Offline || (c.Match is not null && !c.Realtime.InRoom) || c.Match?.Match.TakenOutByRoom == true);
         var patience = unsettled ? 100 : 2000;
         while (InFlight > 0 && watch.ElapsedMilliseconds < patience)
         {
@@ -340,6 +346,13 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             foreach (var c in clients) c.Loop.Tick();
         }
         if (unsettled && InFlight > 0) forgotten += InFlight;
+        // An ask to take an away seat out is answered at once when granted: the clock waits a little for it.
+        watch.Restart();
+        while (clients.Any(c => c.Realtime.AwaitsTakeOut(TakeOutPatienceMs)) && watch.ElapsedMilliseconds < TakeOutPatienceMs)
+        {
+            await wake.WaitAsync(TakeOutPatienceMs - (int)watch.ElapsedMilliseconds);
+            foreach (var c in clients) c.Loop.Tick();
+        }
         // What a client sends again after a rejoin is counted where it arrives but was never counted as sent: such
         // a surplus must not hide the next events in flight.
         if (InFlight < 0) forgotten += InFlight;

@@ -67,6 +67,9 @@ public sealed class BoardContext
     /// <summary>A match in a room: the local player's roll is asked of the room, which draws it and tells every device.</summary>
     public bool RollsDrawnByRoom => Manager.rollsDrawnByRoom && !Manager.offlineMode && (Realtime.InRoom || Realtime.AwaitingRejoin);
 
+    /// <summary>The room that draws the rolls has a referee, which also decides what becomes of a seat away too long.</summary>
+    public bool RefereedByRoom => RollsDrawnByRoom;
+
     /// <summary>The player's high-contrast board: a dark background and outlined pawns (a preview may set it).</summary>
     public bool HighContrast
     {

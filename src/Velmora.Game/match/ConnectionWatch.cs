@@ -10,7 +10,8 @@ namespace Velmora.Game.Match;
 /// <summary>
 /// Watches, every frame of an online match, this device's network and one other player of the room. Either
 /// going away shows its panel with a 60 s countdown and tries to get back; a countdown that runs out places the
-/// seat with the turn. When the watched player returns, this device passes its turn and pushes its pawns.
+/// seat with the turn, or, in a room with a referee, leaves that to the room. When the watched player returns, this
+/// device passes its turn and pushes its pawns.
 /// </summary>
 public sealed class ConnectionWatch
 {
@@ -221,6 +222,11 @@ public sealed class ConnectionWatch
             remaining--;
             label.Text = text + remaining.ToString(CultureInfo.InvariantCulture);
         }
+        if (board.RefereedByRoom)
+        {
+            foreach (var step in AwaitRoomsDecision(me)) yield return step;
+            yield break;
+        }
         if (me) otherTimedOut = true;
         // With more than two seats the other devices may wait for the same player and run out in the same moment:
         // one of them alone, the room's master client, takes the first place and its prize, and tells the others.
@@ -241,6 +247,42 @@ public sealed class ConnectionWatch
             panel.SetActive(false);
             match.ShowGameFinishWindow();
         }
+    }
+
+    /// <summary>How often a device whose wait ran out asks the room's referee again while the player stays away.</summary>
+    public const double TakeOutAskEvery = 5;
+
+    /// <summary>
+    /// A refereed room decides what becomes of a seat away too long, once for every device. A wait for the other
+    /// player that runs out asks it to take that seat out, again now and then while the player stays away: the
+    /// room's answer (the seat taken out) or the player's return ends the wait. A wait for this device's own
+    /// network places nobody: back in the room, the device learns what the room did meanwhile.
+    /// </summary>
+    private IEnumerable<Wait> AwaitRoomsDecision(bool other)
+    {
+        if (!other)
+        {
+            log.LogInformation("Still offline: the room's referee decides what becomes of this seat");
+            yield break;
+        }
+        while (otherPlayer is { } away)
+        {
+            // Asked while this device is in the room itself: one ask, not a pile of them after its own outage.
+            if (Realtime.InRoom)
+            {
+                log.LogInformation("The wait for {Player} ran out: the room's referee is asked to take the seat out", away.UserId);
+                Realtime.Raise(RoomEvents.SeatTakenOut(away.UserId));
+            }
+            yield return Wait.Seconds(TakeOutAskEvery);
+        }
+    }
+
+    /// <summary>The room's referee took a seat out: a wait for that player is over, and it is not watched again.</summary>
+    public void SeatTakenOut(string playerId)
+    {
+        if (otherPlayer?.UserId != playerId) return;
+        otherTimedOut = true;
+        if (isWaitforOtherPlayer) StopOtherCountdown();
     }
 
     /// <summary>

@@ -166,6 +166,55 @@ public sealed class FinishingOrder
         CheckPlayersIfShouldFinishGame();
     }
 
+    /// <summary>The room's referee took the local seat out, away too long.</summary>
+    public bool TakenOutByRoom { get; private set; }
+
+    /// <summary>
+    /// The room's referee took out a seat that was away too long. Another player's seat leaves the board as if
+    /// that player had left (<paramref name="seatLeft"/>; a two-seat match is then won here); the local player is
+    /// out of the match, and the result window shows how it stands. The status line says who and what came of it.
+    /// </summary>
+    /// <returns>False when the seat was not in the match any more, or the match is over.</returns>
+    public bool SeatTakenOut(string id, Action<int> seatLeft)
+    {
+        var seat = seats.IndexOf(id);
+        if (seat < 0 || FinishWindowActive || !seats.AvatarOf(seat).Active) return false;
+        log.LogInformation("The room took out {Player}, away too long", id);
+        if (id == seats.MyId)
+        {
+            TakenOutByRoom = true;
+            LocalSeatTakenOut();
+        }
+        else
+        {
+            seatLeft(seat);
+            CheckPlayersIfShouldFinishGame();
+        }
+        status.ShowTakenOut(seats.List[seat], FinishWindowActive ? PlayersFinished.FirstOrDefault() : null);
+        return true;
+    }
+
+    // Out without a place or a prize: the seat left alone in the match takes place 1, as the referee gave it.
+    private void LocalSeatTakenOut()
+    {
+        ActivePlayersInRoom--;
+        var playing = new List<int>();
+        for (var i = 0; i < seats.Count; i++)
+            if (i != seats.MyIndex && seats.AvatarOf(i).Active && !seats.AvatarOf(i).finished) playing.Add(i);
+        if (playing.Count == 1)
+        {
+            var winner = playing[0];
+            var avatar = seats.AvatarOf(winner);
+            PlayersFinished.Add(seats.List[winner]);
+            ActivePlayersInRoom--;
+            avatar.finished = true;
+            avatar.Active = false;
+            avatar.Crown.SetActive(true);
+            avatar.setPositionSprite(PlayersFinished.Count);
+        }
+        ShowGameFinishWindow();
+    }
+
     public void ShowGameFinishWindow()
     {
         if (FinishWindowActive) return;

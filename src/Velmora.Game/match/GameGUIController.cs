@@ -276,6 +276,9 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (gone) CheckPlayersIfShouldFinishGame();
     }
 
+    /// <summary>The room's referee took the local seat out, away too long.</summary>
+    public bool TakenOutByRoom => finishing.TakenOutByRoom;
+
     public void setPlayerDisconnected(int i)
     {
         requiredToStart--;
@@ -374,6 +377,13 @@ public sealed class GameGUIController : Behaviour, IMatchController
         {
             // A match scene opened again while the match runs: that device's program was started again.
             if (AllPlayersReady && Senders.NameOf(e) is { } restarted) watch.BoardStartedOver(restarted);
+            return;
+        }
+        if (e.Code == RoomEventCode.SeatTakenOut)
+        {
+            // The room's decision, the same for every device; a room without a referee has none to give.
+            if (board.RefereedByRoom && RoomEvents.TryPlayerId(e.Content, out var away) && finishing.SeatTakenOut(away, setPlayerDisconnected))
+                watch.SeatTakenOut(away);
             return;
         }
         if (e.Code is not (RoomEventCode.ChatMessage or RoomEventCode.Emoji

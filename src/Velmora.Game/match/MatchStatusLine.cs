@@ -45,6 +45,14 @@ public sealed class MatchStatusLine
 
     public void ShowWinner(PlayerObject winner) => line.Text = winner.id == seats.MyId ? "You win!" : winner.name + " wins";
 
+    /// <summary>A seat the room took out for being away too long, and who won by it when that ended the match.</summary>
+    public void ShowTakenOut(PlayerObject seat, PlayerObject? winner)
+    {
+        var mine = seat.id == seats.MyId;
+        if (winner is null) line.Text = (mine ? "You are" : seat.name + " is") + " out: away too long";
+        else line.Text = (mine ? "You were" : seat.name + " was") + " away: " + (winner.id == seats.MyId ? "you win!" : winner.name + " wins");
+    }
+
     /// <summary>Why a roll moved nothing, shown while the turn passes.</summary>
     public string WastedRollText(int seat, int value, bool thirdSix)
     {

@@ -29,6 +29,8 @@ public static class RoomEventCode
     public const byte FriendRequest = 177;
     /// <summary>A player took a place: the sender's id.</summary>
     public const byte PlayerFinished = MatchEventCode.PlayerFinished;
+    /// <summary>A seat away too long: the away player's id. Asked by a device, decided and sent by the room's referee.</summary>
+    public const byte SeatTakenOut = MatchEventCode.SeatTakenOut;
     /// <summary>The sender's match scene is up: the integer 0.</summary>
     public const byte SceneReady = 179;
     /// <summary>The in-match friend button was pressed: the integer 1. Nobody acts on it.</summary>
@@ -79,6 +81,7 @@ public static class RoomEvents
     public static OutgoingEvent FriendRequest(FriendRequest request) =>
         new(RoomEventCode.FriendRequest, request.SenderId + ";" + request.SenderName + ";" + request.TargetId);
     public static OutgoingEvent PlayerFinished(string id) => new(RoomEventCode.PlayerFinished, id);
+    public static OutgoingEvent SeatTakenOut(string id) => new(RoomEventCode.SeatTakenOut, id);
     public static OutgoingEvent SceneReady() => new(RoomEventCode.SceneReady, 0);
     public static OutgoingEvent FriendButton() => new(RoomEventCode.FriendButton, 1);
     public static OutgoingEvent OwnerSceneStarted() => new(RoomEventCode.OwnerSceneStarted, null);

@@ -19,6 +19,12 @@ public static class MatchEventCode
     public const byte StartRandomMatch = 174;
     /// <summary>A player took a place: the player's id.</summary>
     public const byte PlayerFinished = 178;
+    /// <summary>
+    /// A seat away too long, taken out of the match: the away player's id. From a device whose wait for that
+    /// player ran out it asks the room's referee to take the seat out; the referee, where the seat has been away as
+    /// long as the game waits, takes it out and sends the same event to every device, which then takes it out too.
+    /// </summary>
+    public const byte SeatTakenOut = 180;
 }
 
 /// <summary>

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Match;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Match;
 
@@ -272,6 +273,114 @@ public class ConnectionWatchTests
         Assert.Equal(1, stayed.Sum(d => d.Client!.Sent.Count(s => s.Code == RoomEventCode.PlayerFinished && (string?)s.Content == d.Match.myId
                                                                  && d.Match.playersFinished[0].id == d.Match.myId)));
         Assert.All(stayed, d => Assert.True(d.Match.FinishWindowActive));
+    }
+
+    private static void Refereed(FakeRoom room, params MatchDevice[] devices)
+    {
+        room.Refereed = true;
+        foreach (var d in devices) d.Manager.rollsDrawnByRoom = true;
+    }
+
+    private static int AsksToTakeOut(MatchDevice d, string id) =>
+        d.Client!.Sent.Count(s => s.Code == RoomEventCode.SeatTakenOut && (string?)s.Content == id);
+
+    /// <summary>The room's referee took the seat out: it tells every device, the one it took out when it is back.</summary>
+    private static void RoomTakesOut(string id, int asker, params MatchDevice[] devices)
+    {
+        foreach (var d in devices) d.Client!.Receive(new RoomEvent(RoomEventCode.SeatTakenOut, id, asker));
+    }
+
+    [Fact]
+    public void In_a_refereed_room_a_wait_that_runs_out_asks_the_room_and_the_rooms_decision_alone_places_on_both_devices()
+    {
+        var m = new TwoDevices(firstPlayer: 1);
+        Refereed(m.Room, m.A, m.B);
+        m.Offline(m.B, reachable: true);
+        MatchDevice.Run(m.Clock, 60.1, m.A);
+        // Nobody is placed on this device's word: it asks, and asks again while the player stays away.
+        Assert.Empty(m.A.Match.playersFinished);
+        Assert.False(m.A.Match.FinishWindowActive);
+        Assert.Equal(1, AsksToTakeOut(m.A, "b"));
+        MatchDevice.Run(m.Clock, ConnectionWatch.TakeOutAskEvery, m.A);
+        Assert.Equal(2, AsksToTakeOut(m.A, "b"));
+        Assert.Equal(0, Sent(m.A, RoomEventCode.PlayerFinished));
+
+        RoomTakesOut("b", m.A.Client!.LocalActorNumber, m.A, m.B);
+        m.Run(0.2);
+        Assert.All(new[] { m.A, m.B }, d => Assert.Equal("a", Assert.Single(d.Match.playersFinished).id));
+        Assert.All(new[] { m.A, m.B }, d => Assert.True(d.Match.FinishWindowActive));
+        Assert.True(m.A.Match.iFinished);
+        Assert.Equal("name b was away: you win!", m.A.Scene.Screen.StatusText.Text);
+        Assert.False(m.A.Scene.Screen.OtherConnectingObject.ActiveSelf);
+        // The player taken out is out unplaced and unpaid, and says nothing of a place.
+        Assert.True(m.B.Match.TakenOutByRoom);
+        Assert.False(m.B.Match.iFinished);
+        Assert.Equal(0, Sent(m.B, RoomEventCode.PlayerFinished));
+        Assert.Equal("You were away: name a wins", m.B.Scene.Screen.StatusText.Text);
+        MatchDevice.Run(m.Clock, 10, m.A);
+        Assert.Equal(2, AsksToTakeOut(m.A, "b"));
+    }
+
+    [Fact]
+    public void In_a_refereed_room_a_device_offline_for_sixty_seconds_places_nobody_and_learns_the_rooms_decision_once_back()
+    {
+        var m = new TwoDevices(firstPlayer: 1);
+        Refereed(m.Room, m.A, m.B);
+        m.Offline(m.A);
+        MatchDevice.Run(m.Clock, 60.1, m.A);
+        Assert.Empty(m.A.Match.playersFinished);
+        Assert.True(m.A.Scene.Screen.MeReconningObject.ActiveSelf);
+        m.Online(m.A);
+        m.Run(0.5);
+        Assert.False(m.A.Scene.Screen.MeReconningObject.ActiveSelf);
+        Assert.Empty(m.A.Match.playersFinished);
+    }
+
+    [Fact]
+    public void In_a_refereed_room_a_player_back_after_the_wait_ran_out_plays_on_as_after_any_return()
+    {
+        var m = new TwoDevices(firstPlayer: 0);
+        Refereed(m.Room, m.A, m.B);
+        m.Offline(m.B, reachable: true);
+        MatchDevice.Run(m.Clock, 60.1, m.A);
+        m.Online(m.B);
+        m.Run(ConnectionWatch.TakeOutAskEvery + 2);
+        Assert.Equal(1, AsksToTakeOut(m.A, "b"));
+        Assert.False(m.A.Scene.Screen.OtherConnectingObject.ActiveSelf);
+        Assert.All(new[] { m.A, m.B }, d => Assert.Empty(d.Match.playersFinished));
+        // Back, the player gets the turn the waiting device hands on, as after any return.
+        Assert.Contains(m.A.Client!.Sent, s => s.Code == RoomEventCode.TurnFinished);
+    }
+
+    [Fact]
+    public void In_a_refereed_four_seat_room_a_seat_the_room_took_out_leaves_every_board_and_the_others_play_on()
+    {
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        string[] ids = ["a", "b", "c", "d"];
+        var devices = ids.Select(id => new MatchDevice(clock, id, ids.Where(o => o != id).ToArray(), room, firstPlayer: 3,
+            type: MyGameType.FourPlayer)).ToArray();
+        Refereed(room, devices);
+        MatchDevice.Run(clock, 0.5, devices);
+        var stayed = devices.Take(3).ToArray();
+        devices[3].Phone.InternetReachable = false;
+        room.SetConnected(devices[3].Client!, false);
+        MatchDevice.Run(clock, 61, stayed);
+        // Every device that waited asks; none takes a place for it.
+        Assert.All(stayed, d => Assert.Equal(1, AsksToTakeOut(d, "d")));
+        Assert.All(devices, d => Assert.Empty(d.Match.playersFinished));
+
+        RoomTakesOut("d", 1, devices);
+        MatchDevice.Run(clock, 0.2, devices);
+        Assert.All(stayed, d => Assert.False(d.Match.FinishWindowActive));
+        Assert.All(stayed, d => Assert.Equal(3, d.Match.ActivePlayersInRoom));
+        Assert.All(stayed, d => Assert.True(d.Match.AvatarOf(3).leftRoomObject.ActiveSelf));
+        Assert.All(stayed, d => Assert.Equal(0, d.Match.currentPlayerIndex)); // the turn passed on from the seat taken out
+        Assert.Equal("name d is out: away too long", stayed[1].Scene.Screen.StatusText.Text);
+        Assert.True(devices[3].Match.FinishWindowActive);
+        Assert.Equal("You are out: away too long", devices[3].Scene.Screen.StatusText.Text);
+        MatchDevice.Run(clock, 10, stayed);
+        Assert.All(stayed, d => Assert.Equal(1, AsksToTakeOut(d, "d")));
     }
 
     [Fact]

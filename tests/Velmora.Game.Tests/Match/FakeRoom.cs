@@ -27,9 +27,13 @@ public sealed class FakeRoom
     public IReadOnlyList<RealtimePlayer> Players =>
         members.Select(m => new RealtimePlayer(m.LocalActorNumber, m.NickName, m.NickName, false, m.LocalActorNumber == 1, !m.Connected)).ToList();
 
+    /// <summary>Stands for a room with a referee: an ask to take a seat out goes to the referee, not to the others (a test gives the decision).</summary>
+    public bool Refereed { get; set; }
+
     internal void Relay(FakeRealtimeClient from, byte code, object? content)
     {
         from.Sent.Add((code, content));
+        if (Refereed && code == Velmora.Protocol.Realtime.MatchEventCode.SeatTakenOut) return;
         if (!from.Connected)
         {
             from.Waiting.Add(() => Relay(from, code, content));

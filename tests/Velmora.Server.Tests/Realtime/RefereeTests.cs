@@ -110,6 +110,74 @@ public sealed class RefereeTests
     }
 
     [Fact]
+    public void A_seat_away_as_long_as_the_game_waits_is_taken_out_by_the_referee_for_every_device_and_an_early_ask_is_let_go()
+    {
+        var (room, judges, a, b) = StartedMatch();
+        var referees = new MatchReferees(judges);
+        room.Drop(b.Actor, b.MemberToken, Start); // A1, seat 0, is away
+        room.Outbox.Clear();
+
+        // Asked before the wait is over: not granted, not refused, sent to nobody.
+        Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 2, MatchEventCode.SeatTakenOut, "A1", Start.AddSeconds(59)));
+        Assert.Empty(room.Outbox);
+        Assert.Empty(room.Refusals);
+        Assert.Empty(judges.Last!.Applied);
+
+        Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 3, MatchEventCode.SeatTakenOut, "A1", Start.Add(referees.OtherPlayerWait)));
+        Assert.Equal(MatchCommand.Leave(0), Assert.Single(judges.Last.Applied));
+        Assert.Equal([1], room.Referee!.Judge.FinishingOrder);
+        // The decision goes to the asker and is kept for the away seat's rejoin, which then learns it.
+        Assert.Equal(("A1", a.Actor), Assert.Single(room.Outbox.Select(p => (EventPush)p.Push).Select(p => ((string?)p.Content, p.Sender))));
+        room.Outbox.Clear();
+        var back = room.Rejoin("A1", new(Guid.NewGuid(), SiloAddress.Zero, new NoObserver()), Start.AddSeconds(61));
+        Assert.Contains(room.Outbox, p => p.Push is EventPush { Code: MatchEventCode.SeatTakenOut, Content: "A1" });
+
+        // Asked again, or by the seat that is out: let go without a refusal.
+        room.Outbox.Clear();
+        Assert.Null(room.RaiseEvent(a.Actor, a.MemberToken, 4, MatchEventCode.SeatTakenOut, "A1", Start.AddSeconds(62)));
+        Assert.Null(room.RaiseEvent(back.Actor, back.MemberToken, 5, MatchEventCode.SeatTakenOut, "B2", Start.AddSeconds(62)));
+        Assert.Empty(room.Outbox);
+        Assert.Empty(room.Refusals);
+        Assert.Single(judges.Last.Applied);
+    }
+
+    [Theory]
+    [InlineData("B2")]     // the asker's own seat
+    [InlineData("C3")]     // no seat of this match
+    [InlineData(null)]
+    public void A_take_out_asked_for_no_other_players_seat_is_refused(string? id)
+    {
+        var (room, judges, a, b) = StartedMatch();
+        room.Drop(b.Actor, b.MemberToken, Start);
+        room.Outbox.Clear();
+        Assert.Equal(RealtimeErrors.MatchRuleRefused, room.RaiseEvent(a.Actor, a.MemberToken, 2, MatchEventCode.SeatTakenOut, id, Start.AddHours(1)));
+        Assert.Empty(judges.Last!.Applied);
+    }
+
+    [Fact]
+    public void What_a_seat_taken_out_while_away_sent_meanwhile_goes_to_nobody_and_is_not_refused()
+    {
+        var judges = new Judges();
+        var room = new RoomModel(new MatchReferees(judges, TimeSpan.Zero));
+        var properties = new Dictionary<string, object?> { [MatchKey.Property] = "ClassicFourPlayer100n" };
+        var joined = new[] { "A1", "B2", "C3", "D4" }.Select((id, i) => i == 0
+            ? room.Create(new RoomSpec("r", 4, true, true, 1000, 0, properties, [MatchKey.Property]), id, new(Guid.NewGuid(), SiloAddress.Zero, new NoObserver()), Start)
+            : room.Join(id, new(Guid.NewGuid(), SiloAddress.Zero, new NoObserver()), Start)).ToArray();
+        room.RaiseEvent(joined[0].Actor, joined[0].MemberToken, 1, MatchEventCode.StartRandomMatch, null, Start);
+        judges.Last!.SeatAtTurn = 3;
+        room.Drop(joined[3].Actor, joined[3].MemberToken, Start);
+        Assert.Null(room.RaiseEvent(joined[1].Actor, joined[1].MemberToken, 1, MatchEventCode.SeatTakenOut, "D4", Start));
+        Assert.False(room.Referee!.IsOver); // the three others play on
+        var back = room.Rejoin("D4", new(Guid.NewGuid(), SiloAddress.Zero, new NoObserver()), Start.AddSeconds(1));
+        room.Outbox.Clear();
+
+        Assert.Null(room.RaiseEvent(back.Actor, back.MemberToken, 2, MatchEventCode.DiceRolled, "0;3", Start.AddSeconds(1)));
+        Assert.Empty(room.Outbox);
+        Assert.Empty(room.Refusals);
+        Assert.Equal([MatchCommand.Leave(3)], judges.Last.Applied);
+    }
+
+    [Fact]
     public void A_player_who_leaves_is_taken_out_by_the_rules_and_a_place_they_gave_may_be_announced()
     {
         var (room, judges, a, b) = StartedMatch();

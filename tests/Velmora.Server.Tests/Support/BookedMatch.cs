@@ -8,6 +8,7 @@ namespace Velmora.Server.Tests.Support;
 public sealed class ScriptedJudge(int seatCount) : IMatchJudge
 {
     private readonly List<int> order = new();
+    private readonly HashSet<int> left = new();
     public int SeatAtTurn { get; set; }
     public int NextRoll { get; set; } = 6;
     public string? RefuseWith { get; set; }
@@ -18,6 +19,7 @@ public sealed class ScriptedJudge(int seatCount) : IMatchJudge
     {
         if (RefuseWith is { } reason) return Verdict.Refused(reason);
         Applied.Add(command);
+        if (command.Kind == CommandKind.Leave) left.Add(command.Seat);
         if (command.Kind == CommandKind.Leave && !order.Contains(command.Seat) && seatCount == 2) Place(1 - command.Seat);
         return new Verdict(null, IsOver);
     }
@@ -26,6 +28,7 @@ public sealed class ScriptedJudge(int seatCount) : IMatchJudge
     public IReadOnlyList<int> FinishingOrder => order;
     public int PlacesTaken => order.Count;
     public (int Rolls, int Sixes) DiceOf(int seat) => (0, 0);
+    public bool Plays(int seat) => !IsOver && !order.Contains(seat) && !left.Contains(seat);
     public bool IsOver => order.Count >= Math.Max(1, seatCount - 1) || (seatCount == 4 && order.Count >= 1);
 }
 

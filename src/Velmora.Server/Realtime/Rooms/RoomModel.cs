@@ -179,7 +179,8 @@ internal sealed class RoomModel(MatchReferees? referees = null)
 
     /// <summary>
     /// A match event through the referee: refused, it goes to nobody and its sender is told why; accepted, it is
-    /// relayed as the referee says (a roll with the value the referee drew goes to the roller too).
+    /// relayed as the referee says (a roll with the value the referee drew goes to the roller too, as does a seat
+    /// it took out); dropped, it goes to nobody.
     /// </summary>
     private string? Judged(RoomMember member, byte code, object? content, DateTimeOffset now)
     {
@@ -190,6 +191,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
             Send(member, new EventRefusedPush(code, reason));
             return RealtimeErrors.MatchRuleRefused;
         }
+        if (answer.Dropped) return null;
         BroadcastExcept(answer.ToSenderToo ? 0 : member.Actor, new EventPush(member.Actor, code, answer.Content));
         return null;
     }

@@ -54,6 +54,9 @@ public interface IMatchJudge
 
     bool IsOver { get; }
 
+    /// <summary>The seat is still in the match: neither placed nor out.</summary>
+    bool Plays(int seat);
+
     /// <summary>Where each human seat's dice stand in their bending, as text, for a match taken up elsewhere.</summary>
     string DiceState => "";
 

@@ -2,11 +2,16 @@ using Velmora.Protocol.Realtime;
 
 namespace Velmora.Server.Realtime.Rooms.Referee;
 
-/// <summary>What the referee does with one event: refuse it with a reason, or relay it (the content may be the referee's own).</summary>
-public readonly record struct RefereeAnswer(string? Refusal, object? Content, bool ToSenderToo)
+/// <summary>
+/// What the referee does with one event: refuse it with a reason, relay it (the content may be the referee's own),
+/// or let it go without either.
+/// </summary>
+public readonly record struct RefereeAnswer(string? Refusal, object? Content, bool ToSenderToo, bool Dropped = false)
 {
     public static RefereeAnswer Refuse(string reason) => new(reason, null, false);
     public static RefereeAnswer Relay(object? content) => new(null, content, false);
+    /// <summary>Nothing to relay and nothing wrong: a request the referee does not grant now, or what a seat already out sent before it knew.</summary>
+    public static readonly RefereeAnswer Drop = new(null, null, false, Dropped: true);
 }
 
 /// <summary>
@@ -42,7 +47,8 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
 
     /// <summary>The events the referee reads; every other one is the room's to relay as it is.</summary>
     public static bool Reads(byte code) =>
-        code is MatchEventCode.DiceRolled or MatchEventCode.PawnMoved or MatchEventCode.TurnFinished or MatchEventCode.PlayerFinished;
+        code is MatchEventCode.DiceRolled or MatchEventCode.PawnMoved or MatchEventCode.TurnFinished or MatchEventCode.PlayerFinished
+            or MatchEventCode.SeatTakenOut;
 
     public int SeatOf(string userId)
     {
@@ -57,9 +63,12 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
         var seat = SeatOf(sender);
         if (seat < 0) return RefereeAnswer.Refuse("the sender plays no seat of this match");
         if (code == MatchEventCode.PlayerFinished) return Place(sender, content, now, awaySince);
+        if (code == MatchEventCode.SeatTakenOut) return TakeOut(seat, content, now, awaySince);
         // After the end nothing a device sends changes the result: what was on its way (a device coming back
         // from an outage) goes on as it was sent, and the devices' result windows take no more of it.
         if (judge.IsOver) return RefereeAnswer.Relay(content);
+        // A seat taken out while it was away: what its device played meanwhile comes after, and goes to nobody.
+        if (!judge.Plays(seat)) return RefereeAnswer.Drop;
         switch (code)
         {
             case MatchEventCode.DiceRolled:
@@ -92,8 +101,9 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
 
     // A device announces a place the rules gave (its own, or one a timed-out wait gave to the seat at turn). Once
     // the match is over the devices place the seats still playing after it among themselves; the result stands.
-    // A player who waited in vain for the other player of a two-seat match takes it, as its game does: the rules
-    // take the away seat out once it has been away as long as the game waits.
+    // A player who waited in vain for the other player of a two-seat match takes it, as a game that does not ask
+    // for the take-out (event 180) claims it: the rules take the away seat out once it has been away as long as
+    // the game waits.
     private RefereeAnswer Place(string sender, object? content, DateTimeOffset now, Func<string, DateTimeOffset?>? awaySince)
     {
         var id = content as string ?? "";
@@ -102,6 +112,21 @@ public sealed class MatchReferee(MatchSetup setup, IMatchJudge judge, TimeSpan? 
             && awaySince(opponent) is { } since && now - since >= otherPlayerWait)
             Apply(MatchCommand.Leave(SeatOf(opponent)), now);
         return PlacedIds.Contains(id) || judge.IsOver && SeatOf(id) >= 0 ? RefereeAnswer.Relay(content) : RefereeAnswer.Refuse($"\"{Shorten(id)}\" was given no place by the rules");
+    }
+
+    // The one decision on a seat that is away: asked for by a device whose wait for that player ran out, taken here
+    // once the seat has been away as long as the game waits, and sent to every device, which all take it out alike.
+    // Asked too early, or for a seat that came back or is out already, it is not granted and goes to nobody: the
+    // device waits on, and its player comes back or the room lets the seat go.
+    private RefereeAnswer TakeOut(int seat, object? content, DateTimeOffset now, Func<string, DateTimeOffset?>? awaySince)
+    {
+        var id = content as string ?? "";
+        var away = SeatOf(id);
+        if (away < 0 || away == seat || Setup.IsBot(away))
+            return RefereeAnswer.Refuse($"\"{Shorten(id)}\" is no other player's seat of this match");
+        if (judge.IsOver || !judge.Plays(seat) || !judge.Plays(away) || awaySince?.Invoke(id) is not { } since || now - since < otherPlayerWait)
+            return RefereeAnswer.Drop;
+        return Apply(MatchCommand.Leave(away), now) ?? new RefereeAnswer(null, id, ToSenderToo: true);
     }
 
     private RefereeAnswer? Apply(MatchCommand command, DateTimeOffset now)

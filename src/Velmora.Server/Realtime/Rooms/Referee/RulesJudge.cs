@@ -56,6 +56,7 @@ public sealed class RulesJudge<TDice> : IMatchJudge where TDice : IRulesRandom
 
     public int SeatAtTurn => board.CurrentSeat;
     public bool IsOver => board.IsOver;
+    public bool Plays(int seat) => (uint)seat < (uint)board.SeatCount && board.IsPlaying(seat);
     public int PlacesTaken => board.PlacesTaken;
     public (int Rolls, int Sixes) DiceOf(int seat) => (rolls[seat], sixes[seat]);
 
