@@ -117,7 +117,12 @@ public sealed class LoadRealtimeCommand : ICliCommand
             {
                 output.WriteLine($"servers: {string.Join(' ', urls)}  rooms: {rooms}{(staked ? " playing refereed matches for a stake" : "")}  clients: {rooms * SeatsPerRoom}  turn: {turnMs} ms  seconds: {seconds}");
                 var watch = Stopwatch.StartNew();
-                var players = await SignInAsync(urls, rooms * SeatsPerRoom + flooders, confirmAge: staked);
+                // The referee charges a stake only from coins the ledger holds: on the server started here each
+                // player is credited as by an operator and takes the coins with its own poll.
+                var operatorService = server is null ? null : Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Velmora.Server.Operator.OperatorService>(server.Services);
+                Func<string, Task>? credit = staked && operatorService is not null ? id => operatorService.CreditAsync(id, StakeFunds, "Coins for the load") : null;
+                if (staked && credit is null) output.WriteLine("staked rooms on given servers: the referee takes out a seat whose ledger cannot pay the stake");
+                var players = await SignInAsync(urls, rooms * SeatsPerRoom + flooders, confirmAge: staked, credit);
                 output.WriteLine($"signed in {players.Count} accounts in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
 
                 var (managedBefore, workingSetBefore) = Memory();
@@ -156,7 +161,10 @@ public sealed class LoadRealtimeCommand : ICliCommand
 
         /// <summary>Client i is signed in at server i modulo their number, where it connects later.</summary>
         /// <param name="confirmAge">each player confirms being of age, as a staked room asks</param>
-        private async Task<List<(string Id, string Token, int Server)>> SignInAsync(List<Uri> servers, int count, bool confirmAge)
+        private const int StakeFunds = 10_000;
+
+        /// <param name="credit">credits a player's account, whose own poll then takes the coins; null to play with none</param>
+        private async Task<List<(string Id, string Token, int Server)>> SignInAsync(List<Uri> servers, int count, bool confirmAge, Func<string, Task>? credit)
         {
             var https = servers.Select(s => new HttpClient { BaseAddress = s }).ToArray();
             try
@@ -177,6 +185,15 @@ public sealed class LoadRealtimeCommand : ICliCommand
                             request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
                             using var confirmed = await http.SendAsync(request, ct);
                             confirmed.EnsureSuccessStatusCode();
+                        }
+                        if (credit is not null)
+                        {
+                            await credit(login.AccountId);
+                            using var poll = new HttpRequestMessage(HttpMethod.Get,
+                                $"backend/{Velmora.Protocol.Backend.BackendPaths.GetUserPurchasedCoinsValue}?playfab_id={login.AccountId}");
+                            poll.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+                            using var handed = await http.SendAsync(poll, ct);
+                            handed.EnsureSuccessStatusCode();
                         }
                         players[i] = (login.AccountId, token.Token, i % https.Length);
                     }

@@ -165,6 +165,11 @@ internal sealed class EmbeddedLedger(VelmoraServer server) : ILedgerView
         (await Operator.PlayerBalancesAsync(10_000)).FirstOrDefault(p => p.Id == playerId)?.LedgerCoins ?? 0;
 
     public async Task<int> ReportDiscrepanciesAsync(string playerId) => (await Operator.ReportDiscrepanciesAsync(playerId)).Count;
+
+    public async Task FundAsync(string playerId, int coins)
+    {
+        if (coins > 0) await Operator.CreditAsync(playerId, coins, "Coins to play with in the simulation");
+    }
 }
 
 /// <summary>Log lines into one text file, from whichever thread writes them, each after the game time it was written at.</summary>

@@ -23,11 +23,11 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(200);
 
     public string Name => "wallet-check";
-    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--kill-during [K]] [--drop-answers P]";
+    public string Usage => "--players P --operations N [--seed S] [--kill-once] [--kill-during [K]] [--drop-answers P] [--postgres CONNECTION]";
 
     public async Task<int> RunAsync(string[] args)
     {
-        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var killsDuring, out var dropRate, out var problem))
+        if (!TryParse(args, out var players, out var operations, out var seed, out var killOnce, out var killsDuring, out var dropRate, out var postgres, out var problem))
         {
             Console.Error.WriteLine(problem);
             Console.Error.WriteLine("usage: wallet-check " + Usage);
@@ -36,7 +36,10 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
         var folder = Path.Combine(Path.GetTempPath(), "velmora-wallet-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var operatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
-        await using var server = new ServerProcess(Path.Combine(folder, "velmora.db"), operatorKey);
+        // On PostgreSQL the server's data lives in a schema of the check's own; the folder keeps only the operator key.
+        await using var schema = postgres is null ? null : await CheckSchema.CreateAsync(postgres);
+        await using var server = new ServerProcess(Path.Combine(folder, "velmora.db"), operatorKey,
+            schema is null ? null : new Dictionary<string, string> { ["Velmora:Postgres"] = schema.ServerConnectionString });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { Timeout = TimeSpan.FromSeconds(30), BaseAddress = server.BaseAddress };
         http.DefaultRequestHeaders.Add("X-Operator-Key", operatorKey);
         try
@@ -53,9 +56,9 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
     }
 
     private static bool TryParse(string[] args, out int players, out int operations, out int seed, out bool killOnce, out int killsDuring, out double dropRate,
-        out string? problem)
+        out string? postgres, out string? problem)
     {
-        (players, operations, seed, killOnce, killsDuring, dropRate, problem) = (100, 10_000, 1, false, 0, 0, null);
+        (players, operations, seed, killOnce, killsDuring, dropRate, postgres, problem) = (100, 10_000, 1, false, 0, 0, null, null);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -65,6 +68,7 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                 case "--operations" when TryInt(value, 1, MaxOperations, out var n): operations = n; i++; break;
                 case "--seed" when TryInt(value, 0, int.MaxValue, out var s): seed = s; i++; break;
                 case "--kill-once": killOnce = true; break;
+                case "--postgres" when value is { Length: > 0 }: postgres = value; i++; break;
                 case "--kill-during" when TryInt(value, 1, 100, out var k): killsDuring = k; i++; break;
                 case "--kill-during": killsDuring = 3; break;
                 case "--drop-answers" when double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 0.5:
@@ -95,7 +99,7 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             players = clients;
             var batches = (operations + Parallel - 1) / Parallel;
             var killBatches = Enumerable.Range(0, killsDuring).Select(_ => random.Next(batches)).ToHashSet();
-            output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(killOnce ? ", the server killed and started again once" : "")}" +
+            output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(server.OnPostgres ? " on PostgreSQL" : "")}{(killOnce ? ", the server killed and started again once" : "")}" +
                 $"{(killsDuring > 0 ? $", the server killed {killBatches.Count} times while reports are in flight" : "")}" +
                 $"{(dropRate > 0 ? $", {dropRate.ToString(CultureInfo.InvariantCulture)} of the poll answers with an amount lost on the way" : "")}, against {server.BaseAddress}");
 
@@ -179,6 +183,9 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             WalletClient opponent;
             lock (players) opponent = players[(players.IndexOf(client) + 1 + amount % Math.Max(1, players.Count - 1)) % players.Count];
             if (opponent == client) return false;
+            // The referee charges only what the ledger holds, and takes out a seat it cannot charge; a game asks
+            // before it searches. The margin covers a debit or withdrawal of the other player landing meanwhile.
+            if (await LedgerAsync(client.Id) < stake + LedgerMargin || await LedgerAsync(opponent.Id) < stake + LedgerMargin) return false;
             // Both players' gates, always in the same order, so that two matches never wait on each other.
             var gates = new[] { client, opponent }.OrderBy(c => c.Id, StringComparer.Ordinal).Select(c => c.MatchGate).ToArray();
             await gates[0].WaitAsync();
@@ -225,6 +232,18 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
             return null;
+        }
+
+        private const int LedgerMargin = 1000;
+
+        private async Task<long> LedgerAsync(string playerId)
+        {
+            try
+            {
+                var player = await http.GetFromJsonAsync<JsonElement>($"operator/players/{playerId}");
+                return player.GetProperty("ledgerCoins").GetInt64();
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { return 0; }
         }
 
         private static int Prize(int stake) =>

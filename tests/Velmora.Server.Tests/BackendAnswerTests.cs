@@ -57,9 +57,8 @@ public sealed class BackendAnswerTests
     public async Task Match_reports_update_the_record_and_the_two_history_lists(bool postgres)
     {
         await using var server = await Stores.StartAsync(postgres);
-        var id = (await server.NewGuestAsync()).AccountId;
-        await server.GetTextAsync($"update-user-coins.php?playfab_id={id}&avl_coins=0");
-        var match = await BookedMatch.StartAsync(server, 100, id, (await server.NewGuestAsync()).AccountId);
+        var id = (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId;
+        var match = await BookedMatch.StartAsync(server, 100, id, (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId);
         match.Judge.Place(0);
         await match.EndAsync();
 
@@ -77,7 +76,7 @@ public sealed class BackendAnswerTests
         using var wallet = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction.php?player_id={id}"));
         var moves = wallet.RootElement.EnumerateArray().Select(t => (t.GetProperty("category").GetString(), t.GetProperty("amount").GetString(),
             t.GetProperty("is_credit").GetString(), t.GetProperty("status").GetString())).ToList();
-        Assert.Equal([("match_prize", "180", "1", "1"), ("game_played", "100", "0", "1")], moves);
+        Assert.Equal([("match_prize", "180", "1", "1"), ("game_played", "100", "0", "1"), ("deposit", "1000", "1", "1")], moves);
 
         using var games = JsonDocument.Parse(await server.GetTextAsync($"get_player_transaction_game.php?player_id={id}"));
         var win = Assert.Single(games.RootElement.EnumerateArray());
@@ -92,7 +91,7 @@ public sealed class BackendAnswerTests
     public async Task Equal_reports_of_one_match_arriving_together_make_one_history_row(bool postgres)
     {
         await using var server = await Stores.StartAsync(postgres);
-        var id = (await server.NewGuestAsync()).AccountId;
+        var id = (await GameWallet.WithCoinsAsync(server, 50)).PlayerId;
         // The match list is the stakes the referee charged; the devices' result reports add no rows of their own.
         var match = await BookedMatch.StartAsync(server, 50, id, "_BOT0");
         match.Judge.Place(1);

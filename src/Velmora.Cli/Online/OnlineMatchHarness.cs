@@ -18,6 +18,8 @@ public interface ILedgerView
 {
     Task<long> BalanceAsync(string playerId);
     Task<int> ReportDiscrepanciesAsync(string playerId);
+    /// <summary>Credits the player as an operator would: the game's own balance poll hands the coins out.</summary>
+    Task FundAsync(string playerId, int coins);
 }
 
 /// <summary>How the run went, summed over its matches.</summary>
@@ -98,7 +100,15 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             }
             if (!await RunUntilAsync(() => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), realSeconds: 60, paced: true))
                 throw new InvalidOperationException("the clients did not all reach the menu: " + string.Join(", ", clients.Select(c => c.Scene)));
-            foreach (var c in clients) c.SetCoins(StartingCoins);
+            // The referee charges a stake only from coins the ledger holds: with a ledger to reach, the players get
+            // theirs as a deposit, through their own polls; against another server its operator must have funded them.
+            if (ledger is null) foreach (var c in clients) c.SetCoins(StartingCoins);
+            else
+            {
+                foreach (var c in clients) await ledger.FundAsync(c.Id, StartingCoins - c.Coins);
+                if (!await RunUntilAsync(() => clients.All(c => c.Coins == StartingCoins), realSeconds: 30, paced: true))
+                    throw new InvalidOperationException("the players' polls did not hand out the coins credited to them");
+            }
             foreach (var c in clients) c.ConfirmAge();
             if (!await RunUntilAsync(() => clients.All(c => c.AgeConfirmed), realSeconds: 30, paced: true))
                 throw new InvalidOperationException("the server did not answer the age confirmations");
@@ -269,7 +279,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             if (seen.Count > 1) report.TurnsCompared++;
             if (seen.All(h => h == seen[0])) continue;
             report.Disagreements++;
-            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? SceneBoard.Text(l[turn]) : "-")));
+            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? Velmora.Rules.BoardHash.Text(l[turn]) : "-")));
         }
         // The others play on without a client that went for good, and its last hand-over may have gone down with
         // its link: it is held to the turns it shares with them. Those that stayed must have seen the same turns.

@@ -5,8 +5,8 @@ using System.Net.Sockets;
 namespace Velmora.Cli.Wallet;
 
 /// <summary>
-/// A stand-alone server in a process of its own on one loopback port and one SQLite file, so that it can be
-/// killed outright and started again on the same data and address.
+/// A stand-alone server in a process of its own on one loopback port and one SQLite file (or the PostgreSQL
+/// database its settings name), so that it can be killed outright and started again on the same data and address.
 /// </summary>
 /// <param name="settings">further settings of the server, as "Section:Key" → value</param>
 public sealed class ServerProcess(string sqlitePath, string operatorKey, IReadOnlyDictionary<string, string>? settings = null) : IAsyncDisposable
@@ -16,6 +16,7 @@ public sealed class ServerProcess(string sqlitePath, string operatorKey, IReadOn
     public int Port { get; } = FreePort();
     public bool IsRunning => process is { HasExited: false };
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    public bool OnPostgres => settings?.ContainsKey("Velmora:Postgres") == true;
 
     public async Task StartAsync(HttpClient http)
     {

@@ -70,12 +70,7 @@ public sealed class CoinLedger(ILogger<CoinLedger> log, PendingWatch? watch = nu
         // A debit named lost is the player's loss, never a gain: it comes again as named.
         var shortBy = await BalanceAsync(connection, transaction, playerId) - reported;
         // A match's stake or prize that the referee moved moments ago may not be in the game's balance yet.
-        var refereeMoving = await connection.ExecuteScalarAsync<long>(
-            """
-            SELECT COALESCE(SUM(CASE WHEN kind = @credit THEN amount ELSE -amount END), 0) FROM pending_adjustments
-            WHERE player_id = @playerId AND claim_key IS NULL AND reoffer_of IS NULL AND claimed_at = created_at AND settled_at IS NULL AND lost_at IS NULL
-                AND claimed_at > @young
-            """, new { playerId, credit = AdjustmentKind.Credit, young = now - (long)ClaimAnswerDeadline.TotalMilliseconds }, transaction);
+        var refereeMoving = await Matches.RefereeMoves.NotYetAppliedAsync(connection, transaction, playerId, now, ClaimAnswerDeadline);
         foreach (var lost in named.OrderBy(c => c.Effect))
         {
             if (lost.Effect > 0 && shortBy < lost.Effect && shortBy - refereeMoving < lost.Effect)

@@ -138,9 +138,15 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     {
         if (gamesPlayed < 0) throw new BackendRequestException("game_played is negative");
         if (betAmount < 0) throw new BackendRequestException("bet_amount is negative");
-        return ReportBalanceAsync(playerId, coins, report, (connection, transaction, now) =>
-            connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
-                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction), cancellationToken);
+        // The room's master charges itself as it opens the match, before its start reaches the room: a report that
+        // comes before the referee's charge shows a balance without the stake the ledger is about to take.
+        long notChargedYet = 0;
+        return ReportBalanceAsync(playerId, coins, report, async (connection, transaction, now) =>
+        {
+            await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
+                new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
+            notChargedYet = await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Debit, betAmount, now) ? 0 : betAmount;
+        }, cancellationToken, () => coins + notChargedYet);
     }
 
     /// <summary>
@@ -164,7 +170,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
                 """,
                 new { playerId, coins = (long)coins, totalEarning = (long)totalEarning, twoPlayerWins = (long?)twoPlayerWins, fourPlayerWins = (long?)fourPlayerWins, now },
                 transaction);
-            await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, report.Script, first ? 1 : 2, winAmount, now);
+            // A prize reported before the match's result is in the game's balance once the result pays it.
+            if (!await Matches.ReportCheck.JudgeAsync(connection, transaction, playerId, report.Script, first ? 1 : 2, winAmount, now))
+                await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Credit, winAmount, now);
         }, cancellationToken);
     }
 
@@ -253,8 +261,9 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
     /// Runs a report's own changes and then compares the balance it carries with the ledger, in one transaction;
     /// a report whose key was applied before changes nothing.
     /// </summary>
+    /// <param name="compared">the balance to hold against the ledger once the change ran, when it is not the reported one</param>
     private async Task ReportBalanceAsync(string playerId, long reported, Report report,
-        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken)
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, long, Task> change, CancellationToken cancellationToken, Func<long>? compared = null)
     {
         var now = time.Now();
         var key = ReportKeys.Of(report.Query);
@@ -264,7 +273,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
             // A report sent again (after a restart or a lost answer) was applied the first time.
             if (key is not null && await ReportKeys.AnsweredBeforeAsync(connection, transaction, playerId, key, report.Script, now) is not null) return 0;
             await change(connection, transaction, now);
-            await ledger.CompareAsync(connection, transaction, playerId, reported, report.Script, report.Query, now);
+            await ledger.CompareAsync(connection, transaction, playerId, compared?.Invoke() ?? reported, report.Script, report.Query, now);
             return 0;
         }, cancellationToken);
     }

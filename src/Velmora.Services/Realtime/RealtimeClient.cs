@@ -83,6 +83,8 @@ public sealed class RealtimeClient : IAsyncDisposable
     public event Action<ServerStats>? StatsUpdated;
     /// <summary>The server ended this client's place in the room (reason code).</summary>
     public event Action<string>? LeftRoom;
+    /// <summary>A notice the server sent without being asked: its error code and its message for the player.</summary>
+    public event Action<string, string>? Noticed;
     public event Action<Exception?>? Disconnected;
 
     /// <summary>Connects and authenticates with the account id and the account service's realtime token.</summary>
@@ -383,6 +385,9 @@ public sealed class RealtimeClient : IAsyncDisposable
                 break;
             case ErrorNotice { Error: RealtimeErrors.SignedInElsewhere }:
                 SignedInElsewhere = true;
+                break;
+            case ErrorNotice notice:
+                Noticed?.Invoke(notice.Error, notice.Message);
                 break;
         }
     }

@@ -15,7 +15,7 @@ public sealed class BotDisclosureServerTests
     {
         await using var server = await TestServer.StartAsync();
         var op = server.Server.Services.GetRequiredService<OperatorService>();
-        var id = (await server.NewGuestAsync()).AccountId;
+        var id = (await GameWallet.WithCoinsAsync(server, 100)).PlayerId;
         await op.CreditAsync(id, 100, "test");
 
         async Task<string> DisclosureAsync()

@@ -56,11 +56,14 @@ public sealed class RealtimeCluster : IAsyncDisposable
     }
 
     /// <param name="confirmAge">the player confirmed being of age, as a staked room asks</param>
-    public Task<SignedInPlayer> NewPlayerAsync(bool confirmAge = true) => NewPlayerAsync(Address, confirmAge);
+    /// <param name="coins">credited as by the operator and handed out by the player's poll, as a staked match needs</param>
+    public Task<SignedInPlayer> NewPlayerAsync(bool confirmAge = true, int coins = 0) =>
+        NewPlayerAsync(Address, confirmAge, coins == 0 ? null : (servers[0], coins));
 
     /// <summary>A new account signed in through the account service at <paramref name="address"/>, with its realtime token.</summary>
     /// <param name="confirmAge">the player confirmed being of age, as a staked room asks</param>
-    public static async Task<SignedInPlayer> NewPlayerAsync(Uri address, bool confirmAge = true)
+    /// <param name="funds">a server of the same data whose operator credits the player that many coins, which its poll then takes</param>
+    public static async Task<SignedInPlayer> NewPlayerAsync(Uri address, bool confirmAge = true, (VelmoraServer Server, int Coins)? funds = null)
     {
         using var http = new HttpClient { BaseAddress = address };
         var login = await PostAsync<LoginResult>(http, AccountPaths.LoginWithCustomId, new LoginWithCustomIdRequest(Guid.NewGuid().ToString(), CreateAccount: true), null);
@@ -70,6 +73,14 @@ public sealed class RealtimeCluster : IAsyncDisposable
             request.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
             using var answer = await http.SendAsync(request);
             Assert.Equal("True", await answer.Content.ReadAsStringAsync());
+        }
+        if (funds is { } f)
+        {
+            await f.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(login.AccountId, f.Coins, null);
+            using var poll = new HttpRequestMessage(HttpMethod.Get, $"backend/get-user-purchased-coins-value.php?playfab_id={login.AccountId}");
+            poll.Headers.Add(AccountPaths.SessionTicketHeader, login.SessionTicket);
+            using var handed = await http.SendAsync(poll);
+            Assert.Equal(f.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), await handed.Content.ReadAsStringAsync());
         }
         var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("velmora-realtime"), login.SessionTicket);
         return new SignedInPlayer(login.AccountId, token.Token);

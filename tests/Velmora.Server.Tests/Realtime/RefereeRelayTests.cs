@@ -34,8 +34,8 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
     [Fact]
     public async Task The_referee_draws_each_roll_for_every_device_refuses_what_the_rules_do_not_allow_and_stores_the_match()
     {
-        var alice = await Cluster.NewPlayerAsync();
-        var bob = await Cluster.NewPlayerAsync();
+        var alice = await Cluster.NewPlayerAsync(coins: 100);
+        var bob = await Cluster.NewPlayerAsync(coins: 100);
         await using var a = await Cluster.ConnectAsync(alice);
         await using var b = await Cluster.ConnectAsync(bob);
         var aEvents = new Inbox<RoomEvent>();
@@ -92,5 +92,39 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
         // The roller's own dice of the match, as only the server counted them.
         var dice = Assert.Single(await review.DiceOfPlayerAsync(roller == a ? alice.AccountId : bob.AccountId, 10));
         Assert.Equal(new MatchReview.SeatDice(1, true, false, 1, value == 6 ? 1 : 0), dice.Seats[1]);
+    }
+
+    [Fact]
+    public async Task A_seat_whose_ledger_cannot_pay_the_stake_is_not_charged_is_told_why_and_the_match_goes_on_without_it()
+    {
+        var alice = await Cluster.NewPlayerAsync(coins: 100);
+        var bob = await Cluster.NewPlayerAsync(coins: 50); // his balance no longer covers the stake (a withdrawal since he searched)
+        await using var a = await Cluster.ConnectAsync(alice);
+        await using var b = await Cluster.ConnectAsync(bob);
+        var bobNotices = new Inbox<(string Error, string Message)>();
+        b.Noticed += (error, message) => bobNotices.Add((error, message));
+        var name = "short|100|" + Guid.NewGuid().ToString("N")[..5];
+        await a.CreateRoomAsync(new RoomOptions
+        {
+            Name = name, MaxPlayers = 2, PlayerTtlMs = 60_000,
+            Properties = new() { ["m"] = "ClassicTwoPlayer100n", ["fp"] = 1 }, LobbyProperties = ["m"],
+        });
+        await b.JoinRoomAsync(name);
+        await a.RaiseEvent(MatchEventCode.StartRandomMatch, null);
+        await a.RaiseEvent(MatchEventCode.StartRandomMatch, null); // a start again starts nothing and charges nothing
+
+        await bobNotices.Has(n => n.Error == RealtimeErrors.StakeRefused, "the seat that cannot pay is told");
+        Assert.Equal("Your balance of 50 BDT no longer covers the stake of 100 BDT, so you left the match without paying it.", bobNotices.Items[0].Message);
+        // Out of the match, his seat plays no part: the match is alice's, paid from her stake alone.
+        var review = Cluster.Servers[0].Services.GetRequiredService<MatchReview>();
+        MatchReview.StoredMatch? stored = null;
+        for (var wait = 0; wait < 200 && stored?.Ending is null; wait++)
+        {
+            stored = (await review.RecentAsync(50)).FirstOrDefault(m => m.Room == name);
+            if (stored?.Ending is null) await Task.Delay(25);
+        }
+        Assert.Equal("Finished", stored?.Ending);
+        var balances = await Cluster.Servers[0].Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().PlayerBalancesAsync();
+        Assert.Equal((180L, 50L), (balances.Single(p => p.Id == alice.AccountId).LedgerCoins, balances.Single(p => p.Id == bob.AccountId).LedgerCoins));
     }
 }

@@ -63,8 +63,8 @@ public sealed class RoomTakeUpTests
             doomedSettings[postgresData is null ? "Velmora:SqlitePath" : "Velmora:Postgres"] = postgresData ?? database;
             await using var doomed = await ServerChildProcess.StartAsync(doomedSettings);
 
-            var alice = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress);
-            var bob = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress);
+            var alice = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress, funds: (survivor, 100));
+            var bob = await RealtimeCluster.NewPlayerAsync(survivor.BaseAddress, funds: (survivor, 100));
             // Alice is on the process that dies and learns the other from it; her room lives where she made it.
             await using var a = await RealtimeClient.ConnectAsync(doomed.BaseAddress, alice.AccountId, alice.Token);
             await a.LearnClusterAsync();

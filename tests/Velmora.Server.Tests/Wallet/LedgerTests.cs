@@ -57,6 +57,52 @@ public sealed class LedgerTests
         Assert.DoesNotContain(await op.ClaimsAsync(wallet.PlayerId), c => c.LostAt is not null);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_credit_lost_while_the_referee_moves_stakes_and_prizes_is_offered_again(bool postgres)
+    {
+        await using var server = await Stores.StartAsync(postgres);
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        var other = (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId;
+        await op.CreditAsync(wallet.PlayerId, 129, null);
+        Assert.Equal(129, await wallet.ClaimAsync("get-user-purchased-coins-value.php")); // its answer never reaches the game
+
+        // A match won: the game applies the stake and the prize and reports each (the prize before the referee's
+        // result is written); no balance report agrees meanwhile, as the ledger holds the lost credit.
+        var won = await BookedMatch.StartAsync(server, 100, wallet.PlayerId, other);
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
+        Assert.Equal("Success", await server.GetTextAsync(
+            $"update-games-win.php?playfab_id={wallet.PlayerId}&avl_coins=1080&total_earning=180&two_player_wins=1&four_player_wins=&win_amount=180"));
+        won.Judge.Place(0);
+        await won.EndAsync();
+        // The next match's stake is charged, and the game's balance report that names the lost credit crosses it.
+        await BookedMatch.StartAsync(server, 20, wallet.PlayerId, other);
+        wallet.Coins = 1080;
+        await wallet.ReportAsync();
+        wallet.Coins -= 20;
+        await wallet.PollAsync();
+
+        Assert.Equal(1189, wallet.Coins);
+        Assert.Equal(1189, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Single(await op.ClaimsAsync(wallet.PlayerId), c => c.LostAt is not null);
+        Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
+    }
+
+    [Fact]
+    public async Task The_masters_stake_report_that_comes_before_the_referees_charge_is_no_discrepancy()
+    {
+        await using var server = await TestServer.StartAsync();
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
+        await BookedMatch.StartAsync(server, 100, wallet.PlayerId, (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId);
+        await wallet.ChangeAsync(-100);
+
+        Assert.Equal(900, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
+    }
+
     [Fact]
     public async Task A_shortfall_is_never_read_as_a_lost_claim_of_the_same_amount()
     {

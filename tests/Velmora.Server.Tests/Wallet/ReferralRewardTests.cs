@@ -19,7 +19,7 @@ public sealed class ReferralRewardTests
 
         async Task<string> InvitedPlays(string device, int matches = 1)
         {
-            var id = (await server.NewGuestAsync()).AccountId;
+            var id = (await GameWallet.WithCoinsAsync(server, 100)).PlayerId; // the stakes it plays for
             Assert.Equal("Success", await server.GetTextAsync(
                 $"create-users.php?playfab_id={id}&player_name=Rafi&logged_type=EmailAccount&invite_code={code}&device_id={device}"));
             for (var i = 0; i < matches; i++)
@@ -50,7 +50,7 @@ public sealed class ReferralRewardTests
         await using var server = await TestServer.StartAsync();
         var inviter = (await server.NewGuestAsync()).AccountId;
         var code = (await server.Server.Services.GetRequiredService<PlayerLedger>().PlayerAsync(inviter, default)).ReferralCode;
-        var invited = (await server.NewGuestAsync()).AccountId;
+        var invited = (await GameWallet.WithCoinsAsync(server, 100)).PlayerId;
         Assert.Equal("Success", await server.GetTextAsync(
             $"create-users.php?playfab_id={invited}&player_name=Rafi&logged_type=EmailAccount&invite_code={code}&device_id={ReferralRewards.DeviceOf(Guid.NewGuid().ToString())}"));
 

@@ -17,12 +17,14 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
 {
     public const string PrizeCategory = "match_prize", RefundCategory = "match_refund";
 
-    public async Task StartedAsync(MatchReferee referee, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<SeatRefusal>> StartedAsync(MatchReferee referee, CancellationToken cancellationToken)
     {
         var setup = referee.Setup;
         var now = time.Now();
+        var refused = new List<SeatRefusal>();
         var charged = await database.InTransactionAsync(async (connection, transaction) =>
         {
+            refused.Clear();
             var inserted = await connection.ExecuteAsync(
                 """
                 INSERT INTO refereed_matches (id, room, match_key, seat_count, stake, seats, bot_script, bot_value, first_seat, host, started_at,
@@ -48,10 +50,14 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                     continue;
                 }
                 await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
-                // The game asks before it joins; a seat whose break, limits or age say no is not charged.
-                if (await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now) is { } refusal)
+                // The game asks before it joins; a seat whose break, limits, age or balance say no is not charged and is out of the match.
+                var refusal = await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now);
+                if (refusal is null && await StakeCover.ShortBalanceAsync(connection, transaction, playerId, setup.Key.Stake) is { } cannotPay)
+                    refusal = StakeCover.AtTheStart(setup.Key.Stake, cannotPay);
+                if (refusal is not null)
                 {
-                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) is not charged: {Refusal}", setup.MatchId, seat, playerId, refusal);
+                    log.LogWarning("Match {Match}: seat {Seat} ({Player}) is not charged and is out of the match: {Refusal}", setup.MatchId, seat, playerId, refusal);
+                    refused.Add(new SeatRefusal(playerId, refusal));
                     continue;
                 }
                 await connection.ExecuteAsync(
@@ -62,13 +68,14 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                 var balance = await CoinLedger.BalanceAsync(connection, transaction, playerId);
                 var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, playerId, setup.Key.Stake, isCredit: false, TransactionStatus.Success,
                     balance, TransactionCategory.GamePlayed, "Stake of a match: " + Coins(setup.Key.Stake) + " BDT", now);
-                await HandedOutAsync(connection, transaction, playerId, AdjustmentKind.Debit, setup.Key.Stake, transactionId, now);
+                await RefereeMoves.HandOutAsync(connection, transaction, playerId, AdjustmentKind.Debit, setup.Key.Stake, transactionId, now);
                 count++;
             }
             return count;
         }, cancellationToken);
         log.LogInformation("Match {Match} of room {Room} started: {Seats} seats, stake {Stake}, {Charged} charged",
             setup.MatchId, setup.Room, setup.SeatCount, setup.Key.Stake, charged);
+        return refused;
     }
 
     public Task ProgressAsync(MatchReferee referee, CancellationToken cancellationToken, byte[]? room = null) =>
@@ -152,7 +159,7 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
                 var balance = await CoinLedger.BalanceAsync(connection, transaction, payout.PlayerId);
                 var transactionId = await LedgerSql.InsertTransactionAsync(connection, transaction, payout.PlayerId, payout.Amount, isCredit: true, TransactionStatus.Success,
                     balance, PrizeCategory, $"Prize of place {payout.Place}: {Coins(payout.Amount)} BDT", now);
-                await HandedOutAsync(connection, transaction, payout.PlayerId, AdjustmentKind.Credit, payout.Amount, transactionId, now);
+                await RefereeMoves.HandOutAsync(connection, transaction, payout.PlayerId, AdjustmentKind.Credit, payout.Amount, transactionId, now);
             }
             await connection.ExecuteAsync("UPDATE refereed_matches SET payouts = @payouts WHERE id = @id",
                 new { id = setup.MatchId, payouts = PayoutText.Format(payouts) }, transaction);
@@ -162,16 +169,6 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
         if (payouts is null) return;
         log.LogInformation("Match {Match} of room {Room} ended ({Ending}): {Payouts}", setup.MatchId, setup.Room, ending, PayoutText.Format(payouts));
     }
-
-    /// <summary>
-    /// A stake or prize the game applies on its own, at the match's start and at its place, kept as an amount
-    /// already handed out: the ledger's comparison then reads a report that crossed it as an answer on its way
-    /// (settled once a report agrees; it has no poll key, so no report can name it lost).
-    /// </summary>
-    private static Task HandedOutAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long transactionId, long now) =>
-        connection.ExecuteAsync(
-            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, claimed_at) VALUES (@playerId, @kind, @amount, @transactionId, @now, @now)",
-            new { playerId, kind, amount, transactionId, now }, transaction);
 
     /// <summary>The stake goes back through the credit poll: the ledger counts it when the game is handed it.</summary>
     private async Task RefundAsync(DbConnection connection, DbTransaction transaction, Payout payout, long now)

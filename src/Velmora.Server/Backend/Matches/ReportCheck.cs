@@ -16,7 +16,8 @@ public static class ReportCheck
     public static readonly TimeSpan MatchWindow = TimeSpan.FromHours(6);
 
     /// <param name="place">1 or 2 when the report names a place; null when it names only a won amount</param>
-    public static async Task JudgeAsync(DbConnection connection, DbTransaction transaction, string playerId, string script, int? place, long amount, long now)
+    /// <returns>whether the report waits for its match's result</returns>
+    public static async Task<bool> JudgeAsync(DbConnection connection, DbTransaction transaction, string playerId, string script, int? place, long amount, long now)
     {
         var match = await connection.QueryFirstOrDefaultAsync<LastMatch>(
             """
@@ -26,17 +27,18 @@ public static class ReportCheck
         if (match is null)
         {
             await KeepAsync(connection, transaction, playerId, null, script, Claim(place, amount), "no match refereed for this player", now);
-            return;
+            return false;
         }
         if (match.Ending is null)
         {
             await connection.ExecuteAsync(
                 "INSERT INTO waiting_reports (player_id, match_id, script, place, amount, reported_at) VALUES (@playerId, @match, @script, @place, @amount, @now)",
                 new { playerId, match = match.Id, script, place, amount, now }, transaction);
-            return;
+            return true;
         }
         var paid = Parse(match.Payouts ?? "").FirstOrDefault(p => p.PlayerId == playerId);
         await JudgeOneAsync(connection, transaction, playerId, match.Id, script, place, amount, paid, now);
+        return false;
     }
 
     /// <summary>The reports that waited for this match's result, judged against it.</summary>
@@ -50,6 +52,8 @@ public static class ReportCheck
             var paid = payouts.Where(p => p.PlayerId == report.PlayerId).Select(p => (p.PlayerId, p.Place, p.Amount)).FirstOrDefault();
             await JudgeOneAsync(connection, transaction, report.PlayerId, matchId, report.Script, report.Place is null ? null : (int)report.Place.Value, report.Amount,
                 paid.PlayerId is null ? null : paid, now);
+            // A place report carries the game's balance with the prize it applied; the result's prize was just paid.
+            if (report.Place is not null) await RefereeMoves.AppliedAsync(connection, transaction, report.PlayerId, AdjustmentKind.Credit, report.Amount, now);
         }
         await connection.ExecuteAsync("DELETE FROM waiting_reports WHERE match_id = @matchId", new { matchId }, transaction);
     }

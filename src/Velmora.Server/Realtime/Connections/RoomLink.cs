@@ -125,6 +125,9 @@ internal sealed class RoomLink(string roomName, Action<ServerMessage> send, Acti
             case EventRefusedPush r:
                 send(new ErrorNotice { Error = RealtimeErrors.MatchRuleRefused, Message = $"Event {r.Code} refused: {r.Reason}." });
                 break;
+            case StakeRefusedPush s:
+                send(new ErrorNotice { Error = RealtimeErrors.StakeRefused, Message = s.Reason });
+                break;
             case SeatTakenOverPush:
                 send(new RoomLeft { Room = RoomName, Reason = RealtimeErrors.SeatTakenOver });
                 onTakenOver(this);

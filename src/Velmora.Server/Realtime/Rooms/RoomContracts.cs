@@ -76,6 +76,10 @@ public sealed record PropertiesChangedPush(
 [GenerateSerializer, Immutable]
 public sealed record EventRefusedPush([property: Id(0)] byte Code, [property: Id(1)] string Reason) : RoomPush;
 
+/// <summary>The match started without the member's seat, which it did not charge: the reason, for the player.</summary>
+[GenerateSerializer, Immutable]
+public sealed record StakeRefusedPush([property: Id(0)] string Reason) : RoomPush;
+
 /// <summary>The seat was taken over by a newer connection of the same player; this membership has ended.</summary>
 [GenerateSerializer, Immutable]
 public sealed record SeatTakenOverPush : RoomPush;

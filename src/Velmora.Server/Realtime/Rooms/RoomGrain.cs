@@ -200,7 +200,11 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         (storedCommands, storedPlaces) = (0, 0);
         try
         {
-            await book.StartedAsync(referee, CancellationToken.None);
+            foreach (var refused in await book.StartedAsync(referee, CancellationToken.None))
+            {
+                logger.LogWarning("Match {Match} of room {Room} starts without {Player}, not charged: {Reason}", referee.Setup.MatchId, Name, refused.UserId, refused.Reason);
+                room.TakeOutUncharged(refused.UserId, refused.Reason, Now);
+            }
         }
         catch (Exception e)
         {

@@ -167,6 +167,16 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         return null;
     }
 
+    /// <summary>
+    /// A seat the match's start did not charge plays no part in it: the rules take it out at once, and its player
+    /// is told why (its own game, short of the stake too, leaves the match without paying it).
+    /// </summary>
+    public void TakeOutUncharged(string userId, string reason, DateTimeOffset now)
+    {
+        Referee?.Left(userId, now);
+        if (members.Values.FirstOrDefault(m => m.UserId == userId && !m.IsInactive) is { } member) Send(member, new StakeRefusedPush(reason));
+    }
+
     public string? RemoteCall(int actor, Guid token, long seq, string name, int first, int second)
     {
         var member = FindActive(actor, token);

@@ -17,8 +17,11 @@ public enum MatchEnding
 /// </summary>
 public interface IMatchBook
 {
-    /// <summary>Charges each human seat its stake, once per player per match, and stores the match.</summary>
-    Task StartedAsync(MatchReferee referee, CancellationToken cancellationToken);
+    /// <summary>
+    /// Charges each human seat its stake, once per player per match, and stores the match. A seat that may not play
+    /// for the stake or whose balance cannot pay it is not charged; those seats are returned, each with the reason.
+    /// </summary>
+    Task<IReadOnlyList<SeatRefusal>> StartedAsync(MatchReferee referee, CancellationToken cancellationToken);
 
     /// <summary>
     /// Stores the commands applied so far, so that a server that stops leaves what the rules saw; with the room as
@@ -39,6 +42,9 @@ public interface IMatchBook
     /// <summary>Writes the result and pays it (or settles an unfinished match); a match is ended once.</summary>
     Task EndedAsync(MatchReferee referee, MatchEnding ending, CancellationToken cancellationToken);
 }
+
+/// <summary>A seat the match's start did not charge, and why, in words for its player.</summary>
+public sealed record SeatRefusal(string UserId, string Reason);
 
 /// <summary>A match taken up from what its dead process stored: its setup, its commands and its room.</summary>
 public sealed record StoredRoomMatch(MatchSetup Setup, IReadOnlyList<LoggedCommand> Commands, string DiceState, byte[] Room, string FromHost);
