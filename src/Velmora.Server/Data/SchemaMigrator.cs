@@ -274,6 +274,10 @@ public static class SchemaMigrator
             $"CREATE TABLE deposit_tally (id {SerialToken}, player_id TEXT NOT NULL, amount BIGINT NOT NULL, counted_at BIGINT NOT NULL, request_id BIGINT)",
             "CREATE INDEX ix_deposit_tally_player ON deposit_tally (player_id, counted_at)",
         ],
+        [
+            // Why a match was called off at its start (a seat that could not pay), for the operator's list.
+            "ALTER TABLE refereed_matches ADD COLUMN ending_reason TEXT",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;
