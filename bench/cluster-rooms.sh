@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Three realtime servers in one cluster on this machine (localhost clustering: the first is the primary, each keeps
 # its own SQLite file), loaded by three load processes, each spreading its rooms' clients over all three servers.
-# Prints each load process's figures: refusals, relay p50/p99 by the server a client is connected to.
+# The load processes play together once all are seated. Prints each server's resident memory before the clients,
+# with them seated and after the play, and each load process's figures: refusals, relay p50/p99 by the server a
+# client is connected to, the relay tail by five seconds.
 # Usage: bash bench/cluster-rooms.sh [ROOMS] [SECONDS] (default 10000 rooms, 60 s). Builds in Release first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -40,12 +42,25 @@ done
 grep -h "lowered" "$work"/server-*.log | head -1 || true
 per=$(( (rooms + loaders - 1) / loaders ))
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg); $servers servers, $loaders load processes of $per rooms"
+for i in $(seq 0 $((servers - 1))); do echo "server $((i + 1)) resident before the clients: $(ps -o rss= -p "${pids[$i]}" | awk '{printf "%.0f MiB", $1/1024}')"; done
 loads=()
 for l in $(seq 1 $loaders); do
-  dotnet src/Velmora.Cli/bin/Release/net10.0/Velmora.Cli.dll load-realtime --rooms "$per" --seconds "$seconds" "${urls[@]}" >"$work/load-$l.log" 2>&1 &
+  dotnet src/Velmora.Cli/bin/Release/net10.0/Velmora.Cli.dll load-realtime --rooms "$per" --seconds "$seconds" "${urls[@]}" \
+    --seated-mark "$work/seated-$l" --play-when "$work/go" >"$work/load-$l.log" 2>&1 &
   loads+=($!)
 done
+# Every load process plays once all are seated: none measures while another still signs in its clients.
+for _ in $(seq 1 1200); do [ "$(ls "$work"/seated-* 2>/dev/null | wc -l)" = "$loaders" ] && break; sleep 0.5; done
+for i in $(seq 0 $((servers - 1))); do echo "server $((i + 1)) resident with its clients seated: $(ps -o rss= -p "${pids[$i]}" | awk '{printf "%.0f MiB", $1/1024}')"; done
+echo "load average at the start of play: $(cut -d' ' -f1-3 /proc/loadavg)"
+cpu() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+before=(); for i in $(seq 0 $((servers - 1))); do before+=("$(cpu "${pids[$i]}")"); done
+touch "$work/go"
 wait "${loads[@]}" || true
+ticks=$(getconf CLK_TCK)
+for i in $(seq 0 $((servers - 1))); do
+  echo "server $((i + 1)) processor time while playing: $(( ($(cpu "${pids[$i]}") - ${before[$i]}) / ticks )) s"
+done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 for i in $(seq 0 $((servers - 1))); do echo "server $((i + 1)) resident: $(ps -o rss= -p "${pids[$i]}" | awk '{printf "%.0f MiB", $1/1024}')"; done
-for l in $(seq 1 $loaders); do echo "== load process $l"; grep -E "seated|refused|server [0-9]|relay p|delivered" "$work/load-$l.log"; done
+for l in $(seq 1 $loaders); do echo "== load process $l"; grep -E "seated|refused|server [0-9]|relay p|delivered|processor" "$work/load-$l.log"; done

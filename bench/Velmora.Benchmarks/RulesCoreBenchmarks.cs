@@ -7,7 +7,8 @@ namespace Velmora.Benchmarks;
 
 /// <summary>
 /// The rules core alone: a whole four-seat match of computer seats (each command chosen by the bot rules and
-/// applied), and the replay of a recorded match's commands, one match per operation.
+/// applied), the replay of a recorded match's commands, and the replay of 64 recorded matches in turn, one match per
+/// operation. The same match replayed again and again lets the processor learn its branches; the 64 matches do not.
 /// </summary>
 [MemoryDiagnoser]
 public class RulesCoreBenchmarks
@@ -15,6 +16,8 @@ public class RulesCoreBenchmarks
     private int[] script = null!;
     private SeededDraws draws;
     private MatchCommand[] recorded = null!;
+    private MatchCommand[][] manyRecorded = null!;
+    private int nextRecorded;
 
     [GlobalSetup]
     public void Setup()
@@ -24,17 +27,23 @@ public class RulesCoreBenchmarks
         for (var i = 0; i < script.Length; i++) script[i] = random.Range(1, 7);
         draws = new SeededDraws(new SeededRandom(11));
 
+        recorded = Record(3);
+        manyRecorded = Enumerable.Range(100, 64).Select(Record).ToArray();
+    }
+
+    private MatchCommand[] Record(int seed)
+    {
         var commands = new List<MatchCommand>();
         var board = NewMatch();
         var outcomes = new Outcomes();
-        var recordDraws = new SeededDraws(new SeededRandom(3));
+        var recordDraws = new SeededDraws(new SeededRandom(seed));
         while (!board.IsOver)
         {
             var command = BotRules.NextCommand(board, script, script.Length, BotRules.DefaultBotValue, recordDraws);
             commands.Add(command);
             MatchRules.Apply(ref board, command, ref outcomes);
         }
-        recorded = commands.ToArray();
+        return commands.ToArray();
     }
 
     private static BoardState NewMatch() => BoardState.New(4, MatchMode.Classic, MatchKind.FourPlayer, firstSeat: 1, bots: 0b1111);
@@ -63,6 +72,15 @@ public class RulesCoreBenchmarks
         var board = NewMatch();
         var outcomes = new Outcomes();
         foreach (var command in recorded) MatchRules.Apply(ref board, command, ref outcomes);
+        return BoardHash.Of(board);
+    }
+
+    [Benchmark]
+    public ulong ReplayRecordedMatches()
+    {
+        var board = NewMatch();
+        var outcomes = new Outcomes();
+        foreach (var command in manyRecorded[nextRecorded++ & 63]) MatchRules.Apply(ref board, command, ref outcomes);
         return BoardHash.Of(board);
     }
 }

@@ -25,7 +25,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
 
     public string Name => "load-realtime";
     public bool NeedsServerGc => true;
-    public string Usage => "--rooms N --seconds S [--turn-ms T] [--staked] [--flooders F] [--url http://127.0.0.1:PORT/ [--url ...]]\n"
+    public string Usage => "--rooms N --seconds S [--turn-ms T] [--staked] [--flooders F] [--url http://127.0.0.1:PORT/ [--url ...]] [--seated-mark FILE --play-when FILE]\n"
         + $"       load-realtime --attack {HostileLoad.Kinds} [--count N] [--seconds S] --url http://127.0.0.1:PORT/ [--server-pid PID]";
 
     public async Task<int> RunAsync(string[] args)
@@ -33,7 +33,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
         int rooms = 100, seconds = 10, turnMs = 500, flooders = 0, count = 1000, serverPid = 0;
         Uri? url = null;
         var urls = new List<Uri>();
-        string? attack = null;
+        string? attack = null, seatedMark = null, playWhen = null;
         var staked = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,6 +45,8 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 "--turn-ms" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out turnMs) && turnMs is >= 1 and <= 10_000,
                 "--url" => Uri.TryCreate(Value(), UriKind.Absolute, out url) && IsLoopback(url) && AddTo(urls, url),
                 "--staked" => staked = true,
+                "--seated-mark" => (seatedMark = Value()) is not null,
+                "--play-when" => (playWhen = Value()) is not null,
                 "--flooders" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out flooders) && flooders is >= 0 and <= 1000,
                 "--attack" => (attack = Value()) is not null && HostileLoad.Kinds.Split('|').Contains(attack),
                 "--count" => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out count) && count is > 0 and <= 1_000_000,
@@ -68,8 +70,30 @@ public sealed class LoadRealtimeCommand : ICliCommand
             await new HostileLoad(url, serverPid > 0 ? serverPid : null, Console.Out).RunAsync(attack, count, seconds);
             return 0;
         }
-        await new RealtimeLoad(rooms, seconds, turnMs, flooders, staked, Console.Out).RunAsync(urls);
+        await new RealtimeLoad(rooms, seconds, turnMs, flooders, staked, Console.Out).RunAsync(urls, new PlayStart(seatedMark, playWhen));
         return 0;
+    }
+
+    /// <summary>
+    /// Lets several load processes play at the same time: each marks that it is seated and waits for the go, so that
+    /// no process measures its relay while another still signs in and seats thousands of clients.
+    /// </summary>
+    private sealed record PlayStart(string? SeatedMark, string? PlayWhen)
+    {
+        private static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(10);
+
+        public async Task WaitAsync(TextWriter output)
+        {
+            if (SeatedMark is not null) await File.WriteAllTextAsync(SeatedMark, "seated");
+            if (PlayWhen is null) return;
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(PlayWhen))
+            {
+                if (waited.Elapsed > LongestWait) throw new TimeoutException($"no go ({PlayWhen}) within {LongestWait.TotalMinutes} minutes");
+                await Task.Delay(50);
+            }
+            output.WriteLine($"waited {waited.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s for the other load processes");
+        }
     }
 
     private static bool AddTo(List<Uri> urls, Uri url)
@@ -85,6 +109,8 @@ public sealed class LoadRealtimeCommand : ICliCommand
     {
         private readonly List<StakedLoadRoom> stakedRooms = new();
         private LatencySamples[] latencies = [];
+        private long playStarted;
+        private double playProcessorSeconds;
         private long refused;
         private long roomsNotSeated;
         private long signInsRefused;
@@ -95,7 +121,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
         private long floodRefused;
         private long floodFailed;
 
-        public async Task RunAsync(List<Uri> urls)
+        public async Task RunAsync(List<Uri> urls, PlayStart start)
         {
             string? folder = null;
             VelmoraServer? server = null;
@@ -133,8 +159,11 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 clients.AddRange(floodRooms.SelectMany(r => r));
                 var (managedAfter, workingSetAfter) = Memory();
                 output.WriteLine($"connected and seated {clients.Count} clients in {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+                await start.WaitAsync(output);
 
                 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+                playStarted = Stopwatch.GetTimestamp();
+                var processorBefore = ProcessorTime();
                 watch.Restart();
                 var playing = staked
                     ? stakedRooms.Select(room => room.PlayAsync(turnMs, () => Interlocked.Increment(ref sent), stop.Token))
@@ -142,6 +171,7 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 await Task.WhenAll(playing
                     .Concat(floodRooms.SelectMany(room => room).Select(flooder => FloodAsync(flooder, stop.Token))));
                 var elapsed = watch.Elapsed.TotalSeconds;
+                playProcessorSeconds = (ProcessorTime() - processorBefore).TotalSeconds;
                 await Task.Delay(500); // the last events in flight
                 report = Report(elapsed, clients.Count, managedAfter - managedBefore, workingSetAfter - workingSetBefore);
             }
@@ -367,6 +397,12 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 samples.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
         }
 
+        private static TimeSpan ProcessorTime()
+        {
+            using var process = Process.GetCurrentProcess();
+            return process.TotalProcessorTime;
+        }
+
         private static (long Managed, long WorkingSet) Memory()
         {
             GC.Collect();
@@ -393,16 +429,19 @@ public sealed class LoadRealtimeCommand : ICliCommand
                 $"flooders: {flooders.ToString(CultureInfo.InvariantCulture)}, their events relayed/s: {F(Interlocked.Read(ref flooded) / elapsedSeconds)}, refused/s: {F(Interlocked.Read(ref floodRefused) / elapsedSeconds)} ({Interlocked.Read(ref floodFailed).ToString(CultureInfo.InvariantCulture)} failed otherwise)",
                 $"memory per connection KB (client and server in this process): managed {F(managedBytes / 1024.0 / connections)}, working set {F(workingSetBytes / 1024.0 / connections)}",
                 $"refereed matches: {(staked ? stakedRooms.Count : 0).ToString(CultureInfo.InvariantCulture)}, over: {stakedRooms.Count(r => r.MatchOver).ToString(CultureInfo.InvariantCulture)}, events refused: {stakedRooms.Sum(r => r.Refused).ToString(CultureInfo.InvariantCulture)}, start (stakes charged) median ms: {F(stakedRooms.Select(r => r.StartMs).Order().ElementAtOrDefault(stakedRooms.Count / 2))}, slowest: {F(stakedRooms.Select(r => r.StartMs).DefaultIfEmpty().Max())}",
+                $"processor time of this process while playing: {F(playProcessorSeconds)} s ({F(playProcessorSeconds / elapsedSeconds)} cores)",
+                $"relay p99 ms by 5 s: {string.Join(", ", all.PercentileByWindow(0.99, playStarted, TimeSpan.FromSeconds(5)).Select(F))}",
                 $"relay p50 ms: {F(all.Percentile(0.50))}",
                 $"relay p99 ms: {F(all.Percentile(0.99))}",
             ];
         }
     }
 
-    /// <summary>Relay times, collected from many receiving threads into one preallocated array.</summary>
+    /// <summary>Relay times, collected from many receiving threads into one preallocated array, each with when it was taken.</summary>
     private sealed class LatencySamples(int capacity)
     {
         private readonly double[] samples = new double[capacity];
+        private readonly long[] takenAt = new long[capacity];
         private int count;
 
         public int Count => Math.Min(Volatile.Read(ref count), samples.Length);
@@ -412,14 +451,41 @@ public sealed class LoadRealtimeCommand : ICliCommand
             if (parts.Count == 1) return parts[0];
             var merged = new LatencySamples(Math.Max(1, parts.Sum(p => p.Count)));
             foreach (var part in parts)
-                for (var i = 0; i < part.Count; i++) merged.Add(part.samples[i]);
+                for (var i = 0; i < part.Count; i++) merged.Add(part.samples[i], part.takenAt[i]);
             return merged;
         }
 
-        public void Add(double milliseconds)
+        public void Add(double milliseconds) => Add(milliseconds, Stopwatch.GetTimestamp());
+
+        private void Add(double milliseconds, long at)
         {
             var index = Interlocked.Increment(ref count) - 1;
-            if (index < samples.Length) samples[index] = milliseconds;
+            if (index >= samples.Length) return;
+            samples[index] = milliseconds;
+            takenAt[index] = at;
+        }
+
+        /// <summary>
+        /// The 99th percentile of each stretch of <paramref name="window"/> from <paramref name="start"/>: shows
+        /// whether the tail is a few stalls or spread over the whole run.
+        /// </summary>
+        public List<double> PercentileByWindow(double fraction, long start, TimeSpan window)
+        {
+            var n = Count;
+            var ticks = (long)(window.TotalSeconds * Stopwatch.Frequency);
+            var windows = new List<List<double>>();
+            for (var i = 0; i < n; i++)
+            {
+                var w = (int)Math.Max(0, (takenAt[i] - start) / ticks);
+                while (windows.Count <= w) windows.Add(new List<double>());
+                windows[w].Add(samples[i]);
+            }
+            return windows.Select(w =>
+            {
+                if (w.Count == 0) return double.NaN;
+                w.Sort();
+                return w[Math.Min(w.Count - 1, (int)Math.Ceiling(fraction * w.Count) - 1)];
+            }).ToList();
         }
 
         public double Percentile(double fraction)

@@ -3,7 +3,7 @@ using System.Runtime;
 
 namespace Velmora.Cli;
 
-/// <summary>Runs this tool again, with the same arguments and console, in a process that uses server GC.</summary>
+/// <summary>Runs this tool again, with the same arguments and console, in a process that uses server GC and does not spin for work.</summary>
 public static class ServerGcProcess
 {
     public static bool IsCurrent => GCSettings.IsServerGC;
@@ -17,6 +17,9 @@ public static class ServerGcProcess
             start.ArgumentList.Add(typeof(ServerGcProcess).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_gcServer"] = "1";
+        // Idle pool threads sleep instead of spinning, as in the server: a load of thousands of clients that
+        // spins takes the cores that the server it measures needs.
+        start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start " + host);
         await child.WaitForExitAsync();
         return child.ExitCode;

@@ -26,7 +26,7 @@ public sealed class SimulateCommand : ICliCommand
         if (options.Replay)
         {
             Action<int, int, ulong>? hashes = options.Hashes
-                ? (turn, seat, hash) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turn {turn} seat {seat} hash {SceneBoard.Text(hash)}"))
+                ? (turn, seat, hash) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"turn {turn} seat {seat} hash {Velmora.Rules.BoardHash.Text(hash)}"))
                 : null;
             var match = simulator.Play(options.Seed, options.Match, options.Hashes ? null : output.WriteLine, hashes);
             if (options.Hashes)

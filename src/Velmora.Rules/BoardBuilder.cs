@@ -84,8 +84,7 @@ public sealed class BoardBuilder
         var p = seat * 4 + pawn;
         board.Lift(p);
         board.Unlink(p);
-        board.position[p] = (sbyte)position;
-        board.Rest(p);
+        board.RestAt(p, position);
         return this;
     }
 

@@ -39,12 +39,25 @@ public static class BoardGeometry
     public static ReadOnlySpan<sbyte> PathSquares(int seat, int seatCount) =>
         squares.AsSpan(CornerOf(seat, seatCount) * PathLength, PathLength);
 
+    /// <summary>The path positions on a protected square (bit = position): the same from every corner, as corners
+    /// lie a whole number of star spacings apart.</summary>
+    internal const ulong ProtectedPositions = 1UL << 0 | 1UL << 8 | 1UL << 13 | 1UL << 21 | 1UL << 26 | 1UL << 34 | 1UL << 39 | 1UL << 47;
+
+    /// <summary>Whether a path position lies on a protected square.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsProtectedPosition(int position) => ((ProtectedPositions >> position) & 1) != 0 && position >= 0;
+
     /// <summary>Start squares and stars never capture and never hold a joint.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsProtected(int square) => (uint)square < TrackLength && protectedSquares[square];
 
+    /// <summary>The path position of a square from a corner; -1 where that corner's path does not pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int PositionAt(int corner, int square) => positions[corner * Squares + square];
+
     // Looked up rather than worked out: the rules ask on every step of every move they check.
     private static readonly sbyte[] squares = BuildSquares();
+    private static readonly sbyte[] positions = BuildPositions();
     private static readonly bool[] protectedSquares = BuildProtected();
 
     private static sbyte[] BuildSquares()
@@ -55,6 +68,16 @@ public static class BoardGeometry
                 table[corner * PathLength + position] = (sbyte)(position < TrackLength - 1
                     ? (corner * CornerSpacing + position) % TrackLength
                     : TrackLength + corner * 6 + (position - (TrackLength - 1)));
+        return table;
+    }
+
+    private static sbyte[] BuildPositions()
+    {
+        var table = new sbyte[MaxSeats * Squares];
+        Array.Fill(table, (sbyte)-1);
+        for (var corner = 0; corner < MaxSeats; corner++)
+            for (var position = 0; position < PathLength; position++)
+                table[corner * Squares + squares[corner * PathLength + position]] = (sbyte)position;
         return table;
     }
 

@@ -26,6 +26,12 @@ public struct BoardState
     // The square each pawn rests on (−1 off the board), and the pawns resting on each square (bit = pawn).
     internal PawnBytes square;
     internal SquareMasks resting;
+    // The pawns in a joint (bit = pawn).
+    internal ushort joined;
+    // The squares a joint blocks (bit = square, in two words), and the same squares as each corner's path
+    // positions: kept up to date as pawns come and go, so that a move's way is checked with one mask.
+    internal ulong blockedLow, blockedHigh;
+    internal CornerMasks blockedPath;
     // The pawns the value rolled may move (bit = pawn), and the one that moves without asking (−1: a choice).
     internal byte movable;
     internal sbyte forced;
@@ -181,7 +187,6 @@ public struct BoardState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int SquareAt(int seat, int pathPosition) => BoardGeometry.SquareAt(corner[seat], pathPosition);
 
-    internal readonly ReadOnlySpan<sbyte> PathOf(int seat) => BoardGeometry.PathOfCorner(corner[seat]);
 
     /// <summary>The pawn that came first to a square of <paramref name="mask"/>'s pawns; −1 for none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -211,22 +216,59 @@ public struct BoardState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Lift(int p)
     {
-        var q = square[p];
+        var q = (int)square[p];
         if (q < 0) return;
-        resting[q] &= (ushort)~(1 << p);
+        // What a square holds is carried on in a register rather than read back from the board just written.
+        var there = resting[q] & ~(1 << p);
+        resting[q] = (ushort)there;
         square[p] = -1;
+        Reblock(q, there);
     }
 
-    /// <summary>Puts a pawn down on the square of its position, after every pawn already there.</summary>
+    /// <summary>Moves a pawn lifted off its square to a path position (−1: off the board) and puts it down there,
+    /// after every pawn already on that square.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Rest(int p)
+    internal void RestAt(int p, int at)
     {
-        var q = SquareAt(p >> 2, position[p]);
+        position[p] = (sbyte)at;
+        var q = SquareAt(p >> 2, at);
         square[p] = (sbyte)q;
         if (q < 0) return;
         stamp[p] = ++clock;
-        resting[q] |= (ushort)(1 << p);
+        var there = resting[q] | (1 << p);
+        resting[q] = (ushort)there;
+        Reblock(q, there);
     }
+
+    /// <summary>Brings the masks of blocked squares up to date for one square whose pawns or joints changed: a
+    /// joint blocks a square where two or more pawns rest and the first to arrive is joined.</summary>
+    private void Reblock(int q) => Reblock(q, resting[q]);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reblock(int q, int there)
+    {
+        var was = ((q < 64 ? blockedLow >> q : blockedHigh >> (q - 64)) & 1) != 0;
+        // The usual case, decided at once: no joint there before or after.
+        if (!was && ((there & (there - 1)) == 0 || (joined & there) == 0)) return;
+        Recheck(q, there, was);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recheck(int q, int there, bool was)
+    {
+        var blocks = (there & (there - 1)) != 0 && (joined & there) != 0 && partner[Earliest(there)] >= 0;
+        if (blocks == was) return;
+        if (q < 64) blockedLow ^= 1UL << q;
+        else blockedHigh ^= 1UL << (q - 64);
+        for (var corner = 0; corner < BoardGeometry.MaxSeats; corner++)
+        {
+            var position = BoardGeometry.PositionAt(corner, q);
+            if (position >= 0) blockedPath[corner] ^= 1UL << position;
+        }
+    }
+
+    /// <summary>The path positions from a corner whose squares a joint blocks (bit = position).</summary>
+    internal readonly ulong BlockedPath(int corner) => blockedPath[corner];
 
     /// <summary>Works out which pawns the value rolled may move, and whether one moves without asking.</summary>
     internal void Offer()
@@ -248,6 +290,9 @@ public struct BoardState
         partner[other] = (sbyte)leader;
         main[leader] = 1;
         main[other] = 0;
+        joined |= (ushort)((1 << leader) | (1 << other));
+        if (square[leader] >= 0) Reblock(square[leader]);
+        if (square[other] >= 0 && square[other] != square[leader]) Reblock(square[other]);
     }
 
     internal void Unlink(int p)
@@ -257,22 +302,32 @@ public struct BoardState
         {
             partner[q] = -1;
             main[q] = 0;
+            joined &= (ushort)~(1 << q);
         }
         partner[p] = -1;
         main[p] = 0;
+        joined &= (ushort)~(1 << p);
+        if (q < 0) return;
+        if (square[p] >= 0) Reblock(square[p]);
+        if (square[q] >= 0 && square[q] != square[p]) Reblock(square[q]);
     }
 
     /// <summary>Puts every pawn on the square of its position, keeping its arrival (after a board is read from text).</summary>
     internal void Recount()
     {
         for (var q = 0; q < BoardGeometry.Squares; q++) resting[q] = 0;
+        joined = 0;
         for (var p = 0; p < 16; p++)
         {
+            if (partner[p] >= 0) joined |= (ushort)(1 << p);
             var q = p < seatCount * 4 ? SquareAt(p >> 2, position[p]) : -1;
             square[p] = (sbyte)q;
             if (q < 0) continue;
             resting[q] |= (ushort)(1 << p);
             if (stamp[p] > clock) clock = stamp[p];
         }
+        blockedLow = blockedHigh = 0;
+        for (var corner = 0; corner < BoardGeometry.MaxSeats; corner++) blockedPath[corner] = 0;
+        for (var q = 0; q < BoardGeometry.Squares; q++) Reblock(q);
     }
 }

@@ -26,9 +26,9 @@ public static class BotRules
         if (destination == BoardGeometry.FinishPosition) return 1000;
         if (destination >= BoardGeometry.PathLength) return 0;
 
-        var originProtected = BoardGeometry.IsProtected(board.SquareAt(seat, position));
+        var originProtected = BoardGeometry.IsProtectedPosition(position);
         var q = board.SquareAt(seat, destination);
-        if (!originProtected && BoardGeometry.IsProtected(q)) return 400;
+        if (!originProtected && BoardGeometry.IsProtectedPosition(destination)) return 400;
 
         var there = board.resting[q] & ~(1 << p);
         if (partner >= 0) there &= ~(1 << partner);
@@ -88,22 +88,21 @@ public static class BotRules
             else
             {
                 // The scores of GetMoveScoreForMe, with what does not depend on the value worked out once.
-                var originProtected = BoardGeometry.IsProtected(BoardGeometry.SquareAt(corner, position));
+                var originProtected = BoardGeometry.IsProtectedPosition(position);
+                var path = BoardGeometry.PathOfCorner(corner);
                 var last = Math.Min(highest, BoardGeometry.FinishPosition - position);
                 for (var d = 1; d <= last; d++)
                 {
                     var destination = position + d;
-                    var score = destination == BoardGeometry.FinishPosition ? 2000 : 0;
-                    var q = BoardGeometry.SquareAt(corner, destination);
-                    var destinationProtected = BoardGeometry.IsProtected(q);
-                    var there = (int)board.resting[q];
-                    if ((there & ownPawns) != 0) score = Math.Max(score, 350);
-                    if ((there & ~ownPawns) != 0 && !destinationProtected) score = Math.Max(score, 1200);
-                    if (!originProtected && destinationProtected) score = Math.Max(score, 500);
+                    var there = (int)board.resting[path[destination]];
+                    var destinationProtected = BoardGeometry.IsProtectedPosition(destination);
+                    var score = Math.Max(
+                        Math.Max(destination == BoardGeometry.FinishPosition ? 2000 : 0, (there & ownPawns) != 0 ? 350 : 0),
+                        Math.Max((there & ~ownPawns) != 0 && !destinationProtected ? 1200 : 0, !originProtected && destinationProtected ? 500 : 0));
                     if (score >= pawnBestScore)
                     {
                         pawnBestValue = d;
-                        if (score > pawnBestScore) pawnBestScore = score;
+                        pawnBestScore = score;
                     }
                 }
             }
@@ -143,7 +142,11 @@ public static class BotRules
 
     /// <summary>The entry of the bot script the next bot roll shows, for a script of <paramref name="length"/>
     /// entries: the cursor moves on as the roll is taken, and the roll reads one past it.</summary>
-    public static int ScriptIndex(in BoardState board, int length) => length <= 0 ? -1 : (board.BotCounter + 2) % length;
+    public static int ScriptIndex(in BoardState board, int length) => length <= 0 ? -1 : Wrap(board.BotCounter + 2, length);
+
+    // The remainder of a cursor, found without a division while the cursor is still inside the script.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Wrap(int index, int length) => (uint)index < (uint)length ? index : index % length;
 
     /// <summary>
     /// What the next bot roll shows: the script's entry, or, when the steering draw comes up 2, the value of the
@@ -155,7 +158,7 @@ public static class BotRules
         where TRandom : IRulesRandom
     {
         var k = cursorLength > 0 ? cursorLength : script.Length;
-        var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[ScriptIndex(board, k) % script.Length];
+        var value = script.Length == 0 || k == 0 ? random.Range(1, 7) : script[Wrap(ScriptIndex(board, k), script.Length)];
         return Steer(board, value, botValue, random);
     }
 

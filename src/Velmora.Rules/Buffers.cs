@@ -27,3 +27,9 @@ internal struct SquareMasks
 {
     private ushort element;
 }
+
+[InlineArray(BoardGeometry.MaxSeats)]
+internal struct CornerMasks
+{
+    private ulong element;
+}

@@ -21,9 +21,8 @@ public static class DeadPosition
         for (var seat = 0; seat < board.SeatCount; seat++)
         {
             if (!board.IsPlaying(seat)) continue;
-            for (var pawn = 0; pawn < 4; pawn++)
-                for (var steps = 1; steps <= 6; steps++)
-                    if (MoveLegality.CanMove(board, seat, pawn, steps)) return false;
+            for (var steps = 1; steps <= 6; steps++)
+                if (MoveLegality.Movable(board, seat, steps) != 0) return false;
         }
         return true;
     }

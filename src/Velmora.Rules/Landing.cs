@@ -17,9 +17,8 @@ internal static class Landing
 
         if (board.position[p] < 0)
         {
-            board.position[p] = 0;
-            board.Rest(p);
-            outcomes.Add(new Outcome(OutcomeKind.Entered, seat, pawn, -1, 0, value));
+            board.RestAt(p, 0);
+            outcomes.Add(OutcomeKind.Entered, seat, pawn, -1, 0, value);
         }
         else
         {
@@ -35,9 +34,8 @@ internal static class Landing
         var from = (int)board.position[p];
         var to = Math.Min(from + steps, BoardGeometry.FinishPosition);
         board.Lift(p);
-        board.position[p] = (sbyte)to;
-        board.Rest(p);
-        outcomes.Add(new Outcome(OutcomeKind.Walked, p >> 2, p & 3, from, to, value));
+        board.RestAt(p, to);
+        outcomes.Add(OutcomeKind.Walked, p >> 2, p & 3, from, to, value);
     }
 
     internal static bool Land(ref BoardState board, int p, ref Outcomes outcomes)
@@ -54,27 +52,27 @@ internal static class Landing
             if (board.partner[p] is var q and >= 0)
             {
                 board.Unlink(p);
-                outcomes.Add(new Outcome(OutcomeKind.JointSplit, seat, p & 3, Other: q & 3));
+                outcomes.Add(OutcomeKind.JointSplit, seat, p & 3, other: q & 3);
             }
         }
         else
         {
-            ResolveMeetings(ref board, p, square, ref outcomes);
+            // The pawns resting there already, the joint's own partner left out: usually none.
+            var others = board.resting[square] & ~(1 << p);
+            if (board.partner[p] is var partner and >= 0) others &= ~(1 << partner);
+            if (others != 0) ResolveMeetings(ref board, p, square, others, ref outcomes);
         }
 
         if (!atFinish) return false;
-        outcomes.Add(new Outcome(OutcomeKind.Finished, seat, p & 3, To: position));
+        outcomes.Add(OutcomeKind.Finished, seat, p & 3, to: position);
         if (board.FinishedPawns(seat) >= board.PawnsToWin) return true;
-        board.SetFlag(BoardState.StateFlags.ExtraRoll, true); // a finished pawn earns another roll
+        board.flags |= BoardState.StateFlags.ExtraRoll; // a finished pawn earns another roll
         return false;
     }
 
-    private static void ResolveMeetings(ref BoardState board, int p, int square, ref Outcomes outcomes)
+    private static void ResolveMeetings(ref BoardState board, int p, int square, int others, ref Outcomes outcomes)
     {
         var seat = p >> 2;
-        var others = board.resting[square] & ~(1 << p);
-        if (board.partner[p] >= 0) others &= ~(1 << board.partner[p]);
-        if (others == 0) return;
         // The pawns resting there, most recent arrival first.
         Span<int> resting = stackalloc int[16];
         var count = 0;
@@ -91,7 +89,7 @@ internal static class Landing
                 if (board.JointsForm && board.partner[p] < 0 && board.partner[other] < 0)
                 {
                     board.Link(p, other);
-                    outcomes.Add(new Outcome(OutcomeKind.JointFormed, seat, p & 3, Other: other & 3));
+                    outcomes.Add(OutcomeKind.JointFormed, seat, p & 3, other: other & 3);
                 }
                 continue;
             }
@@ -100,11 +98,11 @@ internal static class Landing
         }
         if (victims == 0) return;
 
-        board.SetFlag(BoardState.StateFlags.ExtraRoll, true); // a capture earns another roll
+        board.flags |= BoardState.StateFlags.ExtraRoll; // a capture earns another roll
         if (!board.CanEnterHome(seat))
         {
             board.OpenHome(seat);
-            outcomes.Add(new Outcome(OutcomeKind.HomeOpened, seat));
+            outcomes.Add(OutcomeKind.HomeOpened, seat);
         }
         for (var i = 0; i < victims; i++)
             if (board.position[captured[i]] >= 0) SendHome(ref board, captured[i], OutcomeKind.Captured, ref outcomes);
@@ -118,7 +116,7 @@ internal static class Landing
         board.position[p] = -1;
         var partner = (int)board.partner[p];
         board.Unlink(p);
-        outcomes.Add(new Outcome(kind, p >> 2, p & 3, from, -1));
+        outcomes.Add(kind, p >> 2, p & 3, from, -1);
         if (partner >= 0 && board.position[partner] >= 0) SendHome(ref board, partner, kind, ref outcomes);
     }
 

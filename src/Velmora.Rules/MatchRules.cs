@@ -101,29 +101,21 @@ public static class MatchRules
     private static void Roll(ref BoardState state, int value, ref Outcomes outcomes)
     {
         var seat = state.current;
+        var seatFlags = state.seatFlags[seat];
         // A bot's roll reads the next entry of the shared script.
-        if (state.IsBot(seat)) state.botCounter++;
-        var sixes = state.SixesThisTurn;
-        state.SetFlag(BoardState.StateFlags.FreshTurn, false);
-        state.seatFlags[seat] = (byte)(value == 6 ? state.seatFlags[seat] | BoardState.SeatLastSix : state.seatFlags[seat] & ~BoardState.SeatLastSix);
-        outcomes.Add(new Outcome(OutcomeKind.Rolled, seat, Value: value));
-        state.SetFlag(BoardState.StateFlags.Choice, false);
-
-        if (value == 6)
+        state.botCounter += seatFlags & BoardState.SeatBot;
+        var six = value == 6;
+        var sixes = six ? state.SixesThisTurn + 1 : 0;
+        state.seatFlags[seat] = (byte)(six ? seatFlags | BoardState.SeatLastSix : seatFlags & ~BoardState.SeatLastSix);
+        outcomes.Add(OutcomeKind.Rolled, seat, value: value);
+        state.sixes = (byte)sixes;
+        // The turn has rolled, no choice is open yet, and a six (short of the third) earns another roll.
+        const BoardState.StateFlags rollFlags = BoardState.StateFlags.FreshTurn | BoardState.StateFlags.Choice | BoardState.StateFlags.ExtraRoll;
+        state.flags = (state.flags & ~rollFlags) | (six && sixes != 3 ? BoardState.StateFlags.ExtraRoll : BoardState.StateFlags.None);
+        if (sixes == 3)
         {
-            state.SetFlag(BoardState.StateFlags.ExtraRoll, true);
-            state.sixes = (byte)(sixes + 1);
-            if (state.sixes == 3)
-            {
-                state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
-                EndTheTurn(ref state, TurnEndReason.ThirdSix, ref outcomes);
-                return;
-            }
-        }
-        else
-        {
-            state.sixes = 0;
-            state.SetFlag(BoardState.StateFlags.ExtraRoll, false);
+            EndTheTurn(ref state, TurnEndReason.ThirdSix, ref outcomes);
+            return;
         }
 
         state.value = (byte)value;
@@ -133,21 +125,21 @@ public static class MatchRules
             EndTheTurn(ref state, TurnEndReason.NothingToMove, ref outcomes);
             return;
         }
-        state.SetFlag(BoardState.StateFlags.Choice, state.forced < 0);
+        if (state.forced < 0) state.flags |= BoardState.StateFlags.Choice;
         state.phase = TurnPhase.AwaitingMove;
-        outcomes.Add(new Outcome(OutcomeKind.MovesOffered, seat, state.forced, Value: value, Other: state.movable));
+        outcomes.Add(OutcomeKind.MovesOffered, seat, state.forced, value: value, other: state.movable);
     }
 
     private static void Move(ref BoardState state, int pawn, ref Outcomes outcomes)
     {
         var seat = state.current;
         // A bot that had to choose read the script once more while it thought.
-        if (state.IsBot(seat) && (state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter++;
+        if ((state.flags & BoardState.StateFlags.Choice) != 0) state.botCounter += state.seatFlags[seat] & BoardState.SeatBot;
         var value = state.value;
         state.value = 0;
         state.movable = 0;
         state.forced = -1;
-        state.SetFlag(BoardState.StateFlags.Choice, false);
+        state.flags &= ~BoardState.StateFlags.Choice;
         if (Landing.Move(ref state, seat, pawn, value, ref outcomes))
         {
             Place(ref state, seat, ref outcomes);
@@ -156,7 +148,7 @@ public static class MatchRules
         if (state.ExtraRoll)
         {
             state.phase = TurnPhase.AwaitingRoll;
-            outcomes.Add(new Outcome(OutcomeKind.ExtraRoll, seat));
+            outcomes.Add(OutcomeKind.ExtraRoll, seat);
         }
         else
         {
@@ -168,15 +160,16 @@ public static class MatchRules
     {
         state.phase = TurnPhase.TurnEnding;
         state.value = 0;
-        outcomes.Add(new Outcome(OutcomeKind.TurnOver, state.current, Value: (int)reason));
+        outcomes.Add(OutcomeKind.TurnOver, state.current, value: (int)reason);
     }
 
     /// <summary>The seat took the next place; the match goes on while two seats play, and the turn passes at once.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Place(ref BoardState state, int seat, ref Outcomes outcomes)
     {
         state.status[seat] = (byte)SeatStatus.Placed;
         state.places[state.placedCount++] = (byte)seat;
-        outcomes.Add(new Outcome(OutcomeKind.Placed, seat, Value: state.placedCount));
+        outcomes.Add(OutcomeKind.Placed, seat, value: state.placedCount);
         if (CheckOver(ref state, ref outcomes)) return;
         PassTurn(ref state, ref outcomes);
     }
@@ -195,12 +188,12 @@ public static class MatchRules
                 if (!state.IsPlaying(s)) continue;
                 state.status[s] = (byte)SeatStatus.Placed;
                 state.places[state.placedCount++] = (byte)s;
-                outcomes.Add(new Outcome(OutcomeKind.Placed, s, Value: state.placedCount));
+                outcomes.Add(OutcomeKind.Placed, s, value: state.placedCount);
             }
         }
         state.phase = TurnPhase.Over;
         state.value = 0;
-        outcomes.Add(new Outcome(OutcomeKind.MatchOver, state.placedCount > 0 ? state.places[0] : -1));
+        outcomes.Add(OutcomeKind.MatchOver, state.placedCount > 0 ? state.places[0] : -1);
         return true;
     }
 
@@ -212,7 +205,7 @@ public static class MatchRules
         var index = from;
         for (var step = 0; step < n; step++)
         {
-            index = (index + 1) % n;
+            if (++index == n) index = 0;
             if (state.IsPlaying(index)) break;
         }
         StartTurn(ref state, index, from, ref outcomes);
@@ -223,21 +216,20 @@ public static class MatchRules
         state.current = (byte)seat;
         state.phase = TurnPhase.AwaitingRoll;
         state.value = 0;
-        state.SetFlag(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice, false);
-        state.SetFlag(BoardState.StateFlags.FreshTurn, true);
+        state.flags = (state.flags & ~(BoardState.StateFlags.ExtraRoll | BoardState.StateFlags.Choice)) | BoardState.StateFlags.FreshTurn;
         if (state.HomeLocks && DeadPosition.IsDead(state))
         {
             DeadPosition.OpenEveryHome(ref state);
-            outcomes.Add(new Outcome(OutcomeKind.EveryHomeOpened, seat));
+            outcomes.Add(OutcomeKind.EveryHomeOpened, seat);
         }
-        outcomes.Add(new Outcome(OutcomeKind.TurnPassed, seat, From: from));
+        outcomes.Add(OutcomeKind.TurnPassed, seat, from: from);
     }
 
     private static void MissTurn(ref BoardState state, ref Outcomes outcomes)
     {
         var seat = (int)state.current;
         state.missed[seat]++;
-        outcomes.Add(new Outcome(OutcomeKind.MissedTurn, seat, Value: state.missed[seat]));
+        outcomes.Add(OutcomeKind.MissedTurn, seat, value: state.missed[seat]);
         PassTurn(ref state, ref outcomes);
         if (state.missed[seat] >= AllowedMissedTurns) Leave(ref state, seat, ref outcomes);
     }
@@ -248,7 +240,7 @@ public static class MatchRules
     private static void Leave(ref BoardState state, int seat, ref Outcomes outcomes)
     {
         state.status[seat] = (byte)SeatStatus.Out;
-        outcomes.Add(new Outcome(OutcomeKind.SeatOut, seat));
+        outcomes.Add(OutcomeKind.SeatOut, seat);
         for (var p = seat * 4; p < seat * 4 + 4; p++)
             if (state.position[p] >= 0) Landing.SendHome(ref state, p, OutcomeKind.SentHome, ref outcomes);
         if (CheckOver(ref state, ref outcomes)) return;
@@ -286,8 +278,7 @@ public static class MatchRules
                 if (state.position[p] == BoardGeometry.FinishPosition) continue;
                 state.Lift(p);
                 state.Unlink(p);
-                state.position[p] = BoardGeometry.FinishPosition;
-                state.Rest(p);
+                state.RestAt(p, BoardGeometry.FinishPosition);
             }
         }
     }

@@ -69,11 +69,28 @@ public struct Outcomes
 
     internal void Clear() => count = 0;
 
+    /// <summary>Writes an outcome field by field into its slot: built elsewhere and copied in, the wide copy of
+    /// freshly written fields would wait on every one of their stores.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Add(in Outcome outcome)
+    internal void Add(OutcomeKind kind, int seat, int pawn = -1, int from = 0, int to = 0, int value = 0, int other = -1)
     {
         // A command has far fewer outcomes than the buffer holds; more would be a fault of the rules.
-        if (count < Capacity) items[count++] = outcome;
+        if ((uint)count >= Capacity) return;
+        ref var slot = ref Unsafe.As<Outcome, Fields>(ref items[count++]);
+        slot.Kind = kind;
+        slot.Seat = seat;
+        slot.Pawn = pawn;
+        slot.From = from;
+        slot.To = to;
+        slot.Value = value;
+        slot.Other = other;
+    }
+
+    // The fields of an outcome in the order the record declares them.
+    private struct Fields
+    {
+        public OutcomeKind Kind;
+        public int Seat, Pawn, From, To, Value, Other;
     }
 
     public readonly bool Contains(OutcomeKind kind)

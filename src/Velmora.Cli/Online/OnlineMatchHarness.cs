@@ -279,7 +279,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             if (seen.Count > 1) report.TurnsCompared++;
             if (seen.All(h => h == seen[0])) continue;
             report.Disagreements++;
-            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? SceneBoard.Text(l[turn]) : "-")));
+            report.Problems.Add($"match {number + 1}, turn {turn + 1}: " + string.Join(" ", lists.Select(l => turn < l.Length ? Velmora.Rules.BoardHash.Text(l[turn]) : "-")));
         }
         // The others play on without a client that went for good, and its last hand-over may have gone down with
         // its link: it is held to the turns it shares with them. Those that stayed must have seen the same turns.

@@ -92,7 +92,6 @@ public sealed class GameManager
     public bool stopTimer;
     public IMiniGame? miniGame;
     public string[]? PlayersIDs;
-    public bool needToKillOpponentToEnterHome;
     public bool opponentActive = true;
     public bool opponentDisconnected;
     public bool playerDisconnected;

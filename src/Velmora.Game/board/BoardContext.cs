@@ -21,7 +21,11 @@ public sealed class BoardContext
         Settings = settings;
         Keys = keys ?? new HeldNumberKeys();
         Phone = phone ?? new HeadlessPhoneServices();
+        Runner = new Match.MatchRunner(manager);
     }
+
+    /// <summary>The match's board, owned here once: every view and rule reads it from this runner.</summary>
+    public Match.MatchRunner Runner { get; }
 
     public MainLoop Loop { get; }
     public GameManager Manager { get; }

@@ -89,7 +89,6 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice || IsRolling) return;
-        if (controller is { } turn) turn.nextShotPossible = false;
         gameGUIController?.PauseTimers();
         button.Interactable = false;
         arrowObject.SetActive(false);
@@ -113,23 +112,30 @@ public sealed class GameDiceController : Behaviour
             }
         }
 
+        if (controller?.TakeRoll(seat, v) == false)
+        {
+            // Not this seat's roll after all: the dice stays as it was.
+            button.Interactable = true;
+            arrowObject.SetActive(true);
+            return;
+        }
+        bent = next;
         RollDiceStart(v);
         board.Realtime.Raise(RoomEvents.DiceRolled(new DiceRoll(v, seat)));
-        bent = next;
     }
 
     /// <summary>A bot's roll of <paramref name="value"/>, the next entry of the match's bot dice list; with the
     /// chance set by "bot_value" it shows instead the value of the bot's best move.</summary>
     public void RollDiceBot(int value)
     {
-        if (controller is { } turn) turn.nextShotPossible = false;
         gameGUIController?.PauseTimers();
 
         // Every device plays the bots, so a room's match steers them by the room's value, not each device's own.
         var botValue = board.Manager.botValue ?? board.GetInt(BoardSettingKeys.BotValue, BoardSettingKeys.BotValueDefault);
-        var r = botValue >= 2 ? board.BotRandom.Range(1, botValue) : board.BotRandom.Range(1, 3);
-        var v = r == 2 && controller is { } steering ? steering.MoveFinderCaller(false) : value;
+        var v = BotRules.Steer(board.Runner.State, value, botValue, new RulesRandom(board.BotRandom));
         if (board.DeveloperDiceControls) v = HeldKeyValue(v);
+        var seat = gameGUIController?.currentPlayerIndex ?? board.Runner.State.CurrentSeat;
+        if (controller?.TakeRoll(seat, v) == false) return;
         RollDiceStart(v);
     }
 

@@ -6,14 +6,21 @@ namespace Velmora.Game.Board;
 /// </summary>
 public interface ITurnController
 {
-    /// <summary>The dice value being played; a joint halves it before it moves.</summary>
+    /// <summary>The dice value being played, as rolled (a joint walks half of it).</summary>
     int steps { get; set; }
 
     /// <summary>The seat now moving rolls again once the move ends (a six, a capture or a finish).</summary>
-    bool nextShotPossible { get; set; }
+    bool nextShotPossible { get; }
 
     /// <summary>Sixes rolled in a row in the current turn; a third six ends the turn.</summary>
     int SixStepsCount { get; }
+
+    /// <summary>A roll was taken for the seat at turn: the match applies it, and false means it refused it (not shown).</summary>
+    bool TakeRoll(int seat, int value);
+
+    /// <summary>A pawn is to move by the value rolled: the match applies the move and the pawn shows it.
+    /// <paramref name="tellRoom"/>: the local player's own move, which the other devices are told of.</summary>
+    void TakeMove(LudoPawnController pawn, bool tellRoom);
 
     /// <summary>Clears the highlight of every pawn on the board.</summary>
     void Unhighlight();
@@ -23,7 +30,4 @@ public interface ITurnController
 
     /// <summary>A bot seat is to roll; <paramref name="first"/> is false when it rolls again within its turn.</summary>
     void BotTurn(bool first);
-
-    /// <summary>The dice value under which the current seat has its best move.</summary>
-    int MoveFinderCaller(bool opponent);
 }

@@ -13,17 +13,29 @@ public sealed partial class LudoPawnController
     /// </summary>
     public void MakeSyncMove(int Pos)
     {
+        if (!ShowAt(Pos) || !IsSeated) return;
+        var outcomes = new Velmora.Rules.Outcomes();
+        board.Runner.PlacePawn(playerIndex, index, Pos, ref outcomes);
+        if (Pos >= 0) Expect(outcomes, sync: true);
+    }
+
+    /// <summary>
+    /// Shows the pawn at a path position the board already holds (−1: its yard), with the forced position's one
+    /// step: a catch-up's board drawn again. False when there is nothing to show.
+    /// </summary>
+    public bool ShowAt(int Pos)
+    {
         if (Pos == -1)
         {
             if (isOnBoard) SyncToYard();
-            return;
+            return true;
         }
         if (Pos < 0 || Pos >= path.Count)
         {
             Log.LogWarning("Pawn {Index} of seat {Seat}: no position {Pos} on its path", index, playerIndex, Pos);
-            return;
+            return false;
         }
-        if (isOnBoard && !isMoving && currentPosition == Pos) return;
+        if (isOnBoard && !isMoving && currentPosition == Pos) return false;
 
         StopWalking();
         var from = node.AnchoredPosition;
@@ -43,6 +55,16 @@ public sealed partial class LudoPawnController
         currentPosition = Pos;
         var to = path[Pos].Position;
         Invoke("step", singlePathSpeed, () => Walk(from, to, singlePathSpeed, true));
+        return true;
+    }
+
+    /// <summary>Shows the pawn joined with <paramref name="other"/>, as the board holds them (a board drawn again).</summary>
+    public void ShowJoint(LudoPawnController other)
+    {
+        if (pawnInJoint == other) return;
+        Unlink();
+        other.Unlink();
+        FormJoint(other);
     }
 
     // Only the named pawn goes home: the devices force every pawn to its own position, so a partner forced to its

@@ -1,60 +1,78 @@
-using Velmora.Game.App;
-using Velmora.Game.Match;
 using Velmora.Rules;
 
 namespace Velmora.Game.Board;
 
 public sealed partial class LudoPawnController
 {
-    /// <summary>The last step's animation has ended: join the square and resolve the landing.</summary>
+    // What the rules decided for the move on its way, shown when the pawn arrives.
+    private Outcomes landing;
+    private bool landingDue;
+
+    /// <summary>Keeps the outcomes of a move or a forced position to show on arrival; a forced one plays no turn.</summary>
+    private void Expect(in Outcomes outcomes, bool sync)
+    {
+        landing = outcomes;
+        landingDue = true;
+        syncMove = sync;
+    }
+
+    /// <summary>The last step's animation has ended: join the square and show the landing.</summary>
     public void MoveFinished()
     {
         node.Scale = initScale;
         isMoving = false;
         if (currentPosition < 0) return;
         var square = path[currentPosition];
-        square.AddPawn(this);
-        // The two pawns of a joint land together; the one that arrives second resolves the landing for both.
+        if (!square.pawns.Contains(this)) square.AddPawn(this);
+        // The two pawns of a joint land together; the one that arrives second shows the landing for both.
         if (pawnInJoint is { isMoving: true }) return;
         var sync = syncMove || pawnInJoint?.syncMove == true;
         syncMove = false;
         if (pawnInJoint is { } p) p.syncMove = false;
-        Land(square, sync);
+        var outcomes = landingDue ? landing : pawnInJoint is { landingDue: true } q ? q.landing : default;
+        landingDue = false;
+        if (pawnInJoint is { } r) r.landingDue = false;
+        Land(square, sync, outcomes);
     }
 
-    private void Land(LudoPathObjectController square, bool sync)
+    private void Land(LudoPathObjectController square, bool sync, in Outcomes outcomes)
     {
-        var turn = ludoController;
-        var atFinish = currentPosition == FinishIndex;
-
-        if (square.isProtectedPlace || atFinish)
+        var placed = false;
+        var extraRoll = false;
+        foreach (var o in outcomes)
         {
-            // Protected squares never capture and never hold a joint; the finish holds no joint either, so that
-            // finished pawns never block the ones still coming home.
-            if (pawnInJoint is { } partner) Split(partner);
-        }
-        else
-        {
-            // A forced position earns no roll: it plays no turn.
-            ResolveMeetings(sync ? null : turn);
+            switch (o.Kind)
+            {
+                case OutcomeKind.JointSplit when PawnAt(o.Seat, o.Pawn) is { } a:
+                    a.Unlink();
+                    break;
+                case OutcomeKind.JointFormed when PawnAt(o.Seat, o.Pawn) is { } leader && PawnAt(o.Seat, o.Other) is { } other:
+                    leader.FormJoint(other);
+                    break;
+                case OutcomeKind.Captured when PawnAt(o.Seat, o.Pawn) is { } victim:
+                    if (victim.currentPosition >= 0) victim.GoToInitPosition(false);
+                    break;
+                case OutcomeKind.HomeOpened when o.Seat >= 0 && o.Seat < Manager.playerObjects.Count:
+                    Manager.playerObjects[o.Seat].homeLockObjects?.SetActive(false);
+                    break;
+                case OutcomeKind.Placed when o.Seat == playerIndex:
+                    placed = true;
+                    break;
+                case OutcomeKind.ExtraRoll:
+                    extraRoll = true;
+                    break;
+            }
         }
 
         if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);
         else LayOutSquare(square);
 
         var mine = !sync && ((myTurn && Manager.diceShot) || CurrentSeatIsBot);
-        if (atFinish)
+        if (currentPosition == FinishIndex) board.Loop.Audio.Play(inHomeSound);
+        if (placed && !sync && (myTurn || CurrentSeatIsBot))
         {
-            board.Loop.Audio.Play(inHomeSound);
-            if (!sync && (myTurn || CurrentSeatIsBot) && Manager.currentPlayer is { } current)
-            {
-                if (current.finishedPawns >= FinishedPawnsToWin)
-                {
-                    gUIController?.FinishedGame();
-                    return;
-                }
-                if (turn is not null) turn.nextShotPossible = true;
-            }
+            gUIController?.FinishedGame();
+            return;
         }
 
         if (!mine)
@@ -62,7 +80,7 @@ public sealed partial class LudoPawnController
             gUIController?.restartTimer();
             return;
         }
-        if (turn?.nextShotPossible == true)
+        if (extraRoll)
         {
             Manager.currentPlayer?.dice?.EnableShot();
             gUIController?.restartTimer();
@@ -73,42 +91,9 @@ public sealed partial class LudoPawnController
         }
     }
 
-    private int FinishedPawnsToWin => Manager.mode == MyGameMode.Quick ? 1 : 4;
-
-    /// <summary>Plays what the rules say the square does to this pawn: joints formed, captures, the home opened.</summary>
-    private void ResolveMeetings(ITurnController? turn)
-    {
-        if (!IsSeated) return;
-        var rules = SceneBoard.Capture(Manager);
-        var outcomes = new Outcomes();
-        MatchRules.Land(ref rules, playerIndex, index, ref outcomes);
-        var captured = false;
-        foreach (var outcome in outcomes)
-        {
-            switch (outcome.Kind)
-            {
-                case OutcomeKind.JointFormed when Seat is { } own:
-                    FormJoint(own.pawns[outcome.Other]);
-                    break;
-                case OutcomeKind.Captured when PawnOf(outcome) is { } victim:
-                    captured = true;
-                    if (victim.currentPosition >= 0) victim.GoToInitPosition(false);
-                    break;
-            }
-        }
-        if (!captured) return;
-        // A capture earns another roll, and opens the home of the seat that made it.
-        if (turn is not null) turn.nextShotPossible = true;
-        if (Seat is { } seat)
-        {
-            seat.canEnterHome = true;
-            seat.homeLockObjects?.SetActive(false);
-        }
-    }
-
-    private LudoPawnController? PawnOf(in Outcome outcome) =>
-        outcome.Seat >= 0 && outcome.Seat < Manager.playerObjects.Count && outcome.Pawn >= 0 && outcome.Pawn < Manager.playerObjects[outcome.Seat].pawns.Count
-            ? Manager.playerObjects[outcome.Seat].pawns[outcome.Pawn]
+    private LudoPawnController? PawnAt(int seat, int pawn) =>
+        seat >= 0 && seat < Manager.playerObjects.Count && pawn >= 0 && pawn < Manager.playerObjects[seat].pawns.Count
+            ? Manager.playerObjects[seat].pawns[pawn]
             : null;
 
     /// <summary>No further roll: a bot's marks are cleared, and the turn ends after a second.</summary>

@@ -113,6 +113,7 @@ public sealed partial class LudoPawnController
     {
         // A walk cut short lands nowhere; a forced position it was making must not mark the pawn's next move.
         syncMove = false;
+        landingDue = false;
         CancelInvoke("step");
         foreach (var t in runningTweens) board.Loop.Tweens.Cancel(t);
         runningTweens.Clear();

@@ -90,7 +90,7 @@ public sealed partial class LudoPawnController : Behaviour
     }
 
     /// <summary>Whether this pawn may move <paramref name="steps"/>, marking nothing: the rules' answer for the board.</summary>
-    public bool CanMove(int steps) => IsSeated && MoveLegality.CanMove(SceneBoard.Capture(Manager), playerIndex, index, steps);
+    public bool CanMove(int steps) => IsSeated && MoveLegality.CanMove(board.Runner.State, playerIndex, index, steps);
 
     // A pawn of a seat the match has placed at its index, so that the rules can name it.
     private bool IsSeated => Seat is { } seat && index < seat.pawns.Count && ReferenceEquals(seat.pawns[index], this);
@@ -119,64 +119,71 @@ public sealed partial class LudoPawnController : Behaviour
     // ---- Bot choice ----
 
     public int GetMoveScore(int steps) =>
-        IsSeated ? BotRules.GetMoveScore(SceneBoard.Capture(Manager), playerIndex, index, steps) : 0;
+        IsSeated ? BotRules.GetMoveScore(board.Runner.State, playerIndex, index, steps) : 0;
 
     public int GetMoveScoreForMe(int steps) =>
-        IsSeated ? BotRules.GetMoveScoreForMe(SceneBoard.Capture(Manager), playerIndex, index, steps, ludoController?.SixStepsCount ?? 0) : 0;
+        IsSeated ? BotRules.GetMoveScoreForMe(board.Runner.State, playerIndex, index, steps, board.Runner.State.SixesThisTurn) : 0;
 
     /// <summary>The dice value under which the current seat has its best move.</summary>
     public int MoveFinder(bool OppoPlayer)
     {
         if (Manager.currentPlayer is not { pawns.Count: 4 } || !IsSeated) return board.BotRandom.Range(1, 7);
-        return BotRules.MoveFinder(SceneBoard.Capture(Manager, ludoController?.SixStepsCount ?? 0), new RulesRandom(board.BotRandom));
+        return BotRules.MoveFinder(board.Runner.State, new RulesRandom(board.BotRandom));
     }
 
     // ---- Starting a move ----
 
-    /// <summary>The local player's move of this pawn (its tap): tells the other players, then moves.</summary>
+    /// <summary>The local player's move of this pawn (its tap): the match applies it and tells the other players.</summary>
     public void MakeMove()
     {
         if (ludoController is not { } turn || isMoving) return;
-        var seat = gUIController?.currentPlayerIndex ?? playerIndex;
-        board.Realtime.Raise(RoomEvents.PawnMoved(new PawnMove(index, seat, turn.steps)));
-        if (pawnInJoint is not null) turn.steps /= 2;
-        Manager.diceShot = true;
-        SetMyTurn(true);
-        gUIController?.PauseTimers();
-        turn.Unhighlight();
-        StartMove(turn.steps);
+        turn.TakeMove(this, tellRoom: true);
     }
 
     /// <summary>The same move without telling anyone: bot moves and moves received from other players.</summary>
     public void MakeMovePC()
     {
         if (ludoController is not { } turn || isMoving) return;
-        if (pawnInJoint is not null) turn.steps /= 2;
-        SetMyTurn(false);
+        turn.TakeMove(this, tellRoom: false);
+    }
+
+    /// <summary>
+    /// Shows a move the rules have applied: this pawn (with its partner) walks to where the outcomes put it, and
+    /// its landing is shown when it arrives. <paramref name="mine"/>: the local player's own move.
+    /// </summary>
+    public void PlayMove(in Outcomes outcomes, bool mine)
+    {
+        if (mine) Manager.diceShot = true;
+        SetMyTurn(mine);
         gUIController?.PauseTimers();
         // A bot's marks have served once it has chosen: left on, they would linger through a roll again.
-        if (CurrentSeatIsBot) turn.Unhighlight();
-        StartMove(turn.steps);
+        if (mine || CurrentSeatIsBot) ludoController?.Unhighlight();
+        Expect(outcomes, sync: false);
+        pawnInJoint?.Expect(outcomes, sync: false);
+        var shown = false;
+        foreach (var o in outcomes)
+        {
+            if (o.Seat != playerIndex || Seat is not { } seat || o.Pawn < 0 || o.Pawn >= seat.pawns.Count) continue;
+            if (o.Kind == OutcomeKind.Entered && o.Pawn == index)
+            {
+                shown = true;
+                GoToStartPosition();
+            }
+            // The partner's steps go first; both walk side by side.
+            else if (o.Kind == OutcomeKind.Walked)
+            {
+                shown = true;
+                seat.pawns[o.Pawn].MoveBySteps(o.To - o.From);
+            }
+        }
+        // Nothing to walk: the landing shows at once.
+        if (!shown) MoveFinished();
+        isOnBoard = true;
     }
 
     private void SetMyTurn(bool mine)
     {
         myTurn = mine;
         if (pawnInJoint is { } partner) partner.myTurn = mine;
-    }
-
-    private void StartMove(int steps)
-    {
-        if (isOnBoard)
-        {
-            // The partner's steps go first; both walk side by side.
-            pawnInJoint?.MoveBySteps(steps);
-            MoveBySteps(steps);
-        }
-        else
-        {
-            GoToStartPosition();
-        }
-        isOnBoard = true;
     }
 }

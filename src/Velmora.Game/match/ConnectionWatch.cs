@@ -48,7 +48,7 @@ public sealed class ConnectionWatch
     public RealtimePlayer? otherPlayer { get; private set; }
     public bool isWaitMeToReconnect { get; private set; }
     public bool isWaitforOtherPlayer { get; private set; }
-    /// <summary>A match taken back after a restart, until the other player's positions arrive: events before them are of a board this device no longer has.</summary>
+    /// <summary>A match taken back after a restart, until the other player's board arrives: events before it are of a board this device no longer has.</summary>
     public bool AwaitingCatchUp { get; set; }
     /// <summary>The countdown for the watched player runs.</summary>
     public bool CountingDownForOther => otherCountdown is { IsRunning: true };
@@ -76,9 +76,8 @@ public sealed class ConnectionWatch
 
     /// <summary>
     /// The one way a board that lost track of the match mid-way (a rejoin whose room no longer kept what it missed)
-    /// takes it back as a whole: as a restarted program does, it waits for the other player's catch-up (the pawns,
-    /// then the turn handed on) and asks for it with the scene's ready event. A whole board state, once there is
-    /// one to take, comes in here.
+    /// takes it back as a whole: as a restarted program does, it waits for the other player's catch-up (that
+    /// device's whole board, then the turn handed on) and asks for it with the scene's ready event.
     /// </summary>
     private void OnCatchUpNeeded()
     {
@@ -286,9 +285,9 @@ public sealed class ConnectionWatch
     }
 
     /// <summary>
-    /// The watched player is back: hand on the local turn and push where the pawns stand. Both wait for this
+    /// The watched player is back: hand on the local turn and push this device's board. Both wait for this
     /// device's own turn with its board at rest: a turn ended while its roll tumbles or its pawn walks would send
-    /// that move after its end, and positions read during the other player's turn would miss that turn's moves.
+    /// that move after its end, and a board read during the other player's turn would miss that turn's moves.
     /// </summary>
     public void SyncData()
     {
@@ -299,7 +298,7 @@ public sealed class ConnectionWatch
             match.Invoke(nameof(SyncData), SyncRetryDelay, SyncData);
             return;
         }
-        // Positions first: a board that lost everything with its program takes them, then the turn this device hands on.
+        // The board first: a board that lost everything with its program takes it, then the turn this device hands on.
         match.sync?.SyncValues();
         if (MyTurnNow) match.SendFinishTurn();
         // A board starting over holds the turn at this seat: a turn end naming it, which that board alone takes,

@@ -135,6 +135,7 @@ public sealed class FinishingOrder
         if (Manager.type == MyGameType.FourPlayer) ActivePlayersInRoom -= 2;
 
         var seat = seats.List[index];
+        board.Runner.Place(index);
         PlayersFinished.Add(seat);
         var place = PlayersFinished.Count;
         var avatar = seats.AvatarOf(index);

@@ -80,7 +80,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public readonly LudoGameController miniGame;
     /// <summary>The senders of this match's room events.</summary>
     public RoomSenders Senders { get; }
-    /// <summary>The catch-up of pawn positions for a player who comes back.</summary>
+    /// <summary>The catch-up of the board for a player who comes back.</summary>
     public ReconnectManager? sync;
     public bool AllPlayersReady;
     public int requiredToStart;
@@ -157,16 +157,16 @@ public sealed class GameGUIController : Behaviour, IMatchController
         seats.Seat(ButtonClick);
         ActivePlayersInRoom = SeatCount;
 
-        turns.BeginWith(Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1)));
+        var first = Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1));
+        board.Runner.Begin(playerObjects, first);
+        turns.BeginWith(first);
         if (resuming) AwaitCatchUp();
         Manager.playerObjects = playerObjects;
 
         (firstPlacePrize, secondPlacePrize) = MatchSettlement.ShowPrizeBar(settlement, ActivePlayersInRoom, screen, Manager.payoutCoins,
             (firstPlacePrize, secondPlacePrize));
 
-        var locked = Manager.mode is MyGameMode.Master or MyGameMode.Quick;
-        Manager.needToKillOpponentToEnterHome = locked;
-        foreach (var seat in playerObjects) seat.homeLockObjects?.SetActive(locked);
+        for (var s = 0; s < SeatCount; s++) playerObjects[s].homeLockObjects?.SetActive(board.Runner.State.HomeLocked(s));
 
         for (var i = 0; i < SeatCount; i++)
         {
@@ -288,6 +288,12 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (!avatar.finished) ActivePlayersInRoom--;
         Log.LogInformation("Active players: {Count}", ActivePlayersInRoom);
         avatar.PlayerLeftRoom();
+        // The board sends the seat's pawns home (and hands on its turn); the pawns show it below.
+        if (!avatar.finished && board.Runner.State.IsPlaying(i))
+        {
+            var outcomes = new Velmora.Rules.Outcomes();
+            board.Runner.Apply(Velmora.Rules.MatchCommand.Leave(i), ref outcomes);
+        }
         if (currentPlayerIndex == i && ActivePlayersInRoom >= 2)
         {
             setCurrentPlayerIndex(i);

@@ -9,9 +9,10 @@ using Velmora.Rules;
 namespace Velmora.Game.Match;
 
 /// <summary>
-/// The board half of a turn: decides what a rolled value does (third six, nothing movable, a forced move, a
-/// joined pair, a choice), plays the bot seats from the shared bot sequences, and replays the rolls and moves of
-/// players on other devices.
+/// The board half of a turn and the one way into the board: every roll and move, from a tap, a key, a bot's
+/// timer or another device's room event, goes through <see cref="TakeRoll"/> and <see cref="TakeMove"/> into the
+/// match's runner, which applies it by the rules. This controller then shows what a rolled value does (third six,
+/// nothing movable, a forced move, a joined pair, a choice) and plays the bot seats from the shared bot sequences.
 /// </summary>
 public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 {
@@ -46,13 +47,16 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
     // The four positions' pawns in that order, for the loops run on every roll.
     private readonly LudoPawnController[] allPawns;
     public int steps { get; set; } = 5;
-    public bool nextShotPossible { get; set; }
-    public int SixStepsCount { get; set; }
+    /// <summary>The seat at turn rolls again once its move ends.</summary>
+    public bool nextShotPossible => Runner.State.ExtraRoll;
+    /// <summary>Sixes rolled in a row in the turn being played.</summary>
+    public int SixStepsCount => Runner.State.SixesThisTurn;
     /// <summary>Cursor into the shared bot sequences; every device advances it the same way.</summary>
-    public int botCounter;
+    public int botCounter => Runner.State.BotCounter;
     public readonly List<LudoPawnController> botPawns = new(4);
 
     private GameManager Manager => board.Manager;
+    private MatchRunner Runner => board.Runner;
 
     /// <summary>The local player has more than one pawn to choose from.</summary>
     public event Action? ChoiceOffered;
@@ -69,14 +73,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     public void setMyTurn()
     {
-        SixStepsCount = 0;
         Manager.diceShot = false;
         if (dice.Count > 0) dice[0].EnableShot();
     }
 
     public void setOpponentTurn()
     {
-        SixStepsCount = 0;
         Manager.diceShot = false;
         if (dice.Count > 0) dice[0].DisableShot();
         Unhighlight();
@@ -88,12 +90,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     public void CheckShot() => throw new NotImplementedException("this game has no shots to check");
 
-    public void BotTurn(bool first)
-    {
-        if (first) SixStepsCount = 0;
+    public void BotTurn(bool first) =>
         Invoke(nameof(RollDiceWithDelay), BotRollDelay, rollDiceWithDelay ??= RollDiceWithDelay);
-        botCounter++;
-    }
 
     public void RollDiceWithDelay()
     {
@@ -111,7 +109,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             Log.LogWarning("No bot move script, drawing the bot's roll");
             return board.BotRandom.Range(1, 7);
         }
-        return values[(botCounter + 1) % k % values.Count];
+        return values[BotRules.ScriptIndex(Runner.State, k) % values.Count];
     }
 
     // ---- Deciding a rolled value ----
@@ -126,19 +124,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         var seatIndex = CurrentSeatIndex;
         Rolled?.Invoke(seatIndex, steps);
 
-        // The rules decide what the value does; this board shows it.
-        var rolled = MatchRules.Apply(SceneBoard.Capture(Manager, SixStepsCount), MatchCommand.Roll(Manager.playerObjects.IndexOf(seat), steps));
-        if (!rolled.Accepted)
+        // The rules decided what the value does when it was rolled; this board shows it. A value handed in here
+        // that was never taken (a roll shown with no dice of its own) is taken now.
+        if (Runner.State.CurrentSeat == seatIndex && Runner.State.Phase == TurnPhase.AwaitingRoll && !TakeRoll(seatIndex, steps)) return;
+        ref readonly var state = ref Runner.State;
+        if (state.CurrentSeat != seatIndex || state.Phase is not (TurnPhase.AwaitingMove or TurnPhase.TurnEnding))
         {
-            Log.LogWarning("Roll of {Steps} for seat {Seat} refused: {Reason}", steps, seatIndex, rolled.Refusal.Describe());
+            Log.LogWarning("Roll of {Steps} for seat {Seat} is not the board's roll to play", steps, seatIndex);
             return;
         }
-        SixStepsCount = rolled.State.SixesInARow;
-        nextShotPossible = rolled.State.ExtraRoll;
 
-        if (rolled.Outcomes.Find(OutcomeKind.TurnOver) is { } over)
+        if (state.Phase == TurnPhase.TurnEnding)
         {
-            var thirdSix = over.Value == (int)TurnEndReason.ThirdSix;
+            var thirdSix = steps == 6 && state.SixesInARow >= 3;
             if (thirdSix) Unhighlight();
             else Log.NothingToMove();
             NothingMoved?.Invoke(seatIndex, steps, thirdSix);
@@ -148,7 +146,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             return;
         }
 
-        var movable = rolled.State.MovablePawns;
+        var movable = state.MovablePawns;
         for (var p = 0; p < seat.pawns.Count; p++)
         {
             if ((movable & (1 << p)) == 0) continue;
@@ -156,7 +154,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             botPawns.Add(seat.pawns[p]);
         }
 
-        if (rolled.State.ForcedPawn is var forced and >= 0)
+        if (state.ForcedPawn is var forced and >= 0)
         {
             // One pawn, or one joined pair that moves as one: nothing to choose.
             var pawn = seat.pawns[forced];
@@ -170,7 +168,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             ChoiceOffered?.Invoke(); // the movable pawns stay highlighted until the player taps one
             return;
         }
-        movePawn(seat.pawns[BotRules.ChoosePawn(rolled.State)], true);
+        movePawn(seat.pawns[BotRules.ChoosePawn(state)], true);
     }
 
     /// <summary>A bot's move of <paramref name="pawn"/>: at once, or after the bot's thinking time, which advances
@@ -193,7 +191,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
 
     private void MoveChosenPawn()
     {
-        botCounter++;
         var pawn = chosenPawn!;
         chosenPawn = null;
         MoveBotPawn(pawn);
@@ -224,6 +221,37 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         return pawns is { Count: > 0 } ? pawns[0].MoveFinder(opponent) : board.BotRandom.Range(1, 7);
     }
 
+    // ---- The one way in: every roll and move, whoever made it ----
+
+    /// <summary>A roll of the seat at turn (a tap, a key, a bot, a room event): applied to the board, or refused.</summary>
+    public bool TakeRoll(int seat, int value)
+    {
+        var outcomes = new Outcomes();
+        var refusal = Runner.Apply(MatchCommand.Roll(seat, value), ref outcomes);
+        if (refusal == Refusal.None) return true;
+        Log.LogWarning("Roll of {Steps} for seat {Seat} refused: {Reason}", value, seat, refusal.Describe());
+        return false;
+    }
+
+    /// <summary>A move of the seat at turn (a tap, a bot's choice, a room event): applied to the board, then shown.</summary>
+    public void TakeMove(LudoPawnController pawn, bool tellRoom) => TakeMove(pawn, tellRoom, 0);
+
+    private bool TakeMove(LudoPawnController pawn, bool tellRoom, int value)
+    {
+        if (pawn.isMoving) return false;
+        var rolled = Runner.State.Value;
+        var outcomes = new Outcomes();
+        var refusal = Runner.Apply(MatchCommand.Move(pawn.playerIndex, pawn.index, value), ref outcomes);
+        if (refusal != Refusal.None)
+        {
+            Log.LogWarning("Move of pawn {Pawn} of seat {Seat} refused: {Reason}", pawn.index, pawn.playerIndex, refusal.Describe());
+            return false;
+        }
+        if (tellRoom) realtime.Raise(RoomEvents.PawnMoved(new PawnMove(pawn.index, pawn.playerIndex, rolled)));
+        pawn.PlayMove(outcomes, mine: tellRoom);
+        return true;
+    }
+
     private int CurrentSeatIndex => gUIController?.currentPlayerIndex ?? Manager.playerObjects.IndexOf(Manager.currentPlayer!);
 
     // ---- Replaying other devices ----
@@ -236,11 +264,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
             Log.LogWarning("Dropped a roll for seat {Seat}: no such seat", roll.Seat);
             return;
         }
+        if (!TakeRoll(roll.Seat, roll.Steps)) return;
         gUIController?.PauseTimers();
         steps = roll.Steps;
-        // Sixes in a row are counted for every seat, so that all devices hold the same count at a turn change; the
-        // local player's own are counted when its pawns are offered.
-        if (!seatDice.isMyDice) SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
         seatDice.RollDiceStart(steps);
     }
 
@@ -254,8 +280,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         }
         steps = move.Steps;
         var pawn = Manager.playerObjects[move.Seat].pawns[move.Pawn];
-        pawn.MakeMovePC();
-        PawnMoved?.Invoke(pawn, move.Steps);
+        if (TakeMove(pawn, tellRoom: false, move.Steps)) PawnMoved?.Invoke(pawn, move.Steps);
     }
 
     /// <summary>Whether a pawn still walks or a dice still tumbles on this board.</summary>
@@ -286,7 +311,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, ITurnController
         switch (e.Code)
         {
             case RoomEventCode.PawnSentHome when RoomEvents.TryPawnHome(e.Content, out var home) && IsPawn(home.Seat, home.Pawn):
-                Manager.playerObjects[home.Seat].pawns[home.Pawn].GoToInitPosition(false);
+                Manager.playerObjects[home.Seat].pawns[home.Pawn].MakeSyncMove(-1);
                 break;
             default:
                 Drop(e);

@@ -129,6 +129,7 @@ public static class MatchSceneBuilder
         match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2))
         {
             // A board taken back after a restart has nothing of its own to keep: it takes every position.
+            WaitsForCatchUp = () => match.Connection.AwaitingCatchUp,
             CanForce = () => match.Connection.AwaitingCatchUp || inbox.Held == 0 && !turn.BoardBusy && !turn.AwaitingRoomRoll && (!board.Manager.isMyTurn || turn.AwaitsFirstRoll),
         };
         match.sync.PositionsTaken += () => match.Connection.AwaitingCatchUp = false;
@@ -150,7 +151,7 @@ public static class MatchSceneBuilder
         meReconnecting.SetAsLastSibling();
         otherConnecting.SetAsLastSibling();
         finishWindow.Window.SetAsLastSibling();
-        var hashes = new TurnHashLog(match, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
+        var hashes = new TurnHashLog(match, board.Runner, loop.LoggerFactory.CreateLogger(nameof(TurnHashLog)));
         return new MatchScene(view, screen, turn, match, hashes) { SmallMenu = smallMenu, FriendRequest = friendRequest };
     }
 

@@ -61,8 +61,8 @@ public static class MatchScenes
         };
         var settlement = new MatchSettlement(loop, services.Backend, new Backend.BackendRequests(manager.staticStrings.baseURL),
             () => manager.myPlayerData, device.Settings);
+        board.Runner.BotCursorAtStart = botCursor;
         var match = MatchSceneBuilder.Build(board, root, session.PlayFabId, exits, services.Account, lively: device.Lively, settlement);
-        match.Turn.botCounter = botCursor;
         match.Match.MatchFinished += (_, _) => PlayFabManager.ForgetMatchRoom(device.Settings);
         MatchBotDraws.Remember(manager, room, board, match.Turn);
         loop.LoggerFactory.CreateLogger(nameof(MatchScenes)).LogInformation(

@@ -137,6 +137,7 @@ public sealed class MatchSeats
     public void MakeQuickLudo()
     {
         QuickStartDone = true;
+        if (Manager.isQuickGame) board.Runner.QuickStart();
         foreach (var seat in List)
         {
             if (!Manager.isQuickGame)

@@ -90,7 +90,7 @@ public sealed class MatchSimulator
 
         private void Follow(in BoardState board, in MatchCommand command, in Outcomes outcomes)
         {
-            foreach (var o in outcomes)
+            foreach (ref readonly var o in outcomes.AsSpan())
             {
                 switch (o.Kind)
                 {

@@ -3,14 +3,16 @@ using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Services;
+using Velmora.Rules;
 
 namespace Velmora.Game.Match;
 
 /// <summary>
-/// The catch-up of a player who comes back to a match: this device sends where the pawns of the two opposite
-/// positions stand, and applies what another device sends. A group sent as yellow (the sender's own, bottom
-/// left) lands on this screen's red group (top right), and the other way round. The N key (held N, once per
-/// press) pushes the positions too.
+/// The catch-up of a player who comes back to a match: this device sends its whole board (room event 180), and
+/// a board sent by another player of the match replaces this one's, which the pawns then show. Positions sent
+/// one pawn at a time as remote calls are still taken: a group sent as yellow (the sender's own, bottom left)
+/// lands on this screen's red group (top right), and the other way round. The N key (held N, once per press)
+/// pushes the board too.
 /// </summary>
 public sealed class ReconnectManager : Behaviour
 {
@@ -32,14 +34,22 @@ public sealed class ReconnectManager : Behaviour
         // frame (a practice match, the simulator).
         Enabled = realtime.InRoom;
         realtime.RemoteCallReceived += OnRemoteCall;
+        realtime.EventReceived += OnEvent;
+        senders = new RoomSenders(realtime);
     }
+
+    private readonly RoomSenders senders;
 
     /// <summary>The pawns of screen position 0 (the local player's).</summary>
     public IReadOnlyList<LudoPawnController> PawnsYello { get; }
     /// <summary>The pawns of screen position 2, opposite.</summary>
     public IReadOnlyList<LudoPawnController> PawnsRed { get; }
 
-    protected override void OnDestroy() => realtime.RemoteCallReceived -= OnRemoteCall;
+    protected override void OnDestroy()
+    {
+        realtime.RemoteCallReceived -= OnRemoteCall;
+        realtime.EventReceived -= OnEvent;
+    }
 
     // A key is pressed over many frames; one push per press, not one per frame it stays down.
     public override FramePace Pace => FramePace.Watch;
@@ -51,22 +61,64 @@ public sealed class ReconnectManager : Behaviour
         keyWasHeld = held;
     }
 
-    /// <summary>Sends the position of every pawn of the two groups, yard included, to the other devices.</summary>
+    /// <summary>Sends this device's whole board to the other devices.</summary>
     public void SyncValues()
     {
         Log.LogInformation("SyncValues");
-        for (var i = 0; i < PawnsYello.Count; i++)
+        var outgoing = RoomEvents.BoardCatchUp(board.Runner.State);
+        Log.LogInformation("Board sent for the catch-up: {Board}", outgoing.Content);
+        realtime.Raise(outgoing);
+    }
+
+    private void OnEvent(RoomEvent e)
+    {
+        if (e.Code != RoomEventCode.BoardCatchUp) return;
+        var seats = board.Manager.playerObjects;
+        var sender = senders.NameOf(e);
+        var seat = sender is null ? -1 : seats.FindIndex(p => p.id == sender);
+        if (seat < 0 || seats[seat].isBot || seat == board.Manager.myPlayerIndex)
         {
-            var position = PawnsYello[i].currentPosition;
-            if (position != -1) Log.LogInformation("<color=Yellow>PawnsYello[{Index}] current Position is {Position}", i, position);
-            realtime.RemoteCall(YellowUpdate, i, position);
+            Log.LogWarning("Dropped a catch-up board from actor {Actor}: that player plays no seat of this match", e.SenderActor);
+            return;
         }
-        for (var i = 0; i < PawnsRed.Count; i++)
+        if (!RoomEvents.TryBoardCatchUp(e.Content, out var taken, out var problem))
         {
-            var position = PawnsRed[i].currentPosition;
-            if (position != -1) Log.LogInformation("<color=Red>PawnsRed[{Index}] current Position is {Position}</color>", i, position);
-            realtime.RemoteCall(RedUpdate, i, position);
+            Log.LogWarning("Dropped a catch-up board: {Problem}", problem);
+            return;
         }
+        ref readonly var own = ref board.Runner.State;
+        if (taken.SeatCount != own.SeatCount || taken.Mode != own.Mode || taken.Kind != own.Kind)
+        {
+            Log.LogWarning("Dropped a catch-up board: it is of another match ({Seats} seats, {Mode})", taken.SeatCount, taken.Mode);
+            return;
+        }
+        // With more than two seats a board goes to every device, and the sender knows of one only that needs it:
+        // the others, who missed nothing, keep their own.
+        if (seats.Count > 2 && !WaitsForCatchUp())
+        {
+            Log.LogInformation("Catch-up board left to the devices that wait for one");
+            return;
+        }
+        if (!CanForce())
+        {
+            Log.LogInformation("Catch-up board left to the events on their way");
+            return;
+        }
+        TakeBoard(taken);
+    }
+
+    /// <summary>Takes another device's board as this one's: the pawns show it, and the turn stays where this match has it.</summary>
+    public void TakeBoard(in BoardState taken)
+    {
+        board.Runner.Replace(taken);
+        if (board.Match is { } match)
+        {
+            var outcomes = new Velmora.Rules.Outcomes();
+            board.Runner.HandTurnTo(match.currentPlayerIndex, ref outcomes);
+        }
+        BoardRedraw.Show(board.Manager.playerObjects, board.Runner.State);
+        Log.LogInformation("Catch-up board taken");
+        PositionsTaken?.Invoke();
     }
 
     public void ForcedPwanYellowUpdate(int pwanaIndex, int PawnPos)
@@ -98,6 +150,9 @@ public sealed class ReconnectManager : Behaviour
     /// Elsewhere the events on their way bring the pawns there themselves.
     /// </summary>
     public Func<bool> CanForce { get; set; } = () => true;
+
+    /// <summary>This board lost track of the match and waits for another device's.</summary>
+    public Func<bool> WaitsForCatchUp { get; set; } = () => false;
 
     /// <summary>The last pawn of the other device's push has been placed.</summary>
     public event Action? PositionsTaken;

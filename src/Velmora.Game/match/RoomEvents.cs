@@ -31,6 +31,8 @@ public static class RoomEventCode
     public const byte PlayerFinished = MatchEventCode.PlayerFinished;
     /// <summary>A seat away too long: the away player's id. Asked by a device, decided and sent by the room's referee.</summary>
     public const byte SeatTakenOut = MatchEventCode.SeatTakenOut;
+    /// <summary>The sender's whole board, for a device that came back: <see cref="RoomEvents.BoardCatchUp"/>.</summary>
+    public const byte BoardCatchUp = MatchEventCode.BoardCatchUp;
     /// <summary>The sender's match scene is up: the integer 0.</summary>
     public const byte SceneReady = 179;
     /// <summary>The in-match friend button was pressed: the integer 1. Nobody acts on it.</summary>
@@ -83,6 +85,18 @@ public static class RoomEvents
     public static OutgoingEvent PlayerFinished(string id) => new(RoomEventCode.PlayerFinished, id);
     public static OutgoingEvent SeatTakenOut(string id) => new(RoomEventCode.SeatTakenOut, id);
     public static OutgoingEvent SceneReady() => new(RoomEventCode.SceneReady, 0);
+
+    /// <summary>A board as the catch-up carries it: its text on one line.</summary>
+    public static OutgoingEvent BoardCatchUp(in Velmora.Rules.BoardState board) =>
+        new(RoomEventCode.BoardCatchUp, Velmora.Rules.BoardText.Write(board).Replace('\n', '|'));
+
+    /// <summary>A catch-up's board; false (with the reason) for anything that is not one.</summary>
+    public static bool TryBoardCatchUp(object? content, out Velmora.Rules.BoardState board, out string problem)
+    {
+        board = default;
+        problem = "no board text";
+        return content is string text && Velmora.Rules.BoardText.TryRead(text, out board, out problem);
+    }
     public static OutgoingEvent FriendButton() => new(RoomEventCode.FriendButton, 1);
     public static OutgoingEvent OwnerSceneStarted() => new(RoomEventCode.OwnerSceneStarted, null);
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Velmora.Rules;
 
 namespace Velmora.Game.Match;
 
@@ -8,13 +9,13 @@ namespace Velmora.Game.Match;
 /// </summary>
 public sealed class TurnHashLog
 {
-    private readonly GameGUIController match;
+    private readonly MatchRunner runner;
     private readonly ILogger log;
     private int turn;
 
-    public TurnHashLog(GameGUIController match, ILogger log)
+    public TurnHashLog(GameGUIController match, MatchRunner runner, ILogger log)
     {
-        this.match = match;
+        this.runner = runner;
         this.log = log;
         match.TurnStarted += OnTurnStarted;
     }
@@ -28,12 +29,12 @@ public sealed class TurnHashLog
         // Nobody reads the hash (the simulator logs nothing and watches no turn): it is not worth computing.
         var logged = log.IsEnabled(LogLevel.Information);
         if (!logged && Recorded is null) return;
-        var turnController = match.miniGame;
-        var hash = SceneBoard.Of(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount);
+        ref readonly var board = ref runner.State;
+        var hash = BoardHash.Of(board);
         if (logged)
-            log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", SceneBoard.Text(hash), turn, seat);
+            log.LogInformation("Board hash {Hash} at turn {Turn}, seat {Seat}", BoardHash.Text(hash), turn, seat);
         if (log.IsEnabled(LogLevel.Debug))
-            log.LogDebug("Board at turn {Turn}: {Board}", turn, SceneBoard.Describe(match.playerObjects, seat, turnController.botCounter, turnController.SixStepsCount));
+            log.LogDebug("Board at turn {Turn}: {Board}", turn, BoardText.Write(board).Replace('\n', '|'));
         Recorded?.Invoke(turn, seat, hash);
     }
 }

@@ -30,6 +30,11 @@ public sealed class TurnOrder
         this.log = log;
     }
 
+    /// <summary>
+    /// The seat whose turn the screen shows and plays. It follows the board's, which can be ahead of it: a seat
+    /// that takes a place or leaves passes the board's turn at once, while the screen still shows the move, or the
+    /// hand-over, of the seat that had it.
+    /// </summary>
     public int Current { get; private set; }
 
     /// <summary>A turn was handed to a seat.</summary>
@@ -38,11 +43,7 @@ public sealed class TurnOrder
     private GameManager Manager => board.Manager;
 
     /// <summary>The seat agreed through the room takes the first turn once every seat is ready.</summary>
-    public void BeginWith(int seat)
-    {
-        Current = seat;
-        Manager.currentPlayer = seats.Count > 0 ? seats.List[Current] : null;
-    }
+    public void BeginWith(int seat) => HandTurnTo(seat);
 
     /// <summary>Moves to the next seat after <paramref name="c"/> that still plays.</summary>
     public void setCurrentPlayerIndex(int c)
@@ -52,26 +53,33 @@ public sealed class TurnOrder
         for (var step = 0; step < n; step++)
         {
             index = (index + 1) % n;
-            Current = index;
-            Manager.currentPlayer = seats.List[index];
-            if (seats.AvatarOf(index).Active) return;
+            if (seats.AvatarOf(index).Active) break;
         }
+        HandTurnTo(index);
+    }
+
+    /// <summary>The board hands the turn on, as the match chose it.</summary>
+    private void HandTurnTo(int seat)
+    {
+        Current = seat;
+        Manager.currentPlayer = Current < seats.Count ? seats.List[Current] : null;
+        var outcomes = new Velmora.Rules.Outcomes();
+        board.Runner.HandTurnTo(seat, ref outcomes);
+        if (outcomes.Contains(Velmora.Rules.OutcomeKind.EveryHomeOpened)) ShowEveryHomeOpen();
+    }
+
+    private void ShowEveryHomeOpen()
+    {
+        log.EveryHomeLockOpens();
+        foreach (var seat in seats.List) seat.homeLockObjects?.SetActive(false);
     }
 
     public void SetTurn()
     {
         log.SetTurnCalled();
         var list = seats.List;
-        if (Velmora.Rules.DeadPosition.IsDead(SceneBoard.Capture(Manager)))
-        {
-            log.EveryHomeLockOpens();
-            // As a capture opens the capturing seat's lock.
-            foreach (var seat in list)
-            {
-                seat.canEnterHome = true;
-                seat.homeLockObjects?.SetActive(false);
-            }
-        }
+        // As a capture opens the capturing seat's lock.
+        if (board.Runner.OpenHomesIfDead()) ShowEveryHomeOpen();
         foreach (var seat in list) seat.dice?.EnableDiceShadow();
         var current = list[Current];
         current.dice?.DisableDiceShadow();
@@ -104,8 +112,6 @@ public sealed class TurnOrder
     {
         log.OpponentTurn();
         Manager.isMyTurn = false;
-        // The other device counts this turn's sixes from none, and so does this one as it replays the rolls.
-        miniGame.SixStepsCount = 0;
         status.ShowWhoseTurn(Current);
         clocks.StartTimer();
     }

@@ -22,18 +22,6 @@ public sealed class PlayerObject
     public MyPlayerData data = new();
 
     // Attached by the match.
-    public bool canEnterHome;
-    /// <summary>The seat's pawns on their finish, counted from the board: the same on every device.</summary>
-    public int finishedPawns
-    {
-        get
-        {
-            var count = 0;
-            foreach (var pawn in pawns)
-                if (pawn.path.Count > 0 && pawn.currentPosition == pawn.path.Count - 1) count++;
-            return count;
-        }
-    }
     public Node? homeLockObjects;
     public GameDiceController? dice;
     /// <summary>The seat's four pawns in pawn order, the same on every device.</summary>

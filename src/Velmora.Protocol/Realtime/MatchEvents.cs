@@ -25,6 +25,11 @@ public static class MatchEventCode
     /// long as the game waits, takes it out and sends the same event to every device, which then takes it out too.
     /// </summary>
     public const byte SeatTakenOut = 180;
+    /// <summary>
+    /// A device's whole board for a device that lost track of the match: the board as text (its first line names
+    /// the text's version), lines joined by "|". Only the devices read it; the room relays it as it is.
+    /// </summary>
+    public const byte BoardCatchUp = 181;
 }
 
 /// <summary>

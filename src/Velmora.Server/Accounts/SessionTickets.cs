@@ -28,6 +28,10 @@ public sealed class SessionTickets(Database database, TimeProvider time, Revoked
     {
         var ticket = Secrets.NewToken();
         var now = time.Now();
+        // One sign-in of an account at a time hands out its tickets: two at once would each revoke older tickets
+        // the other revokes too, in their own order, and deadlock. SQLite writes one transaction at a time anyway.
+        if (database.Dialect == SqlDialect.Postgres)
+            await connection.ExecuteAsync("SELECT id FROM accounts WHERE id = @accountId FOR UPDATE", new { accountId }, transaction);
         await connection.ExecuteAsync("DELETE FROM session_tickets WHERE account_id = @accountId AND expires_at <= @now",
             new { accountId, now }, transaction);
         // Every ticket lives as long, so the soonest to expire are the oldest; two sign-ins in one millisecond

@@ -19,7 +19,6 @@ internal sealed class BoardFixture : IDisposable
         Audio = new SilentAudio { KeepHistory = true };
         Loop = new MainLoop(Clock, audio: Audio);
         Manager = new GameManager { mode = mode };
-        Manager.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
         Realtime = new RecordingRealtime();
         SettingsStore? settings = null;
         if (developerDice || botValue is not null || highContrast)
@@ -64,6 +63,18 @@ internal sealed class BoardFixture : IDisposable
     public FakeMatchController Match { get; }
 
     public PlayerObject Seat(int seat) => Manager.playerObjects[seat];
+
+    /// <summary>The match's board, as the runner holds it.</summary>
+    public Velmora.Rules.BoardState Board => Context.Runner.State;
+
+    /// <summary>Changes the runner's board through its text: a line of the board as written, and what it becomes.</summary>
+    public void EditBoard(Func<string, string> edit) => Context.Runner.Replace(Velmora.Rules.BoardText.Read(edit(Velmora.Rules.BoardText.Write(Board))));
+
+    /// <summary>The seat's home stretch is open, as after its first capture.</summary>
+    public void OpenHome(int seat) => EditBoard(t => t.Replace("seat " + seat + " human locked", "seat " + seat + " human open").Replace("seat " + seat + " bot locked", "seat " + seat + " bot open"));
+
+    /// <summary>The turn at play has rolled this many sixes in a row.</summary>
+    public void SetSixes(int sixes) => EditBoard(t => System.Text.RegularExpressions.Regex.Replace(t, "sixes \\d+ bot (\\d+) flags \\d+", "sixes " + sixes + " bot $1 flags 0"));
     public LudoPawnController Pawn(int seat, int index) => Seat(seat).pawns[index];
 
     public void SetCurrent(int seat)
@@ -100,14 +111,33 @@ internal sealed class BoardFixture : IDisposable
 internal sealed class FakeTurnController(BoardView view) : ITurnController
 {
     public int steps { get; set; } = 5;
-    public bool nextShotPossible { get; set; }
-    public int SixStepsCount { get; set; }
+    public bool nextShotPossible => view.Context.Runner.State.ExtraRoll;
+    public int SixStepsCount => view.Context.Runner.State.SixesThisTurn;
+    public bool TakeRoll(int seat, int value) => true;
+
+    /// <summary>A move by <see cref="steps"/> in a turn of its own: the pawn's seat has just rolled that value.</summary>
+    public void TakeMove(LudoPawnController pawn, bool tellRoom)
+    {
+        var runner = view.Context.Runner;
+        var outcomes = new Velmora.Rules.Outcomes();
+        if (runner.State.CurrentSeat != pawn.playerIndex || runner.State.Phase != Velmora.Rules.TurnPhase.AwaitingMove || runner.State.Value != steps)
+        {
+            runner.HandTurnTo(pawn.playerIndex, ref outcomes);
+            if (runner.State.CurrentSeat == pawn.playerIndex && runner.State.Phase != Velmora.Rules.TurnPhase.AwaitingRoll)
+            {
+                runner.HandTurnTo((pawn.playerIndex + 1) % runner.State.SeatCount, ref outcomes);
+                runner.HandTurnTo(pawn.playerIndex, ref outcomes);
+            }
+            runner.Apply(Velmora.Rules.MatchCommand.Roll(pawn.playerIndex, steps), ref outcomes);
+        }
+        if (runner.Apply(Velmora.Rules.MatchCommand.Move(pawn.playerIndex, pawn.index), ref outcomes) != Velmora.Rules.Refusal.None) return;
+        if (tellRoom) Velmora.Game.Match.RoomEvents.Raise(view.Context.Realtime, Velmora.Game.Match.RoomEvents.PawnMoved(new Velmora.Game.Match.PawnMove(pawn.index, pawn.playerIndex, steps)));
+        pawn.PlayMove(outcomes, tellRoom);
+    }
+
     public int Unhighlights { get; private set; }
     public List<int> Offered { get; } = new();
     public List<bool> BotTurns { get; } = new();
-    public int MoveFinderCalls { get; private set; }
-    /// <summary>The value a steered bot roll shows.</summary>
-    public int BestValue { get; set; } = 6;
 
     public void Unhighlight()
     {
@@ -117,12 +147,6 @@ internal sealed class FakeTurnController(BoardView view) : ITurnController
 
     public void HighlightPawnsToMove(int player, int steps) => Offered.Add(steps);
     public void BotTurn(bool first) => BotTurns.Add(first);
-
-    public int MoveFinderCaller(bool opponent)
-    {
-        MoveFinderCalls++;
-        return BestValue;
-    }
 }
 
 internal sealed class FakeMatchController(GameManager manager) : IMatchController

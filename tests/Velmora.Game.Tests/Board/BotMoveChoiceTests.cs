@@ -37,13 +37,13 @@ public class BotMoveChoiceTests
     public void With_two_sixes_rolled_a_six_is_only_ever_the_random_fallback()
     {
         using var f = BotFixture();
-        f.Turn.SixStepsCount = 2;
+        f.SetSixes(2);
         // Every pawn in the yard: nothing scores, so the value is the random draw of the last pawn, never a chosen six.
         var results = Enumerable.Range(0, 200).Select(_ => f.Pawn(1, 0).MoveFinder(false)).ToArray();
         Assert.Contains(6, results);
         Assert.Equal(300, f.Pawn(1, 0).GetMoveScoreForMe(6));
 
-        f.Turn.SixStepsCount = 3;
+        f.SetSixes(3);
         Assert.Equal(0, f.Pawn(1, 0).GetMoveScoreForMe(6));
     }
 
@@ -52,7 +52,7 @@ public class BotMoveChoiceTests
     {
         // Draws: the overall start value, then one per pawn.
         using var f = BotFixture(MyGameMode.Classic, 4, 1, 2, 3, 5);
-        f.Turn.SixStepsCount = 2;
+        f.SetSixes(2);
         Assert.Equal(5, f.Pawn(1, 0).MoveFinder(false));
     }
 
@@ -121,7 +121,7 @@ public class BotMoveChoiceTests
         using var f = BotFixture(MyGameMode.Quick);
         var (b0, b1) = (f.Pawn(1, 0), f.Pawn(1, 1));
         f.Place((b0, 10), (b1, 53));
-        f.Seat(1).canEnterHome = true;
+        f.OpenHome(1);
         Assert.Equal(500, b0.GetMoveScore(3));
         Assert.Equal(500, b1.GetMoveScore(3));
         Assert.Equal(0, BotRules.ChoosePawn(RolledFor(f, 3)));
@@ -142,5 +142,5 @@ public class BotMoveChoiceTests
 
     // The scene's board with the seat at turn awaiting a move of the value.
     private static BoardState RolledFor(BoardFixture f, int value) =>
-        BoardText.Read(BoardText.Write(SceneBoard.Capture(f.Manager)).Replace("phase AwaitingRoll value 0", "phase AwaitingMove value " + value));
+        BoardText.Read(BoardText.Write(f.Board).Replace("phase AwaitingRoll value 0", "phase AwaitingMove value " + value));
 }

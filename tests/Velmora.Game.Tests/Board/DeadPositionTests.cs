@@ -50,7 +50,7 @@ public class DeadPositionTests
         Arrange(f, setup);
         var marked = f.Context.MarkedPawns;
 
-        Assert.Equal(dead, DeadPosition.IsDead(SceneBoard.Capture(f.Manager)));
+        Assert.Equal(dead, DeadPosition.IsDead(f.Board));
         Assert.Equal(marked, f.Context.MarkedPawns);
     }
 
@@ -79,7 +79,7 @@ public class DeadPositionTests
             case Setup.OneSeatMayEnter:
                 Seat(0, waiting);
                 Seat(1, waiting);
-                f.Seat(0).canEnterHome = true;
+                f.OpenHome(0);
                 break;
             case Setup.HalfFinishedHalfWaiting:
                 Seat(0, Finish, Finish, Entrance, Entrance);
@@ -91,8 +91,7 @@ public class DeadPositionTests
                 break;
             case Setup.OtherSeatLeft:
                 Seat(0, waiting);
-                f.Seat(1).AvatarObject = new PlayerAvatarController(f.Loop, new Node(), new TextNode(), new ImageNode(),
-                    new Node(), new Node(), new Node(), new TextNode()) { Active = false };
+                f.EditBoard(t => t.Replace("seat 1 human locked playing", "seat 1 human locked out"));
                 break;
             case Setup.OtherSeatInYard:
                 Seat(0, waiting);

@@ -93,10 +93,7 @@ public class DiceTests
         dice.EnableShot();
         Assert.True(dice.button.Interactable);
         Assert.True(dice.arrowObject.ActiveSelf);
-        f.Turn.nextShotPossible = true;
-
         dice.button.Click();
-        Assert.False(f.Turn.nextShotPossible);
         Assert.Equal(1, f.Match.Pauses);
         Assert.False(dice.button.Interactable);
         Assert.False(dice.arrowObject.ActiveSelf);
@@ -135,15 +132,14 @@ public class DiceTests
         using var f = new BoardFixture(botValue: botValue);
         f.Seat(1).isBot = true;
         f.SetCurrent(1);
-        f.Turn.BestValue = 6;
         var dice = f.Seat(1).dice!;
         for (var i = 0; i < 14000; i++)
         {
             dice.RollDiceBot(2);
             f.Settle();
         }
-        Assert.InRange(f.Turn.MoveFinderCalls, expected - tolerance, expected + tolerance);
-        Assert.Equal(f.Turn.MoveFinderCalls, f.Turn.Offered.Count(v => v == 6));
+        // Every pawn of the bot is in its yard: its best move is to come out on a six, which it never rolls unsteered.
+        Assert.InRange(f.Turn.Offered.Count(v => v == 6), expected - tolerance, expected + tolerance);
         Assert.Empty(f.Realtime.Sent);
     }
 

@@ -27,7 +27,7 @@ public class LandingTests
         Assert.Equal(them.initPosition, them.node.AnchoredPosition);
         Assert.Equal([me], me.path[14].pawns);
         Assert.True(f.Turn.nextShotPossible);
-        Assert.True(f.Seat(0).canEnterHome);
+        Assert.True(f.Board.CanEnterHome(0));
         Assert.False(f.Seat(0).homeLockObjects!.ActiveSelf);
         Assert.Contains("capture", f.Audio.Played);
     }
@@ -44,7 +44,7 @@ public class LandingTests
         Assert.True(star.isProtectedPlace);
         Assert.Equal([them, me], star.pawns);
         Assert.False(f.Turn.nextShotPossible);
-        Assert.False(f.Seat(0).canEnterHome);
+        Assert.False(f.Board.CanEnterHome(0));
     }
 
     [Theory]
@@ -109,13 +109,13 @@ public class LandingTests
     {
         using var f = new BoardFixture();
         var (a, b) = (f.Pawn(0, 0), f.Pawn(0, 1));
-        f.Place((a, 5), (b, 5));
+        // A joint walks half the value: a six from 5 (which rolls again), a four from 6.
+        var start = six ? 5 : 6;
+        f.Place((a, start), (b, start));
         Assert.NotNull(a.pawnInJoint);
-        f.Turn.steps = 6;
-        f.Turn.nextShotPossible = six;
+        f.Turn.steps = six ? 6 : 4;
         f.Audio.Played.Clear();
         a.MakeMove();
-        Assert.Equal(3, f.Turn.steps);
         f.Settle();
 
         var star = a.path[8];
@@ -210,7 +210,7 @@ public class LandingTests
     public void Finishing_earns_a_roll_or_ends_the_seats_game(MyGameMode mode, int finishedBefore, bool wins)
     {
         using var f = new BoardFixture(mode: mode);
-        f.Seat(0).canEnterHome = true;
+        f.OpenHome(0);
         var pawn = f.Pawn(0, 0);
         for (var p = 1; p <= finishedBefore; p++) f.Place((f.Pawn(0, p), 56));
         f.Place((pawn, 54));
@@ -218,7 +218,7 @@ public class LandingTests
         pawn.MakeMove();
         f.Settle();
 
-        Assert.Equal(finishedBefore + 1, f.Seat(0).finishedPawns);
+        Assert.Equal(finishedBefore + 1, f.Board.FinishedPawns(0));
         Assert.Equal(wins ? 1 : 0, f.Match.FinishedGames);
         Assert.Equal(!wins, f.Turn.nextShotPossible);
         Assert.Equal(0, f.Match.FinishedTurns);
@@ -236,7 +236,7 @@ public class LandingTests
         a.MakeMove();
         f.Settle();
 
-        Assert.Equal(2, f.Seat(0).finishedPawns);
+        Assert.Equal(2, f.Board.FinishedPawns(0));
         Assert.Null(a.pawnInJoint);
         Assert.Equal(2, a.path[56].pawns.Count);
         Assert.True(c.CheckIfCanMove(6), "finished pawns never block the finish");
@@ -345,10 +345,12 @@ public class LandingTests
         Assert.False(pawn.isOnBoard);
 
         f.Turn.steps = 6;
+        f.Audio.Played.Clear();
         pawn.MakeMove();
         f.Settle();
         Assert.Equal(0, pawn.currentPosition);
-        Assert.Equal(1, f.Match.FinishedTurns);
+        // The move is the player's own: its six rolls again.
+        Assert.Contains("your_turn", f.Audio.Played);
     }
 
     [Fact]

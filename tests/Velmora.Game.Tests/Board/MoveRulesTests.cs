@@ -119,7 +119,7 @@ public class MoveRulesTests
                 f.Turn.steps = 1;
                 me.MakeMovePC();
                 f.Settle();
-                Assert.True(f.Seat(0).canEnterHome);
+                Assert.True(f.Board.CanEnterHome(0));
                 f.Place((me, 48));
                 break;
         }

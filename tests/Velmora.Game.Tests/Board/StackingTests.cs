@@ -91,7 +91,6 @@ public class StackingTests
         var stacked = star.node.Scale;
         Assert.True(moved.CheckIfCanMove(6) && other.CheckIfCanMove(6) && star.CheckIfCanMove(6));
         f.Turn.steps = 6;
-        f.Turn.nextShotPossible = true;
         moved.MakeMovePC();
         f.Settle();
 

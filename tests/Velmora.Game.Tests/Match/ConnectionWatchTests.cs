@@ -39,7 +39,7 @@ public class ConnectionWatchTests
     }
 
     private static ulong Hash(MatchDevice d) =>
-        SceneBoard.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
+        Velmora.Rules.BoardHash.Of(d.Board.Runner.State);
 
     private static int Sent(MatchDevice d, byte code) => d.Client!.Sent.Count(s => s.Code == code);
 
@@ -115,9 +115,10 @@ public class ConnectionWatchTests
         Assert.Equal(0, Sent(m.A, RoomEventCode.TurnFinished));
         m.Run(0.6);
         Assert.Equal(1, Sent(m.A, RoomEventCode.TurnFinished));
-        Assert.Equal(8, m.A.Client!.Calls.Count);
-        Assert.Equal(4, m.A.Client.Calls.Count(c => c.Name == ReconnectManager.YellowUpdate));
-        // B takes the positions first; the turn follows once the forced pawn has landed.
+        // The whole board goes in one event, and B's board is replaced by it.
+        Assert.Equal(1, Sent(m.A, RoomEventCode.BoardCatchUp));
+        Assert.Empty(m.A.Client!.Calls);
+        // B takes the board first; the turn follows once the pawn shown has landed.
         m.Run(1);
         Assert.Equal(5, m.B.Match.sync!.PawnsRed[1].currentPosition);
         Assert.Equal(1, m.B.Match.currentPlayerIndex);
@@ -419,12 +420,12 @@ public class ConnectionWatchTests
         var m = new TwoDevices();
         m.A.Keys.CatchUpHeld = true;
         m.Run(0.5);
-        Assert.Equal(8, m.A.Client!.Calls.Count);
+        Assert.Equal(1, Sent(m.A, RoomEventCode.BoardCatchUp));
         m.A.Keys.CatchUpHeld = false;
         m.Run(0.1);
         m.A.Keys.CatchUpHeld = true;
         m.Run(0.1);
-        Assert.Equal(16, m.A.Client.Calls.Count);
+        Assert.Equal(2, Sent(m.A, RoomEventCode.BoardCatchUp));
     }
 
     [Fact]

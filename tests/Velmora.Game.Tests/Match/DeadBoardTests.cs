@@ -43,7 +43,7 @@ public class DeadBoardTests
             var d = new[] { a, b }[i];
             foreach (var seat in d.Match.playerObjects)
             {
-                Assert.Equal(dead, seat.canEnterHome);
+                Assert.Equal(dead, d.Board.Runner.State.CanEnterHome(d.Match.playerObjects.IndexOf(seat)));
                 Assert.Equal(!dead, seat.homeLockObjects!.ActiveSelf);
             }
             Assert.Equal(dead ? 1 : 0, logs[i].Lines.Count(l => l.EndsWith(OpenLine, StringComparison.Ordinal)));

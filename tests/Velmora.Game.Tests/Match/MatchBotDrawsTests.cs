@@ -12,7 +12,7 @@ public class MatchBotDrawsTests
         var clock = new ManualClock();
         var d = new MatchDevice(clock, "a", ["_BOT0"]);
         for (var i = 0; i < 3; i++) d.Board.BotRandom.Range(1, 7);
-        d.Turn.botCounter = 7;
+        d.Board.Runner.Replace(new Velmora.Rules.BoardBuilder(2, Velmora.Rules.MatchMode.Classic, Velmora.Rules.MatchKind.TwoPlayer).Turn(0, botCounter: 7).Build());
         MatchBotDraws.Remember(d.Manager, "room-1", d.Board, d.Turn);
 
         var (random, cursor) = MatchBotDraws.Resume(d.Manager, "room-1");

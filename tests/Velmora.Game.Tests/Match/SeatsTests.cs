@@ -128,7 +128,7 @@ public class ModeSetupTests
         var clock = new ManualClock();
         var d = new MatchDevice(clock, "me", ["_BOT0"], type: MyGameType.TwoPlayer, mode: mode);
         MatchDevice.Run(clock, 0.2, d);
-        Assert.Equal(locked, d.Manager.needToKillOpponentToEnterHome);
+        Assert.Equal(locked, d.Board.Runner.State.HomeLocks);
         Assert.All(d.Match.playerObjects, s => Assert.Equal(locked, s.homeLockObjects!.ActiveSelf));
     }
 
@@ -141,7 +141,7 @@ public class ModeSetupTests
         MatchDevice.Run(clock, 0.3, d);
         foreach (var seat in d.Match.playerObjects)
         {
-            Assert.Equal(2, seat.finishedPawns);
+            Assert.Equal(2, d.Board.Runner.State.FinishedPawns(d.Match.playerObjects.IndexOf(seat)));
             Assert.False(seat.pawns[0].node.ActiveSelf);
             Assert.False(seat.pawns[2].node.ActiveSelf);
             Assert.Equal(BoardLayout.PathLength - 1, seat.pawns[0].currentPosition);

@@ -122,21 +122,27 @@ public class SimulationThroughTheRulesTests
     public void Recorded_hashes_agree_turn_for_turn(string file, int seats, MyGameMode mode, bool quick)
     {
         var recorded = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Traces", file));
-        var played = new List<string>();
-        foreach (var seed in recorded.Where(l => l.StartsWith("seed ", StringComparison.Ordinal)).Select(l => int.Parse(l[5..])))
-        {
-            played.Add("seed " + seed);
-            var match = new MatchSimulator().Play(seed, new SimulationOptions(seats, mode, quick), turnHash: (turn, seat, hash) =>
-                played.Add($"turn {turn} seat {seat} hash {SceneBoard.Text(hash)}"));
-            played.Add($"finished {match.Finished} winner {match.WinnerSeat} turns {match.Turns} rolls {match.Rolls} places {string.Join(",", match.PlaceIds)}");
-        }
         // The short game's first turn was recorded before its pawns went home, which devices did in either order
         // (and so disagreed on that turn); it now waits for them. Every later turn is as recorded.
-        if (quick)
+        if (quick) recorded = recorded.Where(l => !l.StartsWith("turn 1 ", StringComparison.Ordinal)).ToArray();
+        // The rules alone, and the match scene, whose runner applies every command through them.
+        Func<int, SimulationOptions, Action<int, int, ulong>, SimulatedMatch>[] players =
+        [
+            (seed, options, hashes) => new MatchSimulator().Play(seed, options, turnHash: hashes),
+            (seed, options, hashes) => new SceneMatchSimulator().Play(seed, options, turnHash: hashes),
+        ];
+        foreach (var play in players)
         {
-            recorded = recorded.Where(l => !l.StartsWith("turn 1 ", StringComparison.Ordinal)).ToArray();
-            played.RemoveAll(l => l.StartsWith("turn 1 ", StringComparison.Ordinal));
+            var played = new List<string>();
+            foreach (var seed in recorded.Where(l => l.StartsWith("seed ", StringComparison.Ordinal)).Select(l => int.Parse(l[5..])))
+            {
+                played.Add("seed " + seed);
+                var match = play(seed, new SimulationOptions(seats, mode, quick), (turn, seat, hash) =>
+                    played.Add($"turn {turn} seat {seat} hash {Velmora.Rules.BoardHash.Text(hash)}"));
+                played.Add($"finished {match.Finished} winner {match.WinnerSeat} turns {match.Turns} rolls {match.Rolls} places {string.Join(",", match.PlaceIds)}");
+            }
+            if (quick) played.RemoveAll(l => l.StartsWith("turn 1 ", StringComparison.Ordinal));
+            Assert.Equal(recorded, played);
         }
-        Assert.Equal(recorded, played);
     }
 }

@@ -33,14 +33,15 @@ public class TurnControllerTests
     {
         var (clock, d) = LocalFirst();
         var turn = d.Turn;
-        for (var i = 0; i < 2; i++)
-        {
-            d.Loop.Calls.Cancel(turn);
-            turn.HighlightPawnsToMove(0, 6);
-            Assert.True(turn.nextShotPossible);
-            Assert.Equal(i + 1, turn.SixStepsCount);
-            turn.Unhighlight();
-        }
+        turn.HighlightPawnsToMove(0, 6);
+        Assert.True(turn.nextShotPossible);
+        Assert.Equal(1, turn.SixStepsCount);
+        turn.Unhighlight();
+        // Two sixes rolled and moved: the third ends the turn.
+        var runner = d.Board.Runner;
+        runner.Replace(Velmora.Rules.BoardText.Read(System.Text.RegularExpressions.Regex.Replace(Velmora.Rules.BoardText.Write(runner.State),
+            "phase \\w+ value \\d+ sixes \\d+ bot (\\d+) flags \\d+", "phase AwaitingRoll value 0 sixes 2 bot $1 flags 1")));
+        Assert.Equal(2, turn.SixStepsCount);
         turn.HighlightPawnsToMove(0, 6);
         Assert.False(turn.nextShotPossible);
         Assert.All(MyPawns(d), p => Assert.False(p.highlight.ActiveSelf));
@@ -55,10 +56,11 @@ public class TurnControllerTests
     {
         var (_, d) = LocalFirst();
         d.Turn.HighlightPawnsToMove(0, 6);
-        d.Turn.Unhighlight();
-        d.Turn.HighlightPawnsToMove(0, 2);
-        d.Turn.HighlightPawnsToMove(0, 6);
         Assert.Equal(1, d.Turn.SixStepsCount);
+        MyPawns(d)[0].MakeMove();
+        MatchDevice.Run((ManualClock)d.Loop.Clock, 0.5, d);
+        d.Turn.HighlightPawnsToMove(0, 2);
+        Assert.Equal(0, d.Turn.SixStepsCount);
     }
 
     [Fact]
@@ -197,9 +199,9 @@ public class TurnControllerTests
         MatchDevice.Run(clock, 0.3, d);
         var b = d.Match.playerObjects[1];
 
-        other.RaiseEvent(50, "4;1");
+        other.RaiseEvent(50, "6;1");
         MatchDevice.Run(clock, 0.05, d);
-        Assert.Equal(4, d.Turn.steps);
+        Assert.Equal(6, d.Turn.steps);
         Assert.True(b.dice!.IsRolling);
 
         // A move that arrives while the roll still tumbles waits for it.
@@ -208,6 +210,7 @@ public class TurnControllerTests
         Assert.Equal(-1, b.pawns[3].currentPosition);
         MatchDevice.Run(clock, 1, d);
         Assert.Equal(0, b.pawns[3].currentPosition);
+        other.RaiseEvent(50, "5;1");
         other.RaiseEvent(51, "3;1;5");
         MatchDevice.Run(clock, 1.5, d);
         Assert.Equal(5, b.pawns[3].currentPosition);

@@ -3,6 +3,8 @@ using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Match;
 using Velmora.Game.Session;
+using Velmora.Game.Tests.Match;
+using Velmora.Rules;
 
 namespace Velmora.Game.Tests.SignIn;
 
@@ -28,28 +30,56 @@ public class CatchUpTests
         public void Settle() => Loop.RunUntil(() => Sync.PawnsYello.Concat(Sync.PawnsRed).All(p => !p.isMoving), 30);
     }
 
-    [Fact]
-    public void The_sender_own_pawns_land_on_the_opposite_group_of_the_receiver_yard_included()
+    private static (ManualClock Clock, MatchDevice A, MatchDevice B) TwoPlayers()
     {
-        var sender = new Device(1);
-        var receiver = new Device(2);
-        sender.Sync.PawnsYello[0].MakeSyncMove(5);
-        sender.Sync.PawnsYello[2].MakeSyncMove(30);
-        sender.Sync.PawnsRed[1].MakeSyncMove(12);
-        receiver.Sync.PawnsYello[3].MakeSyncMove(8);
-        sender.Settle();
-        receiver.Settle();
+        var clock = new ManualClock();
+        var room = new FakeRoom();
+        var a = new MatchDevice(clock, "a", ["b"], room, type: MyGameType.TwoPlayer, mode: MyGameMode.Quick);
+        var b = new MatchDevice(clock, "b", ["a"], room, type: MyGameType.TwoPlayer, mode: MyGameMode.Quick);
+        MatchDevice.Run(clock, 0.5, a, b);
+        return (clock, a, b);
+    }
 
-        // The practice match's bot plays on meanwhile; when this board may take positions has a test of its own.
-        receiver.Sync.CanForce = () => true;
-        sender.Sync.SyncValues();
-        Assert.Equal(8, sender.Realtime.RemoteCalls.Count);
-        Assert.Equal(("ForcedPwanYellowUpdate", 2, 30), sender.Realtime.RemoteCalls[2]);
-        foreach (var (name, first, second) in sender.Realtime.RemoteCalls) receiver.Realtime.ReceiveCall(name, first, second);
-        receiver.Settle();
+    [Fact]
+    public void A_board_sent_for_the_catch_up_replaces_the_receivers_and_its_pawns_show_it()
+    {
+        var (clock, a, b) = TwoPlayers();
+        // A's board: a joint of seat 0, seat 1's home opened by a capture, a bot cursor and a six rolled; B's board
+        // has a pawn of its own where A has none.
+        a.Board.Runner.Replace(BoardText.Read(
+            "board 1 seats 2 mode Quick kind TwoPlayer turn 0 bot 7 sixes 1 flags 0|seat 0 : 12j1 12j0* -1 30|seat 1 open : 5 -1 -1 -1"));
+        b.Match.playerObjects[1].pawns[3].MakeSyncMove(8);
+        MatchDevice.Run(clock, 0.5, a, b);
 
-        Assert.Equal([5, -1, 30, -1], receiver.Sync.PawnsRed.Select(p => p.currentPosition));
-        Assert.Equal([-1, 12, -1, -1], receiver.Sync.PawnsYello.Select(p => p.currentPosition));
+        a.Match.sync!.SyncValues();
+        MatchDevice.Run(clock, 0.5, a, b);
+
+        Assert.Equal(BoardText.Write(a.Board.Runner.State), BoardText.Write(b.Board.Runner.State));
+        Assert.Equal(BoardHash.Of(a.Board.Runner.State), BoardHash.Of(b.Board.Runner.State));
+        var seat0 = b.Match.playerObjects[0].pawns;
+        var seat1 = b.Match.playerObjects[1].pawns;
+        Assert.Equal([12, 12, -1, 30], seat0.Select(p => p.currentPosition));
+        Assert.Equal([5, -1, -1, -1], seat1.Select(p => p.currentPosition));
+        Assert.Same(seat0[0], seat0[1].pawnInJoint);
+        Assert.True(seat0[1].pawnTopMultiple.ActiveSelf);
+        Assert.False(b.Match.playerObjects[1].homeLockObjects!.ActiveSelf);
+        Assert.True(b.Match.playerObjects[0].homeLockObjects!.ActiveSelf);
+        Assert.DoesNotContain(seat1[3], seat1[3].path[8].pawns);
+    }
+
+    [Theory]
+    [InlineData("not a board")]
+    [InlineData("board 2 seats 2|seat 0 : -1 -1 -1 -1|seat 1 : -1 -1 -1 -1")]   // a later version of the text
+    [InlineData("board 1 seats 2 mode Classic|seat 0 : 9 -1 -1 -1|seat 1 : -1 -1 -1 -1")] // another match's mode
+    [InlineData(42)]
+    public void A_catch_up_board_of_another_match_or_no_board_at_all_changes_nothing(object content)
+    {
+        var (clock, a, b) = TwoPlayers();
+        var before = BoardText.Write(b.Board.Runner.State);
+        a.Client!.RaiseEvent(RoomEventCode.BoardCatchUp, content);
+        MatchDevice.Run(clock, 0.5, a, b);
+        Assert.Equal(before, BoardText.Write(b.Board.Runner.State));
+        Assert.All(b.Match.playerObjects.SelectMany(s => s.pawns), p => Assert.Equal(-1, p.currentPosition));
     }
 
     [Fact]

@@ -32,6 +32,19 @@ public sealed class ConnectionLimitTests
         return socket;
     }
 
+    [Fact]
+    public async Task A_connection_that_authenticated_in_time_outlives_the_deadline()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: clock);
+        await using var socket = await AuthenticatedAsync(server, await NewPlayerAsync(server));
+        clock.Advance(TimeSpan.FromSeconds(30));
+        await socket.SendAsync(new GetStats { Id = 2 });
+        var stats = await socket.ReplyAsync();
+        Assert.True(stats.Ok);
+        Assert.Equal(System.Net.WebSockets.WebSocketState.Open, socket.State);
+    }
+
     [Theory]
     [InlineData(100, 3)] // the cap of all connections
     [InlineData(3, 100)] // the cap of one network

@@ -143,6 +143,8 @@ public sealed class RelayAndProtocolTests(SharedRealtimeServer shared)
     public async Task Players_online_counts_connected_accounts()
     {
         await using var probe = await Cluster.ConnectAsync(await Cluster.NewPlayerAsync());
+        // A connection is counted by a one-way note to the lobby, which may land after the connection's first request.
+        await Eventually.True(() => probe.GetStatsAsync().GetAwaiter().GetResult().PlayersOnline >= 1, "the probe counted");
         var before = (await probe.GetStatsAsync()).PlayersOnline;
         var player = await Cluster.NewPlayerAsync();
         var first = await Cluster.ConnectAsync(player);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using Velmora.Protocol.Realtime;
 
@@ -7,41 +8,65 @@ internal enum FrameKind { Text, Binary, TooLarge, Closed }
 
 /// <summary>
 /// One WebSocket as a stream of frames: reads whole text frames up to the size limit (a larger frame is read to its
-/// end and reported, not kept) and sends through a bounded queue, since a WebSocket takes one send at a time.
+/// end and reported, not kept) and sends through a bounded queue, since a WebSocket takes one send at a time. A
+/// connection waits for its next frame without a buffer; one is borrowed from a shared pool once a frame arrives and
+/// given back when the next wait starts, so that thousands of idle connections hold none.
 /// </summary>
 internal sealed class FrameSocket(WebSocket socket, SendQueue outgoing, ILogger logger)
 {
-    private byte[] buffer = new byte[1024];
+    private const int FirstBufferBytes = 1024;
+    private byte[]? buffer;
     private int overrun;
 
+    /// <summary>The frame the last receive returned, valid until the next receive.</summary>
     public ReadOnlyMemory<byte> LastFrame { get; private set; }
 
     public async Task<FrameKind> ReceiveAsync(CancellationToken cancellation)
     {
+        LastFrame = default;
+        GiveBackBuffer();
+        // A read into no buffer returns once the next frame's header is in, without taking any of its payload.
+        var header = await socket.ReceiveAsync(Memory<byte>.Empty, cancellation);
+        if (header.MessageType == WebSocketMessageType.Close) return FrameKind.Closed;
+        var kind = header.MessageType == WebSocketMessageType.Binary ? FrameKind.Binary : FrameKind.Text;
+        if (header.EndOfMessage) return kind;
+        buffer = ArrayPool<byte>.Shared.Rent(FirstBufferBytes);
         var length = 0;
         var tooLarge = false;
         while (true)
         {
-            if (length == buffer.Length)
+            var capacity = Math.Min(buffer.Length, RealtimeLimits.MaxFrameBytes);
+            if (length == capacity)
             {
-                if (buffer.Length >= RealtimeLimits.MaxFrameBytes)
+                if (capacity == RealtimeLimits.MaxFrameBytes)
                 {
                     tooLarge = true;
                     length = 0; // keep reading to the end of the frame, dropping what came
                 }
                 else
                 {
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, RealtimeLimits.MaxFrameBytes));
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(capacity * 2, RealtimeLimits.MaxFrameBytes));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    GiveBackBuffer();
+                    buffer = larger;
+                    capacity = Math.Min(buffer.Length, RealtimeLimits.MaxFrameBytes);
                 }
             }
-            var result = await socket.ReceiveAsync(buffer.AsMemory(length), cancellation);
+            var result = await socket.ReceiveAsync(buffer.AsMemory(length, capacity - length), cancellation);
             if (result.MessageType == WebSocketMessageType.Close) return FrameKind.Closed;
             length += result.Count;
             if (!result.EndOfMessage) continue;
             if (tooLarge) return FrameKind.TooLarge;
             LastFrame = buffer.AsMemory(0, length);
-            return result.MessageType == WebSocketMessageType.Binary ? FrameKind.Binary : FrameKind.Text;
+            return kind;
         }
+    }
+
+    private void GiveBackBuffer()
+    {
+        if (buffer is null) return;
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = null;
     }
 
     /// <summary>

@@ -28,14 +28,21 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
         using var running = CancellationTokenSource.CreateLinkedTokenSource(cancellation, takenOver.Token);
         cancellation = running.Token;
         var authenticationDeadline = limits.AuthenticationDeadline;
-        using var unauthenticated = CancellationTokenSource.CreateLinkedTokenSource(cancellation, authenticationDeadline.Token);
+        var unauthenticated = CancellationTokenSource.CreateLinkedTokenSource(cancellation, authenticationDeadline.Token);
         try
         {
             while (!cancellation.IsCancellationRequested)
             {
-                var kind = await socket.ReceiveAsync(UserId is null ? unauthenticated.Token : cancellation);
+                var kind = await socket.ReceiveAsync(unauthenticated?.Token ?? cancellation);
                 if (kind == FrameKind.Closed) break;
                 await HandleFrameAsync(kind);
+                if (UserId is not null && unauthenticated is not null)
+                {
+                    // Authenticated: the deadline's timer and its link go, rather than wait for the connection's end.
+                    unauthenticated.Dispose();
+                    unauthenticated = null;
+                    limits.EndAuthenticationDeadline();
+                }
                 if (limits.TakePause() is { } pause && pause > TimeSpan.Zero) await Task.Delay(pause, limits.Time, cancellation);
             }
         }
@@ -49,6 +56,7 @@ internal abstract class ProtocolSession(FrameSocket socket, IRealtimeTokens toke
         }
         finally
         {
+            unauthenticated?.Dispose();
             try
             {
                 if (UserId is not null)

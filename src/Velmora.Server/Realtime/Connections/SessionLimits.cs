@@ -27,6 +27,12 @@ internal sealed class SessionLimits(RealtimeLimitOptions options, TimeProvider t
 
     public void Dispose() => AuthenticationDeadline.Dispose();
 
+    /// <summary>The connection authenticated in time: its deadline will not be needed.</summary>
+    public void EndAuthenticationDeadline()
+    {
+        AuthenticationDeadline.Dispose();
+    }
+
     /// <summary>Null when one more event may go now, else its refusal.</summary>
     public Refusal? TakeEvent() => Take(events, TooManyEvents);
 
