@@ -42,8 +42,7 @@ public class CalledOffMatchTests
         public string Message => Dialog?.Find<TextNode>("Message")?.Text ?? "";
     }
 
-    private static ulong Hash(MatchDevice d) =>
-        SceneBoard.Of(d.Match.playerObjects, d.Match.currentPlayerIndex, d.Turn.botCounter, d.Turn.SixStepsCount);
+    private static ulong Hash(MatchDevice d) => Velmora.Rules.BoardHash.Of(d.Board.Runner.State);
 
     [Fact]
     public void Every_device_of_a_match_called_off_at_its_start_stops_it_says_why_keeps_only_what_the_server_charged_and_goes_back_to_the_menu()
