@@ -24,6 +24,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
 
     private VelmoraServer? embedded;
     private Task<Uri>? starting;
+    private readonly TaskCompletionSource<ILogger> log = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // Held for the life of the program: the lock file keeps other copies off this device profile.
     private DeviceProfile? profile;
 
@@ -65,21 +66,24 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
     }
 
     /// <summary>
-    /// Starts the embedded services at once, before the window exists, so that they come up while the window
-    /// opens and the art is painted; <see cref="Start"/> then waits for them on the sign-in screen.
+    /// Starts the embedded services at once, before the log and the window exist, so that they come up while the
+    /// window opens and the art is painted; <see cref="Start"/> then waits for them on the sign-in screen.
     /// </summary>
-    public void StartServicesEarly(ILoggerFactory loggerFactory)
+    public void StartServicesEarly()
     {
         if (server is not null || starting is not null) return;
-        var log = loggerFactory.CreateLogger<OnlineLaunch>();
-        starting = Task.Run(() => StartEmbeddedAsync(ServerOptions.DefaultDataFolder, log, CancellationToken.None));
+        starting = Task.Run(() => StartEmbeddedAsync(ServerOptions.DefaultDataFolder, CancellationToken.None));
     }
+
+    /// <summary>Where this mode's own lines go, once the program's log is made.</summary>
+    public void UseLog(ILoggerFactory loggerFactory) => log.TrySetResult(loggerFactory.CreateLogger<OnlineLaunch>());
 
     public void Start(LaunchContext context)
     {
         var loop = context.Loop;
         var dataFolder = ServerOptions.DefaultDataFolder;
         var profile = this.profile = DeviceProfile.Acquire(dataFolder);
+        UseLog(context.LoggerFactory);
         var log = context.LoggerFactory.CreateLogger<OnlineLaunch>();
         if (profile.Number > 1) log.LogInformation("Another copy of the game is running: this one is device profile {Number}", profile.Number);
         var clipboard = new Input.SdlClipboard();
@@ -90,13 +94,13 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
         phone.ScreenshotRequested += (name, saved) => context.CaptureScreen(Path.Combine(dataFolder, Path.GetFileName(name)), saved);
         var launcher = new ServicesLauncher(loop, context.Game.staticStrings.Deployment, phone);
         var startup = server is not null ? launcher.UseServer(server)
-            : launcher.StartEmbedded(cancellation => starting ?? StartEmbeddedAsync(dataFolder, log, cancellation));
+            : launcher.StartEmbedded(cancellation => starting ?? StartEmbeddedAsync(dataFolder, cancellation));
         var device = new SessionDevice { Settings = new SettingsStore(profile.SettingsPath), Keys = context.Keys };
         loop.Scenes.Loaded += scene => log.LogInformation("Scene {Name} opened", scene.Name);
         SessionScenes.Start(loop, context.Game, device, startup);
     }
 
-    private async Task<Uri> StartEmbeddedAsync(string dataFolder, ILogger log, CancellationToken cancellation)
+    private async Task<Uri> StartEmbeddedAsync(string dataFolder, CancellationToken cancellation)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         embedded = await VelmoraServerHost.StartAsync(new ServerOptions
@@ -114,6 +118,7 @@ internal sealed class OnlineLaunch(Uri? server) : ILaunchMode
                 .AddFilter("Orleans.Runtime.Silo", LogLevel.Error),
         }, cancellation);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
+        var log = await this.log.Task;
         log.LogInformation(
             "Game services started inside the game at {Address}; other copies can join with {Flag} {Address} (started in {Ms} ms)",
             embedded.BaseAddress, ServerFlag, embedded.BaseAddress, watch.ElapsedMilliseconds);

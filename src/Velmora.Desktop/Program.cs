@@ -31,17 +31,20 @@ void EndOnSignal(PosixSignalContext context)
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
 
+// The embedded services take longest to come up: they start first, and the log and the window are made beside them.
+var launch = playOffline ?? online.Choose(options);
+(launch as OnlineLaunch)?.StartServicesEarly();
+
 using var loggerFactory = LoggerFactory.Create(b => b
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
     .SetMinimumLevel(LogLevel.Information));
 var log = loggerFactory.CreateLogger("Velmora");
+(launch as OnlineLaunch)?.UseLog(loggerFactory);
 if (Velmora.Desktop.Rendering.SoftwareRendererThreads.Apply(options.WindowSize?.Width ?? (int)Velmora.Engine.SceneManager.CanvasSize.X, options.WindowSize?.Height ?? (int)Velmora.Engine.SceneManager.CanvasSize.Y) is { } threads)
     log.LogInformation("Software rendering, if used, draws with {Threads} threads (set LP_NUM_THREADS to choose)", threads);
 
 try
 {
-    var launch = playOffline ?? online.Choose(options);
-    (launch as OnlineLaunch)?.StartServicesEarly(loggerFactory);
     using var window = new VelmoraWindow(options, loggerFactory, launch, meter);
     Volatile.Write(ref running, window);
     window.Run();

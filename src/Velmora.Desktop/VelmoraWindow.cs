@@ -41,7 +41,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
     private readonly FrameSignature signature = new();
     private RetainedLayer? retained;
     // Painted and synthesised while SDL opens the window and makes its graphics device.
-    private readonly Task<SpriteSheets> art = Task.Run(() => SpriteSheets.Lay(SpriteCatalog.PaintAll()));
+    private readonly Task<SpriteSheets> art = Task.Run(() => SpriteSheets.Lay(SpriteCatalog.PaintAtStart()));
     private readonly Task<IReadOnlyDictionary<string, byte[]>> sounds = Task.Run(DesktopAudio.Synthesise);
     private ulong shownSignature;
     private bool redrawAll = true;
@@ -108,7 +108,7 @@ internal sealed class VelmoraWindow : Microsoft.Xna.Framework.Game
         // Nothing can be drawn without the art: the window's first frame waits for it.
         var sheets = art.GetAwaiter().GetResult();
         var waited = watch.Elapsed.TotalMilliseconds;
-        sprites = new SpriteTextures(GraphicsDevice, sheets);
+        sprites = new SpriteTextures(GraphicsDevice, sheets, SpriteCatalog.PaintedOnFirstUse, SpriteCatalog.PaintOne);
         foreach (var a in sheets.Sprites.Values) a.Bitmap.Dispose();
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         painter = new CanvasPainter(GraphicsDevice, sprites, fonts);

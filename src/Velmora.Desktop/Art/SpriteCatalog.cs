@@ -24,7 +24,22 @@ public static class SpriteCatalog
     public const string Check = "_check";
     public const string Knob = "_knob";
 
-    public static IReadOnlyDictionary<string, PaintedSprite> PaintAll()
+    /// <summary>
+    /// Large art that only a match or a window of the menu shows (the three keep some 25 MiB as textures): it is
+    /// painted when first drawn, so that the sign-in screen and the menu neither wait for it nor keep it.
+    /// </summary>
+    public static readonly IReadOnlySet<string> PaintedOnFirstUse = new HashSet<string>(StringComparer.Ordinal) { "board", "board_contrast", "wheel" };
+
+    public static IReadOnlyDictionary<string, PaintedSprite> PaintAll() => Paint(Jobs());
+
+    /// <summary>Every sprite but those painted on first use.</summary>
+    public static IReadOnlyDictionary<string, PaintedSprite> PaintAtStart() =>
+        Paint(Jobs().Where(job => !PaintedOnFirstUse.Contains(job.Name)).ToList());
+
+    /// <summary>One sprite by its name; null for a name that has no art.</summary>
+    public static PaintedSprite? PaintOne(string name) => Jobs().FirstOrDefault(job => job.Name == name).Paint?.Invoke();
+
+    private static List<(string Name, Func<PaintedSprite> Paint)> Jobs()
     {
         var jobs = new List<(string Name, Func<PaintedSprite> Paint)>
         {
@@ -76,7 +91,12 @@ public static class SpriteCatalog
             jobs.Add(($"dice_{value}", () => new PaintedSprite($"dice_{value}", PiecePainter.DiceFace(value))));
         }
 
-        // Painting is independent per sprite; the board is the largest, so spreading the work keeps start-up short.
+        return jobs;
+    }
+
+    private static IReadOnlyDictionary<string, PaintedSprite> Paint(List<(string Name, Func<PaintedSprite> Paint)> jobs)
+    {
+        // Painting is independent per sprite; spreading the work keeps start-up short.
         var painted = new PaintedSprite[jobs.Count];
         Parallel.For(0, jobs.Count, i => painted[i] = jobs[i].Paint());
         return painted.ToDictionary(p => p.Name);

@@ -188,7 +188,8 @@ public sealed class FrameMeter
         print(Line("frames", $"{n.ToString(CultureInfo.InvariantCulture)} frames, {Fixed(n / total.Elapsed.TotalSeconds, "0")} per second; " +
                              $"frame median {Fixed(sorted[n / 2], "0.000")} ms, " +
                              $"update {PerFrame(update)} ms, draw {PerFrame(draw)} ms, present {PerFrame(present)} ms"));
-        print(Line("memory", $"resident {Fixed(self.WorkingSet64 / 1048576.0, "0.0")} MiB, managed {Fixed(GC.GetTotalMemory(false) / 1048576.0, "0.0")} MiB, " +
+        print(Line("memory", $"resident {Fixed(self.WorkingSet64 / 1048576.0, "0.0")} MiB, managed {Fixed(GC.GetTotalMemory(false) / 1048576.0, "0.0")} MiB " +
+                             $"({Fixed(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, "0.0")} MiB committed), {self.Threads.Count.ToString(CultureInfo.InvariantCulture)} threads, " +
                              $"{AppDomain.CurrentDomain.GetAssemblies().Length.ToString(CultureInfo.InvariantCulture)} assemblies loaded; " +
                              $"{Fixed(allocated / (double)n, "0")} bytes allocated a frame on this thread, " +
                              $"{(GC.CollectionCount(0) - gcAtStart).ToString(CultureInfo.InvariantCulture)} collections"));

@@ -8,7 +8,8 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's node tree: every active node in sibling order, children over their parent, each kind in its
-/// own look. Lists clip their content; open drop-downs are drawn last, over everything.
+/// own look. Lists clip their content; open drop-downs are drawn last, over everything. What an object covering
+/// the whole canvas hides is left out.
 /// </summary>
 internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer, ILogger logger)
 {
@@ -16,6 +17,9 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
     private ImageNode? backdrop;
+    // The object the frame starts at, and whether it has been reached in this frame.
+    private ImageNode? cover;
+    private bool hidden;
 
     /// <summary>The object the keyboard's focus is on, drawn with a ring.</summary>
     public IPointerTarget? Focused { get; set; }
@@ -34,7 +38,9 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
     private void Draw(Node root, CanvasViewport view, FrameSignature? into, RetainedLayer? retained)
     {
         openDropdowns.Clear();
-        backdrop = Backdrop(root);
+        cover = CoveringLayer.Find(root, OpaqueToTheEdge);
+        hidden = cover is not null;
+        backdrop = cover is { Sprite: "" } ? cover : null;
         var background = backdrop?.Color ?? WidgetLook.CanvasBackground;
         if (into is not null) painter.BeginSignature(view, background, into);
         else if (retained is not null) painter.Begin(view, background, retained);
@@ -56,22 +62,22 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         }
     }
 
-    /// <summary>
-    /// A scene whose first object is a plain opaque fill of the whole canvas: that fill is where the canvas is
-    /// cleared to, so its pixels are not filled twice.
-    /// </summary>
-    private static ImageNode? Backdrop(Node root)
-    {
-        if (root.Children.Count == 0 || root.Children[0] is not ImageNode { ActiveSelf: true, Sprite: "", FillAmount: >= 1f, Rotation: 0f } image ||
-            image is ButtonNode || image.Color.A != 255) return null;
-        var box = Box.Of(image.WorldRect);
-        return box.X <= 0 && box.Y <= 0 && box.Right >= SceneManager.CanvasSize.X && box.Bottom >= SceneManager.CanvasSize.Y ? image : null;
-    }
+    private bool OpaqueToTheEdge(string sprite) => painter.Sprites.TryGet(sprite, out var art) && art.Art.OpaqueInset == 0;
 
     private void DrawNode(Node node)
     {
         if (!node.ActiveSelf) return;
+        if (hidden)
+        {
+            if (!ReferenceEquals(node, cover))
+            {
+                SkipHidden(node);
+                return;
+            }
+            hidden = false;
+        }
         var box = Box.Of(node.WorldRect);
+        // A plain fill covering the canvas is where the canvas is cleared to, so its pixels are not filled twice.
         if (ReferenceEquals(node, backdrop))
         {
             DrawChildren(node);
@@ -107,6 +113,14 @@ internal sealed class NodeRenderer(CanvasPainter painter, PointerRouter pointer,
         painter.FillRect(outer with { Y = outer.Y + outer.H - width, H = width }, WidgetLook.FocusRing);
         painter.FillRect(outer with { W = width }, WidgetLook.FocusRing);
         painter.FillRect(outer with { X = outer.X + outer.W - width, W = width }, WidgetLook.FocusRing);
+    }
+
+    /// <summary>Goes past an object the cover hides, into its children, where the cover may be.</summary>
+    private void SkipHidden(Node node)
+    {
+        // An open drop-down's options are drawn over everything, the cover too, as they always were.
+        if (node is DropdownNode { Expanded: true } dropdown && dropdown.ActiveInHierarchy) openDropdowns.Add(dropdown);
+        DrawChildren(node);
     }
 
     // By index: a foreach over the read-only list would box an enumerator for every node of every frame.

@@ -49,7 +49,8 @@ internal sealed class SpriteSheets
             small.Select((art, i) => (art, layout.Places[i])).ToList(), large);
     }
 
-    private static IReadOnlyList<SpriteSheet> Copies(PaintedSprite art)
+    /// <summary>Large art's painted size and each half of it, down to an eighth.</summary>
+    public static IReadOnlyList<SpriteSheet> Copies(PaintedSprite art)
     {
         var (width, height) = (art.Bitmap.Width, art.Bitmap.Height);
         var levels = MipChain.Of(SpriteCatalog.Pixels(art.Bitmap), width, height);

@@ -11,11 +11,21 @@ public sealed partial class PlayFabManager
     public void GetPhotonToken()
     {
         ShowProgress(0.3f, "Checking the server…");
-        services.Backend.Get(backend.GetServerStatus(), getServerStatus, error =>
-        {
-            Log.LogWarning("WWW Failed!: {Error}", error);
-            ShowServerStatus(ConnectionFailedText);
-        });
+        var early = earlyServerStatus;
+        earlyServerStatus = null;
+        if (early is not null) early.Take(getServerStatus, ServerStatusFailed);
+        else services.Backend.Get(backend.GetServerStatus(), getServerStatus, ServerStatusFailed);
+    }
+
+    // The status asked for when a sign-in starts (it needs no session), read once the sign-in has succeeded.
+    private EarlyAnswer? earlyServerStatus;
+
+    private void AskServerStatusEarly() => earlyServerStatus = EarlyAnswer.Ask(services.Backend, backend.GetServerStatus());
+
+    private void ServerStatusFailed(string error)
+    {
+        Log.LogWarning("WWW Failed!: {Error}", error);
+        ShowServerStatus(ConnectionFailedText);
     }
 
     /// <summary>Stores every remote setting of the answer, then applies the maintenance and update gates.</summary>

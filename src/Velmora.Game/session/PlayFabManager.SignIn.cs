@@ -29,6 +29,7 @@ public sealed partial class PlayFabManager
         if (!BeginSignIn()) return;
         var customId = GuestId();
         ShowProgress(0.15f, "Signing in…");
+        AskServerStatusEarly();
         Account.LoginWithCustomID(customId, true, result =>
         {
             SigningIn = false;
@@ -79,6 +80,7 @@ public sealed partial class PlayFabManager
         }
         if (!BeginSignIn()) return;
         ShowProgress(0.15f, "Signing in…");
+        AskServerStatusEarly();
         Account.LoginWithPlayFab(username, password, result =>
         {
             SigningIn = false;

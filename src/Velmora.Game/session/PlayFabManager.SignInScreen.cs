@@ -12,6 +12,7 @@ public sealed partial class PlayFabManager
     private void SignInFailed(string? message)
     {
         SigningIn = false;
+        earlyServerStatus = null;
         if (screen is null) return;
         screen.splashCanvas.SetActive(false);
         screen.loginCanvas.SetActive(true);
@@ -21,6 +22,7 @@ public sealed partial class PlayFabManager
 
     private void ShowLoginError(string username)
     {
+        earlyServerStatus = null;
         if (screen is null) return;
         screen.splashCanvas.SetActive(false);
         screen.loginCanvas.SetActive(true);

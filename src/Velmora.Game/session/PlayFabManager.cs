@@ -98,6 +98,8 @@ public sealed partial class PlayFabManager : Behaviour
     {
         isInLobby = true;
         isInMaster = true;
+        // A menu waiting for the lobby opens now, not at its next check.
+        if (IsInvoking(nameof(loadSceneMenu))) loadSceneMenu();
     }
 
     private void OnLeftLobby()

@@ -45,14 +45,22 @@ public static class VelmoraServerHost
             DeferredHostedService.DeferAll(builder.Services, typeof(Orleans.Runtime.Silo).Assembly);
         }
 
-        var app = builder.Build();
+        // The database is brought up to date while the host is built: neither needs the other.
+        var migrating = Task.Run(() => SchemaMigrator.MigrateAsync(database, cancellationToken), cancellationToken);
+        WebApplication app;
+        try { app = builder.Build(); }
+        catch
+        {
+            await migrating.ContinueWith(_ => { }, TaskScheduler.Default);
+            throw;
+        }
         Task start = Task.CompletedTask;
         var readiness = app.Services.GetRequiredService<RealtimeReadiness>();
         // The silo is made while the database is brought up to date and the endpoints are mapped.
         if (early) DeferredHostedService.PrepareAll(app.Services);
         try
         {
-            await SchemaMigrator.MigrateAsync(database, cancellationToken);
+            await migrating;
             await app.Services.GetRequiredService<ServerSettings>().SeedDefaultsAsync(cancellationToken);
             await app.Services.GetRequiredService<PageLinks>().LoadKeyAsync(options.PageLinkKey, cancellationToken);
 
@@ -80,6 +88,7 @@ public static class VelmoraServerHost
             throw;
         }
         var baseAddress = ReadBaseAddress(app);
+        if (early) BuildRoutesNow(baseAddress);
         app.Logger.LogInformation("Velmora server listening on {Address}, data in {Database}, operator endpoints {Operator}",
             baseAddress, database.Description, operatorKey is null ? "off" : "on");
         if (options.OperatorKey is null && operatorKey is not null)
@@ -129,6 +138,18 @@ public static class VelmoraServerHost
         while (!start.IsCompleted && addresses.Count == 0) await Task.WhenAny(start, Task.Delay(2));
         if (start.IsCompleted) await start;
     }
+
+    /// <summary>
+    /// The endpoints and their routing table are made on the first request (about 0.1 s of work here): one asked for
+    /// at once makes them while the first client still gets ready, instead of on that client's way in.
+    /// </summary>
+    private static void BuildRoutesNow(Uri baseAddress) => _ = Task.Run(async () =>
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try { using var _ = await http.GetAsync(new Uri(baseAddress, "health")); }
+        catch (HttpRequestException) { }
+        catch (TaskCanceledException) { }
+    });
 
     private static Uri ReadBaseAddress(WebApplication app)
     {

@@ -3,7 +3,8 @@ namespace Velmora.Server.Realtime;
 /// <summary>
 /// A hosted service made beside the host's own start rather than before it: the host makes every hosted service
 /// before it starts any, and the rooms' silo takes long to make, which would hold back the HTTP server started
-/// beside it. <see cref="Prepare"/> begins making it at once, on another thread; starting it waits for that.
+/// beside it. <see cref="Prepare"/> begins making it at once, on a thread of its own (the pool's threads are busy
+/// at start, and the making takes long); starting it waits for that.
 /// </summary>
 internal sealed class DeferredHostedService(Func<IHostedService> make) : IHostedService
 {
@@ -12,7 +13,7 @@ internal sealed class DeferredHostedService(Func<IHostedService> make) : IHosted
 
     public void Prepare()
     {
-        lock (gate) made ??= Task.Run(make);
+        lock (gate) made ??= Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     // A stop asked for while it starts does not cut the start short: the service comes up, and the stop that

@@ -36,6 +36,25 @@ public class RemoteSettingsTests : IDisposable
         Assert.Single(device.Backend.RequestsTo("get-server-status-new.php"), u => u.EndsWith("/get-server-status-new.php", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_status_is_asked_for_beside_the_sign_in_once_and_its_late_answer_still_decides()
+    {
+        var device = new SignInDevice(store, folder.File("settings.json"));
+        device.Backend.Hold("get-server-status-new.php");
+        device.Start();
+        device.Screen.guestButton.Click();
+        // Asked with the press, before the account service has answered.
+        Assert.Equal(1, device.Backend.Waiting("get-server-status-new.php"));
+        Assert.Equal("", device.Session.PlayFabId);
+        Assert.True(device.RunUntil(() => device.Session.PlayFabId.Length > 0));
+        device.Settle(5);
+        Assert.NotEqual(SignInDevice.MenuSceneName, device.SceneName);
+
+        device.Backend.Release("get-server-status-new.php", FakeBackend.RunningServer);
+        Assert.True(device.ReachesMenu());
+        Assert.Single(device.Backend.RequestsTo("get-server-status-new.php"));
+    }
+
     [Theory]
     [InlineData("""{"data":[{"status":"0","app_version":"V1"}]}""")]
     [InlineData("""{"data":[]}""")]

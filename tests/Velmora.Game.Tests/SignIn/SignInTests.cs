@@ -196,15 +196,20 @@ public class SignInTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_opens_only_once_the_lobby_is_joined_however_long_that_takes()
+    public void The_menu_opens_only_once_the_lobby_is_joined_however_long_that_takes_and_then_at_once()
     {
         var device = Device().Start();
-        device.Realtime.LobbyDelay = 45;
+        device.Realtime.LobbyDelay = 45.03;
+        double? joinedAt = null, menuAt = null;
+        device.Realtime.JoinedLobby += () => joinedAt = device.Loop.Time;
+        device.Loop.Scenes.Loaded += scene => { if (scene.Name == SignInDevice.MenuSceneName) menuAt = device.Loop.Time; };
         device.Screen.guestButton.Click();
         Assert.False(device.RunUntil(() => device.SceneName == SignInDevice.MenuSceneName, 40));
         Assert.True(device.Session.isInMaster);
         Assert.False(device.Session.isInLobby);
         Assert.True(device.ReachesMenu(10));
+        // Not at the waiting menu's next check, a tenth of a second on.
+        Assert.Equal(joinedAt, menuAt);
     }
 
     [Fact]
