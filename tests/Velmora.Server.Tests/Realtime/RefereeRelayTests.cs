@@ -95,17 +95,21 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    public async Task A_match_that_one_seat_cannot_pay_for_is_called_off_at_its_start_and_every_stake_charged_comes_back_once(int seats)
+    [InlineData(2, true)]
+    [InlineData(4, true)]
+    [InlineData(2, false)] // an account the backend has no record of holds no coins, whatever its game says
+    public async Task A_match_that_one_seat_cannot_pay_for_is_called_off_at_its_start_and_every_stake_charged_comes_back_once(int seats, bool bobRecorded)
     {
         var players = new List<SignedInPlayer>();
         for (var i = 0; i < seats - 1; i++) players.Add(await Cluster.NewPlayerAsync(coins: 100));
-        var bob = await Cluster.NewPlayerAsync(coins: 50); // his balance no longer covers the stake (a withdrawal since he searched)
+        var bob = await Cluster.NewPlayerAsync(coins: bobRecorded ? 50 : 0); // his balance no longer covers the stake (a withdrawal since he searched)
         players.Add(bob);
         var database = Cluster.Servers[0].Services.GetRequiredService<Velmora.Server.Data.Database>();
         await using (var connection = await database.OpenAsync())
-            await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE players SET player_name = 'Bob' WHERE id = @id", new { id = bob.AccountId });
+            await Dapper.SqlMapper.ExecuteAsync(connection, bobRecorded
+                ? "UPDATE players SET player_name = 'Bob' WHERE id = @id"
+                : "DELETE FROM players WHERE id = @id; INSERT INTO user_data (account_id, data_key, value, permission, updated_at) VALUES (@id, 'PlayerName', 'Bob', 'Public', 0)", new { id = bob.AccountId });
+        var bobShort = $"Your balance of {(bobRecorded ? 50 : 0)} BDT no longer covers the stake of 100 BDT. The match is called off: nothing was charged.";
         var clients = new List<RealtimeClient>();
         var notices = new List<Inbox<(string Error, string Message)>>();
         var events = new List<Inbox<RoomEvent>>();
@@ -130,7 +134,7 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
             await clients[0].RaiseEvent(MatchEventCode.StartRandomMatch, null);
 
             await notices[^1].Has(n => n.Error == RealtimeErrors.StakeRefused, "the seat that cannot pay is told");
-            Assert.Equal("Your balance of 50 BDT no longer covers the stake of 100 BDT. The match is called off: nothing was charged.", notices[^1].Items.Single().Message);
+            Assert.Equal(bobShort, notices[^1].Items.Single().Message);
             for (var i = 0; i < seats - 1; i++)
             {
                 await notices[i].Has(n => n.Error == RealtimeErrors.MatchCalledOff, "every other player is told");
@@ -145,15 +149,16 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
             Assert.Equal("CalledOff", stored.Ending);
             Assert.Equal(string.Join(",", players.Take(seats - 1).Select(p => p.AccountId + ":refund:100").Order(StringComparer.Ordinal)),
                 string.Join(",", (stored.Payouts ?? "").Split(',').Order(StringComparer.Ordinal)));
-            Assert.Equal("Your balance of 50 BDT no longer covers the stake of 100 BDT. The match is called off: nothing was charged.", stored.EndingReason);
+            Assert.Equal(bobShort, stored.EndingReason);
             var page = Velmora.Server.Operator.OperatorMatchesPage.List([stored], await review.RecentAsync(50, unfinishedOnly: true), []);
-            Assert.Contains("called off at its start: Your balance of 50 BDT no longer covers the stake of 100 BDT", page);
+            Assert.Contains("called off at its start: " + bobShort[..bobShort.IndexOf(" The match", StringComparison.Ordinal)], page);
             // Each stake charged comes back through the player's poll, once however often it asks; bob's was never taken.
             foreach (var player in players.Take(seats - 1))
                 Assert.Equal(("100", "0"), (await Cluster.PollCoinsAsync(player), await Cluster.PollCoinsAsync(player)));
             var balances = await Cluster.Servers[0].Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().PlayerBalancesAsync();
             Assert.All(players.Take(seats - 1), p => Assert.Equal(100L, balances.Single(b => b.Id == p.AccountId).LedgerCoins));
-            Assert.Equal(50L, balances.Single(b => b.Id == bob.AccountId).LedgerCoins);
+            if (bobRecorded) Assert.Equal(50L, balances.Single(b => b.Id == bob.AccountId).LedgerCoins);
+            else Assert.DoesNotContain(balances, b => b.Id == bob.AccountId);
             Assert.All(events, e => Assert.DoesNotContain(e.Items, x => x.Code == MatchEventCode.DiceRolled));
         }
         finally

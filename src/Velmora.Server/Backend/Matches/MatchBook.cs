@@ -45,14 +45,21 @@ public sealed class MatchBook(Database database, TimeProvider time, MatchHost ho
             {
                 if (setup.IsBot(seat)) continue;
                 var playerId = setup.SeatIds[seat];
+                string? refusal;
                 if (await connection.ExecuteScalarAsync<long?>("SELECT 1 FROM players WHERE id = @playerId", new { playerId }, transaction) is null)
                 {
+                    // No backend record holds no coins: free play is fine, but a stake it cannot pay would let the others
+                    // win prizes that no stake funds.
                     log.LogWarning("Match {Match}: seat {Seat} ({Player}) has no backend record and is not charged", setup.MatchId, seat, playerId);
-                    continue;
+                    if (setup.Key.Stake <= 0) continue;
+                    refusal = StakeCover.AtTheStart(setup.Key.Stake, 0);
                 }
-                await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
-                // The game asks before it joins; a seat whose break, limits, age or balance say no is not charged.
-                var refusal = await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now);
+                else
+                {
+                    await LedgerSql.LockPlayerAsync(connection, transaction, playerId);
+                    // The game asks before it joins; a seat whose break, limits, age or balance say no is not charged.
+                    refusal = await FairPlay.SafeguardChecks.StakeAsync(connection, transaction, playerId, setup.Key.Stake, now);
+                }
                 if (refusal is null && await StakeCover.ShortBalanceAsync(connection, transaction, playerId, setup.Key.Stake) is { } cannotPay)
                     refusal = StakeCover.AtTheStart(setup.Key.Stake, cannotPay);
                 if (refusal is not null)
