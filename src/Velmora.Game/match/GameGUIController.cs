@@ -138,7 +138,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
         started = true;
 
         requiredToStart = Manager.type == MyGameType.Private ? 2 : Manager.requiredPlayers;
-        clocks.ResetMissedTurns();
         board.Realtime.Raise(RoomEvents.SceneReady());
 
         for (var p = 0; p < screen.Positions.Count; p++)
@@ -226,6 +225,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public void SetTurn() => turns.SetTurn();
 
     public void SendFinishTurn() => turns.SendFinishTurn();
+
+    public MissedTurnResult MissTurn() => turns.MissTurn();
 
     /// <summary>The match runs and nothing on the board moves.</summary>
     /// <summary>Nothing moves and no roll is on its way: the turn can be handed on without cutting into it.</summary>
