@@ -82,6 +82,7 @@ public class LocalPlayTests
         Assert.All(dots, d => Assert.False(d.ActiveSelf));
         Assert.Equal(3, f.Board.MissedTurns(f.Scene.Match.myIndex)); // counted once, by the board
         Assert.Equal(Velmora.Rules.SeatStatus.Out, f.Board.Status(f.Scene.Match.myIndex));
+        Assert.Equal(1, f.Scene.Match.ActivePlayersInRoom); // the screen counts the seats the board still has
         Assert.Equal(GameGUIController.RemovedNotice, f.Manager.menuNotice); // the menu tells why the match ended
     }
 
