@@ -50,6 +50,8 @@ public abstract class RealtimeClientStub : IRealtimeClient
     protected void OnJoinedRoom() => JoinedRoom?.Invoke();
     protected void OnCatchUpNeeded() => CatchUpNeeded?.Invoke();
     public event Action? CatchUpNeeded;
+    protected void OnRoomNoticed(string error, string message) => RoomNoticed?.Invoke(error, message);
+    public event Action<string, string>? RoomNoticed;
     protected void OnRoomListUpdated(IReadOnlyList<RoomInfo> rooms) => RoomListUpdated?.Invoke(rooms);
 
     public event Action<RoomEvent>? EventReceived;
