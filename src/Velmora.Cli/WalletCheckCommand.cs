@@ -92,13 +92,16 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
     {
         private static readonly int[] Stakes = [10, 20, 50, 100];
         private const int CommissionPercent = 10;
-        private int credits, debits, withdrawals, matches, reports;
+        private int credits, debits, withdrawals, matches, calledOff, reports;
+        // A player who never has a coin: a match against it cannot start, and the stake of the other comes back.
+        private WalletClient? broke;
 
         public async Task<int> RunAsync(int playerCount, int operations, bool killOnce, int killsDuring, double dropRate)
         {
             var clients = new List<WalletClient>();
             for (var i = 0; i < playerCount; i++) clients.Add(new WalletClient(http, await SignInAsync(), dropRate));
             players = clients;
+            broke = new WalletClient(http, await SignInAsync(), dropRate);
             var batches = (operations + Parallel - 1) / Parallel;
             var killBatches = Enumerable.Range(0, killsDuring).Select(_ => random.Next(batches)).ToHashSet();
             output.WriteLine($"wallet-check: {playerCount} players, {operations} operations{(server.OnPostgres ? " on PostgreSQL" : "")}{(killOnce ? ", the server killed and started again once" : "")}" +
@@ -133,6 +136,7 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
             }
 
             await DecideWithdrawalsAsync();
+            clients.Add(broke);
             await SettleAsync(clients);
             await stopPolling.CancelAsync();
             await Task.WhenAll(polling);
@@ -155,6 +159,9 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                 case < 40:
                     await AdjustAsync("debits", client.Id, 1 + amount / 5);
                     Interlocked.Increment(ref debits);
+                    break;
+                case < 70 when matchesAllowed && amount % 10 == 0:
+                    if (await CalledOffMatchAsync(client, amount)) Interlocked.Increment(ref calledOff);
                     break;
                 case < 70 when matchesAllowed:
                     if (await PlayMatchAsync(client, amount)) Interlocked.Increment(ref matches);
@@ -198,6 +205,25 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
                 if (match is null) return false;
                 await match.FinishAsync(firstWins: amount % 2 == 0, Prize(stake), EndingOfAsync);
                 return true;
+            }
+            finally
+            {
+                gates[1].Release();
+                gates[0].Release();
+            }
+        }
+
+        /// <summary>A match against the player without coins, which the referee calls off at its start.</summary>
+        private async Task<bool> CalledOffMatchAsync(WalletClient client, int amount)
+        {
+            var stake = Stakes[amount % Stakes.Length];
+            if (await LedgerAsync(client.Id) < stake + LedgerMargin) return false;
+            var gates = new[] { client, broke! }.OrderBy(c => c.Id, StringComparer.Ordinal).Select(c => c.MatchGate).ToArray();
+            await gates[0].WaitAsync();
+            await gates[1].WaitAsync();
+            try
+            {
+                return await WalletMatch.CalledOffAsync(client, broke!, stake);
             }
             finally
             {
@@ -361,7 +387,7 @@ public sealed class WalletCheckCommand(TextWriter output) : ICliCommand
 
         private async Task<int> PrintAsync(List<WalletClient> clients)
         {
-            output.WriteLine($"operations: {credits} credits, {debits} debits, {withdrawals} withdrawals accepted, {matches} matches, {reports} reports");
+            output.WriteLine($"operations: {credits} credits, {debits} debits, {withdrawals} withdrawals accepted, {matches} matches, {calledOff} called off at the start, {reports} reports");
             output.WriteLine("player\tshown\taccount\tledger");
             var drift = 0;
             var lost = 0;

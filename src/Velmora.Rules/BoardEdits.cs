@@ -63,4 +63,14 @@ public static class BoardEdits
         board.status[seat] = (byte)SeatStatus.Placed;
         board.places[board.placedCount++] = (byte)seat;
     }
+
+    /// <summary>
+    /// Sets a seat's missed turns: a seat's own device alone sees its clock run out, so a board taken from another
+    /// device keeps the count this one had.
+    /// </summary>
+    public static void SetMissedTurns(ref BoardState board, int seat, int missed)
+    {
+        if (seat < 0 || seat >= board.SeatCount) return;
+        board.missed[seat] = (byte)Math.Clamp(missed, 0, 100);
+    }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using RealtimeErrors = Velmora.Protocol.Realtime.RealtimeErrors;
 using Velmora.Game.Match;
 using Velmora.Game.Services;
 using Velmora.Services.Rooms;
@@ -255,5 +257,39 @@ public sealed class RealtimeServiceClientTests(ServerFixture fixture)
             client.Frame();
             await Task.Delay(2);
         }
+    }
+
+    [Fact]
+    public async Task A_staked_match_that_one_seat_cannot_pay_for_reaches_each_game_as_a_notice_of_the_room_in_its_frame()
+    {
+        await using var master = new TestClient(fixture.Address);
+        await using var guest = new TestClient(fixture.Address);
+        var masterId = await master.ConnectRealtime();
+        var guestId = await guest.ConnectRealtime();
+        // The master can pay the stake; the guest, of age but without coins, cannot.
+        await fixture.Server.Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().CreditAsync(masterId, 100, "test");
+        Assert.Equal("100", (await master.Get(master.Requests.GetUserPurchasedCoinsValue(masterId))).Value);
+        foreach (var (client, id) in new[] { (master, masterId), (guest, guestId) })
+            Assert.Equal("True", (await client.Get(client.Requests.ConfirmAge(id, "BD"))).Value);
+        // Each client's loop runs on the thread that pumps it: the two may add at once.
+        var notices = new System.Collections.Concurrent.ConcurrentQueue<(TestClient To, string Error, string Message, bool InFrame)>();
+        master.Realtime.RoomNoticed += (error, message) => notices.Enqueue((master, error, message, master.InFrame));
+        guest.Realtime.RoomNoticed += (error, message) => notices.Enqueue((guest, error, message, guest.InFrame));
+        var name = "short" + Guid.NewGuid().ToString("N")[..8];
+        master.Realtime.CreateRoom(name, MatchRoom("ClassicTwoPlayer100n"));
+        await master.Until(() => master.Realtime.InRoom, "the created room");
+        guest.Realtime.JoinRoom(name);
+        await guest.Until(() => guest.Realtime.InRoom, "the joined room");
+        await master.Until(() => master.Realtime.Players.Count == 2, "the second player");
+
+        master.Realtime.Raise(RoomEvents.StartRandomMatch());
+        await Task.WhenAll(Pump(master, () => notices.Count == 2), guest.Until(() => notices.Count == 2, "both notices"));
+        Assert.All(notices, n => Assert.True(n.InFrame));
+        var toGuest = Assert.Single(notices, n => n.To == guest);
+        Assert.Equal(RealtimeErrors.StakeRefused, toGuest.Error);
+        Assert.Equal("Your balance of 0 BDT no longer covers the stake of 100 BDT. The match is called off: nothing was charged.", toGuest.Message);
+        var toMaster = Assert.Single(notices, n => n.To == master);
+        Assert.Equal(RealtimeErrors.MatchCalledOff, toMaster.Error);
+        Assert.EndsWith("could not pay the stake of 100 BDT, so the match is called off: your stake is returned.", toMaster.Message);
     }
 }

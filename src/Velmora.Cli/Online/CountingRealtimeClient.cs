@@ -148,6 +148,7 @@ public sealed class CountingRealtimeClient : IRealtimeClient, IAsyncDisposable
 
     public event Action? ConnectedToMaster { add => inner.ConnectedToMaster += value; remove => inner.ConnectedToMaster -= value; }
     public event Action? CatchUpNeeded { add => inner.CatchUpNeeded += value; remove => inner.CatchUpNeeded -= value; }
+    public event Action<string, string>? RoomNoticed { add => inner.RoomNoticed += value; remove => inner.RoomNoticed -= value; }
     public event Action<DisconnectCause>? Disconnected { add => inner.Disconnected += value; remove => inner.Disconnected -= value; }
     public event Action<ClientState>? StateChanged { add => inner.StateChanged += value; remove => inner.StateChanged -= value; }
     public event Action? JoinedLobby { add => inner.JoinedLobby += value; remove => inner.JoinedLobby -= value; }

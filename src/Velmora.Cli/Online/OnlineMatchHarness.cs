@@ -262,7 +262,7 @@ public sealed class OnlineMatchHarness(IReadOnlyList<Uri> servers, Func<int, ILo
             if (!c.GoneForGood && m.Match.playersFinished.FirstOrDefault() is { } first) firsts.Add(first.id);
             if (!m.Match.iFinished) continue;
             var own = m.Match.playerObjects.ElementAtOrDefault(m.Match.myIndex);
-            var place = own is null ? 0 : m.Match.playersFinished.IndexOf(own) + 1;
+            var place = own is null ? 0 : m.Match.playersFinished.ToList().IndexOf(own) + 1;
             var prize = place switch { 1 => m.Match.firstPlacePrize, 2 => m.Match.secondPlacePrize, _ => 0 };
             report.CoinsPaidExpected += prize;
             report.NetByTheBoards[c.Number] += prize;

@@ -55,6 +55,41 @@ public sealed class WalletMatch : IAsyncDisposable
     }
 
     /// <summary>
+    /// A match against a player whose balance cannot pay the stake: <paramref name="first"/>'s game charges itself
+    /// as the room's master does, the other's game, short of the stake, does not; the referee calls the match off
+    /// at its start and gives the stake back through the credit poll. True when the call-off came.
+    /// </summary>
+    public static async Task<bool> CalledOffAsync(WalletClient first, WalletClient broke, int stake)
+    {
+        if (first == broke || first.Shown < stake || broke.Shown >= stake) return false;
+        await using var match = new WalletMatch(first, broke, stake);
+        var calledOff = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            match.a = await first.ConnectRealtimeAsync().WaitAsync(Patience);
+            match.a.Noticed += (error, _) => { if (error == RealtimeErrors.MatchCalledOff) calledOff.TrySetResult(); };
+            match.b = await broke.ConnectRealtimeAsync().WaitAsync(Patience);
+            var name = "wallet-short|" + stake.ToString(CultureInfo.InvariantCulture) + "|" + Guid.NewGuid().ToString("N")[..8];
+            match.room = name;
+            await match.a.CreateRoomAsync(new RoomOptions
+            {
+                Name = name, MaxPlayers = 2, PlayerTtlMs = 0,
+                Properties = new() { [MatchKey.Property] = new MatchKey("Classic", "TwoPlayer", stake, false).ToString(), ["fp"] = 0 },
+                LobbyProperties = [],
+            }).WaitAsync(Patience);
+            await match.b.JoinRoomAsync(name).WaitAsync(Patience);
+            await first.StakeChargedAsync(stake);
+            await match.a.RaiseEvent(MatchEventCode.StartRandomMatch, null).WaitAsync(Patience);
+            await calledOff.Task.WaitAsync(Patience);
+            return true;
+        }
+        catch (Exception e) when (e is RealtimeException or IOException or HttpRequestException or System.Net.WebSockets.WebSocketException or OperationCanceledException or TimeoutException)
+        {
+            throw new InvalidOperationException($"the match of room {match.room} was not called off although one seat could not pay", e);
+        }
+    }
+
+    /// <summary>
     /// The loser leaves, the winner is paid the two-seat prize and leaves too. When the server goes down meanwhile,
     /// the match's stored ending tells, as it would a player who looks at the result: a win the referee paid is
     /// shown, and a match it settled without an end gives the stakes back through the credit poll.

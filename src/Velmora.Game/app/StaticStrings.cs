@@ -107,9 +107,6 @@ public sealed class StaticStrings
     /// </summary>
     public string addCoinsHackString => Deployment.AddCoinsHackString;
 
-    /// <summary>The match scene sets the missed-turn counter seed to 1.</summary>
-    public int missedChance;
-
     /// <summary>Stakes from the backend's bid list, and the same stakes as text, same order and count.</summary>
     public List<int> bidValues = new();
     public List<string> bidValuesStrings = new();

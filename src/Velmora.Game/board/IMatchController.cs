@@ -16,6 +16,12 @@ public interface IMatchController
     /// <summary>Ends the current turn and hands it to the next seat.</summary>
     void SendFinishTurn();
 
+    /// <summary>
+    /// The local seat let its clock run out: the board counts a missed turn and the turn passes; the board takes
+    /// the seat out after too many.
+    /// </summary>
+    MissedTurnResult MissTurn();
+
     /// <summary>The current seat has finished all the pawns it needs: it takes its place.</summary>
     void FinishedGame();
 
@@ -24,4 +30,15 @@ public interface IMatchController
 
     /// <summary>Leaves the match because the local player missed too many turns, not by choice.</summary>
     void TakenOutOfGame() => LeaveGame(true);
+}
+
+/// <summary>What came of a turn the clock ended.</summary>
+public enum MissedTurnResult
+{
+    /// <summary>Nothing was counted: the turn was not the local seat's, or the match is over.</summary>
+    NotCounted,
+    /// <summary>The missed turn was counted and the turn passed.</summary>
+    Counted,
+    /// <summary>The missed turn was one too many: the board took the seat out of the match.</summary>
+    TakenOut,
 }

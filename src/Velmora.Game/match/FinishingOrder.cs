@@ -3,6 +3,7 @@ using Velmora.Game.App;
 using Velmora.Game.Board;
 using Velmora.Game.Services;
 using Velmora.Game.Session;
+using Velmora.Rules;
 
 namespace Velmora.Game.Match;
 
@@ -39,10 +40,48 @@ public sealed class FinishingOrder
         this.log = log;
     }
 
-    /// <summary>Seats still playing: lowered by each place taken and by each departure of a seat without one.</summary>
-    public int ActivePlayersInRoom { get; set; }
-    public List<PlayerObject> PlayersFinished { get; } = new();
-    public bool IFinished { get; set; }
+    /// <summary>
+    /// Seats still playing as the screen shows them: the board's seats that neither left nor were taken out, less
+    /// those whose place has been shown. A four-seat match is over for everybody at its first place shown.
+    /// </summary>
+    public int ActivePlayersInRoom
+    {
+        get
+        {
+            if (seats.Count == 0) return 0;
+            ref readonly var state = ref board.Runner.State;
+            var playing = 0;
+            var placesShown = 0;
+            for (var s = 0; s < seats.Count && s < state.SeatCount; s++)
+            {
+                var avatar = seats.AvatarOf(s);
+                if (avatar.finished) placesShown++;
+                else if (avatar.Active && state.Status(s) != SeatStatus.Out) playing++;
+            }
+            return Manager.type == MyGameType.FourPlayer && placesShown > 0 ? Math.Max(0, playing - 2) : playing;
+        }
+    }
+
+    /// <summary>The seats that took a place, in the board's order.</summary>
+    public IReadOnlyList<PlayerObject> PlayersFinished
+    {
+        get
+        {
+            if (seats.Count == 0) return [];
+            ref readonly var state = ref board.Runner.State;
+            var placed = new List<PlayerObject>(state.PlacesTaken);
+            for (var place = 1; place <= state.PlacesTaken; place++)
+                if (state.SeatAtPlace(place) < seats.Count) placed.Add(seats.List[state.SeatAtPlace(place)]);
+            return placed;
+        }
+    }
+
+    /// <summary>
+    /// The local player took a place as their own finish, told to the room and paid; a seat placed by this
+    /// device's own outage has its place on the board but not this.
+    /// </summary>
+    public bool IFinished { get; private set; }
+
     public bool FinishWindowActive { get; set; }
     public int FirstPlacePrize { get; set; }
     public int SecondPlacePrize { get; set; }
@@ -99,10 +138,10 @@ public sealed class FinishingOrder
         {
             var avatar = seats.AvatarOf(i);
             if (!seats.List[i].isBot || !avatar.Active) continue;
-            if (!PlayersFinished.Contains(seats.List[i])) PlayersFinished.Add(seats.List[i]);
+            board.Runner.Place(i);
             avatar.finished = true;
             avatar.Active = false;
-            avatar.setPositionSprite(PlayersFinished.Count);
+            avatar.setPositionSprite(board.Runner.State.PlaceOf(i));
         }
     }
 
@@ -125,19 +164,23 @@ public sealed class FinishingOrder
         log.LogInformation("SetFinishGame called for id: {Id} me: {Me}", id, me);
         if (me && IFinished) return;
         var index = seats.IndexOf(id);
-        if (index < 0 || PlayersFinished.Contains(seats.List[index]))
+        if (index < 0 || seats.AvatarOf(index).finished)
         {
             log.LogWarning("Finish ignored for {Id}: no such seat or already placed", id);
             return;
         }
         log.LogDebug("SET FINISH");
-        ActivePlayersInRoom--;
-        if (Manager.type == MyGameType.FourPlayer) ActivePlayersInRoom -= 2;
+        // In a four-seat match only the first place shown goes on to the others.
+        var firstShownOfFour = Manager.type != MyGameType.FourPlayer || !AnyPlaceShown();
 
         var seat = seats.List[index];
         board.Runner.Place(index);
-        PlayersFinished.Add(seat);
-        var place = PlayersFinished.Count;
+        var place = board.Runner.State.PlaceOf(index);
+        if (place == 0)
+        {
+            log.LogWarning("Finish ignored for {Id}: the seat is out of the match", id);
+            return;
+        }
         var avatar = seats.AvatarOf(index);
         avatar.ClearName();
         avatar.Active = false;
@@ -149,7 +192,7 @@ public sealed class FinishingOrder
         {
             IFinished = true;
             board.Realtime.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-            if (ActivePlayersInRoom >= 0)
+            if (firstShownOfFour)
             {
                 board.Realtime.Raise(RoomEvents.PlayerFinished(seats.MyId));
                 log.LogDebug("set finish call finish turn");
@@ -195,25 +238,29 @@ public sealed class FinishingOrder
         return true;
     }
 
-    // Out without a place or a prize: the seat left alone in the match takes place 1, as the referee gave it.
+    // Out without a place or a prize: the seat left alone in the match takes the next place, as the referee gave it.
     private void LocalSeatTakenOut()
     {
-        ActivePlayersInRoom--;
-        var playing = new List<int>();
+        var outcomes = new Outcomes();
+        if (board.Runner.State.IsPlaying(seats.MyIndex)) board.Runner.Apply(MatchCommand.Leave(seats.MyIndex), ref outcomes);
+        ref readonly var state = ref board.Runner.State;
         for (var i = 0; i < seats.Count; i++)
-            if (i != seats.MyIndex && seats.AvatarOf(i).Active && !seats.AvatarOf(i).finished) playing.Add(i);
-        if (playing.Count == 1)
         {
-            var winner = playing[0];
-            var avatar = seats.AvatarOf(winner);
-            PlayersFinished.Add(seats.List[winner]);
-            ActivePlayersInRoom--;
+            var avatar = seats.AvatarOf(i);
+            if (i == seats.MyIndex || avatar.finished || !avatar.Active || state.PlaceOf(i) == 0) continue;
             avatar.finished = true;
             avatar.Active = false;
             avatar.Crown.SetActive(true);
-            avatar.setPositionSprite(PlayersFinished.Count);
+            avatar.setPositionSprite(state.PlaceOf(i));
         }
         ShowGameFinishWindow();
+    }
+
+    private bool AnyPlaceShown()
+    {
+        for (var i = 0; i < seats.Count; i++)
+            if (seats.AvatarOf(i).finished) return true;
+        return false;
     }
 
     public void ShowGameFinishWindow()
@@ -222,19 +269,21 @@ public sealed class FinishingOrder
         FinishWindowActive = true;
         clocks.StopTimers();
         miniGame.Unhighlight();
+        var finished = PlayersFinished;
+        ref readonly var state = ref board.Runner.State;
         var others = new List<PlayerObject>();
         for (var i = 0; i < seats.Count; i++)
-            if (seats.AvatarOf(i).Active && !seats.AvatarOf(i).finished) others.Add(seats.List[i]);
-        if (PlayersFinished.Count > 0)
+            if (seats.AvatarOf(i).Active && !seats.AvatarOf(i).finished && state.PlaceOf(i) == 0) others.Add(seats.List[i]);
+        if (finished.Count > 0)
         {
-            var winner = PlayersFinished[0];
+            var winner = finished[0];
             if (winner.id == seats.MyId) PlayWinSound();
             status.ShowWinner(winner);
         }
-        screen.GameFinishWindow.showWindow(PlayersFinished, others, FirstPlacePrize, SecondPlacePrize);
-        log.LogInformation("Result window shown: {Order}", string.Join(", ", PlayersFinished.Concat(others).Select(p => p.name)));
-        settlement?.ReportResults(PlayersFinished, others);
-        MatchFinished?.Invoke(PlayersFinished, others);
+        screen.GameFinishWindow.showWindow(finished, others, FirstPlacePrize, SecondPlacePrize);
+        log.LogInformation("Result window shown: {Order}", string.Join(", ", finished.Concat(others).Select(p => p.name)));
+        settlement?.ReportResults(finished, others);
+        MatchFinished?.Invoke(finished, others);
     }
 
     // Place 1 sounds when it is taken; the result window, which may open much later, does not sound it again.

@@ -90,10 +90,10 @@ public sealed class GameGUIController : Behaviour, IMatchController
     public int myIndex { get => seats.MyIndex; set => seats.MyIndex = value; }
     public string myId { get => seats.MyId; set => seats.MyId = value; }
     public int currentPlayerIndex => turns.Current;
-    public int ActivePlayersInRoom { get => finishing.ActivePlayersInRoom; set => finishing.ActivePlayersInRoom = value; }
+    public int ActivePlayersInRoom => finishing.ActivePlayersInRoom;
     public string CurrentPlayerID { get => profiles.CurrentPlayerID; set => profiles.CurrentPlayerID = value; }
-    public List<PlayerObject> playersFinished => finishing.PlayersFinished;
-    public bool iFinished { get => finishing.IFinished; set => finishing.IFinished = value; }
+    public IReadOnlyList<PlayerObject> playersFinished => finishing.PlayersFinished;
+    public bool iFinished => finishing.IFinished;
     public bool FinishWindowActive { get => finishing.FinishWindowActive; set => finishing.FinishWindowActive = value; }
     public int firstPlacePrize { get => finishing.FirstPlacePrize; set => finishing.FirstPlacePrize = value; }
     public int secondPlacePrize { get => finishing.SecondPlacePrize; set => finishing.SecondPlacePrize = value; }
@@ -141,7 +141,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
         started = true;
 
         requiredToStart = Manager.type == MyGameType.Private ? 2 : Manager.requiredPlayers;
-        clocks.ResetMissedTurns();
         board.Realtime.Raise(RoomEvents.SceneReady());
 
         for (var p = 0; p < screen.Positions.Count; p++)
@@ -158,7 +157,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
         }
 
         seats.Seat(ButtonClick);
-        ActivePlayersInRoom = SeatCount;
 
         var first = Math.Clamp(Manager.firstPlayerInGame, 0, Math.Max(0, SeatCount - 1));
         board.Runner.Begin(playerObjects, first);
@@ -230,6 +228,8 @@ public sealed class GameGUIController : Behaviour, IMatchController
 
     public void SendFinishTurn() => turns.SendFinishTurn();
 
+    public MissedTurnResult MissTurn() => turns.MissTurn();
+
     /// <summary>The match runs and nothing on the board moves.</summary>
     /// <summary>Nothing moves and no roll is on its way: the turn can be handed on without cutting into it.</summary>
     public bool BoardAtRest => AllPlayersReady && !miniGame.BoardBusy && !miniGame.AwaitingRoomRoll;
@@ -288,8 +288,6 @@ public sealed class GameGUIController : Behaviour, IMatchController
         if (FinishWindowActive) return;
         var avatar = seats.AvatarOf(i);
         if (!avatar.Active) return; // already gone
-        if (!avatar.finished) ActivePlayersInRoom--;
-        Log.LogInformation("Active players: {Count}", ActivePlayersInRoom);
         avatar.PlayerLeftRoom();
         // The board sends the seat's pawns home (and hands on its turn); the pawns show it below.
         if (!avatar.finished && board.Runner.State.IsPlaying(i))
@@ -297,6 +295,7 @@ public sealed class GameGUIController : Behaviour, IMatchController
             var outcomes = new Velmora.Rules.Outcomes();
             board.Runner.Apply(Velmora.Rules.MatchCommand.Leave(i), ref outcomes);
         }
+        Log.LogInformation("Active players: {Count}", ActivePlayersInRoom);
         if (currentPlayerIndex == i && ActivePlayersInRoom >= 2)
         {
             setCurrentPlayerIndex(i);

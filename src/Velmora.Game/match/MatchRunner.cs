@@ -54,10 +54,15 @@ public sealed class MatchRunner
         return refusal;
     }
 
-    /// <summary>The board of another device, taken as a whole.</summary>
-    public void Replace(in BoardState board)
+    /// <summary>
+    /// The board of another device, taken as a whole; the missed turns of <paramref name="ownSeat"/>, which only
+    /// this device counts, stay as they were.
+    /// </summary>
+    public void Replace(in BoardState board, int ownSeat = -1)
     {
+        var missed = Begun && ownSeat >= 0 && ownSeat < state.SeatCount ? state.MissedTurns(ownSeat) : 0;
         state = board;
+        if (missed > 0) BoardEdits.SetMissedTurns(ref state, ownSeat, missed);
         Begun = true;
         Replaced?.Invoke();
     }

@@ -127,6 +127,7 @@ public static class MatchSceneBuilder
         }
         var turn = new LudoGameController(board, dice, pawnsByPosition);
         var match = new GameGUIController(board, screen, turn, localPlayerId, rotation, exits, account, settlement);
+        _ = new CalledOffMatch(root, board, match, settlement);
         view.Connect(turn, match);
         var inbox = new RemoteTurnInbox(board, match, turn);
         match.sync = new ReconnectManager(board, view.PawnsAtPosition(0), view.PawnsAtPosition(2))

@@ -78,6 +78,11 @@ public sealed class MatchSettlement
             log.LogWarning("Stake already charged for this match");
             return true;
         }
+        if (calledOff && !stakeTakenByServer)
+        {
+            log.LogInformation("Stake of {Stake} not charged: the match was called off without taking it", stake);
+            return true;
+        }
         charged = true;
         AccountId = accountId;
         Stake = stake;
@@ -108,6 +113,25 @@ public sealed class MatchSettlement
         });
         updateUserGame(requests.UpdateGamesPlayed(accountId, left, played, stake));
         return true;
+    }
+
+    private bool calledOff, stakeTakenByServer;
+
+    /// <summary>
+    /// The server called the match off at its start: no prize, no result. A stake the server took comes back through
+    /// the credit poll as the server gives it; one it did not take is not in the local balance either.
+    /// </summary>
+    public void CalledOff(bool stakeTaken)
+    {
+        if (calledOff) return;
+        (calledOff, stakeTakenByServer, paid, reported) = (true, stakeTaken, true, true);
+        if (stakeTaken || !charged || !recordLoaded || Stake == 0) return;
+        charged = false;
+        var data = record();
+        var coins = data.GetCoins() + Stake;
+        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Num(coins) });
+        updateUserGame(requests.UpdateUserCoins(AccountId, coins));
+        log.LogInformation("Stake of {Stake} back in the local balance: the server did not take it", Stake);
     }
 
     /// <summary>A match taken back after the program was started again: its stake was charged when it began.</summary>
@@ -233,7 +257,7 @@ public sealed class MatchSettlement
     /// <param name="takenOut">the player was taken out for missed turns rather than leaving</param>
     public void ReportLeave(IReadOnlyList<PlayerObject> seats, bool beforeItsEnd = false, bool takenOut = false)
     {
-        if (ShortOfStake) return; // nothing was charged, so nothing was lost
+        if (ShortOfStake || calledOff) return; // nothing was lost
         if (beforeItsEnd) ReportOutcome(takenOut);
         if (reported)
         {

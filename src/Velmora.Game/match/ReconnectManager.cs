@@ -110,7 +110,7 @@ public sealed class ReconnectManager : Behaviour
     /// <summary>Takes another device's board as this one's: the pawns show it, and the turn stays where this match has it.</summary>
     public void TakeBoard(in BoardState taken)
     {
-        board.Runner.Replace(taken);
+        board.Runner.Replace(taken, board.Manager.myPlayerIndex);
         if (board.Match is { } match)
         {
             var outcomes = new Velmora.Rules.Outcomes();

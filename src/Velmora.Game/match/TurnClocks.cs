@@ -10,7 +10,7 @@ namespace Velmora.Game.Match;
 /// </summary>
 public sealed class TurnClocks
 {
-    public const int AllowedMissedTurns = 3;
+    public const int AllowedMissedTurns = Velmora.Rules.MatchRules.AllowedMissedTurns;
     public const string RemovedNotice = "You were taken out of the match after missing three turns.";
     public const string RemovedWithStakeNotice = "You were taken out of the match after missing three turns. The stake is lost.";
 
@@ -29,10 +29,6 @@ public sealed class TurnClocks
         this.log = log;
         foreach (var position in screen.Positions) position.Timer.RanOut += TimeRanOut;
     }
-
-    private StaticStrings Strings => manager.staticStrings;
-
-    public void ResetMissedTurns() => Strings.missedChance = 1;
 
     public void StartTimer()
     {
@@ -71,19 +67,18 @@ public sealed class TurnClocks
     }
 
     /// <summary>
-    /// An empty ring. The local player's passes the turn and counts a missed turn, in a local match against the
-    /// computer as in a room; after three the player is out. Other seats' rings only show the time.
+    /// An empty ring. The local player's is a missed turn, in a local match against the computer as in a room: the
+    /// board counts it and passes the turn, and takes the player out after three. Other seats' rings only show the time.
     /// </summary>
     private void TimeRanOut(UpdatePlayerTimer clock)
     {
         manager.stopTimer = true;
         if (!clock.myTimer) return;
-        log.LogInformation("Timer call finish turn");
-        match.SendFinishTurn();
         log.LogInformation("You run out of time.");
-        Strings.missedChance++;
+        var missed = match.MissTurn();
+        if (missed == MissedTurnResult.NotCounted) return;
         UpdateMissedChancesUI();
-        if (Strings.missedChance <= AllowedMissedTurns) return;
+        if (missed != MissedTurnResult.TakenOut) return;
         manager.menuNotice = manager.payoutCoins > 0 && !manager.isLocalMultiplayer ? RemovedWithStakeNotice : RemovedNotice;
         match.TakenOutOfGame();
     }

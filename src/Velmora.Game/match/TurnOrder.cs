@@ -140,6 +140,35 @@ public sealed class TurnOrder
         miniGame.setOpponentTurn();
     }
 
+    /// <summary>
+    /// The local seat's clock ran out: the board counts the missed turn and passes it, and the other devices are
+    /// told the turn ended, as after any turn. A seat the board took out for it starts no next turn here: it leaves.
+    /// </summary>
+    public MissedTurnResult MissTurn()
+    {
+        if (!finishing.TurnsGoOn) return MissedTurnResult.NotCounted;
+        var current = seats.List[Current];
+        if (current.isBot || current.id != seats.MyId)
+        {
+            log.LogWarning("Missed turn ignored: seat {Seat} is not this device's", Current);
+            return MissedTurnResult.NotCounted;
+        }
+        var outcomes = new Velmora.Rules.Outcomes();
+        if (board.Runner.Apply(Velmora.Rules.MatchCommand.MissedTurn(Current), ref outcomes) != Velmora.Rules.Refusal.None)
+        {
+            // The board has the turn elsewhere already: it passes as an ended one, uncounted.
+            SendFinishTurn();
+            return MissedTurnResult.NotCounted;
+        }
+        if (board.Runner.State.IsPlaying(seats.MyIndex))
+        {
+            SendFinishTurn();
+            return MissedTurnResult.Counted;
+        }
+        board.Realtime.Raise(RoomEvents.TurnFinished(seats.MyIndex));
+        return MissedTurnResult.TakenOut;
+    }
+
     /// <summary>Room event 172: the seat whose turn it was ended it on its own device.</summary>
     public void TurnFinishedBy(int s)
     {

@@ -45,6 +45,9 @@ public interface IRealtimeClient
     /// </summary>
     event Action? CatchUpNeeded { add { } remove { } }
 
+    /// <summary>A notice the room's server sent about the current room without being asked: its error code and its message for the player.</summary>
+    event Action<string, string>? RoomNoticed { add { } remove { } }
+
     event Action? ConnectedToMaster;
     event Action<DisconnectCause>? Disconnected;
     event Action<ClientState>? StateChanged;

@@ -30,4 +30,6 @@ public static class RealtimeErrors
     public const string MatchRuleRefused = "MatchRuleRefused";
     /// <summary>The player may not take a seat for this stake now (a break, a limit, no age confirmation, a region); the message says why.</summary>
     public const string StakeRefused = "StakeRefused";
+    /// <summary>The room's staked match was called off at its start, as a seat could not pay its stake; the message says whose and what became of the stakes.</summary>
+    public const string MatchCalledOff = "MatchCalledOff";
 }

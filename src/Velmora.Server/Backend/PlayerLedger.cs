@@ -145,7 +145,7 @@ public sealed class PlayerLedger(Database database, TimeProvider time, CoinLedge
         {
             await connection.ExecuteAsync("UPDATE players SET avl_coins = @coins, games_played = @gamesPlayed, updated_at = @now WHERE id = @playerId",
                 new { playerId, coins = (long)coins, gamesPlayed = (long)gamesPlayed, now }, transaction);
-            notChargedYet = await Matches.RefereeMoves.AppliedAsync(connection, transaction, playerId, AdjustmentKind.Debit, betAmount, now) ? 0 : betAmount;
+            notChargedYet = betAmount <= 0 || await Matches.RefereeMoves.StakeAppliedAsync(connection, transaction, playerId, betAmount, now) ? 0 : betAmount;
         }, cancellationToken, () => coins + notChargedYet);
     }
 

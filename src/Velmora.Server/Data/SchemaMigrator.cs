@@ -274,6 +274,14 @@ public static class SchemaMigrator
             $"CREATE TABLE deposit_tally (id {SerialToken}, player_id TEXT NOT NULL, amount BIGINT NOT NULL, counted_at BIGINT NOT NULL, request_id BIGINT)",
             "CREATE INDEX ix_deposit_tally_player ON deposit_tally (player_id, counted_at)",
         ],
+        [
+            // Why a match was called off at its start (a seat that could not pay), for the operator's list.
+            "ALTER TABLE refereed_matches ADD COLUMN ending_reason TEXT",
+            // A game's stake report that came before the referee charged that stake: the charge it names is in the
+            // game's balance from the start.
+            $"CREATE TABLE early_stake_reports (id {SerialToken}, player_id TEXT NOT NULL, amount BIGINT NOT NULL, reported_at BIGINT NOT NULL)",
+            "CREATE INDEX ix_early_stake_reports_player ON early_stake_reports (player_id, amount)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -22,7 +22,7 @@ public static class OperatorMatchesPage
         body.Append("<section id=\"unfinished\"><h2>Matches settled without an end</h2>");
         Table(body, unfinished, ["Match", "Started", "Why", "What was done"], m =>
         [
-            $"<a href=\"/operator/matches/{E(m.Id)}\">{E(m.Id[..8])}</a>", When(m.StartedAt), E(EndingText(m.Ending)), E(PaidText(m.Payouts)),
+            $"<a href=\"/operator/matches/{E(m.Id)}\">{E(m.Id[..8])}</a>", When(m.StartedAt), E(WhyText(m)), E(PaidText(m.Payouts)),
         ], "Every match ended by its rules.");
         body.Append("</section>");
         body.Append("<section id=\"report-discrepancies\"><h2>Reports that disagree with the referee</h2>");
@@ -46,7 +46,7 @@ public static class OperatorMatchesPage
         [
             Num(s), E(m.Seats[s]), Place(m.FinishingOrder, s),
         ], "");
-        body.Append("<p id=\"result\">Result: ").Append(E(EndingText(m.Ending))).Append(". ").Append(E(PaidText(m.Payouts))).Append("</p>");
+        body.Append("<p id=\"result\">Result: ").Append(E(WhyText(m))).Append(". ").Append(E(PaidText(m.Payouts))).Append("</p>");
         body.Append("<p id=\"replay\" class=\"").Append(replay is null ? "hint" : replay.Agrees ? "notice" : "error").Append("\">Replay: ")
             .Append(E(replay is null ? "no rules on this server to run it" : (replay.Agrees ? "same result. " : "different result. ") + replay.Text)).Append("</p>");
         body.Append("</section><section id=\"commands\"><h2>Rolls and moves</h2>");
@@ -78,8 +78,12 @@ public static class OperatorMatchesPage
         null => "still playing",
         nameof(MatchEnding.Finished) => "finished by the rules",
         nameof(MatchEnding.RoomEmptied) => "its room emptied before the end",
+        nameof(MatchEnding.CalledOff) => "called off at its start",
         _ => "the server stopped before the end",
     };
+
+    private static string WhyText(MatchReview.StoredMatch m) =>
+        string.IsNullOrEmpty(m.EndingReason) ? EndingText(m.Ending) : EndingText(m.Ending) + ": " + m.EndingReason.TrimEnd('.');
 
     internal static string PaidText(string? payouts)
     {

@@ -33,6 +33,7 @@ public sealed partial class RealtimeServiceClient
             room!.Apply(change);
             RoomPropertiesUpdated?.Invoke(change.Changed);
         });
+        source.Noticed += (error, message) => InRoomOf(source, () => RoomNoticed?.Invoke(error, message));
         source.RoomListUpdated += rooms => loop.Post(() =>
         {
             if (client != source || !inLobby) return;

@@ -66,6 +66,7 @@ public sealed partial class RealtimeServiceClient : IRealtimeClient, IAsyncDispo
     public event Action<string, int, int>? RemoteCallReceived;
     public event Action? ConnectedToMaster;
     public event Action? CatchUpNeeded;
+    public event Action<string, string>? RoomNoticed;
     public event Action<DisconnectCause>? Disconnected;
     public event Action<ClientState>? StateChanged;
     public event Action? JoinedLobby;

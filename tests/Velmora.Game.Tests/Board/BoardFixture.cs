@@ -161,6 +161,7 @@ internal sealed class FakeMatchController(GameManager manager) : IMatchControlle
     public void PauseTimers() => Pauses++;
     public void restartTimer() => Restarts++;
     public void SendFinishTurn() => FinishedTurns++;
+    public MissedTurnResult MissTurn() { FinishedTurns++; return MissedTurnResult.Counted; }
     public void FinishedGame() => FinishedGames++;
     public void LeaveGame(bool finishWindow) => Left.Add(finishWindow);
     public GameManager Manager => manager;

@@ -127,6 +127,8 @@ public sealed class FakeRealtimeClient(FakeRoom room, MainLoop loop, string nick
     internal void TellLeft(RealtimePlayer p) => loop.Post(() => OnPlayerLeftRoom(p));
     internal void TellRejoined() => loop.Post(OnJoinedRoom);
     internal void TellCatchUpNeeded() => loop.Post(OnCatchUpNeeded);
+    /// <summary>A notice of the room's server to this device alone.</summary>
+    public void Notice(string error, string message) => loop.Post(() => OnRoomNoticed(error, message));
     internal void ReceiveCall(string name, int first, int second) => loop.Post(() => OnRemoteCallReceived(name, first, second));
     /// <summary>The connection is lost for good, as the client reports it.</summary>
     public void TellDisconnected() => loop.Post(() => OnDisconnected(DisconnectCause.ClientTimeout));

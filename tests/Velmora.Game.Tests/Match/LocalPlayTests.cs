@@ -24,6 +24,7 @@ public class LocalPlayTests
         }
 
         public GameDiceController MyDice => Scene.Board.Dice(0);
+        public Velmora.Rules.BoardState Board => Scene.Board.Context.Runner.State;
 
         public IEnumerable<ButtonNode> TappablePawns() =>
             Scene.Board.PawnsAtPosition(0).Select(p => p.button).Where(b => b.AcceptsPointer);
@@ -65,7 +66,7 @@ public class LocalPlayTests
         Assert.True(f.Scene.Match.FinishWindowActive);
         Assert.True(f.Scene.Screen.GameFinishWindow.IsShown);
         Assert.True(rolls > 10);
-        Assert.Equal(0, f.Manager.staticStrings.missedChance - 1); // every turn was played in time
+        Assert.Equal(0, f.Board.MissedTurns(f.Scene.Match.myIndex)); // every turn was played in time
         var rows = f.Scene.Screen.GameFinishWindow.AvatarsMain.Count(r => r.ActiveSelf);
         Assert.Equal(seats, rows);
         Assert.Contains(f.Scene.Screen.GameFinishWindow.Names, n => n.Text == "You");
@@ -79,7 +80,9 @@ public class LocalPlayTests
         var dots = f.Scene.Screen.missedChanceDots;
         Assert.True(f.Loop.RunUntil(() => f.Leaves > 0, 3600));
         Assert.All(dots, d => Assert.False(d.ActiveSelf));
-        Assert.Equal(4, f.Manager.staticStrings.missedChance);
+        Assert.Equal(3, f.Board.MissedTurns(f.Scene.Match.myIndex)); // counted once, by the board
+        Assert.Equal(Velmora.Rules.SeatStatus.Out, f.Board.Status(f.Scene.Match.myIndex));
+        Assert.Equal(1, f.Scene.Match.ActivePlayersInRoom); // the screen counts the seats the board still has
         Assert.Equal(GameGUIController.RemovedNotice, f.Manager.menuNotice); // the menu tells why the match ended
     }
 
@@ -95,6 +98,7 @@ public class LocalPlayTests
         Assert.Equal(20, f.Clock.Now - startedAt, 1);
         Assert.NotEqual(f.Scene.Match.myIndex, f.Scene.Match.currentPlayerIndex);
         Assert.Equal(2, f.Scene.Screen.missedChanceDots.Count(d => d.ActiveSelf));
+        Assert.Equal(1, f.Board.MissedTurns(f.Scene.Match.myIndex));
         Assert.Equal(0, f.Leaves);
     }
 

@@ -17,6 +17,8 @@ public sealed class MatchDevice
     public readonly HeadlessPhoneServices Phone = new();
     public readonly HeldNumberKeys Keys = new();
     public readonly BoardContext Board;
+    /// <summary>The match scene's root node.</summary>
+    public readonly Node Root = new("GameScene");
     public int Leaves;
     public readonly IAccountService? Account;
 
@@ -55,7 +57,7 @@ public sealed class MatchDevice
         }
         var board = Board = new BoardContext(Loop, Manager, Client, new SeededRandom(seed), settings, Keys, phone: Phone);
         Account = account?.Invoke(Loop);
-        Scene = MatchSceneBuilder.Build(board, new Node("GameScene"), id, new MatchExits { LeaveToMenu = () => Leaves++ },
+        Scene = MatchSceneBuilder.Build(board, Root, id, new MatchExits { LeaveToMenu = () => Leaves++ },
             Account, settlement: settlement?.Invoke(Loop));
     }
 

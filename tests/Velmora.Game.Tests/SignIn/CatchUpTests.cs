@@ -67,6 +67,22 @@ public class CatchUpTests
         Assert.DoesNotContain(seat1[3], seat1[3].path[8].pawns);
     }
 
+    [Fact]
+    public void A_catch_up_board_keeps_the_missed_turns_only_the_receiver_counted_for_its_own_seat()
+    {
+        var (clock, a, b) = TwoPlayers();
+        var own = b.Match.myIndex;
+        b.Board.Runner.Replace(new BoardBuilder(2, MatchMode.Quick, MatchKind.TwoPlayer).MissedTurns(own, 2).Build());
+        a.Board.Runner.Replace(new BoardBuilder(2, MatchMode.Quick, MatchKind.TwoPlayer).MissedTurns(1 - own, 1).Build());
+        MatchDevice.Run(clock, 0.5, a, b);
+
+        a.Match.sync!.SyncValues();
+        MatchDevice.Run(clock, 0.5, a, b);
+
+        Assert.Equal(2, b.Board.Runner.State.MissedTurns(own));
+        Assert.Equal(1, b.Board.Runner.State.MissedTurns(1 - own));
+    }
+
     [Theory]
     [InlineData("not a board")]
     [InlineData("board 2 seats 2|seat 0 : -1 -1 -1 -1|seat 1 : -1 -1 -1 -1")]   // a later version of the text

@@ -51,6 +51,8 @@ public abstract class RealtimeClientStub : IRealtimeClient
     protected void OnJoinRoomFailed(RealtimeFailure failure) => JoinRoomFailed?.Invoke(failure);
     protected void OnCatchUpNeeded() => CatchUpNeeded?.Invoke();
     public event Action? CatchUpNeeded;
+    protected void OnRoomNoticed(string error, string message) => RoomNoticed?.Invoke(error, message);
+    public event Action<string, string>? RoomNoticed;
     protected void OnRoomListUpdated(IReadOnlyList<RoomInfo> rooms) => RoomListUpdated?.Invoke(rooms);
 
     public event Action<RoomEvent>? EventReceived;

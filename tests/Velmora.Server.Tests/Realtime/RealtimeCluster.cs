@@ -8,7 +8,7 @@ using Velmora.Server.Tests.Support;
 namespace Velmora.Server.Tests.Realtime;
 
 /// <summary>A player signed in through the account service: its account id and realtime token.</summary>
-public sealed record SignedInPlayer(string AccountId, string Token);
+public sealed record SignedInPlayer(string AccountId, string Token, string SessionTicket = "");
 
 /// <summary>
 /// One or more real servers (each with its own Orleans silo, all in one cluster) on loopback ports, sharing one
@@ -83,7 +83,17 @@ public sealed class RealtimeCluster : IAsyncDisposable
             Assert.Equal(f.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), await handed.Content.ReadAsStringAsync());
         }
         var token = await PostAsync<RealtimeTokenResult>(http, AccountPaths.GetRealtimeToken, new RealtimeTokenRequest("velmora-realtime"), login.SessionTicket);
-        return new SignedInPlayer(login.AccountId, token.Token);
+        return new SignedInPlayer(login.AccountId, token.Token, login.SessionTicket);
+    }
+
+    /// <summary>The player's credit poll, as the game sends it: the coins handed out by this answer.</summary>
+    public async Task<string> PollCoinsAsync(SignedInPlayer player)
+    {
+        using var http = new HttpClient { BaseAddress = Address };
+        using var poll = new HttpRequestMessage(HttpMethod.Get, $"backend/get-user-purchased-coins-value.php?playfab_id={player.AccountId}");
+        poll.Headers.Add(AccountPaths.SessionTicketHeader, player.SessionTicket);
+        using var answer = await http.SendAsync(poll);
+        return await answer.Content.ReadAsStringAsync();
     }
 
     public Task<RealtimeClient> ConnectAsync(SignedInPlayer player, int server = 0) =>

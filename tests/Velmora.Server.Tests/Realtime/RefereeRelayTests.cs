@@ -94,37 +94,76 @@ public sealed class RefereeRelayTests(SharedRealtimeServer shared)
         Assert.Equal(new MatchReview.SeatDice(1, true, false, 1, value == 6 ? 1 : 0), dice.Seats[1]);
     }
 
-    [Fact]
-    public async Task A_seat_whose_ledger_cannot_pay_the_stake_is_not_charged_is_told_why_and_the_match_goes_on_without_it()
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(4, true)]
+    [InlineData(2, false)] // an account the backend has no record of holds no coins, whatever its game says
+    public async Task A_match_that_one_seat_cannot_pay_for_is_called_off_at_its_start_and_every_stake_charged_comes_back_once(int seats, bool bobRecorded)
     {
-        var alice = await Cluster.NewPlayerAsync(coins: 100);
-        var bob = await Cluster.NewPlayerAsync(coins: 50); // his balance no longer covers the stake (a withdrawal since he searched)
-        await using var a = await Cluster.ConnectAsync(alice);
-        await using var b = await Cluster.ConnectAsync(bob);
-        var bobNotices = new Inbox<(string Error, string Message)>();
-        b.Noticed += (error, message) => bobNotices.Add((error, message));
-        var name = "short|100|" + Guid.NewGuid().ToString("N")[..5];
-        await a.CreateRoomAsync(new RoomOptions
+        var players = new List<SignedInPlayer>();
+        for (var i = 0; i < seats - 1; i++) players.Add(await Cluster.NewPlayerAsync(coins: 100));
+        var bob = await Cluster.NewPlayerAsync(coins: bobRecorded ? 50 : 0); // his balance no longer covers the stake (a withdrawal since he searched)
+        players.Add(bob);
+        var database = Cluster.Servers[0].Services.GetRequiredService<Velmora.Server.Data.Database>();
+        await using (var connection = await database.OpenAsync())
+            await Dapper.SqlMapper.ExecuteAsync(connection, bobRecorded
+                ? "UPDATE players SET player_name = 'Bob' WHERE id = @id"
+                : "DELETE FROM players WHERE id = @id; INSERT INTO user_data (account_id, data_key, value, permission, updated_at) VALUES (@id, 'PlayerName', 'Bob', 'Public', 0)", new { id = bob.AccountId });
+        var bobShort = $"Your balance of {(bobRecorded ? 50 : 0)} BDT no longer covers the stake of 100 BDT. The match is called off: nothing was charged.";
+        var clients = new List<RealtimeClient>();
+        var notices = new List<Inbox<(string Error, string Message)>>();
+        var events = new List<Inbox<RoomEvent>>();
+        try
         {
-            Name = name, MaxPlayers = 2, PlayerTtlMs = 60_000,
-            Properties = new() { ["m"] = "ClassicTwoPlayer100n", ["fp"] = 1 }, LobbyProperties = ["m"],
-        });
-        await b.JoinRoomAsync(name);
-        await a.RaiseEvent(MatchEventCode.StartRandomMatch, null);
-        await a.RaiseEvent(MatchEventCode.StartRandomMatch, null); // a start again starts nothing and charges nothing
+            foreach (var player in players)
+            {
+                var client = await Cluster.ConnectAsync(player);
+                var inbox = new Inbox<(string Error, string Message)>();
+                client.Noticed += (error, message) => inbox.Add((error, message));
+                var received = new Inbox<RoomEvent>();
+                client.EventReceived += received.Add;
+                (clients, notices, events) = ([.. clients, client], [.. notices, inbox], [.. events, received]);
+            }
+            var name = "short|100|" + Guid.NewGuid().ToString("N")[..5];
+            await clients[0].CreateRoomAsync(new RoomOptions
+            {
+                Name = name, MaxPlayers = seats, PlayerTtlMs = 60_000,
+                Properties = new() { ["m"] = seats == 2 ? "ClassicTwoPlayer100n" : "ClassicFourPlayer100n", ["fp"] = 1 }, LobbyProperties = ["m"],
+            });
+            foreach (var client in clients.Skip(1)) await client.JoinRoomAsync(name);
+            await clients[0].RaiseEvent(MatchEventCode.StartRandomMatch, null);
 
-        await bobNotices.Has(n => n.Error == RealtimeErrors.StakeRefused, "the seat that cannot pay is told");
-        Assert.Equal("Your balance of 50 BDT no longer covers the stake of 100 BDT, so you left the match without paying it.", bobNotices.Items[0].Message);
-        // Out of the match, his seat plays no part: the match is alice's, paid from her stake alone.
-        var review = Cluster.Servers[0].Services.GetRequiredService<MatchReview>();
-        MatchReview.StoredMatch? stored = null;
-        for (var wait = 0; wait < 200 && stored?.Ending is null; wait++)
-        {
-            stored = (await review.RecentAsync(50)).FirstOrDefault(m => m.Room == name);
-            if (stored?.Ending is null) await Task.Delay(25);
+            await notices[^1].Has(n => n.Error == RealtimeErrors.StakeRefused, "the seat that cannot pay is told");
+            Assert.Equal(bobShort, notices[^1].Items.Single().Message);
+            for (var i = 0; i < seats - 1; i++)
+            {
+                await notices[i].Has(n => n.Error == RealtimeErrors.MatchCalledOff, "every other player is told");
+                Assert.Equal("Bob could not pay the stake of 100 BDT, so the match is called off: your stake is returned.", notices[i].Items.Single().Message);
+            }
+            // Nobody plays it on: the room relays no more of its events.
+            await clients[0].RaiseEvent(MatchEventCode.DiceRolled, "0;0");
+            await clients[1].RaiseEvent(MatchEventCode.DiceRolled, "0;0");
+
+            var review = Cluster.Servers[0].Services.GetRequiredService<MatchReview>();
+            var stored = Assert.Single(await review.RecentAsync(50), m => m.Room == name);
+            Assert.Equal("CalledOff", stored.Ending);
+            Assert.Equal(string.Join(",", players.Take(seats - 1).Select(p => p.AccountId + ":refund:100").Order(StringComparer.Ordinal)),
+                string.Join(",", (stored.Payouts ?? "").Split(',').Order(StringComparer.Ordinal)));
+            Assert.Equal(bobShort, stored.EndingReason);
+            var page = Velmora.Server.Operator.OperatorMatchesPage.List([stored], await review.RecentAsync(50, unfinishedOnly: true), []);
+            Assert.Contains("called off at its start: " + bobShort[..bobShort.IndexOf(" The match", StringComparison.Ordinal)], page);
+            // Each stake charged comes back through the player's poll, once however often it asks; bob's was never taken.
+            foreach (var player in players.Take(seats - 1))
+                Assert.Equal(("100", "0"), (await Cluster.PollCoinsAsync(player), await Cluster.PollCoinsAsync(player)));
+            var balances = await Cluster.Servers[0].Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().PlayerBalancesAsync();
+            Assert.All(players.Take(seats - 1), p => Assert.Equal(100L, balances.Single(b => b.Id == p.AccountId).LedgerCoins));
+            if (bobRecorded) Assert.Equal(50L, balances.Single(b => b.Id == bob.AccountId).LedgerCoins);
+            else Assert.DoesNotContain(balances, b => b.Id == bob.AccountId);
+            Assert.All(events, e => Assert.DoesNotContain(e.Items, x => x.Code == MatchEventCode.DiceRolled));
         }
-        Assert.Equal("Finished", stored?.Ending);
-        var balances = await Cluster.Servers[0].Services.GetRequiredService<Velmora.Server.Operator.OperatorService>().PlayerBalancesAsync();
-        Assert.Equal((180L, 50L), (balances.Single(p => p.Id == alice.AccountId).LedgerCoins, balances.Single(p => p.Id == bob.AccountId).LedgerCoins));
+        finally
+        {
+            foreach (var client in clients) await client.DisposeAsync();
+        }
     }
 }

@@ -104,6 +104,24 @@ public sealed class LedgerTests
     }
 
     [Fact]
+    public async Task The_masters_early_stake_report_of_a_match_after_one_called_off_is_not_taken_for_the_stake_that_was_given_back()
+    {
+        await using var server = await TestServer.StartAsync();
+        var op = server.Server.Services.GetRequiredService<OperatorService>();
+        var wallet = await GameWallet.WithCoinsAsync(server, 1000);
+        var broke = await GameWallet.WithCoinsAsync(server, 0);
+        // The master takes its stake as it opens each match, before the referee charges it; the first is called off
+        // (its stake comes back through the poll, not yet polled), and the next is opened at once.
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=900&game_played=1&bet_amount=100"));
+        await BookedMatch.StartAsync(server, 100, wallet.PlayerId, broke.PlayerId);
+        Assert.Equal("Success", await server.GetTextAsync($"update-games-played.php?playfab_id={wallet.PlayerId}&avl_coins=800&game_played=2&bet_amount=100"));
+        await BookedMatch.StartAsync(server, 100, wallet.PlayerId, (await GameWallet.WithCoinsAsync(server, 1000)).PlayerId);
+
+        Assert.Equal(800, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
+        Assert.Empty(await op.DiscrepanciesAsync(wallet.PlayerId));
+    }
+
+    [Fact]
     public async Task A_shortfall_is_never_read_as_a_lost_claim_of_the_same_amount()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);

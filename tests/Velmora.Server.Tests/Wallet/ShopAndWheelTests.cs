@@ -56,10 +56,12 @@ public sealed class ShopAndWheelTests
         string Reward(WheelSpins.Drawn drawn, int amount, string spin, long total) =>
             $"wheel-reward.php?player_id={wallet.PlayerId}&spin_id={drawn.SpinId}&amount={amount}&spin={spin}&total_coins={total}";
 
-        // A free spin reported as the wheel's top prize pays what the server drew.
+        // A free spin reported as more than it drew (the top prize, or above it when the top prize was drawn) pays
+        // what the server drew.
         var free = await StartAsync("free");
-        Assert.Equal("True", await server.GetTextAsync(Reward(free, 200, "free", 600)));
-        Assert.Equal("True", await server.GetTextAsync(Reward(free, 200, "free", 600)));   // the same report again
+        var claimed = free.Coins == 200 ? 300 : 200;
+        Assert.Equal("True", await server.GetTextAsync(Reward(free, claimed, "free", 400 + claimed)));
+        Assert.Equal("True", await server.GetTextAsync(Reward(free, claimed, "free", 400 + claimed)));   // the same report again
         var expected = 400L + free.Coins;
         Assert.Equal(expected, (await op.PlayerBalancesAsync()).Single(p => p.Id == wallet.PlayerId).LedgerCoins);
         Assert.Equal("Refused: the next free spin is due in 01:00:00", await server.GetTextAsync($"wheel-spin.php?player_id={wallet.PlayerId}&spin=free"));

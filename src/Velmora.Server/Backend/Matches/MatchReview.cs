@@ -9,7 +9,8 @@ namespace Velmora.Server.Backend.Matches;
 public sealed class MatchReview(Database database, IServiceProvider services)
 {
     public sealed record StoredMatch(string Id, string Room, string MatchKey, int SeatCount, long Stake, IReadOnlyList<string> Seats, string BotScript,
-        int BotValue, int FirstSeat, long StartedAt, string Commands, int CommandCount, IReadOnlyList<int> FinishingOrder, string? Ending, string? Payouts, long? EndedAt)
+        int BotValue, int FirstSeat, long StartedAt, string Commands, int CommandCount, IReadOnlyList<int> FinishingOrder, string? Ending, string? Payouts, long? EndedAt,
+        string? EndingReason = null)
     {
         public MatchSetup? Setup => Velmora.Protocol.Realtime.MatchKey.TryParse(MatchKey, out var key)
             ? new MatchSetup(Id, Room, key, Seats, BotScript, BotValue, FirstSeat, DateTimeOffset.FromUnixTimeMilliseconds(StartedAt))
@@ -20,7 +21,7 @@ public sealed class MatchReview(Database database, IServiceProvider services)
     private const string Columns = """
         id AS Id, room AS Room, match_key AS MatchKey, seat_count AS SeatCount, stake AS Stake, seats AS SeatText, bot_script AS BotScript,
         bot_value AS BotValue, first_seat AS FirstSeat, started_at AS StartedAt, commands AS Commands, command_count AS CommandCount,
-        finishing_order AS OrderText, ending AS Ending, payouts AS Payouts, ended_at AS EndedAt
+        finishing_order AS OrderText, ending AS Ending, payouts AS Payouts, ended_at AS EndedAt, ending_reason AS EndingReason
         """;
 
     /// <summary>The newest matches first; <paramref name="unfinishedOnly"/>: those settled without an end by the rules.</summary>
@@ -123,8 +124,9 @@ public sealed class MatchReview(Database database, IServiceProvider services)
         public string? Ending { get; set; }
         public string? Payouts { get; set; }
         public long? EndedAt { get; set; }
+        public string? EndingReason { get; set; }
 
         public StoredMatch ToStored() => new(Id, Room, MatchKey, (int)SeatCount, Stake, SeatText.Split(','), BotScript, (int)BotValue, (int)FirstSeat, StartedAt,
-            Commands, (int)CommandCount, OrderText.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList(), Ending, Payouts, EndedAt);
+            Commands, (int)CommandCount, OrderText.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList(), Ending, Payouts, EndedAt, EndingReason);
     }
 }

@@ -15,10 +15,33 @@ internal static class RefereeMoves
     // What tells these rows from the polls' amounts: handed out the moment they were made, with no poll key.
     private const string Unapplied = "claim_key IS NULL AND reoffer_of IS NULL AND claimed_at = created_at AND settled_at IS NULL AND lost_at IS NULL";
 
-    public static Task HandOutAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long transactionId, long now) =>
-        connection.ExecuteAsync(
-            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, claimed_at) VALUES (@playerId, @kind, @amount, @transactionId, @now, @now)",
-            new { playerId, kind, amount, transactionId, now }, transaction);
+    public static async Task HandOutAsync(DbConnection connection, DbTransaction transaction, string playerId, string kind, long amount, long transactionId, long now)
+    {
+        // A stake the game reported taking before this charge is in its balance already: the charge is applied as it is made.
+        var reportedEarly = kind == AdjustmentKind.Debit && await connection.ExecuteAsync(
+            """
+            DELETE FROM early_stake_reports WHERE id = (
+                SELECT id FROM early_stake_reports WHERE player_id = @playerId AND amount = @amount AND reported_at > @young ORDER BY id LIMIT 1)
+            """, new { playerId, amount, young = now - (long)EarlyReportWindow.TotalMilliseconds }, transaction) > 0;
+        await connection.ExecuteAsync(
+            "INSERT INTO pending_adjustments (player_id, kind, amount, transaction_id, created_at, claimed_at, settled_at) VALUES (@playerId, @kind, @amount, @transactionId, @now, @now, @settled)",
+            new { playerId, kind, amount, transactionId, now, settled = reportedEarly ? now : (long?)null }, transaction);
+    }
+
+    /// <summary>How long before the referee's charge a game's report of that stake may come.</summary>
+    public static readonly TimeSpan EarlyReportWindow = TimeSpan.FromSeconds(35);
+
+    /// <summary>
+    /// The game reports a stake that the referee has not charged yet (the room's master charges itself as it opens the
+    /// match): kept, so that the charge to come counts as applied and an older charge of the same amount is not taken for it.
+    /// </summary>
+    public static async Task<bool> StakeAppliedAsync(DbConnection connection, DbTransaction transaction, string playerId, long amount, long now)
+    {
+        if (await AppliedAsync(connection, transaction, playerId, AdjustmentKind.Debit, amount, now)) return true;
+        await connection.ExecuteAsync("INSERT INTO early_stake_reports (player_id, amount, reported_at) VALUES (@playerId, @amount, @now)",
+            new { playerId, amount, now }, transaction);
+        return false;
+    }
 
     /// <summary>
     /// The game reports a stake or prize it applied: the oldest one of that kind and amount not yet in its balance

@@ -16,7 +16,18 @@ public static class StakeCover
         return balance < stake ? balance : null;
     }
 
-    /// <summary>Said to a seat the referee did not charge at the start because the balance no longer covered it.</summary>
+    /// <summary>Why the referee did not charge a seat at the start: the balance no longer covered it.</summary>
     public static string AtTheStart(long stake, long balance) =>
-        $"Your balance of {CoinText.Format(Math.Max(0, balance))} BDT no longer covers the stake of {CoinText.Format(stake)} BDT, so you left the match without paying it.";
+        $"Your balance of {CoinText.Format(Math.Max(0, balance))} BDT no longer covers the stake of {CoinText.Format(stake)} BDT.";
+
+    /// <summary>Said to a seat that could not pay, after the reason: the match it held up.</summary>
+    public static string YouCalledOff(string reason) => reason + " The match is called off: nothing was charged.";
+
+    /// <summary>Said to every other player of a match called off at its start.</summary>
+    public static string OthersCalledOff(IReadOnlyList<string> unpaid, long stake, bool charged) =>
+        $"{Names(unpaid)} could not pay the stake of {CoinText.Format(stake)} BDT, so the match is called off: "
+        + (charged ? "your stake is returned." : "nothing was charged.");
+
+    private static string Names(IReadOnlyList<string> names) =>
+        names.Count == 1 ? names[0] : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1];
 }

@@ -128,6 +128,9 @@ internal sealed class RoomLink(string roomName, Action<ServerMessage> send, Acti
             case StakeRefusedPush s:
                 send(new ErrorNotice { Error = RealtimeErrors.StakeRefused, Message = s.Reason });
                 break;
+            case MatchCalledOffPush c:
+                send(new ErrorNotice { Error = RealtimeErrors.MatchCalledOff, Message = c.Reason });
+                break;
             case SeatTakenOverPush:
                 send(new RoomLeft { Room = RoomName, Reason = RealtimeErrors.SeatTakenOver });
                 onTakenOver(this);

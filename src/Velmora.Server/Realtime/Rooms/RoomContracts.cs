@@ -80,6 +80,10 @@ public sealed record EventRefusedPush([property: Id(0)] byte Code, [property: Id
 [GenerateSerializer, Immutable]
 public sealed record StakeRefusedPush([property: Id(0)] string Reason) : RoomPush;
 
+/// <summary>The room's match was called off at its start because another seat could not pay: why, for the player.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchCalledOffPush([property: Id(0)] string Reason) : RoomPush;
+
 /// <summary>The seat was taken over by a newer connection of the same player; this membership has ended.</summary>
 [GenerateSerializer, Immutable]
 public sealed record SeatTakenOverPush : RoomPush;

@@ -212,10 +212,14 @@ internal sealed class RoomGrain(TimeProvider time, LocalRoomLinks localLinks, IL
         (storedCommands, storedPlaces) = (0, 0);
         try
         {
-            foreach (var refused in await book.StartedAsync(referee, CancellationToken.None))
+            var start = await book.StartedAsync(referee, CancellationToken.None);
+            if (start.IsCalledOff)
             {
-                logger.LogWarning("Match {Match} of room {Room} starts without {Player}, not charged: {Reason}", referee.Setup.MatchId, Name, refused.UserId, refused.Reason);
-                room.TakeOutUncharged(refused.UserId, refused.Reason, Now);
+                logger.LogWarning("Match {Match} of room {Room} is called off at its start: {Players} could not pay", referee.Setup.MatchId, Name,
+                    string.Join(", ", start.Refused.Select(r => r.UserId)));
+                ended = true;
+                room.CallOff(start);
+                SendPushes();
             }
         }
         catch (Exception e)

@@ -160,21 +160,28 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         // Numbers the server refused before they reached the room leave gaps; those are fine.
         member.LastSeq = seq;
         var at = now ?? DateTimeOffset.UtcNow;
-        if (Referee is not null && MatchReferee.Reads(code)) return Judged(member, code, content, at);
+        if (Referee is not null && MatchReferee.Reads(code)) return MatchCalledOff ? null : Judged(member, code, content, at);
         if (code is MatchEventCode.StartRandomMatch or MatchEventCode.StartPrivateMatch && actor == MasterActor && Referee is null)
             Referee = referees?.Start(Spec!, properties, members.Values.Select(m => m.UserId), at);
         BroadcastExcept(actor, new EventPush(actor, code, content));
         return null;
     }
 
+    /// <summary>The room's match was called off at its start: no match event goes further, so nobody plays it on.</summary>
+    public bool MatchCalledOff { get; private set; }
+
     /// <summary>
-    /// A seat the match's start did not charge plays no part in it: the rules take it out at once, and its player
-    /// is told why (its own game, short of the stake too, leaves the match without paying it).
+    /// A match that a seat could not pay for is called off: every player is told, the seats that could not pay
+    /// why, the others who could not and what became of their stakes, and the room relays no more of its events.
     /// </summary>
-    public void TakeOutUncharged(string userId, string reason, DateTimeOffset now)
+    public void CallOff(MatchStart start)
     {
-        Referee?.Left(userId, now);
-        if (members.Values.FirstOrDefault(m => m.UserId == userId && !m.IsInactive) is { } member) Send(member, new StakeRefusedPush(reason));
+        MatchCalledOff = true;
+        foreach (var member in members.Values.Where(m => !m.IsInactive))
+        {
+            if (start.Refused.FirstOrDefault(r => r.UserId == member.UserId) is { } refused) Send(member, new StakeRefusedPush(refused.Reason));
+            else if (start.CalledOffNotices.TryGetValue(member.UserId, out var notice)) Send(member, new MatchCalledOffPush(notice));
+        }
     }
 
     public string? RemoteCall(int actor, Guid token, long seq, string name, int first, int second)

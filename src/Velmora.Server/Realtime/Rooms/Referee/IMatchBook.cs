@@ -9,6 +9,8 @@ public enum MatchEnding
     RoomEmptied,
     /// <summary>The server stopped before the end (found again at the next start).</summary>
     ServerStopped,
+    /// <summary>A seat could not pay its stake at the start: nobody plays it, every stake charged goes back.</summary>
+    CalledOff,
 }
 
 /// <summary>
@@ -19,9 +21,10 @@ public interface IMatchBook
 {
     /// <summary>
     /// Charges each human seat its stake, once per player per match, and stores the match. A seat that may not play
-    /// for the stake or whose balance cannot pay it is not charged; those seats are returned, each with the reason.
+    /// for the stake or whose balance cannot pay it is not charged, and then the match is called off in the same
+    /// transaction (every stake charged goes back): a match never pays prizes that the stakes taken cannot fund.
     /// </summary>
-    Task<IReadOnlyList<SeatRefusal>> StartedAsync(MatchReferee referee, CancellationToken cancellationToken);
+    Task<MatchStart> StartedAsync(MatchReferee referee, CancellationToken cancellationToken);
 
     /// <summary>
     /// Stores the commands applied so far, so that a server that stops leaves what the rules saw; with the room as
@@ -45,6 +48,16 @@ public interface IMatchBook
 
 /// <summary>A seat the match's start did not charge, and why, in words for its player.</summary>
 public sealed record SeatRefusal(string UserId, string Reason);
+
+/// <summary>
+/// What the start of a match did: the seats it could not charge and, when there are any (the match is called off),
+/// what each other player is told of it, by user id.
+/// </summary>
+public sealed record MatchStart(IReadOnlyList<SeatRefusal> Refused, IReadOnlyDictionary<string, string> CalledOffNotices)
+{
+    public static readonly MatchStart Charged = new([], new Dictionary<string, string>());
+    public bool IsCalledOff => Refused.Count > 0;
+}
 
 /// <summary>A match taken up from what its dead process stored: its setup, its commands and its room.</summary>
 public sealed record StoredRoomMatch(MatchSetup Setup, IReadOnlyList<LoggedCommand> Commands, string DiceState, byte[] Room, string FromHost);
