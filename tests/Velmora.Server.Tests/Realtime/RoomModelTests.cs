@@ -17,6 +17,35 @@ public sealed class RoomModelTests
 
     private static RoomSpec Spec(int playerTtlMs = 1000) => new("r", 4, true, true, playerTtlMs, 0, new(), new());
 
+    [Theory]
+    [InlineData(false)] // the dead process's last push to the live seat died with it
+    [InlineData(true)]  // it had arrived: sent again, it is dropped
+    public void A_room_taken_up_sends_a_seat_still_connected_what_the_dead_process_may_not_have_delivered(bool arrived)
+    {
+        var dead = SiloAddress.New(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1), 1);
+        var live = SiloAddress.New(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 2), 2);
+        var room = new RoomModel();
+        var mover = room.Create(Spec(), "a", new(Guid.NewGuid(), dead, new NoObserver()), Start);
+        room.Join("b", new(Guid.NewGuid(), live, new NoObserver()), Start);
+        var received = new List<ServerMessage>();
+        var watcher = new Velmora.Server.Realtime.Connections.RoomLink("r", received.Add, _ => { }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
+        watcher.Open();
+        foreach (var push in room.Outbox.Where(p => p.To.Silo == live)) watcher.OnRoomPush(push.Delivery, push.Push);
+        room.Outbox.Clear();
+        Assert.Null(room.RaiseEvent(mover.Actor, mover.MemberToken, 1, 50, "6;1"));
+        Assert.Null(room.RaiseEvent(mover.Actor, mover.MemberToken, 2, 51, "0;1;6"));
+        var sent = room.Outbox.Where(p => p.To.Silo == live).ToList();
+        foreach (var push in arrived ? sent : sent.Take(1)) watcher.OnRoomPush(push.Delivery, push.Push);
+        var stored = room.Snapshot();
+
+        var takenUp = new RoomModel();
+        takenUp.Restore(stored, null, silo => silo == live, Start.AddSeconds(5));
+        foreach (var push in takenUp.Outbox.Where(p => p.To.Silo == live)) watcher.OnRoomPush(push.Delivery, push.Push);
+
+        Assert.Equal(["6;1", "0;1;6"], received.OfType<EventReceived>().Select(e => (string?)e.Content));
+        Assert.Equal(mover.Actor, Assert.Single(received.OfType<PlayerLeft>()).Actor);
+    }
+
     [Fact]
     public void A_retried_event_is_applied_once_and_a_rejoining_player_learns_where_it_stopped()
     {

@@ -14,7 +14,7 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// <summary>The last of this member's own events and remote calls that the room applied.</summary>
     public long LastSeq { get; set; }
     private long nextDelivery = 1;
-    private readonly Queue<(long Number, RoomPush Push)> relayed = new();
+    private readonly Queue<(long Number, long Delivery, RoomPush Push)> relayed = new();
     private long lastRelayed;
     private long relayedBeforeAway;
 
@@ -31,12 +31,21 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// Numbers and keeps an event or remote call meant for this seat, sent or not: one sent to a connection that
     /// has died without the room knowing yet is lost with it, and the rejoin asks for it again by number.
     /// </summary>
-    public void Keep(RoomPush push)
+    /// <param name="delivery">the number it went to the seat's connection with; 0 when it was not sent</param>
+    public void Keep(RoomPush push, long delivery)
     {
         var cap = IsInactive ? MaxKept : MaxKeptWhileActive;
         while (relayed.Count >= cap) relayed.Dequeue();
-        relayed.Enqueue((++lastRelayed, push));
+        relayed.Enqueue((++lastRelayed, delivery, push));
     }
+
+    /// <summary>
+    /// The kept pushes sent to the seat's present connection, with their delivery numbers. A room taken up after its
+    /// process died sends them again: what that process had sent may have died with it, and the connection drops
+    /// the numbers it already has.
+    /// </summary>
+    public IEnumerable<(long Delivery, RoomPush Push)> SentToConnection() =>
+        relayed.Where(r => r.Delivery > 0).Select(r => (r.Delivery, r.Push));
 
     /// <summary>Where a rejoin goes on from: after the <paramref name="received"/> first pushes, or, when the client
     /// does not say, after those it had before the seat went away (all of them when it was not away).</summary>
@@ -59,7 +68,7 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     public const int MaxStored = 64;
 
     public MemberSnapshot Snapshot() => new(Actor, UserId, Connection, Token, IsInactive, InactiveUntil, LastSeq, nextDelivery,
-        lastRelayed, relayedBeforeAway, relayed.Skip(Math.Max(0, relayed.Count - MaxStored)).Select(r => new KeptPush(r.Number, r.Push)).ToList(), InactiveSince);
+        lastRelayed, relayedBeforeAway, relayed.Skip(Math.Max(0, relayed.Count - MaxStored)).Select(r => new KeptPush(r.Number, r.Push, r.Delivery)).ToList(), InactiveSince);
 
     /// <summary>The seat as it was stored, holding the same connection and numbers.</summary>
     public static RoomMember Restore(MemberSnapshot stored)
@@ -69,7 +78,7 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
             Token = stored.Token, IsInactive = stored.IsInactive, InactiveSince = stored.InactiveSince, InactiveUntil = stored.InactiveUntil, LastSeq = stored.LastSeq,
             nextDelivery = stored.NextDelivery, lastRelayed = stored.LastRelayed, relayedBeforeAway = stored.RelayedBeforeAway,
         };
-        foreach (var kept in stored.Kept) member.relayed.Enqueue((kept.Number, kept.Push));
+        foreach (var kept in stored.Kept) member.relayed.Enqueue((kept.Number, kept.Delivery, kept.Push));
         return member;
     }
 
@@ -88,5 +97,9 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
         Token = Guid.NewGuid();
         IsInactive = false;
         nextDelivery = 1;
+        // The numbers the kept pushes went out with belong to the old connection.
+        var kept = relayed.Select(r => (r.Number, 0L, r.Push)).ToList();
+        relayed.Clear();
+        foreach (var entry in kept) relayed.Enqueue(entry);
     }
 }

@@ -232,7 +232,13 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         Referee = referee;
         members.Clear();
         foreach (var seat in stored.Members) members.Add(seat.Actor, RoomMember.Restore(seat));
-        foreach (var member in members.Values.Where(m => !m.IsInactive && !isAlive(m.Connection.Silo)).ToList())
+        var lost = members.Values.Where(m => !m.IsInactive && !isAlive(m.Connection.Silo)).ToList();
+        // A seat still connected may not have got what the dead process sent it last: it goes again, under the same
+        // numbers, and the seat's connection drops what it already has.
+        foreach (var member in members.Values.Where(m => !m.IsInactive).Except(lost))
+            foreach (var (delivery, push) in member.SentToConnection())
+                Outbox.Add(new OutgoingPush(member.Connection, delivery, push));
+        foreach (var member in lost)
         {
             member.GoInactive(now, now.AddMilliseconds(Math.Max(Spec.PlayerTtlMs, 0)));
             BroadcastExcept(member.Actor, new MemberLeftPush(member.View));
@@ -327,10 +333,15 @@ internal sealed class RoomModel(MatchReferees? referees = null)
         {
             if (member.Actor == actor) continue;
             // Events and calls are kept for a rejoin; the room's own state comes with the rejoin's answer.
-            if (push is EventPush or RemoteCallPush) member.Keep(push);
-            if (!member.IsInactive) Send(member, push);
+            var delivery = member.IsInactive ? 0 : Send(member, push);
+            if (push is EventPush or RemoteCallPush) member.Keep(push, delivery);
         }
     }
 
-    private void Send(RoomMember member, RoomPush push) => Outbox.Add(new OutgoingPush(member.Connection, member.TakeDeliveryNumber(), push));
+    private long Send(RoomMember member, RoomPush push)
+    {
+        var delivery = member.TakeDeliveryNumber();
+        Outbox.Add(new OutgoingPush(member.Connection, delivery, push));
+        return delivery;
+    }
 }

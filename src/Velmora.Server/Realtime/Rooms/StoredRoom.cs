@@ -32,5 +32,6 @@ public sealed record MemberSnapshot(
     [property: Id(10)] List<KeptPush> Kept,
     [property: Id(11)] DateTimeOffset InactiveSince);
 
+/// <param name="Delivery">the number it went to the seat's connection with; 0 when it was not sent to that connection</param>
 [GenerateSerializer]
-public sealed record KeptPush([property: Id(0)] long Number, [property: Id(1)] RoomPush Push);
+public sealed record KeptPush([property: Id(0)] long Number, [property: Id(1)] RoomPush Push, [property: Id(2)] long Delivery = 0);
