@@ -72,7 +72,8 @@ public sealed class SimulateOnlineCommand : ICliCommand
 
         // A folder given is kept, with the servers' SQLite file under server/, for wallet-check --database.
         var folder = dataFolder is null ? Directory.CreateTempSubdirectory("velmora-online-").FullName : Directory.CreateDirectory(dataFolder).FullName;
-        StreamWriter? log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = false };
+        // Written as it goes: a run that stops is looked into while it waits, or after it was killed.
+        StreamWriter? log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = true };
         OnlineMatchHarness? harness = null;
         Func<int, ILoggerFactory> logging = log is null
             ? _ => NullLoggerFactory.Instance

@@ -1,4 +1,6 @@
+using System.Collections;
 using Microsoft.Extensions.Logging;
+using Velmora.Engine;
 using Velmora.Game.Services;
 using Velmora.Protocol.Realtime;
 using Velmora.Services.Realtime;
@@ -10,6 +12,11 @@ namespace Velmora.Services.Rooms;
 public sealed partial class RealtimeServiceClient
 {
     private bool lobbyWanted;
+    private TaskHandle? lobbyRetryTask;
+    private double lobbyRetryPause = FirstLobbyRetryPause;
+
+    /// <summary>Seconds before a lobby join that failed is tried again; the pause doubles up to 30 s.</summary>
+    public const double FirstLobbyRetryPause = 2;
 
     public void JoinLobby()
     {
@@ -25,6 +32,7 @@ public sealed partial class RealtimeServiceClient
         {
             if (client != current || State != ClientState.JoiningLobby) return;
             inLobby = true;
+            lobbyRetryPause = FirstLobbyRetryPause;
             SetState(ClientState.JoinedLobby);
             JoinedLobby?.Invoke();
         }, error =>
@@ -32,7 +40,17 @@ public sealed partial class RealtimeServiceClient
             if (client != current || State != ClientState.JoiningLobby) return;
             log.LogWarning("Joining the lobby failed: {Error}", error.Message);
             SetState(ClientState.ConnectedToMaster);
+            // The lobby may be on its way back from a process that died: the menu waits for it, so it is asked again.
+            if (lobbyRetryTask is not { IsRunning: true }) lobbyRetryTask = loop.StartTask(JoinLobbyAgain(current));
         });
+    }
+
+    private IEnumerator JoinLobbyAgain(RealtimeClient failedOn)
+    {
+        yield return Wait.Seconds(lobbyRetryPause);
+        lobbyRetryPause = Math.Min(lobbyRetryPause * 2, 30);
+        lobbyRetryTask = null;
+        if (lobbyWanted && client == failedOn && State == ClientState.ConnectedToMaster) JoinLobby();
     }
 
     public void LeaveLobby()
