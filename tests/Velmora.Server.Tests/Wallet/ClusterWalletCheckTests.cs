@@ -15,11 +15,6 @@ public sealed class ClusterWalletCheckTests
     public async Task After_matches_whose_processes_are_killed_the_stored_wallets_show_no_drift(bool postgres)
     {
         Skip.If(postgres && TestServer.PostgresConnectionString is null, $"{TestServer.PostgresVariable} is not set");
-        // Known fault, being looked for: a match whose room's process was killed now and then stops, its devices
-        // waiting for the room until the run gives up after 600 s (on PostgreSQL and on SQLite; about one run in three
-        // of this small cluster under the test runner, none of the four larger runs by hand that README lists). Run
-        // simulate-online by hand with these arguments (and --postgres) to see it.
-        Skip.If(true, "a match whose room's process was killed now and then stops; the fault is being looked for");
         var folder = Directory.CreateTempSubdirectory("velmora-cluster-wallet-").FullName;
         string? schema = null;
         if (postgres) await TestServer.PostgresServers.WaitAsync(); // two servers of the test's share
