@@ -58,8 +58,13 @@ internal sealed class RoomMember(int actor, string userId, RoomConnection connec
     /// </summary>
     public long LostAfter(long after) => Math.Max(0, lastRelayed - relayed.Count - after);
 
-    /// <summary>The kept pushes after the first <paramref name="after"/> ones, oldest first.</summary>
-    public List<RoomPush> KeptAfter(long after) => relayed.Where(r => r.Number > after).Select(r => r.Push).ToList();
+    /// <summary>Sends the kept pushes after the first <paramref name="after"/> ones again, oldest first, and keeps the numbers they went with.</summary>
+    public void SendKeptAfter(long after, Func<RoomPush, long> send)
+    {
+        var kept = relayed.ToList();
+        relayed.Clear();
+        foreach (var entry in kept) relayed.Enqueue(entry.Number > after ? (entry.Number, send(entry.Push), entry.Push) : entry);
+    }
 
     /// <summary>How many events and calls were meant for this seat so far.</summary>
     public long Relayed => lastRelayed;

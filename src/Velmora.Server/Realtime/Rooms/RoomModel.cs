@@ -99,7 +99,7 @@ internal sealed class RoomModel(MatchReferees? referees = null)
             return Joined(member, member.Relayed) with { Missed = lost };
         }
         // What the client did not get follows the join answer, in the order it was sent.
-        foreach (var missed in member.KeptAfter(after)) Send(member, missed);
+        member.SendKeptAfter(after, push => Send(member, push));
         return Joined(member, after);
     }
 
