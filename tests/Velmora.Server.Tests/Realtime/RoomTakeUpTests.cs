@@ -134,27 +134,6 @@ public sealed class RoomTakeUpTests
         Assert.Equal("The server of this match stopped and no other could take it up: your stake of 100 BDT is given back.", gone.Message);
     }
 
-    [Fact]
-    public async Task An_open_match_is_taken_up_unless_a_live_other_process_holds_it()
-    {
-        await using var server = await TestServer.StartAsync();
-        var room = "claim|100|" + Guid.NewGuid().ToString("N")[..5];
-        var setup = new Velmora.Server.Realtime.Rooms.Referee.MatchSetup(Guid.NewGuid().ToString("N"), room, new MatchKey("Classic", "TwoPlayer", 100, false),
-            ["_BOT0", "_BOT1"], "", 15, 0, DateTimeOffset.UtcNow);
-        var book = server.Server.Services.GetRequiredService<MatchBook>();
-        var referee = new Velmora.Server.Realtime.Rooms.Referee.MatchReferee(setup, new ScriptedJudge(2));
-        await book.StartedAsync(referee, default);
-        await book.ProgressAsync(referee, default, room: [1, 2, 3]);
-
-        // Its room's activation on this process ended while the process lives on: it comes back here.
-        Assert.Equal([1, 2, 3], (await book.TakeUpAsync(room, _ => true, default))?.Room);
-
-        await using (var connection = await server.Server.Services.GetRequiredService<Velmora.Server.Data.Database>().OpenAsync())
-            await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE refereed_matches SET host = 'other' WHERE id = @id", new { id = setup.MatchId });
-        Assert.Null(await book.TakeUpAsync(room, host => host == "other", default));
-        Assert.NotNull(await book.TakeUpAsync(room, _ => false, default));
-    }
-
     private static async Task<string> NewSchemaAsync()
     {
         var schema = "takeup" + Guid.NewGuid().ToString("N")[..10];

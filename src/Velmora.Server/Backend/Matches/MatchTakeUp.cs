@@ -24,16 +24,14 @@ internal static class MatchTakeUp
                 FROM refereed_matches WHERE room = @room AND ending IS NULL AND room_state IS NOT NULL
                 ORDER BY started_at DESC LIMIT 1
                 """, new { room }, transaction);
-            // A room that comes back on its own host lost its activation there (the cluster may end an activation after
-            // a process died): left alone, its match would wait for a host that no longer holds it.
-            if (open is null || open.Host != me && hostIsAlive(open.Host) || !MatchKey.TryParse(open.MatchKey, out var key)) return null;
+            if (open is null || open.Host == me || hostIsAlive(open.Host) || !MatchKey.TryParse(open.MatchKey, out var key)) return null;
             var claimed = await connection.ExecuteAsync(
                 """
                 UPDATE refereed_matches SET host = @me, taken_up_at = @now, taken_up_from = @old
                 WHERE id = @id AND host = @old AND ending IS NULL
                 """, new { me, now, old = open.Host, id = open.Id }, transaction);
             if (claimed == 0) return null;
-            log.LogWarning("Match {Match} of room {Room} taken up from process {Host}, which no longer holds it", open.Id, room, open.Host);
+            log.LogWarning("Match {Match} of room {Room} taken up from process {Host}, which is gone", open.Id, room, open.Host);
             var setup = new MatchSetup(open.Id, room, key, open.Seats.Split(','), open.BotScript, (int)open.BotValue, (int)open.FirstSeat,
                 DateTimeOffset.FromUnixTimeMilliseconds(open.StartedAt));
             return new StoredRoomMatch(setup, MatchLog.Parse(open.Commands), open.DiceState ?? "", Convert.FromBase64String(open.RoomState!), open.Host);
