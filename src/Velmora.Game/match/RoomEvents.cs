@@ -120,7 +120,7 @@ public static class RoomEvents
     public static bool TryDiceRoll(object? content, out DiceRoll roll)
     {
         roll = default;
-        if (!TryInts(content, 2, out var f) || !IsDiceValue(f[0]) || f[1] < 0) return false;
+        if (!MatchEventWire.TryFields(content, 2, out var f) || !IsDiceValue(f[0]) || f[1] < 0) return false;
         roll = new DiceRoll(f[0], f[1]);
         return true;
     }
@@ -128,7 +128,7 @@ public static class RoomEvents
     public static bool TryPawnMove(object? content, out PawnMove move)
     {
         move = default;
-        if (!TryInts(content, 3, out var f) || f[0] < 0 || f[1] < 0 || !IsDiceValue(f[2])) return false;
+        if (!MatchEventWire.TryFields(content, 3, out var f) || f[0] < 0 || f[1] < 0 || !IsDiceValue(f[2])) return false;
         move = new PawnMove(f[0], f[1], f[2]);
         return true;
     }
@@ -136,7 +136,7 @@ public static class RoomEvents
     public static bool TryPawnHome(object? content, out PawnHome home)
     {
         home = default;
-        if (!TryInts(content, 2, out var f) || f[0] < 0 || f[1] < 0) return false;
+        if (!MatchEventWire.TryFields(content, 2, out var f) || f[0] < 0 || f[1] < 0) return false;
         home = new PawnHome(f[0], f[1]);
         return true;
     }
@@ -194,20 +194,6 @@ public static class RoomEvents
     private static bool IsDiceValue(int v) => v is >= 1 and <= 6;
 
     private static string Join(params int[] fields) => string.Join(';', fields.Select(Num));
-
-    private static bool TryInts(object? content, int count, out int[] fields)
-    {
-        fields = [];
-        if (content is not string text) return false;
-        var parts = text.Split(';');
-        if (parts.Length != count) return false;
-        var values = new int[count];
-        for (var i = 0; i < count; i++)
-            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
-                return false;
-        fields = values;
-        return true;
-    }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -49,7 +49,7 @@ public static class MatchEventWire
     public static bool TryRollOrRequest(object? content, out int steps, out int seat)
     {
         (steps, seat) = (0, 0);
-        if (!TryInts(content, out var f, 2) || f[0] is < 0 or > 6 || f[1] < 0) return false;
+        if (!TryFields(content, 2, out var f) || f[0] is < 0 or > 6 || f[1] < 0) return false;
         (steps, seat) = (f[0], f[1]);
         return true;
     }
@@ -58,7 +58,7 @@ public static class MatchEventWire
     public static bool TryRoll(object? content, out int steps, out int seat)
     {
         (steps, seat) = (0, 0);
-        if (!TryInts(content, out var f, 2) || f[0] is < 1 or > 6 || f[1] < 0) return false;
+        if (!TryFields(content, 2, out var f) || f[0] is < 1 or > 6 || f[1] < 0) return false;
         (steps, seat) = (f[0], f[1]);
         return true;
     }
@@ -67,7 +67,7 @@ public static class MatchEventWire
     public static bool TryMove(object? content, out int pawn, out int seat, out int steps)
     {
         (pawn, seat, steps) = (0, 0, 0);
-        if (!TryInts(content, out var f, 3) || f[0] < 0 || f[1] < 0 || f[2] is < 1 or > 6) return false;
+        if (!TryFields(content, 3, out var f) || f[0] < 0 || f[1] < 0 || f[2] is < 1 or > 6) return false;
         (pawn, seat, steps) = (f[0], f[1], f[2]);
         return true;
     }
@@ -84,7 +84,8 @@ public static class MatchEventWire
         }
     }
 
-    private static bool TryInts(object? content, out int[] fields, int count)
+    /// <summary>A text of exactly <paramref name="count"/> decimal integers joined by ";".</summary>
+    public static bool TryFields(object? content, int count, out int[] fields)
     {
         fields = [];
         if (content is not string text) return false;
